@@ -1,0 +1,3 @@
+// The engine layer and the framework keep process-wide state (the frame loop, singletons, the log
+// front), so the tests of this assembly run one after another.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
