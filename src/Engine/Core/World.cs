@@ -1,0 +1,197 @@
+namespace Tessaro.Engine;
+
+/// <summary>
+/// Everything the engine holds: the components in update order, the routines, the loaded scenes and the
+/// objects waiting for destruction. One world lives at a time; tests start a fresh one.
+/// </summary>
+internal sealed partial class World
+{
+    private static readonly Action<Behaviour> CallStart = b => b.Start();
+    private static readonly Action<Behaviour> CallUpdate = b => b.Update();
+    private static readonly Action<Behaviour> CallFixedUpdate = b => b.FixedUpdate();
+    private static readonly Action<Behaviour> CallLateUpdate = b => b.LateUpdate();
+    private static readonly Action<Behaviour> CallOnGui = b => b.OnGUI();
+
+    private readonly List<Behaviour?> _behaviours = new();
+    private int _freedSlots;
+    private float _fixedAccumulator;
+
+    public World()
+    {
+        CreateDefaultScenes();
+    }
+
+    public FramePhase Phase { get; private set; } = FramePhase.Idle;
+
+    public RoutineRunner Routines { get; } = new();
+
+    public int BehaviourCount => _behaviours.Count - _freedSlots;
+
+    /// <summary>Runs one frame of <paramref name="frameTime"/> seconds, phase by phase.</summary>
+    public void Step(float frameTime, Action? draw)
+    {
+        if (Phase != FramePhase.Idle)
+        {
+            throw new InvalidOperationException("A frame cannot be stepped from inside a frame.");
+        }
+
+        if (frameTime < 0 || float.IsNaN(frameTime))
+        {
+            throw new ArgumentOutOfRangeException(nameof(frameTime), "The frame time must be zero or positive.");
+        }
+
+        try
+        {
+            Phase = FramePhase.Input;
+            EngineTime.Advance(frameTime);
+            EngineInput.BeginFrame();
+            WebRequest.PollAll();
+            RunPendingSceneLoads();
+
+            Phase = FramePhase.FixedUpdate;
+            RunFixedUpdates();
+
+            Phase = FramePhase.Update;
+            RunUpdates();
+
+            Phase = FramePhase.Routines;
+            Routines.RunWaiting();
+
+            Phase = FramePhase.LateUpdate;
+            ForEachStarted(CallLateUpdate);
+
+            Phase = FramePhase.Draw;
+            ForEachStarted(CallOnGui);
+            if (draw is not null)
+            {
+                try
+                {
+                    draw();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+
+            Phase = FramePhase.EndOfFrame;
+            Routines.RunEndOfFrame();
+
+            Phase = FramePhase.Destroy;
+            RunDestroys();
+            CompactBehaviours();
+        }
+        finally
+        {
+            Phase = FramePhase.Idle;
+            EngineTime.FrameCount++;
+        }
+    }
+
+    /// <summary>Calls <paramref name="call"/> on every live component in update order, each guarded.</summary>
+    internal void ForEachLive(Action<Behaviour> call)
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count && i < _behaviours.Count; i++)
+        {
+            Behaviour? b = _behaviours[i];
+            if (b is not null && b.Live)
+            {
+                Invoke(b, call);
+            }
+        }
+    }
+
+    internal static void Invoke(Behaviour behaviour, Action<Behaviour> call)
+    {
+        try
+        {
+            call(behaviour);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, behaviour);
+        }
+    }
+
+    private void RunUpdates()
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count && i < _behaviours.Count; i++)
+        {
+            Behaviour? b = _behaviours[i];
+            if (b is null || !b.Live)
+            {
+                continue;
+            }
+
+            if (!b.Started)
+            {
+                b.Started = true;
+                Invoke(b, CallStart);
+                if (!b.Live)
+                {
+                    continue;
+                }
+            }
+
+            Invoke(b, CallUpdate);
+        }
+    }
+
+    private void RunFixedUpdates()
+    {
+        float step = EngineTime.FixedDeltaTime;
+        if (step <= 0)
+        {
+            return;
+        }
+
+        _fixedAccumulator += EngineTime.DeltaTime;
+        for (int n = 0; _fixedAccumulator >= step && n < 8; n++)
+        {
+            _fixedAccumulator -= step;
+            ForEachStarted(CallFixedUpdate);
+        }
+
+        if (_fixedAccumulator >= step)
+        {
+            _fixedAccumulator = 0;
+        }
+    }
+
+    private void ForEachStarted(Action<Behaviour> call)
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count && i < _behaviours.Count; i++)
+        {
+            Behaviour? b = _behaviours[i];
+            if (b is not null && b.Live && b.Started)
+            {
+                Invoke(b, call);
+            }
+        }
+    }
+
+    private void CompactBehaviours()
+    {
+        if (_freedSlots == 0)
+        {
+            return;
+        }
+
+        int write = 0;
+        for (int read = 0; read < _behaviours.Count; read++)
+        {
+            Behaviour? b = _behaviours[read];
+            if (b is not null)
+            {
+                b.UpdateSlot = write;
+                _behaviours[write++] = b;
+            }
+        }
+
+        _behaviours.RemoveRange(write, _behaviours.Count - write);
+        _freedSlots = 0;
+    }
+}

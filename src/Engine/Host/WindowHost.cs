@@ -1,0 +1,103 @@
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Tessaro.Engine;
+
+/// <summary>
+/// Runs the engine in a resizable desktop window: one engine frame per drawn frame, at 60 frames per
+/// second unless <see cref="AppInfo.TargetFrameRate"/> says otherwise. Focus changes reach the focus
+/// callbacks, minimising the pause callbacks and closing the window the quit callbacks. Escape does not
+/// close the window: the framework uses it as the back key.
+/// </summary>
+public sealed class WindowHost
+{
+    private bool _captureRequested;
+
+    public int Width { get; set; } = EngineScreen.DefaultWidth;
+
+    public int Height { get; set; } = EngineScreen.DefaultHeight;
+
+    public Color Background { get; set; } = new(0.12f, 0.13f, 0.16f, 1f);
+
+    /// <summary>Draws the frame's content, in the engine's drawing phase, inside the window's drawing pass.</summary>
+    public event Action? Draw;
+
+    /// <summary>Runs once after each frame, outside the engine's step.</summary>
+    public event Action<int>? FrameEnded;
+
+    /// <summary>The last captured frame, when <see cref="CaptureNextFrame"/> was asked.</summary>
+    public ScreenCapture? LastCapture { get; private set; }
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Captures what the next frame draws, before it is shown.</summary>
+    public void CaptureNextFrame() => _captureRequested = true;
+
+    /// <summary>Opens the window and runs until it is closed, <see cref="AppInfo.Quit"/> is called or <paramref name="maxFrames"/> frames ran.</summary>
+    public void Run(int maxFrames = -1)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Width, Height, AppInfo.ProductName);
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(AppInfo.TargetFrameRate > 0 ? AppInfo.TargetFrameRate : 60);
+            bool focused = true;
+            bool minimised = false;
+            while (!Raylib.WindowShouldClose() && !AppInfo.QuitRequested && (maxFrames < 0 || FramesRun < maxFrames))
+            {
+                EngineScreen.Width = Raylib.GetScreenWidth();
+                EngineScreen.Height = Raylib.GetScreenHeight();
+                bool nowFocused = Raylib.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    EngineLoop.SetFocus(focused);
+                }
+
+                bool nowMinimised = Raylib.IsWindowMinimized();
+                if (nowMinimised != minimised)
+                {
+                    minimised = nowMinimised;
+                    EngineLoop.SetPause(minimised);
+                }
+
+                InputBridge.Feed();
+                EngineLoop.Step(FramesRun == 0 ? 0f : Raylib.GetFrameTime(), DrawFrame);
+                FramesRun++;
+                FrameEnded?.Invoke(FramesRun);
+            }
+
+            EngineLoop.Quit();
+            Preferences.Save();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        Color32 background = Background;
+        Raylib.ClearBackground(new RColor(background.R, background.G, background.B, background.A));
+        try
+        {
+            Draw?.Invoke();
+        }
+        finally
+        {
+            if (_captureRequested)
+            {
+                _captureRequested = false;
+                // Drawing is batched: flush it so the capture sees this frame.
+                Rlgl.DrawRenderBatchActive();
+                LastCapture = ScreenCapture.Take();
+            }
+
+            Raylib.EndDrawing();
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Tessaro.Engine;
+
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+    DataProcessingError,
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+
+namespace Tessaro.Engine;
+
+/// <summary>
+/// Application and device facts. On the desktop they come from the process and the machine; every one is
+/// a setting, so tests and the sample can pick the platform, folders and identity they need.
+/// </summary>
+public static class AppInfo
+{
+    public const string DefaultIdentifier = "com.tessaro.sample";
+
+    private static string? _persistentDataPath;
+
+    public static string Identifier { get; set; } = DefaultIdentifier;
+
+    public static string ProductName { get; set; } = "Tessaro Sample";
+
+    public static string CompanyName { get; set; } = "Tessaro";
+
+    public static string Version { get; set; } = "1.0.0";
+
+    /// <summary>
+    /// Writable per-user folder. Unless set, the user's data folder + "tessaro/" + the application id;
+    /// created on first read.
+    /// </summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            string path = _persistentDataPath ?? Path.Combine(
+                Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+                "tessaro",
+                Identifier);
+            Directory.CreateDirectory(path);
+            return path;
+        }
+        set => _persistentDataPath = value;
+    }
+
+    /// <summary>Read-only app data shipped beside the program.</summary>
+    public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    /// <summary>Built-in resources shipped beside the program.</summary>
+    public static string ResourcesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>The folder of the program itself.</summary>
+    public static string DataPath { get; set; } = AppContext.BaseDirectory;
+
+    public static RuntimePlatform Platform { get; set; } = DesktopPlatform();
+
+    public static bool IsEditor { get; set; }
+
+    public static bool IsPlaying { get; set; } = true;
+
+    public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    public static SystemLanguage SystemLanguage { get; set; } = LanguageOf(CultureInfo.CurrentUICulture);
+
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public static string DeviceName { get; set; } = Environment.MachineName;
+
+    public static string DeviceModel { get; set; } = "Desktop";
+
+    public static string OperatingSystem { get; set; } = Environment.OSVersion.VersionString;
+
+    public static string DeviceUniqueIdentifier { get; set; } = Environment.MachineName + "-" + Environment.UserName;
+
+    /// <summary>Recorded; the window host paces itself at 60 frames per second unless this is positive.</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+
+    public static bool RunInBackground { get; set; } = true;
+
+    /// <summary>Recorded only: there is no background loader thread to prioritise on the desktop.</summary>
+    public static int BackgroundLoadingPriority { get; set; }
+
+    /// <summary>True once <see cref="Quit"/> was asked; the window host then closes.</summary>
+    public static bool QuitRequested { get; internal set; }
+
+    /// <summary>Asks the host to close the program. Quit callbacks run when the host closes.</summary>
+    public static void Quit() => QuitRequested = true;
+
+    internal static void Reset()
+    {
+        Identifier = DefaultIdentifier;
+        ProductName = "Tessaro Sample";
+        CompanyName = "Tessaro";
+        Version = "1.0.0";
+        _persistentDataPath = null;
+        StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        ResourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources");
+        DataPath = AppContext.BaseDirectory;
+        Platform = DesktopPlatform();
+        IsEditor = false;
+        IsPlaying = true;
+        SystemLanguage = SystemLanguage.English;
+        InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        DeviceName = Environment.MachineName;
+        DeviceModel = "Desktop";
+        TargetFrameRate = -1;
+        RunInBackground = true;
+        BackgroundLoadingPriority = 0;
+        QuitRequested = false;
+    }
+
+    private static RuntimePlatform DesktopPlatform() =>
+        System.OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : System.OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : RuntimePlatform.LinuxPlayer;
+
+    internal static SystemLanguage LanguageOf(CultureInfo culture)
+    {
+        string name = culture.Name;
+        if (name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
+        {
+            return name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name.EndsWith("TW", StringComparison.OrdinalIgnoreCase)
+                ? SystemLanguage.ChineseTraditional
+                : SystemLanguage.ChineseSimplified;
+        }
+
+        return culture.TwoLetterISOLanguageName switch
+        {
+            "af" => SystemLanguage.Afrikaans, "ar" => SystemLanguage.Arabic, "eu" => SystemLanguage.Basque,
+            "be" => SystemLanguage.Belarusian, "bg" => SystemLanguage.Bulgarian, "ca" => SystemLanguage.Catalan,
+            "cs" => SystemLanguage.Czech, "da" => SystemLanguage.Danish, "nl" => SystemLanguage.Dutch,
+            "en" => SystemLanguage.English, "et" => SystemLanguage.Estonian, "fo" => SystemLanguage.Faroese,
+            "fi" => SystemLanguage.Finnish, "fr" => SystemLanguage.French, "de" => SystemLanguage.German,
+            "el" => SystemLanguage.Greek, "he" => SystemLanguage.Hebrew, "hu" => SystemLanguage.Hungarian,
+            "is" => SystemLanguage.Icelandic, "id" => SystemLanguage.Indonesian, "it" => SystemLanguage.Italian,
+            "ja" => SystemLanguage.Japanese, "ko" => SystemLanguage.Korean, "lv" => SystemLanguage.Latvian,
+            "lt" => SystemLanguage.Lithuanian, "nb" or "nn" or "no" => SystemLanguage.Norwegian,
+            "pl" => SystemLanguage.Polish, "pt" => SystemLanguage.Portuguese, "ro" => SystemLanguage.Romanian,
+            "ru" => SystemLanguage.Russian, "sr" or "hr" or "bs" => SystemLanguage.SerboCroatian,
+            "sk" => SystemLanguage.Slovak, "sl" => SystemLanguage.Slovenian, "es" => SystemLanguage.Spanish,
+            "sv" => SystemLanguage.Swedish, "th" => SystemLanguage.Thai, "tr" => SystemLanguage.Turkish,
+            "uk" => SystemLanguage.Ukrainian, "vi" => SystemLanguage.Vietnamese, "hi" => SystemLanguage.Hindi,
+            _ => SystemLanguage.Unknown,
+        };
+    }
+}

@@ -1,0 +1,152 @@
+using System.Collections;
+using Tessaro.Engine;
+using Tessaro.Tests.Support;
+
+namespace Tessaro.Engine.Tests;
+
+public sealed class FrameLoopTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public FrameLoopTests() => Recorder.Calls.Clear();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void OneFrameRunsItsPhasesInOrder()
+    {
+        var obj = new SceneObject("a");
+        var r = obj.AddComponent<Recorder>();
+        r.RoutineOnStart = Phases;
+
+        _host.Step();
+        EngineObject.Destroy(obj);
+        _host.Step();
+
+        Assert.Equal(
+            new[]
+            {
+                "0:R.Awake", "0:R.OnEnable",
+                "0:R.Start", "0:R.routine-start", "0:R.Update",
+                "0:R.LateUpdate", "0:R.OnGUI",
+                "0:R.end-of-frame",
+                "1:R.Update", "1:R.next-frame", "1:R.LateUpdate", "1:R.OnGUI",
+                "1:R.OnDisable", "1:R.OnDestroy",
+            },
+            Recorder.Calls);
+        Assert.Equal(2, EngineTime.FrameCount);
+    }
+
+    private static IEnumerator Phases(Recorder r)
+    {
+        r.Note("routine-start");
+        yield return new WaitForEndOfFrame();
+        r.Note("end-of-frame");
+        yield return null;
+        r.Note("next-frame");
+        yield return null;
+        r.Note("never: destroyed with its component");
+    }
+
+    [Fact]
+    public void ComponentsUpdateInTheOrderTheyWereAdded()
+    {
+        new SceneObject("b").AddComponent<Recorder>().Label = "first";
+        new SceneObject("a").AddComponent<Recorder>().Label = "second";
+        Recorder.Calls.Clear();
+
+        _host.Step();
+
+        Assert.Equal(new[] { "0:first.Start", "0:first.Update", "0:second.Start", "0:second.Update" },
+            Recorder.Calls.Where(c => c.EndsWith(".Update") || c.EndsWith(".Start")));
+    }
+
+    [Fact]
+    public void ClocksFollowTheFrameTimeAndTheTimeScale()
+    {
+        _host.StepFrames(3, 0.5f);
+        Assert.Equal(3, EngineTime.FrameCount);
+        Assert.Equal(1.5f, EngineTime.Time, 5);
+
+        EngineTime.TimeScale = 0;
+        _host.Step(0.5f);
+        Assert.Equal(1.5f, EngineTime.Time, 5);
+        Assert.Equal(0f, EngineTime.DeltaTime);
+        Assert.Equal(2f, EngineTime.UnscaledTime, 5);
+        Assert.Equal(2f, EngineTime.RealtimeSinceStartup, 5);
+    }
+
+    [Fact]
+    public void AnExceptionInOneCallbackIsLoggedAndTheFrameGoesOn()
+    {
+        var bad = new SceneObject("bad").AddComponent<Recorder>();
+        bad.Label = "bad";
+        bad.ThrowInUpdate = true;
+        new SceneObject("good").AddComponent<Recorder>().Label = "good";
+
+        _host.StepFrames(2);
+
+        Assert.Contains("1:good.Update", Recorder.Calls);
+        Assert.Contains("1:bad.LateUpdate", Recorder.Calls);
+        Assert.Equal(2, _host.Logs.Exceptions.Count(e => e.Message == "boom in bad"));
+    }
+
+    [Fact]
+    public void AComponentAddedDuringUpdateStartsNextFrame()
+    {
+        var spawner = new SceneObject("spawner").AddComponent<Spawner>();
+        _host.Step();
+        Assert.NotNull(spawner.Spawned);
+        Assert.DoesNotContain(Recorder.Calls, c => c.StartsWith("0:late.Update"));
+        _host.Step();
+        Assert.Contains("1:late.Start", Recorder.Calls);
+        Assert.Contains("1:late.Update", Recorder.Calls);
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        public Recorder? Spawned;
+
+        protected internal override void Update()
+        {
+            if (Spawned is null)
+            {
+                Spawned = new SceneObject("late").AddComponent<Recorder>();
+                Spawned.Label = "late";
+            }
+        }
+    }
+
+    [Fact]
+    public void PauseFocusAndQuitReachActiveComponentsOnly()
+    {
+        new SceneObject("on").AddComponent<Recorder>().Label = "on";
+        var off = new SceneObject("off").AddComponent<Recorder>();
+        off.Label = "off";
+        off.Enabled = false;
+        Recorder.Calls.Clear();
+
+        EngineLoop.SetFocus(false);
+        EngineLoop.SetPause(true);
+        EngineLoop.Quit();
+
+        Assert.Equal(new[] { "0:on.Focus(False)", "0:on.Pause(True)", "0:on.Quit" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void ActivationDrivesEnableDisableAndAwakeWaitsForTheFirstActivation()
+    {
+        var obj = new SceneObject("a");
+        obj.SetActive(false);
+        var r = obj.AddComponent<Recorder>();
+        Assert.Empty(Recorder.Calls);
+
+        obj.SetActive(true);
+        obj.SetActive(false);
+        r.Enabled = false;
+        obj.SetActive(true);
+        r.Enabled = true;
+
+        Assert.Equal(new[] { "0:R.Awake", "0:R.OnEnable", "0:R.OnDisable", "0:R.OnEnable" }, Recorder.Calls);
+    }
+}

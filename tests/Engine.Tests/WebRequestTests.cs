@@ -1,0 +1,119 @@
+using System.Text;
+using Tessaro.Engine;
+using Tessaro.Tests.Support;
+
+namespace Tessaro.Engine.Tests;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly LocalHttpServer _server = new();
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    private WebRequest Run(WebRequest request)
+    {
+        WebRequestOperation operation = request.Send();
+        Assert.True(_host.StepUntil(() => operation.IsDone), "the request never finished");
+        return request;
+    }
+
+    [Fact]
+    public void AnOkReplyCarriesItsBodyHeadersAndCode()
+    {
+        _server.Route("/echo", (request, response) =>
+        {
+            using var reader = new StreamReader(request.InputStream);
+            string body = request.HttpMethod + " " + request.Headers["X-Game"] + " " + reader.ReadToEnd();
+            response.AddHeader("X-Reply", "yes");
+            response.OutputStream.Write(Encoding.UTF8.GetBytes(body));
+        });
+        var request = WebRequest.Post(_server.BaseAddress + "/echo", Encoding.UTF8.GetBytes("hello"), "text/plain");
+        request.SetRequestHeader("X-Game", "sample");
+
+        Run(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Null(request.Error);
+        Assert.Equal("POST sample hello", request.DownloadedText);
+        Assert.Equal("yes", request.GetResponseHeader("x-reply"));
+        Assert.Equal(1f, request.DownloadProgress);
+    }
+
+    [Fact]
+    public void ANotFoundReplyIsAProtocolError()
+    {
+        var request = Run(WebRequest.Get(_server.BaseAddress + "/missing"));
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(404, request.ResponseCode);
+        Assert.Equal("HTTP/1.1 404 Not Found", request.Error);
+    }
+
+    [Fact]
+    public void ARefusedConnectionIsAConnectionErrorAndNeverThrows()
+    {
+        var request = Run(WebRequest.Get("http://127.0.0.1:" + LocalHttpServer.FreePort() + "/x"));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Equal("Cannot connect to destination host", request.Error);
+        Assert.Empty(_host.Logs.Exceptions);
+    }
+
+    [Fact]
+    public void ARedirectIsFollowedAndTheFinalAddressReported()
+    {
+        _server.Route("/old", (_, response) => response.Redirect(_server.BaseAddress + "/new"));
+        _server.RouteText("/new", "moved here");
+
+        var request = Run(WebRequest.Get(_server.BaseAddress + "/old"));
+
+        Assert.Equal("moved here", request.DownloadedText);
+        Assert.Equal(_server.BaseAddress + "/new", request.FinalUrl);
+    }
+
+    [Fact]
+    public void AHostOverrideSendsTheRequestToTheLocalServer()
+    {
+        _server.RouteText("/api/ping", "pong");
+        WebRequest.HostOverrides["backend.example"] = _server.BaseAddress;
+
+        var request = Run(WebRequest.Get("https://backend.example/api/ping"));
+
+        Assert.Equal("pong", request.DownloadedText);
+    }
+
+    [Fact]
+    public void FileAddressesAreRead()
+    {
+        string path = Path.Combine(_host.Folder, "data.txt");
+        File.WriteAllText(path, "local");
+
+        var found = Run(WebRequest.Get(new Uri(path).AbsoluteUri));
+        var missing = Run(WebRequest.Get(new Uri(path + ".none").AbsoluteUri));
+
+        Assert.Equal("local", found.DownloadedText);
+        Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
+        Assert.StartsWith("Cannot open file", missing.Error);
+    }
+
+    [Fact]
+    public void ARoutineCanWaitForTheReplyAndCompletedRunsOnTheMainThread()
+    {
+        _server.RouteText("/slow", "done");
+        var request = WebRequest.Get(_server.BaseAddress + "/slow");
+        int mainThread = Environment.CurrentManagedThreadId;
+        int completedOn = -1;
+        WebRequestOperation operation = request.Send();
+        operation.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+
+        Assert.True(_host.StepUntil(() => completedOn != -1));
+        Assert.Equal(mainThread, completedOn);
+    }
+}
