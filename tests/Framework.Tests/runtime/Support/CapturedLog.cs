@@ -10,6 +10,8 @@ internal sealed class CapturedLog : IDisposable
     public CapturedLog()
     {
         Log.ResetForTests();
+        // The line format the application installs at start-up.
+        Log.categoryFormat = "[{1}]: {2}";
         Log.Delivered = (_, text) => _lines.Add(text);
     }
 
