@@ -7,13 +7,6 @@ namespace Tessaro.Framework.Tests.runtime.Cache;
 
 public sealed class SimpleCacheTests : IDisposable
 {
-    private sealed class ManualClock : TimeProvider
-    {
-        public DateTimeOffset Now = new(2030, 1, 1, 0, 0, 0, TimeSpan.Zero);
-
-        public override DateTimeOffset GetUtcNow() => Now;
-    }
-
     private readonly ManualClock _clock = new();
 
     public SimpleCacheTests() => CacheClock.Provider = _clock;
@@ -31,7 +24,7 @@ public sealed class SimpleCacheTests : IDisposable
         cache.Put("a", 1, 0);
         Assert.True(cache.TryGet("a", out int value));
         Assert.Equal(1, value);
-        _clock.Now = _clock.Now.AddTicks(1);
+        _clock.Advance(1e-7);
         Assert.False(cache.TryGet("a", out value));
         Assert.Equal(0, value);
         Assert.Equal(0, cache.Count);
@@ -42,9 +35,9 @@ public sealed class SimpleCacheTests : IDisposable
     {
         var cache = new SimpleCache<string, int>(4, 10, 5);
         cache.Put("a", 1);
-        _clock.Now = _clock.Now.AddSeconds(4);
+        _clock.Advance(4);
         cache.Put("a", 2);
-        _clock.Now = _clock.Now.AddSeconds(4);
+        _clock.Advance(4);
         Assert.Equal(Optional<int>.FromValue(2), cache.Get("a"));
     }
 
@@ -56,7 +49,7 @@ public sealed class SimpleCacheTests : IDisposable
         cache.Put("live", "yes");
         cache.Put("old", "no", 1);
         Assert.False(cache.Get("none").HasValue);
-        _clock.Now = _clock.Now.AddSeconds(2);
+        _clock.Advance(2);
         var values = new Dictionary<string, string?>();
         cache.GetAll(["live", "old", "missing"], values);
         Assert.Equal(new Dictionary<string, string?> { ["live"] = "yes" }, values);
@@ -67,7 +60,7 @@ public sealed class SimpleCacheTests : IDisposable
     {
         var cache = new SimpleCache<int, int>(4, 2, 1);
         cache.PutAll(new Dictionary<int, int> { [1] = 1, [2] = 2 });
-        _clock.Now = _clock.Now.AddSeconds(2);
+        _clock.Advance(2);
         cache.Put(3, 3, 60);
         Assert.Equal(1, cache.Count);
     }

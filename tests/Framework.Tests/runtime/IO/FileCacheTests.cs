@@ -79,7 +79,7 @@ public class FileCacheTests
 
         Assert.Equal([7], File.ReadAllBytes(outside));
         Assert.False(Directory.Exists(Path.Combine(FileCache.CachePath, "..", "cache-evil")));
-        Assert.Equal(5, runtime.Log.Lines.Count);
-        Assert.All(runtime.Log.Lines, line => Assert.StartsWith("[FileCache]: Refused a key outside the cache folder: ", line));
+        Assert.Equal(5, runtime.Lines.Count);
+        Assert.All(runtime.Lines, line => Assert.StartsWith("[FileCache]: Refused a key outside the cache folder: ", line));
     }
 }

@@ -68,7 +68,7 @@ public class SingletonTests
         runtime.Step();
         Assert.Same(first, ClaimedThing.Instance);
         Assert.True(second == null);
-        Assert.Equal(["Destroying duplicate instance of first"], runtime.Log.Lines);
+        Assert.Equal(["Destroying duplicate instance of first"], runtime.Lines);
 
         EngineObject.Destroy(first.SceneObject);
         runtime.Step();

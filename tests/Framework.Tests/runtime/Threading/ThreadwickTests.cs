@@ -80,9 +80,9 @@ public class ThreadwickTests
         Threadwick.QueueOnMainThread(() => ran.Add(4), -1f);
         runtime.Step();
         Assert.Equal([1, 3, 4], ran);
-        Assert.Equal(2, runtime.Log.Lines.Count);
-        Assert.All(runtime.Log.Lines, line => Assert.Contains("QueueOnMainThread", line));
-        Assert.Contains("bad callback", runtime.Log.Lines[0]);
+        Assert.Equal(2, runtime.Lines.Count);
+        Assert.All(runtime.Lines, line => Assert.Contains("QueueOnMainThread", line));
+        Assert.Contains("bad callback", runtime.Lines[0]);
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public class ThreadwickTests
         worker.Join();
         runtime.Step();
         Assert.False(ran);
-        Assert.Equal(["[Threadwick]: No dispatcher: a main-thread callback was dropped"], runtime.Log.Lines);
+        Assert.Equal(["[Threadwick]: No dispatcher: a main-thread callback was dropped"], runtime.Lines);
     }
 
     [Fact]
@@ -186,7 +186,7 @@ public class ThreadwickTests
         using var runtime = new RuntimeHost();
         Threadwick.RunAsync(() => throw new InvalidOperationException("worker failure"));
         Assert.True(SpinWait.SpinUntil(() => Threadwick.RunningWorkers == 0, 5000));
-        Assert.Empty(runtime.Log.Lines);
+        Assert.Empty(runtime.Lines);
         Threadwick.RunAction("not a callback");
         Assert.Equal(-1, Threadwick.RunningWorkers);
     }
@@ -202,6 +202,6 @@ public class ThreadwickTests
         Assert.Equal(Environment.CurrentManagedThreadId, thread);
         Assert.Equal(0, Threadwick.RunningWorkers);
         Threadwick.RunAsync(() => throw new InvalidOperationException("dropped"));
-        Assert.Empty(runtime.Log.Lines);
+        Assert.Empty(runtime.Lines);
     }
 }
