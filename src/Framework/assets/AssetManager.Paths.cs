@@ -65,6 +65,9 @@ public partial class AssetManager
     /// <summary>A task that reads the packaged file list of the read-only app data.</summary>
     public ITask GetStreamingAssetLookUpTask() => new RoutineTask(RegisterStreamingAssetContent);
 
+    /// <summary>The packaged file list; none until it was read.</summary>
+    internal IReadOnlyList<string>? StreamingAssetContent => _streamingAssetContent;
+
     /// <summary>True when the packaged file list holds exactly this entry.</summary>
     public bool FileExistsInStreamingAssets(string file)
     {
