@@ -6,20 +6,7 @@ namespace Framework.Task;
 /// </summary>
 public class AsyncTaskQueue(TaskQueueMode mode, bool preserveTasks) : SyncTaskQueue(mode, preserveTasks)
 {
-    protected override void Load()
-    {
-        lock (SyncRoot)
-        {
-            ReleaseCurrent();
-            var next = TakeNext();
-            if (next != null)
-            {
-                Threadwick.RunAsync(next.Start);
-            }
-            else if (RunDry())
-            {
-                Threadwick.QueueOnMainThread(OnFinished);
-            }
-        }
-    }
+    protected override void StartTask(ITask task) => Threadwick.RunAsync(task.Start);
+
+    protected override void AnnounceEnd() => Threadwick.QueueOnMainThread(OnFinished);
 }

@@ -7,27 +7,25 @@ public class SyncTaskQueue(TaskQueueMode mode, bool preserveTasks) : BaseTaskQue
     {
         lock (SyncRoot)
         {
-            ReleaseCurrent();
+            if (Current != null)
+            {
+                Current.Finished -= Load;
+                PreserveTask(Current);
+                Current = null;
+            }
             var next = TakeNext();
             if (next != null)
             {
-                next.Start();
+                StartTask(next);
             }
             else if (RunDry())
             {
-                OnFinished();
+                AnnounceEnd();
             }
         }
     }
 
-    /// <summary>Stops listening to the task that ended and records it.</summary>
-    protected void ReleaseCurrent()
-    {
-        if (Current != null)
-        {
-            Current.Finished -= Load;
-            PreserveTask(Current);
-            Current = null;
-        }
-    }
+    protected virtual void StartTask(ITask task) => task.Start();
+
+    protected virtual void AnnounceEnd() => OnFinished();
 }
