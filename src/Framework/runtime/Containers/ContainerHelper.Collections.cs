@@ -91,38 +91,32 @@ public static partial class ContainerHelper
     /// <summary>The first match; <paramref name="index"/> is its position, or 0 when nothing matches.</summary>
     public static T? Find<T>(T[]? array, out int index, Predicate<T>? match)
     {
-        index = 0;
-        if (array == null || match == null)
-        {
-            return default;
-        }
-        for (int i = 0; i < array.Length; i++)
-        {
-            if (match(array[i]))
-            {
-                index = i;
-                return array[i];
-            }
-        }
-        return default;
+        int found = IndexOfMatch(array, match);
+        index = System.Math.Max(found, 0);
+        return found < 0 ? default : array![found];
     }
 
     public static bool ExistsAt<T>(T[]? array, out int index, Predicate<T>? match)
     {
-        index = 0;
+        int found = IndexOfMatch(array, match);
+        index = System.Math.Max(found, 0);
+        return found >= 0;
+    }
+
+    private static int IndexOfMatch<T>(T[]? array, Predicate<T>? match)
+    {
         if (array == null || match == null)
         {
-            return false;
+            return -1;
         }
         for (int i = 0; i < array.Length; i++)
         {
             if (match(array[i]))
             {
-                index = i;
-                return true;
+                return i;
             }
         }
-        return false;
+        return -1;
     }
 
     /// <summary>Removes by moving the last element into the slot; the order is not kept.</summary>
