@@ -14,23 +14,19 @@ public class AssetBatchLoadBenchmark
 {
     private const int Count = 1000;
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "tessaro-bench-batch-" + Environment.ProcessId);
     private readonly string[] _ids = new string[Count];
     private readonly string[] _files = new string[Count];
+    private BenchContent? _content;
     private AssetManager? _manager;
 
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        AppInfo.StreamingAssetsPath = Path.Combine(_root, "StreamingAssets");
-        AppInfo.PersistentDataPath = Path.Combine(_root, "persistent");
-        Directory.CreateDirectory(Path.Combine(AppInfo.StreamingAssetsPath, "Data"));
+        _content = new BenchContent();
         for (int i = 0; i < Count; i++)
         {
             _ids[i] = "Data/text" + i + ".txt";
-            _files[i] = Path.Combine(AppInfo.StreamingAssetsPath, _ids[i]);
-            File.WriteAllText(_files[i], "small text asset number " + i);
+            _files[i] = _content.Write(_ids[i], "small text asset number " + i);
         }
 
         _manager = AssetManager.Instantiate([new DefaultProcessor(), new TextProcessor()]);
@@ -40,7 +36,7 @@ public class AssetBatchLoadBenchmark
     public void EmptyCache() => _manager!.Release();
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_root, recursive: true);
+    public void Cleanup() => _content?.Delete();
 
     [Benchmark(Baseline = true)]
     public int ReadAllTextLoop()
