@@ -1,6 +1,5 @@
 using System.Reflection;
 using Framework.Core;
-using Framework.Helpers;
 using Tessaro.Engine;
 
 namespace Framework.SaveManagement;
@@ -74,7 +73,7 @@ public partial class SaveManager
     /// <summary>One protected file storage, with its timer, per storage declared on a concrete saved class.</summary>
     private void DiscoverStorages()
     {
-        foreach (Type type in TypeDetector.Current.GetTypeByParent<SaveData>(true))
+        foreach (Type type in SaveServices.SavedClasses())
         {
             foreach (StorageAttribute attribute in type.GetCustomAttributes<StorageAttribute>(inherit: false))
             {

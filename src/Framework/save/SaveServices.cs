@@ -1,3 +1,5 @@
+using Framework.Helpers;
+
 namespace Framework.SaveManagement;
 
 /// <summary>
@@ -25,6 +27,9 @@ internal static class SaveServices
     /// <summary>Local wall-clock time.</summary>
     public static Func<DateTime> Now = DefaultNow;
 
+    /// <summary>The concrete saved classes whose storage declarations the start-up task reads.</summary>
+    public static Func<IEnumerable<Type>> SavedClasses = DefaultSavedClasses;
+
     internal static void ResetForTests()
     {
         IsStartupComplete = DefaultIsStartupComplete;
@@ -33,6 +38,7 @@ internal static class SaveServices
         QueueOnMainThread = DefaultQueueOnMainThread;
         ScheduleUpload = null;
         Now = DefaultNow;
+        SavedClasses = DefaultSavedClasses;
     }
 
     private static bool DefaultIsStartupComplete() => true;
@@ -43,7 +49,9 @@ internal static class SaveServices
     {
     }
 
-    private static void DefaultQueueOnMainThread(Action action) => action();
+    private static void DefaultQueueOnMainThread(Action action) => Threadwick.QueueOnMainThread(action);
 
     private static DateTime DefaultNow() => DateTime.Now;
+
+    private static IEnumerable<Type> DefaultSavedClasses() => TypeDetector.Current.GetTypeByParent<SaveData>(true);
 }
