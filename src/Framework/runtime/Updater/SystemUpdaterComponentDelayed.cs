@@ -25,17 +25,12 @@ public partial class SystemUpdaterComponent
     /// </summary>
     public long CallDelayedFrames(int framesCountDelay, Action? action)
     {
-        if (action == null)
+        if (HandledNow(action, framesCountDelay <= 0))
         {
-            return invalidDelayedId;
-        }
-        if (framesCountDelay <= 0)
-        {
-            action();
             return invalidDelayedId;
         }
         var id = callDelayedNextId++;
-        pendingActionsFrames.Add(new CallActionFrame { id = id, action = action, framesLeft = framesCountDelay });
+        pendingActionsFrames.Add(new CallActionFrame { id = id, action = action!, framesLeft = framesCountDelay });
         return id;
     }
 
@@ -45,18 +40,26 @@ public partial class SystemUpdaterComponent
     /// </summary>
     public long CallDelayed(float secondsDelay, Action? action)
     {
-        if (action == null)
+        if (HandledNow(action, secondsDelay <= 0))
         {
-            return invalidDelayedId;
-        }
-        if (secondsDelay <= 0)
-        {
-            action();
             return invalidDelayedId;
         }
         var id = callDelayedNextId++;
-        pendingActionsTime.Add(new CallActionDuration { id = id, action = action, delay = secondsDelay });
+        pendingActionsTime.Add(new CallActionDuration { id = id, action = action!, delay = secondsDelay });
         return id;
+    }
+
+    /// <summary>
+    /// True when there is nothing to queue: no action, or one already due, which then runs inside the call
+    /// (an exception it throws reaches the caller).
+    /// </summary>
+    private static bool HandledNow(Action? action, bool due)
+    {
+        if (action != null && due)
+        {
+            action();
+        }
+        return action == null || due;
     }
 
     /// <summary>
