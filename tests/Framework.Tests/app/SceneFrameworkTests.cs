@@ -72,10 +72,10 @@ public class SceneFrameworkTests
         AssetManager.Instantiate([]);
         var scene = new CallbackLevel();
 
-        scene.InitializeFinished();
         scene.Initialize("data", null);
-        Assert.Empty(scene.Received);
         scope.Host.StepFrames(3);
+        Assert.Equal(["later"], scene.Received);
+        scene.InitializeFinished();
 
         Assert.Equal(["later", "start"], scene.Received);
     }

@@ -1,6 +1,7 @@
 using Framework.Core;
+using Framework.Player;
 using Framework.SaveManagement;
-using Framework.Task;
+using Framework.UI;
 using QuilData;
 using Sample;
 using Tessaro.Engine;
@@ -26,6 +27,9 @@ public class StartupTraceTests
         SampleScene.Load();
         var main = Main.Instance!;
         Assert.Null(main.StartupFailure);
+        Assert.Equal("InitializationScreen", UIManager.Instance.Screens.Single().Name);
+        Assert.Equal(["TrialPlayX"], SystemCore.config.SavePassPhraseComplements);
+        Assert.True(SocialSdk.AppActivated);
         var queue = main.InitializationQueue!;
         queue.onTaskStart += task => trace.Add((EngineTime.FrameCount, "start " + task.Name));
         queue.onQueueEnd += () => trace.Add((EngineTime.FrameCount, "queue end"));
@@ -61,5 +65,8 @@ public class StartupTraceTests
             (14, "CanSaveLocally True"),
         ];
         Assert.Equal(expected, trace.Select(entry => (entry.Frame, entry.Event)).ToArray());
+        Assert.Null(main.InitializationQueue);
+        Assert.NotNull(BrambleManager.Instance);
+        Assert.Equal(["bramble_small", "bramble_large", "bramble_thorny"], BrambleRunDataManager.Instance!.GetData()!.Select(row => row.ID));
     }
 }
