@@ -60,7 +60,7 @@ internal sealed class AppScope : IDisposable
     /// Loads a first scene whose object "Main" carries a main component of type T, next to a "Main Camera",
     /// with type scans limited to the sample, the framework and the engine. The start-up steps run inside.
     /// </summary>
-    public T StartMain<T>(Action<Scene>? addToScene = null, params Assembly[] extraModules)
+    public T StartMain<T>(Action<Scene>? addToScene = null, Action<T>? configure = null, params Assembly[] extraModules)
         where T : MainBase
     {
         ScanOnly([typeof(global::Sample.Main).Assembly, typeof(MainBase).Assembly, typeof(EngineObject).Assembly, .. extraModules]);
@@ -69,7 +69,8 @@ internal sealed class AppScope : IDisposable
         {
             _ = new SceneObject("Main Camera");
             addToScene?.Invoke(scene);
-            new SceneObject("Main").AddComponent<T>();
+            var main = new SceneObject("Main").AddComponent<T>();
+            configure?.Invoke(main);
         });
         EngineScenes.LoadScene("First");
         return EngineObject.FindObjectOfType<T>()!;

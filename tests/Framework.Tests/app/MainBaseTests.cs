@@ -91,6 +91,29 @@ public class MainBaseTests
     }
 
     [Fact]
+    public void ANamedMainSceneIsLoadedFirstAndCanMakeItselfActive()
+    {
+        using var scope = new AppScope(sampleContent: true);
+        EngineScenes.Register("Extra", _ => new SceneObject("Level").AddComponent<SetSceneToActive>());
+        Reporter? preset = null;
+        var starts = new List<string?>();
+
+        var main = scope.StartMain<RecordingMain>(_ => preset = new SceneObject("Viewer").AddComponent<Reporter>(), component =>
+        {
+            component.mainScene = "Extra";
+            component.reporter = preset;
+        });
+        main.InitializationQueue!.onTaskStart += task => starts.Add(task.Name);
+        scope.StepUntilStarted(main);
+
+        Assert.Equal(["LoadMainScene", "QLDs", "Saves", "GameLogics", "CoreEnd", "FrameworkEnd"], starts);
+        Assert.Equal("Extra", EngineScenes.ActiveScene.Name);
+        Assert.Same(preset, main.reporter);
+        Assert.Equal(int.MaxValue, preset!.numOfCircleToShow);
+        Assert.False(EngineResources.HasTemplate("Utils/Templates/Reporter"));
+    }
+
+    [Fact]
     public void TheBackKeyReachesTheGameOncePerPress()
     {
         using var scope = new AppScope(sampleContent: true);
@@ -126,7 +149,7 @@ public class MainBaseTests
     public void AFailingStartUpTaskStopsTheQueueWithoutStartingTheGame()
     {
         using var scope = new AppScope(sampleContent: true);
-        var main = scope.StartMain<RecordingMain>(null, new ListedModule("Logics", typeof(LogicFixtures.UnknownStorageLogic)));
+        var main = scope.StartMain<RecordingMain>(null, null, new ListedModule("Logics", typeof(LogicFixtures.UnknownStorageLogic)));
 
         scope.Host.StepFrames(30);
 
