@@ -80,7 +80,7 @@ public partial class AssetLoader
     }
 
     /// <summary>Runs the extension's processor (or the default one) on the raw source; the unit takes the result.</summary>
-    public void ProcessData(object? data, AssetLoadInfo assetInfo)
+    public void ProcessData(object data, AssetLoadInfo assetInfo)
     {
         IAssetProcessor processor = _processorsManager.GetProcessor(assetInfo.mainAsset!.Extension) ?? _defaultProcessor;
         assetInfo.Data = processor.Process(assetInfo.Id, data);
