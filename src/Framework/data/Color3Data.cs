@@ -1,0 +1,11 @@
+namespace Framework.Data;
+
+/// <summary>A colour record of three integer channels, 0 to 255 by convention (not enforced).</summary>
+public class Color3Data
+{
+    public int R { get; set; }
+
+    public int G { get; set; }
+
+    public int B { get; set; }
+}

@@ -1,0 +1,11 @@
+namespace Quillory.Cache;
+
+/// <summary>The wall clock of the expiring caches; tests replace it to move time by hand.</summary>
+internal static class CacheClock
+{
+    internal static TimeProvider Provider = TimeProvider.System;
+
+    public static DateTime UtcNow => Provider.GetUtcNow().UtcDateTime;
+
+    internal static void ResetForTests() => Provider = TimeProvider.System;
+}

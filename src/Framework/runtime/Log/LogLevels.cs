@@ -1,0 +1,128 @@
+namespace Framework;
+
+public static partial class Log
+{
+    // "Direct" texts are sent as they stand; "formatted" texts are filled with their arguments when there is
+    // at least one. Category lines and exception texts are finished before they are sent, so braces in them
+    // are never read as placeholders.
+
+    public static void Debug(object? message)
+    {
+        if (DebugLogEnabled)
+        {
+            Send(LogType.Log, message?.ToString() ?? "");
+        }
+    }
+
+    public static void Debug(string message, params object?[] args)
+    {
+        if (DebugLogEnabled)
+        {
+            Send(LogType.Log, Fill(message, args));
+        }
+    }
+
+    public static void DebugCategory(string? category, string? message, params object?[] args)
+    {
+        if (DebugLogEnabled)
+        {
+            SendCategory(LogType.Log, category, message, args);
+        }
+    }
+
+    public static void Trace(string message) => Send(LogType.Log, message);
+
+    public static void Trace(string message, params object?[] args) => Send(LogType.Log, Fill(message, args));
+
+    public static void TraceCategory(string? category, string? message, params object?[] args) =>
+        SendCategory(LogType.Log, category, message, args);
+
+    public static void Warning(string message) => Send(LogType.Warning, message);
+
+    public static void Warning(string message, params object?[] args) => Send(LogType.Warning, Fill(message, args));
+
+    public static void WarningCategory(string? category, string? message, params object?[] args) =>
+        SendCategory(LogType.Warning, category, message, args);
+
+    public static void Error(string message) => Send(LogType.Error, message);
+
+    public static void Error(string message, params object?[] args) => Send(LogType.Error, Fill(message, args));
+
+    public static void ErrorCategory(string? category, string? message, params object?[] args) =>
+        SendCategory(LogType.Error, category, message, args);
+
+    /// <summary>Logs the exception chain text at Error level.</summary>
+    public static void Exception(System.Exception ex) => Send(LogType.Error, FormatInnerException(ex));
+
+    /// <summary>Logs the introduction (filled with <paramref name="args"/>), a line break and the exception chain text.</summary>
+    public static void Exception(System.Exception ex, string? introMessage, params object?[] args)
+    {
+        if (string.IsNullOrEmpty(introMessage))
+        {
+            Exception(ex);
+            return;
+        }
+        Send(LogType.Error, Fill(introMessage, args) + "\n" + FormatInnerException(ex));
+    }
+
+    /// <summary>
+    /// Logs the exception as a category line at Error level: the chain text alone, or the introduction, a line
+    /// break and the chain text. A disabled category drops the whole message.
+    /// </summary>
+    public static void ExceptionCategory(string? category, System.Exception ex, string? introMessage = null,
+        params object?[] args)
+    {
+        var line = string.IsNullOrEmpty(introMessage)
+            ? FormatMessage(category, FormatInnerException(ex), [])
+            : FormatMessage(category, introMessage, args);
+        if (line == null)
+        {
+            return;
+        }
+        Send(LogType.Error, string.IsNullOrEmpty(introMessage) ? line : line + "\n" + FormatInnerException(ex));
+    }
+
+    /// <summary>
+    /// The category line of a message: none when the category is configured and disabled, the bare text when
+    /// the category is missing or empty.
+    /// </summary>
+    public static string? FormatMessage(string? category, string? message, params object?[]? args)
+    {
+        var text = args is { Length: > 0 } ? string.Format(message ?? "", args) : message ?? "";
+        if (string.IsNullOrEmpty(category))
+        {
+            return text;
+        }
+        var color = DefaultCategory.Color;
+        if (CategoryMap.TryGetValue(category, out var configured))
+        {
+            if (!configured.Enabled)
+            {
+                return null;
+            }
+            color = configured.Color;
+        }
+        return string.Format(categoryFormat, color, category, text);
+    }
+
+    /// <summary>Innermost exception first; each inner text is followed by a line of 71 "=" and a line break.</summary>
+    public static string FormatInnerException(System.Exception e)
+    {
+        var own = e.Message + e.StackTrace;
+        return e.InnerException == null ? own : FormatInnerException(e.InnerException) + Separator + own;
+    }
+
+    private static readonly string Separator = new string('=', 71) + "\n";
+
+    private static string Fill(string message, object?[] args) =>
+        args.Length > 0 ? string.Format(message, args) : message;
+
+    private static void SendCategory(LogType logType, string? category, string? message, object?[] args)
+    {
+        var line = FormatMessage(category, message, args);
+        if (line != null)
+        {
+            Send(logType, line);
+        }
+    }
+}

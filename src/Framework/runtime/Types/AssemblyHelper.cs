@@ -1,0 +1,225 @@
+using System.Reflection;
+using QuilScript;
+
+namespace Framework.Helpers;
+
+/// <summary>
+/// Code-module lookup, type lookup by full or partial name, and discovery by base type or attribute over
+/// the modules loaded in the process. Name lookups keep shared caches and belong to one thread at a time.
+/// </summary>
+public static class AssemblyHelper
+{
+    private static Assembly? lastAssembly;
+    private static readonly Dictionary<string, Type?[]?> assemblyTypes = [];
+
+    // Tests put fake modules (for instance one whose type listing fails) in front of the real list.
+    internal static Func<Assembly[]> AssemblySource = DefaultSource;
+
+    /// <summary>The modules loaded in the process, in load order, read anew on each call.</summary>
+    public static Assembly[] allAssemblies => AssemblySource();
+
+    internal static Assembly? LastAssembly => lastAssembly;
+
+    /// <summary>The first loaded module whose full name is <paramref name="name"/> followed by a comma.</summary>
+    public static Assembly? GetAssembly(string name)
+    {
+        string prefix = name + ",";
+        foreach (Assembly assembly in allAssemblies)
+        {
+            if (assembly.FullName != null && assembly.FullName.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                return assembly;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Tries the module of the last hit first, then every module from the last loaded to the first, by full
+    /// name and then by partial name. Modules the script settings exclude are skipped in the walk.
+    /// </summary>
+    public static Type? FindType(string searchedType)
+    {
+        if (lastAssembly != null)
+        {
+            Type? remembered = lastAssembly.GetType(searchedType, false);
+            if (remembered != null)
+            {
+                return remembered;
+            }
+        }
+        Assembly[] assemblies = allAssemblies;
+        for (int i = assemblies.Length - 1; i >= 0; i--)
+        {
+            Assembly assembly = assemblies[i];
+            lastAssembly = assembly;
+            if (ScriptCompilerSettings.IsAssemblyExcluded(assembly.GetName().Name ?? string.Empty))
+            {
+                continue;
+            }
+            try
+            {
+                Type? found = assembly.GetType(searchedType, false) ?? GetTypeFromPartialName(assembly, searchedType);
+                if (found != null)
+                {
+                    return found;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "Exception raised while finding type for " + searchedType);
+            }
+        }
+        return null;
+    }
+
+    public static Type? GetTypeFromPartialName(string name)
+    {
+        foreach (Assembly assembly in allAssemblies)
+        {
+            Type? found = GetTypeFromPartialName(assembly, name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first type of the module whose simple name equals <paramref name="name"/>, ignoring case.</summary>
+    public static Type? GetTypeFromPartialName(Assembly? assembly, string name)
+    {
+        if (assembly == null)
+        {
+            return null;
+        }
+        string key = assembly.FullName ?? string.Empty;
+        if (!assemblyTypes.TryGetValue(key, out Type?[]? types))
+        {
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (Exception)
+            {
+                types = null;
+            }
+            assemblyTypes[key] = types;
+        }
+        if (types == null)
+        {
+            return null;
+        }
+        foreach (Type? type in types)
+        {
+            if (type != null && string.Equals(type.Name, name, StringComparison.InvariantCultureIgnoreCase))
+            {
+                return type;
+            }
+        }
+        return null;
+    }
+
+    public static List<Type> GetTypeByParent<T>() => GetTypeByParent<T>(false);
+
+    public static List<Type> GetTypeByParent<T>(bool excludeNonConcrete)
+    {
+        var result = new List<Type>();
+        foreach (Assembly assembly in allAssemblies)
+        {
+            AddByParent(TryGetTypes(assembly), typeof(T), excludeNonConcrete, result);
+        }
+        return result;
+    }
+
+    public static List<Type> GetTypeByParent<T>(Assembly assembly) => GetTypeByParent<T>(assembly, false);
+
+    public static List<Type> GetTypeByParent<T>(Assembly assembly, bool excludeNonConcrete)
+    {
+        var result = new List<Type>();
+        AddByParent(TryGetTypes(assembly), typeof(T), excludeNonConcrete, result);
+        return result;
+    }
+
+    public static List<Type> GetTypeByAttribute(Type attribute) => GetTypeByAttribute(attribute, null);
+
+    public static List<Type> GetTypeByAttribute(Type attribute, Type? parent)
+    {
+        var result = new List<Type>();
+        foreach (Assembly assembly in allAssemblies)
+        {
+            AddByAttribute(assembly, attribute, parent, result);
+        }
+        return result;
+    }
+
+    public static List<Type> GetTypeByAttribute(Assembly assembly, Type attribute) => GetTypeByAttribute(assembly, attribute, null);
+
+    public static List<Type> GetTypeByAttribute(Assembly assembly, Type attribute, Type? parent)
+    {
+        var result = new List<Type>();
+        AddByAttribute(assembly, attribute, parent, result);
+        return result;
+    }
+
+    /// <summary>The module's types; after a partial load failure the ones that loaded (with empty slots); otherwise empty.</summary>
+    public static Type?[] TryGetTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            return ex.Types;
+        }
+        catch (Exception)
+        {
+            return [];
+        }
+    }
+
+    internal static void AddByParent(Type?[] types, Type parent, bool excludeNonConcrete, List<Type> result)
+    {
+        foreach (Type? type in types)
+        {
+            if (type != null && parent.IsAssignableFrom(type) && !(excludeNonConcrete && IsNonConcrete(type)))
+            {
+                result.Add(type);
+            }
+        }
+    }
+
+    private static bool IsNonConcrete(Type type) => type.IsAbstract || type.IsInterface || type.IsGenericType;
+
+    private static void AddByAttribute(Assembly assembly, Type attribute, Type? parent, List<Type> result)
+    {
+        foreach (Type? type in TryGetTypes(assembly))
+        {
+            try
+            {
+                if (parent != null && !parent.IsAssignableFrom(type))
+                {
+                    continue;
+                }
+                if (type!.GetCustomAttributes(attribute, true).Length > 0)
+                {
+                    result.Add(type);
+                }
+            }
+            catch (Exception)
+            {
+                // A type whose attributes cannot be read (or an empty slot) is skipped on its own.
+            }
+        }
+    }
+
+    private static Assembly[] DefaultSource() => AppDomain.CurrentDomain.GetAssemblies();
+
+    internal static void ResetForTests()
+    {
+        lastAssembly = null;
+        assemblyTypes.Clear();
+        AssemblySource = DefaultSource;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Reflection;
+using Framework.Core;
+using Framework.Helpers;
+using Tessaro.Framework.Tests.runtime.Support;
+
+namespace Tessaro.Framework.Tests.runtime.Types;
+
+public sealed class AssemblyHelperTests : IDisposable
+{
+    public interface IShape;
+
+    public abstract class ShapeBase : IShape;
+
+    public class Square : ShapeBase;
+
+    public class Circle<T> : ShapeBase;
+
+    [Serializable]
+    public class Marked;
+
+    public void Dispose() => AssemblyHelper.ResetForTests();
+
+    private static string? ModuleOf(Type? type) => type?.Assembly.GetName().Name;
+
+    [Fact]
+    public void GetAssembly_NeedsACommaAfterTheName()
+    {
+        Assert.Null(AssemblyHelper.GetAssembly("Tessaro"));
+        Assert.Same(typeof(TypeHelper).Assembly, AssemblyHelper.GetAssembly("TessaroFramework-Core"));
+    }
+
+    [Fact]
+    public void FindType_PrefersTheLaterModule_AndRemembersIt()
+    {
+        Assembly first = FakeModules.Dynamic("ClashFirst", "Clash.Thing", "Clash.OnlyFirst");
+        Assembly second = FakeModules.Dynamic("ClashSecond", "Clash.Thing");
+        AssemblyHelper.AssemblySource = () => [first, second];
+
+        Assert.Equal("ClashSecond", ModuleOf(AssemblyHelper.FindType("Clash.Thing")));
+        Assert.Same(second, AssemblyHelper.LastAssembly);
+        Assert.Equal("ClashFirst", ModuleOf(AssemblyHelper.FindType("Clash.OnlyFirst")));
+
+        // The remembered module answers first, even for a name the later module also knows.
+        Assert.Equal("ClashFirst", ModuleOf(AssemblyHelper.FindType("Clash.Thing")));
+    }
+
+    [Fact]
+    public void FindType_AfterAMiss_RemembersTheFirstModule()
+    {
+        Assembly first = FakeModules.Dynamic("MissFirst", "Miss.A");
+        Assembly second = FakeModules.Dynamic("MissSecond", "Miss.B");
+        AssemblyHelper.AssemblySource = () => [first, second];
+        Assert.Null(AssemblyHelper.FindType("Nothing.Here"));
+        Assert.Same(first, AssemblyHelper.LastAssembly);
+    }
+
+    [Fact]
+    public void FindType_ByPartialName_IgnoringCase_SkippingExcludedModules()
+    {
+        Assembly tool = FakeModules.Dynamic("Tessaro", "Tool.SystemCore");
+        Assembly game = FakeModules.Dynamic("Game", "Game.Logic.SystemCore");
+        AssemblyHelper.AssemblySource = () => [game, tool];
+        Assert.Equal("Game.Logic.SystemCore", AssemblyHelper.FindType("systemcore")!.FullName);
+    }
+
+    [Fact]
+    public void FindType_LogsAFailingModule_AndGoesOn()
+    {
+        using var log = new CapturedLog();
+        Assembly good = FakeModules.Dynamic("GoodModule", "Good.Found");
+        AssemblyHelper.AssemblySource = () => [good, new FakeModules.Broken("BrokenModule")];
+        Assert.NotNull(AssemblyHelper.FindType("Good.Found"));
+        Assert.Contains(log.Lines, line => line.StartsWith("Exception raised while finding type for Good.Found"));
+    }
+
+    [Fact]
+    public void GetTypeByParent_ConcreteFilter()
+    {
+        Assembly here = typeof(AssemblyHelperTests).Assembly;
+        List<Type> all = AssemblyHelper.GetTypeByParent<IShape>(here);
+        Assert.Equal([typeof(Circle<>), typeof(IShape), typeof(ShapeBase), typeof(Square)], all.OrderBy(t => t.Name));
+        Assert.Equal([typeof(Square)], AssemblyHelper.GetTypeByParent<IShape>(here, true));
+        Assert.Contains(typeof(IShape), AssemblyHelper.GetTypeByParent<IShape>());
+    }
+
+    [Fact]
+    public void PartlyLoadedModule_CountsForTheHelper_ButNotForTheDetector()
+    {
+        using var log = new CapturedLog();
+        var broken = new FakeModules.PartlyBroken("HalfModule", typeof(Square));
+        Assert.Equal([typeof(Square), null], AssemblyHelper.TryGetTypes(broken));
+        Assert.Empty(AssemblyHelper.TryGetTypes(new FakeModules.Broken("NoModule")));
+        Assert.Equal([typeof(Square)], AssemblyHelper.GetTypeByParent<ShapeBase>(broken));
+
+        AssemblyHelper.AssemblySource = () => [broken];
+        var detector = new TypeDetector(new AssemblyDetector());
+        Assert.Empty(detector.GetTypeByParent<ShapeBase>(false));
+        Assert.StartsWith(broken.FullName + "::Some types failed", Assert.Single(log.Lines));
+    }
+
+    [Fact]
+    public void GetTypeByAttribute_FindsMarkedTypes_WithParentFilter()
+    {
+        Assembly here = typeof(AssemblyHelperTests).Assembly;
+        Assert.Contains(typeof(Marked), AssemblyHelper.GetTypeByAttribute(here, typeof(SerializableAttribute)));
+        Assert.Empty(AssemblyHelper.GetTypeByAttribute(here, typeof(SerializableAttribute), typeof(IShape)));
+    }
+
+    [Fact]
+    public void Detector_LeavesOutSystemAndExcludedModules()
+    {
+        var selective = new AssemblyDetector(["Tessaro.Engine"], ["xunit"]);
+        List<string?> names = selective.Assemblies.Select(a => a.GetName().Name).ToList();
+        Assert.Contains("TessaroFramework-Core", names);
+        Assert.DoesNotContain("System.Private.CoreLib", names);
+        Assert.DoesNotContain("Tessaro.Engine", names);
+        Assert.DoesNotContain(names, n => n!.StartsWith("xunit"));
+        Assert.Contains(typeof(object).Assembly, new AssemblyDetector().Assemblies);
+    }
+
+    [Fact]
+    public void TypeDetector_CurrentSetToNone_RestoresTheDefault()
+    {
+        try
+        {
+            var custom = new TypeDetector(new AssemblyDetector(null, null));
+            TypeDetector.Current = custom;
+            Assert.Same(custom, TypeDetector.Current);
+            TypeDetector.Current = null;
+            Assert.Same(TypeDetector.Default, TypeDetector.Current);
+        }
+        finally
+        {
+            TypeDetector.ResetForTests();
+        }
+    }
+}
