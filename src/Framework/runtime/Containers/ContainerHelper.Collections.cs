@@ -42,25 +42,13 @@ public static partial class ContainerHelper
         return index >= 0 && index < list.Count ? list[index] : default;
     }
 
-    public static string GetFormattedValues<T>(T[]? array)
-    {
-        if (array == null)
-        {
-            return "null";
-        }
-        var sb = new StringBuilder();
-        for (int i = 0; i < array.Length; i++)
-        {
-            if (i > 0)
-            {
-                sb.Append(", ");
-            }
-            sb.Append(array[i] == null ? "null" : Convert.ToString(array[i], CultureInfo.InvariantCulture));
-        }
-        return sb.ToString();
-    }
+    public static string GetFormattedValues<T>(T[]? array) => Join(array, item => Convert.ToString(item, CultureInfo.InvariantCulture));
 
-    public static string GetFormattedValueTypes<T>(T[]? array)
+    public static string GetFormattedValueTypes<T>(T[]? array) =>
+        Join(array, item => Convert.ToString(item, CultureInfo.InvariantCulture) + "(" + item!.GetType().FullName + ")");
+
+    /// <summary>The formatted elements joined by ", "; null elements and a null array are written "null".</summary>
+    private static string Join<T>(T[]? array, Func<T, string?> format)
     {
         if (array == null)
         {
@@ -73,15 +61,7 @@ public static partial class ContainerHelper
             {
                 sb.Append(", ");
             }
-            T item = array[i];
-            if (item == null)
-            {
-                sb.Append("null");
-            }
-            else
-            {
-                sb.Append(Convert.ToString(item, CultureInfo.InvariantCulture)).Append('(').Append(item.GetType().FullName).Append(')');
-            }
+            sb.Append(array[i] == null ? "null" : format(array[i]));
         }
         return sb.ToString();
     }
@@ -91,38 +71,32 @@ public static partial class ContainerHelper
     /// <summary>The first match; <paramref name="index"/> is its position, or 0 when nothing matches.</summary>
     public static T? Find<T>(T[]? array, out int index, Predicate<T>? match)
     {
-        index = 0;
-        if (array == null || match == null)
-        {
-            return default;
-        }
-        for (int i = 0; i < array.Length; i++)
-        {
-            if (match(array[i]))
-            {
-                index = i;
-                return array[i];
-            }
-        }
-        return default;
+        int found = IndexOfMatch(array, match);
+        index = System.Math.Max(found, 0);
+        return found < 0 ? default : array![found];
     }
 
     public static bool ExistsAt<T>(T[]? array, out int index, Predicate<T>? match)
     {
-        index = 0;
+        int found = IndexOfMatch(array, match);
+        index = System.Math.Max(found, 0);
+        return found >= 0;
+    }
+
+    private static int IndexOfMatch<T>(T[]? array, Predicate<T>? match)
+    {
         if (array == null || match == null)
         {
-            return false;
+            return -1;
         }
         for (int i = 0; i < array.Length; i++)
         {
             if (match(array[i]))
             {
-                index = i;
-                return true;
+                return i;
             }
         }
-        return false;
+        return -1;
     }
 
     /// <summary>Removes by moving the last element into the slot; the order is not kept.</summary>

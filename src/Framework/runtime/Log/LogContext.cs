@@ -58,5 +58,11 @@ public static partial class Log
     /// <summary>The live property map (not a copy).</summary>
     public static DictionaryNotReleased<string, object?> GetCurrentProperties() => contextProperties;
 
-    static partial void NotifyContextProperty(string key, object? value);
+    private static void NotifyContextProperty(string key, object? value)
+    {
+        for (var i = 0; i < loggers.Count; i++)
+        {
+            loggers[i].AddContextProperty(key, value);
+        }
+    }
 }

@@ -1,16 +1,19 @@
+using Tessaro.Engine;
+
 namespace Framework;
 
 public static partial class Log
 {
     // "Direct" texts are sent as they stand; "formatted" texts are filled with their arguments when there is
-    // at least one. Category lines and exception texts are finished before they are sent, so braces in them
-    // are never read as placeholders.
+    // at least one. Category lines and exception texts are finished before they are sent, so braces inside
+    // them are never read as placeholders. Each level call runs inside a profiler sample on the main thread.
 
     public static void Debug(object? message)
     {
         if (DebugLogEnabled)
         {
-            Send(LogType.Log, message?.ToString() ?? "");
+            using var sample = new ProfileScope("Log.Debug");
+            LogMessage(LogType.Log, message?.ToString() ?? "", null);
         }
     }
 
@@ -18,7 +21,8 @@ public static partial class Log
     {
         if (DebugLogEnabled)
         {
-            Send(LogType.Log, Fill(message, args));
+            using var sample = new ProfileScope("Log.Debug (args)");
+            LogMessage(LogType.Log, Fill(message, args), null);
         }
     }
 
@@ -26,33 +30,67 @@ public static partial class Log
     {
         if (DebugLogEnabled)
         {
+            using var sample = new ProfileScope("Log.DebugCategory");
             SendCategory(LogType.Log, category, message, args);
         }
     }
 
-    public static void Trace(string message) => Send(LogType.Log, message);
+    public static void Trace(string message)
+    {
+        using var sample = new ProfileScope("Log.Trace");
+        LogMessage(LogType.Log, message, null);
+    }
 
-    public static void Trace(string message, params object?[] args) => Send(LogType.Log, Fill(message, args));
+    public static void Trace(string message, params object?[] args)
+    {
+        using var sample = new ProfileScope("Log.Trace (args)");
+        LogMessage(LogType.Log, Fill(message, args), null);
+    }
 
-    public static void TraceCategory(string? category, string? message, params object?[] args) =>
+    public static void TraceCategory(string? category, string? message, params object?[] args)
+    {
+        using var sample = new ProfileScope("Log.TraceCategory");
         SendCategory(LogType.Log, category, message, args);
+    }
 
-    public static void Warning(string message) => Send(LogType.Warning, message);
+    public static void Warning(string message)
+    {
+        using var sample = new ProfileScope("Log.Warning");
+        LogMessage(LogType.Warning, message, null);
+    }
 
-    public static void Warning(string message, params object?[] args) => Send(LogType.Warning, Fill(message, args));
+    public static void Warning(string message, params object?[] args)
+    {
+        using var sample = new ProfileScope("Log.Warning (args)");
+        LogMessage(LogType.Warning, Fill(message, args), null);
+    }
 
-    public static void WarningCategory(string? category, string? message, params object?[] args) =>
+    public static void WarningCategory(string? category, string? message, params object?[] args)
+    {
+        using var sample = new ProfileScope("Log.WarningCategory");
         SendCategory(LogType.Warning, category, message, args);
+    }
 
-    public static void Error(string message) => Send(LogType.Error, message);
+    public static void Error(string message)
+    {
+        using var sample = new ProfileScope("Log.Error");
+        LogMessage(LogType.Error, message, null);
+    }
 
-    public static void Error(string message, params object?[] args) => Send(LogType.Error, Fill(message, args));
+    public static void Error(string message, params object?[] args)
+    {
+        using var sample = new ProfileScope("Log.Error (args)");
+        LogMessage(LogType.Error, Fill(message, args), null);
+    }
 
-    public static void ErrorCategory(string? category, string? message, params object?[] args) =>
+    public static void ErrorCategory(string? category, string? message, params object?[] args)
+    {
+        using var sample = new ProfileScope("Log.ErrorCategory");
         SendCategory(LogType.Error, category, message, args);
+    }
 
     /// <summary>Logs the exception chain text at Error level.</summary>
-    public static void Exception(System.Exception ex) => Send(LogType.Error, FormatInnerException(ex));
+    public static void Exception(System.Exception ex) => LogMessage(LogType.Error, FormatInnerException(ex), null);
 
     /// <summary>Logs the introduction (filled with <paramref name="args"/>), a line break and the exception chain text.</summary>
     public static void Exception(System.Exception ex, string? introMessage, params object?[] args)
@@ -62,7 +100,7 @@ public static partial class Log
             Exception(ex);
             return;
         }
-        Send(LogType.Error, Fill(introMessage, args) + "\n" + FormatInnerException(ex));
+        LogMessage(LogType.Error, Fill(introMessage, args) + "\n" + FormatInnerException(ex), null);
     }
 
     /// <summary>
@@ -75,11 +113,10 @@ public static partial class Log
         var line = string.IsNullOrEmpty(introMessage)
             ? FormatMessage(category, FormatInnerException(ex), [])
             : FormatMessage(category, introMessage, args);
-        if (line == null)
+        if (line != null)
         {
-            return;
+            LogMessage(LogType.Error, string.IsNullOrEmpty(introMessage) ? line : line + "\n" + FormatInnerException(ex), null);
         }
-        Send(LogType.Error, string.IsNullOrEmpty(introMessage) ? line : line + "\n" + FormatInnerException(ex));
     }
 
     /// <summary>
@@ -109,10 +146,10 @@ public static partial class Log
     public static string FormatInnerException(System.Exception e)
     {
         var own = e.Message + e.StackTrace;
-        return e.InnerException == null ? own : FormatInnerException(e.InnerException) + Separator + own;
+        return e.InnerException == null ? own : FormatInnerException(e.InnerException) + ExceptionSeparator + own;
     }
 
-    private static readonly string Separator = new string('=', 71) + "\n";
+    private static readonly string ExceptionSeparator = new string('=', 71) + "\n";
 
     private static string Fill(string message, object?[] args) =>
         args.Length > 0 ? string.Format(message, args) : message;
@@ -122,7 +159,30 @@ public static partial class Log
         var line = FormatMessage(category, message, args);
         if (line != null)
         {
-            Send(logType, line);
+            LogMessage(logType, line, null);
+        }
+    }
+
+    /// <summary>A profiler sample around one level call, taken only on the main thread; allocates nothing.</summary>
+    private readonly ref struct ProfileScope
+    {
+        private readonly bool active;
+
+        public ProfileScope(string label)
+        {
+            active = Thread.CurrentThread == mainThread;
+            if (active)
+            {
+                EngineProfiler.BeginSample(label);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (active)
+            {
+                EngineProfiler.EndSample();
+            }
         }
     }
 }

@@ -94,18 +94,10 @@ public class ContainerHelperPathTests
     [Fact]
     public void FriendlyReads_AreCultureIndependent()
     {
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            var tree = new Dictionary<string, object> { ["ratio"] = "0.5", ["big"] = "1,000" };
-            Assert.Equal(0.5f, ContainerHelper.GetFriendlyPathValue(tree, "ratio", 0f));
-            Assert.Equal(1000.0, ContainerHelper.GetFriendlyPathValue(tree, "big", 0.0));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var culture = new CultureScope(new CultureInfo("de-DE"));
+        var tree = new Dictionary<string, object> { ["ratio"] = "0.5", ["big"] = "1,000" };
+        Assert.Equal(0.5f, ContainerHelper.GetFriendlyPathValue(tree, "ratio", 0f));
+        Assert.Equal(1000.0, ContainerHelper.GetFriendlyPathValue(tree, "big", 0.0));
     }
 
     [Fact]

@@ -50,18 +50,10 @@ public class ConvertAnyTests
     [Fact]
     public void ConvertByType_IsCultureIndependent()
     {
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            Assert.Equal(0.5, ConvertAny.ConvertByType("0.5", typeof(double)));
-            Assert.Equal("0.25", ConvertAny.ConvertByType(0.25, typeof(string)));
-            Assert.Equal(0.5f, ConvertAny.Convert<float>("0.5"));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var culture = new CultureScope(new CultureInfo("de-DE"));
+        Assert.Equal(0.5, ConvertAny.ConvertByType("0.5", typeof(double)));
+        Assert.Equal("0.25", ConvertAny.ConvertByType(0.25, typeof(string)));
+        Assert.Equal(0.5f, ConvertAny.Convert<float>("0.5"));
     }
 
     [Fact]

@@ -82,18 +82,10 @@ public class ReflectionHelperTests
     [Fact]
     public void SetReflectionValue_IsCultureIndependent()
     {
-        CultureInfo saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = new CultureInfo("fr-FR");
-            var sample = new Sample();
-            Assert.True(ReflectionHelper.SetReflectionValue(sample, "ratio", "1.5", false));
-            Assert.Equal(1.5f, sample.ratio);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var culture = new CultureScope(new CultureInfo("fr-FR"));
+        var sample = new Sample();
+        Assert.True(ReflectionHelper.SetReflectionValue(sample, "ratio", "1.5", false));
+        Assert.Equal(1.5f, sample.ratio);
     }
 
     [Fact]

@@ -2,18 +2,19 @@ using Framework;
 
 namespace Tessaro.Framework.Tests.runtime.Support;
 
-/// <summary>Collects what the log front hands to its sinks while the capture is alive.</summary>
+/// <summary>A fresh log front with a capturing sink and the line format the application installs at start-up.</summary>
 internal sealed class CapturedLog : IDisposable
 {
-    private readonly List<string> _lines = [];
+    private readonly CapturingLogger _sink = new();
 
     public CapturedLog()
     {
         Log.ResetForTests();
-        Log.Delivered = (_, text) => _lines.Add(text);
+        Log.categoryFormat = "[{1}]: {2}";
+        Log.AddLogger(_sink);
     }
 
-    public IReadOnlyList<string> Lines => _lines;
+    public IReadOnlyList<string> Lines => _sink.Messages.ToList();
 
     public void Dispose() => Log.ResetForTests();
 }

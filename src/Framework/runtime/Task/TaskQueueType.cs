@@ -1,0 +1,9 @@
+namespace Framework.Task;
+
+public enum TaskQueueType
+{
+    Sync = 0,
+    Async = 1,
+    Routine = 2,
+    DelayedRoutine = 3,
+}

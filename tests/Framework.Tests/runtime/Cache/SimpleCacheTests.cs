@@ -1,0 +1,108 @@
+using Framework;
+using Quillory.Cache;
+using Quillory.Core;
+using Tessaro.Tests.Support;
+
+namespace Tessaro.Framework.Tests.runtime.Cache;
+
+public sealed class SimpleCacheTests : IDisposable
+{
+    private readonly ManualClock _clock = new();
+
+    public SimpleCacheTests() => CacheClock.Provider = _clock;
+
+    public void Dispose()
+    {
+        CacheClock.ResetForTests();
+        CacheManager.ResetForTests();
+    }
+
+    [Fact]
+    public void AnEntryOfZeroSeconds_ExpiresOnceTheClockMoves()
+    {
+        var cache = new SimpleCache<string, int>(4, 10, 60);
+        cache.Put("a", 1, 0);
+        Assert.True(cache.TryGet("a", out int value));
+        Assert.Equal(1, value);
+        _clock.Advance(1e-7);
+        Assert.False(cache.TryGet("a", out value));
+        Assert.Equal(0, value);
+        Assert.Equal(0, cache.Count);
+    }
+
+    [Fact]
+    public void Put_OnAnExistingKey_RenewsIt()
+    {
+        var cache = new SimpleCache<string, int>(4, 10, 5);
+        cache.Put("a", 1);
+        _clock.Advance(4);
+        cache.Put("a", 2);
+        _clock.Advance(4);
+        Assert.Equal(Optional<int>.FromValue(2), cache.Get("a"));
+    }
+
+    [Fact]
+    public void Get_OfANoneValue_IsEmpty_AndGetAllSkipsMissingAndExpired()
+    {
+        var cache = new SimpleCache<string, string?>(4, 10, 60);
+        cache.Put("none", null);
+        cache.Put("live", "yes");
+        cache.Put("old", "no", 1);
+        Assert.False(cache.Get("none").HasValue);
+        _clock.Advance(2);
+        var values = new Dictionary<string, string?>();
+        cache.GetAll(["live", "old", "missing"], values);
+        Assert.Equal(new Dictionary<string, string?> { ["live"] = "yes" }, values);
+    }
+
+    [Fact]
+    public void AboveMaxCapacity_ACleanupSweepsExpiredEntries()
+    {
+        var cache = new SimpleCache<int, int>(4, 2, 1);
+        cache.PutAll(new Dictionary<int, int> { [1] = 1, [2] = 2 });
+        _clock.Advance(2);
+        cache.Put(3, 3, 60);
+        Assert.Equal(1, cache.Count);
+    }
+
+    [Fact]
+    public void Registry_HandsOutOneCachePerTypePair()
+    {
+        ICache<string, int>? first = CacheManager.Instance.Get<string, int>(4, 10, 60);
+        Assert.Same(first, CacheManager.Instance.Get<string, int>(1, 1, 1));
+        Assert.NotSame(first, CacheManager.Instance.Get<string, long>(4, 10, 60));
+        CacheManager.Instance.Set<string, int>(null);
+        Assert.Null(CacheManager.Instance.Get<string, int>(4, 10, 60));
+    }
+
+    [Fact]
+    public void Optional_ValuesAndEquality()
+    {
+        Assert.Equal(Optional<string>.Empty, Optional<string>.FromValue(null));
+        Assert.Equal(Optional<string>.FromValue("a"), (Optional<string>)"a");
+        Assert.NotEqual(Optional<string>.FromValue("a"), Optional<string>.Empty);
+        Assert.Throws<InvalidOperationException>(() => Optional<int>.Empty.Value);
+        Assert.Throws<OptionalNotPresentException>(() => (int)Optional<int>.MakeEmpty());
+        Assert.Throws<TimeoutException>(() => Optional<int>.Empty.OrThrow(() => new TimeoutException()));
+        Assert.Equal(5, Optional<int>.Empty.OrElse(() => 5));
+        Assert.Equal(3, Optional<int>.FromValue(3).OrElse(9));
+        Assert.False(Optional<int>.FromValue(3).Equals("3"));
+    }
+
+    [Fact]
+    public void TempCache_DropsStaleEntries_AndKeepsItsOwnLifetime()
+    {
+        using var host = new HeadlessHost();
+        TempCache<long, int> cache = CacheHelper.Get<long, int>("temp-test", 30);
+        Assert.Same(cache, TempCache<long, int>.Get("temp-test", 99));
+        Assert.Equal(30, cache._expiration);
+        Assert.NotSame(cache, TempCache<string, int>.Get("temp-test", 30));
+
+        cache.content.Add(1, new EvanescentValue<int> { value = 10, expirationSeconds = 2 });
+        cache.content.Add(2, new EvanescentValue<int> { value = 20, expirationSeconds = 5 });
+        host.StepFrames(3, 1f);
+        CacheHelper.Get<long, int>("temp-test", 30);
+        Assert.False(cache.content.ContainsKey(1));
+        Assert.True(cache.content.ContainsKey(2));
+    }
+}
