@@ -113,6 +113,36 @@ public class MainBaseTests
         Assert.False(EngineResources.HasTemplate("Utils/Templates/Reporter"));
     }
 
+    private sealed class Adapter : IAdvertisementAdapter
+    {
+    }
+
+    [Fact]
+    public void AdvertsGetTheAdapterOnlyOnceAndASoftResetKeepsTheCore()
+    {
+        using var scope = new AppScope(sampleContent: true);
+        var first = new Adapter();
+        var main = scope.StartMain<RecordingMain>(null, component => component.adsAdapter = first);
+        main.InitAds(null);
+        Assert.Null(AdvertisementManager.Instance);
+        scope.StepUntilStarted(main);
+
+        main.InitAds(null);
+        main.adsAdapter = new Adapter();
+        main.InitAds(new Dictionary<string, string>());
+        var adverts = AdvertisementManager.Instance!;
+        Assert.True(adverts.AdapterExists());
+        Assert.Same(first, adverts.Adapter);
+
+        var config = SystemCore.config;
+        var updater = SystemCore.Updater;
+        SystemCore.Instance!.SoftReset();
+        Assert.Null(AdvertisementManager.Instance);
+        Assert.Same(config, SystemCore.config);
+        Assert.Same(updater, SystemCore.Updater);
+        Assert.True(SystemCore.Instance.IsInitialized);
+    }
+
     [Fact]
     public void TheBackKeyReachesTheGameOncePerPress()
     {
