@@ -18,4 +18,6 @@ public static partial class ScriptUtils
     public static void InitializeMainThread() => mainThread = Thread.CurrentThread;
 
     internal static bool IsMainThread => Thread.CurrentThread == mainThread;
+
+    internal static void ResetForTests() => mainThread = Thread.CurrentThread;
 }

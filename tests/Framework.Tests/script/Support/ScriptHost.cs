@@ -19,7 +19,6 @@ internal sealed class ScriptHost : IDisposable
         _scope = new ScriptScope();
         Hub = SystemUpdater.Initialize(null);
         Threadwick.Initialize();
-        ScriptUtils.InitializeMainThread();
     }
 
     public HeadlessHost Host { get; }
@@ -42,5 +41,6 @@ internal sealed class ScriptHost : IDisposable
         SystemUpdaterComponent.ResetForTests();
         SystemUpdater.ResetForTests();
         Threadwick.ResetForTests();
+        ScriptUtils.ResetForTests();
     }
 }
