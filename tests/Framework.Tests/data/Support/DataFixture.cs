@@ -16,11 +16,20 @@ namespace Tessaro.Framework.Tests.data.Support;
 /// </summary>
 internal sealed class DataFixture : IDisposable
 {
+    private static bool _templatesSearched;
+
     private readonly RuntimeHost _runtime = new();
 
     public DataFixture(params Type[] managers)
     {
         ResetData();
+        if (!_templatesSearched)
+        {
+            // Another test may have used the factory first while type scans were narrowed to fakes.
+            ProxyDataFactory.ResetForTests();
+            _templatesSearched = true;
+        }
+
         AppInfo.StreamingAssetsPath = Path.Combine(_runtime.Host.Folder, "StreamingAssets");
         Directory.CreateDirectory(AppInfo.StreamingAssetsPath);
         Assets = AssetManager.Instantiate([new DefaultProcessor(), new TextProcessor(), new DataProcessor()]);
