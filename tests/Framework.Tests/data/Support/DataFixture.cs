@@ -4,7 +4,8 @@ using Framework.Data;
 using Framework.Localization;
 using QuilData;
 using Tessaro.Engine;
-using Tessaro.Framework.Tests.runtime.Support;
+using Framework;
+using Tessaro.Framework.Tests.runtime;
 
 namespace Tessaro.Framework.Tests.data.Support;
 
@@ -18,10 +19,11 @@ internal sealed class DataFixture : IDisposable
 {
     private static bool _templatesSearched;
 
-    private readonly RuntimeHost _runtime = new();
+    private readonly RuntimeScope _runtime = new();
 
     public DataFixture(params Type[] managers)
     {
+        Log.categoryFormat = "[{1}]: {2}";
         ResetData();
         if (!_templatesSearched)
         {
@@ -40,10 +42,10 @@ internal sealed class DataFixture : IDisposable
     public AssetManager Assets { get; }
 
     /// <summary>What reached the log front's sinks, category lines included.</summary>
-    public IReadOnlyList<string> Lines => _runtime.Lines;
+    public IReadOnlyList<string> Lines => _runtime.Sink.Messages.ToList();
 
-    /// <summary>What reached the engine's log handler directly (the exception log).</summary>
-    public IReadOnlyList<string> EngineLogs => _runtime.Host.Logs.Messages.Select(message => message.Message).ToList();
+    /// <summary>The exceptions that reached the engine's exception log (which the log front takes over).</summary>
+    public IReadOnlyList<Exception> Exceptions => _runtime.Sink.Exceptions;
 
     public static GameDataBroker Broker => GameDataBroker.Instance;
 
