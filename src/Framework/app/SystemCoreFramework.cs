@@ -45,9 +45,21 @@ public partial class SystemCore
         }
     }
 
-    /// <summary>The online tree's start-up: the refresh delay from the tree, and the delay kept up to date.</summary>
+    /// <summary>
+    /// The online tree's start-up: the copy kept in the patch folder becomes the tree when it holds a JSON
+    /// object, then the refresh delay is taken from the tree and kept up to date. A copy that cannot be read
+    /// is a warning and leaves the tree as it was.
+    /// </summary>
     private void InitializeOnlineConfig()
     {
+        try
+        {
+            onlineConfig = JsonTree.Parse(File.ReadAllText(Path.Join(PatchManager.ContentPath, configFileName))) as Dictionary<string, object>;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Log.WarningCategory(LogId, StartupMessages.OnlineConfigCopyUnreadable, configFileName, Log.FormatInnerException(ex));
+        }
         OnOnlineConfigUpdate();
         onOnlineConfigUpdate += OnOnlineConfigUpdate;
     }
