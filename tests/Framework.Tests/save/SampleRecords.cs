@@ -51,3 +51,49 @@ public class UserRecord : SaveObject
         set => SetProperty(nameof(Nickname), value);
     }
 }
+
+/// <summary>A saved object nested in others.</summary>
+public class Gem : SaveData
+{
+    public int Carats
+    {
+        get => GetProperty<int>(nameof(Carats));
+        set => SetProperty(nameof(Carats), value);
+    }
+
+    public bool Initialized => IsInitialized();
+}
+
+/// <summary>A record holding nested saved objects directly, in an observable list and in an observable dictionary.</summary>
+public class Bag : SaveObject
+{
+    public string? Title
+    {
+        get => GetProperty<string>(nameof(Title));
+        set => SetProperty(nameof(Title), value);
+    }
+
+    public int Count
+    {
+        get => GetProperty<int>(nameof(Count));
+        set => SetProperty(nameof(Count), value);
+    }
+
+    public Gem? Child
+    {
+        get => GetProperty<Gem>(nameof(Child));
+        set => SetProperty(nameof(Child), value);
+    }
+
+    public global::Framework.Collections.ObservableList<Gem>? Gems
+    {
+        get => GetProperty<global::Framework.Collections.ObservableList<Gem>>(nameof(Gems));
+        set => SetProperty(nameof(Gems), value);
+    }
+
+    public global::Framework.Collections.ObservableDictionary<string, Gem>? Named
+    {
+        get => GetProperty<global::Framework.Collections.ObservableDictionary<string, Gem>>(nameof(Named));
+        set => SetProperty(nameof(Named), value);
+    }
+}

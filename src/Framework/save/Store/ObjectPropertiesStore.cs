@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using Framework.Collections;
 using Framework.Helpers;
 
 namespace Framework.SaveManagement;
@@ -15,6 +16,8 @@ public sealed partial class ObjectPropertiesStore : IPropertiesStore
     private static readonly ConcurrentDictionary<Type, SaveObjectContainerInfo> PropertiesTypeInfos = new();
 
     private readonly Dictionary<string, object?> _propertiesMap = new(StringComparer.Ordinal);
+
+    private NotifyCollectionChangedEventHandler? _collectionHandler;
 
     public event PropertyStoreChangedEventHandler? Changed;
 
@@ -147,7 +150,70 @@ public sealed partial class ObjectPropertiesStore : IPropertiesStore
 
     private void OnPropertyChanged(SaveOperationType operation, object? data) => Changed?.Invoke(operation, data);
 
+    /// <summary>Stops listening to the replaced value's changes and listens to the new value's, when they raise any.</summary>
     private void SwapListener(object? oldValue, object? newValue)
     {
+        if (oldValue is INotifyCollectionChanged oldCollection)
+        {
+            oldCollection.CollectionChanged -= CollectionHandler;
+        }
+        if (newValue is INotifyCollectionChanged newCollection)
+        {
+            newCollection.CollectionChanged += CollectionHandler;
+        }
     }
+
+    private NotifyCollectionChangedEventHandler CollectionHandler => _collectionHandler ??= OnCollectionChanged;
+
+    /// <summary>
+    /// Reports the saved object that entered or left a held container (only the first of a change), then an
+    /// update naming the store, for every change of any held collection, moves and resets included.
+    /// </summary>
+    private void OnCollectionChanged(object sender, NotifyCollectionChangedEventArgs e)
+    {
+        SaveObjectContainerInfo? info = CachedInfo(sender.GetType());
+        if (info is { IsSaveObjectContainer: true })
+        {
+            switch (e.Action)
+            {
+                case NotifyCollectionChangedAction.Add:
+                    ReportEntry(info, First(e.NewItems), SaveOperationType.ItemAdded);
+                    break;
+                case NotifyCollectionChangedAction.Remove:
+                    ReportEntry(info, First(e.OldItems), SaveOperationType.ItemDeleted);
+                    break;
+                case NotifyCollectionChangedAction.Replace:
+                    ReportEntry(info, First(e.NewItems), SaveOperationType.ItemAdded);
+                    object? old = First(e.OldItems);
+                    if (!info.IsDictionary || old is IKeyValuePairEventArgs)
+                    {
+                        ReportEntry(info, old, SaveOperationType.ItemDeleted);
+                    }
+                    break;
+            }
+        }
+        OnPropertyChanged(SaveOperationType.ItemUpdated, this);
+    }
+
+    private void ReportEntry(SaveObjectContainerInfo info, object? item, SaveOperationType operation)
+    {
+        if (!info.IsDictionary)
+        {
+            OnPropertyChanged(operation, item);
+            return;
+        }
+        if (item is IKeyValuePairEventArgs pair)
+        {
+            if (info.IsFirstArgsSaveObject)
+            {
+                OnPropertyChanged(operation, pair.Key);
+            }
+            if (info.IsSecondArgsSaveObject)
+            {
+                OnPropertyChanged(operation, pair.Value);
+            }
+        }
+    }
+
+    private static object? First(IList? items) => items is { Count: > 0 } ? items[0] : null;
 }
