@@ -29,6 +29,7 @@ public partial class MainBase
         queue.Enqueue(Guard(SystemCore.Instance!.GetInitializeTask()));
         queue.Enqueue(Guard(new SimpleTask(FrameworkEndTaskName, OnFrameworkInitialized)));
         FillGameQueue(queue);
+        queue.onTaskStart += task => Log.TraceCategory(LogId, StartupMessages.TaskStarted, task.Name);
         queue.onQueueEnd += InitializeTracking;
         queue.onQueueEnd += OnGameStarted;
         return queue;
@@ -71,5 +72,6 @@ public partial class MainBase
         SaveManager.Instance.CanSaveLocally = true;
         initializationQueue = null;
         GameStarted = true;
+        Log.TraceCategory(LogId, StartupMessages.GameStarted);
     }
 }

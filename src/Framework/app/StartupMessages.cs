@@ -17,6 +17,8 @@ internal static class StartupMessages
     public const string UnhandledException = "Exception not handled for object {0} of type {1}";
     public const string NullSender = "null";
 
+    public const string TaskStarted = "Start-up task {0}";
+    public const string GameStarted = "Start-up finished: the game has started";
     public const string StepFailed = "Start-up failed at step {0}";
     public const string TaskFailed = "Start-up failed in task {0}";
     public const string FailureScreen = "The game could not start ({0}). See the log for details.";

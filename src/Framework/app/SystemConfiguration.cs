@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
+using Framework.SaveManagement;
 using Tessaro.Engine;
 
 namespace Framework.Core;
@@ -54,6 +55,9 @@ public class SystemConfiguration
 
     /// <summary>The log categories handed to the log front.</summary>
     public List<LogParameters>? LogConfig;
+
+    /// <summary>Carried only: the save start-up task is given no parameters.</summary>
+    public SaveSystemParameters? SaveParameters;
 
     [JsonIgnore]
     public SceneObject? MainSceneObject;

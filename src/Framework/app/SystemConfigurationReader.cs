@@ -27,7 +27,7 @@ internal static class SystemConfigurationReader
         {
             config = JsonSerializer.Deserialize<SystemConfiguration>(text, Options);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException)
         {
             throw new InvalidDataException(string.Format(StartupMessages.ConfigMalformed, fileName, ex.Message), ex);
         }
