@@ -15,6 +15,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        LaunchIntent.ReadCommandLine(args);
         int maxFrames = -1;
         bool headless = false;
         for (int i = 0; i < args.Length; i++)
