@@ -117,12 +117,13 @@ public partial class GameTimer
 
     /// <summary>
     /// The app's pause and resume. On pause the timer is checked first (it may complete), then its checks are
-    /// paused. On resume the checks go on once the trusted clock runs; until then the resume is retried every
-    /// half second.
+    /// paused; a finished timer is left alone, its pending check completes it. On resume the checks go on once
+    /// the trusted clock runs; until then the resume is retried every half second. A timer whose end passed
+    /// while its checks were paused is resumed as well, so that it still completes.
     /// </summary>
     public void OnPause(bool pause)
     {
-        if (IsFinished() || Scheduler == null)
+        if (Scheduler == null || (IsFinished() && (pause || !Scheduler.isPaused)))
         {
             return;
         }
