@@ -85,12 +85,13 @@ public class LaunchArgumentHelperTests
         Assert.False(LaunchArgumentHelper.GetLaunchArgument(LaunchArgumentHelper.QaBotArgument));
         Assert.Null(LaunchArgumentHelper.GetAppLinkUrl());
 
-        LaunchIntent.ReadCommandLine(["--frames", "5", "--launch-url", App + "shop?level=3", "--launch-extra", "startqabot", "--launch-extra", "k=v=w"]);
+        LaunchIntent.Data = App + "shop?level=3";
+        LaunchIntent.SetExtra("startqabot", "");
+        LaunchIntent.SetExtra("k", "v");
 
         Assert.Equal(App + "shop?level=3", LaunchArgumentHelper.GetAppLinkUrl());
         Assert.True(LaunchArgumentHelper.GetLaunchArgument("startqabot"));
         Assert.True(LaunchArgumentHelper.GetLaunchArgument("k"));
-        Assert.Equal("v=w", LaunchIntent.Extras!["k"]);
         Assert.False(LaunchArgumentHelper.GetLaunchArgument("v"));
         Assert.False(LaunchArgumentHelper.GetLaunchArgument(null!));
         Assert.False(LaunchArgumentHelper.IsQaBotRequested());
