@@ -26,6 +26,23 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
+    /// <summary>The loaded bundle of that name, or null.</summary>
+    public static AssetBundle? FindLoaded(string name)
+    {
+        lock (LoadedBundles)
+        {
+            foreach (AssetBundle bundle in LoadedBundles)
+            {
+                if (!bundle.IsDestroyed && bundle.Name == name)
+                {
+                    return bundle;
+                }
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Opens a bundle from the bytes of its file; null (and an error in the engine log) when they are not a bundle.</summary>
     public static AssetBundle? LoadFromMemory(byte[]? data)
     {

@@ -10,6 +10,8 @@ public static class EngineResources
     private static readonly Dictionary<string, Action<SceneObject>> TemplateFactories = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, SceneObject> Templates = new(StringComparer.Ordinal);
 
+    static EngineResources() => ResourceFolder.EnsureRegistered();
+
     /// <summary>Other kinds of resource (textures, text, sounds) plug in here: path and wanted type to an object or null.</summary>
     public static readonly List<Func<string, Type, object?>> Loaders = new();
 
@@ -73,6 +75,7 @@ public static class EngineResources
         TemplateFactories.Clear();
         Templates.Clear();
         Loaders.Clear();
+        ResourceFolder.EnsureRegistered();
     }
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');

@@ -114,7 +114,7 @@ public partial class AssetManager
     public IEnumerator LoadIntoCacheAsync()
     {
         AssetLoadBatch batch = _currentBatch!;
-        foreach (AssetLoadInfo unit in batch.AssetsBatch)
+        foreach (AssetLoadInfo unit in batch.BatchList)
         {
             if (!unit.IsLoaded)
             {
@@ -139,7 +139,7 @@ public partial class AssetManager
             }
         }
 
-        foreach (AssetLoadInfo unit in batch.Assets)
+        foreach (AssetLoadInfo unit in batch.UnitList)
         {
             NotifyAssetProcessed(unit);
         }

@@ -91,7 +91,8 @@ public partial class AssetManager
     internal IEnumerator RegisterStreamingAssetContent()
     {
         var request = new ContentRequest(Path.Join(AppInfo.StreamingAssetsPath, FileListName));
-        yield return request.Send();
+        request.Send();
+        yield return PathHelper.WaitFor(request);
         if (request.Error.Length > 0)
         {
             EngineLog.Log(LogType.Error, request.Error);

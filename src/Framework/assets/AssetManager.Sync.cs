@@ -7,6 +7,15 @@ public partial class AssetManager
     /// <summary>Loads the id (blocking) and gives its cached object, or none. A missing id throws <see cref="ArgumentNullException"/>.</summary>
     public object? GetAsset(string asset, bool processAsset)
     {
+        // A cached id whose record has not changed is served as a batch would serve it (one more
+        // reference, no load), without making one.
+        if (_loadedAssets.TryGetValue(asset, out AssetInfo? cached) && !cached.Path.HasChanged &&
+            cached.Data is not null && !IsDestroyed(cached.Data))
+        {
+            cached.RefCount++;
+            return cached.Data;
+        }
+
         LoadAssets(GetAssetList(asset), processAsset);
         return _loadedAssets.TryGetValue(asset, out AssetInfo? info) ? info.Data : null;
     }
@@ -26,7 +35,7 @@ public partial class AssetManager
         try
         {
             AssetLoadBatch batch = PrepareBatch(assets, null, LoadPriority.Normal);
-            foreach (AssetLoadInfo unit in batch.AssetsBatch)
+            foreach (AssetLoadInfo unit in batch.BatchList)
             {
                 unit.processData = processAssets;
             }
@@ -87,8 +96,9 @@ public partial class AssetManager
         List<(string Id, AssetPath Path)> pairs = _pathListPool.Get()!;
         try
         {
-            foreach (string id in assetsId)
+            for (int i = 0; i < assetsId.Count; i++)
             {
+                string id = assetsId[i];
                 if (!string.IsNullOrEmpty(id))
                 {
                     pairs.Add((id, GetPathInfo(id)!));
@@ -97,7 +107,7 @@ public partial class AssetManager
 
             AssetLoadBatch batch = _loadBatchPool.Get()!;
             batch.PrepareBatch(pairs, priority, handler);
-            foreach (AssetLoadInfo unit in batch.Assets)
+            foreach (AssetLoadInfo unit in batch.UnitList)
             {
                 if (_loadedAssets.TryGetValue(unit.Id, out AssetInfo? cached) && !cached.Path.HasChanged)
                 {
@@ -122,9 +132,9 @@ public partial class AssetManager
     {
         try
         {
-            foreach (AssetLoadInfo unit in batch.AssetsBatch)
+            foreach (AssetLoadInfo unit in batch.BatchList)
             {
-                if (IsLive(unit) || (unit.IsLoaded && unit.IsBundled && unit.children.Count > 0 && unit.children.TrueForAll(IsLive)))
+                if (IsLive(unit) || (unit.IsLoaded && unit.IsBundled && unit.children.Count > 0 && unit.children.TrueForAll(IsLiveUnit)))
                 {
                     continue;
                 }
@@ -199,6 +209,8 @@ public partial class AssetManager
         EngineLog.Log(LogType.Error, string.Format(AssetMessages.StreamingAssetFailed, path));
         return null;
     }
+
+    private static readonly Predicate<AssetLoadInfo> IsLiveUnit = IsLive;
 
     /// <summary>Loaded, with data that is present and not a destroyed engine object.</summary>
     private static bool IsLive(AssetLoadInfo unit) => unit.IsLoaded && unit.Data is not null && !IsDestroyed(unit.Data);

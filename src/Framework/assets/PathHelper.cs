@@ -143,6 +143,19 @@ public static partial class PathHelper
         return dot >= segment ? path[dot..] : string.Empty;
     }
 
+    /// <summary>
+    /// A routine wait for a request: one frame at least, then one more frame per poll until it is done.
+    /// A local file is read at once, but a routine still sees it one frame later, as it would a download.
+    /// </summary>
+    internal static System.Collections.IEnumerator WaitFor(ContentRequest request)
+    {
+        do
+        {
+            yield return null;
+        }
+        while (!request.IsDone);
+    }
+
     /// <summary>Blocks the calling thread until the request is done, sleeping 1 ms between polls.</summary>
     internal static void Block(ContentRequest request)
     {

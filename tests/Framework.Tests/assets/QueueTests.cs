@@ -19,13 +19,12 @@ public sealed class QueueTests : IDisposable
         _assets.Manager.GetAssetAsync(["Images/logo.png", "Data/a.txt"], Record("low"), LoadPriority.VeryLow);
         _assets.Manager.GetAssetAsync(["Data/a.txt", "Data/b.txt"], Record("high"), LoadPriority.VeryHigh);
         _assets.Manager.GetAssetAsync(["Data/a.txt"], Record("cached"), LoadPriority.Normal);
+        Assert.Empty(_trace);
+        Assert.True(_assets.Host.StepUntil(() => _trace.Count == 3));
 
         Assert.Equal(["low: Images/logo.png=Texture2D Data/a.txt=String", "high: Data/a.txt=String Data/b.txt=String", "cached: Data/a.txt=String"], _trace);
         Assert.Equal(3, ContentRequest.SentCount - reads);
-
-        // Local files are read at once, so each batch ended before the next was queued: the later two
-        // found "Data/a.txt" cached, and each queued request of a cached asset adds two.
-        Assert.Equal(4, _assets.Manager.GetAssetInfo("Data/a.txt")!.RefCount);
+        Assert.Equal(2, _assets.Manager.GetAssetInfo("Data/a.txt")!.RefCount);
     }
 
     [Fact]
@@ -33,6 +32,7 @@ public sealed class QueueTests : IDisposable
     {
         _assets.Manager.GetAsset("Data/a.txt", true);
         _assets.Manager.GetAssetAsync("Data/a.txt", Record("again"));
+        Assert.Equal(["again: Data/a.txt=String"], _trace);
         Assert.Equal(2, _assets.Manager.GetAssetInfo("Data/a.txt")!.RefCount);
     }
 
@@ -70,6 +70,7 @@ public sealed class QueueTests : IDisposable
     {
         _assets.Manager.GetAssetAsync(["Lists/bad.assets", "Data/a.txt"], new AssetHandler(_ => throw new InvalidOperationException("handler broke")));
         _assets.Manager.GetAssetAsync(["Foo/a.xyz", "Data/b.txt"], Record("next"));
+        Assert.True(_assets.Host.StepUntil(() => _trace.Count == 1));
 
         Assert.Equal(["next: Foo/a.xyz=none Data/b.txt=String"], _trace);
         Assert.True(_assets.Manager.IsLoaded("Data/a.txt"));
@@ -114,6 +115,17 @@ public sealed class QueueTests : IDisposable
         object? cached = null;
         Threadwick.Current!.StartRoutine(_assets.Manager.TryGetAssetAsync("Data/a.txt", o => cached = o));
         Assert.Equal("text a", cached);
+
+        string? local = null;
+        FramePhase localPhase = FramePhase.Idle;
+        Threadwick.Current!.StartRoutine(_assets.Manager.TryGetAssetAsync<string>("Data/b.txt", s =>
+        {
+            local = s;
+            localPhase = EngineLoop.Phase;
+        }));
+        Assert.Null(local);
+        _assets.Step();
+        Assert.Equal(("text b", FramePhase.EndOfFrame), (local, localPhase));
 
         using var server = new Tessaro.Tests.Support.LocalHttpServer();
         server.Route("/late.txt", (_, response) => response.OutputStream.Write("late"u8));

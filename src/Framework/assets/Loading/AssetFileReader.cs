@@ -53,7 +53,7 @@ public class AssetFileReader
     public byte[] Bytes => (byte[])RequireBytes().Clone();
 
     /// <summary>The bytes as UTF-8 text (a byte-order mark dropped); after a read error, logs it and throws.</summary>
-    public string Text => new TextAsset(RequireBytes()).Text;
+    public string Text => TextAsset.DecodeUtf8(RequireBytes());
 
     /// <summary>
     /// The bytes as a texture: a PNG or JPEG image is decoded; other bytes fill a 2x2 RGBA texture as raw

@@ -38,6 +38,12 @@ public class AssetLoadBatch
 
     public IAssetHandler? Handler => _handler;
 
+    /// <summary>The requested units as a list, for loops that must not allocate an enumerator.</summary>
+    internal List<AssetLoadInfo> UnitList => _assetsUnits;
+
+    /// <summary>The top-level units as a list, for loops that must not allocate an enumerator.</summary>
+    internal List<AssetLoadInfo> BatchList => _assetsBatch;
+
     public int Count => _assetsMap.Count;
 
     public bool Contains(string id) => _assetsMap.ContainsKey(id);

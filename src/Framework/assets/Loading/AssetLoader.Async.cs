@@ -30,7 +30,8 @@ public partial class AssetLoader
         else if (path.Origin is AssetOrigin.StreamingAssets or AssetOrigin.PersistentDataPath)
         {
             var request = new ContentRequest(EscapeUrl ? PathHelper.EscapeURL(path.Source!) : path.Source!);
-            yield return request.Send();
+            request.Send();
+            yield return PathHelper.WaitFor(request);
             if (request.Error.Length > 0)
             {
                 EngineLog.Log(LogType.Error, request.Error);

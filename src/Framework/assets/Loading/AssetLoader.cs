@@ -80,7 +80,7 @@ public partial class AssetLoader
     }
 
     /// <summary>Runs the extension's processor (or the default one) on the raw source; the unit takes the result.</summary>
-    public void ProcessData(object? data, AssetLoadInfo assetInfo)
+    public void ProcessData(object data, AssetLoadInfo assetInfo)
     {
         IAssetProcessor processor = _processorsManager.GetProcessor(assetInfo.mainAsset!.Extension) ?? _defaultProcessor;
         assetInfo.Data = processor.Process(assetInfo.Id, data);
@@ -142,17 +142,14 @@ public partial class AssetLoader
     /// <summary>A bundle the engine holds that is named like the unit becomes its data.</summary>
     private static bool TakeLoadedBundle(AssetLoadInfo assetInfo)
     {
-        string id = assetInfo.Id;
-        foreach (AssetBundle bundle in AssetBundle.GetAllLoadedAssetBundles())
+        AssetBundle? bundle = AssetBundle.FindLoaded(assetInfo.Id);
+        if (bundle is null)
         {
-            if (bundle.Name == id)
-            {
-                assetInfo.Data = bundle;
-                return true;
-            }
+            return false;
         }
 
-        return false;
+        assetInfo.Data = bundle;
+        return true;
     }
 
     /// <summary>Built-in resources are named without their extension: every occurrence of it is removed.</summary>

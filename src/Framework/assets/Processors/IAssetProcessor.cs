@@ -5,5 +5,5 @@ public interface IAssetProcessor
 {
     /// <param name="asset">The asset id (it names engine objects and tells some processors the row type).</param>
     /// <param name="data">The raw source.</param>
-    object? Process(string asset, object? data);
+    object? Process(string asset, object data);
 }
