@@ -106,6 +106,7 @@ public class EnvelopeTests
         { "null", "ReadSaveInfo could not DeserializeObject\ncontext: X.dat\ndetails: null" },
         { "{\"ContentVersion\":\"A\"}", "ReadSaveInfo Failed to load save\ncontext: X.dat\ndetails: " },
         { "{\"Content\":", "ReadSaveInfo Failed to load save\ncontext: X.dat\ndetails: " },
+        { "{\"Content\":\"[]\",\"ContentVersiom\":\"x\"}", "ReadSaveInfo Failed to load save\ncontext: X.dat\ndetails: " },
     };
 
     [Theory]

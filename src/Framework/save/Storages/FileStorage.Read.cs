@@ -78,9 +78,11 @@ public partial class FileStorage<T>
                 }
             }
         }
+        var members = new HashSet<T>(list, ReferenceEqualityComparer.Instance);
         using (HoldData("ReadData"))
         {
             _data = list;
+            _members = members;
         }
         foreach (T item in list)
         {

@@ -18,6 +18,7 @@ public partial class FileStorage<T> : LocalStorage
     private SaveInfo? _saveInfo = new();
     private string? _lastSerializedData;
     private List<T> _data = new();
+    private HashSet<T> _members = new(ReferenceEqualityComparer.Instance);
     private int _currentBackupIndex = -1;
     private readonly StringBuilder _pathBuilder = new(100);
 
@@ -62,6 +63,7 @@ public partial class FileStorage<T> : LocalStorage
     {
         using LockHolder hold = HoldData("ClearData");
         _data.Clear();
+        _members.Clear();
     }
 
     /// <summary>Adds the object once; an object of another class raises an invalid-cast error.</summary>
@@ -69,7 +71,7 @@ public partial class FileStorage<T> : LocalStorage
     {
         var item = (T)data;
         using LockHolder hold = HoldData("PushData");
-        if (!_data.Contains(item))
+        if (_members.Add(item))
         {
             _data.Add(item);
         }
@@ -78,7 +80,7 @@ public partial class FileStorage<T> : LocalStorage
     public override bool RemoveData(SaveData data)
     {
         using LockHolder hold = HoldData("RemoveData");
-        return data is T item && _data.Remove(item);
+        return data is T item && _members.Remove(item) && _data.Remove(item);
     }
 
     /// <summary>Deletes the main file; its backups stay, so a later load restores from them.</summary>
@@ -134,6 +136,7 @@ public partial class FileStorage<T> : LocalStorage
                 item.RootStorage = null;
             }
             _data.Clear();
+            _members.Clear();
         }
         lock (_lockFile)
         {
