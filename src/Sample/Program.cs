@@ -6,7 +6,8 @@ namespace Sample;
 /// <summary>
 /// The sample game's entry point: loads the first scene, whose main component starts the framework, and
 /// runs it in a window. "--headless" runs the same start-up without a window and ends once the game has
-/// started (exit code 0) or start-up failed (exit code 1); "--frames N" bounds either run.
+/// started (exit code 0) or start-up failed (exit code 1); "--frames N" bounds either run. "--idle" only
+/// starts the runtime and steps the "--frames" count of empty frames, the floor that start-up is measured against.
 /// </summary>
 public static class Program
 {
@@ -18,17 +19,27 @@ public static class Program
         LaunchIntent.ReadCommandLine(args);
         int maxFrames = -1;
         bool headless = false;
+        bool idle = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--headless")
             {
                 headless = true;
             }
+            else if (args[i] == "--idle")
+            {
+                idle = true;
+            }
             else if (args[i] == "--frames" && i + 1 < args.Length
                 && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames))
             {
                 maxFrames = frames;
             }
+        }
+
+        if (idle)
+        {
+            return RunIdle(maxFrames < 0 ? 0 : maxFrames);
         }
 
         SampleScene.Register();
@@ -45,6 +56,17 @@ public static class Program
 
         EngineLoop.Quit();
         return ExitCode();
+    }
+
+    private static int RunIdle(int frames)
+    {
+        Framework.Log.InitEngineLogger();
+        for (int frame = 0; frame < frames; frame++)
+        {
+            EngineLoop.Step(frame == 0 ? 0f : HeadlessFrameTime);
+        }
+
+        return 0;
     }
 
     private static int RunWindow(int maxFrames)

@@ -20,16 +20,12 @@ internal sealed class SampleSettings
     /// <summary>The settings; a missing or malformed file gives empty settings and a warning.</summary>
     public static SampleSettings Load()
     {
-        var text = AssetManager.ReadFastStreamingAsset(FileName);
-        if (text == null)
-        {
-            return new SampleSettings();
-        }
         try
         {
-            return JsonSerializer.Deserialize<SampleSettings>(text, Options) ?? new SampleSettings();
+            var text = AssetManager.ReadFastStreamingAsset(FileName);
+            return text == null ? new SampleSettings() : JsonSerializer.Deserialize<SampleSettings>(text, Options) ?? new SampleSettings();
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             Log.WarningCategory(LogId, "The settings file {0} is not valid: {1}", FileName, ex.Message);
             return new SampleSettings();

@@ -44,7 +44,9 @@ public partial class MainBase : Behaviour
     /// <summary>Records the screen's resolution, then runs the whole start-up sequence.</summary>
     protected internal override void Awake()
     {
-        initialResolution = new Resolution(EngineScreen.Width, EngineScreen.Height, AppInfo.TargetFrameRate);
+        // The window paces itself at 60 frames per second unless a target frame rate is set.
+        var refreshRate = AppInfo.TargetFrameRate > 0 ? AppInfo.TargetFrameRate : 60;
+        initialResolution = new Resolution(EngineScreen.Width, EngineScreen.Height, refreshRate);
         PrepareGameLoading();
     }
 

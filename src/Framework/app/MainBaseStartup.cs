@@ -77,18 +77,21 @@ public partial class MainBase
         AppInfo.TargetFrameRate = TargetFrameRate;
     }
 
+    /// <summary>The engine's tweening library takes no settings: it grows as tweens are made and reports its own errors.</summary>
     private static void InitTween()
     {
-        // PENDING: tweening library
     }
 
-    /// <summary>The asset manager with the processors of every file kind the framework reads.</summary>
+    /// <summary>
+    /// The asset manager with the processors of every file kind the framework reads. Script files (".qls")
+    /// get their processor with the script programs.
+    /// </summary>
     private static void InitAssetManager()
     {
         IAssetProcessor[] processors =
         [
             new DefaultProcessor(), new AssetBundleProcessor(), new ImageProcessor(), new SoundProcessor(), new TextProcessor(),
-            new DataProcessor(), new GUIProcessor(), new ScriptProcessor(), new AssetsListProcessor(),
+            new DataProcessor(), new GUIProcessor(), new AssetsListProcessor(),
         ];
         AssetManager.Instantiate(processors).AddExtension(".csv", typeof(TextAsset), new TextProcessor());
     }

@@ -55,8 +55,19 @@ public partial class SystemCore : StrictSingleton<SystemCore>
     /// on without it: a missing or malformed file is an <see cref="InvalidDataException"/> naming the file,
     /// and the record stays as it was.
     /// </summary>
-    public static void LoadConfig(string configFilePath) =>
-        config = SystemConfigurationReader.Read(AssetManager.ReadFastStreamingAsset(configFilePath), configFilePath);
+    public static void LoadConfig(string configFilePath)
+    {
+        string? text;
+        try
+        {
+            text = AssetManager.ReadFastStreamingAsset(configFilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException(string.Format(StartupMessages.ConfigMissing, configFilePath), ex);
+        }
+        config = SystemConfigurationReader.Read(text, configFilePath);
+    }
 
     /// <summary>The start-up task "CoreEnd": marks the core initialised.</summary>
     public SimpleTask GetInitializeTask() => new(CoreEndTaskName, () => isInitialized = true);

@@ -10,14 +10,13 @@ namespace QuilData;
 [FileExtension(".qld", ".protqld")]
 public sealed class DataProcessor : IAssetProcessor
 {
-    public object? Process(string asset, object data)
+    public object? Process(string asset, object? data)
     {
         foreach (var manager in GameDataBroker.Instance.Managers)
         {
             if (manager.GetDataFilesURI().Contains(asset))
             {
-                var text = data is byte[] bytes ? System.Text.Encoding.UTF8.GetString(bytes) : data.ToString() ?? "";
-                return JsonSerializer.Deserialize(text, manager.SerializedDataType, GameDataBrokerLoader.Options);
+                return JsonSerializer.Deserialize(ProcessorHelper.GetText(data), manager.SerializedDataType, GameDataBrokerLoader.Options);
             }
         }
         return null;

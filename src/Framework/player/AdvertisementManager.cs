@@ -16,6 +16,9 @@ public class AdvertisementManager : IGameLogic
     /// <summary>The manager from the game-logic provider; none before the start-up task "GameLogics".</summary>
     public static AdvertisementManager? Instance => GameLogicProvider.Instance.GetLogic<AdvertisementManager>();
 
+    /// <summary>The game's adapter, or none.</summary>
+    public IAdvertisementAdapter? Adapter => _adapter;
+
     public bool AdapterExists() => _adapter != null;
 
     /// <summary>Binds the game's adapter; a none adapter is only traced.</summary>

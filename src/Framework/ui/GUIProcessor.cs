@@ -15,12 +15,12 @@ public class GUIProcessor : IAssetProcessor
     private const string ContainerElement = "Container";
     private const string IdAttribute = "Id";
 
-    public object? Process(string asset, object data)
+    public object? Process(string asset, object? data)
     {
         try
         {
             var document = new XmlDocument { XmlResolver = null };
-            using (var reader = XmlReader.Create(new StringReader(TextOf(data)), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit }))
+            using (var reader = XmlReader.Create(new StringReader(ProcessorHelper.GetText(data)), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit }))
             {
                 document.Load(reader);
             }
@@ -41,11 +41,4 @@ public class GUIProcessor : IAssetProcessor
             return null;
         }
     }
-
-    private static string TextOf(object data) => data switch
-    {
-        string text => text,
-        byte[] bytes => System.Text.Encoding.UTF8.GetString(bytes),
-        _ => data.ToString() ?? "",
-    };
 }

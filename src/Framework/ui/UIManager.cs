@@ -19,8 +19,8 @@ public class UIManager : LazySingleton<UIManager>
     public IEnumerable<QLWContainer> Screens => _screens.Select(entry => entry.Screen);
 
     /// <summary>
-    /// Loads the UI file <paramref name="path"/> + ".qlw": at once without a callback, in the background
-    /// with one. Loading registers the file's windows.
+    /// Loads the UI file <paramref name="path"/> + ".qlw": at once without a callback; with one, in the
+    /// background unless the platform may block. Loading registers the file's windows.
     /// </summary>
     public void LoadQLW(string path, Action? onFinished = null) => LoadQLWs([path], onFinished);
 
@@ -40,7 +40,7 @@ public class UIManager : LazySingleton<UIManager>
             }
             return;
         }
-        assets.GetAssetAsync(paths, new MultiCastAssetHandler([_ => onFinished()]), LoadPriority.Normal);
+        assets.GetAssetWithCallback(paths, new MultiCastAssetHandler([_ => onFinished()]));
     }
 
     /// <summary>Closes the screens of the default layer and opens the registered window <paramref name="name"/> there; none when it is not registered.</summary>

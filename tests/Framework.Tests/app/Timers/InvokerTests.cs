@@ -1,7 +1,7 @@
 using Framework.Core;
 using Tessaro.Engine;
 
-namespace Tessaro.Framework.Tests.app;
+namespace Tessaro.Framework.Tests.app.Timers;
 
 public class InvokerTests
 {
@@ -11,7 +11,7 @@ public class InvokerTests
     [Fact]
     public void Pause_resume_and_kill_decide_when_and_whether_calls_run()
     {
-        using var scope = new AppScope(Frame);
+        using var scope = new LaunchTimerScope(Frame);
         var ran = new List<string>();
 
         var paused = new Invoker("paused");
@@ -51,7 +51,7 @@ public class InvokerTests
     [Fact]
     public void A_time_scale_of_zero_holds_every_call()
     {
-        using var scope = new AppScope(Frame);
+        using var scope = new LaunchTimerScope(Frame);
         var ran = 0;
         var invoker = new Invoker();
         invoker.Invoke(0.5f, () => ran++);
@@ -69,7 +69,7 @@ public class InvokerTests
     [Fact]
     public void The_live_set_holds_invokers_with_pending_calls_only()
     {
-        using var scope = new AppScope(Frame);
+        using var scope = new LaunchTimerScope(Frame);
         var once = new Invoker();
         once.Invoke(0.25f, () => { });
         var again = new Invoker();
@@ -86,7 +86,7 @@ public class InvokerTests
     [Fact]
     public void Complete_all_runs_every_pending_call_now_and_keeps_the_calls_they_schedule()
     {
-        using var scope = new AppScope(Frame);
+        using var scope = new LaunchTimerScope(Frame);
         var ran = new List<string>();
         var invoker = new Invoker();
         invoker.Invoke(5f, (string s) => ran.Add(s), "a");
@@ -113,7 +113,7 @@ public class InvokerTests
     [Fact]
     public void Identifiers_carry_the_serial_number_and_the_owner_name()
     {
-        using var scope = new AppScope();
+        using var scope = new LaunchTimerScope();
 
         var plain = new Invoker();
         var named = new Invoker("TimerModel_Chest");

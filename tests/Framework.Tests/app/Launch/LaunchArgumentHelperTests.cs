@@ -1,7 +1,7 @@
 using Framework.Core;
 using Tessaro.Engine;
 
-namespace Tessaro.Framework.Tests.app;
+namespace Tessaro.Framework.Tests.app.Launch;
 
 public class LaunchArgumentHelperTests
 {
@@ -62,7 +62,7 @@ public class LaunchArgumentHelperTests
     [Fact]
     public void Deep_links_and_tracker_links_embed_their_parts_unescaped()
     {
-        using var scope = new AppScope();
+        using var scope = new LaunchTimerScope();
         AppInfo.Identifier = "com.example.game";
 
         Assert.Equal("com.example.game://", LaunchArgumentHelper.DefaultAppLinkUrl);
@@ -80,7 +80,7 @@ public class LaunchArgumentHelperTests
     [Fact]
     public void Launch_arguments_come_from_the_intent_extras_and_the_bot_tester_needs_a_development_build()
     {
-        using var scope = new AppScope();
+        using var scope = new LaunchTimerScope();
 
         Assert.False(LaunchArgumentHelper.GetLaunchArgument(LaunchArgumentHelper.QaBotArgument));
         Assert.Null(LaunchArgumentHelper.GetAppLinkUrl());

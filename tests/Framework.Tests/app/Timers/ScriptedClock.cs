@@ -1,6 +1,6 @@
 using Framework.Core;
 
-namespace Tessaro.Framework.Tests.app;
+namespace Tessaro.Framework.Tests.app.Timers;
 
 /// <summary>A trusted clock that moves only when a test says so, synchronised online and running.</summary>
 internal sealed class ScriptedClock : ITrustedTime

@@ -3,7 +3,7 @@ using Framework.Core;
 using Framework.SaveManagement;
 using Tessaro.Engine;
 
-namespace Tessaro.Framework.Tests.app;
+namespace Tessaro.Framework.Tests.app.Timers;
 
 public class GameTimerTests
 {
@@ -34,7 +34,7 @@ public class GameTimerTests
     public void Completion_follows_the_trusted_clock(string name, bool loop, int maxTick, double duration, double startAgo,
         double advance, float step, int expectedCompletions, double? expectedStartAgo)
     {
-        using var scope = new AppScope();
+        using var scope = new LaunchTimerScope();
         var counted = new Counted(loop, maxTick);
         GameTimer timer = counted.Timer;
 
@@ -62,7 +62,7 @@ public class GameTimerTests
     [Fact]
     public void Time_left_ticks_and_progress_of_a_running_timer()
     {
-        using var scope = new AppScope();
+        using var scope = new LaunchTimerScope();
         var timer = new GameTimer("RewardedVideos");
         Assert.Equal("RewardedVideos", timer.ID);
         Assert.Equal("TimerModel_RewardedVideos", timer.Scheduler!.ToString());
@@ -92,7 +92,7 @@ public class GameTimerTests
     [Fact]
     public void App_pause_checks_the_timer_first_and_holds_its_checks_until_resume()
     {
-        using var scope = new AppScope();
+        using var scope = new LaunchTimerScope();
         var early = new Counted();
         early.Timer.Start(scope.Clock.Current, 60);
         var finished = new Counted();
@@ -122,7 +122,7 @@ public class GameTimerTests
     [Fact]
     public void Resume_waits_for_the_trusted_clock_to_run()
     {
-        using var scope = new AppScope(0.25f);
+        using var scope = new LaunchTimerScope(0.25f);
         var counted = new Counted();
         counted.Timer.Start(scope.Clock.Current, 60);
         scope.Clock.IsSessionRunning = false;
@@ -140,7 +140,7 @@ public class GameTimerTests
     [Fact]
     public void A_handler_that_clears_the_loop_keeps_the_remaining_ticks_and_stops_the_restart()
     {
-        using var scope = new AppScope();
+        using var scope = new LaunchTimerScope();
         var timer = new GameTimer("Chest") { Loop = true, MaxTick = 5 };
         var ticks = 0;
         timer.OnComplete = t =>
@@ -162,7 +162,7 @@ public class GameTimerTests
     [Fact]
     public void A_looping_timer_without_a_positive_duration_completes_once_with_a_warning()
     {
-        using var scope = new AppScope();
+        using var scope = new LaunchTimerScope();
         var counted = new Counted(loop: true, maxTick: 5);
 
         counted.Timer.Start(scope.Clock.Current, 0);
@@ -178,7 +178,7 @@ public class GameTimerTests
     [Fact]
     public void A_saved_timer_whose_end_passed_while_the_app_was_closed_completes_when_started_again()
     {
-        using var scope = new AppScope();
+        using var scope = new LaunchTimerScope();
         var original = new GameTimer("Chest") { MaxTick = 3 };
         original.Start(scope.Clock.Current, 60);
         original.Stop();

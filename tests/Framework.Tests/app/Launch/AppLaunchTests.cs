@@ -1,7 +1,7 @@
 using Framework.Core;
 using Tessaro.Engine;
 
-namespace Tessaro.Framework.Tests.app;
+namespace Tessaro.Framework.Tests.app.Launch;
 
 public class AppLaunchTests
 {
@@ -10,9 +10,9 @@ public class AppLaunchTests
     /// <summary>Records each delivered event with the frame it arrived in (1 = the first frame stepped, 0 = before any).</summary>
     private sealed class Recorder
     {
-        private readonly AppScope _scope;
+        private readonly LaunchTimerScope _scope;
 
-        public Recorder(AppScope scope)
+        public Recorder(LaunchTimerScope scope)
         {
             _scope = scope;
             AppLaunch.onOpenEvent += OnOpen;
@@ -37,7 +37,7 @@ public class AppLaunchTests
     [Fact]
     public void An_intent_link_arrives_three_frames_after_start_and_a_resume_with_the_same_link_raises_nothing()
     {
-        using var scope = new AppScope();
+        using var scope = new LaunchTimerScope();
         scope.MarkInitialized();
         var recorder = new Recorder(scope);
         LaunchIntent.Data = App + "shop?level=3";
@@ -74,7 +74,7 @@ public class AppLaunchTests
     [InlineData("https://games.example/page", false)]
     public void A_link_of_the_app_without_parameters_is_discarded_at_once(string url, bool discarded)
     {
-        using var scope = new AppScope();
+        using var scope = new LaunchTimerScope();
         scope.MarkInitialized();
         var recorder = new Recorder(scope);
 
@@ -90,7 +90,7 @@ public class AppLaunchTests
     [Fact]
     public void A_notification_without_link_or_data_gets_the_bare_app_link_and_is_discarded()
     {
-        using var scope = new AppScope();
+        using var scope = new LaunchTimerScope();
         scope.MarkInitialized();
         var recorder = new Recorder(scope);
 
@@ -103,7 +103,7 @@ public class AppLaunchTests
     [Fact]
     public void A_notification_arrives_in_its_own_frame_and_the_same_link_from_the_intent_is_a_duplicate()
     {
-        using var scope = new AppScope();
+        using var scope = new LaunchTimerScope();
         scope.MarkInitialized();
         var recorder = new Recorder(scope);
         string url = App + "shop?level=3";
@@ -132,7 +132,7 @@ public class AppLaunchTests
     [InlineData(App + "shop?a=1", "", true)]
     public void A_link_event_is_a_duplicate_when_its_parameters_repeat_the_last_event(string last, string next, bool duplicate)
     {
-        using var scope = new AppScope();
+        using var scope = new LaunchTimerScope();
         scope.MarkInitialized();
         var recorder = new Recorder(scope);
         var extras = new Dictionary<string, object> { ["a"] = "1" };
@@ -148,7 +148,7 @@ public class AppLaunchTests
     [Fact]
     public void An_event_before_initialisation_is_held_until_the_framework_is_ready()
     {
-        using var scope = new AppScope();
+        using var scope = new LaunchTimerScope();
         var recorder = new Recorder(scope);
 
         AppLaunch.TriggerNotifEvent("n1", App + "shop?level=3", null);
@@ -167,7 +167,7 @@ public class AppLaunchTests
     [Fact]
     public void A_handler_subscribed_twice_runs_once_and_consuming_clears_the_pending_event()
     {
-        using var scope = new AppScope();
+        using var scope = new LaunchTimerScope();
         scope.MarkInitialized();
         var calls = 0;
         Action<AppLaunchEvent> handler = _ => calls++;
@@ -219,7 +219,7 @@ public class AppLaunchTests
     [Fact]
     public void Triggering_without_the_updater_hub_is_a_clear_error()
     {
-        using var scope = new AppScope();
+        using var scope = new LaunchTimerScope();
         SystemCore.Updater = null;
 
         var error = Assert.Throws<InvalidOperationException>(() => AppLaunch.TriggerCommandLineEvent(App + "?a=1"));
