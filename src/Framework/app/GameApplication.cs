@@ -8,7 +8,7 @@ namespace Framework.Core;
 public class GameApplication
 {
     private static readonly object Locker = new();
-    private static volatile GameApplication? _instance;
+    private static GameApplication? _instance;
 
     private readonly Dictionary<string, object?> _properties = new();
     private GameState _gameState = GameState.Start;
@@ -16,20 +16,7 @@ public class GameApplication
     private EventHandler? _gameStateChanged;
     private EventHandler? _loadingStateChanged;
 
-    public static GameApplication Instance
-    {
-        get
-        {
-            if (_instance == null)
-            {
-                lock (Locker)
-                {
-                    _instance ??= new GameApplication();
-                }
-            }
-            return _instance;
-        }
-    }
+    public static GameApplication Instance => LockedInstance.Get(ref _instance, Locker, () => new GameApplication());
 
     /// <summary>Raised on every write of <see cref="GameState"/>, also when the value does not change.</summary>
     public event EventHandler GameStateChanged

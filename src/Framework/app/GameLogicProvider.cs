@@ -15,25 +15,12 @@ public class GameLogicProvider
     public const string TaskName = "GameLogics";
 
     private static readonly object Locker = new();
-    private static volatile GameLogicProvider? _instance;
+    private static GameLogicProvider? _instance;
 
     // Insertion order is discovery order: entries are only added or replaced, never removed.
     private readonly Dictionary<Type, GameLogicInfo> _gameLogicMaps = new();
 
-    public static GameLogicProvider Instance
-    {
-        get
-        {
-            if (_instance == null)
-            {
-                lock (Locker)
-                {
-                    _instance ??= new GameLogicProvider();
-                }
-            }
-            return _instance;
-        }
-    }
+    public static GameLogicProvider Instance => LockedInstance.Get(ref _instance, Locker, () => new GameLogicProvider());
 
     /// <summary>Drops the provider; the next <see cref="Instance"/> is a fresh, empty one.</summary>
     public static void Reset()

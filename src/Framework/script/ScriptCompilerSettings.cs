@@ -13,8 +13,9 @@ public static class ScriptCompilerSettings
     private static readonly string[] InitialExcludedAssemblies = ["Tessaro.Engine.Scripting", "Tessaro"];
 
     /// <summary>
-    /// Namespaces hidden from scripts unless a build removes them here: scripts arrive with content
-    /// patches, so they get no direct reach into files, processes, the network, reflection or native code.
+    /// Namespaces hidden from scripts from the start, before any configured exclusion: scripts arrive with
+    /// content patches, so they get no direct reach into files, processes, the network, reflection or
+    /// native code. Entries end with "." so that, say, "System.IO." does not also hide System.IObservable.
     /// </summary>
     public static readonly IReadOnlyList<string> DefaultExcludedNamespaces =
     [

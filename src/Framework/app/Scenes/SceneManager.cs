@@ -1,4 +1,5 @@
 using System.Reflection;
+using Framework.Core;
 using Framework.Helpers;
 
 namespace Framework.Scenes;
@@ -13,25 +14,12 @@ public class SceneManager
     private const string LoadingSceneNameMissing = "Loading scene must have a name";
 
     private static readonly object Locker = new();
-    private static volatile SceneManager? _instance;
+    private static SceneManager? _instance;
 
     private readonly Dictionary<string, Type> _scenesMap = new();
     private readonly Dictionary<string, LoadingSceneInfo> _loadingsMap = new();
 
-    public static SceneManager Instance
-    {
-        get
-        {
-            if (_instance == null)
-            {
-                lock (Locker)
-                {
-                    _instance ??= new SceneManager();
-                }
-            }
-            return _instance;
-        }
-    }
+    public static SceneManager Instance => LockedInstance.Get(ref _instance, Locker, () => new SceneManager());
 
     /// <summary>Start-up's hook; there is nothing to set up.</summary>
     public static void Initialize()
@@ -56,33 +44,38 @@ public class SceneManager
 
     internal void SearchScenes()
     {
-        foreach (var type in AssemblyHelper.GetTypeByAttribute(typeof(SceneAttribute), typeof(LevelScene)))
+        foreach (var (name, type) in FindNamedScenes<SceneAttribute>(typeof(LevelScene), LevelSceneNameMissing))
         {
-            if (type.GetCustomAttributes<SceneAttribute>(inherit: false).FirstOrDefault() is not { } attribute)
-            {
-                continue;
-            }
-            if (string.IsNullOrEmpty(attribute.Name))
-            {
-                throw new InvalidOperationException(LevelSceneNameMissing);
-            }
-            _scenesMap.Add(attribute.Name, type);
+            _scenesMap.Add(name, type);
         }
     }
 
     internal void SearchLoadingScenes()
     {
-        foreach (var type in AssemblyHelper.GetTypeByAttribute(typeof(LoadingSceneAttribute), typeof(LoadingScene)))
+        foreach (var (name, type) in FindNamedScenes<LoadingSceneAttribute>(typeof(LoadingScene), LoadingSceneNameMissing))
         {
-            if (type.GetCustomAttributes<LoadingSceneAttribute>(inherit: false).FirstOrDefault() is not { } attribute)
+            _loadingsMap.Add(name, new LoadingSceneInfo(type));
+        }
+    }
+
+    /// <summary>
+    /// The classes derived from <paramref name="parent"/> that carry <typeparamref name="TAttribute"/>
+    /// themselves, with the name of their first such attribute; an empty name is an error.
+    /// </summary>
+    private static IEnumerable<(string Name, Type Type)> FindNamedScenes<TAttribute>(Type parent, string nameMissing)
+        where TAttribute : SceneAttribute
+    {
+        foreach (var type in AssemblyHelper.GetTypeByAttribute(typeof(TAttribute), parent))
+        {
+            if (type.GetCustomAttributes<TAttribute>(inherit: false).FirstOrDefault() is not { } attribute)
             {
                 continue;
             }
             if (string.IsNullOrEmpty(attribute.Name))
             {
-                throw new InvalidOperationException(LoadingSceneNameMissing);
+                throw new InvalidOperationException(nameMissing);
             }
-            _loadingsMap.Add(attribute.Name, new LoadingSceneInfo(type));
+            yield return (attribute.Name, type);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using W = QuilScript.ArgumentWidening;
 using OI = QuilScript.OperatorImplementations;
@@ -47,7 +48,7 @@ internal static class OperatorEvaluator
         OperatorCode.Xor => ScriptValue.FromInt32(OI.operator_xor(a, b)),
         OperatorCode.ShiftRight => ScriptValue.FromInt32(OI.operator_shiftright(a, b)),
         OperatorCode.ShiftLeft => ScriptValue.FromInt32(OI.operator_shiftleft(a, b)),
-        _ => ScriptValue.FromBoolean(Compare(code, a.CompareTo(b), a == b)),
+        _ => ScriptValue.FromBoolean(Compare(code, a, b)),
     };
 
     private static ScriptValue Int64(OperatorCode code, long a, in ScriptValue right)
@@ -68,36 +69,38 @@ internal static class OperatorEvaluator
             OperatorCode.And => ScriptValue.FromInt64(OI.operator_and(a, b)),
             OperatorCode.Or => ScriptValue.FromInt64(OI.operator_or(a, b)),
             OperatorCode.Xor => ScriptValue.FromInt64(OI.operator_xor(a, b)),
-            _ => ScriptValue.FromBoolean(Compare(code, a.CompareTo(b), a == b)),
+            _ => ScriptValue.FromBoolean(Compare(code, a, b)),
         };
     }
 
-    private static ScriptValue Single(OperatorCode code, float a, float b) => code switch
+    private static ScriptValue Single(OperatorCode code, float a, float b) =>
+        IsArithmetic(code) ? ScriptValue.FromSingle(Arithmetic(code, a, b)) : ScriptValue.FromBoolean(Compare(code, a, b));
+
+    private static ScriptValue Double(OperatorCode code, double a, double b) =>
+        IsArithmetic(code) ? ScriptValue.FromDouble(Arithmetic(code, a, b)) : ScriptValue.FromBoolean(Compare(code, a, b));
+
+    private static bool IsArithmetic(OperatorCode code) => code is OperatorCode.Plus or OperatorCode.Minus or OperatorCode.Mul or OperatorCode.Div;
+
+    // The floating overloads are the plain IEEE operations: infinities and NaN, no traps.
+    private static T Arithmetic<T>(OperatorCode code, T a, T b)
+        where T : IFloatingPoint<T> => code switch
     {
-        OperatorCode.Plus => ScriptValue.FromSingle(OI.operator_plus(a, b)),
-        OperatorCode.Minus => ScriptValue.FromSingle(OI.operator_minus(a, b)),
-        OperatorCode.Mul => ScriptValue.FromSingle(OI.operator_mul(a, b)),
-        OperatorCode.Div => ScriptValue.FromSingle(OI.operator_div(a, b)),
-        OperatorCode.Sup => ScriptValue.FromBoolean(OI.operator_sup(a, b)),
-        OperatorCode.Inf => ScriptValue.FromBoolean(OI.operator_inf(a, b)),
-        OperatorCode.InfEqual => ScriptValue.FromBoolean(OI.operator_infequal(a, b)),
-        OperatorCode.SupEqual => ScriptValue.FromBoolean(OI.operator_supequal(a, b)),
-        OperatorCode.Equal => ScriptValue.FromBoolean(OI.operator_equal(a, b)),
-        _ => ScriptValue.FromBoolean(OI.operator_diff(a, b)),
+        OperatorCode.Plus => a + b,
+        OperatorCode.Minus => a - b,
+        OperatorCode.Mul => a * b,
+        _ => a / b,
     };
 
-    private static ScriptValue Double(OperatorCode code, double a, double b) => code switch
+    // The numeric comparison overloads, NaN unequal to itself as in the host's operators.
+    private static bool Compare<T>(OperatorCode code, T a, T b)
+        where T : IComparisonOperators<T, T, bool> => code switch
     {
-        OperatorCode.Plus => ScriptValue.FromDouble(OI.operator_plus(a, b)),
-        OperatorCode.Minus => ScriptValue.FromDouble(OI.operator_minus(a, b)),
-        OperatorCode.Mul => ScriptValue.FromDouble(OI.operator_mul(a, b)),
-        OperatorCode.Div => ScriptValue.FromDouble(OI.operator_div(a, b)),
-        OperatorCode.Sup => ScriptValue.FromBoolean(OI.operator_sup(a, b)),
-        OperatorCode.Inf => ScriptValue.FromBoolean(OI.operator_inf(a, b)),
-        OperatorCode.InfEqual => ScriptValue.FromBoolean(OI.operator_infequal(a, b)),
-        OperatorCode.SupEqual => ScriptValue.FromBoolean(OI.operator_supequal(a, b)),
-        OperatorCode.Equal => ScriptValue.FromBoolean(OI.operator_equal(a, b)),
-        _ => ScriptValue.FromBoolean(OI.operator_diff(a, b)),
+        OperatorCode.Sup => a > b,
+        OperatorCode.Inf => a < b,
+        OperatorCode.InfEqual => a <= b,
+        OperatorCode.SupEqual => a >= b,
+        OperatorCode.Equal => a == b,
+        _ => a != b,
     };
 
     private static ScriptValue Boolean(OperatorCode code, bool a, bool b) => ScriptValue.FromBoolean(code switch
@@ -146,14 +149,4 @@ internal static class OperatorEvaluator
             throw new TargetInvocationException(e);
         }
     }
-
-    private static bool Compare(OperatorCode code, int order, bool equal) => code switch
-    {
-        OperatorCode.Sup => order > 0,
-        OperatorCode.Inf => order < 0,
-        OperatorCode.InfEqual => order <= 0,
-        OperatorCode.SupEqual => order >= 0,
-        OperatorCode.Equal => equal,
-        _ => !equal,
-    };
 }
