@@ -1,3 +1,5 @@
+using QuilScript;
+
 namespace Framework.Core;
 
 public partial class GameTimer
@@ -139,11 +141,7 @@ public partial class GameTimer
             UpdateStatus();
             return;
         }
-        SystemUpdaterComponent? hub = SystemUpdater.Updater;
-        if (hub != null)
-        {
-            hub.CallDelayed(ResumeRetrySeconds, _retryResume);
-        }
+        ScriptUtils.CallDelayed(ResumeRetrySeconds, _retryResume);
     }
 
     /// <summary>Done when the time is up; otherwise looks again after the time left, at least a second later.</summary>
