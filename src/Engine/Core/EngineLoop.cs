@@ -69,6 +69,7 @@ public static class EngineLoop
         EngineInput.Reset();
         EngineScenes.Reset();
         EngineResources.Reset();
+        Tweens.ResetForTests();
         WebRequest.ResetSettings();
         Preferences.Reload();
     }

@@ -53,6 +53,7 @@ internal sealed partial class World
 
             Phase = FramePhase.Update;
             RunUpdates();
+            Tweens.Step(EngineTime.DeltaTime, EngineTime.UnscaledDeltaTime);
 
             Phase = FramePhase.Routines;
             Routines.RunWaiting();

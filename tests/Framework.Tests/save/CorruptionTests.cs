@@ -1,0 +1,54 @@
+using Framework.SaveManagement;
+
+namespace Tessaro.Framework.Tests.save;
+
+public class CorruptionTests
+{
+    private static readonly string[] FailureReports =
+    [
+        "ReadSaveInfo Hash failed\ncontext: Progress.dat",
+        "ReadSaveInfo Failed to load save\ncontext: Progress.dat",
+        "ReadSaveInfo could not DeserializeObject\ncontext: Progress.dat",
+        "ReadData Exception\ncontext: Progress.dat",
+    ];
+
+    private static FileStorage<Progress> Load(SaveScope scope, bool protect)
+    {
+        FileStorage<Progress> storage = scope.Manager.AddStorage<Progress>("Progress", "Progress.dat", protect);
+        storage.Initialize();
+        storage.LoadSync();
+        storage.Enable();
+        return storage;
+    }
+
+    /// <summary>Inverting any one byte of the main file makes the load restore the backup, with a decoding report.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_flipped_byte_of_a_main_file_falls_back_to_the_backup(bool protect)
+    {
+        using var scope = new SaveScope();
+        FileStorage<Progress> storage = Load(scope, protect);
+        storage.Push(new Progress { Level = 1, Title = "backup" });
+        storage.Save(false);
+        storage.Clear();
+        storage.Push(new Progress { Level = 2, Title = "main" });
+        storage.Save(false);
+        byte[] main = File.ReadAllBytes(storage.FullPath);
+
+        for (int i = 0; i < main.Length; i++)
+        {
+            byte[] changed = (byte[])main.Clone();
+            changed[i] ^= 0xFF;
+            File.WriteAllBytes(storage.FullPath, changed);
+            File.SetLastWriteTime(scope.PathOf("_backup_0_Progress.dat"), DateTime.Now);
+            scope.Restart();
+            scope.ClearLogs();
+
+            Progress loaded = Load(scope, protect).Data.Single();
+            Assert.True(loaded.Level == 1, "byte " + i + " was read as the main file");
+            Assert.Single(scope.LinesWith("Restored Success\ncontext: Progress.dat\ndetails: _backup_0_Progress"));
+            Assert.Contains(scope.Lines, line => FailureReports.Any(report => line.Message.Contains(report, StringComparison.Ordinal)));
+        }
+    }
+}

@@ -1,0 +1,213 @@
+using System.Text;
+using Framework.SaveManagement;
+
+namespace Tessaro.Framework.Tests.save;
+
+public class FileStorageTests
+{
+    private static readonly DateTime Base = new(2024, 1, 1, 12, 0, 0, DateTimeKind.Local);
+
+    private static FileStorage<Progress> Storage(SaveScope scope, bool protect = false)
+    {
+        FileStorage<Progress> storage = scope.Manager.AddStorage<Progress>("Progress", "Progress.dat", protect);
+        storage.Initialize();
+        storage.LoadSync();
+        storage.Enable();
+        return storage;
+    }
+
+    private static void SaveLevel(FileStorage<Progress> storage, int level)
+    {
+        storage.Clear();
+        storage.Push(new Progress { Level = level });
+        storage.Save(false);
+    }
+
+    /// <summary>Writes a good file for each level into the slot, with increasing write times.</summary>
+    private static void WriteBackup(SaveScope scope, int slot, int level, int minutes)
+    {
+        string path = scope.PathOf("_backup_" + slot + "_Progress.dat");
+        File.WriteAllBytes(path, new SaveScopeFiles(scope).GoodFile(level));
+        File.SetLastWriteTime(path, Base.AddMinutes(minutes));
+    }
+
+    private static int LoadedLevel(SaveScope scope)
+    {
+        scope.Restart();
+        FileStorage<Progress> storage = Storage(scope);
+        return storage.Data.Single().Level;
+    }
+
+    [Fact]
+    public void Saves_rotate_the_previous_file_through_five_backup_slots()
+    {
+        using var scope = new SaveScope();
+        FileStorage<Progress> storage = Storage(scope);
+        SaveLevel(storage, 0);
+        Assert.False(File.Exists(scope.PathOf("_backup_0_Progress.dat")));
+        for (int level = 1; level <= 6; level++)
+        {
+            SaveLevel(storage, level);
+        }
+
+        var files = new SaveScopeFiles(scope);
+        Assert.Equal(5, files.LevelIn("_backup_0_Progress.dat"));
+        Assert.Equal([1, 2, 3, 4], Enumerable.Range(1, 4).Select(slot => files.LevelIn("_backup_" + slot + "_Progress.dat")));
+        Assert.Equal(6, files.LevelIn("Progress.dat"));
+        Assert.False(File.Exists(storage.FullPath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_main_file_that_fails_to_decode_is_restored_from_the_newest_backup_that_loads()
+    {
+        using var scope = new SaveScope();
+        Directory.CreateDirectory(scope.SaveFolder);
+        WriteBackup(scope, 0, level: 10, minutes: 1);
+        WriteBackup(scope, 1, level: 11, minutes: 3);
+        WriteBackup(scope, 2, level: 12, minutes: 2);
+        File.WriteAllBytes(scope.PathOf("_backup_1_Progress.dat"), Encoding.UTF8.GetBytes("{broken"));
+        File.SetLastWriteTime(scope.PathOf("_backup_1_Progress.dat"), Base.AddMinutes(3));
+        File.WriteAllText(scope.PathOf("Progress.dat"), "garbage");
+
+        FileStorage<Progress> storage = Storage(scope);
+
+        Assert.Equal(10, storage.Data.Single().Level);
+        Assert.Equal(["_backup_1_Progress", "_backup_0_Progress"],
+            scope.LinesWith("RestoreBackup\ncontext: Progress.dat").Select(line => line.Split("backupFile: ")[1]));
+        Assert.Equal(["<color=white>[Save]</color>: Restored Success\ncontext: Progress.dat\ndetails: _backup_0_Progress"],
+            scope.LinesWith("Restored Success"));
+        Assert.Equal(File.ReadAllBytes(scope.PathOf("_backup_0_Progress.dat")), File.ReadAllBytes(storage.FullPath));
+
+        SaveLevel(storage, 13);
+        Assert.Equal(10, new SaveScopeFiles(scope).LevelIn("_backup_2_Progress.dat"));
+    }
+
+    [Fact]
+    public void A_missing_slot_zero_stops_the_search_but_every_slot_is_still_tried()
+    {
+        using var scope = new SaveScope();
+        Directory.CreateDirectory(scope.SaveFolder);
+        WriteBackup(scope, 1, level: 21, minutes: 1);
+
+        Assert.Equal(21, LoadedLevel(scope));
+        Assert.Single(scope.LinesWith("Restored Success\ncontext: Progress.dat\ndetails: _backup_1_Progress"));
+    }
+
+    [Fact]
+    public void A_main_file_with_a_wrong_fingerprint_reports_it_and_falls_back()
+    {
+        using var scope = new SaveScope();
+        FileStorage<Progress> storage = Storage(scope, protect: true);
+        SaveLevel(storage, 1);
+        SaveLevel(storage, 2);
+        var files = new SaveScopeFiles(scope);
+        File.WriteAllBytes(storage.FullPath, files.Protect(
+            "{\"Content\":\"[{\\\"Level\\\":99}]\",\"ContentVersion\":\"00-11\",\"CreationTime\":\"2024-05-01T13:45:10+02:00\"}"));
+
+        scope.Restart();
+        FileStorage<Progress> reloaded = Storage(scope, protect: true);
+
+        Assert.Equal(1, reloaded.Data.Single().Level);
+        Assert.Single(scope.LinesWith("ReadSaveInfo Hash failed\ncontext: Progress.dat\ndetails: waiting "));
+        Assert.Single(scope.LinesWith("Restored Success\ncontext: Progress.dat\ndetails: _backup_0_Progress"));
+    }
+
+    [Fact]
+    public void With_no_file_and_no_backup_the_storage_starts_empty_without_a_report()
+    {
+        using var scope = new SaveScope();
+        FileStorage<Progress> storage = Storage(scope);
+        Assert.Empty(storage.Data);
+        Assert.Empty(scope.Events);
+        Assert.Empty(scope.LinesWith("[Save]"));
+    }
+
+    [Fact]
+    public void The_legacy_backup_is_read_when_every_slot_fails()
+    {
+        using var scope = new SaveScope();
+        Directory.CreateDirectory(scope.SaveFolder);
+        File.WriteAllBytes(scope.PathOf("_backup_Progress.dat"), new SaveScopeFiles(scope).GoodFile(31));
+        Assert.Equal(31, LoadedLevel(scope));
+        Assert.Single(scope.LinesWith("Restored Success\ncontext: Progress.dat\ndetails: _backup_Progress"));
+    }
+
+    [Fact]
+    public void A_list_that_fails_to_serialise_leaves_the_file_and_its_backups_untouched()
+    {
+        using var scope = new SaveScope();
+        FileStorage<Progress> storage = Storage(scope);
+        SaveLevel(storage, 1);
+        byte[] before = File.ReadAllBytes(storage.FullPath);
+        var broken = new Progress();
+        broken.SetProperty("Title", "x");
+        broken.PropertyDictionary!["Title"] = 42;
+        storage.Push(broken);
+        storage.Save(false);
+
+        Assert.Equal(before, File.ReadAllBytes(storage.FullPath));
+        Assert.False(File.Exists(scope.PathOf("_backup_0_Progress.dat")));
+        Assert.Single(scope.LinesWith("PrepareDataForWrite Exception\ncontext: Progress.dat\nexceptionType: System.InvalidCastException"));
+        Assert.True(storage.LastWriteFailed);
+    }
+
+    [Fact]
+    public void A_protected_storage_without_a_complement_never_writes()
+    {
+        using var scope = new SaveScope { Complements = [] };
+        FileStorage<Progress> storage = Storage(scope, protect: true);
+        SaveLevel(storage, 1);
+        Assert.False(File.Exists(storage.FullPath));
+        Assert.Single(scope.LinesWith(
+            "Please provide at least one encryption passphrase to differentiate your encryption from other Tessaro games"));
+        Assert.Single(scope.LinesWith("WriteData NullPointer\ncontext: Progress.dat\ndetails: _cryptography"));
+    }
+
+    [Fact]
+    public void Values_set_back_to_their_defaults_survive_a_round_trip()
+    {
+        using var scope = new SaveScope();
+        FileStorage<BrambleRecord> storage = scope.Manager.AddStorage<BrambleRecord>("Bramble", "Bramble.dat", true);
+        storage.Initialize();
+        storage.Enable();
+        var record = new BrambleRecord { ObjectId = "bramble" };
+        record.Coins = 0;
+        storage.Push(record);
+        storage.Save(false);
+
+        scope.Restart();
+        FileStorage<BrambleRecord> reloaded = scope.Manager.AddStorage<BrambleRecord>("Bramble", "Bramble.dat", true);
+        reloaded.Initialize();
+        reloaded.LoadSync();
+        BrambleRecord loaded = reloaded.Data.Single();
+        Assert.Equal(0, loaded.Coins);
+        Assert.Equal("bramble", loaded.ObjectId);
+        Assert.True(loaded.FromSave);
+        Assert.Equal("Bramble", loaded.Storage);
+        Assert.Same(reloaded, loaded.RootStorage);
+    }
+
+    [Fact]
+    public void A_file_holding_only_a_byte_order_mark_is_empty()
+    {
+        using var scope = new SaveScope();
+        FileStorage<Progress> storage = Storage(scope);
+        Assert.False(storage.IsFileEmpty());
+        Directory.CreateDirectory(scope.SaveFolder);
+        File.WriteAllBytes(storage.FullPath, [0xEF, 0xBB, 0xBF]);
+        Assert.True(storage.IsFileEmpty());
+        storage.Delete();
+        Assert.False(File.Exists(storage.FullPath));
+    }
+
+    [Fact]
+    public void Replacing_the_data_detaches_the_old_objects_and_skips_the_fingerprint()
+    {
+        using var scope = new SaveScope();
+        FileStorage<Progress> storage = Storage(scope);
+        var old = new Progress { Storage = "Progress" };
+        storage.ReplaceData("{\"Content\":\"[{\\\"Level\\\":5}]\",\"ContentVersion\":\"stale\"}");
+        Assert.Null(old.RootStorage);
+        Assert.Equal(5, storage.Data.Single().Level);
+    }
+}
