@@ -72,5 +72,6 @@ public static class EngineLoop
         Tweens.ResetForTests();
         WebRequest.ResetSettings();
         Preferences.Reload();
+        LaunchIntent.ResetForTests();
     }
 }
