@@ -60,6 +60,10 @@ public static class EngineLoop
         EngineScenes.Reset();
         EngineResources.Reset();
         Tweens.ResetForTests();
+        UIRoot.ResetForTests();
+        UICamera.ResetForTests();
+        FontChain.ResetForTests();
+        UIDrawList.Main.ResetForTests();
         WebRequest.ResetSettings();
         Preferences.Reload();
     }

@@ -13,6 +13,8 @@ public static class EngineResources
     /// <summary>Other kinds of resource (textures, text, sounds) plug in here: path and wanted type to an object or null.</summary>
     public static readonly List<Func<string, Type, object?>> Loaders = new();
 
+    static EngineResources() => RegisterBuiltIns();
+
     public static void RegisterTemplate(string path, Action<SceneObject> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -73,6 +75,14 @@ public static class EngineResources
         TemplateFactories.Clear();
         Templates.Clear();
         Loaders.Clear();
+        RegisterBuiltIns();
+    }
+
+    /// <summary>The engine's own resources: the UI element templates and the built-in fonts.</summary>
+    private static void RegisterBuiltIns()
+    {
+        UITemplates.RegisterAll();
+        Loaders.Add(Font.LoadBuiltIn);
     }
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');

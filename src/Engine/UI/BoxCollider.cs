@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace Tessaro.Engine;
+
+/// <summary>A box that the UI camera's ray casts hit: centre and size in the object's own space. Only enabled colliders are hit.</summary>
+public sealed class BoxCollider : Behaviour
+{
+    public Vector3 Center { get; set; }
+
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    /// <summary>Recorded for scripts; a trigger is hit by ray casts like any other collider.</summary>
+    public bool IsTrigger { get; set; }
+
+    /// <summary>True when the world point falls inside the box's x-y extent.</summary>
+    public bool Contains(Vector3 worldPoint)
+    {
+        Vector3 local = Transform.InverseTransformPoint(worldPoint);
+        return MathF.Abs(local.X - Center.X) <= Size.X / 2 && MathF.Abs(local.Y - Center.Y) <= Size.Y / 2;
+    }
+
+    /// <summary>Sizes the box to the widget on the same object, if any.</summary>
+    public void FitToWidget()
+    {
+        if (GetComponent<Widget>() is { } widget)
+        {
+            Rect r = widget.LocalRect;
+            Center = new Vector3(r.Center, Center.Z);
+            Size = new Vector3(r.Width, r.Height, Size.Z);
+        }
+    }
+}
