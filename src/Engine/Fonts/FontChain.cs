@@ -16,6 +16,15 @@ public static class FontChain
         "NotoSansArabic-Regular.ttf",
         "NotoSansThai-Regular.ttf",
         "DroidSansFallbackFull.ttf",
+        "NanumSquareR.ttf",
+    ];
+
+    /// <summary>Ranges drawn with a chosen file first, so that a script keeps one look (Korean with its own font).</summary>
+    private static readonly (int First, int Last, string File)[] Preferred =
+    [
+        (0x1100, 0x11FF, "NanumSquareR.ttf"),
+        (0x3130, 0x318F, "NanumSquareR.ttf"),
+        (0xAC00, 0xD7AF, "NanumSquareR.ttf"),
     ];
 
     private static readonly Dictionary<int, int> FontOfCharacter = new();
@@ -47,12 +56,25 @@ public static class FontChain
 
         index = -1;
         IReadOnlyList<FontFile> fonts = Fonts;
-        for (int i = 0; i < fonts.Count; i++)
+        foreach (var (first, last, file) in Preferred)
+        {
+            if (codepoint >= first && codepoint <= last)
+            {
+                for (int i = 0; i < fonts.Count && index < 0; i++)
+                {
+                    if (fonts[i].Path.EndsWith(file, StringComparison.Ordinal) && fonts[i].HasGlyph(codepoint))
+                    {
+                        index = i;
+                    }
+                }
+            }
+        }
+
+        for (int i = 0; i < fonts.Count && index < 0; i++)
         {
             if (fonts[i].HasGlyph(codepoint))
             {
                 index = i;
-                break;
             }
         }
 
