@@ -64,6 +64,7 @@ public static class EngineLoop
         UICamera.ResetForTests();
         FontChain.ResetForTests();
         UIDrawList.Main.ResetForTests();
+        Gui.ResetForTests();
         WebRequest.ResetSettings();
         Preferences.Reload();
     }

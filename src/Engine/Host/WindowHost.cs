@@ -88,6 +88,7 @@ public sealed class WindowHost
         {
             UIDrawList.Main.Build();
             UIRenderer.Draw(UIDrawList.Main);
+            UIRenderer.Draw(Gui.DrawList);
             Draw?.Invoke();
         }
         finally

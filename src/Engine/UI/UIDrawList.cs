@@ -80,6 +80,32 @@ public sealed class UIDrawList
         Fill();
     }
 
+    /// <summary>Empties the list for commands added by hand (the immediate-mode GUI), with the whole screen as clip 0.</summary>
+    internal void Clear()
+    {
+        _widgets.Clear();
+        _panels.Clear();
+        _drawCalls.Clear();
+        CommandCount = 0;
+        _clipCount = 1;
+        _clips[0] = new Rect(0, 0, EngineScreen.Width, EngineScreen.Height);
+    }
+
+    /// <summary>Adds a clip rectangle in pixels (y down), cut to <paramref name="parentClip"/>; returns its index.</summary>
+    internal int AddClip(Rect rect, int parentClip)
+    {
+        Rect parent = _clips[parentClip];
+        float left = MathF.Max(rect.XMin, parent.XMin), top = MathF.Max(rect.YMin, parent.YMin);
+        float right = MathF.Min(rect.XMax, parent.XMax), bottom = MathF.Min(rect.YMax, parent.YMax);
+        if (_clipCount == _clips.Length)
+        {
+            Array.Resize(ref _clips, _clips.Length * 2);
+        }
+
+        _clips[_clipCount] = new Rect(left, top, MathF.Max(0, right - left), MathF.Max(0, bottom - top));
+        return _clipCount++;
+    }
+
     internal void AddQuad(in WidgetDrawContext context, Texture2D? texture, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 top, Color32 bottom)
     {
         ref DrawCommand c = ref Next();
@@ -136,7 +162,7 @@ public sealed class UIDrawList
                 int clip = _panels[panelIndex].Clip;
                 if (panel.HasClipping)
                 {
-                    clip = AddClip(panel, clip);
+                    clip = AddPanelClip(panel, clip);
                 }
 
                 panelIndex = AddPanel(panel, panel.Depth, clip, alpha);
@@ -179,7 +205,7 @@ public sealed class UIDrawList
         return _panels.Count - 1;
     }
 
-    private int AddClip(Panel panel, int parentClip)
+    private int AddPanelClip(Panel panel, int parentClip)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         panel.GetWorldCorners(corners);
@@ -193,16 +219,7 @@ public sealed class UIDrawList
             y1 = MathF.Max(y1, p.Y);
         }
 
-        Rect parent = _clips[parentClip];
-        float left = MathF.Max(x0, parent.XMin), top = MathF.Max(y0, parent.YMin);
-        float right = MathF.Min(x1, parent.XMax), bottom = MathF.Min(y1, parent.YMax);
-        if (_clipCount == _clips.Length)
-        {
-            Array.Resize(ref _clips, _clips.Length * 2);
-        }
-
-        _clips[_clipCount] = new Rect(left, top, MathF.Max(0, right - left), MathF.Max(0, bottom - top));
-        return _clipCount++;
+        return AddClip(new Rect(x0, y0, x1 - x0, y1 - y0), parentClip);
     }
 
     private void Fill()
