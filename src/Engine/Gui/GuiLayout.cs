@@ -13,6 +13,7 @@ public static class GuiLayout
     private static readonly List<float> LastUsed = new();
     private static readonly List<int> LastFlexible = new();
     private static readonly List<ScrollState> Scrolls = new();
+    private static readonly Group Screen = new(false, default);
     private static int _groupIndex;
 
     /// <summary>The rectangle the last laid-out control got.</summary>
@@ -168,7 +169,9 @@ public static class GuiLayout
     {
         Stack.Clear();
         _groupIndex = 0;
-        Push(new Group(false, new Rect(0, 0, EngineScreen.Width, EngineScreen.Height)));
+        // The screen group is kept from pass to pass, so a frame without GUI allocates nothing.
+        Screen.Reset(new Rect(0, 0, EngineScreen.Width, EngineScreen.Height));
+        Push(Screen);
     }
 
     internal static void ResetForTests()
@@ -304,13 +307,21 @@ public static class GuiLayout
     private sealed class Group(bool horizontal, Rect area)
     {
         public readonly bool Horizontal = horizontal;
-        public readonly Rect Area = area;
+        public Rect Area = area;
         public float Cursor;
         public float Used;
         public float Extent;
         public int Flexible;
         public int Index;
         public int ScrollIndex = -1;
+
+        public void Reset(Rect area)
+        {
+            Area = area;
+            Cursor = Used = Extent = 0;
+            Flexible = 0;
+            ScrollIndex = -1;
+        }
     }
 
     private readonly record struct ScrollState(int Index, float ContentHeight);

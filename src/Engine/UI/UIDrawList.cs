@@ -15,7 +15,7 @@ public sealed class UIDrawList
     private readonly List<WidgetEntry> _widgets = new();
     private readonly List<DrawCall> _drawCalls = new();
     private readonly List<DrawCall> _pool = new();
-    private readonly WidgetOrder _order;
+    private readonly Comparison<WidgetEntry> _order;
     private DrawCommand[] _commands = new DrawCommand[1024];
     private Rect[] _clips = new Rect[16];
     private int _clipCount;
@@ -23,7 +23,7 @@ public sealed class UIDrawList
 
     public UIDrawList()
     {
-        _order = new WidgetOrder(_panels);
+        _order = new WidgetOrder(_panels).Compare;
     }
 
     /// <summary>The list the window host draws each frame.</summary>
