@@ -115,6 +115,14 @@ internal sealed class TextLayout
         Height = LineWidths.Count * size + Math.Max(0, LineWidths.Count - 1) * spacingY;
     }
 
+    /// <summary>Where a line starts in a box from <paramref name="left"/> of <paramref name="width"/>: column 0 left, 1 centred, 2 right.</summary>
+    public static float AlignLine(float left, float width, float lineWidth, int column, float padding = 0f) => column switch
+    {
+        1 => left + (width - lineWidth) / 2f,
+        2 => left + width - padding - lineWidth,
+        _ => left + padding,
+    };
+
     private bool NewLine(ref int line, ref float x, ref int lineStart, ref int breakAfter, int maxLines, float maxHeight, int carryFrom = -1)
     {
         int end = carryFrom < 0 ? Glyphs.Count : carryFrom;

@@ -227,13 +227,7 @@ public static class Gui
                 continue;
             }
 
-            float lineWidth = Layout.LineWidths[g.Line];
-            float left = column switch
-            {
-                0 => rect.X + style.Padding,
-                1 => rect.X + (rect.Width - lineWidth) / 2,
-                _ => rect.XMax - style.Padding - lineWidth,
-            };
+            float left = TextLayout.AlignLine(rect.X, rect.Width, Layout.LineWidths[g.Line], column, style.Padding);
             DrawList.AddGlyph(Pixels, g.Codepoint, g.Font, new Vector2(left + g.X, top + g.Y), size, style.TextColor * Tint);
         }
     }

@@ -100,10 +100,7 @@ public class Button : Behaviour, IPressHandler, IHoverHandler, IClickHandler
             return;
         }
 
-        foreach (Action handler in OnClickHandlers.ToArray())
-        {
-            handler();
-        }
+        Handlers.Raise(OnClickHandlers);
     }
 
     private Widget? TargetWidget => TweenTarget != null ? TweenTarget!.GetComponent<Widget>() : GetComponent<Widget>();

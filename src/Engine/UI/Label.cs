@@ -77,6 +77,11 @@ public class Label : Widget
     /// <summary>Offset of the shadow, or thickness of the outline, in units.</summary>
     public Vector2 EffectDistance { get; set; } = Vector2.One;
 
+    /// <summary>Where a text input's caret is drawn (a character index), or -1 for none.</summary>
+    internal int CaretIndex { get; set; } = -1;
+
+    internal Color CaretColour { get; set; } = Color.White;
+
     /// <summary>The text as shown, markup removed.</summary>
     public string ProcessedText => SupportEncoding ? TextMarkup.Strip(_text) : _text;
 
@@ -124,7 +129,7 @@ public class Label : Widget
     internal override void Fill(UIDrawList list, in WidgetDrawContext context)
     {
         EnsureLayout();
-        if (_layout.Glyphs.Count == 0)
+        if (_layout.Glyphs.Count == 0 && CaretIndex < 0)
         {
             return;
         }
@@ -151,6 +156,32 @@ public class Label : Widget
         }
 
         FillGlyphs(list, context, rect, blockTop, Vector2.Zero, null);
+        FillCaret(list, context, rect, blockTop);
+    }
+
+    /// <summary>A thin bar after the caret's character, shown half of each second.</summary>
+    private void FillCaret(UIDrawList list, in WidgetDrawContext context, Rect rect, float blockTop)
+    {
+        if (CaretIndex < 0 || EngineTime.UnscaledTime % 1f >= 0.5f)
+        {
+            return;
+        }
+
+        float x = rect.XMin;
+        float top = blockTop;
+        int line = 0;
+        if (_layout.Glyphs.Count > 0)
+        {
+            int index = Math.Min(CaretIndex, _layout.Glyphs.Count) - 1;
+            LaidGlyph g = index >= 0 ? _layout.Glyphs[index] : _layout.Glyphs[0];
+            line = g.Line;
+            x = index >= 0 ? g.X + g.Advance : g.X;
+            top = blockTop - line * _layout.LineHeight;
+        }
+
+        float lineX = TextLayout.AlignLine(rect.XMin, rect.Width, _layout.LineWidths.Count > line ? _layout.LineWidths[line] : 0f, Column);
+        Color32 colour = context.Tint(CaretColour);
+        list.AddQuad(context, null, new Vector2(lineX + x, top - _finalSize), new Vector2(lineX + x + 2, top), Vector2.Zero, Vector2.One, colour, colour);
     }
 
     private void FillGlyphs(UIDrawList list, in WidgetDrawContext context, Rect rect, float blockTop, Vector2 offset, Color? effect)
@@ -164,13 +195,7 @@ public class Label : Widget
                 continue;
             }
 
-            float lineWidth = _layout.LineWidths[g.Line];
-            float lineX = Alignment switch
-            {
-                TextAlignment.Center => rect.XMin + (rect.Width - lineWidth) / 2f,
-                TextAlignment.Right => rect.XMax - lineWidth,
-                _ => rect.XMin,
-            };
+            float lineX = TextLayout.AlignLine(rect.XMin, rect.Width, _layout.LineWidths[g.Line], Column);
             Color colour;
             if (effect is { } e)
             {
@@ -190,6 +215,13 @@ public class Label : Widget
             list.AddGlyph(context, g.Codepoint, g.Font, topLeft, _finalSize, context.Tint(colour));
         }
     }
+
+    private int Column => _alignment switch
+    {
+        TextAlignment.Center => 1,
+        TextAlignment.Right => 2,
+        _ => 0,
+    };
 
     private void EnsureLayout()
     {

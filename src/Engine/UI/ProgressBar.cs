@@ -36,10 +36,7 @@ public class ProgressBar : Behaviour
             ForceUpdate();
             if (changed)
             {
-                foreach (Action handler in OnChange.ToArray())
-                {
-                    handler();
-                }
+                Handlers.Raise(OnChange);
             }
         }
     }

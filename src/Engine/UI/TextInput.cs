@@ -29,7 +29,7 @@ public sealed class TextInput : Behaviour, ISelectHandler
             _value = validated;
             _caret = Math.Min(_caret, _value.Length);
             ShowValue();
-            Raise(OnChange);
+            Handlers.Raise(OnChange);
         }
     }
 
@@ -118,6 +118,11 @@ public sealed class TextInput : Behaviour, ISelectHandler
             _caret = _value.Length;
         }
 
+        if (Label != null)
+        {
+            Label!.CaretIndex = _caret;
+        }
+
         if (EngineInput.GetKeyDown(KeyCode.Return) || EngineInput.GetKeyDown(KeyCode.KeypadEnter))
         {
             if (ReturnKey == ReturnKeyBehaviour.NewLine && Label is { Multiline: true })
@@ -126,7 +131,7 @@ public sealed class TextInput : Behaviour, ISelectHandler
             }
             else
             {
-                Raise(OnSubmit);
+                Handlers.Raise(OnSubmit);
             }
         }
     }
@@ -206,13 +211,7 @@ public sealed class TextInput : Behaviour, ISelectHandler
         string shown = _value.Length == 0 && !IsSelected ? DefaultText : InputType == InputType.Password ? new string('*', _value.Length) : _value;
         Label!.SupportEncoding = false;
         Label.Text = shown;
-    }
-
-    private static void Raise(List<Action> handlers)
-    {
-        foreach (Action handler in handlers.ToArray())
-        {
-            handler();
-        }
+        Label.CaretIndex = IsSelected ? _caret : -1;
+        Label.CaretColour = CaretColor;
     }
 }

@@ -20,10 +20,7 @@ public sealed class Toggle : Behaviour, IClickHandler
             ApplyLook();
             if (changed)
             {
-                foreach (Action handler in OnChange.ToArray())
-                {
-                    handler();
-                }
+                Handlers.Raise(OnChange);
             }
         }
     }

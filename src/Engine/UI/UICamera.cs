@@ -129,8 +129,7 @@ public sealed class UICamera : Behaviour
 
         if (EngineInput.MouseScrollDelta.Y != 0 && HoveredObject)
         {
-            float delta = EngineInput.MouseScrollDelta.Y;
-            SendScroll(HoveredObject!, delta);
+            Send<IScrollHandler, float>(HoveredObject!, EngineInput.MouseScrollDelta.Y, static (h, d) => h.OnScroll(d));
         }
     }
 
@@ -164,7 +163,7 @@ public sealed class UICamera : Behaviour
 
                     if (press.Dragging)
                     {
-                        SendDrag(press.Target!, touch.DeltaPosition);
+                        Send<IDragHandler, Vector2>(press.Target!, touch.DeltaPosition, static (h, d) => h.OnDrag(d));
                     }
                 }
 
@@ -214,57 +213,29 @@ public sealed class UICamera : Behaviour
 
     /// <summary>Calls <paramref name="call"/> on every enabled component of <paramref name="target"/> that handles it.</summary>
     public static void Send<T>(SceneObject target, Action<T> call)
+        where T : class => Send<T, Action<T>>(target, call, static (handler, action) => action(handler));
+
+    /// <summary>As <see cref="Send{T}(SceneObject, Action{T})"/>, passing <paramref name="argument"/> without a closure.</summary>
+    public static void Send<T, TArgument>(SceneObject target, TArgument argument, Action<T, TArgument> call)
         where T : class
     {
         List<Component> components = target.Components;
-        for (int i = 0; i < components.Count && i < target.Components.Count; i++)
+        for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is T handler && components[i] is not Behaviour { IsActiveAndEnabled: false } && !components[i].IsDestroyed)
+            Component component = components[i];
+            if (component is T handler && component is not Behaviour { IsActiveAndEnabled: false } && !component.IsDestroyed)
             {
                 try
                 {
-                    call(handler);
+                    call(handler, argument);
                 }
                 catch (Exception e)
                 {
-                    EngineLog.Exception(e, components[i]);
+                    EngineLog.Exception(e, component);
                 }
             }
         }
     }
-
-    private static void SendDrag(SceneObject target, Vector2 delta)
-    {
-        List<Component> components = target.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is IDragHandler handler && components[i] is not Behaviour { IsActiveAndEnabled: false })
-            {
-                try
-                {
-                    handler.OnDrag(delta);
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Exception(e, components[i]);
-                }
-            }
-        }
-    }
-
-    private static void SendScroll(SceneObject target, float delta)
-    {
-        List<Component> components = target.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is IScrollHandler handler && components[i] is not Behaviour { IsActiveAndEnabled: false })
-            {
-                handler.OnScroll(delta);
-            }
-        }
-    }
-
-    protected internal override void OnCloned(Component source) => _presses = new Dictionary<int, Press>();
 
     internal static void ResetForTests()
     {

@@ -16,14 +16,9 @@ public class Widget : Behaviour
     private int _depth;
     private Color _color = Color.White;
     private Pivot _pivot = Pivot.Center;
-    private Transform? _leftTarget;
-    private Transform? _rightTarget;
-    private Transform? _bottomTarget;
-    private Transform? _topTarget;
-    private Vector2 _leftAnchor;
-    private Vector2 _rightAnchor;
-    private Vector2 _bottomAnchor;
-    private Vector2 _topAnchor;
+    // Left, right, bottom and top edges. Arrays, so that a copy gets its own, pointed at its own objects.
+    private Transform?[] _anchorTargets = new Transform?[4];
+    private Vector2[] _anchorValues = new Vector2[4];
     private Vector4 _drawRegion = new(0, 0, 1, 1);
 
     public int Width
@@ -103,26 +98,26 @@ public class Widget : Behaviour
 
     public WidgetAnchor LeftAnchor
     {
-        get => new(_leftTarget, _leftAnchor.X, (int)_leftAnchor.Y);
-        set => SetAnchor(ref _leftTarget, ref _leftAnchor, value);
+        get => GetAnchor(0);
+        set => SetAnchor(0, value);
     }
 
     public WidgetAnchor RightAnchor
     {
-        get => new(_rightTarget, _rightAnchor.X, (int)_rightAnchor.Y);
-        set => SetAnchor(ref _rightTarget, ref _rightAnchor, value);
+        get => GetAnchor(1);
+        set => SetAnchor(1, value);
     }
 
     public WidgetAnchor BottomAnchor
     {
-        get => new(_bottomTarget, _bottomAnchor.X, (int)_bottomAnchor.Y);
-        set => SetAnchor(ref _bottomTarget, ref _bottomAnchor, value);
+        get => GetAnchor(2);
+        set => SetAnchor(2, value);
     }
 
     public WidgetAnchor TopAnchor
     {
-        get => new(_topTarget, _topAnchor.X, (int)_topAnchor.Y);
-        set => SetAnchor(ref _topTarget, ref _topAnchor, value);
+        get => GetAnchor(3);
+        set => SetAnchor(3, value);
     }
 
     /// <summary>True when the toolkit sets the widget's width and x itself (a left or right anchor).</summary>
@@ -191,7 +186,7 @@ public class Widget : Behaviour
 
     protected internal override void LateUpdate()
     {
-        if (_leftTarget is not null || _rightTarget is not null || _bottomTarget is not null || _topTarget is not null)
+        if (_anchorTargets[0] is not null || _anchorTargets[1] is not null || _anchorTargets[2] is not null || _anchorTargets[3] is not null)
         {
             UpdateAnchors();
         }
@@ -203,34 +198,33 @@ public class Widget : Behaviour
         Transform? parent = Transform.Parent;
         Vector3 position = Transform.LocalPosition;
         Vector2 pivot = PivotOffset;
-        bool changed = false;
+        int width = _width, height = _height;
         if (IsAnchoredHorizontally)
         {
-            float? left = Edge(LeftAnchor, parent, horizontal: true);
-            float? right = Edge(RightAnchor, parent, horizontal: true);
-            float l = left ?? right!.Value - _width;
-            float r = right ?? left!.Value + _width;
-            _width = Math.Max(0, (int)MathF.Round(r - l));
-            position.X = l + pivot.X * _width;
-            changed = true;
+            (width, position.X) = Span(Edge(LeftAnchor, parent, horizontal: true), Edge(RightAnchor, parent, horizontal: true), width, pivot.X);
         }
 
         if (IsAnchoredVertically)
         {
-            float? bottom = Edge(BottomAnchor, parent, horizontal: false);
-            float? top = Edge(TopAnchor, parent, horizontal: false);
-            float b = bottom ?? top!.Value - _height;
-            float t = top ?? bottom!.Value + _height;
-            _height = Math.Max(0, (int)MathF.Round(t - b));
-            position.Y = b + pivot.Y * _height;
-            changed = true;
+            (height, position.Y) = Span(Edge(BottomAnchor, parent, horizontal: false), Edge(TopAnchor, parent, horizontal: false), height, pivot.Y);
         }
 
-        if (changed && position != Transform.LocalPosition)
+        if (width != _width || height != _height || position != Transform.LocalPosition)
         {
+            _width = width;
+            _height = height;
             Transform.LocalPosition = position;
             MarkAsChanged();
         }
+    }
+
+    /// <summary>Size and pivot position along one axis from its two edges, either of which may be free.</summary>
+    private static (int Size, float Position) Span(float? low, float? high, int size, float pivot)
+    {
+        float from = low ?? high!.Value - size;
+        float to = high ?? low!.Value + size;
+        int spanned = Math.Max(0, (int)MathF.Round(to - from));
+        return (spanned, from + pivot * spanned);
     }
 
     protected internal override void OnCloned(Component source) => MarkAsChanged();
@@ -328,10 +322,12 @@ public class Widget : Behaviour
         }
     }
 
-    private void SetAnchor(ref Transform? target, ref Vector2 values, WidgetAnchor anchor)
+    private WidgetAnchor GetAnchor(int edge) => new(_anchorTargets[edge], _anchorValues[edge].X, (int)_anchorValues[edge].Y);
+
+    private void SetAnchor(int edge, WidgetAnchor anchor)
     {
-        target = anchor.Target;
-        values = new Vector2(anchor.Relative, anchor.Absolute);
+        _anchorTargets[edge] = anchor.Target;
+        _anchorValues[edge] = new Vector2(anchor.Relative, anchor.Absolute);
         MarkAsChanged();
     }
 }
