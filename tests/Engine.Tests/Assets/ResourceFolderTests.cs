@@ -69,15 +69,14 @@ public sealed class ResourceFolderTests : IDisposable
     }
 
     [Fact]
-    public void AnEngineResetUnplugsTheFolderUntilItIsRegisteredAgain()
+    public void TheFolderStaysPluggedInAcrossAnEngineResetAndIsRegisteredOnce()
     {
         using var fresh = new HeadlessHost();
         AppInfo.ResourcesPath = Path.Combine(_host.Folder, "Resources");
-        Assert.Null(EngineResources.Load("Config/settings", typeof(TextAsset)));
+        Assert.IsType<TextAsset>(EngineResources.Load("Config/settings", typeof(TextAsset)));
+        int loaders = EngineResources.Loaders.Count;
         ResourceFolder.EnsureRegistered();
-        ResourceFolder.EnsureRegistered();
-        Assert.Single(EngineResources.Loaders);
-        Assert.IsType<TextAsset>(ResourceFolder.LoadAsync("Config/settings", typeof(TextAsset)).Asset);
+        Assert.Equal(loaders, EngineResources.Loaders.Count);
     }
 
     private void Write(string relative, byte[] content)

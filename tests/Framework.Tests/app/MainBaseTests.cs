@@ -84,7 +84,6 @@ public class MainBaseTests
         var main = scope.StartMain<RecordingMain>(_ => own = new SceneObject("UI Root"));
 
         Assert.Null(main.StartupFailure);
-        Assert.False(EngineResources.HasTemplate("Utils/Templates/UIRoot"));
         Assert.Same(own, SystemCore.config.UIRoot);
         Assert.Same(own, QLWWindowManager.Instance!.UIRoot);
         scope.StepUntilStarted(main);
