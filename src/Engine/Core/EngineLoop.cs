@@ -9,14 +9,23 @@ public static class EngineLoop
 {
     internal static World World { get; private set; } = new();
 
+    private static int _mainThreadId = Environment.CurrentManagedThreadId;
+
     public static FramePhase Phase => World.Phase;
+
+    /// <summary>True on the thread that runs the frame loop (the one that last reset or stepped the engine).</summary>
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     public static bool HasFocus { get; private set; } = true;
 
     public static bool IsPaused { get; private set; }
 
     /// <summary>Runs one frame of <paramref name="frameTime"/> seconds. <paramref name="draw"/> runs in the drawing phase.</summary>
-    public static void Step(float frameTime, Action? draw = null) => World.Step(frameTime, draw);
+    public static void Step(float frameTime, Action? draw = null)
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        World.Step(frameTime, draw);
+    }
 
     /// <summary>Tells every active component that the application gained or lost focus.</summary>
     public static void SetFocus(bool focused)
@@ -47,6 +56,7 @@ public static class EngineLoop
     /// </summary>
     internal static void Reset()
     {
+        _mainThreadId = Environment.CurrentManagedThreadId;
         World.Discard();
         World = new World();
         HasFocus = true;

@@ -17,6 +17,15 @@ public static partial class Log
         }
     }
 
+    public static void Debug(string message)
+    {
+        if (DebugLogEnabled)
+        {
+            using var sample = new ProfileScope("Log.Debug");
+            LogMessage(LogType.Log, message, null);
+        }
+    }
+
     public static void Debug(string message, params object?[] args)
     {
         if (DebugLogEnabled)
