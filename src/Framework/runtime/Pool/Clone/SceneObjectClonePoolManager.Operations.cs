@@ -22,7 +22,7 @@ public partial class SceneObjectClonePoolManager
         for (int i = 0; i < entries.Count; i++)
         {
             SceneObjectPoolable entry = entries[i];
-            if (entry.target != null && entry.guid == guid && manager.IsIdle(entry.target!))
+            if (manager.IsIdleCloneOf(entry, guid))
             {
                 entries.RemoveAt(i);
                 entries.Insert(0, entry);
@@ -33,8 +33,7 @@ public partial class SceneObjectClonePoolManager
 
         if (result == null)
         {
-            result = manager.MakeClone(source, customName);
-            entries.Insert(0, new SceneObjectPoolable(result, result.Name, guid));
+            result = manager.ListNewClone(pool, source, guid, customName);
         }
 
         manager.Trim(pool, result!);
@@ -51,8 +50,7 @@ public partial class SceneObjectClonePoolManager
         int missing = Math.Clamp(clamped - pool.poolables.Count, 0, clamped);
         for (int i = 0; i < missing; i++)
         {
-            SceneObject clone = manager.MakeClone(source, customName);
-            pool.poolables.Insert(0, new SceneObjectPoolable(clone, clone.Name, guid));
+            manager.ListNewClone(pool, source, guid, customName);
         }
     }
 
@@ -78,7 +76,7 @@ public partial class SceneObjectClonePoolManager
                 break;
             }
 
-            if (entry.target != null && entry.guid == guid && manager.IsIdle(entry.target!))
+            if (manager.IsIdleCloneOf(entry, guid))
             {
                 result.Insert(0, entry.target!);
             }
@@ -86,9 +84,7 @@ public partial class SceneObjectClonePoolManager
 
         while (result.Count < batchSize)
         {
-            SceneObject clone = manager.MakeClone(source, string.Empty);
-            pool.poolables.Insert(0, new SceneObjectPoolable(clone, clone.Name, guid));
-            result.Insert(0, clone);
+            result.Insert(0, manager.ListNewClone(pool, source, guid, string.Empty));
         }
 
         if (pool.poolables.Count > pool.capacity)

@@ -124,8 +124,10 @@ public partial class SceneObjectClonePoolManager : ComponentSingleton<SceneObjec
 
     private bool IsIdle(SceneObject target) => target.Transform.Parent == poolablesContainer;
 
-    /// <summary>A new clone of the source under the hidden container (idle until the caller moves it).</summary>
-    private SceneObject MakeClone(SceneObject source, string customName)
+    private bool IsIdleCloneOf(SceneObjectPoolable entry, int guid) => entry.target != null && entry.guid == guid && IsIdle(entry.target!);
+
+    /// <summary>A new clone of the source under the hidden container (idle until the caller moves it), listed first in the pool.</summary>
+    private SceneObject ListNewClone(SceneObjectPool pool, SceneObject source, int guid, string customName)
     {
         SceneObject clone = EngineHelper.InstantiateTemplateClone(source, poolablesContainer)!;
         if (!string.IsNullOrEmpty(customName))
@@ -133,6 +135,7 @@ public partial class SceneObjectClonePoolManager : ComponentSingleton<SceneObjec
             clone.Name = customName;
         }
 
+        pool.poolables.Insert(0, new SceneObjectPoolable(clone, clone.Name, guid));
         return clone;
     }
 }

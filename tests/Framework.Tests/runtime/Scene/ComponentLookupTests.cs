@@ -1,0 +1,84 @@
+using GetComponentOptimized;
+using Tessaro.Engine;
+using Tessaro.Tests.Support;
+
+namespace Tessaro.Framework.Tests.runtime.Scene;
+
+public sealed class ComponentLookupTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void GetComponent_GivesTheFirstOfItsKindOnTheObjectItself()
+    {
+        var obj = new SceneObject("Button");
+        BoxCollider first = obj.AddComponent<BoxCollider>();
+        obj.AddComponent<BoxCollider>();
+        var child = new SceneObject("Child");
+        child.Transform.SetParent(obj.Transform);
+        child.AddComponent<BoxCollider>();
+
+        Assert.Same(first, GetComponentHelper.GetComponent_BoxCollider(obj));
+        Assert.Same(first, GetComponentHelper.GetComponent_BoxCollider(obj.Transform));
+        Assert.Same(first, GetComponentHelper.GetComponent_Collider(obj));
+        Assert.Same(first, GetComponentHelper.GetFirst<BoxCollider>(obj));
+        Assert.Null(GetComponentHelper.GetComponent_Collider(new SceneObject("Empty")));
+    }
+
+    [Fact]
+    public void GetComponent_AllocatesNothingOnceItsListHasGrown()
+    {
+        var obj = new SceneObject("Button");
+        obj.AddComponent<BoxCollider>();
+        obj.AddComponent<BoxCollider>();
+        GetComponentHelper.GetComponent_BoxCollider(obj);
+        GetComponentHelper.GetFirst<BoxCollider>(obj);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            GetComponentHelper.GetComponent_BoxCollider(obj);
+            GetComponentHelper.GetFirst<BoxCollider>(obj);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void FindInParents_StopsAtTheNearestAncestorThatHasOne()
+    {
+        var grandparent = new SceneObject("Grandparent");
+        BoxCollider found = grandparent.AddComponent<BoxCollider>();
+        var parent = new SceneObject("Parent");
+        parent.Transform.SetParent(grandparent.Transform);
+        var self = new SceneObject("Self");
+        self.Transform.SetParent(parent.Transform);
+
+        Assert.Same(found, GetComponentHelper.FindInParents_Collider(self.Transform));
+        Assert.Same(found, GetComponentHelper.FindInParents_BoxCollider(self.Transform));
+        Assert.Same(found, GetComponentHelper.FindFirstInParents<Collider>(self.Transform));
+        Assert.Null(GetComponentHelper.FindInParents_Collider(new SceneObject("Root").Transform));
+    }
+
+    [Fact]
+    public void GetComponentsInChildren_FillsTheSharedListWithActiveOnes()
+    {
+        var root = new SceneObject("Root");
+        BoxCollider own = root.AddComponent<BoxCollider>();
+        var active = new SceneObject("Active");
+        active.Transform.SetParent(root.Transform);
+        BoxCollider child = active.AddComponent<BoxCollider>();
+        var inactive = new SceneObject("Inactive");
+        inactive.Transform.SetParent(root.Transform);
+        inactive.AddComponent<BoxCollider>();
+        inactive.SetActive(false);
+
+        List<BoxCollider> list = GetComponentHelper.GetComponentsInChildren_BoxCollider(root);
+
+        Assert.Equal(new[] { own, child }, list);
+        GetComponentHelper.GetComponent_BoxCollider(inactive);
+        Assert.Single(list);
+    }
+}
