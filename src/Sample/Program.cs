@@ -3,25 +3,83 @@ using Tessaro.Engine;
 
 namespace Sample;
 
-/// <summary>The sample game's entry point: sets up the application and runs it in a window.</summary>
+/// <summary>
+/// The sample game's entry point: loads the first scene, whose main component starts the framework, and
+/// runs it in a window. "--headless" runs the same start-up without a window and ends once the game has
+/// started (exit code 0) or start-up failed (exit code 1); "--frames N" bounds either run. "--idle" only
+/// starts the runtime and steps the "--frames" count of empty frames, the floor that start-up is measured against.
+/// </summary>
 public static class Program
 {
+    private const int HeadlessFrameLimit = 600;
+    private const float HeadlessFrameTime = 1f / 60f;
+
     public static int Main(string[] args)
     {
-        AppInfo.ProductName = "Tessaro Sample";
-        AppInfo.Identifier = "com.tessaro.sample";
+        LaunchIntent.ReadCommandLine(args);
         int maxFrames = -1;
-        for (int i = 0; i < args.Length - 1; i++)
+        bool headless = false;
+        bool idle = false;
+        for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--frames" && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames))
+            if (args[i] == "--headless")
+            {
+                headless = true;
+            }
+            else if (args[i] == "--idle")
+            {
+                idle = true;
+            }
+            else if (args[i] == "--frames" && i + 1 < args.Length
+                && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames))
             {
                 maxFrames = frames;
             }
         }
 
+        if (idle)
+        {
+            return RunIdle(maxFrames < 0 ? 0 : maxFrames);
+        }
+
+        SampleScene.Register();
+        SampleScene.Load();
+        return headless ? RunHeadless(maxFrames < 0 ? HeadlessFrameLimit : maxFrames) : RunWindow(maxFrames);
+    }
+
+    private static int RunHeadless(int maxFrames)
+    {
+        for (int frame = 0; frame < maxFrames && !Finished(); frame++)
+        {
+            EngineLoop.Step(frame == 0 ? 0f : HeadlessFrameTime);
+        }
+
+        EngineLoop.Quit();
+        return ExitCode();
+    }
+
+    private static int RunIdle(int frames)
+    {
+        Framework.Log.InitEngineLogger();
+        for (int frame = 0; frame < frames; frame++)
+        {
+            EngineLoop.Step(frame == 0 ? 0f : HeadlessFrameTime);
+        }
+
+        return 0;
+    }
+
+    private static int RunWindow(int maxFrames)
+    {
         var host = new WindowHost();
         host.Draw += PlainScreen.Draw;
         host.Run(maxFrames);
-        return 0;
+        return ExitCode();
     }
+
+    private static bool Finished() =>
+        global::Sample.Main.Instance is { } main && (main.GameStarted || main.StartupFailure != null);
+
+    private static int ExitCode() =>
+        global::Sample.Main.Instance is { StartupFailure: null } ? 0 : 1;
 }

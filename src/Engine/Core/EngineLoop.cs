@@ -69,7 +69,14 @@ public static class EngineLoop
         EngineInput.Reset();
         EngineScenes.Reset();
         EngineResources.Reset();
+        Tweens.ResetForTests();
+        UIRoot.ResetForTests();
+        UICamera.ResetForTests();
+        FontChain.ResetForTests();
+        UIDrawList.Main.ResetForTests();
+        Gui.ResetForTests();
         WebRequest.ResetSettings();
         Preferences.Reload();
+        LaunchIntent.ResetForTests();
     }
 }

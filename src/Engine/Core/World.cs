@@ -53,6 +53,7 @@ internal sealed partial class World
 
             Phase = FramePhase.Update;
             RunUpdates();
+            Tweens.Step(EngineTime.DeltaTime, EngineTime.UnscaledDeltaTime);
 
             Phase = FramePhase.Routines;
             Routines.RunWaiting();
@@ -61,6 +62,7 @@ internal sealed partial class World
             ForEachStarted(CallLateUpdate);
 
             Phase = FramePhase.Draw;
+            Gui.BeginPass();
             ForEachStarted(CallOnGui);
             if (draw is not null)
             {

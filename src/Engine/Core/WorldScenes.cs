@@ -165,10 +165,39 @@ internal sealed partial class World
             }
         }
 
+        // Whatever still holds an object of this world must see it as none.
+        foreach (Scene scene in _scenes)
+        {
+            foreach (SceneObject root in scene.Roots)
+            {
+                MarkDiscarded(root);
+            }
+        }
+
+        foreach (SceneObject root in PersistentScene.Roots)
+        {
+            MarkDiscarded(root);
+        }
+
         _behaviours.Clear();
         Routines.Clear();
         _pendingDestroy.Clear();
         _timedDestroy.Clear();
         _pendingLoads.Clear();
+    }
+
+    private static void MarkDiscarded(SceneObject obj)
+    {
+        foreach (Transform child in obj.Transform.Children)
+        {
+            MarkDiscarded(child.SceneObject);
+        }
+
+        foreach (Component component in obj.Components)
+        {
+            component.IsDestroyed = true;
+        }
+
+        obj.IsDestroyed = true;
     }
 }

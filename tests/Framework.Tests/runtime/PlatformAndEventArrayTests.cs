@@ -67,7 +67,7 @@ public sealed class PlatformAndEventArrayTests : IDisposable
         holder.SetActive(false);
         var array = holder.AddComponent<EventArray>();
         array.timer = 2f;
-        array.events = [() => played.Add(0), () => played.Add(1), null];
+        array.events = [Event(() => played.Add(0)), Event(() => played.Add(1)), null];
         holder.SetActive(true);
         scope.Host.StepFrames(3);
         Assert.Empty(played);
@@ -102,5 +102,12 @@ public sealed class PlatformAndEventArrayTests : IDisposable
         {
             ScreenResizeDetector.screenDidResizeDelegate = null;
         }
+    }
+
+    private static InspectorEvent Event(Action call)
+    {
+        var e = new InspectorEvent();
+        e.AddListener(call);
+        return e;
     }
 }

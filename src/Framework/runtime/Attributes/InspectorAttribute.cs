@@ -1,3 +1,5 @@
+using Tessaro.Engine;
+
 namespace Framework.Core;
 
 /// <summary>
@@ -5,4 +7,4 @@ namespace Framework.Core;
 /// only; nothing interprets them at run time.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field, Inherited = true, AllowMultiple = false)]
-public abstract class InspectorAttribute : Attribute;
+public abstract class InspectorAttribute : PropertyAttribute;

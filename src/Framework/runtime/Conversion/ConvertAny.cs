@@ -69,7 +69,7 @@ public static class ConvertAny
         }
         if (IsConvertible(from) && IsConvertible(toType))
         {
-            return System.Convert.ChangeType(fromValue, toType, CultureInfo.InvariantCulture);
+            return ChangeConvertible(fromValue, toType);
         }
         return _genericConvertMethod.MakeGenericMethod(toType).Invoke(null, [fromValue]);
     }
@@ -83,7 +83,7 @@ public static class ConvertAny
         }
         if (IsConvertible(from) && IsConvertible(typeof(ToType)))
         {
-            return (ToType)System.Convert.ChangeType(fromValue, typeof(ToType), CultureInfo.InvariantCulture);
+            return (ToType)ChangeConvertible(fromValue, typeof(ToType));
         }
         return ConvertInternal<ToType>(fromValue);
     }
@@ -103,7 +103,7 @@ public static class ConvertAny
         }
         if (IsConvertible(from) && IsConvertible(typeof(ToType)))
         {
-            toValue = (ToType)System.Convert.ChangeType(value, typeof(ToType), CultureInfo.InvariantCulture);
+            toValue = (ToType)ChangeConvertible(value, typeof(ToType));
             return true;
         }
         try
@@ -153,6 +153,22 @@ public static class ConvertAny
         _genericDefaultMethod.MakeGenericMethod(type).Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null);
 
     private static bool IsConvertible(Type type) => typeof(IConvertible).IsAssignableFrom(type);
+
+    /// <summary>
+    /// A change between convertible kinds. The platform's general change refuses enumerations as a target,
+    /// so a number becomes the enumeration value with that number and a text is read as a member name.
+    /// </summary>
+    private static object ChangeConvertible(object value, Type toType)
+    {
+        if (toType.IsEnum)
+        {
+            return value is string text
+                ? Enum.Parse(toType, text, ignoreCase: false)
+                : Enum.ToObject(toType, System.Convert.ChangeType(value, Enum.GetUnderlyingType(toType), CultureInfo.InvariantCulture));
+        }
+
+        return System.Convert.ChangeType(value, toType, CultureInfo.InvariantCulture);
+    }
 
     /// <summary>An implicit or explicit operator from exactly <paramref name="from"/> to exactly <paramref name="to"/>, looked for on the target first.</summary>
     private static MethodInfo? FindOperator(Type from, Type to) => FindOperatorOn(to, from, to) ?? FindOperatorOn(from, from, to);

@@ -12,7 +12,7 @@ public class EventArray : Behaviour
     /// <summary>Seconds from enabling to playing event 0; 0 plays nothing on its own.</summary>
     public float timer;
 
-    public Action?[] events = [];
+    public InspectorEvent?[] events = [];
 
     /// <summary>Plays event <paramref name="i"/>; an index outside the array does nothing.</summary>
     public void PlayEvents(int i)

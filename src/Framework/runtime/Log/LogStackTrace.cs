@@ -75,11 +75,13 @@ public static partial class Log
             var frames = new StackTrace(skip, true).GetFrames();
             var calls = logReflectionCalls && lastReflectionCalls.Count > 0 ? lastReflectionCalls.ToArray() : [];
             var begin = 0;
+            var cut = false;
             stRet.Clear();
             foreach (var frame in frames)
             {
                 if (stRet.Length >= stacktraceCharLimit)
                 {
+                    cut = true;
                     break;
                 }
                 var method = frame.GetMethod();
@@ -90,7 +92,8 @@ public static partial class Log
                 var record = FindRecord(method, calls, ref begin);
                 AppendFrame(frame, method, record);
             }
-            if (stRet.Length > stacktraceCharLimit)
+            // A trace that reached the limit exactly and still had frames left is cut too.
+            if (cut || stRet.Length > stacktraceCharLimit)
             {
                 stRet.Add("[...] stacktrace too long\n");
             }

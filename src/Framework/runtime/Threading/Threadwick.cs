@@ -18,9 +18,6 @@ public sealed partial class Threadwick : Behaviour
     private static volatile Threadwick? _current;
     private static bool initialized;
 
-    // Scene objects may only be made on the main thread: the thread that first used the dispatcher.
-    private static int mainThreadId = Environment.CurrentManagedThreadId;
-
     private readonly ListNotReleased<Action> _actions = new();
     private readonly ListNotReleased<DelayedQueueItem> _delayed = new();
     private readonly ListNotReleased<Action> _currentActions = new();
@@ -41,7 +38,7 @@ public sealed partial class Threadwick : Behaviour
     /// <summary>Creates the dispatcher once. Never from a worker thread, and never again after it was disabled.</summary>
     public static void Initialize()
     {
-        if (initialized || !AppInfo.IsPlaying || Environment.CurrentManagedThreadId != mainThreadId)
+        if (initialized || !AppInfo.IsPlaying || !EngineLoop.IsMainThread)
         {
             return;
         }
@@ -147,6 +144,5 @@ public sealed partial class Threadwick : Behaviour
         initialized = false;
         numThreads = 0;
         maxThreads = 8;
-        mainThreadId = Environment.CurrentManagedThreadId;
     }
 }

@@ -42,6 +42,10 @@ public class ConvertAnyTests
     [InlineData(3.5, typeof(int), 4)]
     [InlineData(true, typeof(int), 1)]
     [InlineData(1.5f, typeof(string), "1.5")]
+    [InlineData(1, typeof(Colour), Colour.Green)]
+    [InlineData(1L, typeof(Colour), Colour.Green)]
+    [InlineData("Green", typeof(Colour), Colour.Green)]
+    [InlineData(Colour.Green, typeof(int), 1)]
     public void ConvertByType_UsesTheGeneralChangeOfType(object value, Type to, object expected)
     {
         Assert.Equal(expected, ConvertAny.ConvertByType(value, to));
@@ -78,7 +82,6 @@ public class ConvertAnyTests
     public void ConvertByType_Failures()
     {
         Assert.Throws<FormatException>(() => ConvertAny.ConvertByType("x", typeof(int)));
-        Assert.Throws<InvalidCastException>(() => ConvertAny.ConvertByType(1, typeof(Colour)));
 
         // An operator declared for a base class of the value's type is not found.
         var wrapped = Assert.Throws<TargetInvocationException>(() => ConvertAny.ConvertByType(new DerivedSource(), typeof(Target)));

@@ -1,0 +1,178 @@
+using System.IO.Compression;
+
+namespace Tessaro.Engine;
+
+/// <summary>
+/// A pack of assets in one file: a zip archive whose entry names are the members' asset paths, extension
+/// included ("Images/logo.png"). Members are made on request by their kind (see <see cref="ResourceFolder"/>).
+/// A bundle stays in <see cref="GetAllLoadedAssetBundles"/> until it is unloaded.
+/// </summary>
+public sealed class AssetBundle : EngineObject
+{
+    private static readonly List<AssetBundle> LoadedBundles = new();
+
+    private readonly Dictionary<string, byte[]> _entries;
+    private readonly List<EngineObject> _members = new();
+
+    private AssetBundle(Dictionary<string, byte[]> entries) => _entries = entries;
+
+    /// <summary>The bundles loaded and not yet unloaded, oldest first.</summary>
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles()
+    {
+        lock (LoadedBundles)
+        {
+            LoadedBundles.RemoveAll(b => b.IsDestroyed);
+            return LoadedBundles.ToArray();
+        }
+    }
+
+    /// <summary>The loaded bundle of that name, or null.</summary>
+    public static AssetBundle? FindLoaded(string name)
+    {
+        lock (LoadedBundles)
+        {
+            foreach (AssetBundle bundle in LoadedBundles)
+            {
+                if (!bundle.IsDestroyed && bundle.Name == name)
+                {
+                    return bundle;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Opens a bundle from the bytes of its file; null (and an error in the engine log) when they are not a bundle.</summary>
+    public static AssetBundle? LoadFromMemory(byte[]? data)
+    {
+        if (data is null)
+        {
+            return null;
+        }
+
+        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        try
+        {
+            using var archive = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+            foreach (ZipArchiveEntry entry in archive.Entries)
+            {
+                if (entry.FullName.EndsWith('/'))
+                {
+                    continue;
+                }
+
+                using Stream stream = entry.Open();
+                using var buffer = new MemoryStream();
+                stream.CopyTo(buffer);
+                entries[entry.FullName.Replace('\\', '/')] = buffer.ToArray();
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            EngineLog.Log(LogType.Error, "Failed to read data for the AssetBundle: " + e.Message);
+            return null;
+        }
+
+        var bundle = new AssetBundle(entries);
+        lock (LoadedBundles)
+        {
+            LoadedBundles.Add(bundle);
+        }
+
+        return bundle;
+    }
+
+    /// <summary>Opens a bundle file; null when it cannot be read or is not a bundle.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        try
+        {
+            return LoadFromMemory(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Log(LogType.Error, "Unable to open archive file: " + path);
+            return null;
+        }
+    }
+
+    /// <summary>Unloads every loaded bundle.</summary>
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (AssetBundle bundle in GetAllLoadedAssetBundles())
+        {
+            bundle.Unload(unloadAllObjects);
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (LoadedBundles)
+        {
+            LoadedBundles.Clear();
+        }
+    }
+
+    public bool Contains(string name) => _entries.ContainsKey(name);
+
+    public string[] GetAllAssetNames() => _entries.Keys.ToArray();
+
+    /// <summary>The member at <paramref name="name"/> made as a <paramref name="type"/>; null when there is none of that kind.</summary>
+    public EngineObject? LoadAsset(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(type);
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException("The asset bundle '" + Name + "' has been unloaded.");
+        }
+
+        if (!_entries.TryGetValue(name, out byte[]? bytes))
+        {
+            return null;
+        }
+
+        int slash = name.LastIndexOf('/');
+        int dot = name.LastIndexOf('.');
+        string extension = dot > slash ? name[dot..] : string.Empty;
+        string assetName = dot > slash ? name[(slash + 1)..dot] : name[(slash + 1)..];
+        EngineObject? asset = AssetKinds.Create(bytes, extension, type, assetName);
+        if (asset is not null)
+        {
+            _members.Add(asset);
+        }
+
+        return asset;
+    }
+
+    public T? LoadAsset<T>(string name)
+        where T : EngineObject => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>Starts loading a member; on the desktop it is made before this returns.</summary>
+    public AssetBundleRequest LoadAssetAsync(string name, Type type) => new(LoadAsset(name, type));
+
+    /// <summary>
+    /// Closes the bundle. Members made from it stay usable unless <paramref name="unloadAllLoadedObjects"/>
+    /// is set, which destroys them too.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        lock (LoadedBundles)
+        {
+            LoadedBundles.Remove(this);
+        }
+
+        if (unloadAllLoadedObjects)
+        {
+            foreach (EngineObject member in _members)
+            {
+                DestroyImmediate(member);
+            }
+        }
+
+        _members.Clear();
+        _entries.Clear();
+        DestroyImmediate(this);
+    }
+}

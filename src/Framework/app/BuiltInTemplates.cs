@@ -1,0 +1,26 @@
+using Framework.Diagnostics;
+using Tessaro.Engine;
+
+namespace Framework.Core;
+
+/// <summary>
+/// The framework's own forms of the object templates that start-up instantiates, used when the game's
+/// built-in resources do not provide them.
+/// </summary>
+internal static class BuiltInTemplates
+{
+    /// <summary>The log viewer.</summary>
+    public static void BuildReporter(SceneObject root) => root.AddComponent<Reporter>();
+
+    /// <summary>The touch-input object; its touch components join it with the touch front.</summary>
+    public static void BuildFinger(SceneObject root)
+    {
+    }
+
+    /// <summary>The UI root with its child "Camera".</summary>
+    public static void BuildUIRoot(SceneObject root)
+    {
+        var camera = new SceneObject(MainBase.UICameraName);
+        camera.Transform.SetParent(root.Transform, false);
+    }
+}

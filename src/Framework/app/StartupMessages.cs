@@ -1,0 +1,27 @@
+namespace Framework.Core;
+
+/// <summary>The texts that the start-up code logs or shows, each written once.</summary>
+internal static class StartupMessages
+{
+    public const string ConfigMissing = "The configuration file {0} could not be read";
+    public const string ConfigMalformed = "The configuration file {0} is not valid: {1}";
+    public const string ConfigNotAnObject = "the file holds no object";
+
+    public const string CouldNotLoadType = "Could not load type: {0}";
+    public const string ClassNotFoundInAssembly = "Class '{0}' not found in assembly\n{1}";
+    public const string CouldNotFindFunction = "Could not find function: {0}.{1}";
+    public const string AddDataFileName = "AddDataFile";
+
+    public const string MainObjectMissing = "Failed to find Main game object";
+
+    public const string UnhandledException = "Exception not handled for object {0} of type {1}";
+    public const string NullSender = "null";
+
+    public const string TaskStarted = "Start-up task {0}";
+    public const string GameStarted = "Start-up finished: the game has started";
+    public const string StepFailed = "Start-up failed at step {0}";
+    public const string TaskFailed = "Start-up failed in task {0}";
+    public const string FailureScreen = "The game could not start ({0}). See the log for details.";
+
+    public const string StorageNotFound = "Failed to find storage {0}";
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
+using Framework.SaveManagement;
+using Tessaro.Engine;
+
+namespace Framework.Core;
+
+/// <summary>
+/// The framework's static settings, read once at start-up from "tessaroEngine.conf" in the read-only app
+/// data. Keys are the field names; absent keys keep the defaults below. The run-time slots at the end are
+/// never read from the file: the main component fills them during start-up.
+/// </summary>
+/// <remarks>
+/// The service identifiers and secrets are carried for file compatibility only. The record deliberately has
+/// no text form of its own: it must never be logged, shown or uploaded, because the secret fields would go
+/// with it.
+/// </remarks>
+public class SystemConfiguration
+{
+    public string? onlineId;
+    public string? gcmProjectNumber;
+    public string? amplitudeId;
+    public string? adjustId;
+    public long adjustSecretId;
+    public long adjustSecretInfo1;
+    public long adjustSecretInfo2;
+    public long adjustSecretInfo3;
+    public long adjustSecretInfo4;
+    public string? adjustRevenueEventId;
+    public string? pushWooshId;
+    public string? oneSignalId;
+    public string? facebookAppId;
+    public string? hockeyAppId;
+    public string? hockeyAppSecret;
+    public string? bugsnagId;
+    public string? ironSourceId;
+    public string? adinCubeId;
+    public string? engineAdsId;
+    public string? tenjin_API_KEY;
+
+    /// <summary>The UI's design layout size, in layout units.</summary>
+    public Vector2 UIProjectScreenSize = new(1024, 760);
+
+    /// <summary>The resource folder searched first for element templates.</summary>
+    public string? UITemplateDirectory;
+
+    public string? UIDefaultFont;
+    public List<string>? CompilerExcludedNamespaces;
+    public List<string>? CompilerExcludedAssemblies;
+
+    /// <summary>Game-data file bindings; an absent list reads as empty.</summary>
+    public List<QldBinding> QldBindings = new();
+
+    public string? AssetServerUrl;
+
+    /// <summary>The log categories handed to the log front.</summary>
+    public List<LogParameters>? LogConfig;
+
+    /// <summary>Carried only: the save start-up task is given no parameters.</summary>
+    public SaveSystemParameters? SaveParameters;
+
+    [JsonIgnore]
+    public SceneObject? MainSceneObject;
+
+    [JsonIgnore]
+    public MainBase? MainComponent;
+
+    [JsonIgnore]
+    public SceneObject? UIRoot;
+
+    /// <summary>Set by the game at start-up; the save system forms the pass phrases of protected files from it.</summary>
+    public List<string>? SavePassPhraseComplements;
+
+    public List<string>? MinorReporterErrors;
+
+    /// <summary>One binding: a class that owns game-data files and the files handed to it, in order.</summary>
+    public class QldBinding
+    {
+        public string? StorageClass;
+        public List<string> Files = new();
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using System.Reflection;
+using Framework.AssetManagement;
+using Framework.Helpers;
+using Framework.Scenes;
+using Framework.Task;
+using QuilScript;
+using QuilWin;
+using Tessaro.Engine;
+
+namespace Framework.Core;
+
+public partial class SystemCore
+{
+    private const string OnlineConfigUpdateDelayPath = "system/onlineConfigUpdateDelay";
+
+    /// <summary>
+    /// Brings the framework up after the configuration file was read: log sinks, the online tree's start-up,
+    /// the game-data file bindings, the type detector, the updater hub, the script exclusions, the UI, the
+    /// scene framework and the streaming-assets look-up, in this order. Called once by the main component.
+    /// </summary>
+    public void InitializeFramework()
+    {
+        InitializeLog();
+        InitializeOnlineConfig();
+        BindDataFiles(config.QldBindings);
+        TypeDetector.Current = new TypeDetector(new AssemblyDetector([], []));
+        Updater = SystemUpdater.Initialize(config.MainSceneObject);
+        InitializeScriptCompiler();
+        InitializeUI(config.UIProjectScreenSize, config.UIRoot);
+        InitializeSceneManager();
+        StartStreamingAssetsLookUp();
+    }
+
+    /// <summary>Hands the configuration's excluded code modules and namespaces to the script compiler.</summary>
+    public static void InitializeScriptCompiler()
+    {
+        if (config.CompilerExcludedAssemblies != null)
+        {
+            ScriptCompilerSettings.ExcludeAssembly(config.CompilerExcludedAssemblies);
+        }
+        if (config.CompilerExcludedNamespaces != null)
+        {
+            ScriptCompilerSettings.ExcludeNameSpace(config.CompilerExcludedNamespaces);
+        }
+    }
+
+    /// <summary>The online tree's start-up: the refresh delay from the tree, and the delay kept up to date.</summary>
+    private void InitializeOnlineConfig()
+    {
+        OnOnlineConfigUpdate();
+        onOnlineConfigUpdate += OnOnlineConfigUpdate;
+    }
+
+    private void OnOnlineConfigUpdate() =>
+        onlineConfigUpdateDelaySec = GetOnlineConfigProperty(OnlineConfigUpdateDelayPath, defaultOnlineConfigUpdateDelaySec);
+
+    /// <summary>
+    /// Hands each binding's files to its class's static "AddDataFile", in order. A class that cannot be
+    /// found, or that is no game-data manager, is logged and skipped.
+    /// </summary>
+    internal static void BindDataFiles(IEnumerable<SystemConfiguration.QldBinding> bindings)
+    {
+        foreach (var binding in bindings)
+        {
+            var className = binding.StorageClass ?? "";
+            Type? type;
+            try
+            {
+                type = ScriptUtils.GetType(className);
+            }
+            catch (FileNotFoundException ex)
+            {
+                Log.Warning(StartupMessages.ClassNotFoundInAssembly, className, ex);
+                type = null;
+            }
+            if (type == null)
+            {
+                Log.Trace(StartupMessages.CouldNotLoadType, className);
+                continue;
+            }
+            // Only game-data managers may be fed files from the configuration.
+            var addDataFile = IsGameDataManager(type)
+                ? type.GetMethod(StartupMessages.AddDataFileName,
+                    BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy, [typeof(string)])
+                : null;
+            if (addDataFile == null)
+            {
+                Log.Error(StartupMessages.CouldNotFindFunction, className, StartupMessages.AddDataFileName);
+                continue;
+            }
+            foreach (var file in binding.Files)
+            {
+                addDataFile.Invoke(null, [file]);
+            }
+        }
+    }
+
+    private static bool IsGameDataManager(Type type)
+    {
+        for (var current = type.BaseType; current != null; current = current.BaseType)
+        {
+            if (current.IsGenericType && current.GetGenericTypeDefinition() == typeof(QuilData.GameDataManager<>))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void InitializeUI(Vector2 projectScreenSize, SceneObject? uiRoot)
+    {
+        if (config.MainSceneObject == null)
+        {
+            throw new InvalidOperationException(StartupMessages.MainObjectMissing);
+        }
+        TemplateCacheManager.Initialize(config.UITemplateDirectory);
+        var windowManager = QLWWindowManager.Instantiate();
+        windowManager.MainObject = config.MainSceneObject;
+        windowManager.UIRoot = uiRoot;
+        windowManager.ProjectLayoutSize = projectScreenSize;
+    }
+
+    private static void InitializeSceneManager() => SceneManager.Initialize();
+
+    /// <summary>Where app data is packed, the list of packaged files is fetched first; elsewhere the queue is empty.</summary>
+    private static void StartStreamingAssetsLookUp()
+    {
+        var queue = new TaskQueue(TaskQueueType.Routine);
+        if (SystemCoreBase.Instance.UseCompressedAssets)
+        {
+            queue.Enqueue(AssetManager.Instance!.GetStreamingAssetLookUpTask());
+        }
+        queue.Start();
+    }
+}

@@ -1,0 +1,29 @@
+using Framework.AssetManagement;
+using Framework.Player;
+
+namespace Framework.Core;
+
+public partial class SystemCore
+{
+    private PatchManager? _patchManager;
+
+    /// <summary>Creates the patch manager, opens the asset index for this version and switches update detection on.</summary>
+    public void InitializePatch(ISet<string> extensions)
+    {
+        _patchManager = PatchManager.Instantiate();
+        _patchManager.Init(AppVersion.VersionName, UpdateAssetManagerPaths, extensions);
+        _patchManager.Enabled = true;
+    }
+
+    /// <summary>Maps every asset the patches installed to its file in the persistent data folder.</summary>
+    private static void UpdateAssetManagerPaths(AssetsIndexTable indexTable)
+    {
+        var assets = AssetManager.Instance!;
+        assets.ResetAssetPath();
+        LocalAssetsTable.LoadAssetIndexTables();
+        foreach (var pair in indexTable.Assets)
+        {
+            assets.AddAssetPath(pair.Key, pair.Value, AssetOrigin.PersistentDataPath);
+        }
+    }
+}

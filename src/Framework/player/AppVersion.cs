@@ -1,0 +1,13 @@
+using Tessaro.Engine;
+
+namespace Framework.Player;
+
+/// <summary>The running build's version facts.</summary>
+public static class AppVersion
+{
+    /// <summary>Every build of this system is a master build.</summary>
+    public static bool IsMaster => true;
+
+    /// <summary>The app's version name, as the platform reports it.</summary>
+    public static string VersionName => AppInfo.Version;
+}

@@ -1,0 +1,28 @@
+namespace Framework.Player;
+
+/// <summary>
+/// The social-network SDK. No such SDK runs on the desktop: initialisation completes at once and the app's
+/// activation is only marked.
+/// </summary>
+public static class SocialSdk
+{
+    public static bool IsInitialized { get; private set; }
+
+    public static bool AppActivated { get; private set; }
+
+    /// <summary>Initialises the SDK; <paramref name="onInitComplete"/> runs once it reports completion.</summary>
+    public static void Init(Action? onInitComplete)
+    {
+        IsInitialized = true;
+        onInitComplete?.Invoke();
+    }
+
+    /// <summary>Reports that the app was activated.</summary>
+    public static void ActivateApp() => AppActivated = true;
+
+    internal static void ResetForTests()
+    {
+        IsInitialized = false;
+        AppActivated = false;
+    }
+}

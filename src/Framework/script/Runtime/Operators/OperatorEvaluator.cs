@@ -1,0 +1,152 @@
+using System.Numerics;
+using System.Reflection;
+using W = QuilScript.ArgumentWidening;
+using OI = QuilScript.OperatorImplementations;
+
+namespace QuilScript;
+
+/// <summary>
+/// Runs a bound built-in operator on two values: each operand is passed to the overload's parameter type
+/// as a reflective call would pass it, then the overload of <see cref="OperatorImplementations"/> runs.
+/// An error inside an overload arrives wrapped, as it would from a reflective call.
+/// </summary>
+internal static class OperatorEvaluator
+{
+    public static ScriptValue Binary(OperatorKernel kernel, in ScriptValue a, in ScriptValue b) => kernel.Kind switch
+    {
+        OperandKind.Int32 => Int32(kernel.Code, W.ToInt32(a), W.ToInt32(b)),
+        OperandKind.Int64 => Int64(kernel.Code, W.ToInt64(a), b),
+        OperandKind.Single => Single(kernel.Code, W.ToSingle(a), W.ToSingle(b)),
+        OperandKind.Double => Double(kernel.Code, W.ToDouble(a), W.ToDouble(b)),
+        OperandKind.Boolean => Boolean(kernel.Code, W.ToBoolean(a), W.ToBoolean(b)),
+        OperandKind.String => String(kernel.Code, (string?)W.ToReference(a, typeof(string)), (string?)W.ToReference(b, typeof(string))),
+        OperandKind.Comparable => Comparable(kernel.Code, (IComparable?)W.ToReference(a, typeof(IComparable)), (IComparable?)W.ToReference(b, typeof(IComparable))),
+        OperandKind.Enum => Objects(kernel.Code, W.ToReference(a, typeof(Enum)), W.ToReference(b, typeof(Enum))),
+        _ => kernel.Code == OperatorCode.Is
+            ? ScriptValue.FromBoolean(OI.operator_is(a.ToObject(), (Type)W.ToReference(b, typeof(Type))!))
+            : Objects(kernel.Code, a.ToObject(), b.ToObject()),
+    };
+
+    public static ScriptValue Unary(OperatorKernel kernel, in ScriptValue a) => kernel.Kind switch
+    {
+        OperandKind.Int32 => ScriptValue.FromInt32(OI.operator_negate(W.ToInt32(a))),
+        OperandKind.Int64 => ScriptValue.FromInt64(OI.operator_negate(W.ToInt64(a))),
+        OperandKind.Single => ScriptValue.FromSingle(OI.operator_negate(W.ToSingle(a))),
+        OperandKind.Double => ScriptValue.FromDouble(OI.operator_negate(W.ToDouble(a))),
+        _ => ScriptValue.FromBoolean(OI.operator_not(W.ToBoolean(a))),
+    };
+
+    private static ScriptValue Int32(OperatorCode code, int a, int b) => code switch
+    {
+        OperatorCode.Plus => ScriptValue.FromInt32(OI.operator_plus(a, b)),
+        OperatorCode.Minus => ScriptValue.FromInt32(OI.operator_minus(a, b)),
+        OperatorCode.Mul => ScriptValue.FromInt32(OI.operator_mul(a, b)),
+        OperatorCode.Div => ScriptValue.FromInt32(OI.operator_div(a, b)),
+        OperatorCode.Mod => ScriptValue.FromInt32(OI.operator_mod(a, b)),
+        OperatorCode.And => ScriptValue.FromInt32(OI.operator_and(a, b)),
+        OperatorCode.Or => ScriptValue.FromInt32(OI.operator_or(a, b)),
+        OperatorCode.Xor => ScriptValue.FromInt32(OI.operator_xor(a, b)),
+        OperatorCode.ShiftRight => ScriptValue.FromInt32(OI.operator_shiftright(a, b)),
+        OperatorCode.ShiftLeft => ScriptValue.FromInt32(OI.operator_shiftleft(a, b)),
+        _ => ScriptValue.FromBoolean(Compare(code, a, b)),
+    };
+
+    private static ScriptValue Int64(OperatorCode code, long a, in ScriptValue right)
+    {
+        if (code is OperatorCode.ShiftLeft or OperatorCode.ShiftRight)
+        {
+            int count = W.ToInt32(right);
+            return ScriptValue.FromInt64(code == OperatorCode.ShiftLeft ? OI.operator_shiftleft(a, count) : OI.operator_shiftright(a, count));
+        }
+        long b = W.ToInt64(right);
+        return code switch
+        {
+            OperatorCode.Plus => ScriptValue.FromInt64(OI.operator_plus(a, b)),
+            OperatorCode.Minus => ScriptValue.FromInt64(OI.operator_minus(a, b)),
+            OperatorCode.Mul => ScriptValue.FromInt64(OI.operator_mul(a, b)),
+            OperatorCode.Div => ScriptValue.FromInt64(OI.operator_div(a, b)),
+            OperatorCode.Mod => ScriptValue.FromInt64(OI.operator_mod(a, b)),
+            OperatorCode.And => ScriptValue.FromInt64(OI.operator_and(a, b)),
+            OperatorCode.Or => ScriptValue.FromInt64(OI.operator_or(a, b)),
+            OperatorCode.Xor => ScriptValue.FromInt64(OI.operator_xor(a, b)),
+            _ => ScriptValue.FromBoolean(Compare(code, a, b)),
+        };
+    }
+
+    private static ScriptValue Single(OperatorCode code, float a, float b) =>
+        IsArithmetic(code) ? ScriptValue.FromSingle(Arithmetic(code, a, b)) : ScriptValue.FromBoolean(Compare(code, a, b));
+
+    private static ScriptValue Double(OperatorCode code, double a, double b) =>
+        IsArithmetic(code) ? ScriptValue.FromDouble(Arithmetic(code, a, b)) : ScriptValue.FromBoolean(Compare(code, a, b));
+
+    private static bool IsArithmetic(OperatorCode code) => code is OperatorCode.Plus or OperatorCode.Minus or OperatorCode.Mul or OperatorCode.Div;
+
+    // The floating overloads are the plain IEEE operations: infinities and NaN, no traps.
+    private static T Arithmetic<T>(OperatorCode code, T a, T b)
+        where T : IFloatingPoint<T> => code switch
+    {
+        OperatorCode.Plus => a + b,
+        OperatorCode.Minus => a - b,
+        OperatorCode.Mul => a * b,
+        _ => a / b,
+    };
+
+    // The numeric comparison overloads, NaN unequal to itself as in the host's operators.
+    private static bool Compare<T>(OperatorCode code, T a, T b)
+        where T : IComparisonOperators<T, T, bool> => code switch
+    {
+        OperatorCode.Sup => a > b,
+        OperatorCode.Inf => a < b,
+        OperatorCode.InfEqual => a <= b,
+        OperatorCode.SupEqual => a >= b,
+        OperatorCode.Equal => a == b,
+        _ => a != b,
+    };
+
+    private static ScriptValue Boolean(OperatorCode code, bool a, bool b) => ScriptValue.FromBoolean(code switch
+    {
+        OperatorCode.And => OI.operator_and(a, b),
+        OperatorCode.Or => OI.operator_or(a, b),
+        OperatorCode.Xor => OI.operator_xor(a, b),
+        OperatorCode.Equal => OI.operator_equal(a, b),
+        _ => OI.operator_diff(a, b),
+    });
+
+    private static ScriptValue String(OperatorCode code, string? a, string? b) => code switch
+    {
+        OperatorCode.Plus => ScriptValue.FromObject(OI.operator_plus(a, b)),
+        OperatorCode.Equal => ScriptValue.FromBoolean(OI.operator_equal(a, b)),
+        _ => ScriptValue.FromBoolean(OI.operator_diff(a, b)),
+    };
+
+    private static ScriptValue Comparable(OperatorCode code, IComparable? a, IComparable? b)
+    {
+        try
+        {
+            return ScriptValue.FromBoolean(code switch
+            {
+                OperatorCode.Sup => OI.operator_sup(a!, b!),
+                OperatorCode.Inf => OI.operator_inf(a!, b!),
+                OperatorCode.InfEqual => OI.operator_infequal(a!, b!),
+                _ => OI.operator_supequal(a!, b!),
+            });
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
+
+    private static ScriptValue Objects(OperatorCode code, object? a, object? b)
+    {
+        try
+        {
+            bool equal = OI.operator_equal(a, b);
+            return ScriptValue.FromBoolean(code == OperatorCode.Equal ? equal : !equal);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
+}

@@ -1,0 +1,103 @@
+namespace QuilScript;
+
+/// <summary>
+/// One run-time value of the interpreter: null, a reference, or a primitive held inline so that arithmetic
+/// and variable slots need no boxing. A value keeps its exact run-time type (an integer stays an integer in
+/// a float variable). A primitive that arrived boxed keeps its box, so handing it back costs nothing.
+/// </summary>
+public readonly struct ScriptValue
+{
+    private static readonly object BoxedTrue = true;
+    private static readonly object BoxedFalse = false;
+
+    private static readonly Type?[] KindTypes =
+    [
+        null, null, typeof(bool), typeof(byte), typeof(short), typeof(int), typeof(long), typeof(ulong), typeof(float),
+        typeof(double), typeof(char),
+    ];
+
+    // For a reference: the object. For a primitive: the box it came in, or null when it was computed.
+    private readonly object? _ref;
+    private readonly long _bits;
+
+    public readonly ValueKind Kind;
+
+    private ScriptValue(ValueKind kind, long bits, object? box)
+    {
+        Kind = kind;
+        _bits = bits;
+        _ref = box;
+    }
+
+    public static ScriptValue Null => default;
+
+    public bool IsNull => Kind == ValueKind.Null;
+
+    public static ScriptValue FromBoolean(bool value) => new(ValueKind.Boolean, value ? 1 : 0, value ? BoxedTrue : BoxedFalse);
+
+    public static ScriptValue FromByte(byte value) => new(ValueKind.Byte, value, null);
+
+    public static ScriptValue FromInt16(short value) => new(ValueKind.Int16, value, null);
+
+    public static ScriptValue FromInt32(int value) => new(ValueKind.Int32, value, null);
+
+    public static ScriptValue FromInt64(long value) => new(ValueKind.Int64, value, null);
+
+    public static ScriptValue FromUInt64(ulong value) => new(ValueKind.UInt64, unchecked((long)value), null);
+
+    public static ScriptValue FromSingle(float value) => new(ValueKind.Single, BitConverter.SingleToInt32Bits(value), null);
+
+    public static ScriptValue FromDouble(double value) => new(ValueKind.Double, BitConverter.DoubleToInt64Bits(value), null);
+
+    public static ScriptValue FromChar(char value) => new(ValueKind.Char, value, null);
+
+    /// <summary>Wraps a host value; the common primitives are unpacked but keep their box.</summary>
+    public static ScriptValue FromObject(object? value) => value switch
+    {
+        null => default,
+        int v => new(ValueKind.Int32, v, value),
+        float v => new(ValueKind.Single, BitConverter.SingleToInt32Bits(v), value),
+        bool v => new(ValueKind.Boolean, v ? 1 : 0, value),
+        double v => new(ValueKind.Double, BitConverter.DoubleToInt64Bits(v), value),
+        long v => new(ValueKind.Int64, v, value),
+        byte v => new(ValueKind.Byte, v, value),
+        short v => new(ValueKind.Int16, v, value),
+        ulong v => new(ValueKind.UInt64, unchecked((long)v), value),
+        char v => new(ValueKind.Char, v, value),
+        _ => new(ValueKind.Reference, 0, value),
+    };
+
+    public bool BooleanValue => _bits != 0;
+
+    public int Int32Value => (int)_bits;
+
+    public long Int64Value => _bits;
+
+    public float SingleValue => BitConverter.Int32BitsToSingle((int)_bits);
+
+    public double DoubleValue => BitConverter.Int64BitsToDouble(_bits);
+
+    /// <summary>The referenced object of a <see cref="ValueKind.Reference"/> value, else null.</summary>
+    public object? Reference => Kind == ValueKind.Reference ? _ref : null;
+
+    /// <summary>The run-time type of the value; null for null.</summary>
+    public Type? RuntimeType => Kind == ValueKind.Reference ? _ref!.GetType() : KindTypes[(int)Kind];
+
+    /// <summary>The value as a host object (boxing a computed primitive).</summary>
+    public object? ToObject() => _ref ?? Kind switch
+    {
+        ValueKind.Null => null,
+        ValueKind.Boolean => _bits != 0 ? BoxedTrue : BoxedFalse,
+        ValueKind.Byte => (byte)_bits,
+        ValueKind.Int16 => (short)_bits,
+        ValueKind.Int32 => (int)_bits,
+        ValueKind.Int64 => _bits,
+        ValueKind.UInt64 => unchecked((ulong)_bits),
+        ValueKind.Single => SingleValue,
+        ValueKind.Double => DoubleValue,
+        ValueKind.Char => (char)_bits,
+        _ => null,
+    };
+
+    public override string ToString() => ToObject()?.ToString() ?? "null";
+}

@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace QuilScript;
+
+/// <summary>
+/// One script variable: a single value slot that lives as long as the compiled tree. There are no call
+/// frames: every reference to the variable, from any call, reads and writes this one slot.
+/// </summary>
+public sealed class VariableDefinition
+{
+    private readonly string _identifier;
+    private readonly Type _type;
+    private readonly bool _canAffect;
+    private ScriptValue _value;
+
+    public Usage usage = Usage.Local;
+
+    public VariableDefinition(Type varType, string identifier)
+        : this(varType, identifier, false)
+    {
+    }
+
+    public VariableDefinition(Type varType, string identifier, bool readOnly)
+    {
+        _type = varType;
+        _identifier = identifier;
+        _canAffect = !readOnly;
+    }
+
+    public Type varType => _type;
+
+    public string identifier => _identifier;
+
+    public bool canAffect => _canAffect;
+
+    /// <summary>The slot as the interpreter sees it.</summary>
+    internal ScriptValue Value => _value;
+
+    /// <summary>Stores <paramref name="val"/>, or the declared type's default when it is null.</summary>
+    public void Initialize(object? val)
+    {
+        _value = val != null ? ScriptValue.FromObject(val) : ValueConversions.Default(_type);
+    }
+
+    public object? GetValue() => _value.ToObject();
+
+    public void SetValue(object? value) => SetValue(ScriptValue.FromObject(value));
+
+    /// <summary>
+    /// The guarded store: a value whose type converts to the declared type is stored unchanged (nothing is
+    /// converted, so a float variable may hold an integer); anything else is refused.
+    /// </summary>
+    internal void SetValue(in ScriptValue value)
+    {
+        if (value.IsNull)
+        {
+            if (_type.IsValueType)
+            {
+                throw new RunTimeException(ScriptMessages.Format(ScriptMessages.CannotConvertNull, _type));
+            }
+        }
+        else
+        {
+            Type runtimeType = value.RuntimeType!;
+            if (runtimeType != _type && TypeConversion.CanConvert(runtimeType, _type) < 0)
+            {
+                throw new RunTimeException(ScriptMessages.Format(ScriptMessages.CannotConvertValue, runtimeType, _type));
+            }
+        }
+        _value = value;
+    }
+
+    /// <summary>Stores the value converted to the declared type; null is refused for value types.</summary>
+    public void SetValueAutoCast(object? value)
+    {
+        if (value != null && _type.IsInstanceOfType(value))
+        {
+            _value = ScriptValue.FromObject(value);
+            return;
+        }
+        _value = ScriptValue.FromObject(Convert.ChangeType(value, _type, CultureInfo.InvariantCulture));
+    }
+
+    public override string ToString() => _type.Name + " " + _identifier;
+}

@@ -1,0 +1,13 @@
+namespace QuilScript;
+
+/// <summary>
+/// The plain error of the script language: compile errors whose message carries its own line
+/// ("Line 3 - ...") and the few checks that name no line.
+/// </summary>
+public class ScriptException : Exception
+{
+    public ScriptException(string message)
+        : base(message)
+    {
+    }
+}

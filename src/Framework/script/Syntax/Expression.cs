@@ -1,0 +1,78 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.ExceptionServices;
+using System.Text;
+
+namespace QuilScript;
+
+/// <summary>
+/// The base of every syntax-tree node. Type checks and member lookups happen in the node constructors at
+/// compile time; evaluation only walks the tree. Expressions yield a value (<see cref="Eval"/>), statements
+/// run and report how control goes on (<see cref="Execute"/>), assignable nodes take a value (<see cref="Affect"/>).
+/// </summary>
+public abstract class Expression
+{
+    /// <summary>Source line of the token that started the node; 0 until set.</summary>
+    public int Line;
+
+    /// <summary>The parsing context in force when the node was parsed, or null.</summary>
+    public ParsingContext? Context;
+
+    /// <summary>Number of scopes open in <see cref="Context"/> when the node was parsed.</summary>
+    public int contextStackDepth;
+
+    /// <summary>The innermost scope open when the node was parsed, or null.</summary>
+    public VariablesContext? variablesContext;
+
+    public virtual ScriptValue Eval() => ScriptValue.Null;
+
+    /// <summary>Runs the node as a statement; an expression is evaluated and its value dropped.</summary>
+    public virtual void Execute(ref FlowControl flowControl) => Eval();
+
+    public virtual void Affect(in ScriptValue val)
+    {
+    }
+
+    public virtual bool CanBeRead => true;
+
+    public virtual bool CanBeAffected => false;
+
+    public virtual bool EveryPathReturn => false;
+
+    /// <summary>The node's static type, or null when it has none.</summary>
+    public virtual Type? GetEvalType() => null;
+
+    public virtual void ExportImpl(StringBuilder builder) => builder.Append("***TODO-").Append(GetType().Name).Append("***");
+
+    public void SetDebugInfo(int line, ParsingContext? context)
+    {
+        Line = line;
+        Context = context;
+        contextStackDepth = context?.Scopes.Count ?? 0;
+        variablesContext = contextStackDepth > 0 ? context!.Scopes[^1] : null;
+    }
+
+    /// <summary>Adds this node's position to the script manager's error log, then raises <paramref name="e"/> again unchanged.</summary>
+    [DoesNotReturn]
+    public void HandleException(Exception e)
+    {
+        AddErrorPosition(e);
+        ExceptionDispatchInfo.Throw(e);
+    }
+
+    /// <summary>
+    /// Records this node's position for an error passing through it: "From '{code context}', line N",
+    /// then the inner error's message and stack trace when there is one. Always false, so that nodes can
+    /// call it from an exception filter and let the error travel on untouched, innermost node first.
+    /// </summary>
+    protected bool AddErrorPosition(Exception e)
+    {
+        QuilScriptManager manager = QuilScriptManager.Instance;
+        manager.AddErrorLog(ScriptMessages.Format(ScriptMessages.NodePosition, Context?.codeContext ?? string.Empty, Line));
+        if (e.InnerException != null)
+        {
+            manager.AddErrorLog(e.InnerException.Message);
+            manager.AddErrorLog(e.InnerException.StackTrace ?? string.Empty);
+        }
+        return false;
+    }
+}

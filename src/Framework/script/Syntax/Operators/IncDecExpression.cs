@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Text;
+
+namespace QuilScript;
+
+/// <summary>
+/// Postfix "++" or "--": stores the operand plus or minus one and yields the old value. The step is taken
+/// in the operand's static type: int wraps at 32 bits, long at 64, float and double add exactly one. Other
+/// accepted types go through a 32-bit integer and back to their own type.
+/// </summary>
+internal sealed class IncDecExpression : Expression
+{
+    private readonly Expression _var;
+    private readonly int _valueToAdd;
+    private readonly Type _type;
+
+    public IncDecExpression(Token opToken, Expression var, int valueToAdd)
+    {
+        if (!var.CanBeAffected)
+        {
+            throw new ScriptException(ScriptMessages.Format(ScriptMessages.ReadOnlyForOperator, opToken.value, opToken.line));
+        }
+        Type? type = var.GetEvalType();
+        if (type == null || MethodResolution.Get(typeof(OperatorImplementations), true, "operator_plus", [type, typeof(byte)], null, null) == null)
+        {
+            throw new ScriptException(ScriptMessages.Format(ScriptMessages.NoIncDecOperator, opToken.value, type?.Name, opToken.line));
+        }
+        _var = var;
+        _valueToAdd = valueToAdd;
+        _type = type;
+    }
+
+    public override ScriptValue Eval()
+    {
+        try
+        {
+            ScriptValue old = _var.Eval();
+            _var.Affect(Step(old));
+            return old;
+        }
+        catch (Exception e) when (AddErrorPosition(e))
+        {
+            throw;
+        }
+    }
+
+    private ScriptValue Step(in ScriptValue old)
+    {
+        if (_type == typeof(int))
+        {
+            return ScriptValue.FromInt32(unchecked(ValueConversions.ConvertTo(old, typeof(int)).Int32Value + _valueToAdd));
+        }
+        if (_type == typeof(long))
+        {
+            return ScriptValue.FromInt64(unchecked(ValueConversions.ConvertTo(old, typeof(long)).Int64Value + _valueToAdd));
+        }
+        if (_type == typeof(float))
+        {
+            return ScriptValue.FromSingle(ValueConversions.ConvertTo(old, typeof(float)).SingleValue + _valueToAdd);
+        }
+        if (_type == typeof(double))
+        {
+            return ScriptValue.FromDouble(ValueConversions.ConvertTo(old, typeof(double)).DoubleValue + _valueToAdd);
+        }
+        int stepped = unchecked(ValueConversions.ConvertTo(old, typeof(int)).Int32Value + _valueToAdd);
+        return ValueConversions.ConvertTo(ScriptValue.FromInt32(stepped), _type);
+    }
+
+    public override Type? GetEvalType() => _type;
+
+    public override void ExportImpl(StringBuilder builder)
+    {
+        _var.ExportImpl(builder);
+        builder.Append(" += ").Append(_valueToAdd.ToString(CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,113 @@
+using System.Reflection;
+using System.Text;
+
+namespace QuilScript;
+
+/// <summary>
+/// A binary operator. At compile time it binds to one static method: a built-in overload of
+/// <see cref="OperatorImplementations"/> when the operator is ==, != or "is" or the right operand is a
+/// primitive or a text, otherwise the left operand's own operator method (op_Addition ...). "&amp;&amp;" and
+/// "||" bind nothing and short-circuit.
+/// </summary>
+internal sealed class QuilScriptBinaryExpression : Expression
+{
+    private static readonly Dictionary<string, string> operatorBinding = new()
+    {
+        ["*"] = "operator_mul", ["/"] = "operator_div", ["%"] = "operator_mod", ["+"] = "operator_plus", ["-"] = "operator_minus",
+        ["<<"] = "operator_shiftleft", [">>"] = "operator_shiftright", ["<"] = "operator_inf", [">"] = "operator_sup",
+        ["<="] = "operator_infequal", [">="] = "operator_supequal", ["=="] = "operator_equal", ["!="] = "operator_diff",
+        ["&"] = "operator_and", ["^"] = "operator_xor", ["|"] = "operator_or", ["is"] = "operator_is",
+    };
+
+    private static readonly Dictionary<string, string> operatorClassBinding = new()
+    {
+        ["*"] = "op_Multiply", ["/"] = "op_Division", ["+"] = "op_Addition", ["-"] = "op_Subtraction",
+    };
+
+    private static readonly HashSet<string> primitiveOperators = ["==", "!=", "is"];
+
+    private readonly Expression _a;
+    private readonly Expression _b;
+    private readonly MethodInfo? _operator;
+    private readonly string? shortcutOperator;
+    private readonly bool _hasKernel;
+    private readonly OperatorKernel _kernel;
+
+    // Arguments of a reflective call, reused by every evaluation: a node is not re-entrant.
+    private readonly object?[] opParams = new object?[2];
+
+    public QuilScriptBinaryExpression(Token opToken, Expression a, Expression b)
+        : this(opToken.value, opToken, a, b)
+    {
+    }
+
+    /// <summary>With the operator given apart from its token: a compound assignment passes "+" with its "+=" token.</summary>
+    public QuilScriptBinaryExpression(string opcode, Token opToken, Expression a, Expression b)
+    {
+        _a = a;
+        _b = b;
+        Type? left = a.GetEvalType();
+        Type? right = b.GetEvalType();
+        if (opcode is "&&" or "||")
+        {
+            if (left != typeof(bool) || right != typeof(bool))
+            {
+                throw new CompilationException(opToken.line, ScriptMessages.Format(ScriptMessages.NeedBooleanExpression, opToken.value));
+            }
+            shortcutOperator = opcode;
+            return;
+        }
+        bool builtIn = primitiveOperators.Contains(opcode) || right == null || right.IsPrimitive || right == typeof(string);
+        Type owner = builtIn ? typeof(OperatorImplementations) : left ?? typeof(object);
+        string methodName = builtIn ? operatorBinding[opcode] : operatorClassBinding[opcode];
+        _operator = MethodResolution.Get(owner, true, methodName, [left, right], null, [a, b]);
+        if (_operator == null)
+        {
+            throw new ScriptException(ScriptMessages.Format(ScriptMessages.NoBinaryOperator, opToken.line, opToken.value, left?.Name, right?.Name));
+        }
+        _hasKernel = OperatorKernel.TryGet(_operator, out _kernel);
+    }
+
+    public override ScriptValue Eval()
+    {
+        try
+        {
+            if (shortcutOperator != null)
+            {
+                bool left = ValueConversions.ToCondition(_a.Eval());
+                bool result = shortcutOperator == "&&" ? left && ValueConversions.ToCondition(_b.Eval()) : left || ValueConversions.ToCondition(_b.Eval());
+                return ScriptValue.FromBoolean(result);
+            }
+            ScriptValue a = _a.Eval();
+            ScriptValue b = _b.Eval();
+            if (_hasKernel)
+            {
+                return OperatorEvaluator.Binary(_kernel, a, b);
+            }
+            opParams[0] = a.ToObject();
+            opParams[1] = b.ToObject();
+            return ScriptValue.FromObject(_operator!.Invoke(null, opParams));
+        }
+        catch (Exception e) when (AddErrorPosition(e))
+        {
+            throw;
+        }
+    }
+
+    public override Type? GetEvalType() => _operator?.ReturnType ?? typeof(bool);
+
+    public override void ExportImpl(StringBuilder builder)
+    {
+        builder.Append('(');
+        _a.ExportImpl(builder);
+        builder.Append(' ').Append(OperatorText()).Append(' ');
+        _b.ExportImpl(builder);
+        builder.Append(')');
+    }
+
+    private string OperatorText() =>
+        shortcutOperator
+        ?? operatorBinding.FirstOrDefault(pair => pair.Value == _operator!.Name).Key
+        ?? operatorClassBinding.FirstOrDefault(pair => pair.Value == _operator!.Name).Key
+        ?? _operator!.Name;
+}

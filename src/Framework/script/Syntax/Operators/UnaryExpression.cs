@@ -1,0 +1,48 @@
+using System.Reflection;
+using System.Text;
+
+namespace QuilScript;
+
+/// <summary>Prefix "-" or "!", bound at compile time to a built-in overload for the operand's type.</summary>
+internal sealed class UnaryExpression : Expression
+{
+    private static readonly Dictionary<string, string> operatorBinding = new()
+    {
+        ["-"] = "operator_negate", ["!"] = "operator_not",
+    };
+
+    private readonly Expression _a;
+    private readonly MethodInfo _operator;
+    private readonly bool _hasKernel;
+    private readonly OperatorKernel _kernel;
+
+    public UnaryExpression(Token opToken, Expression a)
+    {
+        _a = a;
+        Type? operandType = a.GetEvalType();
+        _operator = MethodResolution.Get(typeof(OperatorImplementations), true, operatorBinding[opToken.value], [operandType], null, [a])
+            ?? throw new ScriptException(ScriptMessages.Format(ScriptMessages.NoUnaryOperator, opToken.value, operandType?.Name, opToken.line));
+        _hasKernel = OperatorKernel.TryGet(_operator, out _kernel);
+    }
+
+    public override ScriptValue Eval()
+    {
+        try
+        {
+            ScriptValue a = _a.Eval();
+            return _hasKernel ? OperatorEvaluator.Unary(_kernel, a) : ScriptValue.FromObject(_operator.Invoke(null, [a.ToObject()]));
+        }
+        catch (Exception e) when (AddErrorPosition(e))
+        {
+            throw;
+        }
+    }
+
+    public override Type? GetEvalType() => _operator.ReturnType;
+
+    public override void ExportImpl(StringBuilder builder)
+    {
+        builder.Append(operatorBinding.FirstOrDefault(pair => pair.Value == _operator.Name).Key ?? _operator.Name);
+        _a.ExportImpl(builder);
+    }
+}

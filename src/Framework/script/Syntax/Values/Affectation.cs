@@ -1,0 +1,63 @@
+namespace QuilScript;
+
+/// <summary>
+/// Assignment. The value is evaluated first, then the target stores it (evaluating its own object and
+/// indices only then); the result is the value as evaluated. Only a value whose static type converts
+/// implicitly to the target's type compiles: narrowing needs an explicit cast.
+/// </summary>
+internal class Affectation : Expression
+{
+    protected readonly Expression _variable;
+    protected readonly Expression? _value;
+
+    public Affectation(Token tok, Expression variable, Expression? value)
+    {
+        Type? targetType = variable.GetEvalType();
+        int score = TypeConversion.Implicit;
+        if (value is NullExpression)
+        {
+            if (targetType != null && !IsTypeNullable(targetType))
+            {
+                throw new ScriptException(ScriptMessages.Format(ScriptMessages.NotNullableAffectation, targetType, tok.line));
+            }
+        }
+        else if (value != null)
+        {
+            score = TypeConversion.CanConvert(value.GetEvalType(), targetType);
+        }
+        if (!variable.CanBeAffected)
+        {
+            throw new CompilationException(tok.line, ScriptMessages.ReadOnlyAffectation);
+        }
+        if (score != TypeConversion.Implicit)
+        {
+            string format = score < 0 ? ScriptMessages.CannotConvertAffectation : ScriptMessages.CastNecessaryAffectation;
+            throw new CompilationException(tok.line, ScriptMessages.Format(format, value!.GetEvalType(), targetType));
+        }
+        _variable = variable;
+        _value = value;
+    }
+
+    /// <summary>True for reference types and nullable value types.</summary>
+    public static bool IsTypeNullable(Type type) => !type.IsValueType || Nullable.GetUnderlyingType(type) != null;
+
+    public override ScriptValue Eval()
+    {
+        if (_value == null)
+        {
+            return ScriptValue.Null;
+        }
+        try
+        {
+            ScriptValue value = _value.Eval();
+            _variable.Affect(value);
+            return value;
+        }
+        catch (Exception e) when (AddErrorPosition(e))
+        {
+            throw;
+        }
+    }
+
+    public override Type? GetEvalType() => _variable.GetEvalType();
+}

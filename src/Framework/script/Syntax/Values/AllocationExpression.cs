@@ -1,0 +1,48 @@
+using System.Globalization;
+
+namespace QuilScript;
+
+/// <summary>
+/// new T(args) or new T[n, ...]. The host picks the constructor from the arguments' run-time types; for an
+/// array type the arguments are the lengths of its dimensions.
+/// </summary>
+internal sealed class AllocationExpression : Expression
+{
+    private readonly Type _type;
+    private readonly Expression[] _params;
+    private readonly object?[] _arguments;
+
+    public AllocationExpression(Type type, IReadOnlyList<Expression>? constructParams)
+    {
+        _type = type;
+        _params = constructParams == null ? [] : [.. constructParams];
+        _arguments = new object?[_params.Length];
+    }
+
+    public override ScriptValue Eval()
+    {
+        try
+        {
+            for (int i = 0; i < _params.Length; i++)
+            {
+                _arguments[i] = _params[i].Eval().ToObject();
+            }
+            if (_type.IsArray)
+            {
+                var lengths = new long[_arguments.Length];
+                for (int i = 0; i < lengths.Length; i++)
+                {
+                    lengths[i] = Convert.ToInt64(_arguments[i], CultureInfo.InvariantCulture);
+                }
+                return ScriptValue.FromObject(Array.CreateInstance(_type.GetElementType()!, lengths));
+            }
+            return ScriptValue.FromObject(_params.Length == 0 ? Activator.CreateInstance(_type) : Activator.CreateInstance(_type, _arguments));
+        }
+        catch (Exception e) when (AddErrorPosition(e))
+        {
+            throw;
+        }
+    }
+
+    public override Type? GetEvalType() => _type;
+}

@@ -1,0 +1,48 @@
+using System.Collections;
+using Framework.Core;
+using Framework.Player;
+using Framework.Task;
+using Framework.UI;
+using Tessaro.Engine;
+
+namespace Sample;
+
+/// <summary>The sample game's main component: the framework's start-up plus the game's own start-up work.</summary>
+public class Main : MainBase
+{
+    internal const string MainUIFile = "UI/Main";
+    internal const string InitializationScreen = "InitializationScreen";
+    internal const string GameSystemsTaskName = "GameSystems";
+
+    public Main()
+    {
+        Instance = this;
+    }
+
+    /// <summary>The game's main component, set when it is constructed.</summary>
+    public static Main? Instance { get; private set; }
+
+    /// <summary>The game's further UI files, loaded by the task "GameSystems"; the sample has none.</summary>
+    internal static string[] FurtherUIFiles() => [];
+
+    protected override void FillGameQueue(TaskQueue queue)
+    {
+        var complement = SampleSettings.Load().SavePassPhraseComplement;
+        SystemCore.config.SavePassPhraseComplements = string.IsNullOrEmpty(complement) ? null : [complement];
+        SocialSdk.Init(SocialSdk.ActivateApp);
+        UIManager.Instance.LoadQLW(MainUIFile);
+        UIManager.Instance.OpenScreen(InitializationScreen);
+        queue.Enqueue(new RoutineTask(GameSystemsTaskName, LoadGameSystems));
+    }
+
+    private static IEnumerator LoadGameSystems()
+    {
+        var finished = false;
+        UIManager.Instance.LoadQLWs(FurtherUIFiles(), () => finished = true);
+        var endOfFrame = new WaitForEndOfFrame();
+        while (!finished)
+        {
+            yield return endOfFrame;
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using System.Text.Json;
+using Framework;
+using Framework.AssetManagement;
+
+namespace Sample;
+
+/// <summary>
+/// The sample game's own settings, read from "Config/sample.settings.json" in the read-only app data.
+/// The save pass-phrase complement lives here rather than in the code; it is never logged or shown.
+/// </summary>
+internal sealed class SampleSettings
+{
+    internal const string FileName = "Config/sample.settings.json";
+    private const string LogId = "Sample";
+
+    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
+
+    public string? SavePassPhraseComplement { get; set; }
+
+    /// <summary>The settings; a missing or malformed file gives empty settings and a warning.</summary>
+    public static SampleSettings Load()
+    {
+        try
+        {
+            var text = AssetManager.ReadFastStreamingAsset(FileName);
+            return text == null ? new SampleSettings() : JsonSerializer.Deserialize<SampleSettings>(text, Options) ?? new SampleSettings();
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.WarningCategory(LogId, "The settings file {0} is not valid: {1}", FileName, ex.Message);
+            return new SampleSettings();
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using Tessaro.Engine;
+using Tessaro.Tests.Support;
+
+namespace Tessaro.Engine.Tests.Assets;
+
+public sealed class AssetBundleTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public AssetBundleTests() => AssetBundle.ResetForTests();
+
+    public void Dispose()
+    {
+        AssetBundle.ResetForTests();
+        _host.Dispose();
+    }
+
+    private static byte[] SampleBundle() => MediaSamples.Bundle(
+        ("Images/logo.png", MediaSamples.RedGreenPng),
+        ("Sounds/click.ogg", MediaSamples.Wav()),
+        ("Texts/readme.txt", MediaSamples.Utf8("hello")));
+
+    [Fact]
+    public void MembersLoadByTheirPathAndKind()
+    {
+        AssetBundle? bundle = AssetBundle.LoadFromMemory(SampleBundle());
+        Assert.NotNull(bundle);
+        Assert.Equal(["Images/logo.png", "Sounds/click.ogg", "Texts/readme.txt"], bundle!.GetAllAssetNames().Order());
+
+        Assert.IsType<Texture2D>(bundle.LoadAsset("Images/logo.png", typeof(Texture2D)));
+        Assert.IsType<Texture2D>(bundle.LoadAsset("Images/logo.png", typeof(EngineObject)));
+        Assert.IsType<AudioClip>(bundle.LoadAssetAsync("Sounds/click.ogg", typeof(AudioClip)).Asset);
+        Assert.Equal("hello", bundle.LoadAsset<TextAsset>("Texts/readme.txt")!.Text);
+        Assert.Equal("readme", bundle.LoadAsset<TextAsset>("Texts/readme.txt")!.Name);
+        Assert.Null(bundle.LoadAsset("Images/logo.png", typeof(AudioClip)));
+        Assert.Null(bundle.LoadAsset("Images/missing.png", typeof(Texture2D)));
+    }
+
+    [Fact]
+    public void UnloadingKeepsMembersUnlessAskedAndForgetsTheBundle()
+    {
+        AssetBundle bundle = AssetBundle.LoadFromMemory(SampleBundle())!;
+        AssetBundle other = AssetBundle.LoadFromMemory(SampleBundle())!;
+        Assert.Equal([bundle, other], AssetBundle.GetAllLoadedAssetBundles());
+        var kept = bundle.LoadAsset<Texture2D>("Images/logo.png");
+        var dropped = other.LoadAsset<Texture2D>("Images/logo.png");
+
+        bundle.Unload(false);
+        other.Unload(true);
+
+        Assert.True(bundle == null);
+        Assert.True(kept != null);
+        Assert.True(dropped == null);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Throws<InvalidOperationException>(() => bundle!.LoadAsset("Images/logo.png", typeof(Texture2D)));
+    }
+
+    [Fact]
+    public void BytesThatAreNoArchiveGiveNoBundle()
+    {
+        Assert.Null(AssetBundle.LoadFromMemory(MediaSamples.Utf8("plain text")));
+        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(_host.Folder, "missing.engine3d")));
+        Assert.Equal(2, _host.Logs.Messages.Count(m => m.Type == LogType.Error));
+    }
+}

@@ -1,0 +1,142 @@
+using System.Reflection;
+using Framework;
+using Framework.AssetManagement;
+using Framework.Core;
+using Framework.Diagnostics;
+using Framework.Helpers;
+using Framework.Online;
+using Framework.Player;
+using Framework.SaveManagement;
+using Framework.Scenes;
+using Framework.Task;
+using Framework.UI;
+using QuilData;
+using QuilScript;
+using QuilWin;
+using Tessaro.Engine;
+using Tessaro.Tests.Support;
+
+namespace Tessaro.Framework.Tests.app;
+
+/// <summary>
+/// A fresh engine and a fresh framework for one start-up test: every process-wide piece of the framework
+/// back to its first state, read-only app data in a temporary folder unless the test asks for the
+/// sample's, and a sink on the log front that keeps every line.
+/// </summary>
+internal sealed class AppScope : IDisposable
+{
+    public AppScope(bool sampleContent = false)
+    {
+        Host = new HeadlessHost();
+        ResetAll();
+        StreamingAssets = sampleContent ? SampleStreamingAssets : Host.Folder + "/StreamingAssets";
+        Directory.CreateDirectory(StreamingAssets);
+        AppInfo.StreamingAssetsPath = StreamingAssets;
+        Log.RegisterLogCallback(Collect);
+    }
+
+    /// <summary>The sample's read-only app data, copied next to the test assembly by the build.</summary>
+    public static string SampleStreamingAssets => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    public HeadlessHost Host { get; }
+
+    public string StreamingAssets { get; }
+
+    /// <summary>Every message the log front dispatched, kept across the front's own set-up of its sinks.</summary>
+    public List<(LogType Type, string Message)> Lines { get; } = new();
+
+    /// <summary>Writes a file of the read-only app data.</summary>
+    public void WriteAsset(string relativePath, string text)
+    {
+        var path = Path.Combine(StreamingAssets, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>Limits every type scan to the given code modules.</summary>
+    public static void ScanOnly(params Assembly[] modules) => AssemblyHelper.AssemblySource = () => modules;
+
+    /// <summary>
+    /// Loads a first scene whose object "Main" carries a main component of type T, next to a "Main Camera",
+    /// with type scans limited to the sample, the framework and the engine. The start-up steps run inside.
+    /// </summary>
+    public T StartMain<T>(Action<Scene>? addToScene = null, Action<T>? configure = null, params Assembly[] extraModules)
+        where T : MainBase
+    {
+        ScanOnly([typeof(global::Sample.Main).Assembly, typeof(MainBase).Assembly, typeof(EngineObject).Assembly, .. extraModules]);
+        GameDataManager<global::Sample.BrambleData>.ResetFilesForTests();
+        EngineScenes.Register("First", scene =>
+        {
+            _ = new SceneObject("Main Camera");
+            addToScene?.Invoke(scene);
+            var main = new SceneObject("Main").AddComponent<T>();
+            configure?.Invoke(main);
+        });
+        EngineScenes.LoadScene("First");
+        return EngineObject.FindObjectOfType<T>()!;
+    }
+
+    /// <summary>Steps frames until the main component reports the game started, at most <paramref name="maxFrames"/>.</summary>
+    public void StepUntilStarted(MainBase main, int maxFrames = 60)
+    {
+        for (var i = 0; i < maxFrames && !main.GameStarted; i++)
+        {
+            Host.Step();
+        }
+        Assert.True(main.GameStarted, "start-up did not finish: " + main.StartupFailure);
+    }
+
+    /// <summary>The lines that reached the sinks and contain <paramref name="text"/>.</summary>
+    public List<string> LinesWith(string text) =>
+        Lines.Select(line => line.Message).Where(message => message.Contains(text, StringComparison.Ordinal)).ToList();
+
+    private void Collect(string message, string? stack, LogType type)
+    {
+        lock (Lines)
+        {
+            Lines.Add((type, message));
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.UnregisterLogCallback(Collect);
+        FileLogger.FileLoggerFlusher.ResetForTests();
+        Host.Dispose();
+        ResetAll();
+    }
+
+    private static void ResetAll()
+    {
+        Log.ResetForTests();
+        LogCache.ResetForTests();
+        FileLogger.FileLoggerFlusher.ResetForTests();
+        SystemUpdaterComponent.ResetForTests();
+        SystemUpdater.ResetForTests();
+        RoutineTaskList.ResetForTests();
+        PlatformHelper.ResetForTests();
+        Threadwick.ResetForTests();
+        AssemblyHelper.ResetForTests();
+        TypeDetector.ResetForTests();
+        ScriptCompilerSettings.ResetForTests();
+        SaveManager.ResetForTests();
+        FileStorageManager.ResetForTests();
+        SaveServices.ResetForTests();
+        SystemCore.ResetForTests();
+        GameLogicProvider.Reset();
+        GameApplication.ResetForTests();
+        SceneManager.ResetForTests();
+        QLWWindowManager.Release();
+        PatchManager.Release();
+        TemplateCacheManager.ResetForTests();
+        LazySingleton<UIManager>.ResetForTests();
+        LazySingleton<LocalNotificationManager>.ResetForTests();
+        TrackingManager.Instance.ResetForTests();
+        TrueClock.ResetForTests();
+        SocialSdk.ResetForTests();
+        OnlineCore.ResetForTests();
+        StorageMapper.ResetForTests();
+        GameDataBroker.ResetForTests();
+        AssetManager.ResetForTests();
+    }
+}

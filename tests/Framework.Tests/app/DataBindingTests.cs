@@ -1,0 +1,54 @@
+using Framework.Core;
+using QuilData;
+using Tessaro.Engine;
+
+namespace Tessaro.Framework.Tests.app;
+
+public class DataBindingTests
+{
+    public sealed class BindingRow : GameData
+    {
+    }
+
+    [GameDataManager(Name = "Bindings", File = "Data/Own.qld")]
+    public sealed class BindingDataManager : GameDataManager<BindingRow>
+    {
+    }
+
+    private const string Manager = "Tessaro.Framework.Tests.app.DataBindingTests+BindingDataManager, Tessaro.Framework.Tests";
+    private const string NotAManager = "Framework.Core.SystemCore, TessaroFramework-Core";
+
+    [Theory]
+    [InlineData("No.Such.Manager", new string[0], LogType.Log, "Could not load type: No.Such.Manager")]
+    [InlineData(NotAManager, new[] { "a.qld" }, LogType.Error, "Could not find function: " + NotAManager + ".AddDataFile")]
+    [InlineData(Manager, new string[0], null, null)]
+    [InlineData(Manager, new[] { "Data/Extra.qld", "Data/More.qld" }, null, null)]
+    public void EachBindingFeedsItsManagerOrIsLoggedAndSkipped(string storageClass, string[] files, LogType? type, string? message)
+    {
+        using var scope = new AppScope();
+        GameDataManager<BindingRow>.ResetFilesForTests();
+        var bindings = new List<SystemConfiguration.QldBinding>
+        {
+            new() { StorageClass = storageClass, Files = [.. files] },
+            new() { StorageClass = Manager, Files = ["Data/Last.qld"] },
+        };
+
+        SystemCore.BindDataFiles(bindings);
+
+        var expectedFiles = new List<string> { "Data/Own.qld" };
+        if (storageClass == Manager)
+        {
+            expectedFiles.AddRange(files);
+        }
+        expectedFiles.Add("Data/Last.qld");
+        Assert.Equal(expectedFiles, new BindingDataManager().GetDataFilesURI());
+        if (message == null)
+        {
+            Assert.Empty(scope.Lines);
+        }
+        else
+        {
+            Assert.Equal((type!.Value, message), Assert.Single(scope.Lines));
+        }
+    }
+}
