@@ -27,7 +27,7 @@ public partial class SystemCore
         TypeDetector.Current = new TypeDetector(new AssemblyDetector([], []));
         Updater = SystemUpdater.Initialize(config.MainSceneObject);
         InitializeScriptCompiler();
-        InitializeUI(config.UIProjectScreenSize, config.UIRoot);
+        InitializeUI(config.UIProjectScreenSize, config.UIRoot, config.UICamera);
         InitializeSceneManager();
         StartStreamingAssetsLookUp();
     }
@@ -120,7 +120,7 @@ public partial class SystemCore
         return false;
     }
 
-    private static void InitializeUI(Vector2 projectScreenSize, SceneObject? uiRoot)
+    private static void InitializeUI(Vector2 projectScreenSize, SceneObject? uiRoot, UICamera? camera)
     {
         if (config.MainSceneObject == null)
         {
@@ -130,6 +130,7 @@ public partial class SystemCore
         var windowManager = QLWWindowManager.Instantiate();
         windowManager.MainObject = config.MainSceneObject;
         windowManager.UIRoot = uiRoot;
+        windowManager.Camera = camera;
         windowManager.ProjectLayoutSize = projectScreenSize;
     }
 
