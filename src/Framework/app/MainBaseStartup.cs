@@ -2,6 +2,7 @@ using Framework.AssetManagement;
 using Framework.Diagnostics;
 using Framework.Player;
 using Framework.SaveManagement;
+using Framework.Scenes;
 using QuilData;
 using QuilWin;
 using Tessaro.Engine;
@@ -19,11 +20,9 @@ public partial class MainBase
     internal const string FingerName = "Finger";
     internal const string UIRootName = "UI Root";
     internal const string UICameraName = "Camera";
-    internal const string MainCameraName = "Main Camera";
     internal const string LastLoadSceneProperty = "lastLoadScene";
     private const int LastLoadSceneHistory = 5;
     private const int TargetFrameRate = 60;
-    private const int HighLoadingPriority = 4;
 
     internal static readonly string[] StepLabels =
     [
@@ -73,8 +72,9 @@ public partial class MainBase
         // The desktop has no Android bridge whose debug logging would need switching off.
         InitLogPropertyUpdate();
         SubscribeProcessEvents();
-        AppInfo.BackgroundLoadingPriority = HighLoadingPriority;
+        AppInfo.BackgroundLoadingPriority = BackgroundLoading.High;
         AppInfo.TargetFrameRate = TargetFrameRate;
+        // The desktop has no on-screen keyboard whose input line could be hidden.
     }
 
     /// <summary>The engine's tweening library takes no settings: it grows as tweens are made and reports its own errors.</summary>
@@ -137,7 +137,7 @@ public partial class MainBase
         var uiRoot = SceneObject.Find(UIRootName);
         if (uiRoot == null)
         {
-            uiRoot = Instantiate(LoadTemplate(UIRootTemplate, BuiltInTemplates.BuildUIRoot));
+            uiRoot = Instantiate(EngineResources.Load<SceneObject>(UIRootTemplate)!);
             uiRoot.Name = UIRootName;
         }
         DontDestroyOnLoad(uiRoot);
@@ -150,6 +150,11 @@ public partial class MainBase
         config.MainSceneObject = SceneObject;
         config.MainComponent = this;
         config.UIRoot = SceneObject.Find(UIRootName);
+        var uiCamera = config.UIRoot == null ? null : config.UIRoot.Transform.Find(UICameraName);
+        if (uiCamera != null)
+        {
+            config.UICamera = uiCamera.GetComponent<UICamera>();
+        }
     }
 
     private static void InitPatchManager()

@@ -138,5 +138,8 @@ internal sealed class AppScope : IDisposable
         StorageMapper.ResetForTests();
         GameDataBroker.ResetForTests();
         AssetManager.ResetForTests();
+        AppLaunch.ResetForTests();
+        LaunchArgumentHelper.ResetForTests();
+        Invoker.ResetForTests();
     }
 }
