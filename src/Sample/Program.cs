@@ -16,6 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        LaunchIntent.ReadCommandLine(args);
         int maxFrames = -1;
         bool headless = false;
         bool idle = false;

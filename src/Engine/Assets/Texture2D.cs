@@ -3,66 +3,68 @@ using Raylib_cs;
 namespace Tessaro.Engine;
 
 /// <summary>
-/// An image held as RGBA pixels (4 bytes a pixel, rows from the top). Decoding needs no window; the
-/// pixels go to the GPU only when the drawing pass first asks for them, and are sent again after a change.
+/// A 2D image held as RGBA pixels, top row first. It is decoded and edited without a window; the
+/// drawing pass uploads it to the GPU the first time it is drawn and again after <see cref="Apply"/>.
 /// </summary>
 public sealed class Texture2D : EngineObject
 {
-    private byte[] _pixels;
-    private Raylib_cs.Texture2D _gpu;
-    private bool _uploaded;
-    private bool _dirty = true;
+    private Color32[] _pixels;
 
     public Texture2D(int width, int height)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(width);
-        ArgumentOutOfRangeException.ThrowIfNegative(height);
+        if (width < 1 || height < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "A texture is at least 1 x 1 pixels.");
+        }
+
         Width = width;
         Height = height;
-        _pixels = new byte[width * height * 4];
+        _pixels = new Color32[width * height];
+        Name = "Texture2D";
     }
 
     public int Width { get; private set; }
 
     public int Height { get; private set; }
 
-    /// <summary>Decodes PNG or JPEG bytes into a new texture; null when the bytes are not such an image.</summary>
-    public static Texture2D? FromEncoded(byte[]? data)
-    {
-        var texture = new Texture2D(0, 0);
-        return texture.LoadImage(data) ? texture : null;
-    }
+    /// <summary>Grows each time the pixels change, so the drawing pass knows to upload them again.</summary>
+    internal int Version { get; private set; }
 
-    /// <summary>Replaces size and pixels with the decoded PNG or JPEG image; false (texture unchanged) when it cannot be read.</summary>
-    public bool LoadImage(byte[]? data)
+    /// <summary>The GPU copy, owned by the drawing pass.</summary>
+    internal object? GpuCopy { get; set; }
+
+    public Color32 GetPixel(int x, int y) => _pixels[y * Width + x];
+
+    public void SetPixel(int x, int y, Color32 colour) => _pixels[y * Width + x] = colour;
+
+    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+
+    public void SetPixels32(Color32[] pixels)
     {
-        if (data is null || !MediaDecoding.TryDecodeImage(data, out int width, out int height, out byte[] pixels))
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != _pixels.Length)
         {
-            return false;
+            throw new ArgumentException("The pixel count does not match the texture's size.", nameof(pixels));
         }
 
-        Width = width;
-        Height = height;
-        _pixels = pixels;
-        _dirty = true;
-        return true;
+        Array.Copy(pixels, _pixels, pixels.Length);
     }
 
-    /// <summary>Fills the texture with raw RGBA bytes (rows from the top); extra bytes are ignored.</summary>
-    public void LoadRawTextureData(byte[] data)
+    /// <summary>Marks the pixels as changed so that the next draw uploads them.</summary>
+    public void Apply() => Version++;
+
+    internal ReadOnlySpan<Color32> Pixels => _pixels;
+
+    /// <summary>A 1 x 1 texture of one colour.</summary>
+    public static Texture2D Solid(Color32 colour)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        if (data.Length < _pixels.Length)
-        {
-            throw new ArgumentException("Not enough data provided: " + data.Length + " bytes for a " + Width + "x" + Height + " RGBA texture.", nameof(data));
-        }
-
-        Array.Copy(data, _pixels, _pixels.Length);
-        _dirty = true;
+        var texture = new Texture2D(1, 1);
+        texture._pixels[0] = colour;
+        return texture;
     }
 
-    /// <summary>A copy of the pixels.</summary>
-    public byte[] GetRawTextureData() => (byte[])_pixels.Clone();
+    /// <summary>Decodes PNG, JPEG or BMP bytes into a new texture; null when the bytes are not such an image.</summary>
+    public static Texture2D? FromEncoded(byte[]? data) => data is null ? null : Decode(data);
 
     /// <summary>The pixel at column <paramref name="x"/>, row <paramref name="y"/> from the top.</summary>
     public Color32 GetPixel32(int x, int y)
@@ -72,47 +74,114 @@ public sealed class Texture2D : EngineObject
             throw new ArgumentOutOfRangeException(nameof(x), "Pixel " + x + "," + y + " is outside the " + Width + "x" + Height + " texture.");
         }
 
-        int i = (y * Width + x) * 4;
-        return new Color32(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        return _pixels[y * Width + x];
     }
 
-    /// <summary>
-    /// The GPU copy, sent on first use and after any change. Call only from the drawing pass, while a
-    /// window is open.
-    /// </summary>
-    internal unsafe Raylib_cs.Texture2D GetGpuTexture()
+    /// <summary>Fills the texture with raw RGBA bytes (rows from the top); extra bytes are ignored.</summary>
+    public void LoadRawTextureData(byte[] data)
     {
-        if (_dirty || !_uploaded)
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length < _pixels.Length * 4)
         {
-            ReleaseGpuTexture();
-            fixed (byte* data = _pixels)
+            throw new ArgumentException("Not enough data provided: " + data.Length + " bytes for a " + Width + "x" + Height + " RGBA texture.", nameof(data));
+        }
+
+        for (int i = 0; i < _pixels.Length; i++)
+        {
+            _pixels[i] = new Color32(data[i * 4], data[i * 4 + 1], data[i * 4 + 2], data[i * 4 + 3]);
+        }
+
+        Apply();
+    }
+
+    /// <summary>A copy of the pixels as RGBA bytes, rows from the top.</summary>
+    public byte[] GetRawTextureData()
+    {
+        var bytes = new byte[_pixels.Length * 4];
+        for (int i = 0; i < _pixels.Length; i++)
+        {
+            Color32 c = _pixels[i];
+            bytes[i * 4] = c.R;
+            bytes[i * 4 + 1] = c.G;
+            bytes[i * 4 + 2] = c.B;
+            bytes[i * 4 + 3] = c.A;
+        }
+
+        return bytes;
+    }
+
+    /// <summary>Replaces the texture with an encoded image (PNG, JPEG, BMP...); false, texture unchanged, when it cannot be read.</summary>
+    public bool LoadImage(byte[]? data)
+    {
+        if (data is null)
+        {
+            return false;
+        }
+
+        Texture2D? decoded = Decode(data);
+        if (decoded is null)
+        {
+            return false;
+        }
+
+        Width = decoded.Width;
+        Height = decoded.Height;
+        _pixels = decoded._pixels;
+        Apply();
+        return true;
+    }
+
+    /// <summary>Decodes an encoded image; null when the data is not an image that can be read.</summary>
+    public static unsafe Texture2D? Decode(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        string? kind = SniffKind(data);
+        if (kind is null)
+        {
+            return null;
+        }
+
+        Image image = Raylib.LoadImageFromMemory(kind, data);
+        try
+        {
+            if (image.Width < 1 || image.Height < 1 || image.Data == null)
             {
-                var image = new Image
-                {
-                    Data = data,
-                    Width = Width,
-                    Height = Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                _gpu = Raylib.LoadTextureFromImage(image);
+                return null;
             }
 
-            _uploaded = true;
-            _dirty = false;
-        }
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var texture = new Texture2D(image.Width, image.Height);
+            var source = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            for (int i = 0; i < texture._pixels.Length; i++)
+            {
+                texture._pixels[i] = new Color32(source[i * 4], source[i * 4 + 1], source[i * 4 + 2], source[i * 4 + 3]);
+            }
 
-        return _gpu;
+            return texture;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
-    /// <summary>Frees the GPU copy, if any (for a destroyed texture or before the window closes).</summary>
-    internal void ReleaseGpuTexture()
+    private static string? SniffKind(byte[] data)
     {
-        if (_uploaded)
+        if (data.Length >= 8 && data[0] == 0x89 && data[1] == (byte)'P' && data[2] == (byte)'N' && data[3] == (byte)'G')
         {
-            Raylib.UnloadTexture(_gpu);
-            _uploaded = false;
-            _dirty = true;
+            return ".png";
         }
+
+        if (data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF)
+        {
+            return ".jpg";
+        }
+
+        if (data.Length >= 2 && data[0] == (byte)'B' && data[1] == (byte)'M')
+        {
+            return ".bmp";
+        }
+
+        return null;
     }
 }

@@ -70,7 +70,13 @@ public static class EngineLoop
         EngineScenes.Reset();
         EngineResources.Reset();
         Tweens.ResetForTests();
+        UIRoot.ResetForTests();
+        UICamera.ResetForTests();
+        FontChain.ResetForTests();
+        UIDrawList.Main.ResetForTests();
+        Gui.ResetForTests();
         WebRequest.ResetSettings();
         Preferences.Reload();
+        LaunchIntent.ResetForTests();
     }
 }

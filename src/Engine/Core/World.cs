@@ -62,6 +62,7 @@ internal sealed partial class World
             ForEachStarted(CallLateUpdate);
 
             Phase = FramePhase.Draw;
+            Gui.BeginPass();
             ForEachStarted(CallOnGui);
             if (draw is not null)
             {

@@ -3,10 +3,15 @@ using Raylib_cs;
 
 namespace Tessaro.Engine;
 
-/// <summary>Copies the window's keyboard, mouse and text input into <see cref="EngineInput"/> before each frame.</summary>
+/// <summary>
+/// Copies the window's keyboard, mouse and text input into <see cref="EngineInput"/> before each frame.
+/// The mouse also arrives as touches (left button as finger 0; with Alt held at the press, a mirrored
+/// finger 1). Escape is the back key.
+/// </summary>
 internal static class InputBridge
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] Keys = BuildKeyTable();
+    private static readonly MouseTouches Touches = new();
 
     public static void Feed()
     {
@@ -19,7 +24,11 @@ internal static class InputBridge
         EngineInput.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         EngineInput.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         Vector2 mouse = Raylib.GetMousePosition();
-        EngineInput.SetMousePosition(new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y));
+        var position = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
+        EngineInput.SetMousePosition(position);
+        bool modifier = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        EngineInput.SetTouches(Touches.Update(position, Raylib.IsMouseButtonDown(MouseButton.Left), modifier,
+            new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.GetFrameTime()));
         Vector2 wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
         {

@@ -20,6 +20,19 @@ public sealed class ScreenCapture
 
     public int DistinctColours => Pixels.Distinct().Count();
 
+    /// <summary>The pixel at (x, y), y counted from the top row.</summary>
+    public Color32 At(int x, int y) => Pixels[y * Width + x];
+
+    /// <summary>Writes the capture as a PNG file.</summary>
+    public unsafe void SavePng(string path)
+    {
+        fixed (Color32* pixels = Pixels)
+        {
+            var image = new Image { Data = pixels, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.ExportImage(image, path);
+        }
+    }
+
     internal static unsafe ScreenCapture Take()
     {
         Image image = Raylib.LoadImageFromScreen();

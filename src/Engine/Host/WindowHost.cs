@@ -74,6 +74,7 @@ public sealed class WindowHost
         }
         finally
         {
+            UIRenderer.Shutdown();
             Raylib.CloseWindow();
         }
     }
@@ -85,6 +86,9 @@ public sealed class WindowHost
         Raylib.ClearBackground(new RColor(background.R, background.G, background.B, background.A));
         try
         {
+            UIDrawList.Main.Build();
+            UIRenderer.Draw(UIDrawList.Main);
+            UIRenderer.Draw(Gui.DrawList);
             Draw?.Invoke();
         }
         finally

@@ -10,10 +10,11 @@ public static class EngineResources
     private static readonly Dictionary<string, Action<SceneObject>> TemplateFactories = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, SceneObject> Templates = new(StringComparer.Ordinal);
 
-    static EngineResources() => ResourceFolder.EnsureRegistered();
 
     /// <summary>Other kinds of resource (textures, text, sounds) plug in here: path and wanted type to an object or null.</summary>
     public static readonly List<Func<string, Type, object?>> Loaders = new();
+
+    static EngineResources() => RegisterBuiltIns();
 
     public static void RegisterTemplate(string path, Action<SceneObject> build)
     {
@@ -75,7 +76,15 @@ public static class EngineResources
         TemplateFactories.Clear();
         Templates.Clear();
         Loaders.Clear();
+        RegisterBuiltIns();
+    }
+
+    /// <summary>The engine's own resources: the resource folder, the UI element templates and the built-in fonts.</summary>
+    private static void RegisterBuiltIns()
+    {
         ResourceFolder.EnsureRegistered();
+        UITemplates.RegisterAll();
+        Loaders.Add(Font.LoadBuiltIn);
     }
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');

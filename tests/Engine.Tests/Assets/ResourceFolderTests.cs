@@ -74,8 +74,9 @@ public sealed class ResourceFolderTests : IDisposable
         using var fresh = new HeadlessHost();
         AppInfo.ResourcesPath = Path.Combine(_host.Folder, "Resources");
         Assert.IsType<TextAsset>(EngineResources.Load("Config/settings", typeof(TextAsset)));
+        int loaders = EngineResources.Loaders.Count;
         ResourceFolder.EnsureRegistered();
-        Assert.Single(EngineResources.Loaders);
+        Assert.Equal(loaders, EngineResources.Loaders.Count);
     }
 
     private void Write(string relative, byte[] content)

@@ -43,7 +43,7 @@ public abstract partial class BaseStorage : IStorage
     public bool CanSave => _canSave;
 
     /// <summary>True when the last write attempt failed, so the content on disk is older than the list.</summary>
-    public bool LastWriteFailed { get; private protected set; }
+    internal bool LastWriteFailed { get; private protected set; }
 
     public IStorageTimer? Timer
     {

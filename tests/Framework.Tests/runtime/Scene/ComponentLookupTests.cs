@@ -81,4 +81,21 @@ public sealed class ComponentLookupTests : IDisposable
         GetComponentHelper.GetComponent_BoxCollider(inactive);
         Assert.Single(list);
     }
+
+    [Fact]
+    public void TheWidgetKindsHaveTheirOwnLookUps()
+    {
+        var root = new SceneObject("Panel");
+        Panel panel = root.AddComponent<Panel>();
+        var obj = new SceneObject("Button");
+        obj.Transform.SetParent(root.Transform);
+        Button first = obj.AddComponent<Button>();
+        obj.AddComponent<Button>();
+
+        Assert.Same(first, GetComponentHelper.GetComponent_Button(obj));
+        Assert.Null(GetComponentHelper.GetComponent_Input(obj));
+        Assert.Same(panel, GetComponentHelper.FindInParents_Panel(obj));
+        Assert.Same(panel, GetComponentHelper.GetComponent_Panel(root.Transform));
+        Assert.Null(GetComponentHelper.FindInParents_Panel(new SceneObject("Alone")));
+    }
 }

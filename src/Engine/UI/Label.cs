@@ -1,0 +1,274 @@
+using System.Numerics;
+
+namespace Tessaro.Engine;
+
+/// <summary>
+/// A text widget. Its text may carry inline colour markup ("[RRGGBB]" ... "[-]"); it is laid out with
+/// the font fallback chain inside the widget's rectangle by its overflow rule, aligned per line and
+/// placed vertically by the pivot (top, centre or bottom). Sizes are layout units.
+/// </summary>
+public class Label : Widget
+{
+    private TextLayout _layout = new();
+    private List<(int Codepoint, Color Colour)> _characters = new();
+    private string _text = string.Empty;
+    private int _fontSize = 16;
+    private int _laidOutAt = -1;
+    private float _finalSize;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= string.Empty;
+            if (_text != value)
+            {
+                _text = value;
+                MarkAsChanged();
+            }
+        }
+    }
+
+    public int FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            _fontSize = Math.Max(1, value);
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>The dynamic font; its glyphs come from the font chain whatever its name.</summary>
+    public Font? TrueTypeFont { get; set; }
+
+    /// <summary>A bitmap font; drawn with the font chain at the bitmap font's size.</summary>
+    public BitmapFont? BitmapFont { get; set; }
+
+    public TextAlignment Alignment { get => _alignment; set => Set(ref _alignment, value); }
+
+    public LabelOverflow Overflow { get => _overflow; set => Set(ref _overflow, value); }
+
+    /// <summary>Extra units between characters.</summary>
+    public int SpacingX { get => _spacingX; set => Set(ref _spacingX, value); }
+
+    /// <summary>Extra units between lines.</summary>
+    public int SpacingY { get => _spacingY; set => Set(ref _spacingY, value); }
+
+    /// <summary>0: as many lines as fit.</summary>
+    public int MaxLineCount { get => _maxLines; set => Set(ref _maxLines, Math.Max(0, value)); }
+
+    public bool Multiline { get => _multiline; set => Set(ref _multiline, value); }
+
+    /// <summary>Whether inline colour markup is read (true) or shown as text.</summary>
+    public bool SupportEncoding { get => _encoding; set => Set(ref _encoding, value); }
+
+    public bool ApplyGradient { get => _gradient; set => Set(ref _gradient, value); }
+
+    public Color GradientTop { get => _gradientTop; set => Set(ref _gradientTop, value); }
+
+    public Color GradientBottom { get => _gradientBottom; set => Set(ref _gradientBottom, value); }
+
+    public LabelEffect EffectStyle { get; set; }
+
+    public Color EffectColor { get; set; } = Color.Black;
+
+    /// <summary>Offset of the shadow, or thickness of the outline, in units.</summary>
+    public Vector2 EffectDistance { get; set; } = Vector2.One;
+
+    /// <summary>Where a text input's caret is drawn (a character index), or -1 for none.</summary>
+    internal int CaretIndex { get; set; } = -1;
+
+    internal Color CaretColour { get; set; } = Color.White;
+
+    /// <summary>The text as shown, markup removed.</summary>
+    public string ProcessedText => SupportEncoding ? TextMarkup.Strip(_text) : _text;
+
+    /// <summary>Size of the laid-out text in units.</summary>
+    public Vector2 PrintedSize
+    {
+        get
+        {
+            EnsureLayout();
+            return new Vector2(_layout.Width, _layout.Height);
+        }
+    }
+
+    /// <summary>The font size used after shrinking to fit.</summary>
+    public float FinalFontSize
+    {
+        get
+        {
+            EnsureLayout();
+            return _finalSize;
+        }
+    }
+
+    /// <summary>Number of laid-out lines.</summary>
+    public int LineCount
+    {
+        get
+        {
+            EnsureLayout();
+            return _layout.LineWidths.Count;
+        }
+    }
+
+    private TextAlignment _alignment = TextAlignment.Center;
+    private LabelOverflow _overflow = LabelOverflow.ShrinkContent;
+    private int _spacingX;
+    private int _spacingY;
+    private int _maxLines;
+    private bool _multiline = true;
+    private bool _encoding = true;
+    private bool _gradient;
+    private Color _gradientTop = Color.White;
+    private Color _gradientBottom = new(0.7f, 0.7f, 0.7f, 1f);
+
+    internal override void Fill(UIDrawList list, in WidgetDrawContext context)
+    {
+        EnsureLayout();
+        if (_layout.Glyphs.Count == 0 && CaretIndex < 0)
+        {
+            return;
+        }
+
+        Rect rect = LocalRect;
+        float blockTop = Pivot switch
+        {
+            Pivot.TopLeft or Pivot.Top or Pivot.TopRight => rect.YMax,
+            Pivot.BottomLeft or Pivot.Bottom or Pivot.BottomRight => rect.YMin + _layout.Height,
+            _ => rect.Center.Y + _layout.Height / 2f,
+        };
+
+        if (EffectStyle != LabelEffect.None)
+        {
+            Color effect = EffectColor;
+            Vector2 d = EffectDistance;
+            FillGlyphs(list, context, rect, blockTop, new Vector2(d.X, -d.Y), effect);
+            if (EffectStyle == LabelEffect.Outline)
+            {
+                FillGlyphs(list, context, rect, blockTop, new Vector2(-d.X, d.Y), effect);
+                FillGlyphs(list, context, rect, blockTop, new Vector2(d.X, d.Y), effect);
+                FillGlyphs(list, context, rect, blockTop, new Vector2(-d.X, -d.Y), effect);
+            }
+        }
+
+        FillGlyphs(list, context, rect, blockTop, Vector2.Zero, null);
+        FillCaret(list, context, rect, blockTop);
+    }
+
+    /// <summary>A thin bar after the caret's character, shown half of each second.</summary>
+    private void FillCaret(UIDrawList list, in WidgetDrawContext context, Rect rect, float blockTop)
+    {
+        if (CaretIndex < 0 || EngineTime.UnscaledTime % 1f >= 0.5f)
+        {
+            return;
+        }
+
+        float x = rect.XMin;
+        float top = blockTop;
+        int line = 0;
+        if (_layout.Glyphs.Count > 0)
+        {
+            int index = Math.Min(CaretIndex, _layout.Glyphs.Count) - 1;
+            LaidGlyph g = index >= 0 ? _layout.Glyphs[index] : _layout.Glyphs[0];
+            line = g.Line;
+            x = index >= 0 ? g.X + g.Advance : g.X;
+            top = blockTop - line * _layout.LineHeight;
+        }
+
+        float lineX = TextLayout.AlignLine(rect.XMin, rect.Width, _layout.LineWidths.Count > line ? _layout.LineWidths[line] : 0f, Column);
+        Color32 colour = context.Tint(CaretColour);
+        list.AddQuad(context, null, new Vector2(lineX + x, top - _finalSize), new Vector2(lineX + x + 2, top), Vector2.Zero, Vector2.One, colour, colour);
+    }
+
+    private void FillGlyphs(UIDrawList list, in WidgetDrawContext context, Rect rect, float blockTop, Vector2 offset, Color? effect)
+    {
+        Color tint = Color;
+        for (int i = 0; i < _layout.Glyphs.Count; i++)
+        {
+            LaidGlyph g = _layout.Glyphs[i];
+            if (g.Codepoint == ' ')
+            {
+                continue;
+            }
+
+            float lineX = TextLayout.AlignLine(rect.XMin, rect.Width, _layout.LineWidths[g.Line], Column);
+            Color colour;
+            if (effect is { } e)
+            {
+                colour = new Color(e.R, e.G, e.B, e.A * tint.A);
+            }
+            else
+            {
+                colour = g.Colour * tint;
+                if (ApplyGradient)
+                {
+                    Color mid = Color.Lerp(_gradientTop, _gradientBottom, 0.5f);
+                    colour = colour * mid;
+                }
+            }
+
+            var topLeft = new Vector2(lineX + g.X + offset.X, blockTop - g.Y + offset.Y);
+            list.AddGlyph(context, g.Codepoint, g.Font, topLeft, _finalSize, context.Tint(colour));
+        }
+    }
+
+    private int Column => _alignment switch
+    {
+        TextAlignment.Center => 1,
+        TextAlignment.Right => 2,
+        _ => 0,
+    };
+
+    private void EnsureLayout()
+    {
+        if (_laidOutAt == ChangeCount)
+        {
+            return;
+        }
+
+        TextMarkup.Parse(_text, Color.White, _encoding, _characters);
+        float size = BitmapFont is { Size: > 0 } bitmap ? bitmap.Size : _fontSize;
+        bool wrap = _multiline && _overflow != LabelOverflow.ResizeFreely;
+        float maxWidth = wrap ? Width : 0f;
+        float maxHeight = _overflow == LabelOverflow.ClampContent ? Height : 0f;
+        _layout.Build(_characters, size, _spacingX, _spacingY, maxWidth, maxHeight, _maxLines, _multiline);
+        if (_overflow == LabelOverflow.ShrinkContent)
+        {
+            while (size > 1 && (_layout.Height > Height + 0.01f || _layout.Width > Width + 0.01f))
+            {
+                size = MathF.Max(1, size - 1);
+                _layout.Build(_characters, size, _spacingX, _spacingY, maxWidth, 0f, _maxLines, _multiline);
+            }
+        }
+
+        _finalSize = size;
+        if (_overflow == LabelOverflow.ResizeFreely)
+        {
+            Width = (int)MathF.Ceiling(_layout.Width);
+            Height = (int)MathF.Ceiling(_layout.Height);
+        }
+        else if (_overflow == LabelOverflow.ResizeHeight)
+        {
+            Height = (int)MathF.Ceiling(_layout.Height);
+        }
+
+        _laidOutAt = ChangeCount;
+    }
+
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        _layout = new TextLayout();
+        _laidOutAt = -1;
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        field = value;
+        MarkAsChanged();
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Tessaro.Tests.Support;
+
+namespace Tessaro.Engine.Tests.UI;
+
+public sealed class HitTestTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static UICamera Camera(SceneObject root) => root.GetComponentInChildren<UICamera>()!;
+
+    private static string? HitAt(SceneObject root, float x, float y) =>
+        Camera(root).Raycast(new Vector2(x, y), out UIHit hit) ? hit.SceneObject.Name : null;
+
+    [Fact]
+    public void TheTopmostColliderWinsByPanelDepthThenWidgetDepthThenNearness()
+    {
+        SceneObject root = UIFixture.Root();
+        Panel low = UIFixture.Panel(root, "low", 10);
+        Panel high = UIFixture.Panel(root, "high", 20);
+        UIFixture.Box(high.SceneObject, "high-deep-widget-0", 0, Vector3.Zero);
+        UIFixture.Box(low.SceneObject, "low-widget-50", 50, Vector3.Zero);
+        UIFixture.Box(low.SceneObject, "low-only", 50, new Vector3(300, 0, 0));
+        UIFixture.Box(low.SceneObject, "low-under", 1, new Vector3(300, 0, 0));
+        UIFixture.Box(low.SceneObject, "far", 5, new Vector3(-300, 0, 10));
+        UIFixture.Box(low.SceneObject, "near", 5, new Vector3(-300, 0, -10));
+        _host.Step();
+
+        Assert.Equal("high-deep-widget-0", HitAt(root, 640, 360)); // screen centre is the origin
+        Assert.Equal("low-only", HitAt(root, 940, 360));
+        Assert.Equal("near", HitAt(root, 340, 360));
+        Assert.Null(HitAt(root, 640, 700));
+    }
+
+    [Fact]
+    public void DisabledCollidersInactiveObjectsAndClippedRegionsAreNotHit()
+    {
+        SceneObject root = UIFixture.Root();
+        Panel clip = UIFixture.Panel(root, "clip", 5);
+        clip.Clipping = UIClipping.SoftClip;
+        clip.BaseClipRegion = new Vector4(0, 0, 200, 200);
+        Sprite top = UIFixture.Box(clip.SceneObject, "top", 9, Vector3.Zero);
+        UIFixture.Box(clip.SceneObject, "below", 1, Vector3.Zero);
+        UIFixture.Box(clip.SceneObject, "outside", 1, new Vector3(250, 0, 0));
+        Sprite hidden = UIFixture.Box(root, "hidden", 1, new Vector3(-250, 0, 0));
+        hidden.SceneObject.SetActive(false);
+        top.GetComponent<BoxCollider>()!.Enabled = false;
+        _host.Step();
+
+        Assert.Equal("below", HitAt(root, 640, 360));
+        Assert.Null(HitAt(root, 890, 360));
+        Assert.Null(HitAt(root, 390, 360));
+
+        clip.ClipOffset = new Vector2(250, 0); // scrolled: the region now covers "outside"
+        Assert.Equal("outside", HitAt(root, 640 + 250, 360));
+    }
+
+    [Fact]
+    public void ScreenPositionsFollowTheDesignHeight()
+    {
+        SceneObject root = UIFixture.Root();
+        root.GetComponent<UIRoot>()!.SetFixedHeight(360); // two pixels per unit
+        UIFixture.Box(root, "box", 1, new Vector3(100, 50, 0), 20, 20);
+        UICamera camera = Camera(root);
+
+        Assert.Equal(new Vector3(840, 460, 0), camera.WorldToScreenPoint(new Vector3(100, 50, 0)));
+        Assert.Equal(new Vector3(100, 50, 0), camera.ScreenToWorldPoint(new Vector3(840, 460, 0)));
+        Assert.Equal("box", HitAt(root, 855, 475));
+        Assert.Null(HitAt(root, 865, 475));
+    }
+}
