@@ -34,7 +34,7 @@ internal sealed class PropertyReference : Expression
     {
         try
         {
-            object? target = _isStatic ? null : _varReference.Eval().ToObject();
+            object? target = _isStatic ? null : _varReference.Eval().ToObject() ?? throw new NullReferenceException();
             return ScriptValue.FromObject(_propertyInfo != null ? _propertyInfo.GetValue(target) : _fieldInfo!.GetValue(target));
         }
         catch (Exception e)
