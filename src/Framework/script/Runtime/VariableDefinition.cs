@@ -11,6 +11,8 @@ public sealed class VariableDefinition
     private readonly string _identifier;
     private readonly Type _type;
     private readonly bool _canAffect;
+    private readonly bool _isInline;
+    private readonly ValueKind _exactKind;
     private ScriptValue _value;
 
     public Usage usage = Usage.Local;
@@ -25,6 +27,7 @@ public sealed class VariableDefinition
         _type = varType;
         _identifier = identifier;
         _canAffect = !readOnly;
+        _isInline = ScriptValue.TryGetInlineKind(varType, out _exactKind);
     }
 
     public Type varType => _type;
@@ -52,6 +55,12 @@ public sealed class VariableDefinition
     /// </summary>
     internal void SetValue(in ScriptValue value)
     {
+        if (value.Kind == _exactKind && _isInline)
+        {
+            // A primitive of exactly the declared type: the common case of loops and counters.
+            _value = value;
+            return;
+        }
         if (value.IsNull)
         {
             if (_type.IsValueType)
