@@ -12,6 +12,7 @@ public sealed class VariableDefinition
     private readonly Type _type;
     private readonly bool _canAffect;
     private readonly bool _isInline;
+    private readonly bool _holdsText;
     private readonly ValueKind _exactKind;
     private ScriptValue _value;
 
@@ -28,6 +29,7 @@ public sealed class VariableDefinition
         _identifier = identifier;
         _canAffect = !readOnly;
         _isInline = ScriptValue.TryGetInlineKind(varType, out _exactKind);
+        _holdsText = varType == typeof(string);
     }
 
     public Type varType => _type;
@@ -55,9 +57,10 @@ public sealed class VariableDefinition
     /// </summary>
     internal void SetValue(in ScriptValue value)
     {
-        if (value.Kind == _exactKind && _isInline)
+        if ((value.Kind == _exactKind && _isInline) || (value.Kind == ValueKind.Text && _holdsText))
         {
-            // A primitive of exactly the declared type: the common case of loops and counters.
+            // A primitive of exactly the declared type, or a text being built into a text variable: the
+            // common cases of loops.
             _value = value;
             return;
         }

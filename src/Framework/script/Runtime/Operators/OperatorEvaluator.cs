@@ -29,7 +29,7 @@ internal static class OperatorEvaluator
     };
 
     /// <summary>Text concatenation; repeated appends share one builder instead of copying the text each time.</summary>
-    private static ScriptValue Concat(in ScriptValue a, in ScriptValue b)
+    public static ScriptValue Concat(in ScriptValue a, in ScriptValue b)
     {
         string? tail = b.Reference as string ?? (string?)W.ToReference(b, typeof(string));
         if (a.Kind != ValueKind.Text)

@@ -34,6 +34,7 @@ internal sealed class QuilScriptBinaryExpression : Expression
     private readonly OperatorKernel _kernel;
     private readonly OperandReader _left;
     private readonly OperandReader _right;
+    private readonly bool _isTextConcat;
 
     // Arguments of a reflective call, reused by every evaluation: a node is not re-entrant.
     private readonly object?[] opParams = new object?[2];
@@ -70,6 +71,7 @@ internal sealed class QuilScriptBinaryExpression : Expression
             throw new ScriptException(ScriptMessages.Format(ScriptMessages.NoBinaryOperator, opToken.line, opToken.value, left?.Name, right?.Name));
         }
         _hasKernel = OperatorKernel.TryGet(_operator, out _kernel);
+        _isTextConcat = _hasKernel && _kernel.Kind == OperandKind.String && _kernel.Code == OperatorCode.Plus;
     }
 
     public override ScriptValue Eval()
@@ -84,6 +86,10 @@ internal sealed class QuilScriptBinaryExpression : Expression
             }
             ScriptValue a = _left.Read();
             ScriptValue b = _right.Read();
+            if (_isTextConcat)
+            {
+                return OperatorEvaluator.Concat(a, b);
+            }
             if (_hasKernel)
             {
                 return OperatorEvaluator.TryFast(_kernel, a, b, out ScriptValue fast) ? fast : OperatorEvaluator.Binary(_kernel, a, b);

@@ -70,5 +70,7 @@ internal class Affectation : Expression
         }
     }
 
+    public override void Execute(ref FlowControl flowControl) => Eval();
+
     public override Type? GetEvalType() => _variable.GetEvalType();
 }
