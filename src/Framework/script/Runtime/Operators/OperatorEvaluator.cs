@@ -48,9 +48,9 @@ internal static class OperatorEvaluator
         switch (kernel.Kind)
         {
             case OperandKind.Int32 when a.Kind == ValueKind.Int32 && b.Kind == ValueKind.Int32:
-                return TryInt32(kernel.Code, a.Int32Value, b.Int32Value, out result);
+                return TryInteger(kernel.Code, a.Int32Value, b.Int32Value, out result);
             case OperandKind.Int64 when a.Kind is ValueKind.Int64 or ValueKind.Int32 && b.Kind is ValueKind.Int64 or ValueKind.Int32:
-                return TryInt64(kernel.Code, a.Int64Value, b.Int64Value, out result);
+                return TryInteger(kernel.Code, a.Int64Value, b.Int64Value, out result);
             case OperandKind.Double when a.Kind == ValueKind.Double && b.Kind == ValueKind.Double:
                 result = Double(kernel.Code, a.DoubleValue, b.DoubleValue);
                 return true;
@@ -73,15 +73,19 @@ internal static class OperatorEvaluator
         _ => a != b,
     };
 
-    private static bool TryInt32(OperatorCode code, int a, int b, out ScriptValue result)
+    // The same results as the integer overloads: wrapping arithmetic, a quotient by zero is 0 and by -1 the
+    // negation, a remainder by zero is the dividend and by -1 is 0.
+    private static bool TryInteger<T>(OperatorCode code, T a, T b, out ScriptValue result)
+        where T : IBinaryInteger<T>, ISignedNumber<T>
     {
+        T value;
         switch (code)
         {
-            case OperatorCode.Plus: result = ScriptValue.FromInt32(unchecked(a + b)); return true;
-            case OperatorCode.Minus: result = ScriptValue.FromInt32(unchecked(a - b)); return true;
-            case OperatorCode.Mul: result = ScriptValue.FromInt32(unchecked(a * b)); return true;
-            case OperatorCode.Div: result = ScriptValue.FromInt32(OI.operator_div(a, b)); return true;
-            case OperatorCode.Mod: result = ScriptValue.FromInt32(OI.operator_mod(a, b)); return true;
+            case OperatorCode.Plus: value = unchecked(a + b); break;
+            case OperatorCode.Minus: value = unchecked(a - b); break;
+            case OperatorCode.Mul: value = unchecked(a * b); break;
+            case OperatorCode.Div: value = T.IsZero(b) ? T.Zero : b == T.NegativeOne ? unchecked(-a) : a / b; break;
+            case OperatorCode.Mod: value = T.IsZero(b) ? a : b == T.NegativeOne ? T.Zero : a % b; break;
             case OperatorCode.Inf: result = ScriptValue.FromBoolean(a < b); return true;
             case OperatorCode.Sup: result = ScriptValue.FromBoolean(a > b); return true;
             case OperatorCode.InfEqual: result = ScriptValue.FromBoolean(a <= b); return true;
@@ -90,25 +94,8 @@ internal static class OperatorEvaluator
             case OperatorCode.Diff: result = ScriptValue.FromBoolean(a != b); return true;
             default: result = default; return false;
         }
-    }
-
-    private static bool TryInt64(OperatorCode code, long a, long b, out ScriptValue result)
-    {
-        switch (code)
-        {
-            case OperatorCode.Plus: result = ScriptValue.FromInt64(unchecked(a + b)); return true;
-            case OperatorCode.Minus: result = ScriptValue.FromInt64(unchecked(a - b)); return true;
-            case OperatorCode.Mul: result = ScriptValue.FromInt64(unchecked(a * b)); return true;
-            case OperatorCode.Div: result = ScriptValue.FromInt64(OI.operator_div(a, b)); return true;
-            case OperatorCode.Mod: result = ScriptValue.FromInt64(OI.operator_mod(a, b)); return true;
-            case OperatorCode.Inf: result = ScriptValue.FromBoolean(a < b); return true;
-            case OperatorCode.Sup: result = ScriptValue.FromBoolean(a > b); return true;
-            case OperatorCode.InfEqual: result = ScriptValue.FromBoolean(a <= b); return true;
-            case OperatorCode.SupEqual: result = ScriptValue.FromBoolean(a >= b); return true;
-            case OperatorCode.Equal: result = ScriptValue.FromBoolean(a == b); return true;
-            case OperatorCode.Diff: result = ScriptValue.FromBoolean(a != b); return true;
-            default: result = default; return false;
-        }
+        result = typeof(T) == typeof(int) ? ScriptValue.FromInt32(int.CreateTruncating(value)) : ScriptValue.FromInt64(long.CreateTruncating(value));
+        return true;
     }
 
     public static ScriptValue Unary(OperatorKernel kernel, in ScriptValue a) => kernel.Kind switch
