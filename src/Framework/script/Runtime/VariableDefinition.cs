@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace QuilScript;
 
@@ -55,6 +56,7 @@ public sealed class VariableDefinition
     /// The guarded store: a value whose type converts to the declared type is stored unchanged (nothing is
     /// converted, so a float variable may hold an integer); anything else is refused.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void SetValue(in ScriptValue value)
     {
         if ((value.Kind == _exactKind && _isInline) || (value.Kind == ValueKind.Text && _holdsText))
@@ -64,6 +66,11 @@ public sealed class VariableDefinition
             _value = value;
             return;
         }
+        SetValueChecked(value);
+    }
+
+    private void SetValueChecked(in ScriptValue value)
+    {
         if (value.IsNull)
         {
             if (_type.IsValueType)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace QuilScript;
 
 /// <summary>
@@ -22,5 +24,6 @@ internal readonly struct OperandReader
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ScriptValue Read() => _slot != null ? _slot.Value : _isConstant ? _constant : _node.Eval();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using W = QuilScript.ArgumentWidening;
 using OI = QuilScript.OperatorImplementations;
 
@@ -43,6 +44,7 @@ internal static class OperatorEvaluator
     /// The operators of two integers (or two floating values) of the kernel's own kind, computed inline;
     /// false for any other pair, which then takes <see cref="Binary"/>. Results are those of the overloads.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryFast(OperatorKernel kernel, in ScriptValue a, in ScriptValue b, out ScriptValue result)
     {
         switch (kernel.Kind)
@@ -64,6 +66,7 @@ internal static class OperatorEvaluator
     }
 
     /// <summary>An int comparison of a counting loop, as the comparison overloads compute it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool CompareInt32(OperatorCode code, int a, int b) => code switch
     {
         OperatorCode.Inf => a < b,
@@ -75,6 +78,7 @@ internal static class OperatorEvaluator
 
     // The same results as the integer overloads: wrapping arithmetic, a quotient by zero is 0 and by -1 the
     // negation, a remainder by zero is the dividend and by -1 is 0.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool TryInteger<T>(OperatorCode code, T a, T b, out ScriptValue result)
         where T : IBinaryInteger<T>, ISignedNumber<T>
     {

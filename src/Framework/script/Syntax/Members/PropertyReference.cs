@@ -9,6 +9,7 @@ namespace QuilScript;
 internal sealed class PropertyReference : Expression
 {
     private readonly Expression _varReference;
+    private readonly OperandReader _target;
     private readonly bool _isStatic;
     private readonly FieldInfo? _fieldInfo;
     private readonly PropertyInfo? _propertyInfo;
@@ -18,6 +19,7 @@ internal sealed class PropertyReference : Expression
     public PropertyReference(Expression varRef, Token token)
     {
         _varReference = varRef;
+        _target = new OperandReader(varRef);
         _isStatic = QuilScriptCompiler.IsStaticTarget(varRef, out Type? staticType);
         Type? type = _isStatic ? staticType : varRef.GetEvalType();
         if (type != null)
@@ -36,7 +38,7 @@ internal sealed class PropertyReference : Expression
     {
         try
         {
-            object? target = _isStatic ? null : _varReference.Eval().ToObject() ?? throw new NullReferenceException();
+            object? target = _isStatic ? null : _target.Read().ToObject() ?? throw new NullReferenceException();
             if (_getter != null)
             {
                 return _getter(target);
