@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace QuilScript;
 
@@ -11,6 +12,9 @@ public sealed class VariableDefinition
     private readonly string _identifier;
     private readonly Type _type;
     private readonly bool _canAffect;
+    private readonly bool _isInline;
+    private readonly bool _holdsText;
+    private readonly ValueKind _exactKind;
     private ScriptValue _value;
 
     public Usage usage = Usage.Local;
@@ -25,6 +29,8 @@ public sealed class VariableDefinition
         _type = varType;
         _identifier = identifier;
         _canAffect = !readOnly;
+        _isInline = ScriptValue.TryGetInlineKind(varType, out _exactKind);
+        _holdsText = varType == typeof(string);
     }
 
     public Type varType => _type;
@@ -50,7 +56,20 @@ public sealed class VariableDefinition
     /// The guarded store: a value whose type converts to the declared type is stored unchanged (nothing is
     /// converted, so a float variable may hold an integer); anything else is refused.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void SetValue(in ScriptValue value)
+    {
+        if ((value.Kind == _exactKind && _isInline) || (value.Kind == ValueKind.Text && _holdsText))
+        {
+            // A primitive of exactly the declared type, or a text being built into a text variable: the
+            // common cases of loops.
+            _value = value;
+            return;
+        }
+        SetValueChecked(value);
+    }
+
+    private void SetValueChecked(in ScriptValue value)
     {
         if (value.IsNull)
         {
