@@ -2,6 +2,7 @@ using Framework.AssetManagement;
 using Framework.Diagnostics;
 using Framework.Player;
 using Framework.SaveManagement;
+using Framework.Scenes;
 using QuilData;
 using QuilWin;
 using Tessaro.Engine;
@@ -23,7 +24,6 @@ public partial class MainBase
     internal const string LastLoadSceneProperty = "lastLoadScene";
     private const int LastLoadSceneHistory = 5;
     private const int TargetFrameRate = 60;
-    private const int HighLoadingPriority = 4;
 
     internal static readonly string[] StepLabels =
     [
@@ -73,8 +73,9 @@ public partial class MainBase
         // The desktop has no Android bridge whose debug logging would need switching off.
         InitLogPropertyUpdate();
         SubscribeProcessEvents();
-        AppInfo.BackgroundLoadingPriority = HighLoadingPriority;
+        AppInfo.BackgroundLoadingPriority = BackgroundLoading.High;
         AppInfo.TargetFrameRate = TargetFrameRate;
+        // The desktop has no on-screen keyboard whose input line could be hidden.
     }
 
     /// <summary>The engine's tweening library takes no settings: it grows as tweens are made and reports its own errors.</summary>

@@ -100,7 +100,7 @@ public partial class SystemCore
     {
         for (var current = type.BaseType; current != null; current = current.BaseType)
         {
-            if (current.IsGenericType && current.GetGenericTypeDefinition() == typeof(QuilData.GameDataManager<>))
+            if (current.IsGenericType && current.GetGenericTypeDefinition() == typeof(global::QuilData.GameDataManager<>))
             {
                 return true;
             }

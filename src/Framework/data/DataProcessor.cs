@@ -1,24 +1,25 @@
 using System.Text.Json;
 using Framework.AssetManagement;
+using Framework.Data;
 
 namespace QuilData;
 
 /// <summary>
-/// Reads a game-data file (".qld", ".protqld"; JSON either way) into the row list of the registered
-/// manager that owns the file. A file that no manager owns gives nothing.
+/// Reads a game-data file (".qld", and ".protqld" the same way: JSON text) into the row list of the
+/// registered manager that owns the file; a file that no manager owns is read into an untyped JSON value.
+/// A file that is not valid JSON for its rows throws, and the asset manager logs it and skips the file.
 /// </summary>
 [FileExtension(".qld", ".protqld")]
 public sealed class DataProcessor : IAssetProcessor
 {
-    public object? Process(string asset, object? data)
+    public object? Process(string asset, object data)
     {
-        foreach (var manager in GameDataBroker.Instance.Managers)
-        {
-            if (manager.GetDataFilesURI().Contains(asset))
-            {
-                return JsonSerializer.Deserialize(ProcessorHelper.GetText(data), manager.SerializedDataType, GameDataBrokerLoader.Options);
-            }
-        }
-        return null;
+        Type type = GameDataBroker.Instance.GetSerializedTypeByFile(asset) ?? typeof(JsonElement);
+        return ProcessJsonFile(data, asset, type);
     }
+
+    // The bytes are read as UTF-8 directly: the same text as the asset layer's text reader gives, without
+    // making a string of the whole file first.
+    private static object? ProcessJsonFile(object data, string asset, Type type) =>
+        DataJson.Read(ProcessorHelper.GetBytes(data), type);
 }

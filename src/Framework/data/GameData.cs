@@ -1,9 +1,25 @@
+using Framework.Data;
+
 namespace QuilData;
 
-/// <summary>The base of every game-data row: the row's identifier, the key of its table.</summary>
-public abstract class GameData
+/// <summary>
+/// The base of every game-data row. Row classes have a public parameterless constructor and expose their
+/// columns as public read-write properties; a row class that names a proxy kind keeps some of them in
+/// its proxy storage.
+/// </summary>
+public abstract class GameData : ProxyWrapper
 {
-    /// <summary>Compared ordinally; a row without an identifier is never indexed.</summary>
+    protected GameData()
+        : base(null, null)
+    {
+    }
+
+    protected GameData(Type[]? ctorParametersType, object?[]? ctorParameters)
+        : base(ctorParametersType, ctorParameters)
+    {
+    }
+
+    /// <summary>The key of the row in its table, compared ordinally; a row without one is never indexed.</summary>
     public string? ID { get; set; }
 
     public override string ToString() => GetType().Name + " - " + ID;

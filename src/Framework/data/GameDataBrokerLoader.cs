@@ -1,77 +1,200 @@
+using System.Reflection;
 using System.Text.Json;
 using Framework;
+using Framework.AssetManagement;
+using Framework.Data;
 using Framework.Helpers;
 using Framework.Task;
-using Tessaro.Engine;
 
 namespace QuilData;
 
 /// <summary>
-/// The start-up step of game data: finds every table manager class, registers one instance of each and
-/// reads their data files (JSON lists of rows) from the read-only app data. A file that is missing or
-/// malformed is logged and skipped, so the step always finishes.
+/// The start-up step of game data: finds every table manager class of the app's main code module and
+/// then of the framework, registers one instance of each, reads all their data files in one asset batch
+/// and fills the tables; after a content patch it reloads the tables whose files changed. A manager that
+/// cannot be made and a data file that cannot be read are logged and skipped, so the step always ends.
 /// </summary>
 public static class GameDataBrokerLoader
 {
     public const string TaskName = "QLDs";
-    internal const string LogId = "GameDataBroker";
-    internal const string LoadFailed = "An error occurred while loading {0}";
 
-    internal static readonly JsonSerializerOptions Options = new()
+    internal const string FrameworkModuleName = "TessaroFramework-Core";
+
+    private static readonly Action InitializeAction = Initialize;
+
+    /// <summary>The app's main code module: the program's own module, or the one a test names.</summary>
+    internal static Func<Assembly?> MainModule = Assembly.GetEntryAssembly;
+
+    /// <summary>When set, only the manager classes it accepts are searched (tests keep to their own fixtures).</summary>
+    internal static Predicate<Type>? SearchFilter;
+
+    /// <summary>The start-up task "QLDs"; it ends as soon as the tables are filled.</summary>
+    public static ITask GetInitializeTask() => new SimpleTask(TaskName, InitializeAction);
+
+    /// <summary>Loads the files (asset ids, extension included) in one batch and updates their owners' tables in file order.</summary>
+    public static void LoadData(List<string> files)
     {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-    };
-
-    /// <summary>The start-up task that registers the managers and loads their files.</summary>
-    public static SimpleTask GetInitializeTask() => new(TaskName, Initialize);
-
-    public static void Initialize()
-    {
-        foreach (var type in TypeDetector.Current.GetTypeByParent<IGameDataManager>(true))
+        if (files.Count == 0)
         {
-            if (type.GetConstructor(Type.EmptyTypes) is { } constructor)
-            {
-                GameDataBroker.Instance.Register((IGameDataManager)constructor.Invoke(null));
-            }
+            return;
         }
-        foreach (var manager in GameDataBroker.Instance.Managers)
+
+        AssetManager? assets = AssetManager.Instance;
+        if (assets == null)
         {
-            LoadData(manager, manager.GetDataFilesURI());
+            Log.ErrorCategory(DataMessages.LogId, DataMessages.NoAssetManager);
+            return;
         }
+
+        try
+        {
+            assets.LoadAssets(files, true);
+        }
+        catch (Exception ex)
+        {
+            // Each file is tried again on its own below, and what fails there is logged per file.
+            Log.ExceptionCategory(DataMessages.LogId, ex);
+        }
+
+        var contents = new List<object?>(files.Count);
+        foreach (string file in files)
+        {
+            contents.Add(assets.TryGetAsset(file, true));
+        }
+
+        UpdateDataManagers(files, contents);
     }
 
-    /// <summary>Reloads the tables that own any of <paramref name="files"/>, from scratch.</summary>
+    /// <summary>
+    /// Empties and reloads, once each, the tables owning any of the installed files (extension ignored, so
+    /// an installed ".protqld" reloads the ".qld" of the same name). Files no manager owns are ignored.
+    /// </summary>
     public static void RefreshDataManagers(IEnumerable<string> files)
     {
-        var changed = new HashSet<string>(files, StringComparer.Ordinal);
-        foreach (var manager in GameDataBroker.Instance.Managers)
+        var managers = new List<IGameDataManager>();
+        foreach (string file in files)
         {
-            var owned = manager.GetDataFilesURI();
-            if (owned.Exists(changed.Contains))
+            IGameDataManager? manager = GameDataBroker.Instance.GetManagerByFile(file);
+            if (manager != null && !managers.Contains(manager))
             {
-                manager.ResetData();
-                LoadData(manager, owned);
+                managers.Add(manager);
+            }
+        }
+
+        foreach (IGameDataManager manager in managers)
+        {
+            manager.ResetData();
+            List<string>? owned = manager.GetDataFilesURI(GameDataBroker.DataRoot);
+            if (owned != null)
+            {
+                LoadData(owned.ConvertAll(file => file + DataPaths.DataExtension));
             }
         }
     }
 
-    private static void LoadData(IGameDataManager manager, List<string> files)
+    private static void Initialize()
     {
-        foreach (var file in files)
+        SearchDataManager();
+        InitializeDataManager();
+    }
+
+    private static void SearchDataManager()
+    {
+        Assembly? main = MainModule();
+        Assembly? framework = FindModule(FrameworkModuleName);
+        foreach (Assembly? module in new[] { main, framework == main ? null : framework })
         {
-            try
+            if (module == null)
             {
-                var text = File.ReadAllText(Path.Combine(AppInfo.StreamingAssetsPath, file));
-                if (JsonSerializer.Deserialize(text, manager.SerializedDataType, Options) is { } rows)
+                continue;
+            }
+
+            foreach (Type type in AssemblyHelper.GetTypeByParent<IGameDataManager>(module, true))
+            {
+                if ((SearchFilter == null || SearchFilter(type)) && !GameDataBroker.Instance.IsRegistered(type))
                 {
-                    manager.UpdateData(rows);
+                    CreateManager(type);
                 }
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        }
+    }
+
+    private static void CreateManager(Type type)
+    {
+        try
+        {
+            GameDataBroker.Instance.RegisterManager((IGameDataManager)Activator.CreateInstance(type, nonPublic: true)!);
+        }
+        catch (Exception ex)
+        {
+            Log.ExceptionCategory(DataMessages.LogId, ex.InnerException ?? ex, DataMessages.ManagerCreationFailed, type);
+        }
+    }
+
+    /// <summary>
+    /// One list of every registered manager's files, in registration order. A file a manager gained after
+    /// it registered (a provider that registered itself before the configuration's bindings ran) is mapped
+    /// to it first; a file another manager owns is left to that manager.
+    /// </summary>
+    private static void InitializeDataManager()
+    {
+        var files = new List<string>();
+        foreach (IGameDataManager manager in GameDataBroker.Instance.Managers)
+        {
+            foreach (string file in manager.GetDataFilesURI(GameDataBroker.DataRoot) ?? [])
             {
-                Log.ExceptionCategory(LogId, ex, LoadFailed, file);
+                GameDataBroker.Instance.RegisterManagerForFile(manager, file);
+                if (GameDataBroker.Instance.GetManagerByFile(file) == manager)
+                {
+                    files.Add(file + DataPaths.DataExtension);
+                }
             }
         }
+
+        LoadData(files);
+    }
+
+    private static void UpdateDataManagers(List<string> files, List<object?> contents)
+    {
+        for (int i = 0; i < files.Count; i++)
+        {
+            IGameDataManager? manager = contents[i] == null ? null : GameDataBroker.Instance.GetManagerByFile(files[i]);
+            if (manager == null)
+            {
+                continue;
+            }
+
+            try
+            {
+                manager.UpdateData(Typed(manager, contents[i]!));
+            }
+            catch (Exception ex)
+            {
+                Log.ExceptionCategory(DataMessages.LogId, ex, DataMessages.LoadFailed, files[i]);
+            }
+        }
+    }
+
+    // A file read before its manager existed was cached as untyped JSON; it is read into the rows now.
+    private static object? Typed(IGameDataManager manager, object content) =>
+        content is JsonElement json && !manager.CanHandle(content) ? json.Deserialize(manager.SerializedDataType, DataJson.Options) : content;
+
+    private static Assembly? FindModule(string name)
+    {
+        foreach (Assembly assembly in AssemblyHelper.allAssemblies)
+        {
+            if (string.Equals(assembly.GetName().Name, name, StringComparison.Ordinal))
+            {
+                return assembly;
+            }
+        }
+
+        return null;
+    }
+
+    internal static void ResetForTests()
+    {
+        MainModule = Assembly.GetEntryAssembly;
+        SearchFilter = null;
     }
 }

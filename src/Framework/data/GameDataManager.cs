@@ -1,62 +1,98 @@
 using System.Reflection;
+using Framework.Data;
 
 namespace QuilData;
 
 /// <summary>
-/// A table of rows of one class, indexed by identifier. The first load adopts the given list; later loads
-/// merge into it, a row replacing the one with the same identifier. The data files come from the class's
-/// <see cref="GameDataManagerAttribute"/> and from <see cref="AddDataFile"/>, whose list is shared by every
-/// manager over the same row class.
+/// A table of rows of one class, indexed by <see cref="GameData.ID"/>. The first accepted update adopts
+/// the given list itself as the table; later updates merge into it in place, a row replacing the row of
+/// the same identifier where it stands and new identifiers appended in order. The data files come from
+/// the class-wide list filled by <see cref="AddDataFile"/> (shared by every manager over the same row
+/// class) or, while that list is empty, from the class's own <see cref="GameDataManagerAttribute"/>.
 /// </summary>
-public abstract class GameDataManager<T> : IGameDataManager
+public partial class GameDataManager<T> : IGameDataManager<T>
     where T : GameData
 {
     private static readonly List<string> _filesURI = new();
 
-    private readonly GameDataManagerAttribute? _managerAttribute;
     private readonly Dictionary<string, T> _gameDataIndex = new(StringComparer.Ordinal);
+    private readonly GameDataManagerAttribute? _managerAttribute;
+    private readonly string _name = string.Empty;
     private List<T>? _gameData;
 
+    /// <summary>Reads the concrete class's own attribute; a class without one cannot be built.</summary>
     protected GameDataManager()
     {
         _managerAttribute = GetType().GetCustomAttribute<GameDataManagerAttribute>(inherit: false)
-            ?? throw new InvalidOperationException(GetType().FullName + " needs a " + nameof(GameDataManagerAttribute));
+            ?? throw new InvalidOperationException(DataMessages.AttributeMissing(GetType()));
     }
 
-    public string Name => _managerAttribute?.Name ?? "";
+    /// <summary>A manager with a name of its own; <paramref name="fileURI"/> joins the class-wide file list.</summary>
+    public GameDataManager(string name, string fileURI)
+    {
+        _name = name;
+        _filesURI.Add(fileURI);
+    }
+
+    public string Name => _name.Length > 0 ? _name : _managerAttribute?.Name ?? string.Empty;
 
     public Type DataType => typeof(T);
 
     public Type SerializedDataType => typeof(List<T>);
 
-    /// <summary>Adds a data file to the class-wide file list of this row class.</summary>
-    public static void AddDataFile(string file) => _filesURI.Add(file);
+    /// <summary>The number of rows; 0 while there is no table.</summary>
+    public int Count => _gameData?.Count ?? 0;
+
+    /// <summary>The row of that identifier; none for a null key, an unknown one or before the first load.</summary>
+    public T? this[string key] => Get(key);
+
+    /// <summary>The row at that position; none while there is no table, out of range otherwise throws.</summary>
+    public T? this[int index] => Get(index);
+
+    /// <summary>Adds a data file (extension allowed) to the class-wide list of this row class; the configuration's bindings call it.</summary>
+    public static void AddDataFile(string streamingAssetFilePath) => _filesURI.Add(streamingAssetFilePath);
+
+    public T? Get(string? key) => key != null && _gameDataIndex.TryGetValue(key, out T? row) ? row : null;
+
+    public T? Get(int index) => _gameData?[index];
+
+    public List<T>? GetData() => _gameData;
+
+    object? IGameDataManager.GetData() => _gameData;
 
     public IReadOnlyCollection<string> GetKeys() => _gameDataIndex.Keys;
 
     public bool CanHandle(object? data) => data is List<T>;
 
-    public void UpdateData(object data)
+    public void UpdateData(object? data)
     {
         if (data is not List<T> rows)
         {
             return;
         }
+
+        // A null element is no row: it is dropped rather than kept in the table.
+        rows.RemoveAll(row => row == null);
         if (_gameData == null)
         {
             _gameData = rows;
-            foreach (var row in rows)
+            _gameDataIndex.Clear();
+            foreach (T row in rows)
             {
-                Index(row);
+                if (row.ID != null)
+                {
+                    _gameDataIndex[row.ID] = row;
+                }
             }
         }
         else
         {
-            foreach (var row in rows)
+            foreach (T row in rows)
             {
                 Merge(row);
             }
         }
+
         OnDataUpdated();
     }
 
@@ -64,58 +100,65 @@ public abstract class GameDataManager<T> : IGameDataManager
     {
     }
 
+    /// <summary>Drops the table (the list object itself is left as it is) and empties the index.</summary>
     public void ResetData()
     {
         _gameData = null;
         _gameDataIndex.Clear();
     }
 
-    object? IGameDataManager.GetData() => _gameData;
-
-    /// <summary>The live row list, or none before the first load.</summary>
-    public List<T>? GetData() => _gameData;
-
-    /// <summary>The row of that identifier, or none.</summary>
-    public T? GetData(string id) => _gameDataIndex.TryGetValue(id, out var row) ? row : null;
-
-    /// <summary>The attribute's files followed by the class-wide list, without repeats.</summary>
-    public virtual List<string> GetDataFilesURI()
+    /// <summary>
+    /// The class-wide file list without extensions, in the order added; while it is empty, the files the
+    /// attribute names. Computed anew on every call.
+    /// </summary>
+    public virtual List<string>? GetDataFilesURI(string assetsRoot)
     {
-        var files = new List<string>();
-        if (_managerAttribute?.File is { Length: > 0 } file)
+        if (_filesURI.Count == 0)
         {
-            files.Add(file);
+            return _managerAttribute?.ResolveDataPath(false, assetsRoot) ?? [];
         }
-        files.AddRange(_managerAttribute?.Files ?? []);
-        foreach (var added in _filesURI)
+
+        var files = new List<string>(_filesURI.Count);
+        foreach (string file in _filesURI)
         {
-            if (!files.Contains(added))
-            {
-                files.Add(added);
-            }
+            files.Add(DataPaths.RemoveExtension(file));
         }
+
         return files;
-    }
-
-    private void Index(T row)
-    {
-        if (row.ID != null)
-        {
-            _gameDataIndex[row.ID] = row;
-        }
     }
 
     private void Merge(T row)
     {
-        if (row.ID != null && _gameDataIndex.TryGetValue(row.ID, out var existing))
+        if (row.ID == null)
         {
-            _gameData![_gameData.IndexOf(existing)] = row;
+            return;
+        }
+
+        int position = _gameDataIndex.TryGetValue(row.ID, out T? old) ? PositionOf(old) : -1;
+        if (position >= 0)
+        {
+            _gameData![position] = row;
         }
         else
         {
             _gameData!.Add(row);
         }
-        Index(row);
+
+        _gameDataIndex[row.ID] = row;
+    }
+
+    // By identity: a row class may define its own equality.
+    private int PositionOf(T row)
+    {
+        for (int i = 0; i < _gameData!.Count; i++)
+        {
+            if (ReferenceEquals(_gameData[i], row))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     internal static void ResetFilesForTests() => _filesURI.Clear();

@@ -3,7 +3,9 @@ using Framework;
 using Framework.AssetManagement;
 using Framework.Core;
 using Framework.Diagnostics;
+using Framework.Data;
 using Framework.Helpers;
+using Framework.Localization;
 using Framework.Online;
 using Framework.Player;
 using Framework.SaveManagement;
@@ -29,6 +31,8 @@ internal sealed class AppScope : IDisposable
     {
         Host = new HeadlessHost();
         ResetAll();
+        // The sample is the app's main code module here, whatever program runs the tests.
+        GameDataBrokerLoader.MainModule = () => typeof(global::Sample.Main).Assembly;
         StreamingAssets = sampleContent ? SampleStreamingAssets : Host.Folder + "/StreamingAssets";
         Directory.CreateDirectory(StreamingAssets);
         AppInfo.StreamingAssetsPath = StreamingAssets;
@@ -137,6 +141,9 @@ internal sealed class AppScope : IDisposable
         OnlineCore.ResetForTests();
         StorageMapper.ResetForTests();
         GameDataBroker.ResetForTests();
+        GameDataBrokerLoader.ResetForTests();
+        LocalizationProviderGameManager.ResetForTests();
+        GameDataManager<LocalizedStringData>.ResetFilesForTests();
         AssetManager.ResetForTests();
     }
 }

@@ -35,13 +35,14 @@ public class DataBindingTests
 
         SystemCore.BindDataFiles(bindings);
 
-        var expectedFiles = new List<string> { "Data/Own.qld" };
+        // Once bindings fed the class-wide list, it replaces the attribute's file; files lose their extension.
+        var expectedFiles = new List<string>();
         if (storageClass == Manager)
         {
-            expectedFiles.AddRange(files);
+            expectedFiles.AddRange(files.Select(file => file[..^".qld".Length]));
         }
-        expectedFiles.Add("Data/Last.qld");
-        Assert.Equal(expectedFiles, new BindingDataManager().GetDataFilesURI());
+        expectedFiles.Add("Data/Last");
+        Assert.Equal(expectedFiles, new BindingDataManager().GetDataFilesURI(AppInfo.StreamingAssetsPath));
         if (message == null)
         {
             Assert.Empty(scope.Lines);

@@ -84,7 +84,8 @@ public class SystemConfigurationTests
         Assert.All([config.hockeyAppSecret, config.tenjin_API_KEY], secret => Assert.True(string.IsNullOrEmpty(secret)));
         Assert.All([config.adjustSecretId, config.adjustSecretInfo1, config.adjustSecretInfo2, config.adjustSecretInfo3, config.adjustSecretInfo4],
             secret => Assert.Equal(0L, secret));
-        Assert.Equal("Sample.BrambleRunDataManager, Tessaro.Sample", Assert.Single(config.QldBindings).StorageClass);
+        Assert.Equal(["Sample.BrambleRunDataManager, Tessaro.Sample", "Framework.Localization.LocalizationProviderGameManager"],
+            config.QldBindings.Select(binding => binding.StorageClass));
         Assert.Equal(typeof(SystemConfiguration).FullName, config.ToString());
     }
 }

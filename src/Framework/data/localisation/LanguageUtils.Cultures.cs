@@ -1,0 +1,110 @@
+namespace Framework.Localization;
+
+public static partial class LanguageUtils
+{
+    /// <summary>The English name of the first country-specific culture of the language ("English" for "en"); empty when none.</summary>
+    public static string GetEnglishLanguageName(string language) => LanguageName(language, native: false);
+
+    public static string GetNativeLanguageName(string language) => LanguageName(language, native: true);
+
+    /// <summary>The English country name of the first culture of the country ("United States" for "US"); empty when none.</summary>
+    public static string GetEnglishCountryName(string country) => CountryName(country, native: false);
+
+    public static string GetNativeCountryName(string country) => CountryName(country, native: true);
+
+    /// <summary>
+    /// The language of the first system language whose culture has the country; else, among the cultures of
+    /// the country, the language named like the country or else the first; else "en".
+    /// </summary>
+    public static string GetBestMatchingLanguageFromCountry(string country)
+    {
+        foreach ((_, string code) in CultureTable)
+        {
+            if (CountryPart(code) == country)
+            {
+                return LanguagePart(code);
+            }
+        }
+
+        List<string> languages = CultureLanguagesOf(country);
+        if (languages.Count == 0)
+        {
+            return "en";
+        }
+
+        return languages.Find(language => language.ToUpperInvariant() == country) ?? languages[0];
+    }
+
+    /// <summary>The languages of the system languages' cultures with the country, then those of the culture database, each once.</summary>
+    public static string[] GetAssociatedLanguagesFromCountry(string country)
+    {
+        var languages = new List<string>();
+        foreach ((_, string code) in CultureTable)
+        {
+            if (CountryPart(code) == country && !languages.Contains(LanguagePart(code)))
+            {
+                languages.Add(LanguagePart(code));
+            }
+        }
+
+        foreach (string language in CultureLanguagesOf(country))
+        {
+            if (!languages.Contains(language))
+            {
+                languages.Add(language);
+            }
+        }
+
+        return [.. languages];
+    }
+
+    /// <summary>In database order, the languages of the "ll-CC" cultures of the country.</summary>
+    private static List<string> CultureLanguagesOf(string country)
+    {
+        var languages = new List<string>();
+        foreach (var culture in SpecificCultures.Value)
+        {
+            string name = culture.Name;
+            if (country.Length == 2 && name.Length == 5 && name.Contains('-') && string.CompareOrdinal(name, 3, country, 0, 2) == 0)
+            {
+                languages.Add(culture.TwoLetterISOLanguageName);
+            }
+        }
+
+        return languages;
+    }
+
+    // "English (United States)" gives "English": the first parenthesised part is cut out.
+    private static string LanguageName(string language, bool native)
+    {
+        foreach (var culture in SpecificCultures.Value)
+        {
+            if (culture.Name.Length == 5 && culture.Name.StartsWith(language, StringComparison.Ordinal))
+            {
+                string name = native ? culture.NativeName : culture.EnglishName;
+                int open = name.IndexOf('(');
+                int close = open < 0 ? -1 : name.IndexOf(')', open);
+                return (close < 0 ? name : name.Remove(open, close - open + 1)).Trim();
+            }
+        }
+
+        return string.Empty;
+    }
+
+    // "English (United States)" gives "United States".
+    private static string CountryName(string country, bool native)
+    {
+        foreach (var culture in SpecificCultures.Value)
+        {
+            if (culture.Name.Length == 5 && culture.Name.EndsWith(country, StringComparison.Ordinal))
+            {
+                string name = native ? culture.NativeName : culture.EnglishName;
+                int open = name.IndexOf('(');
+                int close = open < 0 ? -1 : name.IndexOf(')', open);
+                return close < 0 ? string.Empty : name[(open + 1)..close];
+            }
+        }
+
+        return string.Empty;
+    }
+}

@@ -1,0 +1,34 @@
+using Framework.Helpers;
+
+namespace Framework.Data;
+
+/// <summary>
+/// The base of records that may keep their property values in a proxy storage: a class that names a
+/// kind with <see cref="ProxyDataAttribute"/> gets its proxy when constructed; any other class has none,
+/// and its proxied properties read as their defaults and ignore writes.
+/// </summary>
+public abstract class ProxyWrapper
+{
+    private readonly IProxyData? _proxyData;
+
+    protected ProxyWrapper(Type[]? ctorParametersType, object?[]? ctorParameters)
+    {
+        _proxyData = ProxyDataFactory.Create(GetType(), ctorParametersType, ctorParameters);
+    }
+
+    public IProxyData? GetProxy() => _proxyData;
+
+    protected void SetProperty<T>(string key, T value) => _proxyData?.SetProperty(key, value);
+
+    /// <summary>The stored value as a <typeparamref name="T"/>; T's default when there is no value.</summary>
+    protected T GetProperty<T>(string key)
+    {
+        object? value = _proxyData?.GetProperty(key);
+        return value switch
+        {
+            null => default!,
+            T typed => typed,
+            _ => (T)ConvertAny.ConvertByType(value, typeof(T))!,
+        };
+    }
+}
