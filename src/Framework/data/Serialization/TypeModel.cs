@@ -28,9 +28,6 @@ public abstract class TypeModel
     /// <summary>Reads with the routine of <paramref name="key"/>, into <paramref name="value"/> when one is given.</summary>
     internal abstract object? Deserialize(int key, object? value, ProtoReader reader);
 
-    /// <summary>True when the model handles <paramref name="type"/> as a message, an enumeration, or a list or array of messages.</summary>
-    public bool CanSerialize(Type type) => TryResolve(type, out _, out _, out _);
-
     /// <summary>
     /// The Protocol Buffers form of <paramref name="value"/>. A failure raises before the buffer is
     /// returned, so a caller that stores the result stores only complete forms.
@@ -211,6 +208,17 @@ public abstract class TypeModel
         {
             shape = type.IsEnum ? Shape.Enumeration : Shape.Message;
             return true;
+        }
+
+        // A class derived from a listed one goes to its base's routine, which refuses it by name.
+        shape = Shape.Message;
+        for (Type? baseType = type.BaseType; baseType != null && !type.IsArray; baseType = baseType.BaseType)
+        {
+            key = GetKeyImpl(baseType);
+            if (key >= 0)
+            {
+                return true;
+            }
         }
 
         shape = Shape.List;
