@@ -111,6 +111,8 @@ public class SaveStorageBenchmark
     [BenchmarkCategory("Load")]
     public int StorageLoad()
     {
+        // As at start-up, the storage holds nothing before it loads.
+        _storage.ClearData();
         _storage.LoadSync();
         return _storage.Data.Count;
     }

@@ -16,11 +16,4 @@ internal static class BuiltInTemplates
     public static void BuildFinger(SceneObject root)
     {
     }
-
-    /// <summary>The UI root with its child "Camera".</summary>
-    public static void BuildUIRoot(SceneObject root)
-    {
-        var camera = new SceneObject(MainBase.UICameraName);
-        camera.Transform.SetParent(root.Transform, false);
-    }
 }

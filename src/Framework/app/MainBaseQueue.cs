@@ -57,6 +57,7 @@ public partial class MainBase
 
     private void OnFrameworkInitialized()
     {
+        AppLaunch.Initialize();
         LocalNotificationManager.Initialize();
         PushNotifHelper.Initialize(SceneObject);
     }

@@ -20,7 +20,6 @@ public partial class MainBase
     internal const string FingerName = "Finger";
     internal const string UIRootName = "UI Root";
     internal const string UICameraName = "Camera";
-    internal const string MainCameraName = "Main Camera";
     internal const string LastLoadSceneProperty = "lastLoadScene";
     private const int LastLoadSceneHistory = 5;
     private const int TargetFrameRate = 60;
@@ -138,7 +137,7 @@ public partial class MainBase
         var uiRoot = SceneObject.Find(UIRootName);
         if (uiRoot == null)
         {
-            uiRoot = Instantiate(LoadTemplate(UIRootTemplate, BuiltInTemplates.BuildUIRoot));
+            uiRoot = Instantiate(EngineResources.Load<SceneObject>(UIRootTemplate)!);
             uiRoot.Name = UIRootName;
         }
         DontDestroyOnLoad(uiRoot);
@@ -151,6 +150,11 @@ public partial class MainBase
         config.MainSceneObject = SceneObject;
         config.MainComponent = this;
         config.UIRoot = SceneObject.Find(UIRootName);
+        var uiCamera = config.UIRoot == null ? null : config.UIRoot.Transform.Find(UICameraName);
+        if (uiCamera != null)
+        {
+            config.UICamera = uiCamera.GetComponent<UICamera>();
+        }
     }
 
     private static void InitPatchManager()

@@ -7,6 +7,8 @@ internal static class StartupMessages
     public const string ConfigMalformed = "The configuration file {0} is not valid: {1}";
     public const string ConfigNotAnObject = "the file holds no object";
 
+    public const string OnlineConfigCopyUnreadable = "Could not file local copy of {0} from Exception:\n{1}";
+
     public const string CouldNotLoadType = "Could not load type: {0}";
     public const string ClassNotFoundInAssembly = "Class '{0}' not found in assembly\n{1}";
     public const string CouldNotFindFunction = "Could not find function: {0}.{1}";

@@ -68,6 +68,10 @@ public class SystemConfiguration
     [JsonIgnore]
     public SceneObject? UIRoot;
 
+    /// <summary>The camera that draws the 2D UI: the one on the UI root's child "Camera", when there is one.</summary>
+    [JsonIgnore]
+    public UICamera? UICamera;
+
     /// <summary>Set by the game at start-up; the save system forms the pass phrases of protected files from it.</summary>
     public List<string>? SavePassPhraseComplements;
 

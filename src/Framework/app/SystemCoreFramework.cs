@@ -27,7 +27,7 @@ public partial class SystemCore
         TypeDetector.Current = new TypeDetector(new AssemblyDetector([], []));
         Updater = SystemUpdater.Initialize(config.MainSceneObject);
         InitializeScriptCompiler();
-        InitializeUI(config.UIProjectScreenSize, config.UIRoot);
+        InitializeUI(config.UIProjectScreenSize, config.UIRoot, config.UICamera);
         InitializeSceneManager();
         StartStreamingAssetsLookUp();
     }
@@ -45,9 +45,21 @@ public partial class SystemCore
         }
     }
 
-    /// <summary>The online tree's start-up: the refresh delay from the tree, and the delay kept up to date.</summary>
+    /// <summary>
+    /// The online tree's start-up: the copy kept in the patch folder becomes the tree when it holds a JSON
+    /// object, then the refresh delay is taken from the tree and kept up to date. A copy that cannot be read
+    /// is a warning and leaves the tree as it was.
+    /// </summary>
     private void InitializeOnlineConfig()
     {
+        try
+        {
+            onlineConfig = JsonTree.Parse(File.ReadAllText(Path.Join(PatchManager.ContentPath, configFileName))) as Dictionary<string, object>;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Log.WarningCategory(LogId, StartupMessages.OnlineConfigCopyUnreadable, configFileName, Log.FormatInnerException(ex));
+        }
         OnOnlineConfigUpdate();
         onOnlineConfigUpdate += OnOnlineConfigUpdate;
     }
@@ -108,7 +120,7 @@ public partial class SystemCore
         return false;
     }
 
-    private static void InitializeUI(Vector2 projectScreenSize, SceneObject? uiRoot)
+    private static void InitializeUI(Vector2 projectScreenSize, SceneObject? uiRoot, UICamera? camera)
     {
         if (config.MainSceneObject == null)
         {
@@ -118,6 +130,7 @@ public partial class SystemCore
         var windowManager = QLWWindowManager.Instantiate();
         windowManager.MainObject = config.MainSceneObject;
         windowManager.UIRoot = uiRoot;
+        windowManager.Camera = camera;
         windowManager.ProjectLayoutSize = projectScreenSize;
     }
 

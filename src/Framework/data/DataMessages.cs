@@ -20,6 +20,8 @@ internal static class DataMessages
 
     public static string CastFailed(Type from, Type to) => string.Format("Failed to cast {0} to {1}", from, to);
 
+    public static string InvalidCast(Type from, Type to) => string.Format("Invalid cast from {0} to {1}", from, to);
+
     public static string ProxyNotFound(ProxyDataType kind) => string.Format("Failed to find proxy data with id {0}", kind);
 
     public static string ProxyCtorNotFound(Type template) => string.Format("Failed to find a ctor for proxy data {0}", template);

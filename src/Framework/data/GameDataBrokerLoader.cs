@@ -66,8 +66,9 @@ public static class GameDataBrokerLoader
     }
 
     /// <summary>
-    /// Empties and reloads, once each, the tables owning any of the installed files (extension ignored, so
-    /// an installed ".protqld" reloads the ".qld" of the same name). Files no manager owns are ignored.
+    /// Empties and reloads from their files, once each, the tables owning any of the installed files
+    /// (extension ignored, so an installed ".protqld" reloads the ".qld" of the same name). Files no
+    /// manager owns are ignored.
     /// </summary>
     public static void RefreshDataManagers(IEnumerable<string> files)
     {
@@ -87,7 +88,11 @@ public static class GameDataBrokerLoader
             List<string>? owned = manager.GetDataFilesURI(GameDataBroker.DataRoot);
             if (owned != null)
             {
-                LoadData(owned.ConvertAll(file => file + DataPaths.DataExtension));
+                List<string> ids = owned.ConvertAll(file => file + DataPaths.DataExtension);
+                // The cached list of a table's first file is the table itself, merged with the later
+                // files; it is read again so that rows a new file no longer has do not stay behind.
+                ids.ForEach(id => AssetManager.Instance?.Invalidate(id));
+                LoadData(ids);
             }
         }
     }

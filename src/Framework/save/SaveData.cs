@@ -154,6 +154,22 @@ public abstract partial class SaveData
 
     protected virtual object? GetPropertyImpl(string key) => _propertiesStore?.GetProperty(key);
 
+    /// <summary>
+    /// Moves an object just read from the storage's file into that storage: as setting <see cref="Storage"/>
+    /// to its name, except that the object is in the list already and the storage is the one loading it.
+    /// </summary>
+    internal void JoinLoadedStorage(LocalStorage storage)
+    {
+        if (string.Equals(storage.Name, _storageName, StringComparison.Ordinal))
+        {
+            return;
+        }
+        RemoveFromStorage();
+        _storageName = storage.Name;
+        RootStorage = storage;
+        storage.NotifyChanges(SaveOperationType.ItemAdded, this);
+    }
+
     private void RemoveFromStorage()
     {
         if (string.IsNullOrEmpty(_storageName))

@@ -23,99 +23,40 @@ public partial class SaveManager
         _changesDispatcher.AddListener(storage, storage.ListeningOperations);
     }
 
-    public void ListFiles(string userId, RequestFilesCallback? callback)
-    {
-        if (OnlineSupport != null)
-        {
-            OnlineSupport.ListFiles(userId, callback);
-        }
-        else
-        {
-            callback?.Invoke(null);
-        }
-    }
+    public void ListFiles(string userId, RequestFilesCallback? callback) =>
+        Forward(provider => provider.ListFiles(userId, callback), () => callback?.Invoke(null));
 
-    public void GetUserSave(string userId, RequestFilesCallback? callback, string? bucket = null)
-    {
-        if (OnlineSupport != null)
-        {
-            OnlineSupport.GetUserSave(userId, callback, bucket);
-        }
-        else
-        {
-            callback?.Invoke(null);
-        }
-    }
+    public void GetUserSave(string userId, RequestFilesCallback? callback, string? bucket = null) =>
+        Forward(provider => provider.GetUserSave(userId, callback, bucket), () => callback?.Invoke(null));
 
-    public void GetUserFile(string userId, string file, RequestFilesCallback? callback)
-    {
-        if (OnlineSupport != null)
-        {
-            OnlineSupport.GetUserFile(userId, file, callback, null);
-        }
-        else
-        {
-            callback?.Invoke(null);
-        }
-    }
+    public void GetUserFile(string userId, string file, RequestFilesCallback? callback) =>
+        Forward(provider => provider.GetUserFile(userId, file, callback, null), () => callback?.Invoke(null));
 
-    public void GetUserFile(string userId, IList<string> files, RequestFilesCallback? callback)
-    {
-        if (OnlineSupport != null)
-        {
-            OnlineSupport.GetUserFile(userId, files, callback, null);
-        }
-        else
-        {
-            callback?.Invoke(null);
-        }
-    }
+    public void GetUserFile(string userId, IList<string> files, RequestFilesCallback? callback) =>
+        Forward(provider => provider.GetUserFile(userId, files, callback, null), () => callback?.Invoke(null));
 
-    public void HasOnlineSave(string userId, Action<bool>? callback)
-    {
-        if (OnlineSupport != null)
-        {
-            OnlineSupport.HasOnlineSave(userId, callback);
-        }
-        else
-        {
-            callback?.Invoke(false);
-        }
-    }
+    public void HasOnlineSave(string userId, Action<bool>? callback) =>
+        Forward(provider => provider.HasOnlineSave(userId, callback), () => callback?.Invoke(false));
 
-    public void HasSupportSaveAsync(string userId, Action<bool>? callback)
-    {
-        if (OnlineSupport != null)
-        {
-            OnlineSupport.HasSupportSaveAsync(userId, callback);
-        }
-        else
-        {
-            callback?.Invoke(false);
-        }
-    }
+    public void HasSupportSaveAsync(string userId, Action<bool>? callback) =>
+        Forward(provider => provider.HasSupportSaveAsync(userId, callback), () => callback?.Invoke(false));
 
-    public void GetSupportSaveAsync(string userId, RequestFilesCallback? callback)
-    {
-        if (OnlineSupport != null)
-        {
-            OnlineSupport.GetSupportSaveAsync(userId, callback);
-        }
-        else
-        {
-            callback?.Invoke(null);
-        }
-    }
+    public void GetSupportSaveAsync(string userId, RequestFilesCallback? callback) =>
+        Forward(provider => provider.GetSupportSaveAsync(userId, callback), () => callback?.Invoke(null));
 
-    public void DeleteSupportSaveAsync(string userId, Action? callback)
+    public void DeleteSupportSaveAsync(string userId, Action? callback) =>
+        Forward(provider => provider.DeleteSupportSaveAsync(userId, callback), () => callback?.Invoke());
+
+    /// <summary>Asks the support provider; without one the caller's callback is answered at once with nothing.</summary>
+    private void Forward(Action<IOnlineSupportProvider> request, Action answerWithout)
     {
         if (OnlineSupport != null)
         {
-            OnlineSupport.DeleteSupportSaveAsync(userId, callback);
+            request(OnlineSupport);
         }
         else
         {
-            callback?.Invoke();
+            answerWithout();
         }
     }
 }

@@ -145,5 +145,8 @@ internal sealed class AppScope : IDisposable
         LocalizationProviderGameManager.ResetForTests();
         GameDataManager<LocalizedStringData>.ResetFilesForTests();
         AssetManager.ResetForTests();
+        AppLaunch.ResetForTests();
+        LaunchArgumentHelper.ResetForTests();
+        Invoker.ResetForTests();
     }
 }

@@ -37,14 +37,18 @@ public class MainBaseTests
         Assert.Equal(int.MaxValue, reporter.numOfCircleToShow);
         Assert.False(reporter.forceErrorDisplay);
         var uiRoot = SceneObject.Find("UI Root")!;
-        Assert.NotNull(uiRoot.Transform.Find("Camera"));
+        var uiCamera = uiRoot.Transform.Find("Camera")!.GetComponent<UICamera>();
+        Assert.NotNull(uiCamera);
         Assert.NotNull(SceneObject.Find("Finger"));
 
         var config = SystemCore.config;
         Assert.Same(main.SceneObject, config.MainSceneObject);
         Assert.Same(main, config.MainComponent);
         Assert.Same(uiRoot, config.UIRoot);
+        Assert.Same(uiCamera, config.UICamera);
         var windows = QLWWindowManager.Instance!;
+        Assert.Same(uiCamera, windows.Camera);
+        Assert.Equal(760, uiRoot.GetComponent<UIRoot>()!.ActiveHeight);
         Assert.Same(main.SceneObject, windows.MainObject);
         Assert.Same(uiRoot, windows.UIRoot);
         Assert.Equal(new Vector2(1024, 760), windows.ProjectLayoutSize);
@@ -85,7 +89,10 @@ public class MainBaseTests
 
         Assert.Null(main.StartupFailure);
         Assert.Same(own, SystemCore.config.UIRoot);
+        Assert.Null(SystemCore.config.UICamera);
         Assert.Same(own, QLWWindowManager.Instance!.UIRoot);
+        Assert.Single(scope.LinesWith("QLWWindowManager: UI root not found on UI Root"));
+        Assert.Single(EngineObject.FindObjectsOfType<SceneObject>(), found => found.Name == "UI Root");
         scope.StepUntilStarted(main);
     }
 

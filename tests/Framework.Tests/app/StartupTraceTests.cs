@@ -67,6 +67,8 @@ public class StartupTraceTests
         Assert.Equal(expected, trace.Select(entry => (entry.Frame, entry.Event)).ToArray());
         Assert.Null(main.InitializationQueue);
         Assert.NotNull(BrambleManager.Instance);
+        Assert.NotNull(GameLogicProvider.Instance.GetLogic<QLUserData>());
+        Assert.NotNull(AdvertisementManager.Instance);
         Assert.Equal(["bramble_small", "bramble_large", "bramble_thorny"], BrambleRunDataManager.Instance!.GetData()!.Select(row => row.ID));
     }
 }

@@ -12,14 +12,7 @@ public class CorruptionTests
         "ReadData Exception\ncontext: Progress.dat",
     ];
 
-    private static FileStorage<Progress> Load(SaveScope scope, bool protect)
-    {
-        FileStorage<Progress> storage = scope.Manager.AddStorage<Progress>("Progress", "Progress.dat", protect);
-        storage.Initialize();
-        storage.LoadSync();
-        storage.Enable();
-        return storage;
-    }
+    private static FileStorage<Progress> Load(bool protect) => SaveScope.OpenStorage<Progress>("Progress", "Progress.dat", protect);
 
     /// <summary>Inverting any one byte of the main file makes the load restore the backup, with a decoding report.</summary>
     [Theory]
@@ -28,7 +21,7 @@ public class CorruptionTests
     public void Every_flipped_byte_of_a_main_file_falls_back_to_the_backup(bool protect)
     {
         using var scope = new SaveScope();
-        FileStorage<Progress> storage = Load(scope, protect);
+        FileStorage<Progress> storage = Load(protect);
         storage.Push(new Progress { Level = 1, Title = "backup" });
         storage.Save(false);
         storage.Clear();
@@ -45,7 +38,7 @@ public class CorruptionTests
             scope.Restart();
             scope.ClearLogs();
 
-            Progress loaded = Load(scope, protect).Data.Single();
+            Progress loaded = Load(protect).Data.Single();
             Assert.True(loaded.Level == 1, "byte " + i + " was read as the main file");
             Assert.Single(scope.LinesWith("Restored Success\ncontext: Progress.dat\ndetails: _backup_0_Progress"));
             Assert.Contains(scope.Lines, line => FailureReports.Any(report => line.Message.Contains(report, StringComparison.Ordinal)));

@@ -10,14 +10,8 @@ public class EnvelopeTests
 {
     private const string EmptyListFingerprint = "D7-51-71-39-88-98-7E-93-31-98-03-63-E2-41-89-CE";
 
-    private static FileStorage<Progress> Storage(SaveScope scope, bool protect, string name = "Progress")
-    {
-        FileStorage<Progress> storage = scope.Manager.AddStorage<Progress>(name, name + ".dat", protect);
-        storage.Initialize();
-        storage.LoadSync();
-        storage.Enable();
-        return storage;
-    }
+    private static FileStorage<Progress> Storage(SaveScope scope, bool protect) =>
+        SaveScope.OpenStorage<Progress>("Progress", "Progress.dat", protect);
 
     private static string EnvelopeText(string content) =>
         "{\"Content\":" + JsonSerializer.Serialize(content) + ",\"ContentVersion\":\"" + HashHelper.ComputeMD5Hash(content)

@@ -7,14 +7,8 @@ public class FileStorageTests
 {
     private static readonly DateTime Base = new(2024, 1, 1, 12, 0, 0, DateTimeKind.Local);
 
-    private static FileStorage<Progress> Storage(SaveScope scope, bool protect = false)
-    {
-        FileStorage<Progress> storage = scope.Manager.AddStorage<Progress>("Progress", "Progress.dat", protect);
-        storage.Initialize();
-        storage.LoadSync();
-        storage.Enable();
-        return storage;
-    }
+    private static FileStorage<Progress> Storage(SaveScope scope, bool protect = false) =>
+        SaveScope.OpenStorage<Progress>("Progress", "Progress.dat", protect);
 
     private static void SaveLevel(FileStorage<Progress> storage, int level)
     {
@@ -167,18 +161,14 @@ public class FileStorageTests
     public void Values_set_back_to_their_defaults_survive_a_round_trip()
     {
         using var scope = new SaveScope();
-        FileStorage<BrambleRecord> storage = scope.Manager.AddStorage<BrambleRecord>("Bramble", "Bramble.dat", true);
-        storage.Initialize();
-        storage.Enable();
+        FileStorage<BrambleRecord> storage = SaveScope.OpenStorage<BrambleRecord>("Bramble", "Bramble.dat", true);
         var record = new BrambleRecord { ObjectId = "bramble" };
         record.Coins = 0;
         storage.Push(record);
         storage.Save(false);
 
         scope.Restart();
-        FileStorage<BrambleRecord> reloaded = scope.Manager.AddStorage<BrambleRecord>("Bramble", "Bramble.dat", true);
-        reloaded.Initialize();
-        reloaded.LoadSync();
+        FileStorage<BrambleRecord> reloaded = SaveScope.OpenStorage<BrambleRecord>("Bramble", "Bramble.dat", true);
         BrambleRecord loaded = reloaded.Data.Single();
         Assert.Equal(0, loaded.Coins);
         Assert.Equal("bramble", loaded.ObjectId);

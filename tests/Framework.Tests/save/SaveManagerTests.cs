@@ -187,4 +187,26 @@ public class SaveManagerTests
         Assert.Null(SaveData.LoadLocally<UserRecord>(false, "Missing"));
         Assert.Equal(["User"], scope.Manager.GetSaveFilesContent(["User"]).Keys);
     }
+
+    [Fact]
+    public void Without_online_support_requests_are_answered_at_once_and_no_online_storage_is_made()
+    {
+        using var scope = new SaveScope();
+        scope.StartSaves(new SaveSystemParameters
+        {
+            OnlineStorages =
+            [
+                new OnlineStorageParameters { OnlineProvider = OnlineStorageProvider.S3, Enable = false },
+                new OnlineStorageParameters { OnlineProvider = OnlineStorageProvider.None, Enable = true },
+            ],
+        });
+        var answers = new List<object?>();
+        scope.Manager.ListFiles("u", files => answers.Add(files));
+        scope.Manager.HasOnlineSave("u", found => answers.Add(found));
+        scope.Manager.DeleteSupportSaveAsync("u", () => answers.Add("deleted"));
+        Assert.Equal([null, false, "deleted"], answers);
+
+        var error = Assert.Throws<ArgumentException>(() => OnlineStorageFactory.CreateProvider(OnlineStorageProvider.GCloud));
+        Assert.Equal("Failed to find a storage for online provider GCloud", error.Message);
+    }
 }

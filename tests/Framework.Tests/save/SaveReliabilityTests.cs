@@ -93,14 +93,7 @@ public class SaveReliabilityTests(ITestOutputHelper output)
         }
     }
 
-    private static FileStorage<Progress> Storage()
-    {
-        FileStorage<Progress> storage = SaveManager.Instance.AddStorage<Progress>("Progress", "Progress.dat", true);
-        storage.Initialize();
-        storage.LoadSync();
-        storage.Enable();
-        return storage;
-    }
+    private static FileStorage<Progress> Storage() => SaveScope.OpenStorage<Progress>("Progress", "Progress.dat", true);
 
     private static (int Level, bool Restored) LoadLevel(string folder)
     {

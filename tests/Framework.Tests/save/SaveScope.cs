@@ -78,6 +78,18 @@ internal sealed class SaveScope : IDisposable
         Events.Clear();
     }
 
+    /// <summary>Registers, initialises, loads and enables a file storage, as start-up does for a declared one.</summary>
+    public static FileStorage<T> OpenStorage<T>(string name, string file, bool protect,
+        SaveFrequency? frequency = null, float value = 0f)
+        where T : SaveData
+    {
+        FileStorage<T> storage = SaveManager.Instance.AddStorage<T>(name, file, protect, false, frequency, value);
+        storage.Initialize();
+        storage.LoadSync();
+        storage.Enable();
+        return storage;
+    }
+
     /// <summary>Runs the start-up task "Saves".</summary>
     public void StartSaves(SaveSystemParameters? parameters = null)
     {

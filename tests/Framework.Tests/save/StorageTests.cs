@@ -19,14 +19,8 @@ public class StorageTests
         }
     }
 
-    private static FileStorage<Progress> Ready(SaveScope scope, SaveFrequency kind = SaveFrequency.Frame, float value = 0f)
-    {
-        FileStorage<Progress> storage = scope.Manager.AddStorage<Progress>("Progress", "Progress.dat", false, false, kind, value);
-        storage.Initialize();
-        storage.LoadSync();
-        storage.Enable();
-        return storage;
-    }
+    private static FileStorage<Progress> Ready(SaveScope scope, SaveFrequency kind = SaveFrequency.Frame, float value = 0f) =>
+        SaveScope.OpenStorage<Progress>("Progress", "Progress.dat", false, kind, value);
 
     [Fact]
     public void A_change_reported_to_a_disabled_storage_is_lost()

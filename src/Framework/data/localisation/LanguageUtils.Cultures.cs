@@ -77,34 +77,37 @@ public static partial class LanguageUtils
     // "English (United States)" gives "English": the first parenthesised part is cut out.
     private static string LanguageName(string language, bool native)
     {
-        foreach (var culture in SpecificCultures.Value)
+        string? name = FirstCultureName(culture => culture.StartsWith(language, StringComparison.Ordinal), native);
+        if (name == null)
         {
-            if (culture.Name.Length == 5 && culture.Name.StartsWith(language, StringComparison.Ordinal))
-            {
-                string name = native ? culture.NativeName : culture.EnglishName;
-                int open = name.IndexOf('(');
-                int close = open < 0 ? -1 : name.IndexOf(')', open);
-                return (close < 0 ? name : name.Remove(open, close - open + 1)).Trim();
-            }
+            return string.Empty;
         }
 
-        return string.Empty;
+        int open = name.IndexOf('(');
+        int close = open < 0 ? -1 : name.IndexOf(')', open);
+        return (close < 0 ? name : name.Remove(open, close - open + 1)).Trim();
     }
 
     // "English (United States)" gives "United States".
     private static string CountryName(string country, bool native)
     {
+        string? name = FirstCultureName(culture => culture.EndsWith(country, StringComparison.Ordinal), native);
+        int open = name?.IndexOf('(') ?? -1;
+        int close = open < 0 ? -1 : name!.IndexOf(')', open);
+        return close < 0 ? string.Empty : name![(open + 1)..close];
+    }
+
+    /// <summary>The English or native name of the first "ll-CC" culture whose code matches, or none.</summary>
+    private static string? FirstCultureName(Predicate<string> matches, bool native)
+    {
         foreach (var culture in SpecificCultures.Value)
         {
-            if (culture.Name.Length == 5 && culture.Name.EndsWith(country, StringComparison.Ordinal))
+            if (culture.Name.Length == 5 && matches(culture.Name))
             {
-                string name = native ? culture.NativeName : culture.EnglishName;
-                int open = name.IndexOf('(');
-                int close = open < 0 ? -1 : name.IndexOf(')', open);
-                return close < 0 ? string.Empty : name[(open + 1)..close];
+                return native ? culture.NativeName : culture.EnglishName;
             }
         }
 
-        return string.Empty;
+        return null;
     }
 }

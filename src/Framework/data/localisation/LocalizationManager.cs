@@ -70,7 +70,8 @@ public partial class LocalizationManager : Singleton<LocalizationManager>
 
     /// <summary>
     /// The text of the key with its "{name}" placeholders replaced by the values of those names. A value is
-    /// scanned again from its second character, so placeholders it brings in are replaced in turn. A name
+    /// scanned again from its second character, so placeholders it brings in are replaced in turn (except
+    /// one at the very start of the value); after an empty value the scan goes on where it stood. A name
     /// without a value is traced and left in place. At most <see cref="MaxReplacements"/> replacements are
     /// made, and none that would grow the text past <see cref="MaxGrowthFactor"/> times the length of the
     /// text and the values together; reaching either limit is traced and the text so far returned.
@@ -119,7 +120,8 @@ public partial class LocalizationManager : Singleton<LocalizationManager>
 
             builder.Remove(open, close - open + 1).Insert(open, value);
             replacements++;
-            p = open + 1;
+            // An empty value leaves nothing to step over: the next placeholder may start right here.
+            p = open + Math.Min(1, value.Length);
         }
 
         return builder.ToString();

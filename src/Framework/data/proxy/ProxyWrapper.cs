@@ -20,7 +20,10 @@ public abstract class ProxyWrapper
 
     protected void SetProperty<T>(string key, T value) => _proxyData?.SetProperty(key, value);
 
-    /// <summary>The stored value as a <typeparamref name="T"/>; T's default when there is no value.</summary>
+    /// <summary>
+    /// The stored value as a <typeparamref name="T"/> (a number or a name read back from a save converts);
+    /// T's default when there is no value; a value that does not convert throws <see cref="InvalidCastException"/>.
+    /// </summary>
     protected T GetProperty<T>(string key)
     {
         object? value = _proxyData?.GetProperty(key);
@@ -28,7 +31,8 @@ public abstract class ProxyWrapper
         {
             null => default!,
             T typed => typed,
-            _ => (T)ConvertAny.ConvertByType(value, typeof(T))!,
+            _ when ConvertAny.CanConvert(value.GetType(), typeof(T)) => (T)ConvertAny.ConvertByType(value, typeof(T))!,
+            _ => throw new InvalidCastException(DataMessages.InvalidCast(value.GetType(), typeof(T))),
         };
     }
 }

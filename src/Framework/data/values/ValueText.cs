@@ -10,13 +10,16 @@ internal static class ValueText
 {
     public const string Separator = "; ";
 
+    // The general format with at most seven significant digits, as floats were always written.
+    private const string Format = "G7";
+
     public static string Join<T>(params ReadOnlySpan<T> values)
         where T : IFormattable
     {
         var texts = new string[values.Length];
         for (int i = 0; i < values.Length; i++)
         {
-            texts[i] = values[i].ToString(null, CultureInfo.InvariantCulture);
+            texts[i] = values[i].ToString(Format, CultureInfo.InvariantCulture);
         }
 
         return string.Join(Separator, texts);

@@ -87,7 +87,7 @@ public partial class FileStorage<T>
         foreach (T item in list)
         {
             item.FromSave = true;
-            item.Storage = Name;
+            item.JoinLoadedStorage(this);
         }
         using (HoldData("ReadData readonly"))
         {

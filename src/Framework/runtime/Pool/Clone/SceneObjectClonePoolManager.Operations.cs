@@ -147,14 +147,10 @@ public partial class SceneObjectClonePoolManager
     }
 
     /// <summary>
-    /// Reports a named non-fatal problem to the crash-report service. This build reports to no service,
-    /// so the report goes nowhere; the recycle it belongs to is abandoned all the same.
+    /// Reports a named non-fatal problem through the crash-report front; the recycle it belongs to is
+    /// abandoned all the same.
     /// </summary>
-    private static void FabricReport(string reason)
-    {
-        _ = ReportName;
-        _ = reason;
-    }
+    private static void FabricReport(string reason) => Framework.Player.FabricHelper.LogException(ReportName, reason);
 
     /// <summary>
     /// Destroys idle clones other than <paramref name="result"/> (and drops dead entries) from the least

@@ -1,0 +1,207 @@
+using Framework.AssetManagement;
+using Framework.Data;
+using Framework.Localization;
+using QuilData;
+using Tessaro.Engine;
+using Tessaro.Framework.Tests.data.Support;
+
+namespace Tessaro.Framework.Tests.data;
+
+public class GameDataLoaderTests
+{
+    public enum Season
+    {
+        Spring = 0,
+        Summer = 1,
+        Autumn = 2,
+    }
+
+    public sealed class Tool : GameData
+    {
+        public string? Name { get; set; }
+    }
+
+    public sealed class Crop : GameData
+    {
+        public int Yield;
+
+        public string? Name { get; set; }
+
+        public Season Season { get; set; }
+
+        public Color3Data? Colour { get; set; }
+
+        public List<string>? Tags { get; set; }
+
+        public GameDataReference<Tool>? Tool { get; set; }
+
+        public TimeLength? Growth { get; set; }
+    }
+
+    [GameDataManager(Name = "Crops", Files = ["Data/Crops.qld", "Data/CropsMore.qld"])]
+    public sealed class CropManager : GameDataManager<Crop>
+    {
+        public int Updates { get; private set; }
+
+        public override void OnDataUpdated() => Updates++;
+    }
+
+    [GameDataManager(Name = "Tools", File = "Data/Tools.qld")]
+    public sealed class ToolManager : GameDataManager<Tool>
+    {
+    }
+
+    public sealed class Orphan : GameData
+    {
+    }
+
+    public sealed class WithoutAttributeManager : GameDataManager<Orphan>
+    {
+    }
+
+    [GameDataManager(Name = "CropsAgain", File = "Data/Crops.qld")]
+    public sealed class ClashingManager : GameDataManager<Orphan>
+    {
+    }
+
+    private const string Crops = """
+        [
+          { "ID": "wheat", "name": "Wheat", "Yield": 3, "Season": "Summer", "Colour": { "R": 255, "G": 200, "B": 0 },
+            "Tags": [ "grain" ], "Tool": { "RefID": "scythe" }, "Growth": { "unit": "DAYS", "length": 2.5 }, "Unknown": 1 },
+          { "ID": "rye", "Name": "Rye", "Season": 2, "Tool": { "RefID": "nothing" } }
+        ]
+        """;
+
+    private const string CropsMore = """
+        [ { "ID": "corn", "Name": "Corn" }, { "ID": "wheat", "Name": "Wheat v2", "Tool": { "RefID": "scythe" } }, { "Name": "no id" } ]
+        """;
+
+    private const string Tools = """[ { "ID": "scythe", "Name": "Scythe" } ]""";
+
+    private static DataFixture Fixture(params Type[] managers)
+    {
+        GameDataManager<Crop>.ResetFilesForTests();
+        GameDataManager<Tool>.ResetFilesForTests();
+        GameDataManager<Orphan>.ResetFilesForTests();
+        var fixture = new DataFixture(managers);
+        fixture.Write("Data/Crops.qld", Crops);
+        fixture.Write("Data/CropsMore.qld", CropsMore);
+        fixture.Write("Data/Tools.qld", Tools);
+        return fixture;
+    }
+
+    [Fact]
+    public void QldsRegistersTheManagersAndFillsTheirTablesFromTheirFiles()
+    {
+        using var fixture = Fixture(typeof(CropManager), typeof(ToolManager), typeof(LocalizationProviderGameManager));
+        var task = GameDataBrokerLoader.GetInitializeTask();
+
+        DataFixture.RunQlds();
+
+        Assert.Equal("QLDs", task.Name);
+        Assert.Equal([typeof(CropManager), typeof(ToolManager), typeof(LocalizationProviderGameManager)],
+            DataFixture.Broker.Managers.Select(manager => manager.GetType()));
+        var crops = DataFixture.Broker.GetManager<CropManager>()!;
+        Assert.Equal(["wheat", "rye", "corn"], crops.GetData()!.Select(row => row.ID));
+        Assert.Equal(2, crops.Updates);
+        Crop wheat = crops["wheat"]!;
+        Assert.Equal("Wheat v2", wheat.Name);
+        Crop rye = crops["rye"]!;
+        Assert.Equal(("Rye", Season.Autumn, 0, null), (rye.Name, rye.Season, rye.Yield, rye.Growth));
+        Assert.Same(DataFixture.Broker.GetManager<ToolManager>()!["scythe"], wheat.Tool!.Resolve());
+        Assert.Null(rye.Tool!.Resolve());
+    }
+
+    [Fact]
+    public void RowsReadTheirMembersByNameEnumerationsByNameOrNumberAndRecordsAsObjects()
+    {
+        using var fixture = Fixture(typeof(CropManager));
+        GameDataManager<Crop>.AddDataFile("Data/Crops.qld");
+
+        DataFixture.RunQlds();
+
+        Crop wheat = DataFixture.Broker.GetManager<CropManager>()!["wheat"]!;
+        Assert.Equal(("Wheat", 3, Season.Summer, "255; 200; 0", "grain"), (wheat.Name, wheat.Yield, wheat.Season, wheat.Colour!.ToString(), wheat.Tags!.Single()));
+        Assert.Equal("scythe ref", wheat.Tool!.ToString());
+        Assert.Equal(2.5f * 86400, wheat.Growth!.GetTimeInSeconds());
+        Assert.Equal(TimeUnit.DAYS, wheat.Growth.GetProxy()!.GetProperty("Unit"));
+        Assert.Null(wheat.Tool.Resolve());
+    }
+
+    [Fact]
+    public void AMalformedFileIsLoggedAndSkippedAndQldsFinishes()
+    {
+        using var fixture = Fixture(typeof(CropManager), typeof(ToolManager));
+        fixture.Write("Data/Tools.qld", "[ { \"ID\": \"scythe\", ");
+
+        DataFixture.RunQlds();
+
+        Assert.Contains(fixture.Lines, line => line.StartsWith("An error occurred while loading Data/Tools.qld\n", StringComparison.Ordinal));
+        Assert.Null(DataFixture.Broker.GetManager<ToolManager>()!.GetData());
+        Assert.Equal(3, DataFixture.Broker.GetManager<CropManager>()!.Count);
+    }
+
+    [Fact]
+    public void ManagersThatCannotBeMadeOrThatClashAreLoggedAndSkipped()
+    {
+        using var fixture = Fixture(typeof(CropManager), typeof(WithoutAttributeManager), typeof(ClashingManager));
+
+        DataFixture.RunQlds();
+
+        Assert.Contains(fixture.Lines, line => line.StartsWith("[GameData]: Could not create the game-data manager " + typeof(WithoutAttributeManager), StringComparison.Ordinal));
+        Assert.Contains("[GameData]: Duplicate game-data registration " + typeof(ClashingManager) + ": Data/Crops", fixture.Lines);
+        Assert.IsType<CropManager>(Assert.Single(DataFixture.Broker.Managers));
+        Assert.Equal(3, DataFixture.Broker.GetManager<CropManager>()!.Count);
+    }
+
+    [Fact]
+    public void AProviderThatRegisteredItselfEarlyIsKeptAndGetsTheFilesBoundAfterwards()
+    {
+        using var fixture = Fixture(typeof(LocalizationProviderGameManager));
+        LocalizationProviderGameManager early = LocalizationProviderGameManager.Instance;
+        fixture.Write("Data/Localization/Texts.qld", """[ { "ID": "hello", "EN": "Hello" } ]""");
+        LocalizationProviderGameManager.AddDataFile("Data/Localization/Texts.qld");
+
+        DataFixture.RunQlds();
+
+        Assert.Same(early, Assert.Single(DataFixture.Broker.Managers));
+        Assert.Same(early, DataFixture.Broker.GetManagerByFile("Data/Localization/Texts.qld"));
+        Assert.Equal("Hello", early["hello"]!.EN);
+    }
+
+    [Fact]
+    public void AFileReadBeforeItsManagerExistedStillFillsTheTable()
+    {
+        using var fixture = Fixture(typeof(ToolManager));
+        Assert.IsType<System.Text.Json.JsonElement>(fixture.Assets.GetAsset("Data/Tools.qld", true));
+
+        DataFixture.RunQlds();
+
+        Assert.Equal("Scythe", DataFixture.Broker.GetManager<ToolManager>()!["scythe"]!.Name);
+    }
+
+    [Fact]
+    public void ARefreshReloadsEachOwnerOnceFromItsInstalledFiles()
+    {
+        using var fixture = Fixture(typeof(CropManager), typeof(ToolManager));
+        DataFixture.RunQlds();
+        var crops = DataFixture.Broker.GetManager<CropManager>()!;
+        var tools = DataFixture.Broker.GetManager<ToolManager>()!;
+        List<Tool> toolTable = tools.GetData()!;
+        Crop oldWheat = crops["wheat"]!;
+        var reference = new GameDataReference<Crop>("wheat");
+        Assert.Same(oldWheat, reference.Resolve());
+        string patched = Path.Combine(AppInfo.PersistentDataPath, "Data/CropsMore.qld");
+        Directory.CreateDirectory(Path.GetDirectoryName(patched)!);
+        File.WriteAllText(patched, """[ { "ID": "wheat", "Name": "Wheat v3" } ]""");
+        fixture.Assets.AddAssetPath("Data/CropsMore.qld", "Data/CropsMore.qld", AssetOrigin.PersistentDataPath);
+
+        GameDataBrokerLoader.RefreshDataManagers(["Data/CropsMore.qld", "Data/Crops.protqld", "Data/Nobody.qld"]);
+
+        Assert.Equal(4, crops.Updates);
+        Assert.Equal(["wheat", "rye"], crops.GetData()!.Select(row => row.ID));
+        Assert.Equal("Wheat v3", crops["wheat"]!.Name);
+        Assert.Same(toolTable, tools.GetData());
+        Assert.Same(oldWheat, reference.Resolve());
+    }
+}

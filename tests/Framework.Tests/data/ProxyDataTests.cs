@@ -1,0 +1,113 @@
+using Framework.Data;
+using Framework.SaveManagement;
+using QuilData;
+using Tessaro.Framework.Tests.data.Support;
+
+namespace Tessaro.Framework.Tests.data;
+
+public class ProxyDataTests
+{
+    [ProxyData(ProxyDataType.ParseObject)]
+    public sealed class ParseRecord : ProxyWrapper
+    {
+        public ParseRecord()
+            : base(null, null)
+        {
+        }
+    }
+
+    [ProxyData(ProxyDataType.SaveObject)]
+    public sealed class SavedRecord : ProxyWrapper
+    {
+        public SavedRecord(Type[]? types, object?[]? values)
+            : base(types, values)
+        {
+        }
+
+        public float Speed
+        {
+            get => GetProperty<float>("Speed");
+            set => SetProperty("Speed", value);
+        }
+
+        public string? Label => GetProperty<string>("Label");
+    }
+
+    public sealed class Unproxied : ProxyWrapper
+    {
+        public Unproxied()
+            : base(null, null)
+        {
+        }
+
+        public int Count
+        {
+            get => GetProperty<int>("Count");
+            set => SetProperty("Count", value);
+        }
+    }
+
+    public sealed class Row : GameData
+    {
+    }
+
+    [Fact]
+    public void RowsAndRecordsThatNameNoKindHaveNoProxyAndReadDefaults()
+    {
+        using var fixture = new DataFixture();
+        var record = new Unproxied { Count = 5 };
+
+        Assert.Null(new Row().GetProxy());
+        Assert.Null(record.GetProxy());
+        Assert.Equal(0, record.Count);
+    }
+
+    [Fact]
+    public void AKindWithoutATemplateCannotBeBuilt()
+    {
+        using var fixture = new DataFixture();
+
+        var error = Assert.Throws<ArgumentException>(() => new ParseRecord());
+
+        Assert.Equal("Failed to find proxy data with id ParseObject", error.Message);
+    }
+
+    [Fact]
+    public void TheTemplateConstructorIsChosenByItsExactParameterTypes()
+    {
+        using var fixture = new DataFixture();
+
+        var named = new SavedRecord([typeof(string)], ["Garage"]);
+        var missing = Assert.Throws<InvalidOperationException>(() => new SavedRecord([typeof(int)], [3]));
+
+        Assert.Equal("Garage", ((SaveData)named.GetProxy()!).Storage);
+        Assert.Equal("Failed to find a ctor for proxy data " + typeof(SaveObjectProxy), missing.Message);
+    }
+
+    [Fact]
+    public void ProxiedPropertiesReadDefaultsUntilSetAndRefuseValuesOfAnotherType()
+    {
+        using var fixture = new DataFixture();
+        var record = new SavedRecord(null, null);
+
+        Assert.Equal(0f, record.Speed);
+        Assert.Null(record.Label);
+        record.Speed = 2.5f;
+        Assert.Equal(2.5f, record.Speed);
+        Assert.NotSame(record.GetProxy(), new SavedRecord(null, null).GetProxy());
+        record.GetProxy()!.SetProperty("Label", new object());
+        Assert.Throws<InvalidCastException>(() => record.Label);
+    }
+
+    [Fact]
+    public void ABasicProxyKeepsTheLastValueOfAKey()
+    {
+        var proxy = new BasicProxy();
+        Assert.Null(proxy.GetProperty("k"));
+
+        proxy.SetProperty("k", 1);
+        proxy.SetProperty("k", "two");
+
+        Assert.Equal("two", proxy.GetProperty("k"));
+    }
+}

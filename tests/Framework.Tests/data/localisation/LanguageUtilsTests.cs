@@ -1,0 +1,95 @@
+using Framework.Localization;
+using Tessaro.Engine;
+
+namespace Tessaro.Framework.Tests.data.localisation;
+
+public class LanguageUtilsTests
+{
+    [Theory]
+    [InlineData(SystemLanguage.ChineseTraditional, "zh-CN", "zh", "CN")]
+    [InlineData(SystemLanguage.Basque, "es-ES", "es", "ES")]
+    [InlineData(SystemLanguage.Unknown, "en-US", "en", "US")]
+    [InlineData(SystemLanguage.Hindi, "en-US", "en", "US")]
+    [InlineData(SystemLanguage.Portuguese, "pt-PT", "pt", "PT")]
+    public void SystemLanguagesMapToTheirCultureCodes(SystemLanguage language, string code, string languageCode, string countryCode)
+    {
+        Assert.Equal(code, LanguageUtils.ToCultureCode(language));
+        Assert.Equal(languageCode, LanguageUtils.ToLanguageIsoCode2Letters(language));
+        Assert.Equal(countryCode, LanguageUtils.ToCountryIsoCode2Letters(language));
+        Assert.Equal(code, LanguageUtils.ToCultureInfo(language).Name);
+    }
+
+    [Fact]
+    public void TheEngineListsOneCodePerSystemLanguageRepeatsKept()
+    {
+        string[] languages = LanguageUtils.GetEngineLanguages();
+
+        Assert.Equal(43, languages.Length);
+        Assert.Equal(43, LanguageUtils.GetEngineCountries().Length);
+        Assert.Equal(43, LanguageUtils.LanguageToCultureCodes.Count);
+        Assert.Equal((3, 2, 2), (languages.Count(code => code == "zh"), languages.Count(code => code == "es"), languages.Count(code => code == "en")));
+        Assert.Equal(["af", "ar", "es"], languages[..3]);
+    }
+
+    [Fact]
+    public void TheIsoListsHoldEveryCodeInOrder()
+    {
+        string[] languages = LanguageUtils.GetAllLanguages();
+        string[] countries = LanguageUtils.GetAllCountries();
+
+        Assert.Same(LanguageUtils.LanguagesISOCodes, languages);
+        Assert.Equal((184, "aa", "zu"), (languages.Length, languages[0], languages[^1]));
+        Assert.Equal((249, "AD", "ZW"), (countries.Length, countries[0], countries[^1]));
+        Assert.Contains("bh", languages);
+        Assert.Equal(languages.Order(StringComparer.Ordinal), languages);
+        Assert.Equal(countries.Order(StringComparer.Ordinal).Distinct(), countries);
+    }
+
+    /// <summary>The table answers first; other countries are answered by the culture database (see below).</summary>
+    [Theory]
+    [InlineData("US", "en")]
+    [InlineData("ES", "es")]
+    [InlineData("CN", "zh")]
+    [InlineData("FR", "fr")]
+    [InlineData("us", "en")]
+    [InlineData("QQ", "en")]
+    public void ACountryGetsItsBestLanguage(string country, string language) =>
+        Assert.Equal(language, LanguageUtils.GetBestMatchingLanguageFromCountry(country));
+
+    /// <summary>
+    /// "BR" is in no culture code of the table, so a culture of Brazil answers; which one comes first is
+    /// the culture database's own order, which differs between versions of the database.
+    /// </summary>
+    [Fact]
+    public void ACountryOutsideTheTableIsAnsweredByItsCultures()
+    {
+        string brazil = LanguageUtils.GetBestMatchingLanguageFromCountry("BR");
+
+        Assert.Contains(brazil, LanguageUtils.GetAssociatedLanguagesFromCountry("BR"));
+        Assert.Contains("pt", LanguageUtils.GetAssociatedLanguagesFromCountry("BR"));
+    }
+
+    [Fact]
+    public void ACountrysLanguagesComeFromTheTableThenTheCultureDatabase()
+    {
+        string[] spain = LanguageUtils.GetAssociatedLanguagesFromCountry("ES");
+
+        Assert.Equal(["es", "ca"], spain[..2]);
+        Assert.Contains("gl", spain);
+        Assert.Equal(spain.Distinct(), spain);
+        Assert.Empty(LanguageUtils.GetAssociatedLanguagesFromCountry("es"));
+    }
+
+    [Fact]
+    public void NamesComeFromTheFirstCultureOfTheCode()
+    {
+        Assert.Equal("English", LanguageUtils.GetEnglishLanguageName("en"));
+        Assert.Equal("français", LanguageUtils.GetNativeLanguageName("fr"));
+        Assert.Equal("France", LanguageUtils.GetEnglishCountryName("FR"));
+        Assert.Equal("Deutschland", LanguageUtils.GetNativeCountryName("DE"));
+        Assert.Equal("", LanguageUtils.GetEnglishCountryName("QQ"));
+        Assert.Equal("", LanguageUtils.GetEnglishLanguageName("qq"));
+        Assert.Contains("fr", LanguageUtils.GetLocalLanguages());
+        Assert.Contains("US", LanguageUtils.GetLocalCountries());
+    }
+}
