@@ -28,7 +28,15 @@ internal sealed class ProtoWriter
         Model = model;
     }
 
-    internal TypeModel Model { get; }
+    internal TypeModel Model { get; private set; }
+
+    /// <summary>The writer made ready for another operation of <paramref name="model"/>.</summary>
+    internal ProtoWriter For(TypeModel model)
+    {
+        Model = model;
+        _output = null;
+        return this;
+    }
 
     /// <summary>Starts the measuring pass; <see cref="Measured"/> then grows with every field.</summary>
     internal void BeginMeasure()
@@ -47,6 +55,18 @@ internal sealed class ProtoWriter
         _output = output;
         _sizeIndex = 0;
         _depth = 0;
+    }
+
+    /// <summary>Ends the writing pass: the output must hold exactly the <paramref name="size"/> bytes measured.</summary>
+    internal void EndWrite(int size)
+    {
+        _output!.Flush();
+        if (_output.Position != size)
+        {
+            throw new InvalidOperationException(SerializationMessages.ModelChangedWhileWritten);
+        }
+
+        _output = null;
     }
 
     public void WriteFieldHeader(int field, WireType wireType)

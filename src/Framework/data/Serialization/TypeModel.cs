@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using Google.Protobuf;
 using static Google.Protobuf.WireFormat;
@@ -28,6 +29,9 @@ public abstract class TypeModel
     /// <summary>Reads with the routine of <paramref name="key"/>, into <paramref name="value"/> when one is given.</summary>
     internal abstract object? Deserialize(int key, object? value, ProtoReader reader);
 
+    [ThreadStatic]
+    private static ProtoWriter? _idleWriter;
+
     /// <summary>
     /// The Protocol Buffers form of <paramref name="value"/>. A failure raises before the buffer is
     /// returned, so a caller that stores the result stores only complete forms.
@@ -36,24 +40,40 @@ public abstract class TypeModel
     {
         ArgumentNullException.ThrowIfNull(value);
         (Shape shape, int key, _) = Resolve(value.GetType());
-        var writer = new ProtoWriter(this);
+        ProtoWriter writer = RentWriter();
         writer.BeginMeasure();
         WriteTopLevel(shape, key, value, writer);
         byte[] buffer = new byte[writer.Measured];
-        var output = new CodedOutputStream(buffer);
-        writer.BeginWrite(output);
-        WriteTopLevel(shape, key, value, writer);
-        output.Flush();
-        output.CheckNoSpaceLeft();
+        WriteMeasured(shape, key, value, writer, buffer);
+        ReturnWriter(writer);
         return buffer;
     }
 
-    /// <summary>Writes the form of <paramref name="value"/> to <paramref name="destination"/> once it is complete.</summary>
+    /// <summary>
+    /// Writes the form of <paramref name="value"/> to <paramref name="destination"/>. Every check runs
+    /// before the first byte reaches the stream, so a value that cannot be written leaves it untouched.
+    /// </summary>
     public void Serialize(Stream destination, object value)
     {
         ArgumentNullException.ThrowIfNull(destination);
-        byte[] buffer = Serialize(value);
-        destination.Write(buffer, 0, buffer.Length);
+        ArgumentNullException.ThrowIfNull(value);
+        (Shape shape, int key, _) = Resolve(value.GetType());
+        ProtoWriter writer = RentWriter();
+        writer.BeginMeasure();
+        WriteTopLevel(shape, key, value, writer);
+        int size = writer.Measured;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(size);
+        try
+        {
+            WriteMeasured(shape, key, value, writer, buffer);
+            destination.Write(buffer, 0, size);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        ReturnWriter(writer);
     }
 
     public T? Deserialize<T>(byte[] source) => (T?)Deserialize(typeof(T), source, 0, source.Length);
@@ -115,13 +135,31 @@ public abstract class TypeModel
         writer.BeginMeasure();
         Serialize(rootKey, current, writer);
         byte[] buffer = new byte[writer.Measured];
-        var output = new CodedOutputStream(buffer);
-        writer.BeginWrite(output);
+        writer.BeginWrite(new CodedOutputStream(buffer));
         Serialize(rootKey, current, writer);
-        output.Flush();
+        writer.EndWrite(buffer.Length);
         var reader = new ProtoReader(this, buffer, 0, buffer.Length, carryingOver: true);
         return Deserialize(rootKey, created, reader) ?? created;
     }
+
+    /// <summary>The writing pass into <paramref name="buffer"/>, which holds at least the measured size.</summary>
+    private static void WriteMeasured(Shape shape, int key, object value, ProtoWriter writer, byte[] buffer)
+    {
+        int size = writer.Measured;
+        writer.BeginWrite(new CodedOutputStream(buffer));
+        WriteTopLevel(shape, key, value, writer);
+        writer.EndWrite(size);
+    }
+
+    /// <summary>A writer of this thread, reused between top-level operations to keep its record of sizes.</summary>
+    private ProtoWriter RentWriter()
+    {
+        ProtoWriter? writer = _idleWriter;
+        _idleWriter = null;
+        return writer?.For(this) ?? new ProtoWriter(this);
+    }
+
+    private static void ReturnWriter(ProtoWriter writer) => _idleWriter = writer;
 
     private static void WriteTopLevel(Shape shape, int key, object value, ProtoWriter writer)
     {
