@@ -7,44 +7,17 @@ public sealed partial class ProtobufSerializer
 {
     // An enumeration is a 32-bit varint of its member's value. Only declared members are written or
     // accepted on read; the field header is the caller's.
-    internal static void WriteTimeType(TimeData.TimeType value, ProtoWriter writer)
-    {
-        Check(value, IsMember(value));
-        writer.WriteInt32Value((int)value);
-    }
+    internal static void WriteTimeType(TimeData.TimeType value, ProtoWriter writer) => writer.WriteInt32Value((int)Member(value, IsMember));
 
-    internal static TimeData.TimeType ReadTimeType(ProtoReader reader)
-    {
-        var value = (TimeData.TimeType)reader.ReadInt32();
-        Check(value, IsMember(value));
-        return value;
-    }
+    internal static TimeData.TimeType ReadTimeType(ProtoReader reader) => Member((TimeData.TimeType)reader.ReadInt32(), IsMember);
 
-    internal static void WriteTimeUnit(TimeUnit value, ProtoWriter writer)
-    {
-        Check(value, IsMember(value));
-        writer.WriteInt32Value((int)value);
-    }
+    internal static void WriteTimeUnit(TimeUnit value, ProtoWriter writer) => writer.WriteInt32Value((int)Member(value, IsMember));
 
-    internal static TimeUnit ReadTimeUnit(ProtoReader reader)
-    {
-        var value = (TimeUnit)reader.ReadInt32();
-        Check(value, IsMember(value));
-        return value;
-    }
+    internal static TimeUnit ReadTimeUnit(ProtoReader reader) => Member((TimeUnit)reader.ReadInt32(), IsMember);
 
-    internal static void WritePackageType(PackageType value, ProtoWriter writer)
-    {
-        Check(value, IsMember(value));
-        writer.WriteInt32Value((int)value);
-    }
+    internal static void WritePackageType(PackageType value, ProtoWriter writer) => writer.WriteInt32Value((int)Member(value, IsMember));
 
-    internal static PackageType ReadPackageType(ProtoReader reader)
-    {
-        var value = (PackageType)reader.ReadInt32();
-        Check(value, IsMember(value));
-        return value;
-    }
+    internal static PackageType ReadPackageType(ProtoReader reader) => Member((PackageType)reader.ReadInt32(), IsMember);
 
     private static object _56(ProtoReader reader) => ReadTimeType(reader);
 
@@ -58,13 +31,10 @@ public sealed partial class ProtobufSerializer
 
     private static bool IsMember(PackageType value) => value is PackageType.Hotfix or PackageType.Content;
 
-    /// <summary>A value that is no declared member fails with the enumeration error.</summary>
-    private static void Check<TEnum>(TEnum value, bool declared)
-        where TEnum : struct, Enum
-    {
-        if (!declared)
-        {
-            throw new ProtoException(SerializationMessages.NotAnEnumMember(typeof(TEnum), Convert.ToInt64(value, CultureInfo.InvariantCulture)));
-        }
-    }
+    /// <summary>The value when it is a declared member; any other fails with the enumeration error.</summary>
+    private static TEnum Member<TEnum>(TEnum value, Func<TEnum, bool> isMember)
+        where TEnum : struct, Enum =>
+        isMember(value)
+            ? value
+            : throw new ProtoException(SerializationMessages.NotAnEnumMember(typeof(TEnum), Convert.ToInt64(value, CultureInfo.InvariantCulture)));
 }
