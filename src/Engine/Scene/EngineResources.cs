@@ -63,6 +63,21 @@ public static class EngineResources
         return null;
     }
 
+    /// <summary>The components of kind <typeparamref name="T"/> on the templates built so far, children included.</summary>
+    public static List<T> LoadedTemplateComponents<T>()
+        where T : class
+    {
+        var found = new List<T>();
+        var scratch = new List<T>();
+        foreach (SceneObject template in Templates.Values)
+        {
+            template.GetComponentsInChildren(includeInactive: true, scratch);
+            found.AddRange(scratch);
+        }
+
+        return found;
+    }
+
     /// <summary>Recorded: nothing is held that could be released early on the desktop.</summary>
     public static AsyncOperation UnloadUnusedAssets()
     {
