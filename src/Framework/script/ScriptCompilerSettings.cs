@@ -9,8 +9,10 @@ namespace QuilScript;
 /// </summary>
 public static class ScriptCompilerSettings
 {
-    // The engine layer's old scripting module and the framework tool's module are never searched.
-    private static readonly string[] InitialExcludedAssemblies = ["Tessaro.Engine.Scripting", "Tessaro"];
+    // The engine layer's old scripting module and the framework tool's module are never searched, nor the
+    // Protocol Buffers runtime under the model serializer: it is no host API, and its names (File, Type,
+    // its descriptor reflection) would otherwise shadow or widen what scripts reach.
+    private static readonly string[] InitialExcludedAssemblies = ["Tessaro.Engine.Scripting", "Tessaro", "Google.Protobuf"];
 
     /// <summary>
     /// Namespaces hidden from scripts from the start, before any configured exclusion: scripts arrive with
