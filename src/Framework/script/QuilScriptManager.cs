@@ -120,7 +120,10 @@ public sealed class QuilScriptManager
         }
     }
 
-    /// <summary>The report text: "Script error: ", the error-log lines, then the call stack from the newest entry.</summary>
+    /// <summary>
+    /// The report text: "Script error: ", the error-log lines, then the call stack from the newest entry.
+    /// Release builds write each argument's type instead of its value.
+    /// </summary>
     public string GetFormatedError()
     {
         lock (_lock)
@@ -144,7 +147,7 @@ public sealed class QuilScriptManager
         var argText = new StringBuilder("\n");
         foreach (object? arg in args)
         {
-            argText.Append('\t').Append(arg?.ToString()).Append('\n');
+            argText.Append('\t').Append(arg == null ? null : ScriptArgumentText.Describe(arg)).Append('\n');
         }
         report.Append(ScriptMessages.Format(ScriptMessages.CallStackEntry, entry.Value1, args.Length, argText));
     }

@@ -22,6 +22,11 @@ public static class ScriptCompilerSettings
         "System.IO.", "System.Diagnostics.", "System.Net.", "System.Reflection.", "System.Runtime.InteropServices.",
     ];
 
+    // Native "@Class" programs call any public static method of their class, so they bind only classes of
+    // the game's own modules: the framework, the engine layer, the game's script module and the game itself.
+    private static readonly string[] InitialNativeModules = ["TessaroFramework-Core", "Tessaro.Engine", "GameScripts"];
+
+    private static readonly List<string> _nativeModules = [.. InitialNativeModules];
     private static readonly List<string> _excludedAssemblies = [.. InitialExcludedAssemblies];
     private static readonly List<string> _excludedNamespaces = [.. DefaultExcludedNamespaces];
     private static readonly Dictionary<string, Assembly> _overridesAssembly = [];
@@ -64,6 +69,16 @@ public static class ScriptCompilerSettings
             }
         }
         return false;
+    }
+
+    /// <summary>Lets native programs bind classes of the code module with that simple name (a game module besides the main one).</summary>
+    public static void AllowNativeModule(string name) => _nativeModules.Add(name);
+
+    /// <summary>True for the game's own modules: the listed ones and the program's entry module.</summary>
+    public static bool IsNativeModuleAllowed(Assembly assembly)
+    {
+        string? name = assembly.GetName().Name;
+        return name != null && (_nativeModules.Contains(name, StringComparer.Ordinal) || name == Assembly.GetEntryAssembly()?.GetName().Name);
     }
 
     /// <summary>
@@ -129,5 +144,7 @@ public static class ScriptCompilerSettings
         _excludedNamespaces.Clear();
         _excludedNamespaces.AddRange(DefaultExcludedNamespaces);
         _overridesAssembly.Clear();
+        _nativeModules.Clear();
+        _nativeModules.AddRange(InitialNativeModules);
     }
 }

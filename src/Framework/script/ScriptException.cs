@@ -10,4 +10,9 @@ public class ScriptException : Exception
         : base(message)
     {
     }
+
+    public ScriptException(string message, Exception innerException)
+        : base(message, innerException)
+    {
+    }
 }

@@ -21,7 +21,44 @@ internal static class ScriptMessages
     public const string ExpectedTypeAfterAllocation = "Line {0} - Expected type after allocation";
     public const string InvalidDimentions = "Line {1} - Invalid dimentions provided for {0} array allocation";
     public const string UnhandledSyntax = "Line {0} - Unhandled syntax yet";
-    public const string HostMembersUnavailable = "Host member access is not available yet: {0}";
+
+    // Statements and declarations.
+    public const string ExpectedType = "Line {0} - Unexpected token [{1}], expected type";
+    public const string ExpectedTypeInForeach = "Line {0} - Expected type in foreach statement";
+    public const string ReturnOutsideFunction = "Line {0} - Return outside of a function definition";
+    public const string NotAllCodePathsReturn = "Line {0} - '{1}' not all code paths return a value";
+    public const string Redeclaration = "Line {1} - A local or parameter named '{0}' cannot be declared in this scope because that name is used in an enclosing local scope to define a local or parameter";
+    public const string EventSignatureMismatch = "Event signature doesn't match: {0}";
+    public const string ExpectedEnumerable = "Line {0} - Expected IEnumerable in foreach statement";
+    public const string ForeachIncompatible = "Line {2} - Collection type is not compatible with {0} {1} in foreach statement";
+
+    // Script functions.
+    public const string InvalidArgumentsCount = "CallFunction: invalid arguments count, {0} used, {1} expected";
+    public const string ParameterStoreFailed = "Error in {0} at parameters {1}: {2}";
+    public const string IncorrectArgumentNumber = "Line {1} - Incorrect argument number for function {0}, {2} required, {3} given";
+    public const string CastNecessaryArgument = "Line {1} - Cast is necessary in function {0}: can't convert parameter {2} from '{3}' to '{4}'";
+    public const string IncorrectArgumentType = "Line {1} - Incorrect argument type for function {0}: can't convert parameter {2} from '{3}' to '{4}'";
+
+    // Host members.
+    public const string NoSuitableConversion = "Cannot find suitable parameters conversion for method {0} with {1} parameters{2}";
+    public const string CannotResolveMethod = "Cannot resolve method '{0}' from '{1}'";
+    public const string ErrorResolvingFunction = "Error resolving function '{0}'\nreason: {1}";
+    public const string HostCallFailed = "Exception triggered from script line {0}\n\tCalling {1} with {2}\n\t Invoked Method: {3}";
+    public const string CannotResolveProperty = "Line {3} - Cannot resolve property '{0}' on type '{1}' ({2})";
+    public const string CannotEvaluateProperty = "Cannot evaluate property{0}";
+    public const string PropertyText = "Property {0} evaluated from {1}";
+    public const string IncorrectArrayDimentions = "Line {0} - Incorrect array dimentions";
+    public const string NoValidIndexer = "Line {0} - No valid indexer found";
+    public const string TooManyDelegateParameters = "A callable can wrap at most 8 parameters: {0} has {1}";
+
+    // Programs.
+    public const string ReleasedScript = "Released script";
+    public const string NativeClassNotFound = "Could not find native class ";
+    public const string NativeClassNotAllowed = "Native class {0} is refused: it is not declared in one of the game's own code modules";
+    public const string NativeCallFailed = "Calling {0}.{1} with {2} parameters: ({3})";
+    public const string NoEventDescriptions = "Failed to find events descriptions for type {0}";
+    public const string NoNamesToCompare = "Failed to compare by name only, no array of names provided";
+    public const string WrongNameCount = "Failed to compare by name only, incorrect number of names provided";
 
     // Operators.
     public const string NeedBooleanExpression = "Operator '{0}' need boolean expression";

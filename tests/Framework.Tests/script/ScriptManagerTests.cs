@@ -58,6 +58,7 @@ public class ScriptManagerTests
     public void The_report_lists_the_error_lines_then_the_call_stack_newest_first()
     {
         using var scope = new ScriptScope();
+        global::Framework.Log.isMasterBuild = false;
         QuilScriptManager manager = ScriptScope.Manager;
         manager.AddErrorLog("A");
         manager.AddErrorLog("B");
@@ -70,6 +71,16 @@ public class ScriptManagerTests
         arguments[1] = null;
         manager.PushDebugStack("bare", null);
         Assert.Equal("Script error: A\nB\n'bare' with 0 args:\n'inner' with 2 args:\n\t1\n\t\n'outer' with 0 args:\n", manager.GetFormatedError());
+    }
+
+    [Fact]
+    public void A_release_build_report_names_argument_types_and_text_lengths_instead_of_values()
+    {
+        using var scope = new ScriptScope();
+        Assert.True(global::Framework.Log.isMasterBuild);
+        ScriptScope.Manager.PushDebugStack("login", [42, "hunter2", null]);
+
+        Assert.Equal("Script error: 'login' with 3 args:\n\t<System.Int32>\n\t<text of 7 chars>\n\t\n", ScriptScope.Manager.GetFormatedError());
     }
 
     [Fact]

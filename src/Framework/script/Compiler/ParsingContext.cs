@@ -1,3 +1,5 @@
+using QuilWin;
+
 namespace QuilScript;
 
 /// <summary>
@@ -10,7 +12,7 @@ public sealed class ParsingContext
     private readonly List<VariablesContext> _privateVariables;
 
     /// <summary>The UI element model whose script is being compiled, or null.</summary>
-    public object? elementContext;
+    public QLWElementModel? elementContext;
 
     /// <summary>Label of the code location, used by error reports; may be null.</summary>
     public string? codeContext;
@@ -47,6 +49,20 @@ public sealed class ParsingContext
             if (variable != null)
             {
                 return variable;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The script function of that name in the innermost scope that has one, or null.</summary>
+    public FunctionDefinition? FindFunction(string identifier)
+    {
+        for (int i = _privateVariables.Count - 1; i >= 0; i--)
+        {
+            FunctionDefinition? function = _privateVariables[i].GetFunction(identifier);
+            if (function != null)
+            {
+                return function;
             }
         }
         return null;

@@ -7,7 +7,8 @@ public static partial class QuilScriptCompiler
 
     /// <summary>
     /// One term: a literal, null, a prefix operation, an allocation, a parenthesised expression or cast,
-    /// a variable, or a type name. A variable hides a type of the same name. A prefix operator takes a
+    /// a variable, a script function call, or a type name. A variable hides a function or a type of the
+    /// same name, and a function hides a type. A prefix operator takes a
     /// term only, so it binds tighter than member access: -x.y is (-x).y.
     /// </summary>
     internal static Expression? ParseExpressionTerm(Token[] tokens, ref int index, ParsingContext context, bool optionnal)
@@ -59,6 +60,14 @@ public static partial class QuilScriptCompiler
         {
             index++;
             return new ScriptVariableReference(variable!);
+        }
+        if (FindFunction(t.value, context, out FunctionDefinition? function))
+        {
+            index++;
+            Eat("(", tokens, ref index);
+            List<Expression> arguments = ParseParamsList(tokens, ref index, context);
+            Eat(")", tokens, ref index);
+            return new ScriptFunctionReference(t, function!, arguments);
         }
         if (t.type == TokenType.Litteral)
         {

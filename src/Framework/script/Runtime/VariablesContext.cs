@@ -1,21 +1,24 @@
 namespace QuilScript;
 
 /// <summary>
-/// One scope: the variables declared in it, by exact name, in declaration order. The outermost scope of a
-/// compiled program is the one the host reaches by name.
+/// One scope: the variables and script functions declared in it, by exact name, in declaration order. The
+/// outermost scope of a compiled program is the one the host reaches by name.
 /// </summary>
 public sealed class VariablesContext
 {
     private readonly Dictionary<string, VariableDefinition> _variables;
+    private readonly Dictionary<string, FunctionDefinition> _functions;
 
     public VariablesContext()
     {
         _variables = new Dictionary<string, VariableDefinition>(StringComparer.Ordinal);
+        _functions = new Dictionary<string, FunctionDefinition>(StringComparer.Ordinal);
     }
 
     private VariablesContext(VariablesContext source)
     {
         _variables = new Dictionary<string, VariableDefinition>(source._variables, StringComparer.Ordinal);
+        _functions = new Dictionary<string, FunctionDefinition>(source._functions, StringComparer.Ordinal);
     }
 
     /// <summary>Creates a writable local variable holding the type's default, replacing one of the same name.</summary>
@@ -65,15 +68,36 @@ public sealed class VariablesContext
     /// <summary>The variables in declaration order.</summary>
     public IEnumerable<VariableDefinition> Variables => _variables.Values;
 
-    /// <summary>Adds the name of every variable to <paramref name="symbols"/>, for name completion.</summary>
+    /// <summary>Defines a script function, replacing one of the same name in this scope.</summary>
+    public FunctionDefinition DeclareFunction(string identifier, VariableDefinition? returnVariable, List<VariableDefinition> functionParams,
+        StatementList statements)
+    {
+        var function = new FunctionDefinition(returnVariable, identifier, functionParams, statements);
+        _functions[identifier] = function;
+        return function;
+    }
+
+    public FunctionDefinition? GetFunction(string identifier) => _functions.GetValueOrDefault(identifier);
+
+    /// <summary>The functions in declaration order.</summary>
+    public IEnumerable<FunctionDefinition> Functions => _functions.Values;
+
+    /// <summary>
+    /// Adds every variable's name to <paramref name="symbols"/>, then every function's name followed by "("
+    /// when it takes parameters or "()" when it takes none, for name completion.
+    /// </summary>
     public void GetSymbols(ISet<string> symbols)
     {
         foreach (string name in _variables.Keys)
         {
             symbols.Add(name);
         }
+        foreach (FunctionDefinition function in _functions.Values)
+        {
+            symbols.Add(function.identifier + (function.parameters.Count > 0 ? "(" : "()"));
+        }
     }
 
-    /// <summary>A new scope holding the same variable objects: the slots are shared, not copied.</summary>
+    /// <summary>A new scope holding the same variable and function objects: the slots are shared, not copied.</summary>
     public VariablesContext Clone() => new(this);
 }

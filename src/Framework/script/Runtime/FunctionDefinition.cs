@@ -1,0 +1,111 @@
+using Framework;
+
+namespace QuilScript;
+
+/// <summary>
+/// A script-defined function: its parameter slots, its body and the hidden "$return" slot that holds its
+/// result. Slots belong to the definition, not to a call, so a call overwrites what the previous one left
+/// and "$return" keeps the previous result until a return statement runs.
+/// </summary>
+public sealed class FunctionDefinition
+{
+    private readonly string _identifier;
+    private readonly StatementList _statements;
+    private readonly VariableDefinition? _returnVar;
+    private readonly List<VariableDefinition> _parameters;
+
+    public FunctionDefinition(VariableDefinition? returnVariable, string identifier, List<VariableDefinition> parameters, StatementList statements)
+    {
+        _returnVar = returnVariable;
+        _identifier = identifier;
+        _parameters = parameters;
+        _statements = statements;
+        foreach (VariableDefinition parameter in parameters)
+        {
+            parameter.usage = Usage.Argument;
+        }
+    }
+
+    public string identifier => _identifier;
+
+    public IReadOnlyList<VariableDefinition> parameters => _parameters;
+
+    /// <summary>The declared result type, <see cref="QuilScriptCompiler.VoidType"/> for none; null without a return slot.</summary>
+    public Type? returnType => _returnVar?.varType;
+
+    internal StatementList Body => _statements;
+
+    /// <summary>Stores the arguments with the guarded store, runs the body and returns the result.</summary>
+    public object? CallFunction(object?[] parameters) => CallFunctionValue(parameters).ToObject();
+
+    internal ScriptValue CallFunctionValue(object?[] parameters)
+    {
+        if (parameters.Length != _parameters.Count)
+        {
+            throw new RunTimeException(ScriptMessages.Format(ScriptMessages.InvalidArgumentsCount, parameters.Length, _parameters.Count));
+        }
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            StoreArgument(i, ScriptValue.FromObject(parameters[i]));
+        }
+        return Run();
+    }
+
+    /// <summary>The call from script code: the compiler has already matched the argument count.</summary>
+    internal ScriptValue Call(ScriptValue[] arguments)
+    {
+        for (int i = 0; i < arguments.Length; i++)
+        {
+            StoreArgument(i, arguments[i]);
+        }
+        return Run();
+    }
+
+    /// <summary>Stores each argument converted to its parameter's type; no count check and no wrapping of errors.</summary>
+    public object? CallFunctionAutoCast(object?[] parameters)
+    {
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            _parameters[i].SetValueAutoCast(parameters[i]);
+        }
+        var flowControl = FlowControl.Run;
+        _statements.Execute(ref flowControl);
+        return _returnVar?.GetValue();
+    }
+
+    private void StoreArgument(int index, in ScriptValue value)
+    {
+        try
+        {
+            _parameters[index].SetValue(value);
+        }
+        catch (Exception e)
+        {
+            throw new RunTimeException(ScriptMessages.Format(ScriptMessages.ParameterStoreFailed, _identifier, index, e.Message));
+        }
+    }
+
+    private ScriptValue Run()
+    {
+        bool record = !Log.isMasterBuild;
+        if (record)
+        {
+            Log.AddReflectionCall(new Log.LastReflectionCallInfo("parameters", _identifier));
+        }
+        try
+        {
+            var flowControl = FlowControl.Run;
+            _statements.Execute(ref flowControl);
+        }
+        finally
+        {
+            if (record)
+            {
+                Log.PopLastReflectionCall();
+            }
+        }
+        return _returnVar?.Value ?? ScriptValue.Null;
+    }
+
+    public override string ToString() => _identifier;
+}

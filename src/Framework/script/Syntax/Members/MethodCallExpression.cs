@@ -1,0 +1,128 @@
+using System.Reflection;
+using Framework.Helpers;
+
+namespace QuilScript;
+
+/// <summary>
+/// A call of a host method, static (through a type) or on an object. The method is chosen at compile time;
+/// at run time the arguments go into a buffer allocated once, trailing arguments of a params list are
+/// packed into an array, and missing optional ones take their defaults. A failing host method does not
+/// stop the script: the failure is reported and the call yields null.
+/// </summary>
+internal sealed partial class MethodCallExpression : Expression
+{
+    private readonly Expression _varReference;
+    private readonly Expression[] _paramsList;
+    private readonly bool _isStatic;
+    private readonly MethodInfo _method;
+    private readonly Token _token;
+    private readonly ParameterInfo[] paramInfos;
+    private readonly Type[] genericArguments;
+    private readonly object?[] opParams;
+    private readonly bool isLastArgumentParam;
+    private readonly Type? lastArgumentParamType;
+
+    // A single argument that already is the params array (or fits it) is passed as it is.
+    private readonly bool passesParamsArray;
+
+    public MethodCallExpression(Expression varRef, List<Expression> paramsList, Token token)
+        : this(varRef, null, paramsList, token)
+    {
+    }
+
+    public MethodCallExpression(Expression varRef, List<Type?>? genericList, List<Expression> paramsList, Token token)
+    {
+        _varReference = varRef;
+        _paramsList = [.. paramsList];
+        _token = token;
+        _isStatic = QuilScriptCompiler.IsStaticTarget(varRef, out Type? staticType);
+        _method = Resolve(_isStatic ? staticType : varRef.GetEvalType(), genericList);
+        paramInfos = _method.GetParameters();
+        genericArguments = _method.IsGenericMethod ? _method.GetGenericArguments() : [];
+        opParams = new object?[paramInfos.Length];
+        isLastArgumentParam = paramInfos.Length > 0 && ReflectionHelper.IsParams(paramInfos[^1]);
+        if (isLastArgumentParam)
+        {
+            lastArgumentParamType = paramInfos[^1].ParameterType;
+            passesParamsArray = _paramsList.Length == paramInfos.Length
+                && TypeConversion.CanConvert(_paramsList[^1].GetEvalType(), lastArgumentParamType) == TypeConversion.Implicit;
+        }
+    }
+
+    private MethodInfo Resolve(Type? type, List<Type?>? genericList)
+    {
+        string name = _token.value;
+        try
+        {
+            if (type == null)
+            {
+                throw new CompilationException(_token.line, ScriptMessages.Format(ScriptMessages.CannotResolveMethod, name, "null"));
+            }
+            Type?[] argTypes = [.. _paramsList.Select(parameter => parameter.GetEvalType())];
+            Type[]? generics = genericList == null ? null : [.. genericList.Select(generic => generic!)];
+            MethodInfo? method = MethodResolution.Get(type, _isStatic, name, argTypes, generics, _paramsList);
+            if (method != null)
+            {
+                return method;
+            }
+            if (MethodResolution.HasMethodWithName(type, _isStatic, name))
+            {
+                string types = string.Concat(argTypes.Select(argType => "\n\t" + (argType?.ToString() ?? "null")));
+                throw new CompilationException(_token.line, ScriptMessages.Format(ScriptMessages.NoSuitableConversion, name, argTypes.Length, types));
+            }
+            throw new CompilationException(_token.line, ScriptMessages.Format(ScriptMessages.CannotResolveMethod, name, type.FullName));
+        }
+        catch (Exception e)
+        {
+            throw new CompilationException(_token.line, ScriptMessages.Format(ScriptMessages.ErrorResolvingFunction, name, e.Message));
+        }
+    }
+
+    public override ScriptValue Eval()
+    {
+        FillArguments();
+        object? target = _isStatic ? null : _varReference.Eval().ToObject();
+        try
+        {
+            return ScriptValue.FromObject(_method.Invoke(target, opParams));
+        }
+        catch (Exception e)
+        {
+            QuilScriptManager manager = QuilScriptManager.Instance;
+            manager.AddErrorLog(FailureText(target));
+            manager.DisplayException(e);
+            return ScriptValue.Null;
+        }
+    }
+
+    private void FillArguments()
+    {
+        int fixedCount = isLastArgumentParam && !passesParamsArray ? paramInfos.Length - 1 : Math.Min(_paramsList.Length, paramInfos.Length);
+        for (int i = 0; i < fixedCount; i++)
+        {
+            opParams[i] = _paramsList[i].Eval().ToObject();
+        }
+        if (isLastArgumentParam && !passesParamsArray)
+        {
+            var rest = new object?[Math.Max(0, _paramsList.Length - fixedCount)];
+            for (int i = 0; i < rest.Length; i++)
+            {
+                rest[i] = _paramsList[fixedCount + i].Eval().ToObject();
+            }
+            Type elementType = lastArgumentParamType!.GetElementType()!;
+            opParams[^1] = elementType == typeof(object) ? rest : ReflectionHelper.ConvertToTypedArray(rest, elementType);
+            return;
+        }
+        for (int i = _paramsList.Length; i < paramInfos.Length; i++)
+        {
+            if (paramInfos[i].IsOptional)
+            {
+                opParams[i] = paramInfos[i].HasDefaultValue ? paramInfos[i].DefaultValue : null;
+            }
+        }
+    }
+
+    public override Type? GetEvalType() => _method.ReturnType;
+
+    public override string ToString() => _method.DeclaringType?.Name + "." + _method.Name;
+}

@@ -1,0 +1,68 @@
+using System.Reflection;
+
+namespace QuilScript;
+
+/// <summary>
+/// A public host property or field, static (through a type) or of an object; properties win over fields of
+/// the same name. A failing read is raised as "Cannot evaluate property..." around the host's error.
+/// </summary>
+internal sealed class PropertyReference : Expression
+{
+    private readonly Expression _varReference;
+    private readonly bool _isStatic;
+    private readonly FieldInfo? _fieldInfo;
+    private readonly PropertyInfo? _propertyInfo;
+
+    public PropertyReference(Expression varRef, Token token)
+    {
+        _varReference = varRef;
+        _isStatic = QuilScriptCompiler.IsStaticTarget(varRef, out Type? staticType);
+        Type? type = _isStatic ? staticType : varRef.GetEvalType();
+        if (type != null)
+        {
+            _propertyInfo = MethodResolution.GetProperty(type, token.value, _isStatic);
+            _fieldInfo = _propertyInfo == null ? MethodResolution.GetField(type, token.value, _isStatic) : null;
+        }
+        if (_propertyInfo == null && _fieldInfo == null)
+        {
+            throw new ScriptException(ScriptMessages.Format(ScriptMessages.CannotResolveProperty, token.value, type?.FullName ?? "null",
+                type?.Assembly.GetName().Name, token.line));
+        }
+    }
+
+    public override ScriptValue Eval()
+    {
+        try
+        {
+            object? target = _isStatic ? null : _varReference.Eval().ToObject() ?? throw new NullReferenceException();
+            return ScriptValue.FromObject(_propertyInfo != null ? _propertyInfo.GetValue(target) : _fieldInfo!.GetValue(target));
+        }
+        catch (Exception e)
+        {
+            HandleException(new ScriptException(ScriptMessages.Format(ScriptMessages.CannotEvaluateProperty, this), e));
+            throw;
+        }
+    }
+
+    public override void Affect(in ScriptValue val)
+    {
+        object? target = _isStatic ? null : _varReference.Eval().ToObject();
+        if (_propertyInfo != null)
+        {
+            _propertyInfo.SetValue(target, val.ToObject());
+        }
+        else
+        {
+            _fieldInfo!.SetValue(target, val.ToObject());
+        }
+    }
+
+    public override bool CanBeRead => _propertyInfo?.CanRead ?? true;
+
+    public override bool CanBeAffected => _propertyInfo?.CanWrite ?? true;
+
+    public override Type? GetEvalType() => _propertyInfo?.PropertyType ?? _fieldInfo!.FieldType;
+
+    public override string ToString() =>
+        ScriptMessages.Format(ScriptMessages.PropertyText, _varReference, _propertyInfo != null ? _propertyInfo : "null");
+}

@@ -1,0 +1,16 @@
+namespace QuilScript;
+
+/// <summary>break or continue. Outside a loop it ends the enclosing statement lists up to the function body.</summary>
+public sealed class FlowControlExpression : Expression
+{
+    private readonly FlowControl _value;
+
+    public FlowControlExpression(FlowControl value)
+    {
+        _value = value;
+    }
+
+    public override void Execute(ref FlowControl flowControl) => flowControl = _value;
+
+    public override bool CanBeRead => false;
+}

@@ -1,0 +1,21 @@
+namespace QuilScript;
+
+/// <summary>
+/// return [value]: an assignment of the value to the function's hidden "$return" slot (nothing without a
+/// value), then the flow becomes <see cref="FlowControl.Return"/>.
+/// </summary>
+internal sealed class ReturnExpression : Affectation
+{
+    public ReturnExpression(Token tok, Expression returnVariable, Expression? value)
+        : base(tok, returnVariable, value)
+    {
+    }
+
+    public override void Execute(ref FlowControl flowControl)
+    {
+        Eval();
+        flowControl = FlowControl.Return;
+    }
+
+    public override bool EveryPathReturn => true;
+}

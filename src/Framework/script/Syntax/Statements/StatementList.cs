@@ -1,0 +1,60 @@
+namespace QuilScript;
+
+/// <summary>Statements run in order; the run stops after the first one that leaves the flow other than <see cref="FlowControl.Run"/>.</summary>
+public sealed class StatementList : Expression
+{
+    private readonly Expression[] _statements;
+
+    public StatementList(IReadOnlyList<Expression> statements)
+    {
+        _statements = [.. statements];
+    }
+
+    internal IReadOnlyList<Expression> Statements => _statements;
+
+    public override void Execute(ref FlowControl flowControl)
+    {
+        if (flowControl != FlowControl.Run)
+        {
+            return;
+        }
+        foreach (Expression statement in _statements)
+        {
+            statement.Execute(ref flowControl);
+            if (flowControl != FlowControl.Run)
+            {
+                return;
+            }
+        }
+    }
+
+    public override bool EveryPathReturn
+    {
+        get
+        {
+            foreach (Expression statement in _statements)
+            {
+                if (statement.EveryPathReturn)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    /// <summary>The direct statements whose exact class is <typeparamref name="T"/>, in order.</summary>
+    public List<T> GetStatementsOfType<T>()
+        where T : Expression
+    {
+        var found = new List<T>();
+        foreach (Expression statement in _statements)
+        {
+            if (statement.GetType() == typeof(T))
+            {
+                found.Add((T)statement);
+            }
+        }
+        return found;
+    }
+}
