@@ -13,7 +13,7 @@ public readonly struct ScriptValue
     private static readonly Type?[] KindTypes =
     [
         null, null, typeof(bool), typeof(byte), typeof(short), typeof(int), typeof(long), typeof(ulong), typeof(float),
-        typeof(double), typeof(char),
+        typeof(double), typeof(char), typeof(string),
     ];
 
     // For a reference: the object. For a primitive: the box it came in, or null when it was computed.
@@ -30,6 +30,29 @@ public readonly struct ScriptValue
     }
 
     public static ScriptValue Null => default;
+
+    /// <summary>The kind in which a value of exactly <paramref name="type"/> is held inline; false for the types that are not.</summary>
+    public static bool TryGetInlineKind(Type type, out ValueKind kind)
+    {
+        for (int i = (int)ValueKind.Boolean; i <= (int)ValueKind.Char; i++)
+        {
+            if (KindTypes[i] == type)
+            {
+                kind = (ValueKind)i;
+                return true;
+            }
+        }
+        kind = ValueKind.Null;
+        return false;
+    }
+
+    /// <summary>A text being built by appends (see <see cref="ScriptTextBuilder"/>); it reads as the text it stands for.</summary>
+    internal static ScriptValue FromText(ScriptTextBuilder builder, int length) => new(ValueKind.Text, length, builder);
+
+    internal ScriptTextBuilder? TextBuilder => Kind == ValueKind.Text ? (ScriptTextBuilder)_ref! : null;
+
+    /// <summary>The length a text value stands for.</summary>
+    internal int TextLength => (int)_bits;
 
     public bool IsNull => Kind == ValueKind.Null;
 
@@ -83,8 +106,8 @@ public readonly struct ScriptValue
     /// <summary>The run-time type of the value; null for null.</summary>
     public Type? RuntimeType => Kind == ValueKind.Reference ? _ref!.GetType() : KindTypes[(int)Kind];
 
-    /// <summary>The value as a host object (boxing a computed primitive).</summary>
-    public object? ToObject() => _ref ?? Kind switch
+    /// <summary>The value as a host object (boxing a computed primitive, producing a text being built).</summary>
+    public object? ToObject() => Kind == ValueKind.Text ? ((ScriptTextBuilder)_ref!).ToString((int)_bits) : _ref ?? Kind switch
     {
         ValueKind.Null => null,
         ValueKind.Boolean => _bits != 0 ? BoxedTrue : BoxedFalse,

@@ -70,7 +70,7 @@ internal static class ValueConversions
     private static bool TryConvertPrimitive(in ScriptValue value, Type target, out ScriptValue result)
     {
         result = default;
-        if (value.Kind is ValueKind.Null or ValueKind.Reference or ValueKind.Char)
+        if (value.Kind is ValueKind.Null or ValueKind.Reference or ValueKind.Char or ValueKind.Text)
         {
             return false;
         }

@@ -14,4 +14,7 @@ public enum ValueKind : byte
     Single,
     Double,
     Char,
+
+    /// <summary>A text being built by appends; its run-time type is the text type.</summary>
+    Text,
 }

@@ -11,6 +11,9 @@ public sealed class VariableDefinition
     private readonly string _identifier;
     private readonly Type _type;
     private readonly bool _canAffect;
+    private readonly bool _isInline;
+    private readonly bool _holdsText;
+    private readonly ValueKind _exactKind;
     private ScriptValue _value;
 
     public Usage usage = Usage.Local;
@@ -25,6 +28,8 @@ public sealed class VariableDefinition
         _type = varType;
         _identifier = identifier;
         _canAffect = !readOnly;
+        _isInline = ScriptValue.TryGetInlineKind(varType, out _exactKind);
+        _holdsText = varType == typeof(string);
     }
 
     public Type varType => _type;
@@ -52,6 +57,13 @@ public sealed class VariableDefinition
     /// </summary>
     internal void SetValue(in ScriptValue value)
     {
+        if ((value.Kind == _exactKind && _isInline) || (value.Kind == ValueKind.Text && _holdsText))
+        {
+            // A primitive of exactly the declared type, or a text being built into a text variable: the
+            // common cases of loops.
+            _value = value;
+            return;
+        }
         if (value.IsNull)
         {
             if (_type.IsValueType)

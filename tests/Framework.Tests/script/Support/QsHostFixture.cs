@@ -24,6 +24,10 @@ public sealed class QsHostFixture
 
     public int ReadOnly => 5;
 
+    public bool Broken { get; set; }
+
+    public int Fragile => Broken ? throw new InvalidOperationException("fragile") : 1;
+
     public IQsLabelled? Labelled { get; set; }
 
     public int this[int index]

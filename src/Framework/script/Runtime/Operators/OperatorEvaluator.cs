@@ -19,6 +19,7 @@ internal static class OperatorEvaluator
         OperandKind.Single => Single(kernel.Code, W.ToSingle(a), W.ToSingle(b)),
         OperandKind.Double => Double(kernel.Code, W.ToDouble(a), W.ToDouble(b)),
         OperandKind.Boolean => Boolean(kernel.Code, W.ToBoolean(a), W.ToBoolean(b)),
+        OperandKind.String when kernel.Code == OperatorCode.Plus => Concat(a, b),
         OperandKind.String => String(kernel.Code, (string?)W.ToReference(a, typeof(string)), (string?)W.ToReference(b, typeof(string))),
         OperandKind.Comparable => Comparable(kernel.Code, (IComparable?)W.ToReference(a, typeof(IComparable)), (IComparable?)W.ToReference(b, typeof(IComparable))),
         OperandKind.Enum => Objects(kernel.Code, W.ToReference(a, typeof(Enum)), W.ToReference(b, typeof(Enum))),
@@ -26,6 +27,89 @@ internal static class OperatorEvaluator
             ? ScriptValue.FromBoolean(OI.operator_is(a.ToObject(), (Type)W.ToReference(b, typeof(Type))!))
             : Objects(kernel.Code, a.ToObject(), b.ToObject()),
     };
+
+    /// <summary>Text concatenation; repeated appends share one builder instead of copying the text each time.</summary>
+    public static ScriptValue Concat(in ScriptValue a, in ScriptValue b)
+    {
+        string? tail = b.Reference as string ?? (string?)W.ToReference(b, typeof(string));
+        if (a.Kind != ValueKind.Text)
+        {
+            W.ToReference(a, typeof(string));
+        }
+        return ScriptTextBuilder.Concat(a, tail);
+    }
+
+    /// <summary>
+    /// The operators of two integers (or two floating values) of the kernel's own kind, computed inline;
+    /// false for any other pair, which then takes <see cref="Binary"/>. Results are those of the overloads.
+    /// </summary>
+    public static bool TryFast(OperatorKernel kernel, in ScriptValue a, in ScriptValue b, out ScriptValue result)
+    {
+        switch (kernel.Kind)
+        {
+            case OperandKind.Int32 when a.Kind == ValueKind.Int32 && b.Kind == ValueKind.Int32:
+                return TryInt32(kernel.Code, a.Int32Value, b.Int32Value, out result);
+            case OperandKind.Int64 when a.Kind is ValueKind.Int64 or ValueKind.Int32 && b.Kind is ValueKind.Int64 or ValueKind.Int32:
+                return TryInt64(kernel.Code, a.Int64Value, b.Int64Value, out result);
+            case OperandKind.Double when a.Kind == ValueKind.Double && b.Kind == ValueKind.Double:
+                result = Double(kernel.Code, a.DoubleValue, b.DoubleValue);
+                return true;
+            case OperandKind.Single when a.Kind == ValueKind.Single && b.Kind == ValueKind.Single:
+                result = Single(kernel.Code, a.SingleValue, b.SingleValue);
+                return true;
+            default:
+                result = default;
+                return false;
+        }
+    }
+
+    /// <summary>An int comparison of a counting loop, as the comparison overloads compute it.</summary>
+    public static bool CompareInt32(OperatorCode code, int a, int b) => code switch
+    {
+        OperatorCode.Inf => a < b,
+        OperatorCode.InfEqual => a <= b,
+        OperatorCode.Sup => a > b,
+        OperatorCode.SupEqual => a >= b,
+        _ => a != b,
+    };
+
+    private static bool TryInt32(OperatorCode code, int a, int b, out ScriptValue result)
+    {
+        switch (code)
+        {
+            case OperatorCode.Plus: result = ScriptValue.FromInt32(unchecked(a + b)); return true;
+            case OperatorCode.Minus: result = ScriptValue.FromInt32(unchecked(a - b)); return true;
+            case OperatorCode.Mul: result = ScriptValue.FromInt32(unchecked(a * b)); return true;
+            case OperatorCode.Div: result = ScriptValue.FromInt32(OI.operator_div(a, b)); return true;
+            case OperatorCode.Mod: result = ScriptValue.FromInt32(OI.operator_mod(a, b)); return true;
+            case OperatorCode.Inf: result = ScriptValue.FromBoolean(a < b); return true;
+            case OperatorCode.Sup: result = ScriptValue.FromBoolean(a > b); return true;
+            case OperatorCode.InfEqual: result = ScriptValue.FromBoolean(a <= b); return true;
+            case OperatorCode.SupEqual: result = ScriptValue.FromBoolean(a >= b); return true;
+            case OperatorCode.Equal: result = ScriptValue.FromBoolean(a == b); return true;
+            case OperatorCode.Diff: result = ScriptValue.FromBoolean(a != b); return true;
+            default: result = default; return false;
+        }
+    }
+
+    private static bool TryInt64(OperatorCode code, long a, long b, out ScriptValue result)
+    {
+        switch (code)
+        {
+            case OperatorCode.Plus: result = ScriptValue.FromInt64(unchecked(a + b)); return true;
+            case OperatorCode.Minus: result = ScriptValue.FromInt64(unchecked(a - b)); return true;
+            case OperatorCode.Mul: result = ScriptValue.FromInt64(unchecked(a * b)); return true;
+            case OperatorCode.Div: result = ScriptValue.FromInt64(OI.operator_div(a, b)); return true;
+            case OperatorCode.Mod: result = ScriptValue.FromInt64(OI.operator_mod(a, b)); return true;
+            case OperatorCode.Inf: result = ScriptValue.FromBoolean(a < b); return true;
+            case OperatorCode.Sup: result = ScriptValue.FromBoolean(a > b); return true;
+            case OperatorCode.InfEqual: result = ScriptValue.FromBoolean(a <= b); return true;
+            case OperatorCode.SupEqual: result = ScriptValue.FromBoolean(a >= b); return true;
+            case OperatorCode.Equal: result = ScriptValue.FromBoolean(a == b); return true;
+            case OperatorCode.Diff: result = ScriptValue.FromBoolean(a != b); return true;
+            default: result = default; return false;
+        }
+    }
 
     public static ScriptValue Unary(OperatorKernel kernel, in ScriptValue a) => kernel.Kind switch
     {

@@ -12,6 +12,8 @@ internal sealed class PropertyReference : Expression
     private readonly bool _isStatic;
     private readonly FieldInfo? _fieldInfo;
     private readonly PropertyInfo? _propertyInfo;
+    private Func<object?, ScriptValue>? _getter;
+    private int _reflectiveReads;
 
     public PropertyReference(Expression varRef, Token token)
     {
@@ -35,6 +37,14 @@ internal sealed class PropertyReference : Expression
         try
         {
             object? target = _isStatic ? null : _varReference.Eval().ToObject() ?? throw new NullReferenceException();
+            if (_getter != null)
+            {
+                return _getter(target);
+            }
+            if (++_reflectiveReads == MemberAccessors.CompileAfterReads)
+            {
+                _getter = MemberAccessors.TryCreateGetter(_propertyInfo ?? (MemberInfo)_fieldInfo!, _isStatic);
+            }
             return ScriptValue.FromObject(_propertyInfo != null ? _propertyInfo.GetValue(target) : _fieldInfo!.GetValue(target));
         }
         catch (Exception e)

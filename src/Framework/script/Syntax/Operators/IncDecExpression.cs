@@ -14,6 +14,9 @@ internal sealed class IncDecExpression : Expression
     private readonly int _valueToAdd;
     private readonly Type _type;
 
+    // A counter variable of type int, stepped in place without the general conversion.
+    private readonly VariableDefinition? _intVariable;
+
     public IncDecExpression(Token opToken, Expression var, int valueToAdd)
     {
         if (!var.CanBeAffected)
@@ -28,10 +31,17 @@ internal sealed class IncDecExpression : Expression
         _var = var;
         _valueToAdd = valueToAdd;
         _type = type;
+        _intVariable = type == typeof(int) && var is ScriptVariableReference reference ? reference.Variable : null;
     }
 
     public override ScriptValue Eval()
     {
+        if (_intVariable != null && _intVariable.Value.Kind == ValueKind.Int32)
+        {
+            ScriptValue current = _intVariable.Value;
+            _intVariable.SetValue(ScriptValue.FromInt32(unchecked(current.Int32Value + _valueToAdd)));
+            return current;
+        }
         try
         {
             ScriptValue old = _var.Eval();
@@ -65,6 +75,11 @@ internal sealed class IncDecExpression : Expression
         int stepped = unchecked(ValueConversions.ConvertTo(old, typeof(int)).Int32Value + _valueToAdd);
         return ValueConversions.ConvertTo(ScriptValue.FromInt32(stepped), _type);
     }
+
+    /// <summary>The int variable this node steps in place, or null.</summary>
+    internal VariableDefinition? IntVariable => _intVariable;
+
+    internal int StepSize => _valueToAdd;
 
     public override Type? GetEvalType() => _type;
 

@@ -32,6 +32,9 @@ internal sealed class QuilScriptBinaryExpression : Expression
     private readonly string? shortcutOperator;
     private readonly bool _hasKernel;
     private readonly OperatorKernel _kernel;
+    private readonly OperandReader _left;
+    private readonly OperandReader _right;
+    private readonly bool _isTextConcat;
 
     // Arguments of a reflective call, reused by every evaluation: a node is not re-entrant.
     private readonly object?[] opParams = new object?[2];
@@ -46,6 +49,8 @@ internal sealed class QuilScriptBinaryExpression : Expression
     {
         _a = a;
         _b = b;
+        _left = new OperandReader(a);
+        _right = new OperandReader(b);
         Type? left = a.GetEvalType();
         Type? right = b.GetEvalType();
         if (opcode is "&&" or "||")
@@ -66,6 +71,7 @@ internal sealed class QuilScriptBinaryExpression : Expression
             throw new ScriptException(ScriptMessages.Format(ScriptMessages.NoBinaryOperator, opToken.line, opToken.value, left?.Name, right?.Name));
         }
         _hasKernel = OperatorKernel.TryGet(_operator, out _kernel);
+        _isTextConcat = _hasKernel && _kernel.Kind == OperandKind.String && _kernel.Code == OperatorCode.Plus;
     }
 
     public override ScriptValue Eval()
@@ -78,11 +84,15 @@ internal sealed class QuilScriptBinaryExpression : Expression
                 bool result = shortcutOperator == "&&" ? left && ValueConversions.ToCondition(_b.Eval()) : left || ValueConversions.ToCondition(_b.Eval());
                 return ScriptValue.FromBoolean(result);
             }
-            ScriptValue a = _a.Eval();
-            ScriptValue b = _b.Eval();
+            ScriptValue a = _left.Read();
+            ScriptValue b = _right.Read();
+            if (_isTextConcat)
+            {
+                return OperatorEvaluator.Concat(a, b);
+            }
             if (_hasKernel)
             {
-                return OperatorEvaluator.Binary(_kernel, a, b);
+                return OperatorEvaluator.TryFast(_kernel, a, b, out ScriptValue fast) ? fast : OperatorEvaluator.Binary(_kernel, a, b);
             }
             opParams[0] = a.ToObject();
             opParams[1] = b.ToObject();
@@ -92,6 +102,20 @@ internal sealed class QuilScriptBinaryExpression : Expression
         {
             throw;
         }
+    }
+
+    /// <summary>
+    /// For a comparison of an int variable with an int constant or variable: the variable, the other operand
+    /// and the comparison, so that a counting loop can test its condition inline.
+    /// </summary>
+    internal bool TryGetIntComparison(out VariableDefinition? counter, out OperandReader limit, out OperatorCode code)
+    {
+        counter = (_a as ScriptVariableReference)?.Variable;
+        limit = _right;
+        code = _kernel.Code;
+        bool comparison = code is OperatorCode.Inf or OperatorCode.InfEqual or OperatorCode.Sup or OperatorCode.SupEqual or OperatorCode.Diff;
+        return _hasKernel && comparison && _kernel.Kind == OperandKind.Int32 && counter?.varType == typeof(int)
+            && _b is ScriptVariableReference or TerminalExpression && _b.GetEvalType() == typeof(int);
     }
 
     public override Type? GetEvalType() => _operator?.ReturnType ?? typeof(bool);

@@ -7,17 +7,34 @@ public sealed class ForStatement : CodeBlock
     private readonly Expression? _condition;
     private readonly Expression? _increment;
 
+    // The counting loop "for (...; i < n; i++)" over an int variable: its test and step run inline.
+    private readonly VariableDefinition? _counter;
+    private readonly OperandReader _limit;
+    private readonly OperatorCode _comparison;
+    private readonly int _step;
+
     public ForStatement(Expression? condition, Expression? statements, Expression? initialization, Expression? increment)
         : base(statements)
     {
         _condition = condition;
         _initialization = initialization;
         _increment = increment;
+        if (condition is QuilScriptBinaryExpression test && test.TryGetIntComparison(out VariableDefinition? counter, out _limit, out _comparison)
+            && increment is IncDecExpression step && step.IntVariable == counter)
+        {
+            _counter = counter;
+            _step = step.StepSize;
+        }
     }
 
     public override void Execute(ref FlowControl flowControl)
     {
         _initialization?.Execute(ref flowControl);
+        if (_counter != null)
+        {
+            ExecuteCounting(ref flowControl);
+            return;
+        }
         while (_condition == null || ValueConversions.ToCondition(_condition.Eval()))
         {
             if (!RunLoopBody(ref flowControl))
@@ -25,6 +42,33 @@ public sealed class ForStatement : CodeBlock
                 return;
             }
             _increment?.Eval();
+        }
+    }
+
+    // The same steps as the general loop; a value that is not an int at run time takes the nodes' path.
+    private void ExecuteCounting(ref FlowControl flowControl)
+    {
+        VariableDefinition counter = _counter!;
+        while (true)
+        {
+            ScriptValue current = counter.Value;
+            ScriptValue limit = _limit.Read();
+            bool go = current.Kind == ValueKind.Int32 && limit.Kind == ValueKind.Int32
+                ? OperatorEvaluator.CompareInt32(_comparison, current.Int32Value, limit.Int32Value)
+                : ValueConversions.ToCondition(_condition!.Eval());
+            if (!go || !RunLoopBody(ref flowControl))
+            {
+                return;
+            }
+            current = counter.Value;
+            if (current.Kind == ValueKind.Int32)
+            {
+                counter.SetValue(ScriptValue.FromInt32(unchecked(current.Int32Value + _step)));
+            }
+            else
+            {
+                _increment!.Eval();
+            }
         }
     }
 }

@@ -10,6 +10,9 @@ internal class Affectation : Expression
     protected readonly Expression _variable;
     protected readonly Expression? _value;
 
+    // A script variable target is stored into directly.
+    private readonly VariableDefinition? _targetSlot;
+
     public Affectation(Token tok, Expression variable, Expression? value)
     {
         Type? targetType = variable.GetEvalType();
@@ -36,6 +39,7 @@ internal class Affectation : Expression
         }
         _variable = variable;
         _value = value;
+        _targetSlot = (variable as ScriptVariableReference)?.Variable;
     }
 
     /// <summary>True for reference types and nullable value types.</summary>
@@ -50,7 +54,14 @@ internal class Affectation : Expression
         try
         {
             ScriptValue value = _value.Eval();
-            _variable.Affect(value);
+            if (_targetSlot != null)
+            {
+                _targetSlot.SetValue(value);
+            }
+            else
+            {
+                _variable.Affect(value);
+            }
             return value;
         }
         catch (Exception e) when (AddErrorPosition(e))
@@ -58,6 +69,8 @@ internal class Affectation : Expression
             throw;
         }
     }
+
+    public override void Execute(ref FlowControl flowControl) => Eval();
 
     public override Type? GetEvalType() => _variable.GetEvalType();
 }

@@ -10,6 +10,8 @@ internal sealed class ScriptVariableReference : Expression
         _var = variable;
     }
 
+    internal VariableDefinition Variable => _var;
+
     public override ScriptValue Eval() => _var.Value;
 
     public override void Affect(in ScriptValue val) => _var.SetValue(val);
