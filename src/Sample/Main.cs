@@ -1,8 +1,10 @@
 using System.Collections;
+using Framework;
 using Framework.Core;
 using Framework.Player;
 using Framework.Task;
 using Framework.UI;
+using QuilScript;
 using Tessaro.Engine;
 
 namespace Sample;
@@ -44,5 +46,22 @@ public class Main : MainBase
         {
             yield return endOfFrame;
         }
+        RunStartupScripts();
+    }
+
+    // The master script's top-level statements run once, then the welcome row; failures are reported.
+    private static void RunStartupScripts()
+    {
+        QuilScriptManager scripts = QuilScriptManager.Instance;
+        try
+        {
+            scripts.LoadMasterScript();
+            scripts.RunMasterScript();
+        }
+        catch (Exception e)
+        {
+            scripts.DisplayException(e);
+        }
+        ScriptManager.ExecuteScript(SampleScripts.WelcomeScriptId);
     }
 }

@@ -82,16 +82,13 @@ public partial class MainBase
     {
     }
 
-    /// <summary>
-    /// The asset manager with the processors of every file kind the framework reads. Script files (".qls")
-    /// get their processor with the script programs.
-    /// </summary>
+    /// <summary>The asset manager with the processors of every file kind the framework reads.</summary>
     private static void InitAssetManager()
     {
         IAssetProcessor[] processors =
         [
             new DefaultProcessor(), new AssetBundleProcessor(), new ImageProcessor(), new SoundProcessor(), new TextProcessor(),
-            new DataProcessor(), new GUIProcessor(), new AssetsListProcessor(),
+            new DataProcessor(), new GUIProcessor(), new ScriptProcessor(), new AssetsListProcessor(),
         ];
         AssetManager.Instantiate(processors).AddExtension(".csv", typeof(TextAsset), new TextProcessor());
     }

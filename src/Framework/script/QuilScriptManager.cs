@@ -14,7 +14,7 @@ namespace QuilScript;
 /// Both lists are locked, so a script running on a worker thread cannot corrupt them; their content may
 /// still interleave with a main-thread report.
 /// </remarks>
-public sealed class QuilScriptManager
+public sealed partial class QuilScriptManager
 {
     public const string logSeparator = "=========================================================================";
 
@@ -171,5 +171,6 @@ public sealed class QuilScriptManager
             _callStack.Clear();
         }
         AssemblyReloaded = null;
+        ResetMasterScriptForTests();
     }
 }

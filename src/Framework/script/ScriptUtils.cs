@@ -19,5 +19,10 @@ public static partial class ScriptUtils
 
     internal static bool IsMainThread => Thread.CurrentThread == mainThread;
 
-    internal static void ResetForTests() => mainThread = Thread.CurrentThread;
+    internal static void ResetForTests()
+    {
+        mainThread = Thread.CurrentThread;
+        scriptDictionary.Clear();
+        ResetScheduledCallsForTests();
+    }
 }
