@@ -1,6 +1,7 @@
 using System.Collections;
 using Framework;
 using Framework.Core;
+using Framework.Data.Serialization;
 using Framework.Player;
 using Framework.Task;
 using Framework.UI;
@@ -26,6 +27,9 @@ public class Main : MainBase
 
     /// <summary>The game's further UI files, loaded by the task "GameSystems"; the sample has none.</summary>
     internal static string[] FurtherUIFiles() => [];
+
+    /// <summary>The game's saved row type gets its place in the framework's Protocol Buffers forms.</summary>
+    protected override void InitializeGameConfig() => ProtobufSerializer.RegisterBrambleData(typeof(BrambleData));
 
     protected override void FillGameQueue(TaskQueue queue)
     {

@@ -1,4 +1,5 @@
 using Framework.AssetManagement;
+using Framework.AssetManagement.Patch;
 using Framework.Player;
 
 namespace Framework.Core;
@@ -23,7 +24,10 @@ public partial class SystemCore
         LocalAssetsTable.LoadAssetIndexTables();
         foreach (var pair in indexTable.Assets)
         {
-            assets.AddAssetPath(pair.Key, pair.Value, AssetOrigin.PersistentDataPath);
+            if (pair.Value is not null)
+            {
+                assets.AddAssetPath(pair.Key, pair.Value, AssetOrigin.PersistentDataPath);
+            }
         }
     }
 }

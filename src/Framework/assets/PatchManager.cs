@@ -1,3 +1,4 @@
+using Framework.AssetManagement.Patch;
 using Framework.Core;
 using Framework.Helpers;
 using Tessaro.Engine;

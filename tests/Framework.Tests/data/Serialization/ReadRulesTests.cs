@@ -146,6 +146,7 @@ public class ReadRulesTests
     public void A_registered_game_row_has_wrapper_100()
     {
         byte[] bytes = Hex("A2 06 06 0A 01 61 12 01 62 0A 02 69 64");
+        ProtobufSerializer.ResetForTests();
         try
         {
             Assert.Throws<ProtoException>(() => _serializer.Deserialize<GameData>(bytes));
