@@ -1,3 +1,4 @@
+using System.Text;
 using QuilWin;
 
 namespace QuilScript;
@@ -44,6 +45,13 @@ public class QuilScriptProgram : QuilScriptBaseProgram
         Compile();
         var flowControl = FlowControl.Run;
         _expr!.Execute(ref flowControl);
+    }
+
+    /// <summary>Compiles first when needed, then writes the program as source text.</summary>
+    public override void Export(StringBuilder builder)
+    {
+        Compile();
+        base.Export(builder);
     }
 
     public override string ToString() => _stringToCompile ?? ScriptMessages.ReleasedScript;

@@ -11,17 +11,16 @@ namespace QuilScript;
 /// </summary>
 public static class ScriptExport
 {
-    // The variables already declared in the current export: each is declared once.
-    private static readonly HashSet<VariableDefinition> exportedVariables = new(ReferenceEqualityComparer.Instance);
-
     /// <summary>Writes the scope's variables ("static " and their declaration), a blank line when any, then its functions.</summary>
     public static void Export(VariablesContext? scope, StringBuilder builder)
     {
-        exportedVariables.Clear();
+        QuilScriptBaseProgram.exportedVariables.Clear();
         if (scope == null)
         {
             return;
         }
+        QuilScriptBaseProgram.exportContext = new ParsingContext();
+        QuilScriptBaseProgram.exportContextStackDepth = 0;
         bool any = false;
         foreach (VariableDefinition variable in scope.Variables)
         {
@@ -54,17 +53,19 @@ public static class ScriptExport
             ExportDeclaration(function.parameters[i], builder, false);
         }
         builder.Append(")\n{\n");
-        function.Body.ExportImpl(builder);
+        function.Body.Export(builder);
         builder.Append("}\n\n");
     }
 
     /// <summary>Writes the declaration once per export (with its current value as initialiser when asked); 1 when written, 0 when already.</summary>
     public static int ExportDeclaration(VariableDefinition variable, StringBuilder builder, bool withAssignation)
     {
-        if (!exportedVariables.Add(variable))
+        List<VariableDefinition> exported = QuilScriptBaseProgram.exportedVariables;
+        if (exported.Exists(written => ReferenceEquals(written, variable)))
         {
             return 0;
         }
+        exported.Add(variable);
         builder.Append(TypeHelper.GetFriendlyName(variable.varType)).Append(' ').Append(variable.identifier);
         if (withAssignation)
         {
@@ -73,6 +74,61 @@ public static class ScriptExport
             builder.Append(";\n");
         }
         return 1;
+    }
+
+    /// <summary>
+    /// Writes the declarations of the node's scope that are still pending, with their current values, the
+    /// first time a node of that scope (or of a deeper one) is written: locals are hoisted to the top of
+    /// their block. Parameters, top-level variables and the function's result slot are declared elsewhere.
+    /// </summary>
+    public static void ExportContextVariables(Expression node, StringBuilder builder)
+    {
+        if (node.Context == null || node.variablesContext == null)
+        {
+            return;
+        }
+        if (node.Context == QuilScriptBaseProgram.exportContext && QuilScriptBaseProgram.exportContextStackDepth >= node.contextStackDepth)
+        {
+            QuilScriptBaseProgram.exportContextStackDepth = node.contextStackDepth;
+            return;
+        }
+        int written = 0;
+        foreach (VariableDefinition variable in node.variablesContext.Variables)
+        {
+            if (variable.usage == Usage.Local)
+            {
+                written += ExportDeclaration(variable, builder, true);
+            }
+        }
+        if (written > 0)
+        {
+            builder.Append('\n');
+        }
+        QuilScriptBaseProgram.exportContext = node.Context;
+        QuilScriptBaseProgram.exportContextStackDepth = node.contextStackDepth;
+    }
+
+    /// <summary>The nodes' texts separated by ", ".</summary>
+    public static void ExportList(IReadOnlyList<Expression> nodes, StringBuilder builder)
+    {
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            if (i > 0)
+            {
+                builder.Append(", ");
+            }
+            nodes[i].ExportImpl(builder);
+        }
+    }
+
+    /// <summary>A block's body inside the braces already written: the statement, then ";\n" unless it is a statement list.</summary>
+    internal static void ExportBody(Expression? body, StringBuilder builder)
+    {
+        body?.Export(builder);
+        if (body is not StatementList)
+        {
+            builder.Append(";\n");
+        }
     }
 
     /// <summary>A value as a source literal, in the invariant culture and with its type suffix, so it reads back the same.</summary>

@@ -43,6 +43,16 @@ public abstract class Expression
 
     public virtual void ExportImpl(StringBuilder builder) => builder.Append("***TODO-").Append(GetType().Name).Append("***");
 
+    /// <summary>Writes the node as source text: the pending declarations of its scope, then its own text.</summary>
+    public void Export(StringBuilder builder)
+    {
+        ExportContextVariables(builder);
+        ExportImpl(builder);
+    }
+
+    /// <summary>Writes the declarations of this node's scope not yet written in the current export.</summary>
+    public void ExportContextVariables(StringBuilder builder) => ScriptExport.ExportContextVariables(this, builder);
+
     public void SetDebugInfo(int line, ParsingContext? context)
     {
         Line = line;

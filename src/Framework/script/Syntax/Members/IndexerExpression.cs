@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Text;
 
 namespace QuilScript;
 
@@ -97,4 +98,12 @@ internal sealed class IndexerExpression : Expression
     public override bool CanBeAffected => _isArray || _indexProperty!.CanWrite;
 
     public override Type? GetEvalType() => _elementType;
+
+    public override void ExportImpl(StringBuilder builder)
+    {
+        _varReference.ExportImpl(builder);
+        builder.Append('[');
+        ScriptExport.ExportList(_indices, builder);
+        builder.Append(']');
+    }
 }

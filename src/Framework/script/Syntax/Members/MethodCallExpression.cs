@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text;
 using Framework.Helpers;
 
 namespace QuilScript;
@@ -125,4 +126,22 @@ internal sealed partial class MethodCallExpression : Expression
     public override Type? GetEvalType() => _method.ReturnType;
 
     public override string ToString() => _method.DeclaringType?.Name + "." + _method.Name;
+
+    public override void ExportImpl(StringBuilder builder)
+    {
+        _varReference.ExportImpl(builder);
+        builder.Append('.').Append(_method.Name);
+        if (genericArguments.Length > 0)
+        {
+            builder.Append('<');
+            for (int i = 0; i < genericArguments.Length; i++)
+            {
+                builder.Append(i > 0 ? ", " : string.Empty).Append(TypeHelper.GetFriendlyName(genericArguments[i]));
+            }
+            builder.Append('>');
+        }
+        builder.Append('(');
+        ScriptExport.ExportList(_paramsList, builder);
+        builder.Append(')');
+    }
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text;
 
 namespace QuilScript;
 
@@ -77,4 +78,10 @@ internal sealed class PropertyReference : Expression
 
     public override string ToString() =>
         ScriptMessages.Format(ScriptMessages.PropertyText, _varReference, _propertyInfo != null ? _propertyInfo : "null");
+
+    public override void ExportImpl(StringBuilder builder)
+    {
+        _varReference.ExportImpl(builder);
+        builder.Append('.').Append(_fieldInfo?.Name ?? _propertyInfo!.Name);
+    }
 }

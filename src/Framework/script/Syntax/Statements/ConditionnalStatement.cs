@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace QuilScript;
 
 /// <summary>if / else. Every path returns only when both branches exist and both always return.</summary>
@@ -39,4 +41,31 @@ public sealed class ConditionnalStatement : CodeBlock
 
     public override bool EveryPathReturn =>
         _statements != null && _statements.EveryPathReturn && _elseStatements != null && _elseStatements.EveryPathReturn;
+
+    public override void ExportImpl(StringBuilder builder)
+    {
+        builder.Append("if (");
+        _condition.Export(builder);
+        builder.Append(")\n{\n");
+        _statements?.Export(builder);
+        if (_statements is not (ConditionnalStatement or StatementList))
+        {
+            builder.Append(";\n");
+        }
+        builder.Append("}\n");
+        if (_elseStatements == null)
+        {
+            return;
+        }
+        builder.Append("else");
+        if (_elseStatements is ConditionnalStatement)
+        {
+            builder.Append(' ');
+            _elseStatements.Export(builder);
+            return;
+        }
+        builder.Append("\n{\n");
+        ScriptExport.ExportBody(_elseStatements, builder);
+        builder.Append("}\n");
+    }
 }

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace QuilScript;
 
 /// <summary>break or continue. Outside a loop it ends the enclosing statement lists up to the function body.</summary>
@@ -13,4 +15,11 @@ public sealed class FlowControlExpression : Expression
     public override void Execute(ref FlowControl flowControl) => flowControl = _value;
 
     public override bool CanBeRead => false;
+
+    public override void ExportImpl(StringBuilder builder) => builder.Append(_value switch
+    {
+        FlowControl.Break => "break",
+        FlowControl.Continue => "continue",
+        _ => "return",
+    });
 }

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace QuilScript;
 
 /// <summary>for (init; condition; increment) body. Each part may be absent; no condition loops until break or return.</summary>
@@ -70,5 +72,23 @@ public sealed class ForStatement : CodeBlock
                 _increment!.Eval();
             }
         }
+    }
+
+    // The loop's own variable is declared before the loop, like every local, then initialised by a plain assignment.
+    public override void ExportImpl(StringBuilder builder)
+    {
+        (_initialization as Affectation)?.AssignedValue?.ExportContextVariables(builder);
+        _initialization?.ExportContextVariables(builder);
+        _condition?.ExportContextVariables(builder);
+        _increment?.ExportContextVariables(builder);
+        builder.Append("for (");
+        _initialization?.ExportImpl(builder);
+        builder.Append("; ");
+        _condition?.ExportImpl(builder);
+        builder.Append("; ");
+        _increment?.ExportImpl(builder);
+        builder.Append(")\n{\n");
+        ScriptExport.ExportBody(_statements, builder);
+        builder.Append("}\n");
     }
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text;
 
 namespace QuilScript;
 
@@ -75,5 +76,16 @@ public sealed class ForeachStatement : CodeBlock
                 return;
             }
         }
+    }
+
+    public override void ExportImpl(StringBuilder builder)
+    {
+        builder.Append("foreach (");
+        ScriptExport.ExportDeclaration(_variable, builder, false);
+        builder.Append(" in ");
+        _expCollection.Export(builder);
+        builder.Append(")\n{\n");
+        ScriptExport.ExportBody(_statements, builder);
+        builder.Append("}\n");
     }
 }

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace QuilScript;
 
 /// <summary>
@@ -18,4 +20,14 @@ internal sealed class ReturnExpression : Affectation
     }
 
     public override bool EveryPathReturn => true;
+
+    public override void ExportImpl(StringBuilder builder)
+    {
+        builder.Append("return");
+        if (_value != null && _variable.GetEvalType() != typeof(QuilScriptCompiler.VoidType))
+        {
+            builder.Append(' ');
+            _value.ExportImpl(builder);
+        }
+    }
 }

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace QuilScript;
 
 /// <summary>Statements run in order; the run stops after the first one that leaves the flow other than <see cref="FlowControl.Run"/>.</summary>
@@ -56,5 +58,19 @@ public sealed class StatementList : Expression
             }
         }
         return found;
+    }
+
+    public override void ExportImpl(StringBuilder builder)
+    {
+        ExportContextVariables(builder);
+        foreach (Expression statement in _statements)
+        {
+            statement.Export(builder);
+            if (statement is not CodeBlock)
+            {
+                builder.Append(';');
+            }
+            builder.Append('\n');
+        }
     }
 }

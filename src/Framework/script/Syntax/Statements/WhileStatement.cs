@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace QuilScript;
 
 /// <summary>while (c) body, or do body while (c): the condition's value is converted to a boolean at run time.</summary>
@@ -34,5 +36,24 @@ public sealed class WhileStatement : CodeBlock
                 return;
             }
         }
+    }
+
+    // A do-while ends with ";" so that the text compiles: the enclosing list adds none after a loop.
+    public override void ExportImpl(StringBuilder builder)
+    {
+        if (_doWhile)
+        {
+            builder.Append("do\n{\n");
+            ScriptExport.ExportBody(_statements, builder);
+            builder.Append("}\nwhile (");
+            _condition.Export(builder);
+            builder.Append(");\n");
+            return;
+        }
+        builder.Append("while (");
+        _condition.Export(builder);
+        builder.Append(")\n{\n");
+        ScriptExport.ExportBody(_statements, builder);
+        builder.Append("}\n");
     }
 }

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace QuilScript;
 
 /// <summary>
@@ -73,4 +75,14 @@ internal class Affectation : Expression
     public override void Execute(ref FlowControl flowControl) => Eval();
 
     public override Type? GetEvalType() => _variable.GetEvalType();
+
+    /// <summary>The assigned value's node, or null.</summary>
+    internal Expression? AssignedValue => _value;
+
+    public override void ExportImpl(StringBuilder builder)
+    {
+        _variable.ExportImpl(builder);
+        builder.Append(" = ");
+        _value?.ExportImpl(builder);
+    }
 }

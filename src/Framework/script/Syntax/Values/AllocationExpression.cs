@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text;
+using Framework.Helpers;
 
 namespace QuilScript;
 
@@ -45,4 +47,20 @@ internal sealed class AllocationExpression : Expression
     }
 
     public override Type? GetEvalType() => _type;
+
+    public override void ExportImpl(StringBuilder builder)
+    {
+        string name = TypeHelper.GetFriendlyName(_type);
+        builder.Append("new ");
+        if (_type.IsArray && _params.Length > 0)
+        {
+            builder.Append(name, 0, name.Length - 1);
+            ScriptExport.ExportList(_params, builder);
+            builder.Append(']');
+            return;
+        }
+        builder.Append(name).Append('(');
+        ScriptExport.ExportList(_params, builder);
+        builder.Append(')');
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using Framework.Helpers;
 
 namespace QuilScript;
@@ -37,4 +38,11 @@ internal sealed class AsExpression : Expression
     }
 
     public override Type? GetEvalType() => _castType;
+
+    public override void ExportImpl(StringBuilder builder)
+    {
+        builder.Append('(');
+        _expression.ExportImpl(builder);
+        builder.Append(" as ").Append(TypeHelper.GetFriendlyName(_castType)).Append(')');
+    }
 }

@@ -1,3 +1,5 @@
+using System.Text;
+using Framework.Helpers;
 namespace QuilScript;
 
 /// <summary>
@@ -28,4 +30,25 @@ internal sealed class CastExpression : Expression
     }
 
     public override Type? GetEvalType() => _castType;
+
+    private static readonly Dictionary<Type, string> _converters = new()
+    {
+        [typeof(bool)] = "System.Convert.ToBoolean(", [typeof(byte)] = "System.Convert.ToByte(", [typeof(short)] = "System.Convert.ToInt16(",
+        [typeof(int)] = "System.Convert.ToInt32(", [typeof(long)] = "System.Convert.ToInt64(", [typeof(float)] = "System.Convert.ToSingle(",
+        [typeof(double)] = "System.Convert.ToDouble(",
+    };
+
+    public override void ExportImpl(StringBuilder builder)
+    {
+        if (_converters.TryGetValue(_castType, out string? converter))
+        {
+            builder.Append(converter);
+            _expression.ExportImpl(builder);
+            builder.Append(')');
+            return;
+        }
+        builder.Append("((").Append(TypeHelper.GetFriendlyName(_castType)).Append(")(");
+        _expression.ExportImpl(builder);
+        builder.Append("))");
+    }
 }

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace QuilScript;
 
 /// <summary>
@@ -53,4 +55,11 @@ internal sealed class ScriptFunctionReference : Expression
     public override bool CanBeRead => _functionDef.returnType != typeof(QuilScriptCompiler.VoidType);
 
     public override Type? GetEvalType() => _functionDef.returnType ?? typeof(QuilScriptCompiler.VoidType);
+
+    public override void ExportImpl(StringBuilder builder)
+    {
+        builder.Append(_functionDef.identifier).Append('(');
+        ScriptExport.ExportList(_functionParams, builder);
+        builder.Append(')');
+    }
 }

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace QuilScript;
 
 /// <summary>A read or write of one script variable, bound to its slot at compile time.</summary>
@@ -23,4 +25,13 @@ internal sealed class ScriptVariableReference : Expression
     public string GetVarName() => _var.identifier;
 
     public override string ToString() => _var.ToString();
+
+    // The first mention of a variable not declared yet declares it.
+    public override void ExportImpl(StringBuilder builder)
+    {
+        if (ScriptExport.ExportDeclaration(_var, builder, false) == 0)
+        {
+            builder.Append(_var.identifier);
+        }
+    }
 }

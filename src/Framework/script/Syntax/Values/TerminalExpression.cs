@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace QuilScript;
 
 /// <summary>A constant: a literal, a value, or a type descriptor standing for static access, casts, "as" and "is".</summary>
@@ -26,4 +28,6 @@ internal sealed class TerminalExpression : Expression
     public override ScriptValue Eval() => _val;
 
     public override Type? GetEvalType() => _val.RuntimeType ?? typeof(object);
+
+    public override void ExportImpl(StringBuilder builder) => ScriptExport.ExportValue(_val.ToObject(), builder);
 }

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace QuilScript;
 
 /// <summary>
@@ -50,4 +52,13 @@ internal sealed class TernaryExpression : Expression
     }
 
     public override Type? GetEvalType() => _returnType;
+
+    public override void ExportImpl(StringBuilder builder)
+    {
+        _a.ExportImpl(builder);
+        builder.Append(" ? ");
+        _b.ExportImpl(builder);
+        builder.Append(" : ");
+        _c.ExportImpl(builder);
+    }
 }

@@ -1,0 +1,25 @@
+using System.Text;
+
+namespace QuilScript;
+
+public abstract partial class QuilScriptBaseProgram
+{
+    /// <summary>The variables already declared during the current export as source text: each is declared once.</summary>
+    internal static readonly List<VariableDefinition> exportedVariables = [];
+
+    /// <summary>The parsing context of the last node that wrote its scope's declarations during an export.</summary>
+    internal static ParsingContext? exportContext;
+
+    /// <summary>The scope depth recorded with <see cref="exportContext"/>.</summary>
+    internal static int exportContextStackDepth;
+
+    /// <summary>
+    /// Writes the program as host-language source: its top-level variables as static fields holding their
+    /// current values, its functions as public static methods. Nothing is written without an exposed scope.
+    /// </summary>
+    public virtual void Export(StringBuilder builder)
+    {
+        exportedVariables.Clear();
+        ScriptExport.Export(_exposedScope, builder);
+    }
+}
