@@ -81,7 +81,7 @@ internal static class OperatorEvaluator
     {
         if (kernel.Code >= OperatorCode.Sup)
         {
-            return ScriptValue.FromBoolean(kernel.Kind == OperandKind.Int32 ? CompareInteger(kernel.Code, (int)a, (int)b) : CompareInteger(kernel.Code, a, b));
+            return ScriptValue.FromBoolean(kernel.Kind == OperandKind.Int32 ? Compare(kernel.Code, (int)a, (int)b) : Compare(kernel.Code, a, b));
         }
         return kernel.Kind == OperandKind.Int32
             ? ScriptValue.FromInt32(IntegerArithmetic(kernel.Code, (int)a, (int)b))
@@ -101,18 +101,6 @@ internal static class OperatorEvaluator
         OperatorCode.Mul => unchecked(a * b),
         OperatorCode.Div => T.IsZero(b) ? T.Zero : b == T.NegativeOne ? unchecked(-a) : a / b,
         _ => T.IsZero(b) ? a : b == T.NegativeOne ? T.Zero : a % b,
-    };
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool CompareInteger<T>(OperatorCode code, T a, T b)
-        where T : IBinaryInteger<T> => code switch
-    {
-        OperatorCode.Sup => a > b,
-        OperatorCode.Inf => a < b,
-        OperatorCode.InfEqual => a <= b,
-        OperatorCode.SupEqual => a >= b,
-        OperatorCode.Equal => a == b,
-        _ => a != b,
     };
 
     /// <summary>An int comparison of a counting loop, as the comparison overloads compute it.</summary>
