@@ -20,14 +20,19 @@ public readonly struct ScriptValue
     private readonly object? _ref;
     private readonly long _bits;
 
-    public readonly ValueKind Kind;
+    // The kind, widened to a whole word: a value is built with word-sized stores, so copying it into a
+    // variable slot right after it was computed reads back whole words the processor can forward at once
+    // (a one-byte store followed by a word-sized copy stalls every loop iteration).
+    private readonly long _kind;
 
     private ScriptValue(ValueKind kind, long bits, object? box)
     {
-        Kind = kind;
+        _kind = (long)kind;
         _bits = bits;
         _ref = box;
     }
+
+    public ValueKind Kind => (ValueKind)_kind;
 
     public static ScriptValue Null => default;
 

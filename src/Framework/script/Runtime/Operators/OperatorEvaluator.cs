@@ -65,6 +65,44 @@ internal static class OperatorEvaluator
         }
     }
 
+    /// <summary>True when both operands are integers the kernel computes inline (see <see cref="Integer"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsIntegerPair(OperandKind kernel, ValueKind a, ValueKind b) => kernel == OperandKind.Int32
+        ? a == ValueKind.Int32 && b == ValueKind.Int32
+        : a is ValueKind.Int64 or ValueKind.Int32 && b is ValueKind.Int64 or ValueKind.Int32;
+
+    /// <summary>
+    /// An arithmetic or comparison kernel of int or long on two integer operands, with the results of the
+    /// overloads. The result is built in one step, straight into the caller's value: loops spend most of
+    /// their time here, and copies of values through temporaries cost more than the arithmetic.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ScriptValue Integer(OperatorKernel kernel, long a, long b)
+    {
+        if (kernel.Code >= OperatorCode.Sup)
+        {
+            return ScriptValue.FromBoolean(kernel.Kind == OperandKind.Int32 ? Compare(kernel.Code, (int)a, (int)b) : Compare(kernel.Code, a, b));
+        }
+        return kernel.Kind == OperandKind.Int32
+            ? ScriptValue.FromInt32(IntegerArithmetic(kernel.Code, (int)a, (int)b))
+            : ScriptValue.FromInt64(IntegerArithmetic(kernel.Code, a, b));
+    }
+
+    /// <summary>True for the kernels <see cref="Integer"/> computes: + - * / % and the six comparisons of int or long.</summary>
+    public static bool IsIntegerKernel(OperatorKernel kernel) => kernel.Kind is OperandKind.Int32 or OperandKind.Int64
+        && kernel.Code is >= OperatorCode.Plus and <= OperatorCode.Diff;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T IntegerArithmetic<T>(OperatorCode code, T a, T b)
+        where T : IBinaryInteger<T>, ISignedNumber<T> => code switch
+    {
+        OperatorCode.Plus => unchecked(a + b),
+        OperatorCode.Minus => unchecked(a - b),
+        OperatorCode.Mul => unchecked(a * b),
+        OperatorCode.Div => T.IsZero(b) ? T.Zero : b == T.NegativeOne ? unchecked(-a) : a / b,
+        _ => T.IsZero(b) ? a : b == T.NegativeOne ? T.Zero : a % b,
+    };
+
     /// <summary>An int comparison of a counting loop, as the comparison overloads compute it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool CompareInt32(OperatorCode code, int a, int b) => code switch

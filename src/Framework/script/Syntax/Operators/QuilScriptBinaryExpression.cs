@@ -35,6 +35,7 @@ internal sealed class QuilScriptBinaryExpression : Expression
     private readonly OperandReader _left;
     private readonly OperandReader _right;
     private readonly bool _isTextConcat;
+    private readonly bool _isIntegerKernel;
 
     // Arguments of a reflective call, reused by every evaluation: a node is not re-entrant.
     private readonly object?[] opParams = new object?[2];
@@ -72,12 +73,23 @@ internal sealed class QuilScriptBinaryExpression : Expression
         }
         _hasKernel = OperatorKernel.TryGet(_operator, out _kernel);
         _isTextConcat = _hasKernel && _kernel.Kind == OperandKind.String && _kernel.Code == OperatorCode.Plus;
+        _isIntegerKernel = _hasKernel && OperatorEvaluator.IsIntegerKernel(_kernel);
     }
 
     public override ScriptValue Eval()
     {
         try
         {
+            if (_isIntegerKernel)
+            {
+                ScriptValue left = _left.Read();
+                ScriptValue right = _right.Read();
+                if (OperatorEvaluator.IsIntegerPair(_kernel.Kind, left.Kind, right.Kind))
+                {
+                    return OperatorEvaluator.Integer(_kernel, left.Int64Value, right.Int64Value);
+                }
+                return OperatorEvaluator.Binary(_kernel, left, right);
+            }
             if (shortcutOperator != null)
             {
                 bool left = ValueConversions.ToCondition(_a.Eval());
