@@ -33,7 +33,8 @@ public class LoopFastPathTests
     {
         using var scope = new ProgramScope();
         var program = new QuilScriptProgram(
-            "string a; string b; string c; bool same; void build() { for (int i = 0; i < 40; i++) a += 'xy'; b = a; a += 'END'; b += '!'; c = b; b += '?'; same = c == b; }");
+            "string a; string b; string c; bool same; int lengths; void build() { for (int i = 0; i < 40; i++) a += 'xy'; b = a; a += 'END'; b += '!'; c = b; b += '?'; same = c == b; "
+            + "lengths = a.Length * 1000000 + b.Length * 1000 + c.Length; }");
 
         program.Exec("build");
 
@@ -42,6 +43,7 @@ public class LoopFastPathTests
         Assert.Equal(stem + "!?", program.GetVariable("b")!.GetValue());
         Assert.Equal(stem + "!", program.GetVariable("c")!.GetValue());
         Assert.Equal(false, program.GetVariable("same")!.GetValue());
+        Assert.Equal(83_082_081, program.GetVariable("lengths")!.GetValue());
         Assert.Equal(83, new QuilScriptProgram("int n(string s) { return s.Length; }").Exec<int>("n", program.GetVariable("a")!.GetValue()));
     }
 

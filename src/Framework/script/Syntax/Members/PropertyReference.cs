@@ -17,6 +17,9 @@ internal sealed class PropertyReference : Expression
     private Func<object?, ScriptValue>? _getter;
     private int _reflectiveReads;
 
+    // The length of a text: a text still being built by appends answers it without being produced.
+    private readonly bool _isTextLength;
+
     public PropertyReference(Expression varRef, Token token)
     {
         _varReference = varRef;
@@ -33,13 +36,19 @@ internal sealed class PropertyReference : Expression
             throw new ScriptException(ScriptMessages.Format(ScriptMessages.CannotResolveProperty, token.value, type?.FullName ?? "null",
                 type?.Assembly.GetName().Name, token.line));
         }
+        _isTextLength = _propertyInfo?.DeclaringType == typeof(string) && _propertyInfo.Name == nameof(string.Length);
     }
 
     public override ScriptValue Eval()
     {
         try
         {
-            object? target = _isStatic ? null : _target.Read().ToObject() ?? throw new NullReferenceException();
+            ScriptValue targetValue = _isStatic ? ScriptValue.Null : _target.Read();
+            if (_isTextLength && targetValue.Kind == ValueKind.Text)
+            {
+                return ScriptValue.FromInt32(targetValue.TextLength);
+            }
+            object? target = _isStatic ? null : targetValue.ToObject() ?? throw new NullReferenceException();
             if (_getter != null)
             {
                 return _getter(target);

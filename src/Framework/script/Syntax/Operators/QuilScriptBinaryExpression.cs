@@ -116,6 +116,26 @@ internal sealed class QuilScriptBinaryExpression : Expression
         }
     }
 
+    /// <summary>True when the node is a text concatenation, which <see cref="EvalConcat"/> evaluates.</summary>
+    internal bool IsTextConcat => _isTextConcat;
+
+    /// <summary>
+    /// The evaluation of a text concatenation on its own: the same steps as <see cref="Eval"/> takes for it,
+    /// in a small method. An assignment of appends calls it directly, without the operator dispatch and its
+    /// large frame, which cost more than the append itself.
+    /// </summary>
+    internal ScriptValue EvalConcat()
+    {
+        try
+        {
+            return OperatorEvaluator.Concat(_left.Read(), _right.Read());
+        }
+        catch (Exception e) when (AddErrorPosition(e))
+        {
+            throw;
+        }
+    }
+
     /// <summary>
     /// For a comparison of an int variable with an int constant or variable: the variable, the other operand
     /// and the comparison, so that a counting loop can test its condition inline.

@@ -15,6 +15,9 @@ internal class Affectation : Expression
     // A script variable target is stored into directly.
     private readonly VariableDefinition? _targetSlot;
 
+    // A text concatenation ("s += x", "s = a + b") is evaluated through its direct entry.
+    private readonly QuilScriptBinaryExpression? _concat;
+
     public Affectation(Token tok, Expression variable, Expression? value)
     {
         Type? targetType = variable.GetEvalType();
@@ -42,6 +45,7 @@ internal class Affectation : Expression
         _variable = variable;
         _value = value;
         _targetSlot = (variable as ScriptVariableReference)?.Variable;
+        _concat = value is QuilScriptBinaryExpression { IsTextConcat: true } concat ? concat : null;
     }
 
     /// <summary>True for reference types and nullable value types.</summary>
@@ -55,7 +59,7 @@ internal class Affectation : Expression
         }
         try
         {
-            ScriptValue value = _value.Eval();
+            ScriptValue value = _concat != null ? _concat.EvalConcat() : _value.Eval();
             if (_targetSlot != null)
             {
                 _targetSlot.SetValue(value);
