@@ -36,8 +36,8 @@ public class GameDataManagerTests
     {
     }
 
-    private static List<Item> Rows(string spec) =>
-        spec.Split(' ').Select(token => token.Split(':')).Select(parts => new Item { ID = parts[0] == "-" ? null : parts[0], Label = parts[1] }).ToList();
+    private static List<Item> Rows(string layout) =>
+        layout.Split(' ').Select(token => token.Split(':')).Select(parts => new Item { ID = parts[0] == "-" ? null : parts[0], Label = parts[1] }).ToList();
 
     private static string Show(IEnumerable<Item> rows) => string.Join(" ", rows.Select(row => (row.ID ?? "-") + ":" + row.Label));
 
