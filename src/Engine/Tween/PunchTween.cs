@@ -15,11 +15,7 @@ public sealed class PunchTween : Tween
 
     internal PunchTween(Func<Vector3> getter, Action<Vector3> setter, Vector3 punch, float duration, int vibrato, float elasticity)
     {
-        if (duration < 0 || float.IsNaN(duration))
-        {
-            throw new ArgumentOutOfRangeException(nameof(duration), "A tween's duration must be zero or positive.");
-        }
-
+        CheckDuration(duration);
         _getter = getter;
         _setter = setter;
         Punch = punch;

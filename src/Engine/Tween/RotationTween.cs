@@ -16,11 +16,7 @@ public sealed class RotationTween : Tween
     internal RotationTween(Transform transform, Vector3 endAngles, float duration, RotateMode mode, bool local)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        if (duration < 0 || float.IsNaN(duration))
-        {
-            throw new ArgumentOutOfRangeException(nameof(duration), "A tween's duration must be zero or positive.");
-        }
-
+        CheckDuration(duration);
         _transform = transform;
         _local = local;
         EndAngles = endAngles;

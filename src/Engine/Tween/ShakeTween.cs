@@ -17,11 +17,7 @@ public sealed class ShakeTween : Tween
 
     internal ShakeTween(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, int seed)
     {
-        if (duration < 0 || float.IsNaN(duration))
-        {
-            throw new ArgumentOutOfRangeException(nameof(duration), "A tween's duration must be zero or positive.");
-        }
-
+        CheckDuration(duration);
         _getter = getter;
         _setter = setter;
         Duration = duration;

@@ -10,6 +10,15 @@ namespace Tessaro.Engine;
 /// </summary>
 public abstract class Tween
 {
+    /// <summary>Refuses a negative or not-a-number duration.</summary>
+    protected static void CheckDuration(float duration)
+    {
+        if (duration < 0 || float.IsNaN(duration))
+        {
+            throw new ArgumentOutOfRangeException(nameof(duration), "A tween's duration must be zero or positive.");
+        }
+    }
+
     private float _time;
     private int _loop;
     private bool _started;

@@ -18,11 +18,7 @@ public sealed class ValueTween<T> : Tween
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        if (duration < 0 || float.IsNaN(duration))
-        {
-            throw new ArgumentOutOfRangeException(nameof(duration), "A tween's duration must be zero or positive.");
-        }
-
+        CheckDuration(duration);
         _getter = getter;
         _setter = setter;
         _lerp = lerp;
