@@ -53,10 +53,10 @@ public class SendUserLogTests
         scope.StartMain<RecordingMain>();
         var oldPath = AppInfo.PersistentDataPath + "/FileLoggers/Log-old.txt";
         File.WriteAllText(oldPath, "previous session");
-        OnlineCore.OnlineAccessEnabled = true;
-        var core = OnlineCore.Instantiate();
+        OnlineCore.OnlineEnabled = true;
+        var core = new SceneObject("Online").AddComponent<OnlineCore>();
         core.ProfileId = "p-42";
-        core.AuthenticationToken = "token";
+        core.AuthToken = "token";
         var storage = new RecordingStorage(500);
         StorageMapper.SetStorage(StorageDurability.Medium, storage);
         var ended = 0;
