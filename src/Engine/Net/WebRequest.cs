@@ -234,6 +234,12 @@ public sealed class WebRequest : IDisposable
         try
         {
             using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+            if (!ReferenceEquals(target, Url) && Uri.TryCreate(Url, UriKind.Absolute, out Uri? original))
+            {
+                // A request routed by a host override still names its original host, as behind a proxy.
+                message.Headers.Host = original.Authority;
+            }
+
             if (UploadData is not null)
             {
                 message.Content = new ByteArrayContent(UploadData);
