@@ -47,6 +47,8 @@ public static class GeneratedResolverGetFormatterHelper
             where TKey : notnull => rows[typeof(Dictionary<TKey, TValue>)] = () => new DictionaryFormatter<TKey, TValue>();
         void Message<T>()
             where T : class => rows[typeof(T)] = () => new MessageFormatter<T>();
+        void Enumeration<T>()
+            where T : struct, Enum => rows[typeof(T)] = () => new IntegerEnumFormatter<T>();
 
         List<string>();
         List<long>();
@@ -57,6 +59,8 @@ public static class GeneratedResolverGetFormatterHelper
         Map<string, long>();
         Map<string, object>();
         Map<long, long>();
+
+        Enumeration<StorageDurability>();
 
         rows[typeof(DummyObject)] = () => new DummyObjectFormatter();
         Message<DummyResult>();
