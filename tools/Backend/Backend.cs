@@ -217,10 +217,10 @@ public sealed class Backend : IAsyncDisposable
     private RecordedRequest Record(HttpContext http, byte[] body)
     {
         HttpRequest request = http.Request;
-        string host = request.Host.Value ?? string.Empty;
-        // Requests routed here from the framework's fixed "https://" addresses keep their original host.
-        bool local = host.StartsWith("127.0.0.1", StringComparison.Ordinal) || host.StartsWith("localhost", StringComparison.OrdinalIgnoreCase);
-        string url = (local ? "http://" : "https://") + host + request.Path + request.QueryString;
+        // Requests routed here by the engine's host override name the address the client used.
+        string host = request.Headers["X-Forwarded-Host"].ToString() is { Length: > 0 } forwarded ? forwarded : request.Host.Value ?? string.Empty;
+        string scheme = request.Headers["X-Forwarded-Proto"].ToString() is { Length: > 0 } proto ? proto : request.Scheme;
+        string url = scheme + "://" + host + request.Path + request.QueryString;
         var headers = request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
         return new RecordedRequest(request.Method, url, request.Path.Value ?? string.Empty, headers, body);
     }
