@@ -54,6 +54,10 @@ public sealed class BackendStore
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        // With the write-ahead log, NORMAL keeps every commit across a crash of the server process.
+        using SqliteCommand pragma = connection.CreateCommand();
+        pragma.CommandText = "PRAGMA synchronous=NORMAL";
+        pragma.ExecuteNonQuery();
         return connection;
     }
 

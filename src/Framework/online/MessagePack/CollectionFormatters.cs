@@ -16,7 +16,7 @@ public sealed class ListFormatter<T> : IMessagePackFormatter<List<T>?>
 
         IMessagePackFormatter<T> formatter = options.Resolver.GetFormatterWithVerify<T>();
         writer.WriteArrayHeader(value.Count);
-        foreach (T item in value)
+        foreach (T item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(value))
         {
             formatter.Serialize(ref writer, item, options);
         }

@@ -18,6 +18,9 @@ public sealed class MessageFormatter<T> : IMessagePackFormatter<T?>
     private readonly byte[][] _keys;
     private readonly byte[][] _encodedKeys;
     private readonly Func<T> _create;
+    private readonly MessageWriterEmitter.WriteFields? _writeFields;
+    private readonly Type[] _fieldTypes;
+    private object?[]? _formatters;
 
     public MessageFormatter()
     {
@@ -33,6 +36,7 @@ public sealed class MessageFormatter<T> : IMessagePackFormatter<T?>
         _fields = new Field[members.Count];
         _keys = new byte[members.Count][];
         _encodedKeys = new byte[members.Count][];
+        _fieldTypes = new Type[members.Count];
         for (int i = 0; i < members.Count; i++)
         {
             MemberInfo member = members[i];
@@ -40,8 +44,11 @@ public sealed class MessageFormatter<T> : IMessagePackFormatter<T?>
             _keys[i] = System.Text.Encoding.UTF8.GetBytes(key);
             _encodedKeys[i] = EncodeKey(_keys[i]);
             Type fieldType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-            _fields[i] = (Field)Activator.CreateInstance(typeof(Field<>).MakeGenericType(typeof(T), fieldType), member)!;
+            _fields[i] = CreateField(member, fieldType);
+            _fieldTypes[i] = fieldType;
         }
+
+        _writeFields = MessageWriterEmitter.TryCreate<T>(members);
     }
 
     /// <summary>True when the type is a class with fields marked as message keys.</summary>
@@ -57,6 +64,12 @@ public sealed class MessageFormatter<T> : IMessagePackFormatter<T?>
         }
 
         writer.WriteMapHeader(_fields.Length);
+        if (_writeFields is not null)
+        {
+            _writeFields(ref writer, value, options, _encodedKeys, _formatters ??= Formatters(options));
+            return;
+        }
+
         for (int i = 0; i < _fields.Length; i++)
         {
             writer.WriteRaw(_encodedKeys[i]);
@@ -96,6 +109,19 @@ public sealed class MessageFormatter<T> : IMessagePackFormatter<T?>
         return value;
     }
 
+    /// <summary>The formatter of each field's type from the chain (resolved once, on the first write).</summary>
+    private object?[] Formatters(MessagePackSerializerOptions options)
+    {
+        var formatters = new object?[_fieldTypes.Length];
+        MethodInfo resolve = typeof(FormatterResolverExtensions).GetMethod(nameof(FormatterResolverExtensions.GetFormatterWithVerify))!;
+        for (int i = 0; i < formatters.Length; i++)
+        {
+            formatters[i] = resolve.MakeGenericMethod(_fieldTypes[i]).Invoke(null, [options.Resolver]);
+        }
+
+        return formatters;
+    }
+
     private static List<MemberInfo> MessageMembers(Type type)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
@@ -115,6 +141,135 @@ public sealed class MessageFormatter<T> : IMessagePackFormatter<T?>
         return buffer.WrittenSpan.ToArray();
     }
 
+    private static Field CreateField(MemberInfo member, Type fieldType)
+    {
+        // The common primitive fields are written and read directly, without a formatter lookup.
+        if (fieldType == typeof(long))
+        {
+            return new Int64Field(member);
+        }
+
+        if (fieldType == typeof(int))
+        {
+            return new Int32Field(member);
+        }
+
+        if (fieldType == typeof(bool))
+        {
+            return new BooleanField(member);
+        }
+
+        if (fieldType == typeof(double))
+        {
+            return new DoubleField(member);
+        }
+
+        if (fieldType == typeof(string))
+        {
+            return new StringField(member);
+        }
+
+        if (fieldType == typeof(byte[]))
+        {
+            return new BytesField(member);
+        }
+
+        return (Field)Activator.CreateInstance(typeof(Field<>).MakeGenericType(typeof(T), fieldType), member)!;
+    }
+
+    private static (Func<T, TField> Get, Action<T, TField> Set) Accessors<TField>(MemberInfo member)
+    {
+        ParameterExpression target = Expression.Parameter(typeof(T), "target");
+        ParameterExpression input = Expression.Parameter(typeof(TField), "value");
+        MemberExpression access = Expression.MakeMemberAccess(target, member);
+        return (Expression.Lambda<Func<T, TField>>(access, target).Compile(),
+            Expression.Lambda<Action<T, TField>>(Expression.Assign(access, input), target, input).Compile());
+    }
+
+    private abstract class Typed<TField> : Field
+    {
+        protected readonly Func<T, TField> Get;
+        protected readonly Action<T, TField> Set;
+
+        protected Typed(MemberInfo member) => (Get, Set) = Accessors<TField>(member);
+
+        public override void Clear(T value) => Set(value, default!);
+    }
+
+    private sealed class Int64Field : Typed<long>
+    {
+        public Int64Field(MemberInfo member)
+            : base(member)
+        {
+        }
+
+        public override void Write(ref MessagePackWriter writer, T value, MessagePackSerializerOptions options) => writer.Write(Get(value));
+
+        public override void Read(ref MessagePackReader reader, T value, MessagePackSerializerOptions options) => Set(value, StrictRead.Int64(ref reader));
+    }
+
+    private sealed class Int32Field : Typed<int>
+    {
+        public Int32Field(MemberInfo member)
+            : base(member)
+        {
+        }
+
+        public override void Write(ref MessagePackWriter writer, T value, MessagePackSerializerOptions options) => writer.Write(Get(value));
+
+        public override void Read(ref MessagePackReader reader, T value, MessagePackSerializerOptions options) => Set(value, StrictRead.Int32(ref reader));
+    }
+
+    private sealed class BooleanField : Typed<bool>
+    {
+        public BooleanField(MemberInfo member)
+            : base(member)
+        {
+        }
+
+        public override void Write(ref MessagePackWriter writer, T value, MessagePackSerializerOptions options) => writer.Write(Get(value));
+
+        public override void Read(ref MessagePackReader reader, T value, MessagePackSerializerOptions options) => Set(value, StrictRead.Boolean(ref reader));
+    }
+
+    private sealed class DoubleField : Typed<double>
+    {
+        public DoubleField(MemberInfo member)
+            : base(member)
+        {
+        }
+
+        public override void Write(ref MessagePackWriter writer, T value, MessagePackSerializerOptions options) => writer.Write(Get(value));
+
+        public override void Read(ref MessagePackReader reader, T value, MessagePackSerializerOptions options) => Set(value, StrictRead.Double(ref reader));
+    }
+
+    private sealed class StringField : Typed<string?>
+    {
+        public StringField(MemberInfo member)
+            : base(member)
+        {
+        }
+
+        public override void Write(ref MessagePackWriter writer, T value, MessagePackSerializerOptions options) => writer.Write(Get(value));
+
+        public override void Read(ref MessagePackReader reader, T value, MessagePackSerializerOptions options) =>
+            Set(value, StringFormatter.Instance.Deserialize(ref reader, options));
+    }
+
+    private sealed class BytesField : Typed<byte[]?>
+    {
+        public BytesField(MemberInfo member)
+            : base(member)
+        {
+        }
+
+        public override void Write(ref MessagePackWriter writer, T value, MessagePackSerializerOptions options) => writer.Write(Get(value));
+
+        public override void Read(ref MessagePackReader reader, T value, MessagePackSerializerOptions options) =>
+            Set(value, ByteArrayFormatter.Instance.Deserialize(ref reader, options));
+    }
+
     private abstract class Field
     {
         public abstract void Write(ref MessagePackWriter writer, T value, MessagePackSerializerOptions options);
@@ -124,28 +279,20 @@ public sealed class MessageFormatter<T> : IMessagePackFormatter<T?>
         public abstract void Clear(T value);
     }
 
-    private sealed class Field<TField> : Field
+    private sealed class Field<TField> : Typed<TField>
     {
-        private readonly Func<T, TField> _get;
-        private readonly Action<T, TField> _set;
         private IMessagePackFormatter<TField>? _formatter;
 
         public Field(MemberInfo member)
+            : base(member)
         {
-            ParameterExpression target = Expression.Parameter(typeof(T), "target");
-            ParameterExpression input = Expression.Parameter(typeof(TField), "value");
-            MemberExpression access = Expression.MakeMemberAccess(target, member);
-            _get = Expression.Lambda<Func<T, TField>>(access, target).Compile();
-            _set = Expression.Lambda<Action<T, TField>>(Expression.Assign(access, input), target, input).Compile();
         }
 
         public override void Write(ref MessagePackWriter writer, T value, MessagePackSerializerOptions options) =>
-            Formatter(options).Serialize(ref writer, _get(value), options);
+            Formatter(options).Serialize(ref writer, Get(value), options);
 
         public override void Read(ref MessagePackReader reader, T value, MessagePackSerializerOptions options) =>
-            _set(value, Formatter(options).Deserialize(ref reader, options));
-
-        public override void Clear(T value) => _set(value, default!);
+            Set(value, Formatter(options).Deserialize(ref reader, options));
 
         private IMessagePackFormatter<TField> Formatter(MessagePackSerializerOptions options) =>
             _formatter ??= options.Resolver.GetFormatterWithVerify<TField>();
