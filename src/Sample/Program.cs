@@ -8,6 +8,7 @@ namespace Sample;
 /// runs it in a window. "--headless" runs the same start-up without a window and ends once the game has
 /// started (exit code 0) or start-up failed (exit code 1); "--frames N" bounds either run. "--idle" only
 /// starts the runtime and steps the "--frames" count of empty frames, the floor that start-up is measured against.
+/// "--backend URL" points the online services at a running local back end.
 /// </summary>
 public static class Program
 {
@@ -44,6 +45,11 @@ public static class Program
 
         SampleScene.Register();
         SampleScene.Load();
+        if (SampleOnline.ReadArgument(args) is { } backend && !SampleOnline.Connect(backend))
+        {
+            return 1;
+        }
+
         return headless ? RunHeadless(maxFrames < 0 ? HeadlessFrameLimit : maxFrames) : RunWindow(maxFrames);
     }
 
