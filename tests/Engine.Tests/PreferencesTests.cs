@@ -10,7 +10,7 @@ public sealed class PreferencesTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void ValuesSurviveARestart()
+    public void Values_survive_a_restart()
     {
         Preferences.SetString("name", "Ada");
         Preferences.SetInt("level", 12);
@@ -102,7 +102,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void AnUnreadableFileIsKeptAsideAndTheStoreStartsEmpty()
+    public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty()
     {
         File.WriteAllText(Preferences.FilePath, "not json");
 
