@@ -39,6 +39,12 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, AppInfo.ProductName);
+        RaylibAudioDevice? audio = EngineAudio.Device is null ? RaylibAudioDevice.Open() : null;
+        if (audio is not null)
+        {
+            EngineAudio.Device = audio;
+        }
+
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -74,6 +80,12 @@ public sealed class WindowHost
         }
         finally
         {
+            if (audio is not null)
+            {
+                EngineAudio.Device = null;
+                audio.Dispose();
+            }
+
             UIRenderer.Shutdown();
             Raylib.CloseWindow();
         }
