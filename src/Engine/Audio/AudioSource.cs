@@ -165,6 +165,17 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnDisable() => Stop();
 
+    /// <summary>A copy plays on its own voice, from the stopped state.</summary>
+    protected internal override void OnCloned(Component source)
+    {
+        _voice = null;
+        _voiceClip = null;
+        _state = State.Stopped;
+        _delay = 0f;
+        Time = 0f;
+        _appliedGain = _appliedPitch = -1f;
+    }
+
     protected internal override void OnDestroy()
     {
         Stop();
