@@ -31,6 +31,7 @@ public sealed class SoundManagerEngine : ComponentSingleton<SoundManagerEngine>,
     private readonly List<AudioFollower> _sfxPool = new();
     private readonly List<PlayingSoundClipList> _liveHandles = new();
     private readonly Stack<PlayingSoundClipList> _freeHandles = new();
+    private int _listenerSearchFrame = -1;
 
     /// <summary>A pooled source and the transform it follows while it plays.</summary>
     public sealed class AudioFollower(AudioSource audio)
@@ -131,8 +132,10 @@ public sealed class SoundManagerEngine : ComponentSingleton<SoundManagerEngine>,
         audioList.lastIndex = index;
         AudioClip clip = audioList.list[System.Math.Min(index, count - 1)];
 
-        if (audioListener == null)
+        // A scene without a listener is searched again at most once a frame.
+        if (audioListener == null && _listenerSearchFrame != EngineTime.FrameCount)
         {
+            _listenerSearchFrame = EngineTime.FrameCount;
             audioListener = FindObjectOfType<AudioListener>();
         }
 
