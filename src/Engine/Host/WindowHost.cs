@@ -45,6 +45,8 @@ public sealed class WindowHost
             EngineAudio.Device = audio;
         }
 
+        ICameraRenderer? previousRenderer = CameraRendering.Renderer;
+        CameraRendering.Renderer = new RaylibCameraRenderer();
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -80,6 +82,7 @@ public sealed class WindowHost
         }
         finally
         {
+            CameraRendering.Renderer = previousRenderer;
             if (audio is not null)
             {
                 EngineAudio.Device = null;

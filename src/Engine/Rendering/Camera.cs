@@ -20,6 +20,38 @@ public sealed class Camera : Behaviour
     /// <summary>Where the camera draws; none: the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    public Color32 BackgroundColor { get; set; } = new(31, 33, 41, 255);
+
+    /// <summary>
+    /// Draws what the camera sees into its target now, then runs the image effects on its object in
+    /// order. The desktop host draws the frame's drawing (the game's UI) there; headless, the target is
+    /// cleared to the background colour. Nothing happens without a target.
+    /// </summary>
+    public void Render()
+    {
+        if (TargetTexture is not { } target)
+        {
+            return;
+        }
+
+        if (CameraRendering.Renderer is { } renderer)
+        {
+            renderer.Render(this, target);
+        }
+        else
+        {
+            Array.Fill(target.Pixels, BackgroundColor);
+        }
+
+        foreach (Component component in SceneObject.Components)
+        {
+            if (component is IImageEffect effect and Behaviour { IsActiveAndEnabled: true })
+            {
+                effect.OnRenderImage(target, target);
+            }
+        }
+    }
+
     /// <summary>The live cameras, in the order they became live.</summary>
     public static IReadOnlyList<Camera> AllCameras => Cameras;
 
