@@ -130,6 +130,7 @@ internal sealed class AppScope : IDisposable
         GameLogicProvider.Reset();
         GameApplication.ResetForTests();
         SceneManager.ResetForTests();
+        global::Framework.Sound.SoundManager.ResetForTests();
         QLWWindowManager.Release();
         PatchManager.Release();
         TemplateCacheManager.ResetForTests();
