@@ -43,8 +43,7 @@ public class QuilScriptProgram : QuilScriptBaseProgram
     public void Exec()
     {
         Compile();
-        var flowControl = FlowControl.Run;
-        _expr!.Execute(ref flowControl);
+        DeepStack.Execute(_expr!);
     }
 
     /// <summary>Compiles first when needed, then writes the program as source text.</summary>

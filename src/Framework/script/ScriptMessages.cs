@@ -93,6 +93,11 @@ internal static class ScriptMessages
     public const string CallStackEntry = "'{0}' with {1} args:{2}";
     public const string FindTypeFailed = "Exception raised while finding type for ";
 
+    // Sandbox and depth.
+    public const string NotAvailableToScripts = "{0} is not available to scripts";
+    public const string NestedTooDeeply = "Script is nested too deeply: more than {0} levels";
+    public const string CallsTooDeep = "Script calls are nested too deeply for the stack";
+
     // Facade helpers.
     public const string ConvertNotImplemented = "Convert {0} to {1} - Not implemented yet";
     public const string DebugInspector = "Debug ";

@@ -19,14 +19,19 @@ public sealed class ParsingContext
 
     public readonly ParsingContext? parentContext;
 
+    /// <summary>How deep the parser is, shared with the contexts of the functions defined inside.</summary>
+    internal readonly NestingState nesting;
+
     public ParsingContext()
     {
         _privateVariables = [new VariablesContext()];
+        nesting = new NestingState();
     }
 
     public ParsingContext(ParsingContext parentContext)
     {
         this.parentContext = parentContext;
+        nesting = parentContext.nesting;
         _privateVariables = [.. parentContext._privateVariables, new VariablesContext()];
     }
 

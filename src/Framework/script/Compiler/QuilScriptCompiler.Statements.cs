@@ -37,6 +37,7 @@ public static partial class QuilScriptCompiler
         }
         var list = new StatementList(statements);
         list.SetDebugInfo(line, context);
+        MarkDepth(list, context, line);
         return list;
     }
 
@@ -53,7 +54,29 @@ public static partial class QuilScriptCompiler
         {
             return null;
         }
+        if (StackIsLow())
+        {
+            int cursor = index;
+            Expression? deep = DeepStack.Run(() => ParseStatement(tokens, ref cursor, context, optionnal), ScriptCompilerSettings.MaxNestingDepth);
+            index = cursor;
+            return deep;
+        }
         Token first = tokens[index];
+        int saved = OpenNested(context, first.line);
+        Expression? statement = null;
+        try
+        {
+            statement = ParseStatementAt(first, tokens, ref index, context, optionnal);
+        }
+        finally
+        {
+            CloseNested(context, saved, statement, first.line);
+        }
+        return statement;
+    }
+
+    private static Expression? ParseStatementAt(Token first, Token[] tokens, ref int index, ParsingContext context, bool optionnal)
+    {
         Expression? statement = first.value switch
         {
             ";" => ParseEmpty(ref index),

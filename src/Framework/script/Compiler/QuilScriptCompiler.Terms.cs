@@ -13,8 +13,24 @@ public static partial class QuilScriptCompiler
     /// </summary>
     internal static Expression? ParseExpressionTerm(Token[] tokens, ref int index, ParsingContext context, bool optionnal)
     {
+        if (StackIsLow())
+        {
+            int cursor = index;
+            Expression? deep = DeepStack.Run(() => ParseExpressionTerm(tokens, ref cursor, context, optionnal), ScriptCompilerSettings.MaxNestingDepth);
+            index = cursor;
+            return deep;
+        }
         Token t = tokens[index];
-        Expression? term = ParseTermAt(t, tokens, ref index, context);
+        int saved = OpenNested(context, t.line);
+        Expression? term = null;
+        try
+        {
+            term = ParseTermAt(t, tokens, ref index, context);
+        }
+        finally
+        {
+            CloseNested(context, saved, term, t.line);
+        }
         if (term == null)
         {
             if (optionnal)
@@ -67,7 +83,7 @@ public static partial class QuilScriptCompiler
             Eat("(", tokens, ref index);
             List<Expression> arguments = ParseParamsList(tokens, ref index, context);
             Eat(")", tokens, ref index);
-            return new ScriptFunctionReference(t, function!, arguments);
+            return new ScriptFunctionReference(t, function!, arguments) { Depth = function!.Body.Depth + 1 };
         }
         if (t.type == TokenType.Litteral)
         {

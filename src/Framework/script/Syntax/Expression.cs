@@ -23,6 +23,9 @@ public abstract class Expression
     /// <summary>The innermost scope open when the node was parsed, or null.</summary>
     public VariablesContext? variablesContext;
 
+    /// <summary>Nodes on the longest path from this node down, script functions it calls included; 0 until parsed.</summary>
+    internal int Depth;
+
     public virtual ScriptValue Eval() => ScriptValue.Null;
 
     /// <summary>Runs the node as a statement; an expression is evaluated and its value dropped.</summary>

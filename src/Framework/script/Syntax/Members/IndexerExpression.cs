@@ -40,6 +40,7 @@ internal sealed class IndexerExpression : Expression
         {
             _indexProperty = type == null ? null : MethodResolution.GetIndexedPropertyMatch(type, "Item", [.. _indices.Select(index => index.GetEvalType())]);
             _elementType = _indexProperty?.PropertyType ?? throw new ScriptException(ScriptMessages.Format(ScriptMessages.NoValidIndexer, token.line));
+            ScriptSandbox.CheckMember(_indexProperty, type, _elementType, token.line);
         }
         _arrayIndices = new long[_isArray ? _indices.Length : 0];
         _indexValues = new object?[_isArray ? 0 : _indices.Length];

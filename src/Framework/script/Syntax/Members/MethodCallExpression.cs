@@ -23,6 +23,9 @@ internal sealed partial class MethodCallExpression : Expression
     private readonly bool isLastArgumentParam;
     private readonly Type? lastArgumentParamType;
 
+    // A result that may be a type descriptor is checked when it arrives: only the value tells whether it is denied.
+    private readonly bool _checksTypeValue;
+
     // A single argument that already is the params array (or fits it) is passed as it is.
     private readonly bool passesParamsArray;
 
@@ -37,7 +40,10 @@ internal sealed partial class MethodCallExpression : Expression
         _paramsList = [.. paramsList];
         _token = token;
         _isStatic = QuilScriptCompiler.IsStaticTarget(varRef, out Type? staticType);
-        _method = Resolve(_isStatic ? staticType : varRef.GetEvalType(), genericList);
+        Type? receiver = _isStatic ? staticType : varRef.GetEvalType();
+        _method = Resolve(receiver, genericList);
+        ScriptSandbox.CheckMember(_method, receiver, _method.ReturnType, token.line);
+        _checksTypeValue = ScriptSandbox.MayYieldTypeValue(_method.ReturnType);
         paramInfos = _method.GetParameters();
         genericArguments = _method.IsGenericMethod ? _method.GetGenericArguments() : [];
         opParams = new object?[paramInfos.Length];
@@ -85,7 +91,8 @@ internal sealed partial class MethodCallExpression : Expression
         object? target = _isStatic ? null : _varReference.Eval().ToObject();
         try
         {
-            return ScriptValue.FromObject(_method.Invoke(target, opParams));
+            object? result = _method.Invoke(target, opParams);
+            return ScriptValue.FromObject(_checksTypeValue ? ScriptSandbox.CheckTypeValue(result) : result);
         }
         catch (Exception e)
         {
