@@ -23,7 +23,7 @@ public static class ScriptCompilerSettings
     [
         "System.IO", "System.Diagnostics", "System.Net", "System.Reflection", "System.Runtime.InteropServices",
         "System.Runtime.Loader", "System.Runtime.CompilerServices", "System.Threading", "System.Linq.Expressions",
-        "System.Resources", "Microsoft.Win32",
+        "System.Resources", "Microsoft.Win32", "Internal",
     ];
 
     /// <summary>

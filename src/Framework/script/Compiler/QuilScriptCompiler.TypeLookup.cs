@@ -41,9 +41,9 @@ public static partial class QuilScriptCompiler
     /// <summary>
     /// A host type by simple, case-sensitive name and generic arity (List with one argument is "List`1"),
     /// searched over the loaded code modules, own modules first; excluded modules and namespaces are
-    /// skipped. A type scripts may use wins over an earlier one they may not; a denied type is still
-    /// answered when it is the only one, so that the caller can refuse it by name. Hits are cached. Never
-    /// raises: a module that fails is logged and skipped.
+    /// skipped. A type scripts may not use is answered all the same, so that the caller refuses it by name
+    /// (a later type of that name does not take its place). Hits are cached. Never raises: a module that
+    /// fails is logged and skipped.
     /// </summary>
     public static Type? FindType(string p, int genericsDimension)
     {
@@ -57,33 +57,23 @@ public static partial class QuilScriptCompiler
             return null;
         }
         assemblies ??= BuildAssemblyList();
-        Type? denied = null;
         foreach (Assembly assembly in assemblies)
         {
             try
             {
                 foreach (Type? type in AssemblyHelper.TryGetTypes(assembly))
                 {
-                    if (type == null || type.Name != key || ScriptCompilerSettings.IsNameSpaceExcluded(type.FullName))
-                    {
-                        continue;
-                    }
-                    if (!ScriptSandbox.IsDenied(type))
+                    if (type != null && type.Name == key && !ScriptCompilerSettings.IsNameSpaceExcluded(type.FullName))
                     {
                         _resolvedTypes[key] = type;
                         return type;
                     }
-                    denied ??= type;
                 }
             }
             catch (Exception ex)
             {
                 Log.Exception(ex, ScriptMessages.FindTypeFailed + key);
             }
-        }
-        if (denied != null)
-        {
-            return denied;
         }
         _missedTypes.Add(key);
         return null;
