@@ -13,7 +13,7 @@ public sealed class FrameLoopTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void OneFrameRunsItsPhasesInOrder()
+    public void One_frame_runs_its_phases_in_order()
     {
         var obj = new SceneObject("a");
         var r = obj.AddComponent<Recorder>();
@@ -49,7 +49,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void ComponentsUpdateInTheOrderTheyWereAdded()
+    public void Components_update_in_the_order_they_were_added()
     {
         new SceneObject("b").AddComponent<Recorder>().Label = "first";
         new SceneObject("a").AddComponent<Recorder>().Label = "second";
@@ -62,7 +62,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void ClocksFollowTheFrameTimeAndTheTimeScale()
+    public void Clocks_follow_the_frame_time_and_the_time_scale()
     {
         _host.StepFrames(3, 0.5f);
         Assert.Equal(3, EngineTime.FrameCount);
@@ -77,7 +77,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void AnExceptionInOneCallbackIsLoggedAndTheFrameGoesOn()
+    public void An_exception_in_one_callback_is_logged_and_the_frame_goes_on()
     {
         var bad = new SceneObject("bad").AddComponent<Recorder>();
         bad.Label = "bad";
@@ -92,7 +92,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void AComponentAddedDuringUpdateStartsNextFrame()
+    public void A_component_added_during_update_starts_next_frame()
     {
         var spawner = new SceneObject("spawner").AddComponent<Spawner>();
         _host.Step();
@@ -118,7 +118,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void PauseFocusAndQuitReachActiveComponentsOnly()
+    public void Pause_focus_and_quit_reach_active_components_only()
     {
         new SceneObject("on").AddComponent<Recorder>().Label = "on";
         var off = new SceneObject("off").AddComponent<Recorder>();
@@ -134,7 +134,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void ActivationDrivesEnableDisableAndAwakeWaitsForTheFirstActivation()
+    public void Activation_drives_enable_disable_and_awake_waits_for_the_first_activation()
     {
         var obj = new SceneObject("a");
         obj.SetActive(false);

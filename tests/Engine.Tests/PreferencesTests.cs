@@ -10,7 +10,7 @@ public sealed class PreferencesTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void ValuesSurviveARestart()
+    public void Values_survive_a_restart()
     {
         Preferences.SetString("name", "Ada");
         Preferences.SetInt("level", 12);
@@ -29,7 +29,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void ATornWriteLeavesTheLastSavedFileInPlace()
+    public void A_torn_write_leaves_the_last_saved_file_in_place()
     {
         Preferences.SetInt("coins", 40);
         Preferences.Save();
@@ -41,7 +41,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void AnUnreadableFileIsKeptAsideAndTheStoreStartsEmpty()
+    public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty()
     {
         File.WriteAllText(Preferences.FilePath, "not json");
 

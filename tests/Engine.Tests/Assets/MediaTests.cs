@@ -6,7 +6,7 @@ namespace Tessaro.Engine.Tests.Assets;
 public class MediaTests
 {
     [Fact]
-    public void PngAndJpegDecodeWithoutAWindow()
+    public void PNG_and_JPEG_decode_without_a_window()
     {
         Texture2D? png = Texture2D.FromEncoded(MediaSamples.RedGreenPng);
         Assert.NotNull(png);
@@ -22,7 +22,7 @@ public class MediaTests
     }
 
     [Fact]
-    public void BytesThatAreNoImageGiveNoTextureAndLeaveATextureAsItWas()
+    public void Bytes_that_are_no_image_give_no_texture_and_leave_a_texture_as_it_was()
     {
         Assert.Null(Texture2D.FromEncoded(MediaSamples.Utf8("not an image")));
         Assert.Null(Texture2D.FromEncoded(null));
@@ -33,7 +33,7 @@ public class MediaTests
     }
 
     [Fact]
-    public void RawTextureDataFillsThePixelsAndTooFewBytesAreRefused()
+    public void Raw_texture_data_fills_the_pixels_and_too_few_bytes_are_refused()
     {
         var texture = new Texture2D(2, 2);
         texture.LoadRawTextureData(Enumerable.Range(0, 20).Select(i => (byte)i).ToArray());
@@ -42,7 +42,7 @@ public class MediaTests
     }
 
     [Fact]
-    public void SoundFilesAreReadForTheirFormat()
+    public void Sound_files_are_read_for_their_format()
     {
         AudioClip? clip = AudioClip.FromEncoded(MediaSamples.Wav(sampleRate: 8000, channels: 2, frames: 4000));
         Assert.NotNull(clip);
@@ -53,7 +53,7 @@ public class MediaTests
     }
 
     [Fact]
-    public void TextAssetsDropAByteOrderMark()
+    public void Text_assets_drop_a_byte_order_mark()
     {
         var asset = new TextAsset([0xEF, 0xBB, 0xBF, (byte)'h', (byte)'i']);
         Assert.Equal("hi", asset.Text);

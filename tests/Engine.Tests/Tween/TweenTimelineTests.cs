@@ -10,7 +10,7 @@ public sealed class TweenTimelineTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void AValueTweenReadsItsStartWhenItStartsAndLandsExactlyOnItsEnd()
+    public void A_value_tween_reads_its_start_when_it_starts_and_lands_exactly_on_its_end()
     {
         float value = 10f;
         var updates = new List<float>();
@@ -35,7 +35,7 @@ public sealed class TweenTimelineTests : IDisposable
     }
 
     [Fact]
-    public void ASequencePlaysInsertsAppendsAndCallbacksOnOneTimelineAndRestartsEachLoop()
+    public void A_sequence_plays_inserts_appends_and_callbacks_on_one_timeline_and_restarts_each_loop()
     {
         float a = 0f;
         float b = 0f;
@@ -72,7 +72,7 @@ public sealed class TweenTimelineTests : IDisposable
     }
 
     [Fact]
-    public void YoyoLoopsPlayEveryOtherLoopBackwards()
+    public void Yoyo_loops_play_every_other_loop_backwards()
     {
         float value = 0f;
         Tweens.To(() => value, v => value = v, 1f, 0.2f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
@@ -84,7 +84,7 @@ public sealed class TweenTimelineTests : IDisposable
     }
 
     [Fact]
-    public void RotationsTakeTheShortestWayOrPlayEveryTurn()
+    public void Rotations_take_the_shortest_way_or_play_every_turn()
     {
         var spinner = new SceneObject("spinner");
         spinner.Transform.LocalEulerAngles = new Vector3(0, 0, 1);
@@ -103,7 +103,7 @@ public sealed class TweenTimelineTests : IDisposable
     }
 
     [Fact]
-    public void PunchAndShakeEndWhereTheyStartedAndASeededShakeRepeats()
+    public void Punch_and_shake_end_where_they_started_and_a_seeded_shake_repeats()
     {
         var box = new SceneObject("box");
         box.Transform.LocalScale = Vector3.One;

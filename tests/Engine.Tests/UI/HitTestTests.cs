@@ -15,7 +15,7 @@ public sealed class HitTestTests : IDisposable
         Camera(root).Raycast(new Vector2(x, y), out UIHit hit) ? hit.SceneObject.Name : null;
 
     [Fact]
-    public void TheTopmostColliderWinsByPanelDepthThenWidgetDepthThenNearness()
+    public void The_topmost_collider_wins_by_panel_depth_then_widget_depth_then_nearness()
     {
         SceneObject root = UIFixture.Root();
         Panel low = UIFixture.Panel(root, "low", 10);
@@ -35,7 +35,7 @@ public sealed class HitTestTests : IDisposable
     }
 
     [Fact]
-    public void DisabledCollidersInactiveObjectsAndClippedRegionsAreNotHit()
+    public void Disabled_colliders_inactive_objects_and_clipped_regions_are_not_hit()
     {
         SceneObject root = UIFixture.Root();
         Panel clip = UIFixture.Panel(root, "clip", 5);
@@ -58,7 +58,7 @@ public sealed class HitTestTests : IDisposable
     }
 
     [Fact]
-    public void ScreenPositionsFollowTheDesignHeight()
+    public void Screen_positions_follow_the_design_height()
     {
         SceneObject root = UIFixture.Root();
         root.GetComponent<UIRoot>()!.SetFixedHeight(360); // two pixels per unit
