@@ -125,8 +125,8 @@ public class HostMemberTests
 
         Assert.StartsWith("Cannot evaluate property", error.Message);
         Assert.IsType<NullReferenceException>(error.InnerException);
-        Assert.True(ProgramScope.Manager.HasErrorLog());
-        ProgramScope.Manager.ClearErrorLog();
+        ProgramScope.Manager.DisplayException(error);
+        Assert.StartsWith("Script error: From '', line 1\n", scope.Log.Lines[^1]);
     }
 
     [Fact]

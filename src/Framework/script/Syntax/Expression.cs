@@ -64,7 +64,7 @@ public abstract class Expression
         variablesContext = contextStackDepth > 0 ? context!.Scopes[^1] : null;
     }
 
-    /// <summary>Adds this node's position to the script manager's error log, then raises <paramref name="e"/> again unchanged.</summary>
+    /// <summary>Adds this node's position to the error's trace, then raises <paramref name="e"/> again unchanged.</summary>
     [DoesNotReturn]
     public void HandleException(Exception e)
     {
@@ -73,18 +73,17 @@ public abstract class Expression
     }
 
     /// <summary>
-    /// Records this node's position for an error passing through it: "From '{code context}', line N",
-    /// then the inner error's message and stack trace when there is one. Always false, so that nodes can
-    /// call it from an exception filter and let the error travel on untouched, innermost node first.
+    /// Records this node's position on an error passing through it: "From '{code context}', line N", then
+    /// the inner error's message and stack trace when there is one. Always false, so that nodes can call it
+    /// from an exception filter and let the error travel on untouched, innermost node first.
     /// </summary>
     protected bool AddErrorPosition(Exception e)
     {
-        QuilScriptManager manager = QuilScriptManager.Instance;
-        manager.AddErrorLog(ScriptMessages.Format(ScriptMessages.NodePosition, Context?.codeContext ?? string.Empty, Line));
+        ScriptErrorTrace.Add(e, ScriptMessages.Format(ScriptMessages.NodePosition, Context?.codeContext ?? string.Empty, Line));
         if (e.InnerException != null)
         {
-            manager.AddErrorLog(e.InnerException.Message);
-            manager.AddErrorLog(e.InnerException.StackTrace ?? string.Empty);
+            ScriptErrorTrace.Add(e, e.InnerException.Message);
+            ScriptErrorTrace.Add(e, e.InnerException.StackTrace ?? string.Empty);
         }
         return false;
     }

@@ -96,9 +96,8 @@ internal sealed partial class MethodCallExpression : Expression
         }
         catch (Exception e)
         {
-            QuilScriptManager manager = QuilScriptManager.Instance;
-            manager.AddErrorLog(FailureText(target));
-            manager.DisplayException(e);
+            ScriptErrorTrace.Add(e, FailureText(target));
+            QuilScriptManager.Instance.DisplayException(e);
             return ScriptValue.Null;
         }
     }
