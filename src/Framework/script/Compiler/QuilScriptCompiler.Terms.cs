@@ -37,7 +37,7 @@ public static partial class QuilScriptCompiler
             {
                 return null;
             }
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.UnrecognizedIdentifier, t.value, t.line));
+            throw ScriptErrors.At(t.line, ScriptMessages.UnrecognizedIdentifier, t.value);
         }
         if (term.Line == 0)
         {
@@ -97,7 +97,7 @@ public static partial class QuilScriptCompiler
     {
         index++;
         Type type = ParseType(tokens, ref index, context, false, false, out List<Expression?>? sizes)
-            ?? throw new ScriptException(ScriptMessages.Format(ScriptMessages.ExpectedTypeAfterAllocation, newToken.line));
+            ?? throw ScriptErrors.At(newToken.line, ScriptMessages.ExpectedTypeAfterAllocation);
         if (!type.IsArray)
         {
             Eat("(", tokens, ref index);
@@ -108,7 +108,7 @@ public static partial class QuilScriptCompiler
         if (sizes == null || sizes.Count != type.GetArrayRank()
             || sizes.Exists(size => size == null || TypeConversion.CanConvert(size.GetEvalType(), typeof(long)) < 0))
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.InvalidDimentions, type, newToken.line));
+            throw ScriptErrors.At(newToken.line, ScriptMessages.InvalidDimentions, type);
         }
         return new AllocationExpression(type, sizes!);
     }

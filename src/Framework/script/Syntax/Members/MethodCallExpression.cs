@@ -63,7 +63,7 @@ internal sealed partial class MethodCallExpression : Expression
         {
             if (type == null)
             {
-                throw new CompilationException(_token.line, ScriptMessages.Format(ScriptMessages.CannotResolveMethod, name, "null"));
+                throw ScriptErrors.Checked(_token.line, ScriptMessages.CannotResolveMethod, name, "null");
             }
             Type?[] argTypes = [.. _paramsList.Select(parameter => parameter.GetEvalType())];
             Type[]? generics = genericList == null ? null : [.. genericList.Select(generic => generic!)];
@@ -75,13 +75,13 @@ internal sealed partial class MethodCallExpression : Expression
             if (MethodResolution.HasMethodWithName(type, _isStatic, name))
             {
                 string types = string.Concat(argTypes.Select(argType => "\n\t" + (argType?.ToString() ?? "null")));
-                throw new CompilationException(_token.line, ScriptMessages.Format(ScriptMessages.NoSuitableConversion, name, argTypes.Length, types));
+                throw ScriptErrors.Checked(_token.line, ScriptMessages.NoSuitableConversion, name, argTypes.Length, types);
             }
-            throw new CompilationException(_token.line, ScriptMessages.Format(ScriptMessages.CannotResolveMethod, name, type.FullName));
+            throw ScriptErrors.Checked(_token.line, ScriptMessages.CannotResolveMethod, name, type.FullName);
         }
         catch (Exception e)
         {
-            throw new CompilationException(_token.line, ScriptMessages.Format(ScriptMessages.ErrorResolvingFunction, name, e.Message));
+            throw ScriptErrors.Checked(_token.line, ScriptMessages.ErrorResolvingFunction, name, e.Message);
         }
     }
 

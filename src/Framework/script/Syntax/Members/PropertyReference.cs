@@ -36,8 +36,7 @@ internal sealed class PropertyReference : Expression
         }
         if (_propertyInfo == null && _fieldInfo == null)
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.CannotResolveProperty, token.value, type?.FullName ?? "null",
-                type?.Assembly.GetName().Name, token.line));
+            throw ScriptErrors.At(token.line, ScriptMessages.CannotResolveProperty, token.value, type?.FullName ?? "null", type?.Assembly.GetName().Name);
         }
         MemberInfo member = _propertyInfo ?? (MemberInfo)_fieldInfo!;
         Type memberType = _propertyInfo?.PropertyType ?? _fieldInfo!.FieldType;

@@ -58,7 +58,7 @@ internal sealed class QuilScriptBinaryExpression : Expression
         {
             if (left != typeof(bool) || right != typeof(bool))
             {
-                throw new CompilationException(opToken.line, ScriptMessages.Format(ScriptMessages.NeedBooleanExpression, opToken.value));
+                throw ScriptErrors.Checked(opToken.line, ScriptMessages.NeedBooleanExpression, opToken.value);
             }
             shortcutOperator = opcode;
             return;
@@ -72,7 +72,7 @@ internal sealed class QuilScriptBinaryExpression : Expression
         _operator = MethodResolution.Get(owner, true, methodName, [left, right], null, [a, b]);
         if (_operator == null)
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.NoBinaryOperator, opToken.line, opToken.value, left?.Name, right?.Name));
+            throw ScriptErrors.At(opToken.line, ScriptMessages.NoBinaryOperator, opToken.value, left?.Name, right?.Name);
         }
         if (!builtIn)
         {
