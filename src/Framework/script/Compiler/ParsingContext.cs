@@ -1,4 +1,3 @@
-using QuilWin;
 
 namespace QuilScript;
 
@@ -12,7 +11,7 @@ public sealed class ParsingContext
     private readonly List<VariablesContext> _privateVariables;
 
     /// <summary>The UI element model whose script is being compiled, or null.</summary>
-    public QLWElementModel? elementContext;
+    public IScriptElementModel? elementContext;
 
     /// <summary>Label of the code location, used by error reports; may be null.</summary>
     public string? codeContext;
