@@ -63,12 +63,18 @@ public class TypedHostCallTests
     {
         using var scope = new ProgramScope();
         var program = new QuilScriptProgram("int calls(int n) { int t = 0; for (int i = 0; i < n; i++) t = QsHostFixture.Add(t, i) % 1000; return t; }");
-        program.Exec<int>("calls", 10);
+        program.Exec<int>("calls", 20100);
 
-        // What one run costs apart from its calls (the call of the function, its records) cancels out.
-        long few = Allocated(() => program.Exec<int>("calls", 100));
-        long many = Allocated(() => program.Exec<int>("calls", 20100));
+        // What one run costs apart from its calls (the call of the function, its records) cancels out; the
+        // least of a few tries leaves out what the run time itself allocates on the way (tiered compiling).
+        long extra = long.MaxValue;
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            long few = Allocated(() => program.Exec<int>("calls", 100));
+            long many = Allocated(() => program.Exec<int>("calls", 20100));
+            extra = Math.Min(extra, many - few);
+        }
 
-        Assert.True(many - few < 1000, (many - few) + " bytes for 20,000 more calls");
+        Assert.True(extra < 1000, extra + " bytes for 20,000 more calls");
     }
 }
