@@ -40,6 +40,8 @@ public static class FontChain
             _folder = value ?? throw new ArgumentNullException(nameof(value));
             _fonts = null;
             FontOfCharacter.Clear();
+            TextShaper.Reset();
+            GlyphAtlas.Reset();
         }
     }
 

@@ -328,6 +328,16 @@ public class Label : Widget
         return TextLayout.AlignLine(rect.XMin, rect.Width, _layout.LineWidths[line], column);
     }
 
+    /// <summary>Whether the text's first paragraph reads right to left (its first strong character is).</summary>
+    public bool RightToLeft
+    {
+        get
+        {
+            EnsureLayout();
+            return _layout.LineRightToLeft.Count > 0 && _layout.LineRightToLeft[0];
+        }
+    }
+
     /// <summary>The laid-out glyphs (for tests and tools): glyph ids, fonts, positions and the character each starts.</summary>
     internal IReadOnlyList<LaidGlyph> LaidGlyphs
     {
