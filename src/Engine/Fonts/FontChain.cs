@@ -100,21 +100,13 @@ public static class FontChain
     }
 
     /// <summary>
-    /// Layout units per font unit of chain font <paramref name="font"/> at one unit of size: every font
-    /// is scaled by its em so that the scripts of one label match in size, the first font's line
-    /// (ascent to descent) filling the size.
+    /// Layout units per font unit of chain font <paramref name="font"/> at one unit of size: a size is
+    /// the em of every font, so the scripts of one label match and a CJK character is as wide as the size.
     /// </summary>
     public static float UnitScale(int font)
     {
         IReadOnlyList<FontFile> fonts = Fonts;
-        if (font < 0 || font >= fonts.Count)
-        {
-            return 0f;
-        }
-
-        FontFile primary = fonts[0];
-        float em = primary.UnitsPerEm / (float)Math.Max(1, primary.Ascent - primary.Descent);
-        return em / Math.Max(1, fonts[font].UnitsPerEm);
+        return font < 0 || font >= fonts.Count ? 0f : 1f / Math.Max(1, fonts[font].UnitsPerEm);
     }
 
     /// <summary>Distance from the top of a line to the baseline of the first font, at <paramref name="size"/>.</summary>

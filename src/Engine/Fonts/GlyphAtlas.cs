@@ -19,6 +19,9 @@ internal static class GlyphAtlas
     private static int _shelfY;
     private static int _shelfHeight;
 
+    /// <summary>Grows each time the atlas is emptied, so callers holding glyphs know to look them up again.</summary>
+    public static int Epoch { get; private set; }
+
     /// <summary>The pages made so far.</summary>
     public static IReadOnlyList<Texture2D> AllPages => Pages;
 
@@ -57,6 +60,7 @@ internal static class GlyphAtlas
 
         Pages.Clear();
         Glyphs.Clear();
+        Epoch++;
         _shelfX = _shelfY = _shelfHeight = 0;
     }
 

@@ -10,6 +10,10 @@ namespace Tessaro.Engine;
 public class Label : Widget
 {
     private TextLayout _layout = new();
+    private AtlasGlyph[] _atlasGlyphs = [];
+    private int _atlasPixels = -1;
+    private int _atlasLayout = -1;
+    private int _atlasEpoch = -1;
     private List<(int Codepoint, Color Colour)> _characters = new();
     private string _text = string.Empty;
     private int _fontSize = 16;
@@ -149,6 +153,7 @@ public class Label : Widget
             _ => rect.Center.Y + _layout.Height / 2f,
         };
 
+        FindGlyphs(context);
         FillSelection(list, context, rect, blockTop);
         if (EffectStyle != LabelEffect.None)
         {
@@ -165,6 +170,31 @@ public class Label : Widget
 
         FillGlyphs(list, context, rect, blockTop, Vector2.Zero, null);
         FillCaret(list, context, rect, blockTop);
+    }
+
+    /// <summary>Looks the glyphs up in the atlas when the text, its size on screen or the atlas changed since the last frame.</summary>
+    private void FindGlyphs(in WidgetDrawContext context)
+    {
+        int pixels = UIDrawList.GlyphPixels(_finalSize, context);
+        if (pixels == _atlasPixels && _atlasLayout == _laidOutAt && _atlasEpoch == GlyphAtlas.Epoch && _atlasGlyphs.Length >= _layout.Glyphs.Count)
+        {
+            return;
+        }
+
+        if (_atlasGlyphs.Length < _layout.Glyphs.Count)
+        {
+            _atlasGlyphs = new AtlasGlyph[_layout.Glyphs.Count];
+        }
+
+        for (int i = 0; i < _layout.Glyphs.Count; i++)
+        {
+            LaidGlyph g = _layout.Glyphs[i];
+            _atlasGlyphs[i] = g.Font >= 0 && g.Codepoint != ' ' && pixels >= 1 ? GlyphAtlas.Get(g.Font, g.Glyph, pixels) : default;
+        }
+
+        _atlasPixels = pixels;
+        _atlasLayout = _laidOutAt;
+        _atlasEpoch = GlyphAtlas.Epoch;
     }
 
     /// <summary>A thin bar after the caret's character, shown half of each second.</summary>
@@ -267,7 +297,7 @@ public class Label : Widget
                 }
 
                 var pen = new Vector2(x + offset.X, blockTop - g.Y - baseline + offset.Y);
-                list.AddGlyph(context, g, pen, _finalSize, 1f, top, bottom, baseline);
+                list.AddGlyph(context, g, _atlasGlyphs[i], pen, _finalSize, 1f, top, bottom, baseline);
             }
         }
     }
@@ -389,6 +419,8 @@ public class Label : Widget
         base.OnCloned(source);
         _layout = new TextLayout();
         _laidOutAt = -1;
+        _atlasGlyphs = [];
+        _atlasLayout = -1;
     }
 
     private void Set<T>(ref T field, T value)

@@ -132,22 +132,25 @@ public sealed class UIDrawList
     /// </summary>
     internal void AddGlyph(in WidgetDrawContext context, in LaidGlyph glyph, Vector2 pen, float size, float up, Color top, Color bottom, float baseline)
     {
-        if (glyph.Font < 0 || glyph.Codepoint == ' ')
+        int pixels = GlyphPixels(size, context);
+        if (glyph.Font >= 0 && glyph.Codepoint != ' ' && pixels >= 1)
         {
-            return;
+            AddGlyph(context, glyph, GlyphAtlas.Get(glyph.Font, glyph.Glyph, pixels), pen, size, up, top, bottom, baseline);
         }
+    }
 
-        int pixels = (int)MathF.Round(size * context.Scale);
-        if (pixels < 1)
-        {
-            return;
-        }
+    /// <summary>The pixel size glyphs of <paramref name="size"/> units are rendered at.</summary>
+    internal static int GlyphPixels(float size, in WidgetDrawContext context) => (int)MathF.Round(size * context.Scale);
 
-        AtlasGlyph a = GlyphAtlas.Get(glyph.Font, glyph.Glyph, pixels);
+    /// <summary>Adds one glyph already found in the atlas at <see cref="GlyphPixels"/> (see the overload above).</summary>
+    internal void AddGlyph(in WidgetDrawContext context, in LaidGlyph glyph, in AtlasGlyph a, Vector2 pen, float size, float up, Color top, Color bottom, float baseline)
+    {
         if (a.Page is null)
         {
             return;
         }
+
+        int pixels = GlyphPixels(size, context);
 
         float k = size / pixels;
         float x0 = pen.X + glyph.OffsetX + a.Left * k;
