@@ -1,4 +1,5 @@
 using HarfBuzzSharp;
+using Tessaro.Engine.Tests.UI;
 using Tessaro.Tests.Support;
 
 namespace Tessaro.Engine.Tests.Fonts;
@@ -173,5 +174,38 @@ public sealed class TextShapingTests : IDisposable
         Assert.True(bitmap.Coverage[middle + bitmap.Width / 2] < 10, "the counter is filled");
         Assert.True(bitmap.Coverage[middle + bitmap.Width - 2] > 200, "the right stroke is missing");
         Assert.Equal(0, bitmap.Coverage[0]); // the corner of the box is outside the ring
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("\n\n\n")]
+    [InlineData("\uD800 lone \uDFFF surrogates")]
+    [InlineData("\u0E48\u0E49 marks with no base")]
+    [InlineData("a\u202Eb\u2067c\u2069 controls")]
+    [InlineData("[FF0000][00FF00][-][-][-]]]][[")]
+    public void Unusual_text_lays_out_without_failing(string text)
+    {
+        Label label = Label(text, width: 120);
+
+        Assert.True(label.LineCount >= 1);
+        Assert.All(label.LaidGlyphs, g => Assert.True(float.IsFinite(g.X) && g.Advance >= 0));
+        var list = new UIDrawList();
+        UIFixture.Root();
+        label.Transform.SetParent(UIRoot.List[0].Transform, false);
+        list.Build();
+    }
+
+    [Fact]
+    public void A_long_paragraph_wraps_into_lines_that_fit()
+    {
+        string text = string.Concat(Enumerable.Repeat("مرحبا بكم ที่นี่ 漢字 word ", 400));
+        Label label = Label(text, width: 300);
+
+        Assert.True(label.LineCount > 100);
+        foreach (var line in label.LaidGlyphs.Where(g => g.Codepoint != ' ').GroupBy(g => g.Line))
+        {
+            Assert.True(line.Max(g => g.X + g.Advance) <= 300.5f, $"line {line.Key} is too wide");
+        }
     }
 }
