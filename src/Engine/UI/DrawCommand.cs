@@ -42,6 +42,9 @@ internal struct DrawCommand
     public Color32 Bottom;
     public UIShader Shader;
 
+    /// <summary>For a glyph, the first character of the text it shows; 0 for other quads.</summary>
+    public int Codepoint;
+
     /// <summary>Index of the clip rectangle in the draw list; 0 for none.</summary>
     public int Clip;
 }

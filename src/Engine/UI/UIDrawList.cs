@@ -121,6 +121,7 @@ public sealed class UIDrawList
         c.Top = top;
         c.Bottom = bottom;
         c.Shader = shader;
+        c.Codepoint = 0;
         c.Clip = context.Clip;
     }
 
@@ -164,6 +165,7 @@ public sealed class UIDrawList
 
         AddQuad(context, a.Page, new Vector2(x0, pen.Y + up * below), new Vector2(x0 + a.Width * k, pen.Y + up * above),
             new Vector2(a.U0, a.V0), new Vector2(a.U1, a.V1), context.Tint(upper), context.Tint(lower));
+        _commands[CommandCount - 1].Codepoint = glyph.Codepoint;
     }
 
     private ref DrawCommand Next()
