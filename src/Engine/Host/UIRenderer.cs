@@ -15,7 +15,8 @@ namespace Tessaro.Engine;
 /// </summary>
 internal static class UIRenderer
 {
-    private const string GreyscaleSource = """
+    /// <summary>The fragment shaders' common part: <c>c</c> is the texel times the vertex colour.</summary>
+    private const string FragmentStart = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -25,21 +26,16 @@ internal static class UIRenderer
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+
+        """;
+
+    private const string GreyscaleSource = FragmentStart + """
             float grey = dot(c.rgb, vec3(0.299, 0.587, 0.114));
             finalColor = vec4(grey, grey, grey, c.a);
         }
         """;
 
-    private const string DoubleSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+    private const string DoubleSource = FragmentStart + """
             finalColor = vec4(c.rgb * 2.0, c.a);
         }
         """;

@@ -54,18 +54,8 @@ public sealed class TextWindowTests : IDisposable
         SceneObject root = UIFixture.Root();
         root.GetComponent<UIRoot>()!.SetFixedHeight(ScreenHeight);
         BuildSampleScreen(root);
-        var window = new WindowHost { Width = ScreenWidth, Height = ScreenHeight };
-        window.FrameEnded += frame =>
-        {
-            if (frame == 3)
-            {
-                window.CaptureNextFrame();
-            }
-        };
 
-        window.Run(maxFrames: 5);
-
-        ScreenCapture capture = Assert.IsType<ScreenCapture>(window.LastCapture);
+        ScreenCapture capture = CaptureFourthFrame(ScreenWidth, ScreenHeight);
         capture.SavePng(Path.Combine(AppContext.BaseDirectory, "text-samples.png"));
         bool update = Environment.GetEnvironmentVariable("TESSARO_UPDATE_REFERENCES") == "1";
         var failures = new List<string>();
@@ -90,6 +80,22 @@ public sealed class TextWindowTests : IDisposable
         }
 
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    /// <summary>Opens a window of the size, runs five frames and returns what the fourth drew.</summary>
+    internal static ScreenCapture CaptureFourthFrame(int width, int height)
+    {
+        var window = new WindowHost { Width = width, Height = height };
+        window.FrameEnded += frame =>
+        {
+            if (frame == 3)
+            {
+                window.CaptureNextFrame();
+            }
+        };
+
+        window.Run(maxFrames: 5);
+        return Assert.IsType<ScreenCapture>(window.LastCapture);
     }
 
     /// <summary>Null when the region matches: a mean channel difference under 3 and under 1% of pixels off by more than 64.</summary>
