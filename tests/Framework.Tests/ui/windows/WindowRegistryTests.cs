@@ -108,7 +108,7 @@ public class WindowRegistryTests
         scope.Load("UI/Main.qlw", UIFiles.Windows("x", "Main"));
 
         Assert.Equal(new Vector2(width, designHeight), scope.Manager.LayoutSize);
-        Assert.Equal(adapter, scope.Manager.LayoutAspectAdapter, 4);
+        Assert.Equal(adapter, scope.Manager.LayoutAspectAdapter, 0.00005f);
         Assert.Equal((width, designHeight), (scope.Manager.GetModel("Main")!.Width, scope.Manager.GetModel("Main")!.Height));
         Assert.Equal(designHeight * screenWidth / screenHeight, scope.Manager.GetWorkingArea().Width, 3);
     }
