@@ -46,7 +46,7 @@ internal static class UIFiles
             <script>
         int x;
         int y;
-        void broken( {
+        int f() { return 'no'; }
             </script>
           </Container>
         </ArrayOfContainer>

@@ -151,7 +151,7 @@ public class UIFileReaderTests
             main.Children.Select(c => c.GetType()));
         Assert.Equal(["ClickScale", "Behaviors.Swipe"], main.QLWBehaviors.Select(b => b.Type));
         Assert.Equal("Caption", Assert.Single(((QLWButtonModel)Find("Main/Ok")).Children).Id);
-        Assert.StartsWith("\nint x;\nint y;\nvoid broken( {", Windows[1].Script);
+        Assert.StartsWith("\nint x;\nint y;\nint f() { return 'no'; }", Windows[1].Script);
     }
 
     public static TheoryData<string, string, object?> Defaults => new()
