@@ -1,7 +1,7 @@
 namespace QuilWin;
 
 /// <summary>A button: a container with a caption, which has the label's text settings except the vertical alignment.</summary>
-public class QLWButtonModel : QLWContainerModel
+public class QLWButtonModel : QLWContainerModel, IQLWCaptionModel
 {
     public string? Text { get; set; }
 

@@ -1,7 +1,7 @@
 namespace QuilWin;
 
 /// <summary>A text element: its text is a localisation key or a literal text.</summary>
-public class QLWLabelModel : QLWContainerModel
+public class QLWLabelModel : QLWContainerModel, IQLWCaptionModel
 {
     public string? Text { get; set; }
 

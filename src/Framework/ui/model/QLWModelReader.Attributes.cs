@@ -11,7 +11,7 @@ public static partial class QLWModelReader
         {
             QLWEditTextModel m => EditText(m, name, value) || Label(m, name, value),
             QLWLabelModel m => Label(m, name, value),
-            QLWButtonModel m => Button(m, name, value),
+            QLWButtonModel m => Caption(m, name, value),
             QLWImageModel m => Image(m, name, value),
             QLWTemplateModel m => Template(m, name, value),
             QLWProgressBarModel m => ProgressBar(m, name, value),
@@ -65,26 +65,12 @@ public static partial class QLWModelReader
 
     private static bool Label(QLWLabelModel m, string name, string v)
     {
-        switch (name)
+        if (name != "VerticalAlign")
         {
-            case "text": m.Text = v; return true;
-            case "textSize": m.TextSize = Int(v); return true;
-            case "fontPath": m.FontPath = v; return true;
-            case "textColor": m.TextColor = v; return true;
-            case "textAlignement": m.TextAlignment = Enum<QLWTextAlignment>(v); return true;
-            case "topGradient": m.TopGradientColor = v; return true;
-            case "bottomGradient": m.BottomGradientColor = v; return true;
-            case "strokeOrShadowColor": m.StrokeOrShadowColor = v; return true;
-            case "Effect": m.Effect = Enum<QLWLabelEffect>(v); return true;
-            case "VerticalAlign": m.VerticalAlign = Enum<QLWLabelVerticalAlign>(v); return true;
-            case "Overflow": m.Overflow = Enum<QLWLabelOverflow>(v); return true;
-            case "effectX": m.EffectX = Float(v); return true;
-            case "effectY": m.EffectY = Float(v); return true;
-            case "spaceX": m.SpaceX = Int(v); return true;
-            case "spaceY": m.SpaceY = Int(v); return true;
-            case "MaxLine": m.MaxLine = Int(v); return true;
-            default: return false;
+            return Caption(m, name, v);
         }
+        m.VerticalAlign = Enum<QLWLabelVerticalAlign>(v);
+        return true;
     }
 
     private static bool EditText(QLWEditTextModel m, string name, string v)
@@ -105,7 +91,7 @@ public static partial class QLWModelReader
         }
     }
 
-    private static bool Button(QLWButtonModel m, string name, string v)
+    private static bool Caption(IQLWCaptionModel m, string name, string v)
     {
         switch (name)
         {
