@@ -33,8 +33,6 @@ internal sealed class ProgramScope : IDisposable
 
     private static void Reset()
     {
-        QuilScriptBaseProgram.ResetForTests();
-        EventMethodDispatcher.ResetForTests();
         QsHostFixture.Reset();
     }
 }

@@ -15,7 +15,6 @@ internal sealed class ScriptHost : IDisposable
     public ScriptHost(float frameTime = 0.25f)
     {
         Host = new HeadlessHost(frameTime);
-        ResetRuntime();
         _scope = new ScriptScope();
         Hub = SystemUpdater.Initialize(null);
         Threadwick.Initialize();
@@ -31,16 +30,7 @@ internal sealed class ScriptHost : IDisposable
 
     public void Dispose()
     {
-        _scope.Dispose();
         Host.Dispose();
-        ResetRuntime();
-    }
-
-    private static void ResetRuntime()
-    {
-        SystemUpdaterComponent.ResetForTests();
-        SystemUpdater.ResetForTests();
-        Threadwick.ResetForTests();
-        ScriptUtils.ResetForTests();
+        _scope.Dispose();
     }
 }

@@ -1,10 +1,11 @@
+using Framework.Core;
 using QuilScript;
 
 namespace Tessaro.Framework.Tests.script.Support;
 
 /// <summary>
-/// Clean process-wide script state for one test: an empty error log and call stack, default compiler
-/// settings and a fresh type cache, and a log recorder. Everything is reset again on Dispose.
+/// Clean process-wide state for one script test (an empty error log and call stack, default compiler
+/// settings and a fresh type cache among the rest) and a log recorder. Everything is reset again on Dispose.
 /// </summary>
 internal sealed class ScriptScope : IDisposable
 {
@@ -26,8 +27,6 @@ internal sealed class ScriptScope : IDisposable
 
     private static void Reset()
     {
-        QuilScriptManager.Instance.ResetForTests();
-        ScriptCompilerSettings.ResetForTests();
-        QuilScriptCompiler.ResetTypeLookupForTests();
+        FrameworkState.ResetForTests();
     }
 }
