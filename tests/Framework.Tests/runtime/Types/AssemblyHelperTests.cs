@@ -18,7 +18,7 @@ public sealed class AssemblyHelperTests : IDisposable
     [Serializable]
     public class Marked;
 
-    public void Dispose() => AssemblyHelper.ResetForTests();
+    public void Dispose() => FrameworkState.ResetForTests();
 
     private static string? ModuleOf(Type? type) => type?.Assembly.GetName().Name;
 
