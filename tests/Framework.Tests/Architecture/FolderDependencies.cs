@@ -12,7 +12,6 @@ namespace Tessaro.Framework.Tests.Architecture;
 /// </summary>
 internal static partial class FolderDependencies
 {
-    public static HashSet<string> All = new();
     /// <summary>Every tie from one folder to another, each with the first pair of types that makes it.</summary>
     public static IReadOnlyDictionary<(string From, string To), string> Scan()
     {
@@ -35,7 +34,6 @@ internal static partial class FolderDependencies
                 if (folderOf.TryGetValue(OuterName(used), out string? to) && to != from)
                 {
                     ties.TryAdd((from, to), type.FullName + " -> " + used.FullName);
-                    All.Add($"{from} -> {to} : {type.FullName} -> {used.FullName}");
                 }
             }
         }
