@@ -1,4 +1,3 @@
-using QuilWin;
 
 namespace QuilScript;
 

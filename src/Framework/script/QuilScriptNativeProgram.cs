@@ -1,7 +1,6 @@
 using System.Reflection;
 using Framework;
 using Framework.Helpers;
-using QuilWin;
 
 namespace QuilScript;
 
@@ -23,7 +22,7 @@ public class QuilScriptNativeProgram : QuilScriptBaseProgram
     {
     }
 
-    public QuilScriptNativeProgram(string? expression, bool lazyCompile, QLWElementModel? elementContext, string? codeContext)
+    public QuilScriptNativeProgram(string? expression, bool lazyCompile, IScriptElementModel? elementContext, string? codeContext)
         : base(expression, lazyCompile, elementContext, codeContext)
     {
     }

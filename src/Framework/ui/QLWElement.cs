@@ -7,7 +7,7 @@ namespace QuilWin;
 /// A live UI element in the scene, built from its model. Events reach the model's script through
 /// <see cref="CallFunction"/>, with the element itself as the handler's first argument.
 /// </summary>
-public class QLWElement : Behaviour
+public class QLWElement : Behaviour, IScriptElement
 {
     /// <summary>The model this element displays.</summary>
     public QLWElementModel? Model { get; set; }

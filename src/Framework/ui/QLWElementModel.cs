@@ -8,7 +8,7 @@ namespace QuilWin;
 /// once, on first use, with the model as the element context, so that handlers named like the model's
 /// events are checked against the events' signatures.
 /// </summary>
-public abstract class QLWElementModel
+public abstract class QLWElementModel : IScriptElementModel
 {
     private const string CompilationCategory = "Compilation";
 
@@ -19,6 +19,8 @@ public abstract class QLWElementModel
 
     /// <summary>The element's script text; null when it has none.</summary>
     public string? Script { get; set; }
+
+    IEnumerable<IScriptElementModel> IScriptElementModel.ScriptChildren => this is QLWContainerModel container ? container.Children : [];
 
     /// <summary>
     /// The program compiled from <see cref="Script"/>, null when there is no script. A script that does not

@@ -1,10 +1,10 @@
-namespace QuilWin;
+namespace QuilScript;
 
 /// <summary>
-/// The event registry of the window system: for each element class, and for each element model class, the
-/// events that a script can handle, by event name. A class's events are filled in once, before the first
-/// script is registered for it; script programs bind their handlers from here and the script compiler
-/// checks handler signatures against the model's entry.
+/// The registry of events that scripts handle: for each element class, and for each element model class,
+/// the events a script can handle, by event name. The window system fills in a class's events once, before
+/// the first script is registered for it; script programs bind their handlers from here and the script
+/// compiler checks handler signatures against the model's entry.
 /// </summary>
 public static class EventMethodDispatcher
 {
