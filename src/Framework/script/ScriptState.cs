@@ -15,5 +15,6 @@ internal static class ScriptState
         ScriptUtils.ResetForTests,
         static () => QuilScriptManager.Instance.ResetForTests(),
         QuilScriptCompiler.ResetTypeLookupForTests,
-        QuilScriptBaseProgram.ResetForTests);
+        QuilScriptBaseProgram.ResetForTests,
+        EventMethodDispatcher.ResetForTests);
 }

@@ -16,6 +16,8 @@ public class LayerTests
     [
         // Game data reads its files through the asset processors, so assets must not know game data.
         ("assets", "data"),
+        // Scripts reach their window elements through interfaces of their own, which the window system implements.
+        ("script", "ui"),
     ];
 
     private static readonly Lazy<IReadOnlyDictionary<(string From, string To), string>> Ties = new(FolderDependencies.Scan);
@@ -58,6 +60,8 @@ public class LayerTests
     [InlineData("runtime", "save", false)]
     [InlineData("player", "app", false)]
     [InlineData("assets", "data", false)]
+    [InlineData("script", "ui", false)]
+    [InlineData("ui", "script", true)]
     [InlineData("save", "data", true)]
     [InlineData("app", "player", true)]
     [InlineData("online", "runtime", true)]

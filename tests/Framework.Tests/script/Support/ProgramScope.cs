@@ -33,6 +33,8 @@ internal sealed class ProgramScope : IDisposable
 
     private static void Reset()
     {
+        QuilScriptBaseProgram.ResetForTests();
+        EventMethodDispatcher.ResetForTests();
         QsHostFixture.Reset();
     }
 }

@@ -15,6 +15,7 @@ internal sealed class ScriptHost : IDisposable
     public ScriptHost(float frameTime = 0.25f)
     {
         Host = new HeadlessHost(frameTime);
+        FrameworkState.ResetForTests();
         _scope = new ScriptScope();
         Hub = SystemUpdater.Initialize(null);
         Threadwick.Initialize();
@@ -30,7 +31,8 @@ internal sealed class ScriptHost : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
         _scope.Dispose();
+        Host.Dispose();
+        FrameworkState.ResetForTests();
     }
 }

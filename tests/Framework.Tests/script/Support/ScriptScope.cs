@@ -1,11 +1,10 @@
-using Framework.Core;
 using QuilScript;
 
 namespace Tessaro.Framework.Tests.script.Support;
 
 /// <summary>
-/// Clean process-wide state for one script test (an empty error log and call stack, default compiler
-/// settings and a fresh type cache among the rest) and a log recorder. Everything is reset again on Dispose.
+/// Clean process-wide script state for one test: an empty error log and call stack, default compiler
+/// settings and a fresh type cache, and a log recorder. Everything is reset again on Dispose.
 /// </summary>
 internal sealed class ScriptScope : IDisposable
 {
@@ -27,6 +26,8 @@ internal sealed class ScriptScope : IDisposable
 
     private static void Reset()
     {
-        FrameworkState.ResetForTests();
+        QuilScriptManager.Instance.ResetForTests();
+        ScriptCompilerSettings.ResetForTests();
+        QuilScriptCompiler.ResetTypeLookupForTests();
     }
 }
