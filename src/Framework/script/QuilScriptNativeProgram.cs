@@ -35,7 +35,7 @@ public class QuilScriptNativeProgram : QuilScriptBaseProgram
         }
         string text = _stringToCompile ?? string.Empty;
         className = text.Length > 0 ? text[1..] : string.Empty;
-        Type? found = AssemblyHelper.FindType(className);
+        Type? found = AssemblyHelper.FindType(className, ScriptCompilerSettings.IsAssemblyExcluded);
         if (found == null)
         {
             Log.Error(ScriptMessages.NativeClassNotFound + className);
