@@ -79,5 +79,6 @@ public static class EngineLoop
         WebRequest.ResetSettings();
         Preferences.Reload();
         LaunchIntent.ResetForTests();
+        AssetBundle.ResetForTests();
     }
 }
