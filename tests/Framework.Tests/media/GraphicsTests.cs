@@ -180,8 +180,8 @@ public sealed class GraphicsTests : IDisposable
     [Fact]
     public void Shader_detail_levels_reach_every_listed_shader()
     {
-        var a = new Shader("A");
-        var b = new Shader("B");
+        var a = new ShaderAsset("A");
+        var b = new ShaderAsset("B");
         var holder = new SceneObject("lod");
         holder.SetActive(false);
         ShaderLODManager manager = holder.AddComponent<ShaderLODManager>();

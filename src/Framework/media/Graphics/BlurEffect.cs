@@ -14,7 +14,7 @@ public sealed class BlurEffect : Behaviour, IImageEffect
     public int downsample = 1;
     public float blurSize = 3f;
     public int iterations = 2;
-    public Shader blurShader = new(ShaderName);
+    public ShaderAsset blurShader = new(ShaderName);
 
     public void OnRenderImage(RenderTexture source, RenderTexture destination)
     {

@@ -8,7 +8,7 @@ public sealed class ShaderGroup
 {
     public string name = string.Empty;
     public int lod = 600;
-    public Shader?[] shaders = [];
+    public ShaderAsset?[] shaders = [];
 
     /// <summary>Stores <paramref name="newLod"/> and applies it.</summary>
     public void Update(int newLod)
@@ -20,7 +20,7 @@ public sealed class ShaderGroup
     /// <summary>Gives every listed shader the stored level of detail.</summary>
     public void Update()
     {
-        foreach (Shader? shader in shaders)
+        foreach (ShaderAsset? shader in shaders)
         {
             if (shader != null)
             {

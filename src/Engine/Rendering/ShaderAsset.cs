@@ -1,9 +1,9 @@
 namespace Tessaro.Engine;
 
 /// <summary>A shader by name, with the most detailed level of its sub-shaders it may use.</summary>
-public sealed class Shader : EngineObject
+public sealed class ShaderAsset : EngineObject
 {
-    public Shader(string name)
+    public ShaderAsset(string name)
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
     }
