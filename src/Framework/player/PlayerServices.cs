@@ -1,0 +1,34 @@
+using System.Collections;
+
+namespace Framework.Player;
+
+/// <summary>
+/// What the player services need of the application layer above them: the game-logic registry, the touch
+/// input locks, app-opened events and the online configuration tree. The application fills these at
+/// start-up; until then the registry finds nothing, locks are counted here and events go nowhere.
+/// </summary>
+public static class PlayerServices
+{
+    /// <summary>The registered game logic of a class, or none.</summary>
+    public static Func<Type, object?> FindGameLogic { get; set; } = _ => null;
+
+    /// <summary>The touch input's locks.</summary>
+    public static IInputLocks InputLocks { get; set; } = new CountedInputLocks();
+
+    /// <summary>Raises the app-opened event of a notification with its id, url (empty for the default app link) and extra data.</summary>
+    public static Action<string?, string?, IDictionary?>? NotificationOpened { get; set; }
+
+    /// <summary>The online configuration tree, when one has been received.</summary>
+    public static IOnlineConfiguration? OnlineConfiguration { get; set; }
+
+    public static T? GetLogic<T>()
+        where T : class => FindGameLogic(typeof(T)) as T;
+
+    internal static void ResetForTests()
+    {
+        FindGameLogic = _ => null;
+        InputLocks = new CountedInputLocks();
+        NotificationOpened = null;
+        OnlineConfiguration = null;
+    }
+}
