@@ -52,8 +52,12 @@ internal sealed class CapturingTrackingService : ITrackingService
 
     public List<List<TrackingEvent>> Pushed { get; } = new();
 
+    /// <summary>Runs inside every queue call, before the event is kept.</summary>
+    public Action? OnQueue { get; set; }
+
     public void QueueEvent(TrackingEvent trackingEvent)
     {
+        OnQueue?.Invoke();
         lock (Queued)
         {
             Queued.Add(trackingEvent);

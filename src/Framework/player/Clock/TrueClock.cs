@@ -118,6 +118,9 @@ public partial class TrueClock : Behaviour
 
     public bool IsUsingInternetClock => onlineTimeOffset.HasValue;
 
+    /// <summary>True while the interval allows a server-time check to start.</summary>
+    internal bool CheckAllowed => _httpRequestAvailable;
+
     /// <summary>The device uptime in seconds.</summary>
     public double Uptime => UptimeSource();
 
