@@ -36,6 +36,7 @@ public class GameLogicProvider
 
     public void Initialize()
     {
+        PlayerWiring.Install();
         SearchGameLogic();
         InitializeGameLogics();
     }
@@ -44,6 +45,9 @@ public class GameLogicProvider
     public T? GetLogic<T>()
         where T : class =>
         _gameLogicMaps.TryGetValue(typeof(T), out var info) && info.GameLogic != null ? (T)info.GameLogic : null;
+
+    /// <summary>The instance registered for <paramref name="type"/>; none when the class was not found.</summary>
+    public object? GetLogic(Type type) => _gameLogicMaps.TryGetValue(type, out var info) ? info.GameLogic : null;
 
     /// <summary>The registered classes and what is known of them, in discovery order.</summary>
     public IReadOnlyDictionary<Type, GameLogicInfo> GameLogics => _gameLogicMaps;

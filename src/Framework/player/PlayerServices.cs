@@ -21,6 +21,12 @@ public static class PlayerServices
     /// <summary>The online configuration tree, when one has been received.</summary>
     public static IOnlineConfiguration? OnlineConfiguration { get; set; }
 
+    /// <summary>The window system's screens; none until the application installs them, and then nothing opens.</summary>
+    public static IPlayerScreens? Screens { get; set; }
+
+    /// <summary>Makes the saved interval timer of a given id (the application's game timer).</summary>
+    public static Func<string, IIntervalTimer>? CreateTimer { get; set; }
+
     public static T? GetLogic<T>()
         where T : class => FindGameLogic(typeof(T)) as T;
 
@@ -30,5 +36,7 @@ public static class PlayerServices
         InputLocks = new CountedInputLocks();
         NotificationOpened = null;
         OnlineConfiguration = null;
+        Screens = null;
+        CreateTimer = null;
     }
 }
