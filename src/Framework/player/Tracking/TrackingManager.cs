@@ -204,7 +204,7 @@ public partial class TrackingManager : Singleton<TrackingManager>
         }
     }
 
-    private static void Queue(TrackingEvent trackingEvent) => (ServiceAvailable ? Service : null)?.QueueEvent(trackingEvent);
+    private static void Queue(TrackingEvent trackingEvent) => Service?.QueueEvent(trackingEvent);
 
     private void FillClientProperties()
     {
