@@ -79,5 +79,6 @@ public static class EngineLoop
         Preferences.Reload();
         LaunchIntent.ResetForTests();
         AndroidClasses.Reset();
+        DeviceNotifications.Reset();
     }
 }

@@ -28,8 +28,16 @@ internal sealed class PlayerScope : IDisposable
 
     public List<string> LinesWith(string text) => App.LinesWith(text);
 
+    /// <summary>Gives the localisation manager these rows, in English.</summary>
+    public void UseTexts(params global::Framework.Data.LocalizedStringData[] rows)
+    {
+        global::Framework.Localization.LocalizationProviderGameManager.Instance.UpdateData(rows.ToList());
+        global::Framework.Localization.LocalizationManager.ResetForTests();
+    }
+
     public void Dispose()
     {
+        global::Framework.Localization.LocalizationManager.ResetForTests();
         ResetPlayer();
         App.Dispose();
     }
