@@ -80,5 +80,6 @@ public static class EngineLoop
         LaunchIntent.ResetForTests();
         AndroidClasses.Reset();
         DeviceNotifications.Reset();
+        SocialPlatforms.Reset();
     }
 }
