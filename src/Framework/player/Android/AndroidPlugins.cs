@@ -11,13 +11,12 @@ public static class AndroidPlugins
 {
     public static void EnsureDesktopDefaults()
     {
-        if (AndroidClasses.IsRegistered(QuilloryAndroidActivity.activityClassName))
+        if (!AndroidClasses.IsRegistered(QuilloryAndroidActivity.activityClassName))
         {
-            return;
+            var activity = NewActivity();
+            AndroidClasses.Register(QuilloryAndroidActivity.activityClassName, new JavaStandIn(QuilloryAndroidActivity.activityClassName).Field("currentActivity", activity));
+            AndroidClasses.RegisterDefault(AndroidClasses.PlayerClassName, () => new JavaStandIn(AndroidClasses.PlayerClassName).Field("currentActivity", activity));
         }
-        var activity = NewActivity();
-        AndroidClasses.RegisterDefault(AndroidClasses.PlayerClassName, () => new JavaStandIn(AndroidClasses.PlayerClassName).Field("currentActivity", activity));
-        AndroidClasses.Register(QuilloryAndroidActivity.activityClassName, new JavaStandIn(QuilloryAndroidActivity.activityClassName).Field("currentActivity", activity));
         AndroidClasses.RegisterDefault(TrueClock.TimePluginClass, () => new JavaStandIn(TrueClock.TimePluginClass)
             .Returns("vtcOnSessionStart", null).Returns("vtcTimestampOffset", 0L).Returns("vtcOnSessionEnd", null));
         AndroidClasses.RegisterDefault(QuilloryBackupAgent.BackupAgentClass, () => new JavaStandIn(QuilloryBackupAgent.BackupAgentClass).Returns("requestBackup", null));
