@@ -81,5 +81,6 @@ public static class EngineLoop
         AndroidClasses.Reset();
         DeviceNotifications.Reset();
         SocialPlatforms.Reset();
+        Physics2D.Reset();
     }
 }
