@@ -78,6 +78,7 @@ public static class EngineLoop
         WebRequest.ResetSettings();
         Preferences.Reload();
         LaunchIntent.ResetForTests();
+        AssetBundle.ResetForTests();
         AndroidClasses.Reset();
         DeviceNotifications.Reset();
         SocialPlatforms.Reset();

@@ -10,7 +10,7 @@ namespace Framework.Core;
 /// initialises them in discovery order and hands them out by class. Only the creation of the provider is
 /// locked; everything else runs on the main thread.
 /// </summary>
-public class GameLogicProvider
+public class GameLogicProvider : IGameLogicSource
 {
     public const string TaskName = "GameLogics";
 
@@ -20,7 +20,7 @@ public class GameLogicProvider
     // Insertion order is discovery order: entries are only added or replaced, never removed.
     private readonly Dictionary<Type, GameLogicInfo> _gameLogicMaps = new();
 
-    public static GameLogicProvider Instance => LockedInstance.Get(ref _instance, Locker, () => new GameLogicProvider());
+    public static GameLogicProvider Instance => LockedInstance.Get(ref _instance, Locker, Create);
 
     /// <summary>Drops the provider; the next <see cref="Instance"/> is a fresh, empty one.</summary>
     public static void Reset()
@@ -28,7 +28,15 @@ public class GameLogicProvider
         lock (Locker)
         {
             _instance = null;
+            FrameworkState.GameLogics = null;
         }
+    }
+
+    private static GameLogicProvider Create()
+    {
+        var provider = new GameLogicProvider();
+        FrameworkState.GameLogics = provider;
+        return provider;
     }
 
     /// <summary>The task "GameLogics", bound to the provider that exists now.</summary>
@@ -45,9 +53,6 @@ public class GameLogicProvider
     public T? GetLogic<T>()
         where T : class =>
         _gameLogicMaps.TryGetValue(typeof(T), out var info) && info.GameLogic != null ? (T)info.GameLogic : null;
-
-    /// <summary>The instance registered for <paramref name="type"/>; none when the class was not found.</summary>
-    public object? GetLogic(Type type) => _gameLogicMaps.TryGetValue(type, out var info) ? info.GameLogic : null;
 
     /// <summary>The registered classes and what is known of them, in discovery order.</summary>
     public IReadOnlyDictionary<Type, GameLogicInfo> GameLogics => _gameLogicMaps;

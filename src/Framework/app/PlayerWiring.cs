@@ -2,12 +2,11 @@ using Framework.Player;
 
 namespace Framework.Core;
 
-/// <summary>Gives the player services what they need of the application layer: the game logics, game timers and launch events.</summary>
+/// <summary>Gives the player services what they need of the application layer: game timers and launch events.</summary>
 internal static class PlayerWiring
 {
     public static void Install()
     {
-        PlayerServices.FindGameLogic = type => GameLogicProvider.Instance.GetLogic(type);
         PlayerServices.CreateTimer = id => new GameTimer(id);
         PlayerServices.NotificationOpened = AppLaunch.TriggerNotifEvent;
     }

@@ -3,15 +3,12 @@ using System.Collections;
 namespace Framework.Player;
 
 /// <summary>
-/// What the player services need of the application layer above them: the game-logic registry, the touch
-/// input locks, app-opened events and the online configuration tree. The application fills these at
-/// start-up; until then the registry finds nothing, locks are counted here and events go nowhere.
+/// What the player services need of the application layer above them: the touch input locks, the screens,
+/// game timers, app-opened events and the online configuration tree. The application fills these at
+/// start-up; until then locks are counted here, nothing opens and events go nowhere.
 /// </summary>
 public static class PlayerServices
 {
-    /// <summary>The registered game logic of a class, or none.</summary>
-    public static Func<Type, object?> FindGameLogic { get; set; } = _ => null;
-
     /// <summary>The touch input's locks.</summary>
     public static IInputLocks InputLocks { get; set; } = new CountedInputLocks();
 
@@ -27,12 +24,8 @@ public static class PlayerServices
     /// <summary>Makes the saved interval timer of a given id (the application's game timer).</summary>
     public static Func<string, IIntervalTimer>? CreateTimer { get; set; }
 
-    public static T? GetLogic<T>()
-        where T : class => FindGameLogic(typeof(T)) as T;
-
     internal static void ResetForTests()
     {
-        FindGameLogic = _ => null;
         InputLocks = new CountedInputLocks();
         NotificationOpened = null;
         OnlineConfiguration = null;

@@ -11,7 +11,7 @@ namespace Framework.Player;
 public class QLUserData : SaveData, IGameLogic
 {
     /// <summary>The profile registered with the game logics; none before they are discovered.</summary>
-    public static QLUserData? Instance => PlayerServices.GetLogic<QLUserData>();
+    public static QLUserData? Instance => FrameworkState.GameLogics?.GetLogic<QLUserData>();
 
     /// <summary>The trusted clock's online offset minus the plug-in offset, saved so offline readings stay corrected.</summary>
     public long TrueClockLocalOffset

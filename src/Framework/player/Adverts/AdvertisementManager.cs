@@ -72,7 +72,7 @@ public partial class AdvertisementManager : SaveObject, IGameLogic
     private int offerWallTotalCredits;
 
     /// <summary>The manager registered with the game logics, or none.</summary>
-    public static AdvertisementManager? Instance => PlayerServices.GetLogic<AdvertisementManager>();
+    public static AdvertisementManager? Instance => FrameworkState.GameLogics?.GetLogic<AdvertisementManager>();
 
     /// <summary>Adverts are never switched off by the framework.</summary>
     public static bool Disabled

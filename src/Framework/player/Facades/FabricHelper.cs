@@ -1,3 +1,5 @@
+using Framework.Core;
+
 namespace Framework.Player;
 
 /// <summary>
@@ -13,10 +15,8 @@ public static class FabricHelper
         Youtube = 2,
     }
 
-    /// <summary>Called first of all during start-up.</summary>
-    public static void Init()
-    {
-    }
+    /// <summary>Called first of all during start-up: makes this front the place where the framework's lower layers report non-fatal problems.</summary>
+    public static void Init() => FrameworkState.ReportNonFatal = LogException;
 
     public static void DisableFabricForThisInstall()
     {

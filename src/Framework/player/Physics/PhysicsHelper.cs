@@ -70,6 +70,8 @@ public static class PhysicsHelper
         detector.functionToCallOnExit = functionToCallOnExit;
     }
 
+    internal static void ResetForTests() => Geometry = DefaultGeometry;
+
     private static Rigidbody2D Body(SceneObject target) => target.GetComponent<Rigidbody2D>() ?? target.AddComponent<Rigidbody2D>();
 
     // The element's own object, sized by the widget that draws it.

@@ -46,13 +46,13 @@ public class ConvertAnyTests
     [InlineData(1L, typeof(Colour), Colour.Green)]
     [InlineData("Green", typeof(Colour), Colour.Green)]
     [InlineData(Colour.Green, typeof(int), 1)]
-    public void ConvertByType_UsesTheGeneralChangeOfType(object value, Type to, object expected)
+    public void ConvertByType_uses_the_general_change_of_type(object value, Type to, object expected)
     {
         Assert.Equal(expected, ConvertAny.ConvertByType(value, to));
     }
 
     [Fact]
-    public void ConvertByType_IsCultureIndependent()
+    public void ConvertByType_is_culture_independent()
     {
         using var culture = new CultureScope(new CultureInfo("de-DE"));
         Assert.Equal(0.5, ConvertAny.ConvertByType("0.5", typeof(double)));
@@ -61,14 +61,14 @@ public class ConvertAnyTests
     }
 
     [Fact]
-    public void ConvertByType_NullGivesTheZeroValueOrNull()
+    public void ConvertByType_null_gives_the_zero_value_or_null()
     {
         Assert.Equal(0, ConvertAny.ConvertByType(null, typeof(int)));
         Assert.Null(ConvertAny.ConvertByType(null, typeof(Base)));
     }
 
     [Fact]
-    public void ConvertByType_AssignabilityAndOperators()
+    public void ConvertByType_assignability_and_operators()
     {
         var derived = new Derived();
         Assert.Same(derived, ConvertAny.ConvertByType(derived, typeof(Base)));
@@ -79,7 +79,7 @@ public class ConvertAnyTests
     }
 
     [Fact]
-    public void ConvertByType_Failures()
+    public void ConvertByType_failures()
     {
         Assert.Throws<FormatException>(() => ConvertAny.ConvertByType("x", typeof(int)));
 
@@ -90,7 +90,7 @@ public class ConvertAnyTests
     }
 
     [Fact]
-    public void CanConvert_ByTypeCountsAssignability_GenericFormDoesNot()
+    public void CanConvert_by_type_counts_assignability_generic_form_does_not()
     {
         Assert.True(ConvertAny.CanConvert(typeof(Derived), typeof(Base)));
         Assert.True(ConvertAny.CanConvert(typeof(int), typeof(string)));
@@ -102,7 +102,7 @@ public class ConvertAnyTests
     }
 
     [Fact]
-    public void TryConvert_RaisesForBadNumbers_FalseWhenNoPathExists()
+    public void TryConvert_raises_for_bad_numbers_false_when_no_path_exists()
     {
         Assert.Throws<FormatException>(() => ConvertAny.TryConvert<int>("abc", out _));
         Assert.False(ConvertAny.TryConvert<Meters>(new Base(), out Meters? none));
@@ -112,7 +112,7 @@ public class ConvertAnyTests
     }
 
     [Fact]
-    public void Default_MakesNewInstancesOrZeroValues()
+    public void Default_makes_new_instances_or_zero_values()
     {
         Base? first = ConvertAny.Default<Base>();
         Assert.NotNull(first);

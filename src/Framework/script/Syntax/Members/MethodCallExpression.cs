@@ -23,6 +23,9 @@ internal sealed partial class MethodCallExpression : Expression
     private readonly bool isLastArgumentParam;
     private readonly Type? lastArgumentParamType;
 
+    // A result that may be a type descriptor is checked when it arrives: only the value tells whether it is denied.
+    private readonly bool _checksTypeValue;
+
     // A single argument that already is the params array (or fits it) is passed as it is.
     private readonly bool passesParamsArray;
 
@@ -37,7 +40,10 @@ internal sealed partial class MethodCallExpression : Expression
         _paramsList = [.. paramsList];
         _token = token;
         _isStatic = QuilScriptCompiler.IsStaticTarget(varRef, out Type? staticType);
-        _method = Resolve(_isStatic ? staticType : varRef.GetEvalType(), genericList);
+        Type? receiver = _isStatic ? staticType : varRef.GetEvalType();
+        _method = Resolve(receiver, genericList);
+        ScriptSandbox.CheckMember(_method, receiver, _method.ReturnType, token.line);
+        _checksTypeValue = ScriptSandbox.MayYieldTypeValue(_method.ReturnType);
         paramInfos = _method.GetParameters();
         genericArguments = _method.IsGenericMethod ? _method.GetGenericArguments() : [];
         opParams = new object?[paramInfos.Length];
@@ -57,7 +63,7 @@ internal sealed partial class MethodCallExpression : Expression
         {
             if (type == null)
             {
-                throw new CompilationException(_token.line, ScriptMessages.Format(ScriptMessages.CannotResolveMethod, name, "null"));
+                throw ScriptErrors.Checked(_token.line, ScriptMessages.CannotResolveMethod, name, "null");
             }
             Type?[] argTypes = [.. _paramsList.Select(parameter => parameter.GetEvalType())];
             Type[]? generics = genericList == null ? null : [.. genericList.Select(generic => generic!)];
@@ -69,13 +75,13 @@ internal sealed partial class MethodCallExpression : Expression
             if (MethodResolution.HasMethodWithName(type, _isStatic, name))
             {
                 string types = string.Concat(argTypes.Select(argType => "\n\t" + (argType?.ToString() ?? "null")));
-                throw new CompilationException(_token.line, ScriptMessages.Format(ScriptMessages.NoSuitableConversion, name, argTypes.Length, types));
+                throw ScriptErrors.Checked(_token.line, ScriptMessages.NoSuitableConversion, name, argTypes.Length, types);
             }
-            throw new CompilationException(_token.line, ScriptMessages.Format(ScriptMessages.CannotResolveMethod, name, type.FullName));
+            throw ScriptErrors.Checked(_token.line, ScriptMessages.CannotResolveMethod, name, type.FullName);
         }
         catch (Exception e)
         {
-            throw new CompilationException(_token.line, ScriptMessages.Format(ScriptMessages.ErrorResolvingFunction, name, e.Message));
+            throw ScriptErrors.Checked(_token.line, ScriptMessages.ErrorResolvingFunction, name, e.Message);
         }
     }
 
@@ -85,13 +91,13 @@ internal sealed partial class MethodCallExpression : Expression
         object? target = _isStatic ? null : _varReference.Eval().ToObject();
         try
         {
-            return ScriptValue.FromObject(_method.Invoke(target, opParams));
+            object? result = _method.Invoke(target, opParams);
+            return ScriptValue.FromObject(_checksTypeValue ? ScriptSandbox.CheckTypeValue(result) : result);
         }
         catch (Exception e)
         {
-            QuilScriptManager manager = QuilScriptManager.Instance;
-            manager.AddErrorLog(FailureText(target));
-            manager.DisplayException(e);
+            ScriptErrorTrace.Add(e, FailureText(target));
+            QuilScriptManager.Instance.DisplayException(e);
             return ScriptValue.Null;
         }
     }
