@@ -192,6 +192,18 @@ public sealed class TrackingManagerTests : IDisposable
         Assert.Equal(0, called);
     }
 
+    [Fact]
+    public void The_crash_report_id_waits_at_most_fifteen_seconds_for_the_analytics_id()
+    {
+        SystemUpdater.Initialize(null);
+        Manager.SetAmplitudeIDToFabric();
+        _scope.Host.StepFrames(100, 0.1f);
+        Assert.False(global::Framework.Log.GetCurrentProperties().ContainsKey("AmplitudeID"));
+        _scope.Host.StepFrames(60, 0.1f);
+        Assert.True(global::Framework.Log.GetCurrentProperties().ContainsKey("AmplitudeID"));
+        Assert.Equal(("", "Not available", "Not available"), (TrackingManager.GetAmplitudeId(), TrackingManager.GetAmplitudeVersion(), TrackingManager.GetAdjustVersion()));
+    }
+
     private void StartFlushAndWait(float seconds)
     {
         SystemUpdater.Initialize(null);
