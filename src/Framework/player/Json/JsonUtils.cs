@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -63,8 +64,8 @@ public static class JsonUtils
             options.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault;
             options.ReferenceHandler = ReferenceHandler.IgnoreCycles;
         }
-        options.Converters.Add(new PointDoubleConverter());
-        options.Converters.Add(new PointSingleConverter());
+        options.Converters.Add(new PointConverter<double>());
+        options.Converters.Add(new PointConverter<float>());
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
     }
@@ -73,42 +74,24 @@ public static class JsonUtils
     private static string WithPoint(string text) =>
         text.IndexOfAny(['.', 'E', 'e', 'N', 'I']) >= 0 ? text : text + ".0";
 
-    private sealed class PointDoubleConverter : JsonConverter<double>
+    private sealed class PointConverter<T> : JsonConverter<T>
+        where T : struct, IFloatingPoint<T>
     {
-        public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
             reader.TokenType == JsonTokenType.String
-                ? double.Parse(reader.GetString()!, CultureInfo.InvariantCulture)
-                : reader.GetDouble();
+                ? T.Parse(reader.GetString()!, CultureInfo.InvariantCulture)
+                : T.CreateChecked(reader.GetDouble());
 
-        public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options)
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
         {
-            if (double.IsFinite(value))
+            var text = value.ToString("R", CultureInfo.InvariantCulture);
+            if (T.IsFinite(value))
             {
-                writer.WriteRawValue(WithPoint(value.ToString("R", CultureInfo.InvariantCulture)), skipInputValidation: true);
+                writer.WriteRawValue(WithPoint(text), skipInputValidation: true);
             }
             else
             {
-                writer.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
-            }
-        }
-    }
-
-    private sealed class PointSingleConverter : JsonConverter<float>
-    {
-        public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
-            reader.TokenType == JsonTokenType.String
-                ? float.Parse(reader.GetString()!, CultureInfo.InvariantCulture)
-                : reader.GetSingle();
-
-        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options)
-        {
-            if (float.IsFinite(value))
-            {
-                writer.WriteRawValue(WithPoint(value.ToString("R", CultureInfo.InvariantCulture)), skipInputValidation: true);
-            }
-            else
-            {
-                writer.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
+                writer.WriteStringValue(text);
             }
         }
     }
