@@ -57,8 +57,56 @@ public sealed class FrameLoopTests : IDisposable
 
         _host.Step();
 
-        Assert.Equal(new[] { "0:first.Start", "0:first.Update", "0:second.Start", "0:second.Update" },
+        Assert.Equal(new[] { "0:first.Start", "0:second.Start", "0:first.Update", "0:second.Update" },
             Recorder.Calls.Where(c => c.EndsWith(".Update") || c.EndsWith(".Start")));
+    }
+
+    [Fact]
+    public void A_first_update_sees_every_component_of_its_frame_started()
+    {
+        var watcher = new SceneObject("watcher").AddComponent<StartWatcher>();
+        var other = new SceneObject("other").AddComponent<Recorder>();
+        watcher.Other = other;
+        Recorder.Calls.Clear();
+
+        _host.Step();
+
+        Assert.True(watcher.OtherStartedAtFirstUpdate);
+        Assert.Equal(new[] { "0:R.Start", "0:R.Update", "0:R.LateUpdate", "0:R.OnGUI" }, Recorder.Calls);
+    }
+
+    private sealed class StartWatcher : Behaviour
+    {
+        public Recorder? Other;
+        public bool? OtherStartedAtFirstUpdate;
+
+        protected internal override void Update() =>
+            OtherStartedAtFirstUpdate ??= Recorder.Calls.Contains("0:R.Start");
+    }
+
+    [Fact]
+    public void A_component_enabled_during_update_starts_before_the_next_frames_updates_only()
+    {
+        var late = new SceneObject("late").AddComponent<Recorder>();
+        late.Label = "late";
+        late.Enabled = false;
+        var enabler = new SceneObject("enabler").AddComponent<Enabler>();
+        enabler.Target = late;
+        new SceneObject("after").AddComponent<Recorder>().Label = "after";
+        Recorder.Calls.Clear();
+
+        _host.StepFrames(2);
+
+        Assert.Equal(
+            new[] { "0:after.Start", "0:late.OnEnable", "0:after.Update", "1:late.Start", "1:late.Update", "1:after.Update" },
+            Recorder.Calls.Where(c => c.EndsWith(".Start") || c.EndsWith(".Update") || c.EndsWith(".OnEnable")));
+    }
+
+    private sealed class Enabler : Behaviour
+    {
+        public Behaviour? Target;
+
+        protected internal override void Update() => Target!.Enabled = true;
     }
 
     [Fact]
@@ -148,5 +196,49 @@ public sealed class FrameLoopTests : IDisposable
         r.Enabled = true;
 
         Assert.Equal(new[] { "0:R.Awake", "0:R.OnEnable", "0:R.OnDisable", "0:R.OnEnable" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void Components_with_a_lower_execution_order_update_first_whenever_they_were_added()
+    {
+        new SceneObject("plain").AddComponent<Recorder>().Label = "plain";
+        var spawner = new SceneObject("spawner").AddComponent<EarlySpawner>();
+        _host.Step();
+        Recorder.Calls.Clear();
+
+        _host.Step();
+
+        Assert.Equal(["1:early.Update", "1:earlier.Update", "1:plain.Update"],
+            Recorder.Calls.Where(c => c.EndsWith(".Update")));
+        Assert.NotNull(spawner.Made);
+    }
+
+    [ExecutionOrder(-10)]
+    private sealed class Early : Behaviour
+    {
+        public string Label = "early";
+
+        protected internal override void Update() => Recorder.Calls.Add(EngineTime.FrameCount + ":" + Label + ".Update");
+    }
+
+    [ExecutionOrder(-5)]
+    private sealed class Earlier : Behaviour
+    {
+        protected internal override void Update() => Recorder.Calls.Add(EngineTime.FrameCount + ":earlier.Update");
+    }
+
+    private sealed class EarlySpawner : Behaviour
+    {
+        public Early? Made;
+
+        protected internal override void Update()
+        {
+            if (Made is null)
+            {
+                // Made during a frame, in the reverse of their order.
+                new SceneObject("earlier").AddComponent<Earlier>();
+                Made = new SceneObject("early").AddComponent<Early>();
+            }
+        }
     }
 }

@@ -12,8 +12,10 @@ internal sealed partial class World
     private static readonly Action<Behaviour> CallLateUpdate = b => b.LateUpdate();
     private static readonly Action<Behaviour> CallOnGui = b => b.OnGUI();
 
+    private static readonly Dictionary<Type, int> ExecutionOrders = new();
     private readonly List<Behaviour?> _behaviours = new();
     private int _freedSlots;
+    private bool _needsReorder;
     private float _fixedAccumulator;
 
     public World()
@@ -47,6 +49,9 @@ internal sealed partial class World
             EngineInput.BeginFrame();
             WebRequest.PollAll();
             RunPendingSceneLoads();
+
+            Phase = FramePhase.Start;
+            RunStarts();
 
             Phase = FramePhase.FixedUpdate;
             RunFixedUpdates();
@@ -116,30 +121,23 @@ internal sealed partial class World
         }
     }
 
-    private void RunUpdates()
+    // Every component that became ready before this frame starts before any update of the frame. One
+    // created by another's Start is ready too and starts in the same pass; one created during the
+    // updates waits for the next frame's pass.
+    private void RunStarts()
     {
-        int count = _behaviours.Count;
-        for (int i = 0; i < count && i < _behaviours.Count; i++)
+        for (int i = 0; i < _behaviours.Count; i++)
         {
             Behaviour? b = _behaviours[i];
-            if (b is null || !b.Live)
-            {
-                continue;
-            }
-
-            if (!b.Started)
+            if (b is not null && b.Live && !b.Started)
             {
                 b.Started = true;
                 Invoke(b, CallStart);
-                if (!b.Live)
-                {
-                    continue;
-                }
             }
-
-            Invoke(b, CallUpdate);
         }
     }
+
+    private void RunUpdates() => ForEachStarted(CallUpdate);
 
     private void RunFixedUpdates()
     {
@@ -154,6 +152,7 @@ internal sealed partial class World
         {
             _fixedAccumulator -= step;
             ForEachStarted(CallFixedUpdate);
+            Physics2D.Simulate(step);
         }
 
         if (_fixedAccumulator >= step)
@@ -175,8 +174,38 @@ internal sealed partial class World
         }
     }
 
+    internal static int ExecutionOrderOf(Behaviour behaviour)
+    {
+        Type type = behaviour.GetType();
+        lock (ExecutionOrders)
+        {
+            if (!ExecutionOrders.TryGetValue(type, out int order))
+            {
+                order = (Attribute.GetCustomAttribute(type, typeof(ExecutionOrderAttribute)) as ExecutionOrderAttribute)?.Order ?? 0;
+                ExecutionOrders[type] = order;
+            }
+
+            return order;
+        }
+    }
+
     private void CompactBehaviours()
     {
+        if (_needsReorder)
+        {
+            _needsReorder = false;
+            Behaviour[] ordered = _behaviours.Where(b => b is not null).Select(b => b!).OrderBy(ExecutionOrderOf).ToArray();
+            _behaviours.Clear();
+            _freedSlots = 0;
+            foreach (Behaviour b in ordered)
+            {
+                b.UpdateSlot = _behaviours.Count;
+                _behaviours.Add(b);
+            }
+
+            return;
+        }
+
         if (_freedSlots == 0)
         {
             return;

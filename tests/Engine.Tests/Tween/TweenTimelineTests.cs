@@ -84,6 +84,50 @@ public sealed class TweenTimelineTests : IDisposable
     }
 
     [Fact]
+    public void A_yoyo_sequence_plays_back_and_forth_and_passes_its_callbacks_both_ways()
+    {
+        float a = 0f;
+        float b = 0f;
+        var values = new List<string>();
+        var log = new List<string>();
+        Tweens.Sequence()
+            .Append(Tweens.To(() => a, v => a = v, 1f, 0.2f).SetEase(Ease.Linear))
+            .AppendCallback(() => log.Add("middle"))
+            .Append(Tweens.To(() => b, v => b = v, 2f, 0.2f).SetEase(Ease.Linear))
+            .SetLoops(3, LoopType.Yoyo)
+            .OnUpdate(() => values.Add($"{a:0.##} {b:0.##}"))
+            .OnComplete(() => log.Add("complete"));
+
+        _host.StepFrames(12);
+
+        Assert.Equal(
+            new[]
+            {
+                "0.5 0", "1 0", "1 1", "1 2", // forward
+                "1 1", "1 0", "0.5 0", "0 0", // backwards
+                "0.5 0", "1 0", "1 1", "1 2", // forward again
+            },
+            values);
+        Assert.Equal(["middle", "middle", "middle", "complete"], log);
+    }
+
+    [Fact]
+    public void A_restart_sequence_that_loops_without_end_starts_each_loop_from_its_first_values()
+    {
+        float a = 0f;
+        var values = new List<float>();
+        Sequence sequence = Tweens.Sequence()
+            .Append(Tweens.To(() => a, v => a = v, 1f, 0.4f).SetEase(Ease.Linear))
+            .SetLoops(-1, LoopType.Restart)
+            .OnUpdate(() => values.Add(a));
+
+        _host.StepFrames(9);
+
+        Assert.Equal(new[] { 0.25f, 0.5f, 0.75f, 0f, 0.25f, 0.5f, 0.75f, 0f, 0.25f }, values.Select(v => MathF.Round(v, 3)));
+        Assert.True(sequence.IsPlaying);
+    }
+
+    [Fact]
     public void Rotations_take_the_shortest_way_or_play_every_turn()
     {
         var spinner = new SceneObject("spinner");
