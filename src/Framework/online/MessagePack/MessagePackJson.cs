@@ -15,13 +15,19 @@ public static class MessagePackJson
     /// <summary>Converts one MessagePack value to JSON text.</summary>
     public static string ToJson(ReadOnlyMemory<byte> messagePack)
     {
-        var text = new StringBuilder(messagePack.Length * 2);
-        var reader = new MessagePackReader(messagePack);
-        WriteValue(ref reader, text, 0);
-        return text.ToString();
+        var buffer = new ArrayBufferWriter<byte>(messagePack.Length * 2 + 16);
+        ToJsonUtf8(messagePack, buffer);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     public static void ToJson(ReadOnlyMemory<byte> messagePack, TextWriter writer) => writer.Write(ToJson(messagePack));
+
+    /// <summary>Writes the JSON text of one MessagePack value as UTF-8, without building strings on the way.</summary>
+    public static void ToJsonUtf8(ReadOnlyMemory<byte> messagePack, IBufferWriter<byte> output)
+    {
+        var reader = new MessagePackReader(messagePack);
+        WriteValue(ref reader, output, 0);
+    }
 
     /// <summary>
     /// Converts JSON text to MessagePack: objects become string-keyed maps, numbers with a decimal point
@@ -37,54 +43,116 @@ public static class MessagePackJson
         return buffer.WrittenSpan.ToArray();
     }
 
-    /// <summary>A JSON string literal: the quote, backslash, \b, \f, \n, \r and \t escapes, other control characters as \u00XX.</summary>
-    public static void WriteString(StringBuilder text, string value)
+    /// <summary>
+    /// A JSON string literal from UTF-8 bytes: the quote, backslash, \\b, \\f, \\n, \\r and \\t escapes, other
+    /// control characters as \\u00XX (strict JSON readers refuse them raw). Bytes of multi-byte characters are
+    /// never below 0x80, so escaping byte by byte is exact.
+    /// </summary>
+    public static void WriteString(IBufferWriter<byte> output, ReadOnlySpan<byte> utf8)
     {
-        text.Append('"');
-        foreach (char c in value)
+        Put(output, (byte)'"');
+        int start = 0;
+        for (int i = 0; i < utf8.Length; i++)
         {
-            switch (c)
+            byte b = utf8[i];
+            if (b >= 0x20 && b != '"' && b != '\\')
             {
-                case '"':
-                    text.Append("\\\"");
+                continue;
+            }
+
+            Put(output, utf8[start..i]);
+            switch (b)
+            {
+                case (byte)'"':
+                    Put(output, "\\\""u8);
                     break;
-                case '\\':
-                    text.Append("\\\\");
+                case (byte)'\\':
+                    Put(output, "\\\\"u8);
                     break;
-                case '\b':
-                    text.Append("\\b");
+                case (byte)'\b':
+                    Put(output, "\\b"u8);
                     break;
-                case '\f':
-                    text.Append("\\f");
+                case (byte)'\f':
+                    Put(output, "\\f"u8);
                     break;
-                case '\n':
-                    text.Append("\\n");
+                case (byte)'\n':
+                    Put(output, "\\n"u8);
                     break;
-                case '\r':
-                    text.Append("\\r");
+                case (byte)'\r':
+                    Put(output, "\\r"u8);
                     break;
-                case '\t':
-                    text.Append("\\t");
+                case (byte)'\t':
+                    Put(output, "\\t"u8);
                     break;
                 default:
-                    if (c < 0x20)
-                    {
-                        // Strict JSON readers refuse raw control characters inside strings.
-                        text.Append("\\u00").Append(((int)c).ToString("x2", CultureInfo.InvariantCulture));
-                    }
-                    else
-                    {
-                        text.Append(c);
-                    }
-
+                    Span<byte> escape = output.GetSpan(6);
+                    "\\u00"u8.CopyTo(escape);
+                    escape[4] = Hex[b >> 4];
+                    escape[5] = Hex[b & 0xf];
+                    output.Advance(6);
                     break;
             }
+
+            start = i + 1;
         }
 
-        text.Append('"');
+        Put(output, utf8[start..]);
+        Put(output, (byte)'"');
     }
 
-    private static void WriteValue(ref MessagePackReader reader, StringBuilder text, int depth)
+    private static ReadOnlySpan<byte> Hex => "0123456789abcdef"u8;
+
+    private static void Put(IBufferWriter<byte> output, byte b)
+    {
+        output.GetSpan(1)[0] = b;
+        output.Advance(1);
+    }
+
+    private static void Put(IBufferWriter<byte> output, ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > 0)
+        {
+            bytes.CopyTo(output.GetSpan(bytes.Length));
+            output.Advance(bytes.Length);
+        }
+    }
+
+    private static void PutNumber<T>(IBufferWriter<byte> output, T value)
+        where T : IUtf8SpanFormattable
+    {
+        Span<byte> span = output.GetSpan(32);
+        if (!value.TryFormat(span, out int written, default, CultureInfo.InvariantCulture))
+        {
+            throw new MessagePackSerializationException("A number could not be written.");
+        }
+
+        output.Advance(written);
+    }
+
+    private static void PutBase64(IBufferWriter<byte> output, ReadOnlySequence<byte> data)
+    {
+        byte[] bytes = data.ToArray();
+        int length = System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(bytes.Length);
+        Span<byte> span = output.GetSpan(length + 2);
+        span[0] = (byte)'"';
+        System.Buffers.Text.Base64.EncodeToUtf8(bytes, span[1..], out _, out int written);
+        span[written + 1] = (byte)'"';
+        output.Advance(written + 2);
+    }
+
+    private static void WriteStringValue(ref MessagePackReader reader, IBufferWriter<byte> output)
+    {
+        if (reader.TryReadStringSpan(out ReadOnlySpan<byte> span))
+        {
+            WriteString(output, span);
+            return;
+        }
+
+        ReadOnlySequence<byte> sequence = reader.ReadStringSequence() ?? default;
+        WriteString(output, sequence.ToArray());
+    }
+
+    private static void WriteValue(ref MessagePackReader reader, IBufferWriter<byte> output, int depth)
     {
         if (depth > MessagePackProtocol.MaxDepth)
         {
@@ -95,88 +163,87 @@ public static class MessagePackJson
         {
             case MessagePackType.Nil:
                 reader.ReadNil();
-                text.Append("null");
+                Put(output, "null"u8);
                 break;
             case MessagePackType.Boolean:
-                text.Append(reader.ReadBoolean() ? "true" : "false");
+                Put(output, reader.ReadBoolean() ? "true"u8 : "false"u8);
                 break;
             case MessagePackType.Integer:
                 if (reader.NextCode == MessagePackCode.UInt64)
                 {
-                    text.Append(reader.ReadUInt64().ToString(CultureInfo.InvariantCulture));
+                    PutNumber(output, reader.ReadUInt64());
                 }
                 else
                 {
-                    text.Append(reader.ReadInt64().ToString(CultureInfo.InvariantCulture));
+                    PutNumber(output, reader.ReadInt64());
                 }
 
                 break;
             case MessagePackType.Float:
                 if (reader.NextCode == MessagePackCode.Float32)
                 {
-                    text.Append(reader.ReadSingle().ToString(CultureInfo.InvariantCulture));
+                    PutNumber(output, reader.ReadSingle());
                 }
                 else
                 {
-                    text.Append(reader.ReadDouble().ToString(CultureInfo.InvariantCulture));
+                    PutNumber(output, reader.ReadDouble());
                 }
 
                 break;
             case MessagePackType.String:
-                WriteString(text, reader.ReadString()!);
+                WriteStringValue(ref reader, output);
                 break;
             case MessagePackType.Binary:
-                text.Append('"').Append(Convert.ToBase64String(reader.ReadBytes()!.Value.ToArray())).Append('"');
+                PutBase64(output, reader.ReadBytes()!.Value);
                 break;
             case MessagePackType.Extension:
-                ExtensionResult extension = reader.ReadExtensionFormat();
-                text.Append('"').Append(Convert.ToBase64String(extension.Data.ToArray())).Append('"');
+                PutBase64(output, reader.ReadExtensionFormat().Data);
                 break;
             case MessagePackType.Array:
             {
                 int count = reader.ReadArrayHeader();
-                text.Append('[');
+                Put(output, (byte)'[');
                 for (int i = 0; i < count; i++)
                 {
                     if (i > 0)
                     {
-                        text.Append(',');
+                        Put(output, (byte)',');
                     }
 
-                    WriteValue(ref reader, text, depth + 1);
+                    WriteValue(ref reader, output, depth + 1);
                 }
 
-                text.Append(']');
+                Put(output, (byte)']');
                 break;
             }
 
             case MessagePackType.Map:
             {
                 int count = reader.ReadMapHeader();
-                text.Append('{');
+                Put(output, (byte)'{');
                 for (int i = 0; i < count; i++)
                 {
                     if (i > 0)
                     {
-                        text.Append(',');
+                        Put(output, (byte)',');
                     }
 
                     if (reader.NextMessagePackType == MessagePackType.String)
                     {
-                        WriteString(text, reader.ReadString()!);
+                        WriteStringValue(ref reader, output);
                     }
                     else
                     {
-                        var key = new StringBuilder();
+                        var key = new ArrayBufferWriter<byte>();
                         WriteValue(ref reader, key, depth + 1);
-                        WriteString(text, key.ToString());
+                        WriteString(output, key.WrittenSpan);
                     }
 
-                    text.Append(':');
-                    WriteValue(ref reader, text, depth + 1);
+                    Put(output, (byte)':');
+                    WriteValue(ref reader, output, depth + 1);
                 }
 
-                text.Append('}');
+                Put(output, (byte)'}');
                 break;
             }
 
