@@ -7,5 +7,18 @@ internal static class OnlineReset
     {
         OnlineCore.ResetForTests();
         ServiceComponent<CloudFunctionService>.ResetForTests();
+        ServiceComponent<Identity.IdentityService>.ResetForTests();
+        Identity.IdentityService.ResetEventsForTests();
+        Identity.IdentityService.AllowDeveloperIdentity = false;
+        ServiceComponent<Tracking.TrackingService>.ResetForTests();
+        Tracking.TrackingService.ResetKeyForTests();
+        Tracking.TrackingService.MaxBufferedEvents = 1000;
+        ServiceComponent<ServerTimeFetcher>.ResetForTests();
+        ServiceComponent<BlobStorage>.ResetForTests();
+        ServiceComponent<VolatileStorage>.ResetForTests();
+        ServiceComponent<UserSecrets>.ResetForTests();
+        ServiceComponent<Keyring.KeyringService>.ResetForTests();
+        StorageMapper.ResetForTests();
+        OnlineActivityRecorder.ResetForTests();
     }
 }

@@ -126,13 +126,29 @@ public abstract class ServiceComponent<T> : Behaviour
         result ??= new OperationResult<TO>();
         while (true)
         {
+            OnlineActivityRecorder.OnlineActivity? activity = OnlineActivityRecorder.RegisterActivity(parameters.Url, parameters.Body, requestType);
             WebRequestOperation? operation = FireRequest(parameters, out WebRequest? request);
             if (operation is null)
             {
+                if (activity is not null)
+                {
+                    activity.RequestResultCode = 999;
+                    activity.EndActivity();
+                }
+
                 yield break;
             }
 
             yield return operation;
+            if (activity is not null)
+            {
+                activity.isJsonSerialized = isJsonReply;
+                activity.RequestResultCode = (int)request!.ResponseCode;
+                activity.AnDataType = answerType;
+                activity.RegisterAnswerObj(request.DownloadedBytes);
+                activity.EndActivity();
+            }
+
             long status = request!.ResponseCode;
             byte[]? body = request.DownloadedBytes;
             OnlineCore? core = OnlineCore.Instance;

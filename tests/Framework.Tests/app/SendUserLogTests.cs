@@ -14,11 +14,26 @@ public class SendUserLogTests
     {
         public readonly List<Blob> Blobs = new();
 
-        public IEnumerator PutPlayerBlob(Blob blob, OperationResult<Blob> result)
+        public IEnumerator PutPlayerBlob(Blob blob, OperationResult<Blob>? result)
         {
             yield return null;
             Blobs.Add(blob);
-            result.Code = code;
+            result!.Code = code;
+        }
+
+        public IEnumerator GetBlob(string name, OperationResult<Blob>? result)
+        {
+            yield break;
+        }
+
+        public IEnumerator GetBatch(IEnumerable<string> names, BatchOperationResult<Blob>? result)
+        {
+            yield break;
+        }
+
+        public IEnumerator PutApplicationBlob(Blob blob, OperationResult<Blob>? result)
+        {
+            yield break;
         }
     }
 
