@@ -18,6 +18,10 @@ internal static class OnlineReset
         ServiceComponent<VolatileStorage>.ResetForTests();
         ServiceComponent<UserSecrets>.ResetForTests();
         ServiceComponent<Keyring.KeyringService>.ResetForTests();
+        ServiceComponent<ObjectStorage>.ResetForTests();
+        ServiceComponent<StatsStorage>.ResetForTests();
+        ServiceComponent<PresenceService>.ResetForTests();
+        ServiceComponent<Saves.SaveStorage>.ResetForTests();
         StorageMapper.ResetForTests();
         OnlineActivityRecorder.ResetForTests();
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using Framework.Online;
 using Framework.Online.Identity;
 using Framework.Online.Keyring;
+using Framework.Online.Saves;
 using Framework.Online.Tracking;
 using Tessaro.Engine;
 using Tessaro.Tests.Support;
@@ -43,6 +44,10 @@ internal sealed class OnlineScope : IDisposable
             Volatile = Object.AddComponent<VolatileStorage>();
             Secrets = Object.AddComponent<UserSecrets>();
             Keyring = Object.AddComponent<KeyringService>();
+            Objects = Object.AddComponent<ObjectStorage>();
+            Stats = Object.AddComponent<StatsStorage>();
+            Presence = Object.AddComponent<PresenceService>();
+            Saves = Object.AddComponent<SaveStorage>();
         }
 
         Host.Step();
@@ -71,6 +76,14 @@ internal sealed class OnlineScope : IDisposable
     public UserSecrets Secrets { get; } = null!;
 
     public KeyringService Keyring { get; } = null!;
+
+    public ObjectStorage Objects { get; } = null!;
+
+    public StatsStorage Stats { get; } = null!;
+
+    public PresenceService Presence { get; } = null!;
+
+    public SaveStorage Saves { get; } = null!;
 
     public IEnumerable<string> Lines => Sink.Messages.ToList();
 

@@ -63,8 +63,29 @@ public static class GeneratedResolverGetFormatterHelper
         Enumeration<StorageDurability>();
 
         rows[typeof(DummyObject)] = () => new DummyObjectFormatter();
+        List<Tracking.Event>();
+        List<Keyring.KeyringEntry>();
+        Map<string, Identity.IdentityBundle>();
+
         Message<DummyResult>();
         Message<NamesList>();
+        Message<FilePack>();
+        Message<PresenceEntry>();
+        Message<StatsEntry>();
+        Message<Identity.IdentityBundle>();
+        Message<Identity.AssumeRoleRequest>();
+        Message<Identity.AuthInfo>();
+        Message<Identity.IdentitiesSave>();
+        Message<Saves.SaveMetadata>();
+        Message<Saves.SaveContent>();
+        Message<Saves.SavePack>();
+        Message<Tracking.Event>();
+        Message<Tracking.EventsPush>();
+        Message<Tracking.EventsPushResponse>();
+        Message<Keyring.KeyringEntry>();
+        Message<Keyring.KeyringAuth>();
+        Message<Keyring.KeyringOperation>();
+        Message<Keyring.KeyringPack>();
         return rows;
     }
 }
