@@ -11,7 +11,14 @@ namespace Framework.UI;
 public class UIManager : LazySingleton<UIManager>
 {
     private const string UIFileExtension = ".qlw";
-    private const int DefaultLayer = 0;
+    private const int DefaultLayer = (int)UILayer.Default;
+
+    /// <summary>The layers screens are stacked on; a higher layer shows above a lower one.</summary>
+    public enum UILayer
+    {
+        Default = 0,
+        Debug = 1000,
+    }
 
     private readonly List<(QLWContainer Screen, int Layer)> _screens = new();
 
@@ -55,4 +62,40 @@ public class UIManager : LazySingleton<UIManager>
         _screens.Add((screen, DefaultLayer));
         return screen;
     }
+
+    /// <summary>
+    /// Opens the registered window <paramref name="name"/> as the top screen of <paramref name="layer"/>
+    /// (the screen that was on top there stays open below it); none when no window of that name is registered.
+    /// </summary>
+    public QLWContainer? SwitchScreen(string name, int layer)
+    {
+        if (QLWWindowManager.Instance?.IsWindowRegistered(name) != true)
+        {
+            return null;
+        }
+
+        var screen = new QLWContainer(name);
+        _screens.Add((screen, layer));
+        return screen;
+    }
+
+    /// <summary>Closes an open screen; none does nothing, and a screen that is not open is refused with an error.</summary>
+    public void CloseScreen(QLWContainer? screen)
+    {
+        if (screen == null)
+        {
+            return;
+        }
+
+        if (_screens.RemoveAll(entry => ReferenceEquals(entry.Screen, screen)) == 0)
+        {
+            Log.Error("Could not close invalid screen {0}", screen.Name);
+        }
+    }
+
+    /// <summary>True when a window of that name is open.</summary>
+    public bool IsOpened(string screenName) => _screens.Exists(entry => entry.Screen.Name == screenName);
+
+    /// <summary>The open window of that name, or none.</summary>
+    public QLWContainer? Get(string screenName) => _screens.FindLast(entry => entry.Screen.Name == screenName).Screen;
 }
