@@ -52,6 +52,7 @@ internal sealed class DebugScope : IDisposable
     public static System.Numerics.Vector2? Find(string text)
     {
         UIDrawList list = Gui.DrawList;
+        text = text.Replace(" ", string.Empty, StringComparison.Ordinal); // spaces draw nothing
         for (int i = 0; i + text.Length <= list.CommandCount; i++)
         {
             bool match = true;

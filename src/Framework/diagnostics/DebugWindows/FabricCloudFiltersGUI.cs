@@ -72,7 +72,17 @@ public class FabricCloudFiltersGUI : Behaviour
         _instance = this;
     }
 
-    protected internal override void Start() => Show();
+    /// <summary>
+    /// A window made by <see cref="Show"/> is already open when it starts; showing it again would open a
+    /// second black screen that nothing closes, so only a window placed by other means shows itself here.
+    /// </summary>
+    protected internal override void Start()
+    {
+        if (!visible)
+        {
+            Show();
+        }
+    }
 
     private void Refresh()
     {
