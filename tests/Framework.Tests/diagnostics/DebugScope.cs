@@ -86,6 +86,7 @@ internal sealed class DebugScope : IDisposable
         FabricCloudFiltersGUI.ResetForTests();
         GlobalInspectorGUI.ResetForTests();
         LocalizationFontTester.ResetForTests();
+        DebugMenu.ResetForTests();
         QLWWindowManager.Release();
         LazySingleton<UIManager>.ResetForTests();
     }

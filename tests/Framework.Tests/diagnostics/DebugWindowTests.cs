@@ -105,6 +105,28 @@ public sealed class DebugWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_menu_key_opens_the_menu_whose_tools_are_disabled_without_the_developer_setting()
+    {
+        DeveloperTools.Enabled = false;
+        DebugMenu menu = DebugMenu.Instance;
+        EngineInput.SetKey(KeyCode.F1, true);
+        _scope.Host.Step();
+        EngineInput.SetKey(KeyCode.F1, false);
+        _scope.Host.StepFrames(2);
+
+        Assert.True(menu.visible);
+        Assert.NotNull(DebugScope.Find("developer tools are")); // "off" draws as a ligature
+        _scope.Click("Log properties");
+        Assert.Empty(_scope.Opened);
+
+        DeveloperTools.Enabled = true;
+        _scope.Host.Step();
+        _scope.Click("Log properties");
+        Assert.False(menu.visible);
+        Assert.True(DebugHelperGUI<LogGUIHelper>.GetInstance().visible);
+    }
+
+    [Fact]
     public void Log_properties_show_key_and_value_rows_with_null_and_hidden_secrets()
     {
         Log.AddContextProp("level", 12);

@@ -57,13 +57,13 @@ public class DebugMenu : Behaviour
 
         float w = EngineScreen.Width, h = EngineScreen.Height;
         _drawContent ??= DrawContent;
-        GuiLayout.Window(-1, new Rect(w * 0.3f, h * 0.12f, w * 0.4f, h * 0.76f), _drawContent, "Debug menu", Gui.Skin.Window);
+        GuiLayout.Window(-1, new Rect(w * 0.3f, h * 0.06f, w * 0.4f, h * 0.88f), _drawContent, "Debug menu", Gui.Skin.Window);
     }
 
     private void DrawContent(int id)
     {
         GuiStyle button = DebugUI.defaultScaledButtonStyle;
-        GuiLayoutOption wide = GuiLayout.Width(EngineScreen.Width * 0.38f), tall = DebugUI.GetScreenLayoutRatioY(0.08f);
+        GuiLayoutOption wide = GuiLayout.Width(EngineScreen.Width * 0.38f), tall = DebugUI.GetScreenLayoutRatioY(0.07f);
         bool on = DeveloperTools.Enabled;
         if (!on)
         {
@@ -94,6 +94,25 @@ public class DebugMenu : Behaviour
         if (GuiLayout.Button("Localisation font test", button, wide, tall))
         {
             Choose(LocalizationFontTester.Show);
+        }
+
+        if (GuiLayout.Button("Asset bundles", button, wide, tall))
+        {
+            Choose(AssetBundleGUI.Show);
+        }
+
+        if (GuiLayout.Button("Cloud debug functions", button, wide, tall))
+        {
+            Choose(() =>
+            {
+                CloudDebugFunctionGUI.Initialize();
+                CloudDebugFunctionGUI.Show();
+            });
+        }
+
+        if (GuiLayout.Button("Script console", button, wide, tall))
+        {
+            Choose(() => ScriptExecGUI.Show(ScriptExecGUI.SHOW_MODE_DEFAULT));
         }
 
         if (GuiLayout.Button("Store", button, wide, tall))
