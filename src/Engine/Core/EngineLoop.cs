@@ -72,11 +72,17 @@ public static class EngineLoop
         Tweens.ResetForTests();
         UIRoot.ResetForTests();
         UICamera.ResetForTests();
+        Camera.ResetForTests();
         FontChain.ResetForTests();
         UIDrawList.Main.ResetForTests();
         Gui.ResetForTests();
         WebRequest.ResetSettings();
         Preferences.Reload();
         LaunchIntent.ResetForTests();
+        AssetBundle.ResetForTests();
+        AndroidClasses.Reset();
+        DeviceNotifications.Reset();
+        SocialPlatforms.Reset();
+        Physics2D.Reset();
     }
 }
