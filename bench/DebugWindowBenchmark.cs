@@ -16,7 +16,7 @@ public class DebugWindowBenchmark
         EngineScreen.Width = 1280;
         EngineScreen.Height = 720;
         DeveloperTools.Enabled = true;
-        QLWWindowManager.Instantiate().RegisterWindows("bench", [DebugHelperGUI<LogGUIHelper>.BlackScreenName]);
+        QLWWindowManager.Instantiate().RegisterWindow(new[] { DebugHelperGUI<LogGUIHelper>.BlackScreenName }.Select(name => new QLWContainerModel { Id = name }).ToList(), "debug");
         FabricCloudFiltersGUI.Show();
         FabricCloudFilters.filters = Enumerable.Range(0, 50).Select(i => "filter " + i).ToList();
         for (int i = 0; i < 3; i++)

@@ -21,7 +21,7 @@ internal sealed class DebugScope : IDisposable
         EngineScreen.Width = 1280;
         EngineScreen.Height = 720;
         DeveloperTools.Enabled = developer;
-        QLWWindowManager.Instantiate().RegisterWindows("debug", [DebugHelperGUI<LogGUIHelper>.BlackScreenName, LocalizationFontTester.ScreenName]);
+        QLWWindowManager.Instantiate().RegisterWindow(new[] { DebugHelperGUI<LogGUIHelper>.BlackScreenName, LocalizationFontTester.ScreenName }.Select(name => new QLWContainerModel { Id = name }).ToList(), "debug");
         Log.RegisterLogCallback(Collect);
     }
 

@@ -22,40 +22,52 @@ public sealed class DebugScreenWindowTests
         SampleScene.Register();
         SampleScene.Load();
         scope.StepUntilStarted(Main.Instance!);
+        LocalizationManager.ResetForTests(); // the one manager reads this start-up's text tables
         DeveloperTools.Enabled = true;
         try
         {
             PlainScreen.Create();
             DebugTools.Create(open: true);
-            ScreenCapture menu = Capture(_ => { });
-            menu.SavePng(Path.Combine(AppContext.BaseDirectory, "debug-menu.png"));
-            Color32 background = new WindowHost().Background;
-            Assert.True(CountDiffering(menu, background, 420, 120, 860, 600) > 20_000, "the debug menu window is missing");
-
-            DebugMenu.Instance.visible = false;
-            LocalizationFontTester.Show();
             LocalizationFontTester tester = LocalizationFontTester.Instance;
-            Assert.NotNull(tester.testLabel);
             Language[] languages = Enum.GetValues<Language>();
             var pictures = new List<ScreenCapture>();
+            ScreenCapture? menu = null;
+            // One window (closing it ends the app): the menu first, then the font test in every language.
             var window = new WindowHost { Width = 1280, Height = 720 };
             window.FrameEnded += frame =>
             {
-                if (window.LastCapture != null && pictures.Count < languages.Length && frame >= 3)
+                if (frame == 3)
                 {
-                    pictures.Add(window.LastCapture);
-                }
-
-                if (frame >= 2 && frame - 2 < languages.Length)
-                {
-                    Language lang = languages[frame - 2];
-                    tester.SelectLanguage(lang);
-                    tester.TestEntry(tester.langEntries[Entry]!);
                     window.CaptureNextFrame();
                 }
-            };
-            window.Run(maxFrames: languages.Length + 4);
+                else if (frame == 4)
+                {
+                    menu = window.LastCapture;
+                    DebugMenu.Instance.visible = false;
+                    LocalizationFontTester.Show();
+                    Assert.NotNull(tester.testLabel);
+                }
+                else if (frame >= 6 && pictures.Count < languages.Length)
+                {
+                    if (frame > 6)
+                    {
+                        pictures.Add(window.LastCapture!);
+                    }
 
+                    if (frame - 6 < languages.Length)
+                    {
+                        tester.SelectLanguage(languages[frame - 6]);
+                        tester.TestEntry(tester.langEntries[Entry]!);
+                        window.CaptureNextFrame();
+                    }
+                }
+            };
+            window.Run(maxFrames: languages.Length + 8);
+
+            Assert.NotNull(menu);
+            menu!.SavePng(Path.Combine(AppContext.BaseDirectory, "debug-menu.png"));
+            Color32 background = window.Background;
+            Assert.True(CountDiffering(menu, background, 420, 120, 860, 600) > 20_000, "the debug menu window is missing");
             Assert.Equal(languages.Length, pictures.Count);
             for (int i = 0; i < pictures.Count; i++)
             {
@@ -63,7 +75,7 @@ public sealed class DebugScreenWindowTests
                 pictures[i].SavePng(Path.Combine(AppContext.BaseDirectory, "font-test-" + languages[i] + ".png"));
             }
 
-            Assert.NotNull(FindButton("Choose Lang"));
+            Assert.NotNull(DebugScope.Find("Choose Lang"));
         }
         finally
         {
@@ -72,23 +84,6 @@ public sealed class DebugScreenWindowTests
             DebugMenu.ResetForTests();
             LocalizationManager.ResetForTests();
         }
-    }
-
-    private static object? FindButton(string text) => DebugScope.Find(text);
-
-    private static ScreenCapture Capture(Action<int> onFrame)
-    {
-        var window = new WindowHost { Width = 1280, Height = 720 };
-        window.FrameEnded += frame =>
-        {
-            onFrame(frame);
-            if (frame == 3)
-            {
-                window.CaptureNextFrame();
-            }
-        };
-        window.Run(maxFrames: 5);
-        return window.LastCapture!;
     }
 
     private static int CountBright(ScreenCapture capture, int x0, int y0, int x1, int y1)

@@ -290,7 +290,7 @@ public static class CloudDebugFunctionManager
 
     private static void Start(IEnumerator routine)
     {
-        Behaviour runner = SystemCore.Updater ?? Runner();
+        Behaviour runner = SystemUpdater.Updater ?? Runner();
         runner.StartRoutine(routine);
     }
 
