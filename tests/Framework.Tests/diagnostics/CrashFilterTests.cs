@@ -50,9 +50,10 @@ public sealed class CrashFilterTests : IDisposable
     [InlineData("{not json", new[] { "before" })]
     [InlineData("null", null)]
     [InlineData("[\"x\",\"\"]", new[] { "x", "" })]
+    [InlineData("oversized", new[] { "before" })]
     public void A_read_keeps_the_list_on_a_broken_file_and_takes_a_null_file_as_absent(string content, string[]? expected)
     {
-        File.WriteAllText(FilePath, content);
+        File.WriteAllText(FilePath, content == "oversized" ? "[\"" + new string('a', 2 << 20) + "\"]" : content);
         var launcher = new SceneObject("launcher").AddComponent<Launcher>();
         FabricCloudFilters.filters = ["before"];
         bool ended = false;

@@ -23,6 +23,9 @@ public static class CloudDebugFunctionManager
     public const string blobId = "cloud_debug_functions";
     public const StorageDurability storageDurability = StorageDurability.Best;
 
+    /// <summary>Fetched content larger than this is refused as a failed read.</summary>
+    public const int MaxContentBytes = 4 << 20;
+
     private static readonly JsonSerializerOptions SharedSettings = new()
     {
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,
@@ -206,7 +209,7 @@ public static class CloudDebugFunctionManager
             yield return Store.GetApplicationBlob(BlobName, result);
         }
 
-        if (result.Successful && result.Data?.Content is { } content)
+        if (result.Successful && result.Data?.Content is { Length: <= MaxContentBytes } content)
         {
             ReadStoredForm(Encoding.UTF8.GetString(content));
             _postAllowed = true;

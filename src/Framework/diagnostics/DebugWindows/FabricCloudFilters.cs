@@ -14,6 +14,9 @@ public static class FabricCloudFilters
     public const string FileName = "fabric_cloud_filters.json";
     public const string Category = "FabricCloudFilters";
 
+    /// <summary>A filter file larger than this is not read (a list of strings needs far less).</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     /// <summary>The filters; empty until the first successful read, absent when the file holds the JSON null.</summary>
     public static List<string>? filters = new();
 
@@ -31,9 +34,15 @@ public static class FabricCloudFilters
         fetchSuccess = false;
         try
         {
+            var file = new FileInfo(FilePath);
+            if (file.Exists && file.Length > MaxFileBytes)
+            {
+                throw new InvalidDataException("The file is larger than " + MaxFileBytes + " bytes.");
+            }
+
             filters = JsonSerializer.Deserialize<List<string>>(File.ReadAllText(FilePath));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidDataException)
         {
             Log.ExceptionCategory(Category, e, "Could not read from " + FilePath);
         }
