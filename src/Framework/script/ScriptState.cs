@@ -16,5 +16,5 @@ internal static class ScriptState
         static () => QuilScriptManager.Instance.ResetForTests(),
         QuilScriptCompiler.ResetTypeLookupForTests,
         QuilScriptBaseProgram.ResetForTests,
-        EventMethodDispatcher.ResetForTests);
+        ScriptEvents.ResetForTests);
 }

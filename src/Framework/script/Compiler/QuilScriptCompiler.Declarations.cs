@@ -102,7 +102,7 @@ public static partial class QuilScriptCompiler
     {
         FunctionDefinition function = context.TopStack.DeclareFunction(idToken.value, returnVar, functionParams, statements);
         if (context.elementContext != null
-            && EventMethodDispatcher.eventsModelMap.TryGetValue(context.elementContext.GetType(), out Dictionary<string, EventDescription>? events)
+            && ScriptEvents.eventsModelMap.TryGetValue(context.elementContext.GetType(), out Dictionary<string, EventDescription>? events)
             && events.TryGetValue(idToken.value, out EventDescription? description)
             && !MatchesEvent(functionParams, description))
         {

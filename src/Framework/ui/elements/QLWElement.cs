@@ -9,6 +9,9 @@ namespace QuilWin;
 /// </summary>
 public class QLWElement : Behaviour, IScriptElement
 {
+    /// <summary>The argument arrays of every element's script calls.</summary>
+    internal static readonly MethodParametersPool ParametersPool = new();
+
     /// <summary>The model this element displays.</summary>
     public QLWElementModel? Model { get; set; }
 
@@ -26,7 +29,7 @@ public class QLWElement : Behaviour, IScriptElement
         {
             return null;
         }
-        object?[] parameters = ArgumentArrays.Rent(args.Length + 1);
+        object?[] parameters = ParametersPool.GetParametersArray(args.Length + 1);
         try
         {
             parameters[0] = this;
@@ -35,7 +38,7 @@ public class QLWElement : Behaviour, IScriptElement
         }
         finally
         {
-            ArgumentArrays.Return(parameters);
+            ParametersPool.ReleaseParametersArray(parameters);
         }
     }
 }
