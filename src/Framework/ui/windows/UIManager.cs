@@ -47,11 +47,15 @@ public class UIManager : LazySingleton<UIManager>
     public QLWContainer? OpenScreen(string name)
     {
         _screens.RemoveAll(entry => entry.Layer == DefaultLayer);
-        if (QLWWindowManager.Instance?.IsWindowRegistered(name) != true)
+        QLWWindowManager? manager = QLWWindowManager.Instance;
+        WindowInfo? info = manager?.GetWindowInfo(name);
+        if (info == null)
         {
             return null;
         }
-        var screen = new QLWContainer(name);
+        QLWContainer screen = info.GetCopy();
+        screen.SceneObjectParent = manager!.UIRoot;
+        screen.Update();
         _screens.Add((screen, DefaultLayer));
         return screen;
     }

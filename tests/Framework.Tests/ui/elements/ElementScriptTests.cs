@@ -55,14 +55,13 @@ public class ElementScriptTests
     {
         using var host = new ScriptHost();
         using var scope = new ProgramScope();
-        var element = new SceneObject("button").AddComponent<QsButton>();
-        element.Model = new QsButtonModel { Id = "btn", Script = "string OnValue(QLWElement e, int v) { return e.Model.Id + v.ToString(); }" };
-        var bare = new SceneObject("bare").AddComponent<QsButton>();
+        var element = new QsButton(new QsButtonModel { Id = "btn", Script = "string OnValue(QLWElement e, int v) { return e.Id + v.ToString(); }" });
+        var bare = new QsButton();
 
         Assert.Equal("btn3", element.CallFunction("OnValue", 3));
         Assert.Equal("btn4", element.CallFunction("OnValue", 4));
         Assert.Null(bare.CallFunction("OnValue", 3));
-        EngineObject.DestroyImmediate(element);
+        element.Destroy();
         Assert.Null(element.CallFunction("OnValue", 3));
     }
 }
