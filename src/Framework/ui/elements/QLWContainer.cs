@@ -312,7 +312,7 @@ public class QLWContainer : QLWElement
             }
         }
         _children.Clear();
-        base.Destroy();
+        DestroySelf();
     }
 
     public override void GetHierarchyPrint(StringBuilder sb, int hierarchyDepth = 0)

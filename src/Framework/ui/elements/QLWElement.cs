@@ -453,6 +453,12 @@ public abstract partial class QLWElement : IPoolable
     public virtual void Destroy()
     {
         OnBeforeDestroy();
+        DestroySelf();
+    }
+
+    /// <summary>The steps of <see cref="Destroy"/> after the before-destroy callback, which a container raises once, before its children go.</summary>
+    protected void DestroySelf()
+    {
         if (QLWUtils.IsQuittingApplication)
         {
             return;

@@ -62,6 +62,8 @@ internal sealed class UIScope : IDisposable
     /// <summary>Loads a UI file through the asset manager, which hands it to the UI file reader.</summary>
     public object? Load(string assetId, string text) => Assets.GetAsset(WriteFile(assetId, text), true);
 
+    public void Step(int frames = 1) => _host.StepFrames(frames);
+
     public void Dispose()
     {
         Reset();
@@ -74,6 +76,9 @@ internal sealed class UIScope : IDisposable
         QLWWindowManager.Release();
         EventMethodDispatcher.ResetForTests();
         TemplateCacheManager.ResetForTests();
+        QLWElement.ResetBehaviourTypesForTests();
+        QLWElement.SoundPlayer = null;
+        QLWElement.DefaultSound = string.Empty;
         AssetManager.ResetForTests();
     }
 }

@@ -1,0 +1,25 @@
+using QuilWin;
+
+namespace Tessaro.Framework.Tests.ui.Support;
+
+/// <summary>A host class that element scripts and test behaviours write what happened into, in order.</summary>
+#pragma warning disable CA2211
+public static class UIRecorder
+{
+    public static List<string> Calls = [];
+
+    public static void Add(string call) => Calls.Add(call);
+
+    public static void AddElement(string call, QLWElement element) => Calls.Add(call + "(" + element.Id + ")");
+
+    public static void AddArgs(string call, QLWElement sender, QLWContainer window) => Calls.Add(call + "(" + sender.Id + "," + (window == null ? "null" : window.Id) + ")");
+}
+#pragma warning restore CA2211
+
+/// <summary>Records what the window system asks of the sound service.</summary>
+internal sealed class SoundRecorder : IUISoundPlayer
+{
+    public readonly List<string> Played = [];
+
+    public void Play(string soundId, float delay) => Played.Add(soundId);
+}
