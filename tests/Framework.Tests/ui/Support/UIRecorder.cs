@@ -12,6 +12,8 @@ public static class UIRecorder
 
     public static void AddElement(string call, QLWElement element) => Calls.Add(call + "(" + element.Id + ")");
 
+    public static void AddValue(string call, QLWElement sender, object value) => Calls.Add(call + "(" + sender.Id + "," + (value ?? "null") + ")");
+
     public static void AddArgs(string call, QLWElement sender, QLWContainer window) => Calls.Add(call + "(" + sender.Id + "," + (window == null ? "null" : window.Id) + ")");
 }
 #pragma warning restore CA2211
