@@ -78,5 +78,6 @@ public static class EngineLoop
         WebRequest.ResetSettings();
         Preferences.Reload();
         LaunchIntent.ResetForTests();
+        AssetBundle.ResetForTests();
     }
 }

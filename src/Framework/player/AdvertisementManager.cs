@@ -14,7 +14,7 @@ public class AdvertisementManager : IGameLogic
     private IAdvertisementAdapter? _adapter;
 
     /// <summary>The manager from the game-logic provider; none before the start-up task "GameLogics".</summary>
-    public static AdvertisementManager? Instance => GameLogicProvider.Instance.GetLogic<AdvertisementManager>();
+    public static AdvertisementManager? Instance => FrameworkState.GameLogics?.GetLogic<AdvertisementManager>();
 
     /// <summary>The game's adapter, or none.</summary>
     public IAdvertisementAdapter? Adapter => _adapter;

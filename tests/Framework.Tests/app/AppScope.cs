@@ -112,41 +112,6 @@ internal sealed class AppScope : IDisposable
 
     private static void ResetAll()
     {
-        Log.ResetForTests();
-        LogCache.ResetForTests();
-        FileLogger.FileLoggerFlusher.ResetForTests();
-        SystemUpdaterComponent.ResetForTests();
-        SystemUpdater.ResetForTests();
-        RoutineTaskList.ResetForTests();
-        PlatformHelper.ResetForTests();
-        Threadwick.ResetForTests();
-        AssemblyHelper.ResetForTests();
-        TypeDetector.ResetForTests();
-        ScriptCompilerSettings.ResetForTests();
-        SaveManager.ResetForTests();
-        FileStorageManager.ResetForTests();
-        SaveServices.ResetForTests();
-        SystemCore.ResetForTests();
-        GameLogicProvider.Reset();
-        GameApplication.ResetForTests();
-        SceneManager.ResetForTests();
-        QLWWindowManager.Release();
-        PatchManager.Release();
-        TemplateCacheManager.ResetForTests();
-        LazySingleton<UIManager>.ResetForTests();
-        LazySingleton<LocalNotificationManager>.ResetForTests();
-        TrackingManager.Instance.ResetForTests();
-        TrueClock.ResetForTests();
-        SocialSdk.ResetForTests();
-        OnlineCore.ResetForTests();
-        StorageMapper.ResetForTests();
-        GameDataBroker.ResetForTests();
-        GameDataBrokerLoader.ResetForTests();
-        LocalizationProviderGameManager.ResetForTests();
-        GameDataManager<LocalizedStringData>.ResetFilesForTests();
-        AssetManager.ResetForTests();
-        AppLaunch.ResetForTests();
-        LaunchArgumentHelper.ResetForTests();
-        Invoker.ResetForTests();
+        FrameworkState.ResetForTests();
     }
 }

@@ -21,11 +21,11 @@ public static class EventMethodDispatcher
     public const string OnEditTextUnselected = "OnEditTextUnselected";
     public const string OnEditTextValidated = "OnEditTextValidated";
 
-    /// <summary>Element class to its events by name.</summary>
-    public static readonly Dictionary<Type, Dictionary<string, EventDescription>> eventsMap = [];
+    /// <summary>Element class to its events by name (the script side's table, which programs bind from).</summary>
+    public static readonly Dictionary<Type, Dictionary<string, EventDescription>> eventsMap = ScriptEvents.eventsMap;
 
-    /// <summary>Element model class to a copy of the events of the element class it produces.</summary>
-    public static readonly Dictionary<Type, Dictionary<string, EventDescription>> eventsModelMap = [];
+    /// <summary>Element model class to a copy of the events of the element class it produces (read by the compiler).</summary>
+    public static readonly Dictionary<Type, Dictionary<string, EventDescription>> eventsModelMap = ScriptEvents.eventsModelMap;
 
     /// <summary>
     /// Registers the element events of <paramref name="elementType"/>: "OnInit", "OnDestroy", "OnActivated",
@@ -63,19 +63,8 @@ public static class EventMethodDispatcher
     }
 
     /// <summary>Records a custom set of events for an element class (and its model class), replacing an earlier set.</summary>
-    public static void RegisterEvents(Type elementType, Type? modelType, params EventDescription[] events)
-    {
-        var byName = new Dictionary<string, EventDescription>(StringComparer.Ordinal);
-        foreach (EventDescription description in events)
-        {
-            byName[description.EventName] = description;
-        }
-        eventsMap[elementType] = byName;
-        if (modelType != null)
-        {
-            eventsModelMap[modelType] = new Dictionary<string, EventDescription>(byName, StringComparer.Ordinal);
-        }
-    }
+    public static void RegisterEvents(Type elementType, Type? modelType, params EventDescription[] events) =>
+        ScriptEvents.RegisterEvents(elementType, modelType, events);
 
     /// <summary>Binds the script's functions to the events of <paramref name="elementType"/>; nothing without a script.</summary>
     public static void RegisterScript(Type elementType, QuilScriptBaseProgram? script) => script?.RegisterScript(elementType);
@@ -101,11 +90,7 @@ public static class EventMethodDispatcher
     public static EventDescription? GetEventMethod(Type elementType, string name) =>
         eventsMap.TryGetValue(elementType, out Dictionary<string, EventDescription>? events) ? events.GetValueOrDefault(name) : null;
 
-    internal static void ResetForTests()
-    {
-        eventsMap.Clear();
-        eventsModelMap.Clear();
-    }
+    internal static void ResetForTests() => ScriptEvents.ResetForTests();
 
     private static void Add(Dictionary<string, EventDescription> events, EventDescription description) => events[description.EventName] = description;
 }

@@ -1,4 +1,5 @@
 using Framework;
+using QuilScript;
 
 namespace QuilWin;
 

@@ -14,7 +14,7 @@ namespace QuilWin;
 /// clicks and attaches behaviours. The virtual steps of creation reach the element kind's own versions.
 /// Every public member is reachable from UI scripts by name. Main thread only.
 /// </summary>
-public abstract partial class QLWElement : IPoolable
+public abstract partial class QLWElement : IPoolable, IScriptElement
 {
     public const int OnInitIndex = 0;
 

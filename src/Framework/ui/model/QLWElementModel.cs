@@ -8,7 +8,7 @@ namespace QuilWin;
 /// once, on first use, with the model as the element context, so that handlers named like the model's
 /// events are checked against the events' signatures.
 /// </summary>
-public abstract class QLWElementModel
+public abstract class QLWElementModel : IScriptElementModel
 {
     private const string CompilationCategory = "Compilation";
 
@@ -34,6 +34,8 @@ public abstract class QLWElementModel
 
     /// <summary>QuilScript source of the element's event handlers, verbatim; null when it has none.</summary>
     public string? Script { get; set; }
+
+    IEnumerable<IScriptElementModel> IScriptElementModel.ScriptChildren => this is QLWContainerModel container ? container.Children : [];
 
     /// <summary>Rotations in degrees.</summary>
     public float XRotation { get; set; }

@@ -6,7 +6,7 @@ namespace QuilWin;
 /// Gathers refresh requests of UI blocks into one pass on the next frame: any number of
 /// <see cref="RefreshBlocks"/> calls before it cost one pass.
 /// </summary>
-public class UIElementRefresher
+public class UIElementRefresher : IScriptRefresher
 {
     private bool _pending;
 

@@ -64,4 +64,23 @@ public class ElementScriptTests
         element.Destroy();
         Assert.Null(element.CallFunction("OnValue", 3));
     }
+
+    [Fact]
+    public void A_handler_schedules_a_call_of_its_own_element_through_the_facade()
+    {
+        using var host = new ScriptHost();
+        using var scope = new ProgramScope();
+        var element = new QsButton(new QsButtonModel
+        {
+            Id = "btn",
+            Script = "int later; void OnValue(QLWElement e, int v) { ScriptUtils.CallNextFrame(e, 'Later', v); } void Later(QLWElement e, int v) { later = v; }",
+        });
+
+        element.CallFunction("OnValue", 7);
+        int before = (int)element.Script!.GetVariable("later")!.GetValue()!;
+        host.Step(2);
+
+        Assert.Equal(0, before);
+        Assert.Equal(7, element.Script.GetVariable("later")!.GetValue());
+    }
 }

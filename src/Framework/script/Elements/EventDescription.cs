@@ -1,4 +1,4 @@
-namespace QuilWin;
+namespace QuilScript;
 
 /// <summary>
 /// One event of an element class: the name of the script function that handles it and the parameters it

@@ -1,4 +1,4 @@
-namespace QuilWin;
+namespace QuilScript;
 
 /// <summary>One parameter of an element event: its name in the handler's declaration and its type.</summary>
 public sealed class EventMethodParameter

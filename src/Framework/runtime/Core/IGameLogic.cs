@@ -2,7 +2,7 @@ namespace Framework.Core;
 
 /// <summary>
 /// A long-lived object of the game or the framework that holds state and reacts to game-data changes.
-/// Concrete classes are found and created by <see cref="GameLogicProvider"/> during start-up; a class that
+/// Concrete classes are found and created by the game-logic provider during start-up; a class that
 /// declares a save storage is taken from that storage when it holds one.
 /// </summary>
 public interface IGameLogic
