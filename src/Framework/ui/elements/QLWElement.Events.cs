@@ -325,5 +325,13 @@ public abstract partial class QLWElement
         }
     }
 
-    internal static void ResetBehaviourTypesForTests() => _behaviourTypes.Clear();
+    /// <summary>The element statics as in a fresh process: no cached behaviour types, no sound service, no default sound, updates on.</summary>
+    internal static void ResetForTests()
+    {
+        _behaviourTypes.Clear();
+        SoundPlayer = null;
+        DefaultSound = string.Empty;
+        CanUpdate = true;
+        QLWUtils.IsQuittingApplication = false;
+    }
 }

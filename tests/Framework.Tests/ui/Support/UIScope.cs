@@ -76,9 +76,7 @@ internal sealed class UIScope : IDisposable
         QLWWindowManager.Release();
         EventMethodDispatcher.ResetForTests();
         TemplateCacheManager.ResetForTests();
-        QLWElement.ResetBehaviourTypesForTests();
-        QLWElement.SoundPlayer = null;
-        QLWElement.DefaultSound = string.Empty;
+        QLWElement.ResetForTests();
         AssetManager.ResetForTests();
     }
 }
