@@ -13,5 +13,6 @@ internal static class UIState
     internal static void Track() => FrameworkState.Track(
         TemplateCacheManager.ResetForTests,
         QLWElement.ResetForTests,
-        EventMethodDispatcher.ResetForTests);
+        EventMethodDispatcher.ResetForTests,
+        Framework.UI.UIManager.ResetEventsForTests);
 }

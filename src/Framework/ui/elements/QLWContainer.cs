@@ -304,7 +304,7 @@ public class QLWContainer : QLWElement
             QLWElement child = _children[i];
             if (child is QLWContainer container && QLWWindowManager.Instance is { } manager)
             {
-                manager.CloseWindow(container, destroy: true);
+                manager.CloseWindow(container, null, true);
             }
             else
             {

@@ -9,6 +9,8 @@ namespace QuilWin;
 // interaction state.
 public abstract partial class QLWElement
 {
+    private const string AnimationsNotPlayed = "Called AnimateElement, this needs to be updated if used";
+
     private readonly Dictionary<Widget, int> _templateOriginalDepth = new(ReferenceEqualityComparer.Instance);
     private bool _isAnimating;
 
@@ -65,6 +67,36 @@ public abstract partial class QLWElement
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Window animations have no visual form here: the call is reported on the engine log. With a callback,
+    /// the end is reported once the animations' pauses have passed (on the next frame when there are none),
+    /// so that a close that waits for it completes.
+    /// </summary>
+    public void AnimateElement(QLWAnimation animation) => AnimateElement([animation], null);
+
+    public void AnimateElement(QLWAnimation animation, QLWAnimation.QLWAnimationEnd? animationEndCallback) => AnimateElement([animation], animationEndCallback);
+
+    public void AnimateElement(QLWAnimation[] animationArray) => AnimateElement(animationArray, null);
+
+    public void AnimateElement(QLWAnimation[] animationArray, QLWAnimation.QLWAnimationEnd? animationEndCallback)
+    {
+        ArgumentNullException.ThrowIfNull(animationArray);
+        EngineLog.Log(LogType.Warning, AnimationsNotPlayed);
+        if (animationEndCallback == null)
+        {
+            return;
+        }
+        float pauses = 0;
+        foreach (QLWAnimation animation in animationArray)
+        {
+            if (animation is QLWWaitAnimation)
+            {
+                pauses += animation.Duration;
+            }
+        }
+        Tweens.DelayedCall(pauses, () => animationEndCallback(this));
     }
 
     internal Panel AddPanel() => _panel ??= _uiSceneObject!.AddComponent<Panel>();

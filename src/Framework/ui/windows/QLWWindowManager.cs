@@ -224,21 +224,4 @@ public partial class QLWWindowManager : StrictSingleton<QLWWindowManager>
 
     /// <summary>The most recently registered back button still registered, or none.</summary>
     public QLWElement? GetBackButton() => registeredBackButtons.Count == 0 ? null : registeredBackButtons[^1];
-
-    /// <summary>
-    /// Closes a window that has no open-window record: with <paramref name="destroy"/> it is destroyed, else
-    /// hidden. Containers close their child containers this way when they are destroyed.
-    /// </summary>
-    public void CloseWindow(QLWContainer window, bool destroy)
-    {
-        ArgumentNullException.ThrowIfNull(window);
-        if (destroy)
-        {
-            window.Destroy();
-        }
-        else
-        {
-            window.Visible = false;
-        }
-    }
 }
