@@ -14,3 +14,18 @@ public sealed class RecordingBehaviour : QLWAbstractBehaviour
 
     public override void DestroyBehaviour() => UIRecorder.Add("behaviour.Destroy(" + Element?.Id + ")");
 }
+
+/// <summary>A behaviour whose update fails while <see cref="Fail"/> is set.</summary>
+public sealed class FailingBehaviour : QLWAbstractBehaviour
+{
+    public static bool Fail;
+
+    public override void UpdateBehaviour()
+    {
+        UIRecorder.Add("update(" + Element?.Id + ")");
+        if (Fail)
+        {
+            throw new InvalidOperationException("update failed");
+        }
+    }
+}

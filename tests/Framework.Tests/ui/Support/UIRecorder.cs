@@ -8,6 +8,16 @@ public static class UIRecorder
 {
     public static List<string> Calls = [];
 
+    /// <summary>The window manager scripts open windows through.</summary>
+    public static QLWWindowManager? Manager;
+
+    public static void Open(string windowName) => Manager!.OpenWindow(new OpenWindowParameters
+    {
+        WindowName = windowName,
+        CanBeCurrent = true,
+        ReadyCallback = w => Calls.Add("ready " + w.Id),
+    });
+
     public static void Add(string call) => Calls.Add(call);
 
     public static void AddElement(string call, QLWElement element) => Calls.Add(call + "(" + element.Id + ")");
