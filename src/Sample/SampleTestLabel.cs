@@ -23,7 +23,7 @@ internal sealed class SampleTestLabel : Behaviour, ILocalizationTestLabel
         SampleTestLabel? label = null;
         LocalizationFontTester.TestLabelFinder = screen =>
         {
-            if (screen?.Name != LocalizationFontTester.ScreenName)
+            if (screen?.Id != LocalizationFontTester.ScreenName)
             {
                 return null;
             }

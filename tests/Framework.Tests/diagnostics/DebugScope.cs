@@ -29,7 +29,7 @@ internal sealed class DebugScope : IDisposable
 
     public List<(LogType Type, string Message)> Lines { get; } = new();
 
-    public IEnumerable<string> Opened => UIManager.Instance.Screens.Select(s => s.Name);
+    public IEnumerable<string?> Opened => UIManager.Instance.AllScreens.Select(s => s.Id);
 
     /// <summary>Presses and releases the mouse at (x, y) (GUI pixels, y down) over two frames.</summary>
     public void Click(float x, float y)

@@ -12,7 +12,7 @@ public sealed class FontTesterTests : IDisposable
 
     public FontTesterTests()
     {
-        LocalizationFontTester.TestLabelFinder = screen => screen?.Name == LocalizationFontTester.ScreenName ? _label : null;
+        LocalizationFontTester.TestLabelFinder = screen => screen?.Id == LocalizationFontTester.ScreenName ? _label : null;
     }
 
     public void Dispose() => _scope.Dispose();
