@@ -6,7 +6,7 @@ namespace Sample;
 /// <summary>
 /// The sample game's entry point: loads the first scene, whose main component starts the framework, and
 /// runs it in a window. "--headless" runs the same start-up without a window and ends once the game has
-/// started (exit code 0) or start-up failed (exit code 1); "--frames N" bounds either run. "--idle" only
+/// started (exit code 0) or start-up failed or stalled (exit code 1, the stuck task named in the log); "--frames N" bounds either run. "--idle" only
 /// starts the runtime and steps the "--frames" count of empty frames, the floor that start-up is measured against.
 /// </summary>
 public static class Program
@@ -52,6 +52,11 @@ public static class Program
         for (int frame = 0; frame < maxFrames && !Finished(); frame++)
         {
             EngineLoop.Step(frame == 0 ? 0f : HeadlessFrameTime);
+        }
+
+        if (global::Sample.Main.Instance is { } main)
+        {
+            main.ReportStartupStall(maxFrames);
         }
 
         EngineLoop.Quit();

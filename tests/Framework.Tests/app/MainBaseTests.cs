@@ -210,10 +210,10 @@ public class MainBaseTests
         var line = Assert.Single(scope.LinesWith("Exception not handled"));
         Assert.StartsWith(text + "\n", line);
         Assert.Contains("worker failed", line);
-        var file = SystemCore.Instance!.allLogFileLogger!;
         using var stream = new FileStream(AppInfo.PersistentDataPath + "/FileLoggers/Log.txt", FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        Assert.Contains(text, new StreamReader(stream).ReadToEnd());
-        Assert.NotNull(file);
+        var written = new StreamReader(stream).ReadToEnd();
+        Assert.Contains(text, written);
+        Assert.Contains("worker failed", written);
     }
 
     private sealed class NamedSender
