@@ -155,20 +155,11 @@ public static class ConvertAny
     private static bool IsConvertible(Type type) => typeof(IConvertible).IsAssignableFrom(type);
 
     /// <summary>
-    /// A change between convertible kinds. The platform's general change refuses enumerations as a target,
-    /// so a number becomes the enumeration value with that number and a text is read as a member name.
+    /// A change between convertible kinds. An enumeration converts out to numbers and texts; converting into
+    /// an enumeration from another kind raises the invalid cast, as the platform's general change does.
     /// </summary>
-    private static object ChangeConvertible(object value, Type toType)
-    {
-        if (toType.IsEnum)
-        {
-            return value is string text
-                ? Enum.Parse(toType, text, ignoreCase: false)
-                : Enum.ToObject(toType, System.Convert.ChangeType(value, Enum.GetUnderlyingType(toType), CultureInfo.InvariantCulture));
-        }
-
-        return System.Convert.ChangeType(value, toType, CultureInfo.InvariantCulture);
-    }
+    private static object ChangeConvertible(object value, Type toType) =>
+        System.Convert.ChangeType(value, toType, CultureInfo.InvariantCulture);
 
     /// <summary>An implicit or explicit operator from exactly <paramref name="from"/> to exactly <paramref name="to"/>, looked for on the target first.</summary>
     private static MethodInfo? FindOperator(Type from, Type to) => FindOperatorOn(to, from, to) ?? FindOperatorOn(from, from, to);

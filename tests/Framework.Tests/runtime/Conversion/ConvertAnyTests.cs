@@ -42,13 +42,21 @@ public class ConvertAnyTests
     [InlineData(3.5, typeof(int), 4)]
     [InlineData(true, typeof(int), 1)]
     [InlineData(1.5f, typeof(string), "1.5")]
-    [InlineData(1, typeof(Colour), Colour.Green)]
-    [InlineData(1L, typeof(Colour), Colour.Green)]
-    [InlineData("Green", typeof(Colour), Colour.Green)]
     [InlineData(Colour.Green, typeof(int), 1)]
+    [InlineData(Colour.Green, typeof(string), "Green")]
     public void ConvertByType_UsesTheGeneralChangeOfType(object value, Type to, object expected)
     {
         Assert.Equal(expected, ConvertAny.ConvertByType(value, to));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(1L)]
+    [InlineData("Green")]
+    public void ConvertByType_IntoAnEnumerationFromAnotherKindIsAnInvalidCast(object value)
+    {
+        Assert.Throws<InvalidCastException>(() => ConvertAny.ConvertByType(value, typeof(Colour)));
+        Assert.Throws<InvalidCastException>(() => ConvertAny.Convert<Colour>(value));
     }
 
     [Fact]
