@@ -43,6 +43,9 @@ public class QLWWindowManager : StrictSingleton<QLWWindowManager>
     /// <summary>The camera that draws the 2D UI.</summary>
     public UICamera? Camera { get; set; }
 
+    /// <summary>The camera of the 3D scene.</summary>
+    public Camera? Camera3D { get; set; }
+
     /// <summary>Width over height of the design layout.</summary>
     public float LayoutAspectRatioReference { get; private set; } = DefaultAspectRatioReference;
 
