@@ -74,6 +74,28 @@ public static class ConvertAny
         return _genericConvertMethod.MakeGenericMethod(toType).Invoke(null, [fromValue]);
     }
 
+    /// <summary>
+    /// A value as a member of <paramref name="enumType"/>, for callers whose values carry enumerations as
+    /// numbers or names (script casts, stored properties): an integral number becomes the member with that
+    /// number, a text is read as a member name (exact case); other values go through <see cref="ConvertByType"/>.
+    /// </summary>
+    public static object ToEnumeration(object value, Type enumType)
+    {
+        if (value.GetType() == enumType)
+        {
+            return value;
+        }
+        if (value is string text)
+        {
+            return Enum.Parse(enumType, text, ignoreCase: false);
+        }
+        if (value is sbyte or byte or short or ushort or int or uint or long or ulong or Enum)
+        {
+            return Enum.ToObject(enumType, System.Convert.ChangeType(value, Enum.GetUnderlyingType(enumType), CultureInfo.InvariantCulture));
+        }
+        return ConvertByType(value, enumType)!;
+    }
+
     public static ToType Convert<ToType>(object fromValue)
     {
         Type from = fromValue.GetType();

@@ -66,30 +66,10 @@ internal static class ValueConversions
         }
         if (target.IsEnum)
         {
-            return ScriptValue.FromObject(ToEnum(value.ToObject()!, target));
+            // The host converter refuses numbers and names here; a script's cast into an enumeration takes them.
+            return ScriptValue.FromObject(ConvertAny.ToEnumeration(value.ToObject()!, target));
         }
         return ScriptValue.FromObject(ConvertAny.ConvertByType(value.ToObject(), target));
-    }
-
-    /// <summary>
-    /// A script's cast into an enumeration: a number becomes the member with that number, a text is read as a
-    /// member name (exact case). The host converter refuses both, as the platform's general change does.
-    /// </summary>
-    private static object ToEnum(object value, Type target)
-    {
-        if (value.GetType() == target)
-        {
-            return value;
-        }
-        if (value is string text)
-        {
-            return Enum.Parse(target, text, ignoreCase: false);
-        }
-        if (value is IConvertible && value is not bool && value is not char)
-        {
-            return Enum.ToObject(target, Convert.ChangeType(value, Enum.GetUnderlyingType(target), System.Globalization.CultureInfo.InvariantCulture));
-        }
-        return ConvertAny.ConvertByType(value, target)!;
     }
 
     private static bool TryConvertPrimitive(in ScriptValue value, Type target, out ScriptValue result)
