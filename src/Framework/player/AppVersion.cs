@@ -10,4 +10,7 @@ public static class AppVersion
 
     /// <summary>The app's version name, as the platform reports it.</summary>
     public static string VersionName => AppInfo.Version;
+
+    /// <summary>The platform the build's content was made for; it names the folders of published packages and shipped bundles.</summary>
+    public static string RuntimePlatform => AppInfo.BuildPlatform;
 }
