@@ -32,7 +32,10 @@ public static partial class Log
     private static readonly string sourceRoot = SourceRootOf(ThisFilePath());
 
     // The text of a frame without a recorded reflection call depends on its method only.
-    private static readonly Dictionary<MethodBase, string> frameTexts = new();
+    // (none for a method whose frames are left out).
+    private static readonly Dictionary<MethodBase, string?> frameTexts = new();
+    private static readonly string?[] recentTraces = new string?[8];
+    private static int nextRecentTrace;
 
     /// <summary>
     /// When set, traces carry each frame's source file and line. Reading them from the debug symbols costs
@@ -55,6 +58,7 @@ public static partial class Log
         lock (dispatchLock)
         {
             excludedCallingTypes.Add(type);
+            frameTexts.Clear();
         }
     }
 
@@ -109,12 +113,17 @@ public static partial class Log
                     break;
                 }
                 var method = frame.GetMethod();
-                if (method == null || IsExcluded(method.DeclaringType))
+                if (method == null)
                 {
                     continue;
                 }
-                var record = FindRecord(method, calls, ref begin);
-                AppendFrame(frame, method, record);
+                var text = FrameText(method);
+                if (text == null)
+                {
+                    continue;
+                }
+                var record = calls.Length == 0 ? null : FindRecord(method, calls, ref begin);
+                AppendFrame(frame, method, text, record);
             }
             // A trace that reached the limit exactly and still had frames left is cut too.
             if (cut || stRet.Length > stacktraceCharLimit)
@@ -122,7 +131,7 @@ public static partial class Log
                 stRet.Add("[...] stacktrace too long\n");
             }
             stRet.Add("`\n\n");
-            return stRet.ToString();
+            return RecentTrace();
         }
         catch (OutOfMemoryException)
         {
@@ -177,21 +186,55 @@ public static partial class Log
         return null;
     }
 
-    private static void AppendFrame(StackFrame frame, MethodBase method, LastReflectionCallInfo? record)
+    /// <summary>
+    /// A trace equal to one of the last few is handed out as that same text: lines logged again and again
+    /// from one place cost no new trace text.
+    /// </summary>
+    private static string RecentTrace()
+    {
+        var built = stRet.AsSpan();
+        foreach (var recent in recentTraces)
+        {
+            if (recent != null && built.SequenceEqual(recent))
+            {
+                return recent;
+            }
+        }
+        var text = stRet.ToString();
+        recentTraces[nextRecentTrace] = text;
+        nextRecentTrace = (nextRecentTrace + 1) % recentTraces.Length;
+        return text;
+    }
+
+    /// <summary>The text of a frame of <paramref name="method"/> without a reflection record, or none when its type is left out.</summary>
+    private static string? FrameText(MethodBase method)
+    {
+        if (frameTexts.TryGetValue(method, out var text))
+        {
+            return text;
+        }
+        if (IsExcluded(method.DeclaringType))
+        {
+            text = null;
+        }
+        else
+        {
+            frameText.Clear();
+            AppendMethod(frameText, method, null);
+            text = frameText.ToString();
+        }
+        if (frameTexts.Count >= FrameCacheLimit)
+        {
+            frameTexts.Clear();
+        }
+        frameTexts[method] = text;
+        return text;
+    }
+
+    private static void AppendFrame(StackFrame frame, MethodBase method, string text, LastReflectionCallInfo? record)
     {
         if (record == null)
         {
-            if (!frameTexts.TryGetValue(method, out var text))
-            {
-                frameText.Clear();
-                AppendMethod(frameText, method, null);
-                text = frameText.ToString();
-                if (frameTexts.Count >= FrameCacheLimit)
-                {
-                    frameTexts.Clear();
-                }
-                frameTexts[method] = text;
-            }
             stRet.Add(text);
         }
         else
@@ -312,6 +355,8 @@ public static partial class Log
         skipFrameAdd = 0;
         stRet = new StringFast(StackTraceBufferCapacity);
         frameTexts.Clear();
+        Array.Clear(recentTraces);
+        nextRecentTrace = 0;
         stackTraceSourceInfo = false;
     }
 }
