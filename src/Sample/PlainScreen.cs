@@ -1,39 +1,43 @@
 using Framework.UI;
-using Raylib_cs;
 using Tessaro.Engine;
 
 namespace Sample;
 
 /// <summary>
 /// What the sample shows until the window system draws the game's windows: its name, the screen that is
-/// open, or, when start-up failed, a plain failure message.
+/// open, or, when start-up failed, a plain failure message. It draws in the engine's GUI pass, like any
+/// other component, so the window host only draws what the engine holds.
 /// </summary>
-internal static class PlainScreen
+internal sealed class PlainScreen : Behaviour
 {
-    public static void Draw()
+    private readonly GuiStyle _title = new("PlainScreenTitle") { Alignment = TextAnchor.MiddleCenter, TextColor = new Color(0.96f, 0.96f, 0.96f, 1f) };
+    private readonly GuiStyle _failure = new("PlainScreenFailure") { Alignment = TextAnchor.MiddleCenter, TextColor = new Color(0.9f, 0.16f, 0.22f, 1f) };
+    private readonly GuiStyle _screen = new("PlainScreenScreen") { Alignment = TextAnchor.MiddleCenter, TextColor = new Color(0.78f, 0.78f, 0.78f, 1f) };
+
+    /// <summary>Adds the plain screen to a scene object that survives scene loads.</summary>
+    public static PlainScreen Create()
     {
-        int size = System.Math.Max(20, EngineScreen.Height / 12);
-        int centreY = (EngineScreen.Height - size) / 2;
-        DrawCentred(AppInfo.ProductName, centreY, size, Raylib_cs.Color.RayWhite);
-
-        int small = System.Math.Max(14, size / 3);
-        string? failure = global::Sample.Main.Instance?.StartupFailureMessage;
-        if (failure != null)
-        {
-            DrawCentred(failure, centreY + size + small, small, Raylib_cs.Color.Red);
-            return;
-        }
-
-        string? screen = UIManager.Exists ? UIManager.Instance.Screens.LastOrDefault()?.Name : null;
-        if (screen != null)
-        {
-            DrawCentred(screen, centreY + size + small, small, Raylib_cs.Color.LightGray);
-        }
+        var holder = new SceneObject("PlainScreen");
+        EngineObject.DontDestroyOnLoad(holder);
+        return holder.AddComponent<PlainScreen>();
     }
 
-    private static void DrawCentred(string text, int y, int size, Raylib_cs.Color colour)
+    protected internal override void OnGUI()
     {
-        int width = Raylib.MeasureText(text, size);
-        Raylib.DrawText(text, (EngineScreen.Width - width) / 2, y, size, colour);
+        int size = System.Math.Max(20, EngineScreen.Height / 12);
+        int small = System.Math.Max(14, size / 3);
+        float centreY = (EngineScreen.Height - size) / 2f;
+        _title.FontSize = size;
+        Gui.Label(new Rect(0, centreY - size / 2f, EngineScreen.Width, size * 2), AppInfo.ProductName, _title);
+
+        string? failure = global::Sample.Main.Instance?.StartupFailureMessage;
+        string? screen = UIManager.Exists ? UIManager.Instance.Screens.LastOrDefault()?.Name : null;
+        GuiStyle style = failure != null ? _failure : _screen;
+        string? line = failure ?? screen;
+        if (line != null)
+        {
+            style.FontSize = small;
+            Gui.Label(new Rect(0, centreY + size + small / 2f, EngineScreen.Width, small * 2), line, style);
+        }
     }
 }

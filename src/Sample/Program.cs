@@ -81,8 +81,8 @@ public static class Program
 
     private static int RunWindow(int maxFrames)
     {
+        PlainScreen.Create();
         var host = new WindowHost();
-        host.Draw += PlainScreen.Draw;
         host.Run(maxFrames);
         return ExitCode();
     }

@@ -11,7 +11,7 @@ public sealed class BoundsTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void Encapsulate_GrowsToContainPointsAndBoxes()
+    public void Encapsulate_grows_to_contain_points_and_boxes()
     {
         var box = new Bounds(Vector3.Zero, Vector3.Zero);
         box.Encapsulate(new Vector3(2, -1, 0));
@@ -25,7 +25,7 @@ public sealed class BoundsTests : IDisposable
     }
 
     [Fact]
-    public void RendererAndColliderBoxes_FollowTheTransformThroughItsParents()
+    public void Renderer_and_collider_boxes_follow_the_transform_through_its_parents()
     {
         var parent = new SceneObject("Parent");
         parent.Transform.Position = new Vector3(10, 0, 0);

@@ -13,7 +13,7 @@ public sealed class FrameLoopTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void OneFrameRunsItsPhasesInOrder()
+    public void One_frame_runs_its_phases_in_order()
     {
         var obj = new SceneObject("a");
         var r = obj.AddComponent<Recorder>();
@@ -49,7 +49,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void ComponentsUpdateInTheOrderTheyWereAdded()
+    public void Components_update_in_the_order_they_were_added()
     {
         new SceneObject("b").AddComponent<Recorder>().Label = "first";
         new SceneObject("a").AddComponent<Recorder>().Label = "second";
@@ -57,12 +57,60 @@ public sealed class FrameLoopTests : IDisposable
 
         _host.Step();
 
-        Assert.Equal(new[] { "0:first.Start", "0:first.Update", "0:second.Start", "0:second.Update" },
+        Assert.Equal(new[] { "0:first.Start", "0:second.Start", "0:first.Update", "0:second.Update" },
             Recorder.Calls.Where(c => c.EndsWith(".Update") || c.EndsWith(".Start")));
     }
 
     [Fact]
-    public void ClocksFollowTheFrameTimeAndTheTimeScale()
+    public void A_first_update_sees_every_component_of_its_frame_started()
+    {
+        var watcher = new SceneObject("watcher").AddComponent<StartWatcher>();
+        var other = new SceneObject("other").AddComponent<Recorder>();
+        watcher.Other = other;
+        Recorder.Calls.Clear();
+
+        _host.Step();
+
+        Assert.True(watcher.OtherStartedAtFirstUpdate);
+        Assert.Equal(new[] { "0:R.Start", "0:R.Update", "0:R.LateUpdate", "0:R.OnGUI" }, Recorder.Calls);
+    }
+
+    private sealed class StartWatcher : Behaviour
+    {
+        public Recorder? Other;
+        public bool? OtherStartedAtFirstUpdate;
+
+        protected internal override void Update() =>
+            OtherStartedAtFirstUpdate ??= Recorder.Calls.Contains("0:R.Start");
+    }
+
+    [Fact]
+    public void A_component_enabled_during_update_starts_before_the_next_frames_updates_only()
+    {
+        var late = new SceneObject("late").AddComponent<Recorder>();
+        late.Label = "late";
+        late.Enabled = false;
+        var enabler = new SceneObject("enabler").AddComponent<Enabler>();
+        enabler.Target = late;
+        new SceneObject("after").AddComponent<Recorder>().Label = "after";
+        Recorder.Calls.Clear();
+
+        _host.StepFrames(2);
+
+        Assert.Equal(
+            new[] { "0:after.Start", "0:late.OnEnable", "0:after.Update", "1:late.Start", "1:late.Update", "1:after.Update" },
+            Recorder.Calls.Where(c => c.EndsWith(".Start") || c.EndsWith(".Update") || c.EndsWith(".OnEnable")));
+    }
+
+    private sealed class Enabler : Behaviour
+    {
+        public Behaviour? Target;
+
+        protected internal override void Update() => Target!.Enabled = true;
+    }
+
+    [Fact]
+    public void Clocks_follow_the_frame_time_and_the_time_scale()
     {
         _host.StepFrames(3, 0.5f);
         Assert.Equal(3, EngineTime.FrameCount);
@@ -77,7 +125,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void AnExceptionInOneCallbackIsLoggedAndTheFrameGoesOn()
+    public void An_exception_in_one_callback_is_logged_and_the_frame_goes_on()
     {
         var bad = new SceneObject("bad").AddComponent<Recorder>();
         bad.Label = "bad";
@@ -92,7 +140,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void AComponentAddedDuringUpdateStartsNextFrame()
+    public void A_component_added_during_update_starts_next_frame()
     {
         var spawner = new SceneObject("spawner").AddComponent<Spawner>();
         _host.Step();
@@ -118,7 +166,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void PauseFocusAndQuitReachActiveComponentsOnly()
+    public void Pause_focus_and_quit_reach_active_components_only()
     {
         new SceneObject("on").AddComponent<Recorder>().Label = "on";
         var off = new SceneObject("off").AddComponent<Recorder>();
@@ -134,7 +182,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void ActivationDrivesEnableDisableAndAwakeWaitsForTheFirstActivation()
+    public void Activation_drives_enable_disable_and_awake_waits_for_the_first_activation()
     {
         var obj = new SceneObject("a");
         obj.SetActive(false);

@@ -47,7 +47,7 @@ public sealed class RoutineTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Waits))]
-    public void AWaitResumesOnItsFrameAndPhase(string kind, Func<object?> wait, int frame, FramePhase phase)
+    public void A_wait_resumes_on_its_frame_and_phase(string kind, Func<object?> wait, int frame, FramePhase phase)
     {
         EngineScenes.Register("Other", _ => { });
         var host = new SceneObject("host").AddComponent<Host>();
@@ -83,7 +83,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void RealTimeWaitsIgnoreTheTimeScale()
+    public void Real_time_waits_ignore_the_time_scale()
     {
         EngineTime.TimeScale = 0.5f;
         var host = new SceneObject("host").AddComponent<Host>();
@@ -105,7 +105,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstStepRunsInsideStartAndStopEndsTheRoutine()
+    public void The_first_step_runs_inside_start_and_stop_ends_the_routine()
     {
         var host = new SceneObject("host").AddComponent<Host>();
         int steps = 0;
@@ -131,7 +131,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void AnExceptionEndsOnlyThatRoutineAndReachesTheLogHandler()
+    public void An_exception_ends_only_that_routine_and_reaches_the_log_handler()
     {
         var host = new SceneObject("host").AddComponent<Host>();
         int healthy = 0;
@@ -161,7 +161,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void RoutinesStopWithTheirComponentAndWhenTheirObjectIsDeactivated()
+    public void Routines_stop_with_their_component_and_when_their_object_is_deactivated()
     {
         var a = new SceneObject("a").AddComponent<Host>();
         var b = new SceneObject("b").AddComponent<Host>();

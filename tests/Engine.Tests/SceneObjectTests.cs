@@ -13,7 +13,7 @@ public sealed class SceneObjectTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void ADestroyedObjectCountsAsNoneOnceTheFrameEnds()
+    public void A_destroyed_object_counts_as_none_once_the_frame_ends()
     {
         var parent = new SceneObject("parent");
         var child = new SceneObject("child");
@@ -36,7 +36,7 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void DestroyImmediateRunsItsCallbacksInsideTheCall()
+    public void Destroy_immediate_runs_its_callbacks_inside_the_call()
     {
         var obj = new SceneObject("a");
         var r = obj.AddComponent<Recorder>();
@@ -55,7 +55,7 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void ASingleLoadDestroysEverythingButWhatSurvives()
+    public void A_single_load_destroys_everything_but_what_survives()
     {
         EngineScenes.Register("Level", scene => new SceneObject("level-object"));
         var kept = new SceneObject("kept");
@@ -85,7 +85,7 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownSceneIsLoggedAndChangesNothing()
+    public void An_unknown_scene_is_logged_and_changes_nothing()
     {
         var obj = new SceneObject("stays");
         Assert.Null(EngineScenes.LoadScene("Nowhere"));
@@ -94,7 +94,7 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void FindingByNamePathAndComponentRespectsTheActiveFlag()
+    public void Finding_by_name_path_and_component_respects_the_active_flag()
     {
         var root = new SceneObject("UI Root");
         var camera = new SceneObject("Camera");
@@ -112,7 +112,7 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void SetParentKeepsTheWorldPlacementWhenAsked()
+    public void Set_parent_keeps_the_world_placement_when_asked()
     {
         var parent = new SceneObject("parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
@@ -135,7 +135,7 @@ public sealed class SceneObjectTests : IDisposable
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void ATemplateIsBuiltByItsFactoryAndEachInstanceWakesWhole()
+    public void A_template_is_built_by_its_factory_and_each_instance_wakes_whole()
     {
         EngineResources.RegisterTemplate("Utils/Templates/UIRoot", root =>
         {
@@ -159,7 +159,7 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void CloningALiveObjectCopiesStateAndPointsInnerReferencesAtTheCopy()
+    public void Cloning_a_live_object_copies_state_and_points_inner_references_at_the_copy()
     {
         var source = new SceneObject("source");
         var child = new SceneObject("child");

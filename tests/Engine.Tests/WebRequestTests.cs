@@ -23,7 +23,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void AnOkReplyCarriesItsBodyHeadersAndCode()
+    public void An_OK_reply_carries_its_body_headers_and_code()
     {
         _server.Route("/echo", (request, response) =>
         {
@@ -46,7 +46,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void ANotFoundReplyIsAProtocolError()
+    public void A_not_found_reply_is_a_protocol_error()
     {
         var request = Run(WebRequest.Get(_server.BaseAddress + "/missing"));
 
@@ -56,7 +56,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void ARefusedConnectionIsAConnectionErrorAndNeverThrows()
+    public void A_refused_connection_is_a_connection_error_and_never_throws()
     {
         var request = Run(WebRequest.Get("http://127.0.0.1:" + LocalHttpServer.FreePort() + "/x"));
 
@@ -67,7 +67,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void ARedirectIsFollowedAndTheFinalAddressReported()
+    public void A_redirect_is_followed_and_the_final_address_reported()
     {
         _server.Route("/old", (_, response) => response.Redirect(_server.BaseAddress + "/new"));
         _server.RouteText("/new", "moved here");
@@ -79,7 +79,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void AHostOverrideSendsTheRequestToTheLocalServer()
+    public void A_host_override_sends_the_request_to_the_local_server()
     {
         _server.RouteText("/api/ping", "pong");
         WebRequest.HostOverrides["backend.example"] = _server.BaseAddress;
@@ -90,7 +90,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void FileAddressesAreRead()
+    public void File_addresses_are_read()
     {
         string path = Path.Combine(_host.Folder, "data.txt");
         File.WriteAllText(path, "local");
@@ -104,7 +104,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void ARoutineCanWaitForTheReplyAndCompletedRunsOnTheMainThread()
+    public void A_routine_can_wait_for_the_reply_and_completed_runs_on_the_main_thread()
     {
         _server.RouteText("/slow", "done");
         var request = WebRequest.Get(_server.BaseAddress + "/slow");

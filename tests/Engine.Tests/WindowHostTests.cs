@@ -10,7 +10,7 @@ public sealed class WindowHostTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [WindowFact]
-    public void TheWindowStepsTheEngineAndDrawsAFrame()
+    public void The_window_steps_the_engine_and_draws_a_frame()
     {
         var window = new WindowHost { Width = 480, Height = 270 };
         window.Draw += () => Raylib_cs.Raylib.DrawRectangle(40, 40, 200, 100, Raylib_cs.Color.Orange);

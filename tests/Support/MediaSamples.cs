@@ -14,10 +14,21 @@ public static class MediaSamples
     public static byte[] BlueJpeg { get; } = Convert.FromBase64String(
         "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQH/2wBDAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQH/wAARCAACAAIDAREAAhEBAxEB/8QAFAABAAAAAAAAAAAAAAAAAAAACv/EABQQAQAAAAAAAAAAAAAAAAAAAAD/xAAVAQEBAAAAAAAAAAAAAAAAAAAICv/EABQRAQAAAAAAAAAAAAAAAAAAAAD/2gAMAwEAAhEDEQA/ABzr+BXf/9k=");
 
+    /// <summary>Half a second of a stereo tone at 22050 Hz (440 Hz left, 660 Hz right), Ogg Vorbis.</summary>
+    public static byte[] ToneOgg => File.ReadAllBytes(System.IO.Path.Combine(AppContext.BaseDirectory, "Media", "tone.ogg"));
+
+    /// <summary>The same tone as MP3.</summary>
+    public static byte[] ToneMp3 => File.ReadAllBytes(System.IO.Path.Combine(AppContext.BaseDirectory, "Media", "tone.mp3"));
+
     /// <summary>A 16-bit PCM WAV file of silence.</summary>
-    public static byte[] Wav(int sampleRate = 8000, short channels = 1, int frames = 800)
+    public static byte[] Wav(int sampleRate = 8000, short channels = 1, int frames = 800) =>
+        Wav(sampleRate, channels, new byte[frames * channels * 2]);
+
+    /// <summary>A WAV file around the given sample bytes (format tag 1 = integer PCM, 3 = float).</summary>
+    public static byte[] Wav(int sampleRate, short channels, byte[] samples, short bitsPerSample = 16, short formatTag = 1)
     {
-        int dataSize = frames * channels * 2;
+        int dataSize = samples.Length;
+        short blockAlign = (short)(channels * bitsPerSample / 8);
         using var stream = new MemoryStream();
         using var writer = new BinaryWriter(stream);
         writer.Write("RIFF"u8);
@@ -25,15 +36,15 @@ public static class MediaSamples
         writer.Write("WAVE"u8);
         writer.Write("fmt "u8);
         writer.Write(16);
-        writer.Write((short)1);
+        writer.Write(formatTag);
         writer.Write(channels);
         writer.Write(sampleRate);
-        writer.Write(sampleRate * channels * 2);
-        writer.Write((short)(channels * 2));
-        writer.Write((short)16);
+        writer.Write(sampleRate * blockAlign);
+        writer.Write(blockAlign);
+        writer.Write(bitsPerSample);
         writer.Write("data"u8);
         writer.Write(dataSize);
-        writer.Write(new byte[dataSize]);
+        writer.Write(samples);
         writer.Flush();
         return stream.ToArray();
     }

@@ -7,6 +7,7 @@ namespace Tessaro.Engine;
 public sealed class AudioClip : EngineObject
 {
     private readonly byte[] _encoded;
+    private short[]? _pcm;
 
     private AudioClip(byte[] encoded, string fileType, int frequency, int channels, int samples)
     {
@@ -33,6 +34,12 @@ public sealed class AudioClip : EngineObject
 
     /// <summary>The encoded file, as read (not copied: do not change it).</summary>
     public ReadOnlyMemory<byte> EncodedData => _encoded;
+
+    /// <summary>
+    /// The decoded sound as interleaved 16-bit samples, decoded the first time it is asked for and kept;
+    /// null when the file turns out damaged past its header.
+    /// </summary>
+    internal short[]? Pcm16 => _pcm ??= MediaDecoding.DecodeSamples(_encoded);
 
     /// <summary>A clip from WAV, Ogg Vorbis or MP3 bytes; null when they cannot be decoded.</summary>
     public static AudioClip? FromEncoded(byte[]? data)

@@ -1,16 +1,28 @@
-using Raylib_cs;
+using NLayer;
+using NVorbis;
+using StbImageSharp;
 
 namespace Tessaro.Engine;
 
 /// <summary>
-/// Decodes image and sound files in memory through raylib's file readers, which need neither a window
-/// nor an audio device. The format is told from the content, not from a file name.
+/// Decodes image and sound files in memory in managed code (PNG, JPEG and BMP through StbImageSharp, WAV
+/// by <see cref="WavReader"/>, Ogg Vorbis through NVorbis, MP3 through NLayer), so loading content needs
+/// no native library, window or audio device. The format is told from the content, not from a file name.
+/// Sizes read from a file are bounded before anything is allocated for them.
 /// </summary>
 internal static class MediaDecoding
 {
-    private static bool _quiet;
+    /// <summary>The widest and tallest image decoded.</summary>
+    internal const int MaxImageSide = 16384;
 
-    /// <summary>".png" or ".jpg" by signature; null for anything else.</summary>
+    internal const int MaxSampleRate = 384000;
+
+    internal const int MaxChannels = 8;
+
+    /// <summary>At most this many samples (all channels) are decoded from one sound: an hour of stereo at 48 kHz.</summary>
+    internal const long MaxSamples = 48000L * 2 * 3600;
+
+    /// <summary>".png", ".jpg" or ".bmp" by signature; null for anything else.</summary>
     internal static string? ImageFileType(ReadOnlySpan<byte> data)
     {
         if (data.Length >= 8 && data[0] == 0x89 && data[1] == (byte)'P' && data[2] == (byte)'N' && data[3] == (byte)'G')
@@ -21,6 +33,11 @@ internal static class MediaDecoding
         if (data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF)
         {
             return ".jpg";
+        }
+
+        if (data.Length >= 2 && data[0] == (byte)'B' && data[1] == (byte)'M')
+        {
+            return ".bmp";
         }
 
         return null;
@@ -48,69 +65,151 @@ internal static class MediaDecoding
     }
 
     /// <summary>The image's pixels as RGBA, 4 bytes a pixel, rows from the top; false when it cannot be read.</summary>
-    internal static unsafe bool TryDecodeImage(byte[] data, out int width, out int height, out byte[] pixels)
+    internal static bool TryDecodeImage(byte[] data, out int width, out int height, out byte[] pixels)
     {
         width = height = 0;
         pixels = Array.Empty<byte>();
-        string? fileType = ImageFileType(data);
-        if (fileType is null)
-        {
-            return false;
-        }
-
-        Quiet();
-        Image image = Raylib.LoadImageFromMemory(fileType, data);
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        if (ImageFileType(data) is null)
         {
             return false;
         }
 
         try
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            ImageInfo? info = ImageInfo.FromStream(new MemoryStream(data, writable: false));
+            if (info is not { } header || header.Width is < 1 or > MaxImageSide || header.Height is < 1 or > MaxImageSide)
+            {
+                return false;
+            }
+
+            ImageResult image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            if (image.Width != header.Width || image.Height != header.Height || image.Data.Length < image.Width * image.Height * 4)
+            {
+                return false;
+            }
+
             width = image.Width;
             height = image.Height;
-            pixels = new byte[width * height * 4];
-            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            pixels = image.Data;
             return true;
         }
-        finally
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Raylib.UnloadImage(image);
+            // A damaged file: the decoder reports it by throwing.
+            return false;
         }
     }
 
     /// <summary>Reads a sound file's format (sample rate, channels, frames); false when it cannot be decoded.</summary>
-    internal static unsafe bool TryReadSound(byte[] data, out string fileType, out int frequency, out int channels, out int frames)
+    internal static bool TryReadSound(byte[] data, out string fileType, out int frequency, out int channels, out int frames)
     {
         frequency = channels = frames = 0;
         fileType = AudioFileType(data) ?? string.Empty;
-        if (fileType.Length == 0)
+        try
         {
+            switch (fileType)
+            {
+                case ".wav":
+                    if (!WavReader.TryReadFormat(data, out WavReader.WavFormat wav))
+                    {
+                        return false;
+                    }
+
+                    (frequency, channels, frames) = (wav.SampleRate, wav.Channels, wav.Frames);
+                    return true;
+                case ".ogg":
+                {
+                    using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+                    (frequency, channels) = (reader.SampleRate, reader.Channels);
+                    return Accept(reader.TotalSamples, ref frequency, ref channels, out frames);
+                }
+
+                case ".mp3":
+                {
+                    using var reader = new MpegFile(new MemoryStream(data, writable: false));
+                    (frequency, channels) = (reader.SampleRate, reader.Channels);
+                    long total = channels == 0 ? 0 : reader.Length / sizeof(float) / channels;
+                    return Accept(total, ref frequency, ref channels, out frames);
+                }
+
+                default:
+                    return false;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            frequency = channels = frames = 0;
+            return false;
+        }
+    }
+
+    /// <summary>The whole sound as interleaved 16-bit samples; null when it cannot be decoded.</summary>
+    internal static short[]? DecodeSamples(byte[] data)
+    {
+        try
+        {
+            switch (AudioFileType(data))
+            {
+                case ".wav":
+                    return WavReader.TryReadFormat(data, out WavReader.WavFormat wav) ? WavReader.ReadSamples(data, wav) : null;
+                case ".ogg":
+                {
+                    using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+                    return ReadAll(reader.Channels, reader.TotalSamples, (buffer, count) => reader.ReadSamples(buffer, 0, count));
+                }
+
+                case ".mp3":
+                {
+                    using var reader = new MpegFile(new MemoryStream(data, writable: false));
+                    long frames = reader.Channels == 0 ? 0 : reader.Length / sizeof(float) / reader.Channels;
+                    return ReadAll(reader.Channels, frames, (buffer, count) => reader.ReadSamples(buffer, 0, count));
+                }
+
+                default:
+                    return null;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
+    internal static short ToPcm16(float sample) =>
+        float.IsNaN(sample) ? (short)0 : (short)System.Math.Clamp(MathF.Round(sample * 32767f), -32768f, 32767f);
+
+    private static bool Accept(long totalFrames, ref int frequency, ref int channels, out int frames)
+    {
+        frames = 0;
+        if (frequency is <= 0 or > MaxSampleRate || channels is <= 0 or > MaxChannels || totalFrames <= 0 ||
+            totalFrames * channels > MaxSamples)
+        {
+            frequency = channels = 0;
             return false;
         }
 
-        Quiet();
-        Wave wave = Raylib.LoadWaveFromMemory(fileType, data);
-        if (wave.Data == null || wave.SampleCount == 0)
-        {
-            return false;
-        }
-
-        frequency = (int)wave.SampleRate;
-        channels = (int)wave.Channels;
-        frames = (int)wave.SampleCount;
-        Raylib.UnloadWave(wave);
+        frames = (int)totalFrames;
         return true;
     }
 
-    /// <summary>raylib reports every file it reads; only its warnings are worth seeing.</summary>
-    private static void Quiet()
+    private static short[]? ReadAll(int channels, long frames, Func<float[], int, int> read)
     {
-        if (!_quiet)
+        if (channels is <= 0 or > MaxChannels || frames <= 0 || frames * channels > MaxSamples)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            _quiet = true;
+            return null;
         }
+
+        var samples = new List<short>((int)(frames * channels));
+        var buffer = new float[4096 * channels];
+        int got;
+        while ((got = read(buffer, buffer.Length)) > 0 && samples.Count < MaxSamples)
+        {
+            for (int i = 0; i < got; i++)
+            {
+                samples.Add(ToPcm16(buffer[i]));
+            }
+        }
+
+        return samples.Count == 0 ? null : samples.ToArray();
     }
 }

@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Tessaro.Engine;
 
 /// <summary>
@@ -132,56 +130,20 @@ public sealed class Texture2D : EngineObject
     }
 
     /// <summary>Decodes an encoded image; null when the data is not an image that can be read.</summary>
-    public static unsafe Texture2D? Decode(byte[] data)
+    public static Texture2D? Decode(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        string? kind = SniffKind(data);
-        if (kind is null)
+        if (!MediaDecoding.TryDecodeImage(data, out int width, out int height, out byte[] source))
         {
             return null;
         }
 
-        Image image = Raylib.LoadImageFromMemory(kind, data);
-        try
+        var texture = new Texture2D(width, height);
+        for (int i = 0; i < texture._pixels.Length; i++)
         {
-            if (image.Width < 1 || image.Height < 1 || image.Data == null)
-            {
-                return null;
-            }
-
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var texture = new Texture2D(image.Width, image.Height);
-            var source = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-            for (int i = 0; i < texture._pixels.Length; i++)
-            {
-                texture._pixels[i] = new Color32(source[i * 4], source[i * 4 + 1], source[i * 4 + 2], source[i * 4 + 3]);
-            }
-
-            return texture;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private static string? SniffKind(byte[] data)
-    {
-        if (data.Length >= 8 && data[0] == 0x89 && data[1] == (byte)'P' && data[2] == (byte)'N' && data[3] == (byte)'G')
-        {
-            return ".png";
+            texture._pixels[i] = new Color32(source[i * 4], source[i * 4 + 1], source[i * 4 + 2], source[i * 4 + 3]);
         }
 
-        if (data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF)
-        {
-            return ".jpg";
-        }
-
-        if (data.Length >= 2 && data[0] == (byte)'B' && data[1] == (byte)'M')
-        {
-            return ".bmp";
-        }
-
-        return null;
+        return texture;
     }
 }

@@ -48,6 +48,9 @@ internal sealed partial class World
             WebRequest.PollAll();
             RunPendingSceneLoads();
 
+            Phase = FramePhase.Start;
+            RunStarts();
+
             Phase = FramePhase.FixedUpdate;
             RunFixedUpdates();
 
@@ -116,30 +119,23 @@ internal sealed partial class World
         }
     }
 
-    private void RunUpdates()
+    // Every component that became ready before this frame starts before any update of the frame. One
+    // created by another's Start is ready too and starts in the same pass; one created during the
+    // updates waits for the next frame's pass.
+    private void RunStarts()
     {
-        int count = _behaviours.Count;
-        for (int i = 0; i < count && i < _behaviours.Count; i++)
+        for (int i = 0; i < _behaviours.Count; i++)
         {
             Behaviour? b = _behaviours[i];
-            if (b is null || !b.Live)
-            {
-                continue;
-            }
-
-            if (!b.Started)
+            if (b is not null && b.Live && !b.Started)
             {
                 b.Started = true;
                 Invoke(b, CallStart);
-                if (!b.Live)
-                {
-                    continue;
-                }
             }
-
-            Invoke(b, CallUpdate);
         }
     }
+
+    private void RunUpdates() => ForEachStarted(CallUpdate);
 
     private void RunFixedUpdates()
     {

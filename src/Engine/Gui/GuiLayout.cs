@@ -13,7 +13,8 @@ public static class GuiLayout
     private static readonly List<float> LastUsed = new();
     private static readonly List<int> LastFlexible = new();
     private static readonly List<ScrollState> Scrolls = new();
-    private static readonly Group Screen = new(false, default);
+    // Groups are reused from pass to pass in the order they are begun, so a steady layout allocates nothing.
+    private static readonly List<Group> Pool = new();
     private static int _groupIndex;
 
     /// <summary>The rectangle the last laid-out control got.</summary>
@@ -27,29 +28,29 @@ public static class GuiLayout
 
     public static GuiLayoutOption ExpandWidth(bool expand) => new(GuiLayoutOptionKind.ExpandWidth, expand ? 1 : 0);
 
-    public static void Label(string text, params GuiLayoutOption[] options) => Label(text, Gui.Skin.Label, options);
+    public static void Label(string text, params ReadOnlySpan<GuiLayoutOption> options) => Label(text, Gui.Skin.Label, options);
 
-    public static void Label(string text, GuiStyle style, params GuiLayoutOption[] options) => Gui.Label(NextRect(text, style, options), text, style);
+    public static void Label(string text, GuiStyle style, params ReadOnlySpan<GuiLayoutOption> options) => Gui.Label(NextRect(text, style, options), text, style);
 
-    public static void Box(string text, GuiStyle? style = null, params GuiLayoutOption[] options)
+    public static void Box(string text, GuiStyle? style = null, params ReadOnlySpan<GuiLayoutOption> options)
     {
         style ??= Gui.Skin.Box;
         Gui.Box(NextRect(text, style, options), text, style);
     }
 
-    public static bool Button(string text, params GuiLayoutOption[] options) => Button(text, Gui.Skin.Button, options);
+    public static bool Button(string text, params ReadOnlySpan<GuiLayoutOption> options) => Button(text, Gui.Skin.Button, options);
 
-    public static bool Button(string text, GuiStyle style, params GuiLayoutOption[] options) => Gui.Button(NextRect(text, style, options), text, style);
+    public static bool Button(string text, GuiStyle style, params ReadOnlySpan<GuiLayoutOption> options) => Gui.Button(NextRect(text, style, options), text, style);
 
-    public static bool Toggle(bool value, string text, params GuiLayoutOption[] options) =>
+    public static bool Toggle(bool value, string text, params ReadOnlySpan<GuiLayoutOption> options) =>
         Gui.Toggle(NextRect("[x] " + text, Gui.Skin.Toggle, options), value, text, Gui.Skin.Toggle);
 
-    public static string TextField(string text, params GuiLayoutOption[] options) => TextField(text, Gui.Skin.TextField, options);
+    public static string TextField(string text, params ReadOnlySpan<GuiLayoutOption> options) => TextField(text, Gui.Skin.TextField, options);
 
-    public static string TextField(string text, GuiStyle style, params GuiLayoutOption[] options) =>
+    public static string TextField(string text, GuiStyle style, params ReadOnlySpan<GuiLayoutOption> options) =>
         Gui.TextField(NextRect(string.IsNullOrEmpty(text) ? " " : text, style, options), text, style);
 
-    public static string TextArea(string text, params GuiLayoutOption[] options) => TextField(text, Gui.Skin.TextArea, options);
+    public static string TextArea(string text, params ReadOnlySpan<GuiLayoutOption> options) => TextField(text, Gui.Skin.TextArea, options);
 
     /// <summary>Empty room of <paramref name="pixels"/> along the group.</summary>
     public static void Space(float pixels)
@@ -67,18 +68,18 @@ public static class GuiLayout
         group.Cursor += FlexibleShare(group);
     }
 
-    public static void BeginHorizontal(params GuiLayoutOption[] options) => BeginGroup(true, options);
+    public static void BeginHorizontal(params ReadOnlySpan<GuiLayoutOption> options) => BeginGroup(true, options);
 
     public static void EndHorizontal() => EndGroup();
 
-    public static void BeginVertical(params GuiLayoutOption[] options) => BeginGroup(false, options);
+    public static void BeginVertical(params ReadOnlySpan<GuiLayoutOption> options) => BeginGroup(false, options);
 
     public static void EndVertical() => EndGroup();
 
     /// <summary>Lays out inside a fixed rectangle of the screen.</summary>
     public static void BeginArea(Rect rect)
     {
-        Push(new Group(false, rect));
+        Push(false, rect);
         Gui.PushClip(rect);
     }
 
@@ -113,12 +114,12 @@ public static class GuiLayout
     /// A scrolling region; content laid out until <see cref="EndScrollView"/> scrolls inside it. The mouse
     /// wheel and the vertical bar (its width from the skin's scroll-bar style) move it. Returns the position.
     /// </summary>
-    public static Vector2 BeginScrollView(Vector2 position, params GuiLayoutOption[] options)
+    public static Vector2 BeginScrollView(Vector2 position, params ReadOnlySpan<GuiLayoutOption> options)
     {
         Group parent = Current;
         float height = Option(options, GuiLayoutOptionKind.Height) ?? MathF.Max(20, parent.Area.YMax - (parent.Area.Y + parent.Cursor));
         Rect rect = NextRect(parent.Horizontal ? 200 : parent.Area.Width, height, Gui.Skin.Box, options, stretch: true);
-        int index = Scrolls.FindIndex(s => s.Index == _groupIndex);
+        int index = FindScroll(_groupIndex);
         float content = index >= 0 ? Scrolls[index].ContentHeight : 0f;
         float bar = Gui.Skin.VerticalScrollbar.FixedWidth;
         float range = MathF.Max(0, content - rect.Height);
@@ -143,7 +144,8 @@ public static class GuiLayout
         }
 
         Gui.PushClip(new Rect(rect.X, rect.Y, rect.Width - bar, rect.Height));
-        Push(new Group(false, new Rect(rect.X, rect.Y - position.Y, rect.Width - bar, float.MaxValue / 4)) { ScrollIndex = _groupIndex });
+        int scrollIndex = _groupIndex;
+        Push(false, new Rect(rect.X, rect.Y - position.Y, rect.Width - bar, float.MaxValue / 4)).ScrollIndex = scrollIndex;
         return position;
     }
 
@@ -151,7 +153,7 @@ public static class GuiLayout
     {
         Group group = Current;
         float content = group.Cursor;
-        int index = Scrolls.FindIndex(s => s.Index == group.ScrollIndex);
+        int index = FindScroll(group.ScrollIndex);
         if (index >= 0)
         {
             Scrolls[index] = new ScrollState(group.ScrollIndex, content);
@@ -169,9 +171,7 @@ public static class GuiLayout
     {
         Stack.Clear();
         _groupIndex = 0;
-        // The screen group is kept from pass to pass, so a frame without GUI allocates nothing.
-        Screen.Reset(new Rect(0, 0, EngineScreen.Width, EngineScreen.Height));
-        Push(Screen);
+        Push(false, new Rect(0, 0, EngineScreen.Width, EngineScreen.Height));
     }
 
     internal static void ResetForTests()
@@ -184,13 +184,13 @@ public static class GuiLayout
 
     private static Group Current => Stack.Count > 0 ? Stack[^1] : throw new InvalidOperationException("GUI layout is only available inside a GUI pass.");
 
-    private static void BeginGroup(bool horizontal, GuiLayoutOption[] options)
+    private static void BeginGroup(bool horizontal, ReadOnlySpan<GuiLayoutOption> options)
     {
         Group parent = Current;
         float width = Option(options, GuiLayoutOptionKind.Width) ?? (parent.Horizontal ? FlexibleShare(parent, countIt: true) : parent.Area.Width);
         float x = parent.Horizontal ? parent.Area.X + parent.Cursor : parent.Area.X;
         float y = parent.Horizontal ? parent.Area.Y : parent.Area.Y + parent.Cursor;
-        Push(new Group(horizontal, new Rect(x, y, width, Option(options, GuiLayoutOptionKind.Height) ?? parent.Area.YMax - y)));
+        Push(horizontal, new Rect(x, y, width, Option(options, GuiLayoutOptionKind.Height) ?? parent.Area.YMax - y));
     }
 
     private static void EndGroup()
@@ -213,7 +213,7 @@ public static class GuiLayout
         }
     }
 
-    private static Rect NextRect(string text, GuiStyle style, GuiLayoutOption[] options)
+    private static Rect NextRect(string text, GuiStyle style, ReadOnlySpan<GuiLayoutOption> options)
     {
         Group group = Current;
         bool expand = Option(options, GuiLayoutOptionKind.ExpandWidth) is > 0 || (!group.Horizontal && style.StretchWidth);
@@ -224,7 +224,7 @@ public static class GuiLayout
         return NextRect(width, height, style, options, expand && group.Horizontal);
     }
 
-    private static Rect NextRect(float width, float height, GuiStyle style, GuiLayoutOption[] options, bool stretch)
+    private static Rect NextRect(float width, float height, GuiStyle style, ReadOnlySpan<GuiLayoutOption> options, bool stretch)
     {
         Group group = Current;
         int m = style.Margin;
@@ -266,7 +266,7 @@ public static class GuiLayout
         return MathF.Max(0, (size - used) / flexible);
     }
 
-    private static float? Option(GuiLayoutOption[] options, GuiLayoutOptionKind kind)
+    private static float? Option(ReadOnlySpan<GuiLayoutOption> options, GuiLayoutOptionKind kind)
     {
         foreach (GuiLayoutOption option in options)
         {
@@ -279,10 +279,31 @@ public static class GuiLayout
         return null;
     }
 
-    private static void Push(Group group)
+    private static Group Push(bool horizontal, Rect area)
     {
+        if (_groupIndex == Pool.Count)
+        {
+            Pool.Add(new Group());
+        }
+
+        Group group = Pool[_groupIndex];
+        group.Reset(horizontal, area);
         group.Index = _groupIndex++;
         Stack.Add(group);
+        return group;
+    }
+
+    private static int FindScroll(int groupIndex)
+    {
+        for (int i = 0; i < Scrolls.Count; i++)
+        {
+            if (Scrolls[i].Index == groupIndex)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     private static void Pop()
@@ -304,10 +325,10 @@ public static class GuiLayout
         LastFlexible[group.Index] = group.Flexible;
     }
 
-    private sealed class Group(bool horizontal, Rect area)
+    private sealed class Group
     {
-        public readonly bool Horizontal = horizontal;
-        public Rect Area = area;
+        public bool Horizontal;
+        public Rect Area;
         public float Cursor;
         public float Used;
         public float Extent;
@@ -315,8 +336,9 @@ public static class GuiLayout
         public int Index;
         public int ScrollIndex = -1;
 
-        public void Reset(Rect area)
+        public void Reset(bool horizontal, Rect area)
         {
+            Horizontal = horizontal;
             Area = area;
             Cursor = Used = Extent = 0;
             Flexible = 0;

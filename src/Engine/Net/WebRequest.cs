@@ -26,6 +26,9 @@ public sealed class WebRequest : IDisposable
 
     private static readonly List<WebRequest> InFlight = new();
 
+    // Reused by the per-frame poll so that publishing finished requests allocates nothing.
+    private static readonly List<WebRequest> PollScratch = new();
+
     private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
     private readonly CancellationTokenSource _cancel = new();
     private Task<Reply>? _task;
@@ -142,7 +145,6 @@ public sealed class WebRequest : IDisposable
     /// <summary>Publishes every finished request; run by the engine at the start of each frame.</summary>
     internal static void PollAll()
     {
-        WebRequest[] requests;
         lock (InFlight)
         {
             if (InFlight.Count == 0)
@@ -150,12 +152,31 @@ public sealed class WebRequest : IDisposable
                 return;
             }
 
-            requests = InFlight.ToArray();
+            PollScratch.AddRange(InFlight);
         }
 
-        foreach (WebRequest request in requests)
+        // Publishing runs completion callbacks, which may send or dispose requests: work on the copy.
+        try
         {
-            request.Publish();
+            for (int i = 0; i < PollScratch.Count; i++)
+            {
+                PollScratch[i].Publish();
+            }
+        }
+        finally
+        {
+            PollScratch.Clear();
+        }
+    }
+
+    internal static int InFlightCount
+    {
+        get
+        {
+            lock (InFlight)
+            {
+                return InFlight.Count;
+            }
         }
     }
 
@@ -191,7 +212,14 @@ public sealed class WebRequest : IDisposable
             return false;
         }
 
-        Reply reply = _task.Result;
+        // The transport catches its own failures; a task that still faulted or was cancelled ends the
+        // request as a failed one instead of throwing into whoever polled it.
+        Reply reply = _task.IsCompletedSuccessfully
+            ? _task.Result
+            : Reply.Failed(
+                WebRequestResult.ConnectionError,
+                _task.IsCanceled ? "Request aborted" : _task.Exception?.GetBaseException().Message ?? "Request failed",
+                Url);
         Result = reply.Result;
         ResponseCode = reply.Code;
         Error = reply.Error;
@@ -300,6 +328,12 @@ public sealed class WebRequest : IDisposable
         {
             return Reply.Failed(WebRequestResult.DataProcessingError, e.Message, target);
         }
+        catch (Exception e)
+        {
+            // A bad method, header or address (ArgumentException and the like): the request fails, the
+            // frame loop goes on.
+            return Reply.Failed(WebRequestResult.ConnectionError, e.Message, target);
+        }
     }
 
     private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, CancellationToken token)
@@ -327,7 +361,7 @@ public sealed class WebRequest : IDisposable
             Interlocked.Exchange(ref _downloaded, body.Length);
             return new Reply(WebRequestResult.Success, 200, null, body, uri.ToString(), new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             return Reply.Failed(WebRequestResult.ConnectionError, "Cannot open file: " + path, uri.ToString());
         }

@@ -20,6 +20,9 @@ public static class Preferences
 
     public static string FilePath => Path.Combine(AppInfo.PersistentDataPath, FileName);
 
+    /// <summary>Opens the file a save writes to; tests swap it for a stream that fails part way.</summary>
+    internal static Func<string, Stream> OpenForWriting { get; set; } = DefaultOpenForWriting;
+
     public static void SetString(string key, string value) => Set(key, value ?? throw new ArgumentNullException(nameof(value)));
 
     public static void SetInt(string key, int value) => Set(key, value);
@@ -83,16 +86,45 @@ public static class Preferences
 
             string path = FilePath;
             string temporary = path + ".tmp";
+            byte[] content = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
             try
             {
-                File.WriteAllText(temporary, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                using (Stream stream = OpenForWriting(temporary))
+                {
+                    stream.Write(content);
+                    // On disk before the rename, so a power cut cannot leave the new name on empty data.
+                    if (stream is FileStream file)
+                    {
+                        file.Flush(flushToDisk: true);
+                    }
+                    else
+                    {
+                        stream.Flush();
+                    }
+                }
+
                 File.Move(temporary, path, overwrite: true);
                 _dirty = false;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
+                TryDelete(temporary);
                 EngineLog.Log(LogType.Error, "Preferences could not be saved to " + path + ": " + e.Message);
             }
+        }
+    }
+
+    private static Stream DefaultOpenForWriting(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next save to overwrite.
         }
     }
 
@@ -180,6 +212,7 @@ public static class Preferences
             Values.Clear();
             _loaded = false;
             _dirty = false;
+            OpenForWriting = DefaultOpenForWriting;
         }
     }
 }

@@ -3,8 +3,9 @@ namespace Tessaro.Engine;
 /// <summary>
 /// Tweens and callbacks laid out on one timeline and played as one tween. Tweens put into a sequence
 /// leave the library's own list and play only through it; a killed sequence kills them too. A
-/// sequence is built before its first step; each of its loops starts again from the beginning, with
-/// every tween put back to its start values.
+/// sequence is built before its first step. With restart loops each loop starts again from the
+/// beginning, every tween put back to its start values; with yoyo loops every other loop plays the
+/// timeline backwards from its end, and callbacks run as play passes them in either direction.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -63,6 +64,12 @@ public sealed class Sequence : Tween
 
     protected override void Render(float local, int loop)
     {
+        if (Backwards(loop))
+        {
+            RenderBackwards(Duration - local);
+            return;
+        }
+
         for (int i = 0; i < _entries.Count; i++)
         {
             Entry entry = _entries[i];
@@ -84,12 +91,59 @@ public sealed class Sequence : Tween
         }
     }
 
-    protected override void LoopChanged(int previousLoop)
+    protected override void LoopChanged(int previousLoop, int nextLoop)
     {
-        // Finish what the previous loop had left, then put every tween back to its start, the
-        // earliest last so that its start values win.
+        // Finish what the previous loop had left.
         Render(Duration, previousLoop);
+        if (Backwards(nextLoop))
+        {
+            // A backwards loop starts where the forward one ended.
+            for (int i = 0; i < _entries.Count; i++)
+            {
+                _entries[i].Done = false;
+            }
+
+            return;
+        }
+
+        // Put every tween back to its start, the earliest last so that its start values win.
         RenderStart();
+    }
+
+    private bool Backwards(int loop) => LoopType == LoopType.Yoyo && (loop & 1) == 1;
+
+    // Shows the timeline at <paramref name="time"/> while playing backwards: tweens the play head is
+    // inside are sought back, those it has passed are put back to their start, and callbacks it passed
+    // run once. Later entries go first so that where tweens overlap the earliest one's values win.
+    private void RenderBackwards(float time)
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            Entry entry = _entries[i];
+            if (entry.Done)
+            {
+                continue;
+            }
+
+            if (entry.Tween is { } tween)
+            {
+                float local = time - entry.At;
+                if (local <= 0f)
+                {
+                    tween.Rewind();
+                    entry.Done = true;
+                }
+                else if (local < tween.FullLength)
+                {
+                    tween.Seek(local);
+                }
+            }
+            else if (time <= entry.At)
+            {
+                entry.Done = true;
+                Call(entry.Callback);
+            }
+        }
     }
 
     protected override void RenderStart()

@@ -174,12 +174,19 @@ public abstract class Tween
         float local = played - loop * Duration;
         if (loop != _loop)
         {
-            LoopChanged(_loop);
+            LoopChanged(_loop, loop);
             _loop = loop;
         }
 
         Render(local, loop);
         Call(UpdateCallback);
+    }
+
+    /// <summary>Shows a nested tween at <paramref name="time"/>, earlier or later than where it is (a sequence playing backwards).</summary>
+    internal void Seek(float time)
+    {
+        IsComplete = false;
+        SetTime(time);
     }
 
     /// <summary>Puts a nested tween back to its start for a new loop of its sequence.</summary>
@@ -212,8 +219,8 @@ public abstract class Tween
     /// <summary>Shows the tween at its very start (a new loop of the sequence that holds it).</summary>
     protected virtual void RenderStart() => Render(0f, 0);
 
-    /// <summary>Called when play passes from loop <paramref name="previousLoop"/> into a later one.</summary>
-    protected virtual void LoopChanged(int previousLoop)
+    /// <summary>Called when play passes from loop <paramref name="previousLoop"/> into the later <paramref name="nextLoop"/>.</summary>
+    protected virtual void LoopChanged(int previousLoop, int nextLoop)
     {
     }
 
@@ -264,7 +271,7 @@ public abstract class Tween
         int lastLoop = Loops > 0 ? Loops - 1 : _loop;
         if (lastLoop != _loop)
         {
-            LoopChanged(_loop);
+            LoopChanged(_loop, lastLoop);
             _loop = lastLoop;
         }
 

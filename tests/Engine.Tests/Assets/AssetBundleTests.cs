@@ -21,7 +21,7 @@ public sealed class AssetBundleTests : IDisposable
         ("Texts/readme.txt", MediaSamples.Utf8("hello")));
 
     [Fact]
-    public void MembersLoadByTheirPathAndKind()
+    public void Members_load_by_their_path_and_kind()
     {
         AssetBundle? bundle = AssetBundle.LoadFromMemory(SampleBundle());
         Assert.NotNull(bundle);
@@ -37,7 +37,7 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void UnloadingKeepsMembersUnlessAskedAndForgetsTheBundle()
+    public void Unloading_keeps_members_unless_asked_and_forgets_the_bundle()
     {
         AssetBundle bundle = AssetBundle.LoadFromMemory(SampleBundle())!;
         AssetBundle other = AssetBundle.LoadFromMemory(SampleBundle())!;
@@ -56,7 +56,7 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void BytesThatAreNoArchiveGiveNoBundle()
+    public void Bytes_that_are_no_archive_give_no_bundle()
     {
         Assert.Null(AssetBundle.LoadFromMemory(MediaSamples.Utf8("plain text")));
         Assert.Null(AssetBundle.LoadFromFile(Path.Combine(_host.Folder, "missing.engine3d")));

@@ -13,7 +13,7 @@ public sealed class ContentRequestTests : IDisposable
     [InlineData("file:///{0}")]
     [InlineData("file://{0}")]
     [InlineData("{0}")]
-    public void LocalFilesAreReadInsideSend(string form)
+    public void Local_files_are_read_inside_send(string form)
     {
         string file = Path.Combine(_host.Folder, "a é.txt");
         File.WriteAllText(file, "content");
@@ -26,7 +26,7 @@ public sealed class ContentRequestTests : IDisposable
     }
 
     [Fact]
-    public void AnEscapedLocalPathIsReadAsTheFileItNames()
+    public void An_escaped_local_path_is_read_as_the_file_it_names()
     {
         File.WriteAllText(Path.Combine(_host.Folder, "café.txt"), "x");
         var request = new ContentRequest("file:///" + Path.Combine(_host.Folder, "caf%E9.txt"));
@@ -35,7 +35,7 @@ public sealed class ContentRequestTests : IDisposable
     }
 
     [Fact]
-    public void AMissingFileReportsAnErrorAndNoContent()
+    public void A_missing_file_reports_an_error_and_no_content()
     {
         string file = Path.Combine(_host.Folder, "missing.png");
         var request = new ContentRequest("file:///" + file);
@@ -50,7 +50,7 @@ public sealed class ContentRequestTests : IDisposable
     }
 
     [Fact]
-    public void AddressesGoOverHttpAndTheirContentDecodes()
+    public void Addresses_go_over_HTTP_and_their_content_decodes()
     {
         using var server = new LocalHttpServer();
         server.Route("/logo.png", (_, response) => response.OutputStream.Write(MediaSamples.RedGreenPng));

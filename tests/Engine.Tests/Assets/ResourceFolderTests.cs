@@ -33,14 +33,14 @@ public sealed class ResourceFolderTests : IDisposable
     [InlineData("UI/Logo", typeof(AudioClip), null)]
     [InlineData("UI/Logo.png", typeof(Texture2D), null)]
     [InlineData("Missing/Thing", typeof(EngineObject), null)]
-    public void ResourcesAreFoundByPathWithoutExtensionAndKind(string path, Type wanted, Type? expected)
+    public void Resources_are_found_by_path_without_extension_and_kind(string path, Type wanted, Type? expected)
     {
         object? loaded = EngineResources.Load(path, wanted);
         Assert.Equal(expected, loaded?.GetType());
     }
 
     [Fact]
-    public void ADataAssetGetsItsMembersAndName()
+    public void A_data_asset_gets_its_members_and_name()
     {
         var data = EngineResources.Load<SampleData>("Data/Sample");
         Assert.NotNull(data);
@@ -49,14 +49,14 @@ public sealed class ResourceFolderTests : IDisposable
     }
 
     [Fact]
-    public void AMalformedDataAssetIsLoggedAndGivesNothing()
+    public void A_malformed_data_asset_is_logged_and_gives_nothing()
     {
         Assert.Null(EngineResources.Load("Data/Broken", typeof(EngineObject)));
         Assert.Contains(_host.Logs.Messages, m => m.Type == LogType.Error && m.Message.Contains("has no \"$type\" member"));
     }
 
     [Fact]
-    public void AResourceIsLoadedOnceUntilItIsUnloaded()
+    public void A_resource_is_loaded_once_until_it_is_unloaded()
     {
         var first = EngineResources.Load<Texture2D>("UI/Logo");
         Assert.Same(first, EngineResources.Load<Texture2D>("UI/Logo"));
@@ -69,7 +69,7 @@ public sealed class ResourceFolderTests : IDisposable
     }
 
     [Fact]
-    public void TheFolderStaysPluggedInAcrossAnEngineResetAndIsRegisteredOnce()
+    public void The_folder_stays_plugged_in_across_an_engine_reset_and_is_registered_once()
     {
         using var fresh = new HeadlessHost();
         AppInfo.ResourcesPath = Path.Combine(_host.Folder, "Resources");

@@ -19,7 +19,7 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
-    public void AWindowLaysOutItsControlsAndAButtonReportsAPressReleasedOnIt()
+    public void A_window_lays_out_its_controls_and_a_button_reports_a_press_released_on_it()
     {
         var window = new SceneObject("debug").AddComponent<DebugWindow>();
         _host.StepFrames(2); // the flexible space settles on the second pass
@@ -37,7 +37,7 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
-    public void ATextFieldTakesTypingOnceClickedAndAScrollViewClampsItsPosition()
+    public void A_text_field_takes_typing_once_clicked_and_a_scroll_view_clamps_its_position()
     {
         var window = new SceneObject("debug").AddComponent<DebugWindow>();
         _host.StepFrames(2);
@@ -56,7 +56,7 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
-    public void StylesAreCopiedAndAMissingStyleIsNamed()
+    public void Styles_are_copied_and_a_missing_style_is_named()
     {
         GuiStyle copy = new(Engine.Gui.Skin.GetStyle("minibutton")) { FontSize = 9 };
         Assert.NotEqual(9, Engine.Gui.Skin.GetStyle("minibutton").FontSize);

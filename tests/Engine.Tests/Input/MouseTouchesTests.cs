@@ -7,7 +7,7 @@ public sealed class MouseTouchesTests
     private static readonly Vector2 Screen = new(800, 600);
 
     [Fact]
-    public void APressMoveAndReleaseBecomeOneFingersBeganMovedStationaryAndEnded()
+    public void A_press_move_and_release_become_one_fingers_began_moved_stationary_and_ended()
     {
         var mouse = new MouseTouches();
         var phases = new List<(TouchPhase, Vector2, Vector2)>();
@@ -35,7 +35,7 @@ public sealed class MouseTouchesTests
     }
 
     [Fact]
-    public void TheModifierAtThePressAddsASecondFingerMirroredAboutTheScreenCentre()
+    public void The_modifier_at_the_press_adds_a_second_finger_mirrored_about_the_screen_centre()
     {
         var mouse = new MouseTouches();
         mouse.Update(new Vector2(300, 200), true, secondFingerModifier: true, Screen, 0.016f);

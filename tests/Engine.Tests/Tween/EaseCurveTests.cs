@@ -20,7 +20,7 @@ public sealed class EaseCurveTests
     [InlineData(Ease.InElastic, -0.015625f)]
     [InlineData(Ease.OutElastic, 1.015625f)]
     [InlineData(Ease.InOutElastic, 0.5f)]
-    public void EveryEaseStartsAtZeroEndsAtOneAndPassesItsMidpoint(Ease ease, float atHalf)
+    public void Every_ease_starts_at_zero_ends_at_one_and_passes_its_midpoint(Ease ease, float atHalf)
     {
         Assert.Equal(0f, EaseCurves.Evaluate(ease, 0f));
         Assert.Equal(1f, EaseCurves.Evaluate(ease, 1f));
@@ -30,7 +30,7 @@ public sealed class EaseCurveTests
     [Theory]
     [InlineData(Ease.OutBack)]
     [InlineData(Ease.OutElastic)]
-    public void OutBackAndOutElasticOvershootTheEnd(Ease ease)
+    public void Out_back_and_out_elastic_overshoot_the_end(Ease ease)
     {
         float highest = 0f;
         for (int i = 1; i < 100; i++)
@@ -42,7 +42,7 @@ public sealed class EaseCurveTests
     }
 
     [Fact]
-    public void ProgressOutsideZeroToOneIsClamped()
+    public void Progress_outside_zero_to_one_is_clamped()
     {
         Assert.Equal(0f, EaseCurves.Evaluate(Ease.OutBack, -0.5f));
         Assert.Equal(1f, EaseCurves.Evaluate(Ease.InElastic, 1.5f));

@@ -9,7 +9,7 @@ public sealed class TweenControlTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void DelayedCallsRunOnScaledTimeOrRealTimeAndReportCompletion()
+    public void Delayed_calls_run_on_scaled_time_or_real_time_and_report_completion()
     {
         var ran = new List<string>();
         DelayedCall scaled = Tweens.DelayedCall(0.25f, () => ran.Add("scaled"));
@@ -28,7 +28,7 @@ public sealed class TweenControlTests : IDisposable
     }
 
     [Fact]
-    public void DelayedCallsCanBeKilledCompletedPausedAndPlayed()
+    public void Delayed_calls_can_be_killed_completed_paused_and_played()
     {
         int runs = 0;
         DelayedCall killed = Tweens.DelayedCall(0.1f, () => runs += 100);
@@ -54,7 +54,7 @@ public sealed class TweenControlTests : IDisposable
     }
 
     [Fact]
-    public void TweensAreFiledUnderTheirTargetAndTheirIdForEveryCommand()
+    public void Tweens_are_filed_under_their_target_and_their_ID_for_every_command()
     {
         var icon = new SceneObject("icon");
         float x = 0f, y = 0f, z = 0f;
@@ -82,7 +82,7 @@ public sealed class TweenControlTests : IDisposable
     }
 
     [Fact]
-    public void AFailingCallbackIsLoggedAndATweenOfADestroyedObjectStops()
+    public void A_failing_callback_is_logged_and_a_tween_of_a_destroyed_object_stops()
     {
         var panel = new SceneObject("panel");
         float value = 0f;
@@ -102,7 +102,7 @@ public sealed class TweenControlTests : IDisposable
     }
 
     [Fact]
-    public void ASequenceCannotBeChangedOnceItPlaysAndKillingItKillsItsTweens()
+    public void A_sequence_cannot_be_changed_once_it_plays_and_killing_it_kills_its_tweens()
     {
         float value = 0f;
         var inner = Tweens.To(() => value, v => value = v, 1f, 1f);

@@ -10,7 +10,7 @@ public sealed class TweenTimelineTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void AValueTweenReadsItsStartWhenItStartsAndLandsExactlyOnItsEnd()
+    public void A_value_tween_reads_its_start_when_it_starts_and_lands_exactly_on_its_end()
     {
         float value = 10f;
         var updates = new List<float>();
@@ -35,7 +35,7 @@ public sealed class TweenTimelineTests : IDisposable
     }
 
     [Fact]
-    public void ASequencePlaysInsertsAppendsAndCallbacksOnOneTimelineAndRestartsEachLoop()
+    public void A_sequence_plays_inserts_appends_and_callbacks_on_one_timeline_and_restarts_each_loop()
     {
         float a = 0f;
         float b = 0f;
@@ -72,7 +72,7 @@ public sealed class TweenTimelineTests : IDisposable
     }
 
     [Fact]
-    public void YoyoLoopsPlayEveryOtherLoopBackwards()
+    public void Yoyo_loops_play_every_other_loop_backwards()
     {
         float value = 0f;
         Tweens.To(() => value, v => value = v, 1f, 0.2f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
@@ -84,7 +84,51 @@ public sealed class TweenTimelineTests : IDisposable
     }
 
     [Fact]
-    public void RotationsTakeTheShortestWayOrPlayEveryTurn()
+    public void A_yoyo_sequence_plays_back_and_forth_and_passes_its_callbacks_both_ways()
+    {
+        float a = 0f;
+        float b = 0f;
+        var values = new List<string>();
+        var log = new List<string>();
+        Tweens.Sequence()
+            .Append(Tweens.To(() => a, v => a = v, 1f, 0.2f).SetEase(Ease.Linear))
+            .AppendCallback(() => log.Add("middle"))
+            .Append(Tweens.To(() => b, v => b = v, 2f, 0.2f).SetEase(Ease.Linear))
+            .SetLoops(3, LoopType.Yoyo)
+            .OnUpdate(() => values.Add($"{a:0.##} {b:0.##}"))
+            .OnComplete(() => log.Add("complete"));
+
+        _host.StepFrames(12);
+
+        Assert.Equal(
+            new[]
+            {
+                "0.5 0", "1 0", "1 1", "1 2", // forward
+                "1 1", "1 0", "0.5 0", "0 0", // backwards
+                "0.5 0", "1 0", "1 1", "1 2", // forward again
+            },
+            values);
+        Assert.Equal(["middle", "middle", "middle", "complete"], log);
+    }
+
+    [Fact]
+    public void A_restart_sequence_that_loops_without_end_starts_each_loop_from_its_first_values()
+    {
+        float a = 0f;
+        var values = new List<float>();
+        Sequence sequence = Tweens.Sequence()
+            .Append(Tweens.To(() => a, v => a = v, 1f, 0.4f).SetEase(Ease.Linear))
+            .SetLoops(-1, LoopType.Restart)
+            .OnUpdate(() => values.Add(a));
+
+        _host.StepFrames(9);
+
+        Assert.Equal(new[] { 0.25f, 0.5f, 0.75f, 0f, 0.25f, 0.5f, 0.75f, 0f, 0.25f }, values.Select(v => MathF.Round(v, 3)));
+        Assert.True(sequence.IsPlaying);
+    }
+
+    [Fact]
+    public void Rotations_take_the_shortest_way_or_play_every_turn()
     {
         var spinner = new SceneObject("spinner");
         spinner.Transform.LocalEulerAngles = new Vector3(0, 0, 1);
@@ -103,7 +147,7 @@ public sealed class TweenTimelineTests : IDisposable
     }
 
     [Fact]
-    public void PunchAndShakeEndWhereTheyStartedAndASeededShakeRepeats()
+    public void Punch_and_shake_end_where_they_started_and_a_seeded_shake_repeats()
     {
         var box = new SceneObject("box");
         box.Transform.LocalScale = Vector3.One;

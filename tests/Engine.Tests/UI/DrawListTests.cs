@@ -19,7 +19,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void PanelsDrawByDepthAndWidgetsByDepthInsideTheirPanel()
+    public void Panels_draw_by_depth_and_widgets_by_depth_inside_their_panel()
     {
         SceneObject root = UIFixture.Root();
         Panel front = UIFixture.Panel(root, "front", 2000);
@@ -39,7 +39,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void LayoutUnitsMapToPixelsFromTheScreenCentreWithYUp()
+    public void Layout_units_map_to_pixels_from_the_screen_centre_with_y_up()
     {
         SceneObject root = UIFixture.Root();
         root.GetComponent<UIRoot>()!.SetFixedHeight(360); // two pixels per unit
@@ -55,7 +55,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void AlphaMultipliesDownTheTreeAndClippingPanelsBecomeNestedScissorRectangles()
+    public void Alpha_multiplies_down_the_tree_and_clipping_panels_become_nested_scissor_rectangles()
     {
         SceneObject root = UIFixture.Root();
         Panel outer = UIFixture.Panel(root, "outer", 1);
@@ -81,7 +81,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void AnObjectDestroyedThisFrameIsDrawnUntilTheFrameEnds()
+    public void An_object_destroyed_this_frame_is_drawn_until_the_frame_ends()
     {
         SceneObject root = UIFixture.Root();
         Sprite doomed = UIFixture.Box(root, "doomed", 1, Vector3.Zero, collider: false);
@@ -99,7 +99,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void AnchoredWidgetsFollowTheirTargetAndBarsFillTheirForeground()
+    public void Anchored_widgets_follow_their_target_and_bars_fill_their_foreground()
     {
         SceneObject root = UIFixture.Root();
         SceneObject barObject = EngineObject.Instantiate(EngineResources.Load<SceneObject>("GUI/Templates/QuilWin_ProgressBar")!, root.Transform);

@@ -15,7 +15,7 @@ public sealed class HitTestTests : IDisposable
         Camera(root).Raycast(new Vector2(x, y), out UIHit hit) ? hit.SceneObject.Name : null;
 
     [Fact]
-    public void TheTopmostColliderWinsByPanelDepthThenWidgetDepthThenNearness()
+    public void The_topmost_collider_wins_by_panel_depth_then_widget_depth_then_tree_order()
     {
         SceneObject root = UIFixture.Root();
         Panel low = UIFixture.Panel(root, "low", 10);
@@ -24,18 +24,39 @@ public sealed class HitTestTests : IDisposable
         UIFixture.Box(low.SceneObject, "low-widget-50", 50, Vector3.Zero);
         UIFixture.Box(low.SceneObject, "low-only", 50, new Vector3(300, 0, 0));
         UIFixture.Box(low.SceneObject, "low-under", 1, new Vector3(300, 0, 0));
-        UIFixture.Box(low.SceneObject, "far", 5, new Vector3(-300, 0, 10));
-        UIFixture.Box(low.SceneObject, "near", 5, new Vector3(-300, 0, -10));
+        UIFixture.Box(low.SceneObject, "earlier", 5, new Vector3(-300, 0, -10));
+        UIFixture.Box(low.SceneObject, "later", 5, new Vector3(-300, 0, 10));
         _host.Step();
 
         Assert.Equal("high-deep-widget-0", HitAt(root, 640, 360)); // screen centre is the origin
         Assert.Equal("low-only", HitAt(root, 940, 360));
-        Assert.Equal("near", HitAt(root, 340, 360));
+        Assert.Equal("later", HitAt(root, 340, 360)); // drawn last, whatever its z
         Assert.Null(HitAt(root, 640, 700));
     }
 
+    [Theory]
+    [InlineData(50, 1)] // the earlier panel's widget is deeper
+    [InlineData(1, 50)]
+    [InlineData(7, 7)]
+    public void Between_panels_of_equal_depth_the_hit_is_the_widget_drawn_on_top(int firstWidgetDepth, int secondWidgetDepth)
+    {
+        SceneObject root = UIFixture.Root();
+        Panel first = UIFixture.Panel(root, "first", 10);
+        Panel second = UIFixture.Panel(root, "second", 10);
+        UIFixture.Box(first.SceneObject, "in-first", firstWidgetDepth, Vector3.Zero);
+        UIFixture.Box(second.SceneObject, "in-second", secondWidgetDepth, Vector3.Zero);
+        _host.Step();
+
+        UIDrawList.Main.Build();
+        var order = new List<Widget>();
+        UIDrawList.Main.GetDrawOrder(order);
+        string drawnOnTop = order.Last(w => w.SceneObject.Name.StartsWith("in-")).SceneObject.Name;
+        Assert.Equal("in-second", drawnOnTop);
+        Assert.Equal(drawnOnTop, HitAt(root, 640, 360));
+    }
+
     [Fact]
-    public void DisabledCollidersInactiveObjectsAndClippedRegionsAreNotHit()
+    public void Disabled_colliders_inactive_objects_and_clipped_regions_are_not_hit()
     {
         SceneObject root = UIFixture.Root();
         Panel clip = UIFixture.Panel(root, "clip", 5);
@@ -58,7 +79,7 @@ public sealed class HitTestTests : IDisposable
     }
 
     [Fact]
-    public void ScreenPositionsFollowTheDesignHeight()
+    public void Screen_positions_follow_the_design_height()
     {
         SceneObject root = UIFixture.Root();
         root.GetComponent<UIRoot>()!.SetFixedHeight(360); // two pixels per unit

@@ -17,7 +17,7 @@ public sealed class LabelTests : IDisposable
     [InlineData("한국어")]
     [InlineData("ภาษาไทย")]
     [InlineData("العربية")]
-    public void TheFontChainCoversEveryLanguageOfTheGame(string sample)
+    public void The_font_chain_covers_every_language_of_the_game(string sample)
     {
         foreach (char c in sample)
         {
@@ -26,7 +26,7 @@ public sealed class LabelTests : IDisposable
     }
 
     [Fact]
-    public void MarkupColoursTheTextAfterItAndTheEndTagGoesBack()
+    public void Markup_colours_the_text_after_it_and_the_end_tag_goes_back()
     {
         var parsed = new List<(int Codepoint, Color Colour)>();
         TextMarkup.Parse("a[FF0000]b[00FF00]c[-]d[-]e[oops]", new Color(1, 1, 1, 0.5f), true, parsed);
@@ -40,7 +40,7 @@ public sealed class LabelTests : IDisposable
     }
 
     [Fact]
-    public void TextWrapsToTheWidgetAndOverflowRulesApply()
+    public void Text_wraps_to_the_widget_and_overflow_rules_apply()
     {
         var label = new SceneObject("label").AddComponent<Label>();
         label.FontSize = 20;

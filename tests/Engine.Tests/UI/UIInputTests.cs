@@ -17,7 +17,7 @@ public sealed class UIInputTests : IDisposable
     }
 
     [Fact]
-    public void APressAndReleaseOnAButtonClicksItAndADragDoesNot()
+    public void A_press_and_release_on_a_button_clicks_it_and_a_drag_does_not()
     {
         SceneObject root = UIFixture.Root();
         SceneObject buttonObject = EngineObject.Instantiate(EngineResources.Load<SceneObject>("GUI/Templates/QuilWin_Button")!, root.Transform);
@@ -43,7 +43,7 @@ public sealed class UIInputTests : IDisposable
     }
 
     [Fact]
-    public void DraggingALinkedColliderScrollsTheViewAndKeepsTheClipOffsetInvariant()
+    public void Dragging_a_linked_collider_scrolls_the_view_and_keeps_the_clip_offset_invariant()
     {
         SceneObject root = UIFixture.Root();
         SceneObject area = EngineObject.Instantiate(EngineResources.Load<SceneObject>("GUI/Templates/QuilWin_ScrollArea")!, root.Transform);
@@ -77,7 +77,7 @@ public sealed class UIInputTests : IDisposable
     }
 
     [Fact]
-    public void ASelectedTextInputTakesTypedTextWithinItsLimitAndValidation()
+    public void A_selected_text_input_takes_typed_text_within_its_limit_and_validation()
     {
         SceneObject root = UIFixture.Root();
         SceneObject field = EngineObject.Instantiate(EngineResources.Load<SceneObject>("GUI/Templates/QuilWin_EditText")!, root.Transform);

@@ -26,7 +26,7 @@ public sealed class UITemplateTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Templates))]
-    public void EachTemplateCarriesTheComponentsAndChildTheWindowSystemExpects(string path, Type[] components, string? child, Type? childComponent)
+    public void Each_template_carries_the_components_and_child_the_window_system_expects(string path, Type[] components, string? child, Type? childComponent)
     {
         SceneObject? template = EngineResources.Load<SceneObject>(path);
         Assert.NotNull(template);
@@ -46,7 +46,7 @@ public sealed class UITemplateTests : IDisposable
     }
 
     [Fact]
-    public void AnInstantiatedControlPointsAtItsOwnChildrenNotTheTemplates()
+    public void An_instantiated_control_points_at_its_own_children_not_the_templates()
     {
         SceneObject template = EngineResources.Load<SceneObject>("GUI/Templates/QuilWin_EditText")!;
         SceneObject first = EngineObject.Instantiate(template);
@@ -60,7 +60,7 @@ public sealed class UITemplateTests : IDisposable
     }
 
     [Fact]
-    public void ArialResolvesToTheBuiltInFontChain()
+    public void Arial_resolves_to_the_built_in_font_chain()
     {
         Font? arial = EngineResources.Load<Font>("Arial.ttf");
 

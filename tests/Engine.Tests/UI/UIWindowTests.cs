@@ -53,7 +53,7 @@ public sealed class UIWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void TheFixtureScreenDrawsClippedRowsTextAButtonAndAProgressBar()
+    public void The_fixture_screen_draws_clipped_rows_text_a_button_and_a_progress_bar()
     {
         SceneObject root = UIFixture.Root();
         root.GetComponent<UIRoot>()!.SetFixedHeight(360);

@@ -39,7 +39,7 @@ public class DataBindingTests
     [InlineData(NotAManager, new[] { "a.qld" }, LogType.Error, "Could not find function: " + NotAManager + ".AddDataFile")]
     [InlineData(Manager, new string[0], null, null)]
     [InlineData(Manager, new[] { "Data/Extra.qld", "Data/More.qld" }, null, null)]
-    public void EachBindingFeedsItsManagerOrIsLoggedAndSkipped(string storageClass, string[] files, LogType? type, string? message)
+    public void Each_binding_feeds_its_manager_or_is_logged_and_skipped(string storageClass, string[] files, LogType? type, string? message)
     {
         using var scope = new AppScope();
         GameDataManager<BindingRow>.ResetFilesForTests();

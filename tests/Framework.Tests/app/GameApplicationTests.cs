@@ -5,7 +5,7 @@ namespace Tessaro.Framework.Tests.app;
 public class GameApplicationTests
 {
     [Fact]
-    public void StatesStartAtTheFirstValueAndEveryWriteIsAnnounced()
+    public void States_start_at_the_first_value_and_every_write_is_announced()
     {
         using var scope = new AppScope();
         var app = GameApplication.Instance;
@@ -23,7 +23,7 @@ public class GameApplicationTests
     }
 
     [Fact]
-    public void PropertiesGiveTheirDefaultWhenAbsentOrNone()
+    public void Properties_give_their_default_when_absent_or_none()
     {
         using var scope = new AppScope();
         var app = GameApplication.Instance;
@@ -38,7 +38,7 @@ public class GameApplicationTests
     }
 
     [Fact]
-    public void TheFirstAccessFromManyThreadsMakesOneInstance()
+    public void The_first_access_from_many_threads_makes_one_instance()
     {
         using var scope = new AppScope();
         using var start = new ManualResetEventSlim();

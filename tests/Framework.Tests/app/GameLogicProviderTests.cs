@@ -23,7 +23,7 @@ public class GameLogicProviderTests
     }
 
     [Fact]
-    public void LogicsComeFromTheirStorageOrFreshAndInitialiseInDiscoveryOrder()
+    public void Logics_come_from_their_storage_or_fresh_and_initialise_in_discovery_order()
     {
         using var scope = new AppScope();
         Discover(typeof(FreshLogic), typeof(SavedLogic), typeof(NotALogic), typeof(AbstractLogic), typeof(PlainLogic));
@@ -56,7 +56,7 @@ public class GameLogicProviderTests
     }
 
     [Fact]
-    public void SetLogicReplacesAndInitialisesAlsoLogicsThatAreNotSaved()
+    public void Set_logic_replaces_and_initialises_also_logics_that_are_not_saved()
     {
         using var scope = new AppScope();
         Discover(typeof(SavedLogic), typeof(PlainLogic));
@@ -80,7 +80,7 @@ public class GameLogicProviderTests
     }
 
     [Fact]
-    public void AClassBoundToAnUnknownStorageEndsTheTask()
+    public void A_class_bound_to_an_unknown_storage_ends_the_task()
     {
         using var scope = new AppScope();
         Discover(typeof(UnknownStorageLogic));
@@ -93,7 +93,7 @@ public class GameLogicProviderTests
     }
 
     [Fact]
-    public void TheTaskFillsTheProviderItWasMadeFor()
+    public void The_task_fills_the_provider_it_was_made_for()
     {
         using var scope = new AppScope();
         Discover(typeof(PlainLogic));

@@ -19,7 +19,7 @@ public class MainBaseTests
     ];
 
     [Fact]
-    public void WakeUpRunsTheStepsInOrderAndMakesTheFrameworkObjects()
+    public void Wake_up_runs_the_steps_in_order_and_makes_the_framework_objects()
     {
         using var scope = new AppScope(sampleContent: true);
 
@@ -63,7 +63,7 @@ public class MainBaseTests
     }
 
     [Fact]
-    public void TheFrameworkObjectsSurviveSceneLoadsWhichAreRecordedAsContext()
+    public void The_framework_objects_survive_scene_loads_which_are_recorded_as_context()
     {
         using var scope = new AppScope(sampleContent: true);
         var main = scope.StartMain<RecordingMain>();
@@ -85,7 +85,7 @@ public class MainBaseTests
     }
 
     [Fact]
-    public void AUIRootInTheFirstSceneIsKeptAndTheWindowManagerStillMade()
+    public void A_UI_root_in_the_first_scene_is_kept_and_the_window_manager_still_made()
     {
         using var scope = new AppScope(sampleContent: true);
         SceneObject? own = null;
@@ -108,7 +108,7 @@ public class MainBaseTests
     }
 
     [Fact]
-    public void ANamedMainSceneIsLoadedFirstAndCanMakeItselfActive()
+    public void A_named_main_scene_is_loaded_first_and_can_make_itself_active()
     {
         using var scope = new AppScope(sampleContent: true);
         EngineScenes.Register("Extra", _ => new SceneObject("Level").AddComponent<SetSceneToActive>());
@@ -135,7 +135,7 @@ public class MainBaseTests
     }
 
     [Fact]
-    public void AdvertsGetTheAdapterOnlyOnceAndASoftResetKeepsTheCore()
+    public void Adverts_get_the_adapter_only_once_and_a_soft_reset_keeps_the_core()
     {
         using var scope = new AppScope(sampleContent: true);
         var first = new Adapter();
@@ -161,7 +161,7 @@ public class MainBaseTests
     }
 
     [Fact]
-    public void TheBackKeyReachesTheGameOncePerPress()
+    public void The_back_key_reaches_the_game_once_per_press()
     {
         using var scope = new AppScope(sampleContent: true);
         var main = scope.StartMain<RecordingMain>();
@@ -176,7 +176,7 @@ public class MainBaseTests
     }
 
     [Fact]
-    public void AMissingConfigurationFileStopsStartUpAtItsStepAndSaysSo()
+    public void A_missing_configuration_file_stops_start_up_at_its_step_and_says_so()
     {
         using var scope = new AppScope();
 
@@ -193,7 +193,7 @@ public class MainBaseTests
     }
 
     [Fact]
-    public void AFailingStartUpTaskStopsTheQueueWithoutStartingTheGame()
+    public void A_failing_start_up_task_stops_the_queue_without_starting_the_game()
     {
         using var scope = new AppScope(sampleContent: true);
         var main = scope.StartMain<RecordingMain>(null, null, new ListedModule("Logics", typeof(LogicFixtures.UnknownStorageLogic)));
@@ -210,7 +210,7 @@ public class MainBaseTests
     [Theory]
     [InlineData(false, "Exception not handled for object null of type null")]
     [InlineData(true, "Exception not handled for object sender of type Tessaro.Framework.Tests.app.MainBaseTests+NamedSender")]
-    public void AnUnhandledExceptionIsLoggedAndWrittenToTheFileAtOnce(bool withSender, string text)
+    public void An_unhandled_exception_is_logged_and_written_to_the_file_at_once(bool withSender, string text)
     {
         using var scope = new AppScope(sampleContent: true);
         scope.StartMain<RecordingMain>();

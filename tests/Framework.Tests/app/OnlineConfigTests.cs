@@ -11,7 +11,7 @@ public class OnlineConfigTests
     [InlineData("[1, 2]", 300f, false)]
     [InlineData("{\"system\": ", 300f, true)]
     [InlineData(null, 300f, true)]
-    public void StartUpReadsThePatchFolderCopyAndTakesTheRefreshDelayFromIt(string? copy, float delay, bool warned)
+    public void Start_up_reads_the_patch_folder_copy_and_takes_the_refresh_delay_from_it(string? copy, float delay, bool warned)
     {
         using var scope = new AppScope(sampleContent: true);
         if (copy != null)

@@ -10,7 +10,7 @@ public class SampleProgramTests
     [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 1)]
-    public void AHeadlessRunEndsWhenTheGameStartsOrStartUpFails(bool sampleContent, int exitCode)
+    public void A_headless_run_ends_when_the_game_starts_or_start_up_fails(bool sampleContent, int exitCode)
     {
         using var scope = new AppScope(sampleContent);
         AppScope.ScanOnly(typeof(Main).Assembly, typeof(MainBase).Assembly, typeof(EngineObject).Assembly);

@@ -50,7 +50,7 @@ public class SceneFrameworkTests
     }
 
     [Fact]
-    public void ASceneWithoutAssetsStartsWhenItsInitialisationFinishes()
+    public void A_scene_without_assets_starts_when_its_initialisation_finishes()
     {
         using var scope = new AppScope();
         var scene = new EmptyLevel();
@@ -65,7 +65,7 @@ public class SceneFrameworkTests
     }
 
     [Fact]
-    public void EachBatchGoesToTheLastCallbackOfItsPriorityAndTheSceneStartsAfterAll()
+    public void Each_batch_goes_to_the_last_callback_of_its_priority_and_the_scene_starts_after_all()
     {
         using var scope = new AppScope();
         SystemUpdater.Initialize(null);
@@ -81,7 +81,7 @@ public class SceneFrameworkTests
     }
 
     [Fact]
-    public void ACallbackThatIsNoLoadHandlerStopsTheStorage()
+    public void A_callback_that_is_no_load_handler_stops_the_storage()
     {
         using var scope = new AppScope();
 
@@ -92,7 +92,7 @@ public class SceneFrameworkTests
     }
 
     [Fact]
-    public void TheSearchesRefuseUnnamedScenesAndSwitchingChangesNothing()
+    public void The_searches_refuse_unnamed_scenes_and_switching_changes_nothing()
     {
         using var scope = new AppScope();
         AppScope.ScanOnly(new ListedModule("Scenes", typeof(UnnamedLevel), typeof(UnnamedLoading)));

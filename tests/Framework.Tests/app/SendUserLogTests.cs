@@ -30,7 +30,7 @@ public class SendUserLogTests
     }
 
     [Fact]
-    public void WithoutALoggedInPlayerOnlyTheCallbackRuns()
+    public void Without_a_logged_in_player_only_the_callback_runs()
     {
         using var scope = new AppScope(sampleContent: true);
         scope.StartMain<RecordingMain>();
@@ -47,7 +47,7 @@ public class SendUserLogTests
     }
 
     [Fact]
-    public void TheCurrentAndThePreviousLogAreUploadedUnderTheProfile()
+    public void The_current_and_the_previous_log_are_uploaded_under_the_profile()
     {
         using var scope = new AppScope(sampleContent: true);
         scope.StartMain<RecordingMain>();

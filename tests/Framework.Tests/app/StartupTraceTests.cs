@@ -16,7 +16,7 @@ public class StartupTraceTests
     /// "Saves", comes back on only when the queue has ended.
     /// </summary>
     [Fact]
-    public void SampleStartupRunsTheQueueInOrderAndFrames()
+    public void Sample_startup_runs_the_queue_in_order_and_frames()
     {
         using var scope = new AppScope(sampleContent: true);
         AppScope.ScanOnly(typeof(Main).Assembly, typeof(MainBase).Assembly, typeof(EngineObject).Assembly);

@@ -55,7 +55,7 @@ public class SystemConfigurationTests
 
     [Theory]
     [MemberData(nameof(ReadFiles))]
-    public void ReadsTheFileWithDefaultsForAbsentKeys(string text, Action<SystemConfiguration> check)
+    public void Reads_the_file_with_defaults_for_absent_keys(string text, Action<SystemConfiguration> check)
     {
         using var scope = new AppScope();
         scope.WriteAsset(MainBase.ConfigFileName, text);
@@ -70,7 +70,7 @@ public class SystemConfigurationTests
     [InlineData("{\"QldBindings\": [", "The configuration file tessaroEngine.conf is not valid: ")]
     [InlineData("[1, 2]", "The configuration file tessaroEngine.conf is not valid: ")]
     [InlineData("null", "The configuration file tessaroEngine.conf is not valid: the file holds no object")]
-    public void AMissingOrMalformedFileIsAnErrorNamingItAndKeepsTheRecord(string? text, string message)
+    public void A_missing_or_malformed_file_is_an_error_naming_it_and_keeps_the_record(string? text, string message)
     {
         using var scope = new AppScope();
         if (text != null)
@@ -86,7 +86,7 @@ public class SystemConfigurationTests
     }
 
     [Fact]
-    public void TheSampleShipsItsSecretsEmpty()
+    public void The_sample_ships_its_secrets_empty()
     {
         using var scope = new AppScope(sampleContent: true);
 

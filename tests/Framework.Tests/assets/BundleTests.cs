@@ -15,7 +15,7 @@ public sealed class BundleTests : IDisposable
     public void Dispose() => _assets.Dispose();
 
     [Fact]
-    public void MembersOfOneBundleLoadAsOneUnitAndOnlyTheMembersAreCached()
+    public void Members_of_one_bundle_load_as_one_unit_and_only_the_members_are_cached()
     {
         _assets.RegisterBundleMembers();
         AssetLoadBatch batch = _assets.Manager.PrepareBatch([Logo, "Data/a.txt", Readme], null, LoadPriority.Normal);
@@ -30,7 +30,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void MembersLoadThroughTheQueueToo()
+    public void Members_load_through_the_queue_too()
     {
         _assets.RegisterBundleMembers();
         LoadAssetResult? seen = null;
@@ -48,7 +48,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void AMemberWithoutARegisteredBundleLoadsNothingAndDisturbsNoOtherUnit()
+    public void A_member_without_a_registered_bundle_loads_nothing_and_disturbs_no_other_unit()
     {
         _assets.Manager.LoadAssets([Logo, "Data/a.txt"], true);
 
@@ -58,7 +58,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void ABundleRequestedByItselfIsNamedByItsIdAndFoundWhileLoaded()
+    public void A_bundle_requested_by_itself_is_named_by_its_ID_and_found_while_loaded()
     {
         var bundle = (AssetBundle)_assets.Manager.GetAsset(AssetFixture.BundleId, true)!;
         Assert.Equal(AssetFixture.BundleId, bundle.Name);
@@ -75,7 +75,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void FetchersLoadPlainAssetsAndBundleMembersInsideFetch()
+    public void Fetchers_load_plain_assets_and_bundle_members_inside_fetch()
     {
         _assets.RegisterBundleMembers();
         var calls = new List<string>();
@@ -134,7 +134,7 @@ public sealed class BundleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Dependencies))]
-    public void RecursiveDependenciesListIndirectOnesFirstEachOnce(string bundle, string[] expected)
+    public void Recursive_dependencies_list_indirect_ones_first_each_once(string bundle, string[] expected)
     {
         WriteConfig();
         Assert.Equal(expected, AssetBundleConfig.Instance.GetRecursiveDependencies(bundle));
@@ -146,14 +146,14 @@ public sealed class BundleTests : IDisposable
     [InlineData("kept", null)]
     [InlineData("ignored", null)]
     [InlineData("unknown", null)]
-    public void BundlePathsFollowTheirUse(string bundle, string? path)
+    public void Bundle_paths_follow_their_use(string bundle, string? path)
     {
         WriteConfig();
         Assert.Equal(path, AssetBundleConfig.Instance.GetBundlePath(bundle));
     }
 
     [Fact]
-    public void TheConfigurationIsKeptOnceLoadedAndAnEmptyOneIsNot()
+    public void The_configuration_is_kept_once_loaded_and_an_empty_one_is_not()
     {
         AssetBundleConfig empty = AssetBundleConfig.Instance;
         Assert.Empty(empty.bundleDescriptions);
@@ -170,7 +170,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void WithBundlesOffEveryBundleCountsAsPresent()
+    public void With_bundles_off_every_bundle_counts_as_present()
     {
         WriteConfig();
         var errors = new List<string> { "earlier" };
@@ -187,7 +187,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void ShippedBundlesAreErasedAsPackagesWhileBundlesAreOff()
+    public void Shipped_bundles_are_erased_as_packages_while_bundles_are_off()
     {
         var erased = new List<string[]>();
         AssetPackages.ErasePackages = names => erased.Add(names);
@@ -205,7 +205,7 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
-    public void AProgressPassCountsEachDownloadableBundleOnce()
+    public void A_progress_pass_counts_each_downloadable_bundle_once()
     {
         WriteConfig();
         AssetPackages.GetProgress = name => name == "ui" ? 0.5f : 1f;

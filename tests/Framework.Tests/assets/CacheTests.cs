@@ -25,7 +25,7 @@ public sealed class CacheTests : IDisposable
     [InlineData("G T T", "0 0 0")]
     [InlineData("T T G", "0 0 1")]
     [InlineData("R", "-")]
-    public void ReferenceCountsFollowEachStep(string steps, string counts)
+    public void Reference_counts_follow_each_step(string steps, string counts)
     {
         var trace = new List<string>();
         foreach (string step in steps.Split(' '))
@@ -50,7 +50,7 @@ public sealed class CacheTests : IDisposable
     }
 
     [Fact]
-    public void ACachedIdGivesTheSameObjectWithoutReadingAgain()
+    public void A_cached_ID_gives_the_same_object_without_reading_again()
     {
         object? first = _assets.Manager.GetAsset("Data/a.txt", true);
         long reads = ContentRequest.SentCount;
@@ -61,7 +61,7 @@ public sealed class CacheTests : IDisposable
     }
 
     [Fact]
-    public void ABatchLoadsEachNonEmptyIdOnceInRequestOrder()
+    public void A_batch_loads_each_non_empty_ID_once_in_request_order()
     {
         long reads = ContentRequest.SentCount;
         AssetLoadBatch batch = _assets.Manager.PrepareBatch(["Data/a.txt", "Data/a.txt", "", null!, "Data/b.txt"], null, LoadPriority.High);
@@ -75,7 +75,7 @@ public sealed class CacheTests : IDisposable
     }
 
     [Fact]
-    public void MissingAndEmptyIds()
+    public void Missing_and_empty_IDs()
     {
         Assert.Throws<ArgumentNullException>(() => _assets.Manager.GetAsset((string)null!, true));
         Assert.Null(_assets.Manager.GetAsset(string.Empty, true));
@@ -86,7 +86,7 @@ public sealed class CacheTests : IDisposable
     }
 
     [Fact]
-    public void AWrongTypeIsNoneForGetAndACastErrorForTryGet()
+    public void A_wrong_type_is_none_for_get_and_a_cast_error_for_try_get()
     {
         Assert.Null(_assets.Manager.GetAsset<Texture2D>("Data/a.txt", true));
         Assert.Equal("Could not convert String to Texture2D.",
@@ -94,7 +94,7 @@ public sealed class CacheTests : IDisposable
     }
 
     [Fact]
-    public void AnExtensionWithoutResourceTypeIsWarnedAndNotLoaded()
+    public void An_extension_without_resource_type_is_warned_and_not_loaded()
     {
         Assert.Null(_assets.Manager.GetAsset("Foo/a.xyz", true));
         Assert.Contains("Could not get type for extension '.xyz' in : 'Foo/a.xyz' File will not be loaded", _assets.Logged);
@@ -104,7 +104,7 @@ public sealed class CacheTests : IDisposable
     }
 
     [Fact]
-    public void AFailingProcessorIsLoggedAndTheBatchGoesOn()
+    public void A_failing_processor_is_logged_and_the_batch_goes_on()
     {
         _assets.Manager.LoadAssets(["Lists/bad.assets", "Data/a.txt"], true);
 
@@ -115,7 +115,7 @@ public sealed class CacheTests : IDisposable
     }
 
     [Fact]
-    public void ARepointedIdReloadsFromItsNewSourceAndKeepsItsCount()
+    public void A_repointed_ID_reloads_from_its_new_source_and_keeps_its_count()
     {
         _assets.Manager.GetAsset("Data/a.txt", true);
         _assets.Manager.GetAsset("Data/a.txt", true);
@@ -127,7 +127,7 @@ public sealed class CacheTests : IDisposable
     }
 
     [Fact]
-    public void ADestroyedTextureIsLoadedAgain()
+    public void A_destroyed_texture_is_loaded_again()
     {
         var first = (Texture2D)_assets.Manager.GetAsset("Images/logo.png", true)!;
         EngineObject.DestroyImmediate(first);
@@ -139,7 +139,7 @@ public sealed class CacheTests : IDisposable
     }
 
     [Fact]
-    public void ReleasingDestroysEngineObjectsAndUnloadsResources()
+    public void Releasing_destroys_engine_objects_and_unloads_resources()
     {
         var texture = (Texture2D)_assets.Manager.GetAsset("Images/logo.png", true)!;
         var icon = (Texture2D)_assets.Manager.GetAsset("Textures/icon.png", true)!;
@@ -165,7 +165,7 @@ public sealed class CacheTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Filters))]
-    public void BulkReleaseKeepsListedExtensionsAndFiles(string[]? extensions, string[]? files, string[] kept)
+    public void Bulk_release_keeps_listed_extensions_and_files(string[]? extensions, string[]? files, string[] kept)
     {
         _assets.RegisterBundleMembers();
         string[] ids = ["UI/Main.qlw", "Data/a.txt", "Common/shared.txt", "Images/logo.png", "Lists/one.assets", "Texts/note.csv", AssetFixture.BundleId + "#Images/logo.png"];
@@ -178,7 +178,7 @@ public sealed class CacheTests : IDisposable
     }
 
     [Fact]
-    public void ReleaseAllEmptiesTheCache()
+    public void Release_all_empties_the_cache()
     {
         _assets.Manager.LoadAssets(["Data/a.txt", "Images/logo.png"], true);
         var texture = (Texture2D)_assets.Manager.GetAssetInfo("Images/logo.png")!.Data!;
@@ -188,7 +188,7 @@ public sealed class CacheTests : IDisposable
     }
 
     [Fact]
-    public void ReadFastStreamingAssetReadsLocalFilesAndRequestsUrls()
+    public void Read_fast_streaming_asset_reads_local_files_and_requests_URLs()
     {
         Assert.Equal("{}", AssetManager.ReadFastStreamingAsset("Config/patch.config"));
         Assert.Throws<FileNotFoundException>(() => AssetManager.ReadFastStreamingAsset("tessaroEngine.conf"));
@@ -202,7 +202,7 @@ public sealed class CacheTests : IDisposable
     }
 
     [Fact]
-    public void PooledIdArraysGoBackToTheirPoolAndOthersAreLeftAlone()
+    public void Pooled_ID_arrays_go_back_to_their_pool_and_others_are_left_alone()
     {
         string[] pooled = _assets.Manager.GetAssetList("Data/a.txt");
         _assets.Manager.LoadAssets(pooled, true);

@@ -24,7 +24,7 @@ public sealed class PathTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Resolutions))]
-    public void IdsResolveToTheirOriginInPriorityOrder(string id, AssetOrigin origin, string source, string extension, string? bundle)
+    public void IDs_resolve_to_their_origin_in_priority_order(string id, AssetOrigin origin, string source, string extension, string? bundle)
     {
         AssetPath path = PathHelper.GetPathInfo(id);
 
@@ -35,7 +35,7 @@ public sealed class PathTests : IDisposable
     }
 
     [Fact]
-    public void AnAbsoluteFolderGivesFourSlashesThatCleanPathUndoes()
+    public void An_absolute_folder_gives_four_slashes_that_clean_path_undoes()
     {
         string source = PathHelper.GetFullAssetPath("UI/Main.qlw", AssetOrigin.PersistentDataPath);
 
@@ -50,7 +50,7 @@ public sealed class PathTests : IDisposable
     [InlineData(RuntimePlatform.LinuxPlayer, "file:///")]
     [InlineData(RuntimePlatform.Android, "")]
     [InlineData(RuntimePlatform.WebGLPlayer, "")]
-    public void StreamingSourcesHaveNoFilePrefixOnAndroidAndTheWebPlayer(RuntimePlatform platform, string prefix)
+    public void Streaming_sources_have_no_file_prefix_on_Android_and_the_web_player(RuntimePlatform platform, string prefix)
     {
         AppInfo.Platform = platform;
         LazySingleton<SystemCoreBase>.ResetForTests();
@@ -58,7 +58,7 @@ public sealed class PathTests : IDisposable
     }
 
     [Fact]
-    public void TheAndroidProbeUsesARequestAndMissingFilesFallThrough()
+    public void The_Android_probe_uses_a_request_and_missing_files_fall_through()
     {
         AppInfo.Platform = RuntimePlatform.Android;
         Assert.True(PathHelper.FileExistAtPath("UI/Main.qlw", AssetOrigin.StreamingAssets));
@@ -67,7 +67,7 @@ public sealed class PathTests : IDisposable
     }
 
     [Fact]
-    public void TheWebPlayerProbesThePackagedFileList()
+    public void The_web_player_probes_the_packaged_file_list()
     {
         _assets.Streaming("fileList.txt", "UI/Main.qlw\r\n\r\nConfig/patch.config\r\n \nData/a.txt\n");
         AppInfo.Platform = RuntimePlatform.WebGLPlayer;
@@ -88,7 +88,7 @@ public sealed class PathTests : IDisposable
     [InlineData("UI/Main.qlw\r\n\r\nConfig/patch.config\r\n", new[] { "UI/Main.qlw", "", "Config/patch.config" })]
     [InlineData("UI/Main.qlw\n\nConfig/patch.config\n", new[] { "UI/Main.qlw", "Config/patch.config" })]
     [InlineData("\n", new string[0])]
-    public void TheFileListKeepsEveryNonEmptyPieceTrimmed(string content, string[] entries)
+    public void The_file_list_keeps_every_non_empty_piece_trimmed(string content, string[] entries)
     {
         _assets.Streaming("fileList.txt", content);
         Drain(_assets.Manager.RegisterStreamingAssetContent());
@@ -96,7 +96,7 @@ public sealed class PathTests : IDisposable
     }
 
     [Fact]
-    public void AFailedFileListReadIsLoggedAndLeavesAnEmptyList()
+    public void A_failed_file_list_read_is_logged_and_leaves_an_empty_list()
     {
         Drain(_assets.Manager.RegisterStreamingAssetContent());
         Assert.Empty(_assets.Manager.StreamingAssetContent!);
@@ -111,7 +111,7 @@ public sealed class PathTests : IDisposable
     [InlineData("ø × « ÷ Ø   ", "ø × « ÷ Ø   ")]
     [InlineData("a b/c?d=1", "a b/c?d=1")]
     [InlineData("http://x/Café Noël.png", "http://x/Caf%E9 No%EBl.png")]
-    public void EscapeUrlReplacesOnlyItsTable(string url, string escaped)
+    public void Escape_URL_replaces_only_its_table(string url, string escaped)
     {
         Assert.Equal(escaped, PathHelper.EscapeURL(url));
         Assert.Equal(73, PathHelper.SpecialChar.Length);
@@ -119,7 +119,7 @@ public sealed class PathTests : IDisposable
     }
 
     [Fact]
-    public void AddAssetPathKeepsTheRecordAndRegistersABundleOnce()
+    public void Add_asset_path_keeps_the_record_and_registers_a_bundle_once()
     {
         AssetPath first = _assets.Manager.AddAssetPath("UI/Main.qlw", "patch/UI/Main.qlw", AssetOrigin.PersistentDataPath);
         first.HasChanged = false;
@@ -149,7 +149,7 @@ public sealed class PathTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptySourceKeepsTheExtensionAndTheRecordPrintsItsParts()
+    public void An_empty_source_keeps_the_extension_and_the_record_prints_its_parts()
     {
         var path = new AssetPath("Images/logo.png") { Source = "Images/logo.png", Origin = AssetOrigin.AssetBundle, BundleName = "b.engine3d" };
         path.Source = string.Empty;

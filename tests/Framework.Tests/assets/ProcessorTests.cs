@@ -20,7 +20,7 @@ public sealed class ProcessorTests : IDisposable
     [InlineData("Sounds/click.ogg", typeof(AudioClip))]
     [InlineData("Lists/one.assets", typeof(AssetsList))]
     [InlineData(AssetFixture.BundleId, typeof(AssetBundle))]
-    public void TheExtensionPicksTheProcessor(string id, Type produced)
+    public void The_extension_picks_the_processor(string id, Type produced)
     {
         object? asset = _assets.Manager.GetAsset(id, true);
 
@@ -32,14 +32,14 @@ public sealed class ProcessorTests : IDisposable
     }
 
     [Fact]
-    public void WithoutProcessingTheRawRequestIsKept()
+    public void Without_processing_the_raw_request_is_kept()
     {
         var request = Assert.IsType<ContentRequest>(_assets.Manager.GetAsset("Data/a.txt", false));
         Assert.Equal("text a", request.Text);
     }
 
     [Fact]
-    public void TextAndAssetListsReadTheirContent()
+    public void Text_and_asset_lists_read_their_content()
     {
         Assert.Equal("a;b", _assets.Manager.GetAsset("Texts/note.csv", true));
         var one = (AssetsList)_assets.Manager.GetAsset("Lists/one.assets", true)!;
@@ -48,7 +48,7 @@ public sealed class ProcessorTests : IDisposable
     }
 
     [Fact]
-    public void ASecondProcessorForOneExtensionFailsConstruction()
+    public void A_second_processor_for_one_extension_fails_construction()
     {
         IAssetProcessor[] processors = [.. AssetFixture.StandardProcessors(), new ImageProcessor()];
         Assert.Throws<ArgumentException>(() => AssetManager.Instantiate(processors));
@@ -58,14 +58,14 @@ public sealed class ProcessorTests : IDisposable
     [Theory]
     [InlineData(42)]
     [InlineData(null)]
-    public void HelpersRefuseOtherSources(object? source)
+    public void Helpers_refuse_other_sources(object? source)
     {
         Assert.Equal("Invalid data source provided", Assert.Throws<InvalidOperationException>(() => ProcessorHelper.GetText(source)).Message);
         Assert.Equal("Invalid data source provided", Assert.Throws<InvalidOperationException>(() => ProcessorHelper.GetBytes(source)).Message);
     }
 
     [Fact]
-    public void ProcessorsWithoutTheirContentFail()
+    public void Processors_without_their_content_fail()
     {
         string file = Path.Join(AppInfo.StreamingAssetsPath, "Sounds/click.ogg");
         var reader = new AssetFileReader(file, AssetOrigin.StreamingAssets);
@@ -82,7 +82,7 @@ public sealed class ProcessorTests : IDisposable
     }
 
     [Fact]
-    public void AFileReaderKeepsItsFailureAndLogsItWhenAsked()
+    public void A_file_reader_keeps_its_failure_and_logs_it_when_asked()
     {
         string file = Path.Join(AppInfo.PersistentDataPath, "missing.engine3d");
         var reader = new AssetFileReader(file, AssetOrigin.PersistentDataPath);
@@ -95,7 +95,7 @@ public sealed class ProcessorTests : IDisposable
     }
 
     [Fact]
-    public void AFileReaderTextureDecodesImagesAndFillsRawBytesOtherwise()
+    public void A_file_reader_texture_decodes_images_and_fills_raw_bytes_otherwise()
     {
         var image = new AssetFileReader(Path.Join(AppInfo.StreamingAssetsPath, "Images/logo.png"), AssetOrigin.StreamingAssets);
         Assert.Equal((2, 1), (image.Texture.Width, image.Texture.Height));
@@ -106,7 +106,7 @@ public sealed class ProcessorTests : IDisposable
     }
 
     [Fact]
-    public void MissingProcessorClassesAreReported()
+    public void Missing_processor_classes_are_reported()
     {
         AssetProcessorManager.CheckMissingProcessors([new DefaultProcessor(), new AssetBundleProcessor(), new ImageProcessor()]);
         Assert.Contains("[AssetProcessorManager]: Processor 'SoundProcessor' has not been added to initial processors list", _assets.Logged);

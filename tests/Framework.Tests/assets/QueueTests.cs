@@ -13,7 +13,7 @@ public sealed class QueueTests : IDisposable
     public void Dispose() => _assets.Dispose();
 
     [Fact]
-    public void BatchesLoadFirstInFirstOutAndShareAFileBeingRead()
+    public void Batches_load_first_in_first_out_and_share_a_file_being_read()
     {
         long reads = ContentRequest.SentCount;
         _assets.Manager.GetAssetAsync(["Images/logo.png", "Data/a.txt"], Record("low"), LoadPriority.VeryLow);
@@ -28,7 +28,7 @@ public sealed class QueueTests : IDisposable
     }
 
     [Fact]
-    public void AQueuedRequestOfACachedAssetAddsTwo()
+    public void A_queued_request_of_a_cached_asset_adds_two()
     {
         _assets.Manager.GetAsset("Data/a.txt", true);
         _assets.Manager.GetAssetAsync("Data/a.txt", Record("again"));
@@ -37,7 +37,7 @@ public sealed class QueueTests : IDisposable
     }
 
     [Fact]
-    public void ABatchQueuedBehindAWaitingOneIsHandedItsUnits()
+    public void A_batch_queued_behind_a_waiting_one_is_handed_its_units()
     {
         using var server = new Tessaro.Tests.Support.LocalHttpServer();
         var release = new ManualResetEventSlim();
@@ -66,7 +66,7 @@ public sealed class QueueTests : IDisposable
     }
 
     [Fact]
-    public void AFailingUnitOrHandlerNeverStopsTheQueue()
+    public void A_failing_unit_or_handler_never_stops_the_queue()
     {
         _assets.Manager.GetAssetAsync(["Lists/bad.assets", "Data/a.txt"], new AssetHandler(_ => throw new InvalidOperationException("handler broke")));
         _assets.Manager.GetAssetAsync(["Foo/a.xyz", "Data/b.txt"], Record("next"));
@@ -80,7 +80,7 @@ public sealed class QueueTests : IDisposable
     }
 
     [Fact]
-    public void WithBlockingAllowedTheCallbackRunsInsideTheCall()
+    public void With_blocking_allowed_the_callback_runs_inside_the_call()
     {
         _assets.Manager.GetAssetWithCallback(["Data/a.txt", "", "Data/a.txt", "Data/b.txt"], Record("now"), LoadPriority.Low);
         Assert.Equal(["now: Data/a.txt=String Data/b.txt=String"], _trace);
@@ -91,7 +91,7 @@ public sealed class QueueTests : IDisposable
     }
 
     [Fact]
-    public void WithoutBlockingTheCallbackRunsFromTheQueue()
+    public void Without_blocking_the_callback_runs_from_the_queue()
     {
         using var server = new Tessaro.Tests.Support.LocalHttpServer();
         server.RouteText("/fileList.txt", "Data/a.txt\n");
@@ -109,7 +109,7 @@ public sealed class QueueTests : IDisposable
     }
 
     [Fact]
-    public void TryGetAssetAsyncAnswersInItsFirstStepForACachedIdAndAtAnEndOfFrameOtherwise()
+    public void Try_get_asset_async_answers_in_its_first_step_for_a_cached_ID_and_at_an_end_of_frame_otherwise()
     {
         _assets.Manager.GetAsset("Data/a.txt", true);
         object? cached = null;
@@ -145,7 +145,7 @@ public sealed class QueueTests : IDisposable
     }
 
     [Fact]
-    public void GetAssetAsyncWithACallbackHandsTheObjectOrNone()
+    public void Get_asset_async_with_a_callback_hands_the_object_or_none()
     {
         var got = new List<object?>();
         _assets.Manager.GetAssetAsync("Data/b.txt", got.Add);
@@ -155,7 +155,7 @@ public sealed class QueueTests : IDisposable
     }
 
     [Fact]
-    public void HandlersPassTheirResultAndKeptValue()
+    public void Handlers_pass_their_result_and_kept_value()
     {
         var calls = new List<string>();
         var multi = new MultiCastAssetHandler([r => calls.Add("one " + r.AssetsId.Count), r => calls.Add("two " + r.Get("Data/a.txt"))]);

@@ -9,7 +9,7 @@ public class CatalogueRowTests
     private static List<T> Read<T>(string json) => (List<T>)DataJson.Read(Encoding.UTF8.GetBytes(json), typeof(List<T>))!;
 
     [Fact]
-    public void CatalogueRowsReadTheirColumnsFromDataFiles()
+    public void Catalogue_rows_read_their_columns_from_data_files()
     {
         AchievementData achievement = Read<AchievementData>("""[{ "ID": "first", "AndroidD": "CgkI", "GameCenterID": "gc.first", "ConditionScript": "" }]""").Single();
         Assert.Equal(("CgkI", "gc.first", ""), (achievement.AndroidD, achievement.GameCenterID, achievement.ConditionScript));
@@ -26,7 +26,7 @@ public class CatalogueRowTests
     }
 
     [Fact]
-    public void ASwitchPrintsItsSlotRegionAnimationAndTemplate()
+    public void A_switch_prints_its_slot_region_animation_and_template()
     {
         var switchable = new SpineSwitchableData
         {
@@ -37,7 +37,7 @@ public class CatalogueRowTests
     }
 
     [Fact]
-    public void ANewBundleIsActiveAndGoesByItsIosId()
+    public void A_new_bundle_is_active_and_goes_by_its_iOS_ID()
     {
         var bundle = new InAppBundleData("ios.pack", "android.pack", isSubscription: true);
 

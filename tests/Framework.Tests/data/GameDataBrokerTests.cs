@@ -36,7 +36,7 @@ public class GameDataBrokerTests
     }
 
     [Fact]
-    public void AManagerIsFoundByClassRowClassNameAndFileWithAnyExtension()
+    public void A_manager_is_found_by_class_row_class_name_and_file_with_any_extension()
     {
         using var fixture = new DataFixture();
         GameDataManager<Seed>.ResetFilesForTests();
@@ -57,7 +57,7 @@ public class GameDataBrokerTests
     }
 
     [Fact]
-    public void ASecondObjectOfARegisteredClassIsIgnored()
+    public void A_second_object_of_a_registered_class_is_ignored()
     {
         using var fixture = new DataFixture();
         GameDataManager<Seed>.ResetFilesForTests();
@@ -73,7 +73,7 @@ public class GameDataBrokerTests
     [InlineData(typeof(DerivedSeedManager), "Tessaro.Framework.Tests.data.GameDataBrokerTests+Seed")]
     [InlineData(typeof(StoneManager), "Data/Seeds")]
     [InlineData(typeof(SameNameManager), "Seeds")]
-    public void AManagerWithAClashingKeyIsLoggedAndLeavesNoEntry(Type clashing, string key)
+    public void A_manager_with_a_clashing_key_is_logged_and_leaves_no_entry(Type clashing, string key)
     {
         using var fixture = new DataFixture();
         GameDataManager<Seed>.ResetFilesForTests();
@@ -93,7 +93,7 @@ public class GameDataBrokerTests
     }
 
     [Fact]
-    public void FilesAreMappedAndUnmappedOneByOne()
+    public void Files_are_mapped_and_unmapped_one_by_one()
     {
         using var fixture = new DataFixture();
         GameDataManager<Seed>.ResetFilesForTests();
@@ -115,7 +115,7 @@ public class GameDataBrokerTests
     }
 
     [Fact]
-    public void TablesAreHandedOutAndResetThroughTheBroker()
+    public void Tables_are_handed_out_and_reset_through_the_broker()
     {
         using var fixture = new DataFixture();
         GameDataManager<Seed>.ResetFilesForTests();
@@ -141,7 +141,7 @@ public class GameDataBrokerTests
     }
 
     [Fact]
-    public void BuffersAreProcessedAndGivenToTheManagerOfTheirName()
+    public void Buffers_are_processed_and_given_to_the_manager_of_their_name()
     {
         using var fixture = new DataFixture();
         GameDataManager<Seed>.ResetFilesForTests();

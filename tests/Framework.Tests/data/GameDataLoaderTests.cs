@@ -91,7 +91,7 @@ public class GameDataLoaderTests
     }
 
     [Fact]
-    public void QldsRegistersTheManagersAndFillsTheirTablesFromTheirFiles()
+    public void Qlds_registers_the_managers_and_fills_their_tables_from_their_files()
     {
         using var fixture = Fixture(typeof(CropManager), typeof(ToolManager), typeof(LocalizationProviderGameManager));
         var task = GameDataBrokerLoader.GetInitializeTask();
@@ -113,7 +113,7 @@ public class GameDataLoaderTests
     }
 
     [Fact]
-    public void RowsReadTheirMembersByNameEnumerationsByNameOrNumberAndRecordsAsObjects()
+    public void Rows_read_their_members_by_name_enumerations_by_name_or_number_and_records_as_objects()
     {
         using var fixture = Fixture(typeof(CropManager));
         GameDataManager<Crop>.AddDataFile("Data/Crops.qld");
@@ -129,7 +129,7 @@ public class GameDataLoaderTests
     }
 
     [Fact]
-    public void AMalformedFileIsLoggedAndSkippedAndQldsFinishes()
+    public void A_malformed_file_is_logged_and_skipped_and_qlds_finishes()
     {
         using var fixture = Fixture(typeof(CropManager), typeof(ToolManager));
         fixture.Write("Data/Tools.qld", "[ { \"ID\": \"scythe\", ");
@@ -157,7 +157,7 @@ public class GameDataLoaderTests
     }
 
     [Fact]
-    public void ManagersThatCannotBeMadeOrThatClashAreLoggedAndSkipped()
+    public void Managers_that_cannot_be_made_or_that_clash_are_logged_and_skipped()
     {
         using var fixture = Fixture(typeof(CropManager), typeof(WithoutAttributeManager), typeof(ClashingManager));
 
@@ -170,7 +170,7 @@ public class GameDataLoaderTests
     }
 
     [Fact]
-    public void AProviderThatRegisteredItselfEarlyIsKeptAndGetsTheFilesBoundAfterwards()
+    public void A_provider_that_registered_itself_early_is_kept_and_gets_the_files_bound_afterwards()
     {
         using var fixture = Fixture(typeof(LocalizationProviderGameManager));
         LocalizationProviderGameManager early = LocalizationProviderGameManager.Instance;
@@ -185,7 +185,7 @@ public class GameDataLoaderTests
     }
 
     [Fact]
-    public void AFileReadBeforeItsManagerExistedStillFillsTheTable()
+    public void A_file_read_before_its_manager_existed_still_fills_the_table()
     {
         using var fixture = Fixture(typeof(ToolManager));
         Assert.IsType<System.Text.Json.JsonElement>(fixture.Assets.GetAsset("Data/Tools.qld", true));
@@ -196,7 +196,7 @@ public class GameDataLoaderTests
     }
 
     [Fact]
-    public void ARefreshReloadsEachOwnerOnceFromItsInstalledFiles()
+    public void A_refresh_reloads_each_owner_once_from_its_installed_files()
     {
         using var fixture = Fixture(typeof(CropManager), typeof(ToolManager));
         DataFixture.RunQlds();

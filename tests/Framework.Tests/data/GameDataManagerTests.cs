@@ -47,7 +47,7 @@ public class GameDataManagerTests
     [InlineData(new[] { "a:1 b:1 a:3" }, "a:1 b:1 a:3", "a:3")]
     [InlineData(new[] { "-:1 a:1", "-:2 b:2" }, "-:1 a:1 b:2", "a:1")]
     [InlineData(new[] { "a:1 b:1", "a:2 c:2", "c:3 a:3" }, "a:3 b:1 c:3", "a:3")]
-    public void FilesMergeByIdentifierInPlace(string[] files, string table, string lookupOfA)
+    public void Files_merge_by_identifier_in_place(string[] files, string table, string lookupOfA)
     {
         using var fixture = new DataFixture();
         var manager = new ItemManager();
@@ -67,7 +67,7 @@ public class GameDataManagerTests
     }
 
     [Fact]
-    public void ResetEmptiesTheTableAndTheNextUpdateIsAFirstLoad()
+    public void Reset_empties_the_table_and_the_next_update_is_a_first_load()
     {
         using var fixture = new DataFixture();
         var manager = new ItemManager();
@@ -89,7 +89,7 @@ public class GameDataManagerTests
     }
 
     [Fact]
-    public void AnythingButAListOfItsRowsIsIgnored()
+    public void Anything_but_a_list_of_its_rows_is_ignored()
     {
         using var fixture = new DataFixture();
         var manager = new ItemManager();
@@ -105,7 +105,7 @@ public class GameDataManagerTests
     }
 
     [Fact]
-    public void AddedFilesReplaceTheAttributeForEveryManagerOfTheRowClass()
+    public void Added_files_replace_the_attribute_for_every_manager_of_the_row_class()
     {
         using var fixture = new DataFixture();
         GameDataManager<Item>.ResetFilesForTests();
@@ -125,7 +125,7 @@ public class GameDataManagerTests
     }
 
     [Fact]
-    public void TheAttributeNamesItsFileItsFilesAndItsFolderWithoutMetaFiles()
+    public void The_attribute_names_its_file_its_files_and_its_folder_without_meta_files()
     {
         using var fixture = new DataFixture();
         GameDataManager<Folder>.ResetFilesForTests();
@@ -141,7 +141,7 @@ public class GameDataManagerTests
     }
 
     [Fact]
-    public void AMissingFolderIsLoggedAndTheFilesBeforeItAreKept()
+    public void A_missing_folder_is_logged_and_the_files_before_it_are_kept()
     {
         using var fixture = new DataFixture();
         GameDataManager<Folder>.ResetFilesForTests();
@@ -151,7 +151,7 @@ public class GameDataManagerTests
     }
 
     [Fact]
-    public void AManagerClassNeedsItsOwnAttribute()
+    public void A_manager_class_needs_its_own_attribute()
     {
         var error = Assert.Throws<InvalidOperationException>(() => new NoAttributeManager());
         Assert.Contains("GameDataManagerAttribute", error.Message, StringComparison.Ordinal);
@@ -163,6 +163,6 @@ public class GameDataManagerTests
     [InlineData("Data\\v1.2\\Table.protqld", "Data\\v1.2\\Table")]
     [InlineData("Table", "Table")]
     [InlineData(null, null)]
-    public void ExtensionsComeOffTheLastSegmentOnly(string? path, string? expected) =>
+    public void Extensions_come_off_the_last_segment_only(string? path, string? expected) =>
         Assert.Equal(expected, global::Framework.Data.DataPaths.RemoveExtension(path));
 }

@@ -43,10 +43,10 @@ public class GameDataReferenceTests
     [InlineData(null, "Invalid Reference")]
     [InlineData("", "Invalid Reference")]
     [InlineData("x", "x ref")]
-    public void AReferencePrintsItsIdentifier(string? id, string text) => Assert.Equal(text, new GameDataReference<Hero>(id).ToString());
+    public void A_reference_prints_its_identifier(string? id, string text) => Assert.Equal(text, new GameDataReference<Hero>(id).ToString());
 
     [Fact]
-    public void TheRowIsLookedUpOnceAndCachedUntilClearedWhateverTheIdentifierBecomes()
+    public void The_row_is_looked_up_once_and_cached_until_cleared_whatever_the_identifier_becomes()
     {
         var (fixture, heroes) = Heroes("a", "b");
         using var scope = fixture;
@@ -65,7 +65,7 @@ public class GameDataReferenceTests
     }
 
     [Fact]
-    public void ARowThatIsMissingIsLookedUpAgainEachTime()
+    public void A_row_that_is_missing_is_looked_up_again_each_time()
     {
         var (fixture, heroes) = Heroes("a");
         using var scope = fixture;
@@ -80,7 +80,7 @@ public class GameDataReferenceTests
     }
 
     [Fact]
-    public void ListsKeepTheRowsFoundInReferenceOrder()
+    public void Lists_keep_the_rows_found_in_reference_order()
     {
         var (fixture, heroes) = Heroes("a", "c");
         using var scope = fixture;
@@ -93,7 +93,7 @@ public class GameDataReferenceTests
     }
 
     [Fact]
-    public void ReferencesOfAnotherRowClassOrToACachedRowOfAnotherClassAreRefused()
+    public void References_of_another_row_class_or_to_a_cached_row_of_another_class_are_refused()
     {
         var (fixture, heroes) = Heroes("a");
         using var scope = fixture;
@@ -111,7 +111,7 @@ public class GameDataReferenceTests
     }
 
     [Fact]
-    public void WithoutAManagerSelfResolutionGivesNoneAndTheBrokerThrows()
+    public void Without_a_manager_self_resolution_gives_none_and_the_broker_throws()
     {
         using var fixture = new DataFixture();
         var reference = new GameDataReference<Villain>("v");
@@ -124,7 +124,7 @@ public class GameDataReferenceTests
     }
 
     [Fact]
-    public void AReferenceBuiltWithARowNeedsNoTable()
+    public void A_reference_built_with_a_row_needs_no_table()
     {
         using var fixture = new DataFixture();
         var hero = new Hero { ID = "h" };

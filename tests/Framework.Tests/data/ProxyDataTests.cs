@@ -52,7 +52,7 @@ public class ProxyDataTests
     }
 
     [Fact]
-    public void RowsAndRecordsThatNameNoKindHaveNoProxyAndReadDefaults()
+    public void Rows_and_records_that_name_no_kind_have_no_proxy_and_read_defaults()
     {
         using var fixture = new DataFixture();
         var record = new Unproxied { Count = 5 };
@@ -63,7 +63,7 @@ public class ProxyDataTests
     }
 
     [Fact]
-    public void AKindWithoutATemplateCannotBeBuilt()
+    public void A_kind_without_a_template_cannot_be_built()
     {
         using var fixture = new DataFixture();
 
@@ -73,7 +73,7 @@ public class ProxyDataTests
     }
 
     [Fact]
-    public void TheTemplateConstructorIsChosenByItsExactParameterTypes()
+    public void The_template_constructor_is_chosen_by_its_exact_parameter_types()
     {
         using var fixture = new DataFixture();
 
@@ -85,7 +85,7 @@ public class ProxyDataTests
     }
 
     [Fact]
-    public void ProxiedPropertiesReadDefaultsUntilSetAndRefuseValuesOfAnotherType()
+    public void Proxied_properties_read_defaults_until_set_and_refuse_values_of_another_type()
     {
         using var fixture = new DataFixture();
         var record = new SavedRecord(null, null);
@@ -100,7 +100,7 @@ public class ProxyDataTests
     }
 
     [Fact]
-    public void ABasicProxyKeepsTheLastValueOfAKey()
+    public void A_basic_proxy_keeps_the_last_value_of_a_key()
     {
         var proxy = new BasicProxy();
         Assert.Null(proxy.GetProperty("k"));

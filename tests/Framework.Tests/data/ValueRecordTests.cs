@@ -20,7 +20,7 @@ public class ValueRecordTests
     /// <summary>The text forms are the same under a culture with decimal commas, and every one reads back.</summary>
     [Theory]
     [MemberData(nameof(TextForms))]
-    public void RecordsPrintJoinedBySemicolonsAndReadTheirTextBack(object record, string text)
+    public void Records_print_joined_by_semicolons_and_read_their_text_back(object record, string text)
     {
         CultureInfo saved = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("fr-FR");
@@ -38,7 +38,7 @@ public class ValueRecordTests
     }
 
     [Fact]
-    public void ParsingAllowsSpacesIgnoresExtraPiecesAndKeepsWhatWasSetBeforeAFailure()
+    public void Parsing_allows_spaces_ignores_extra_pieces_and_keeps_what_was_set_before_a_failure()
     {
         var colour = new Color3Data();
         colour.Parse(" 7 ;8;  9 ; extra");
@@ -54,7 +54,7 @@ public class ValueRecordTests
     }
 
     [Fact]
-    public void ColoursAndVectorsConvertToEngineValues()
+    public void Colours_and_vectors_convert_to_engine_values()
     {
         Color colour = new Color3Data { R = 255, G = 128, B = 0 }.ToColor();
         Assert.Equal(new Color(1, 128 / 255f, 0, 1), colour);
@@ -69,7 +69,7 @@ public class ValueRecordTests
     [InlineData(TimeUnit.WEEKS, 2f, 1209600f)]
     [InlineData(TimeUnit.MONTH, 1f, 2592000f)]
     [InlineData((TimeUnit)7, 5f, 0f)]
-    public void ADurationCountsItsUnitInSeconds(TimeUnit unit, float length, float seconds)
+    public void A_duration_counts_its_unit_in_seconds(TimeUnit unit, float length, float seconds)
     {
         using var fixture = new DataFixture();
         var duration = new TimeLength { unit = unit, length = length };
@@ -79,7 +79,7 @@ public class ValueRecordTests
     }
 
     [Fact]
-    public void ADurationKeepsItsMembersInASavedObject()
+    public void A_duration_keeps_its_members_in_a_saved_object()
     {
         using var fixture = new DataFixture();
         var fresh = new TimeLength();
@@ -99,7 +99,7 @@ public class ValueRecordTests
     [InlineData(0, 1, 1, 0, 0, 0, 31)]
     [InlineData(1, 0, 0, 0, 0, 0, 365)]
     [InlineData(0, 0, 2, 3, 4, 5, 2 + (3 / 24.0) + (4 / 1440.0) + (5 / 86400.0))]
-    public void ADurationTargetsTheClockPlusItsDays(int year, int month, int day, int hour, int minute, int second, double days)
+    public void A_duration_targets_the_clock_plus_its_days(int year, int month, int day, int hour, int minute, int second, double days)
     {
         using var fixture = new DataFixture();
         var now = new DateTime(2024, 3, 10, 12, 0, 0);
@@ -110,7 +110,7 @@ public class ValueRecordTests
     }
 
     [Fact]
-    public void ADateTargetsItselfAndAnImpossibleOneGivesTheClockWithTheErrorLogged()
+    public void A_date_targets_itself_and_an_impossible_one_gives_the_clock_with_the_error_logged()
     {
         using var fixture = new DataFixture();
         var now = new DateTime(2024, 3, 10, 12, 0, 0);
@@ -127,7 +127,7 @@ public class ValueRecordTests
     }
 
     [Fact]
-    public void ATimeSpanBecomesADuration()
+    public void A_time_span_becomes_a_duration()
     {
         var time = new TimeData(new TimeSpan(3, 4, 5, 6));
 

@@ -5,7 +5,7 @@ namespace Tessaro.Framework.Tests.runtime;
 public class DictionaryNotReleasedTests
 {
     [Fact]
-    public void Errors_HaveTheirExactTexts()
+    public void Errors_have_their_exact_texts()
     {
         var map = new DictionaryNotReleased<int, string>(4);
         map.Add(7, "seven");
@@ -15,7 +15,7 @@ public class DictionaryNotReleasedTests
     }
 
     [Fact]
-    public void KeepsInsertionOrder_AndRemovalShifts()
+    public void Keeps_insertion_order_and_removal_shifts()
     {
         var map = new DictionaryNotReleased<string, int>(4);
         map["a"] = 1;
@@ -33,7 +33,7 @@ public class DictionaryNotReleasedTests
     }
 
     [Fact]
-    public void RefillingToTheSameSize_AllocatesNothing()
+    public void Refilling_to_the_same_size_allocates_nothing()
     {
         var map = new DictionaryNotReleased<int, int>(32);
         for (var i = 0; i < 20; i++)
@@ -53,7 +53,7 @@ public class DictionaryNotReleasedTests
     }
 
     [Fact]
-    public void MultiKeyDictionary_ReadCreates_ContainsKeyDoesNot()
+    public void MultiKeyDictionary_read_creates_contains_key_does_not()
     {
         var map = new MultiKeyDictionary<string, int, string>();
         Assert.False(map.ContainsKey("a", 1));

@@ -10,7 +10,7 @@ public class ListNotReleasedTests
     [InlineData(32, 32)]
     [InlineData(33, 64)]
     [InlineData(65, 128)]
-    public void Growth_DoublesFromThirtyTwo(int adds, int expectedCapacity)
+    public void Growth_doubles_from_thirty_two(int adds, int expectedCapacity)
     {
         var list = new ListNotReleased<int>();
         for (var i = 0; i < adds; i++)
@@ -22,14 +22,14 @@ public class ListNotReleasedTests
     }
 
     [Fact]
-    public void CapacityConstructor_AllocatesThirtyTwoWhateverTheCapacity()
+    public void Capacity_constructor_allocates_thirty_two_whatever_the_capacity()
     {
         Assert.Equal(32, new ListNotReleased<int>(4).Capacity);
         Assert.Equal(32, new ListNotReleased<int>(100).Capacity);
     }
 
     [Fact]
-    public void Clear_KeepsBufferAndSpareSlots()
+    public void Clear_keeps_buffer_and_spare_slots()
     {
         var list = new ListNotReleased<string> { "a", "b", "c" };
         list.Clear();
@@ -41,7 +41,7 @@ public class ListNotReleasedTests
     }
 
     [Fact]
-    public void IndexBeyondBuffer_Throws_AndNoBuffer_ThrowsNullReference()
+    public void Index_beyond_buffer_throws_and_no_buffer_throws_null_reference()
     {
         var list = new ListNotReleased<int> { 1 };
         Assert.Throws<IndexOutOfRangeException>(() => list[32]);
@@ -49,7 +49,7 @@ public class ListNotReleasedTests
     }
 
     [Fact]
-    public void Insert_PastCountAppends_InsideShifts()
+    public void Insert_past_count_appends_inside_shifts()
     {
         var list = new ListNotReleased<string> { "a", "b", "c" };
         list.Insert(10, "z");
@@ -63,7 +63,7 @@ public class ListNotReleasedTests
     [InlineData(1, 0, "a,b,c")]
     [InlineData(1, 2, "a")]
     [InlineData(0, 3, "")]
-    public void RemoveRange_OutOfRangeIsQuiet(int index, int count, string expected)
+    public void RemoveRange_out_of_range_is_quiet(int index, int count, string expected)
     {
         var list = new ListNotReleased<string> { "a", "b", "c" };
         if (count == 1)
@@ -78,7 +78,7 @@ public class ListNotReleasedTests
     }
 
     [Fact]
-    public void RemoveRange_ResetsVacatedSlots()
+    public void RemoveRange_resets_vacated_slots()
     {
         var list = new ListNotReleased<string> { "a", "b", "c", "d" };
         list.RemoveRange(1, 2);
@@ -88,7 +88,7 @@ public class ListNotReleasedTests
     }
 
     [Fact]
-    public void Pop_EmptyGivesDefault_OtherwiseResetsSlot()
+    public void Pop_empty_gives_default_otherwise_resets_slot()
     {
         var list = new ListNotReleased<string>();
         Assert.Null(list.Pop());
@@ -99,7 +99,7 @@ public class ListNotReleasedTests
     }
 
     [Fact]
-    public void ToArray_ReturnsTrimmedOwnBuffer()
+    public void ToArray_returns_trimmed_own_buffer()
     {
         var list = new ListNotReleased<int> { 1, 2 };
         var array = list.ToArray();
@@ -115,7 +115,7 @@ public class ListNotReleasedTests
     }
 
     [Fact]
-    public void Reserve_ExactCapacity_AndRefusesToLoseItems()
+    public void Reserve_exact_capacity_and_refuses_to_lose_items()
     {
         var list = new ListNotReleased<int>(1);
         list.Reserve(8);
@@ -127,7 +127,7 @@ public class ListNotReleasedTests
     }
 
     [Fact]
-    public void AddRange_OfListAndArray_GrowsAsOftenAsNeeded()
+    public void AddRange_of_list_and_array_grows_as_often_as_needed()
     {
         var list = new ListNotReleased<int>();
         list.AddRange(Enumerable.Range(0, 40).ToArray());
@@ -142,7 +142,7 @@ public class ListNotReleasedTests
     }
 
     [Fact]
-    public void ContainsAndIndexOf_CopeWithNoneEntries()
+    public void Contains_and_index_of_cope_with_none_entries()
     {
         var list = new ListNotReleased<string?> { null, "b" };
         Assert.True(list.Contains("b"));
@@ -160,7 +160,7 @@ public class ListNotReleasedTests
 
     [Theory]
     [MemberData(nameof(SortCases))]
-    public void Sort_OrdersAscending(int[] items)
+    public void Sort_orders_ascending(int[] items)
     {
         var list = new ListNotReleased<int>();
         list.AddRange(items);
@@ -169,7 +169,7 @@ public class ListNotReleasedTests
     }
 
     [Fact]
-    public void Sort_IsStable()
+    public void Sort_is_stable()
     {
         var list = new ListNotReleased<(int Key, string Tag)>();
         list.AddRange(new[] { (2, "a"), (1, "b"), (2, "c"), (1, "d"), (0, "e") });
@@ -182,7 +182,7 @@ public class ListNotReleasedTests
     }
 
     [Fact]
-    public void Enumeration_SeesAppendsAndCannotReset()
+    public void Enumeration_sees_appends_and_cannot_reset()
     {
         var list = new ListNotReleased<int> { 1, 2 };
         var seen = new List<int>();

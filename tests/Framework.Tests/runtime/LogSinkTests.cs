@@ -29,7 +29,7 @@ public sealed class LogSinkTests : IDisposable
     [InlineData(LogType.Warning, "low memory", "FRAME[42]: WARNING - low memory", "41: WARNING - low memory")]
     [InlineData(LogType.Log, "plain", "FRAME[42]: plain", "41: plain")]
     [InlineData(LogType.Exception, "oops", "FRAME[42]: EXCEPTION - oops", "41: EXCEPTION - oops")]
-    public void LineFormats_OfTheFileAndCacheSinks(LogType logType, string message, string fileLine, string cacheLine)
+    public void Line_formats_of_the_file_and_cache_sinks(LogType logType, string message, string fileLine, string cacheLine)
     {
         ReachHubFrame(41);
         var file = AppFileLogger();
@@ -41,7 +41,7 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
-    public void FileSink_StartsWithTheBanner_AndWritesAllowedTracesAfterTheirLine()
+    public void File_sink_starts_with_the_banner_and_writes_allowed_traces_after_their_line()
     {
         var file = AppFileLogger();
         file.Log(LogType.Log, "one", null, "at A\n`\n\n");
@@ -52,7 +52,7 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
-    public void FileSink_Defaults_WriteErrorsAndExceptionsOnly_AndTheFilterKeepsLinesOut()
+    public void File_sink_defaults_write_errors_and_exceptions_only_and_the_filter_keeps_lines_out()
     {
         var file = new FileLogger(LogPath, message => !message.Contains("secret-free noise"), 20000000);
         file.Log(LogType.Log, "ignored", null, null);
@@ -69,13 +69,13 @@ public sealed class LogSinkTests : IDisposable
     [InlineData(20000000, 10000000)]
     [InlineData(2000000, 1000000)]
     [InlineData(3, 1)]
-    public void FileSink_BudgetIsHalvedInSinglePrecision(long sizeLimit, long fileSizeLimit)
+    public void File_sink_budget_is_halved_in_single_precision(long sizeLimit, long fileSizeLimit)
     {
         Assert.Equal(fileSizeLimit, new FileLogger(LogPath, null, sizeLimit).FileSizeLimit);
     }
 
     [Fact]
-    public void FileSink_RotatesAfterTheLineThatCrossesHalfTheBudget()
+    public void File_sink_rotates_after_the_line_that_crosses_half_the_budget()
     {
         var file = AppFileLogger(sizeLimit: 400);
         var lines = new List<string>();
@@ -96,7 +96,7 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
-    public void FileSink_RotatesALargeFileFoundAtStart_ReplacingAnOlderCopy()
+    public void File_sink_rotates_a_large_file_found_at_start_replacing_an_older_copy()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(LogPath)!);
         File.WriteAllText(LogPath, new string('a', 150));
@@ -108,7 +108,7 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
-    public void FileSink_IsFlushedByOneBackgroundThread()
+    public void File_sink_is_flushed_by_one_background_thread()
     {
         var first = AppFileLogger();
         var second = new FileLogger(Path.Combine(scope.Host.Folder, "other", "Second.txt"), null, 1000);
@@ -120,7 +120,7 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
-    public void ThrowingFlush_EndsOnlyTheFlusher_AndIsReportedOnce()
+    public void Throwing_flush_ends_only_the_flusher_and_is_reported_once()
     {
         var file = new FileLogger(LogPath, null, 20000000) { filterLogType = LogType.Log };
         Log.Initialize(null, [file], null);
@@ -144,7 +144,7 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
-    public void LogCache_KeepsTheLatestLinesAndErrors()
+    public void LogCache_keeps_the_latest_lines_and_errors()
     {
         var cache = new LogCache(20, 10) { logEnabled = true };
         Assert.Same(cache, LogCache.Instance);
@@ -165,7 +165,7 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
-    public void LogCache_WithoutHistory_StillKeepsErrors_AndTracesOnlyWhileEnabled()
+    public void LogCache_without_history_still_keeps_errors_and_traces_only_while_enabled()
     {
         var cache = new LogCache(0, 10);
         cache.Log(LogType.Warning, "w", null, "trace");
@@ -181,7 +181,7 @@ public sealed class LogSinkTests : IDisposable
     [InlineData(LogType.Warning, true)]
     [InlineData(LogType.Log, false)]
     [InlineData(LogType.Exception, true)]
-    public void ConsoleSink_FiltersByType(LogType logType, bool written)
+    public void Console_sink_filters_by_type(LogType logType, bool written)
     {
         var console = new EngineLogger { filterLogType = LogType.Warning };
         console.Log(logType, "m", null, "trace");
@@ -189,7 +189,7 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
-    public void CrashReportSink_AcceptsErrorsAndDoesNothing()
+    public void Crash_report_sink_accepts_errors_and_does_nothing()
     {
         var fabric = new FabricLogger { logEnabled = true, showStacktrace = true };
         Assert.False(fabric.logEnabled);
@@ -201,7 +201,7 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
-    public void PropertySink_WritesOnlyContextProperties()
+    public void Property_sink_writes_only_context_properties()
     {
         var properties = new PropertyChangeLogger(Path.Combine(scope.Host.Folder, "Props.txt"));
         Log.Initialize(null, [properties], null);

@@ -23,7 +23,7 @@ public sealed class LogTests : IDisposable
     [InlineData(LogType.Error, LogType.Assert, false)]
     [InlineData(LogType.Exception, LogType.Error, false)]
     [InlineData(LogType.Exception, LogType.Exception, true)]
-    public void SinkFilter_LetsThroughKindsUpToItself(LogType filter, LogType logType, bool allowed)
+    public void Sink_filter_lets_through_kinds_up_to_itself(LogType filter, LogType logType, bool allowed)
     {
         var sink = new CapturingLogger { filterLogType = filter, filterStacktraceLogType = filter, showStacktrace = true };
         Assert.Equal(allowed, sink.IsLogTypeAllowed(logType));
@@ -33,7 +33,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void DirectTexts_AreNeverParsed_FormattedTextsAreFilled()
+    public void Direct_texts_are_never_parsed_formatted_texts_are_filled()
     {
         Log.Trace("a {0} and { lone");
         Log.Trace("value {0}", 5);
@@ -47,7 +47,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void CategoryLines_UseTheFormatAndTheConfiguredColour()
+    public void Category_lines_use_the_format_and_the_configured_colour()
     {
         Log.TraceCategory("Save", "done");
         Log.categoryFormat = AppFormat;
@@ -62,7 +62,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void DisabledCategory_ReachesNoSink()
+    public void Disabled_category_reaches_no_sink()
     {
         Log.Initialize(null, [Sink], [new LogParameters { Id = "Quiet", Enabled = false }]);
         Log.DebugCategory("Quiet", "a");
@@ -75,7 +75,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void DebugOff_SilencesDebugCalls_WithoutProfilerSamples()
+    public void Debug_off_silences_debug_calls_without_profiler_samples()
     {
         Log.Initialize(null, [Sink], null);
         EngineProfiler.Recording = true;
@@ -91,7 +91,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void ExceptionChain_PutsTheInnermostFirst()
+    public void Exception_chain_puts_the_innermost_first()
     {
         var separator = new string('=', 71) + "\n";
         var chain = new Exception("outer", new Exception("middle", new Exception("inner")));
@@ -106,7 +106,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void ThrownException_CarriesItsStackTraceAfterTheMessage()
+    public void Thrown_exception_carries_its_stack_trace_after_the_message()
     {
         var thrown = Assert.Throws<InvalidOperationException>(Throw);
         var text = Log.FormatInnerException(thrown);
@@ -118,7 +118,7 @@ public sealed class LogTests : IDisposable
     private static void Throw() => throw new InvalidOperationException("boom");
 
     [Fact]
-    public void ContextProperties_GoToEverySink_WithTheirHistory()
+    public void Context_properties_go_to_every_sink_with_their_history()
     {
         for (var i = 1; i <= 6; i++)
         {
@@ -132,7 +132,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void EngineMessages_ReachTheSinks_AndTheConsoleSinkWritesToTheEngineHandler()
+    public void Engine_messages_reach_the_sinks_and_the_console_sink_writes_to_the_engine_handler()
     {
         var console = new EngineLogger { filterLogType = LogType.Log, showStacktrace = true };
         Log.Initialize(null, [Sink, console], null);
@@ -151,13 +151,13 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void Initialize_RequiresSinks()
+    public void Initialize_requires_sinks()
     {
         Assert.Equal("loggers", Assert.Throws<ArgumentNullException>(() => Log.Initialize(null, null!, null)).ParamName);
     }
 
     [Fact]
-    public void Callback_ReceivesEveryDispatchedMessage()
+    public void Callback_receives_every_dispatched_message()
     {
         var received = new List<string>();
         void OnLog(string message, string? stack, LogType type) => received.Add(type + ":" + message);
@@ -169,7 +169,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void StackTrace_NamesTheCaller_AndLeavesOutTheLogFrames()
+    public void StackTrace_names_the_caller_and_leaves_out_the_log_frames()
     {
         Sink.showStacktrace = true;
         Log.Initialize(null, [Sink], null);
@@ -234,7 +234,7 @@ public sealed class LogTests : IDisposable
     private static void LogFromHere(int depth) => Log.Trace("here " + depth);
 
     [Fact]
-    public void StackTrace_LongerThanTheLimit_IsCutAndMarked()
+    public void StackTrace_longer_than_the_limit_is_cut_and_marked()
     {
         Sink.showStacktrace = true;
         Log.Initialize(null, [Sink], null);
@@ -256,7 +256,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void StackTrace_ShowsTheArgumentOfARecordedReflectionCall()
+    public void StackTrace_shows_the_argument_of_a_recorded_reflection_call()
     {
         Sink.showStacktrace = true;
         var updater = new SceneObject("main").AddComponent<Host>();

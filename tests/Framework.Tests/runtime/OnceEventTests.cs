@@ -5,7 +5,7 @@ namespace Tessaro.Framework.Tests.runtime;
 public class OnceEventTests
 {
     [Fact]
-    public void Waiting_ThenTriggered_ThenLateCallbacksRunAtOnce()
+    public void Waiting_then_triggered_then_late_callbacks_run_at_once()
     {
         var calls = new List<string>();
         var once = new OnceEvent(4);
@@ -20,7 +20,7 @@ public class OnceEventTests
     }
 
     [Fact]
-    public void Cancel_DropsWaitingCallbacks_AndLaterCancelCallbacksRunAtOnce()
+    public void Cancel_drops_waiting_callbacks_and_later_cancel_callbacks_run_at_once()
     {
         var calls = new List<string>();
         var once = new OnceEvent<int>(4);
@@ -36,7 +36,7 @@ public class OnceEventTests
     }
 
     [Fact]
-    public void CallbackRegisteredDuringTrigger_GetsTheNewArgument()
+    public void Callback_registered_during_trigger_gets_the_new_argument()
     {
         var received = new List<string>();
         var once = new OnceEvent<string>(4);
@@ -48,7 +48,7 @@ public class OnceEventTests
     }
 
     [Fact]
-    public void Reset_ReturnsToWaiting_AndKeepsTheSavedArgument()
+    public void Reset_returns_to_waiting_and_keeps_the_saved_argument()
     {
         var once = new OnceEvent<int>(4);
         var dropped = false;
@@ -64,7 +64,7 @@ public class OnceEventTests
     }
 
     [Fact]
-    public void ThrowingCallback_StopsTheLoop_AndLeavesCallbacksRegistered()
+    public void Throwing_callback_stops_the_loop_and_leaves_callbacks_registered()
     {
         var count = 0;
         var once = new OnceEvent(4);

@@ -17,7 +17,7 @@ public sealed class PlatformAndEventArrayTests : IDisposable
     [InlineData(1280, 720, 1365)]
     [InlineData(768, 1024, 576)]
     [InlineData(800, 0, 0)]
-    public void UIWidth_IsTheWidthOfALayout768High(int width, int height, int expected)
+    public void UI_width_is_the_width_of_a_layout768_high(int width, int height, int expected)
     {
         EngineScreen.Width = width;
         EngineScreen.Height = height;
@@ -30,7 +30,7 @@ public sealed class PlatformAndEventArrayTests : IDisposable
     [InlineData(RuntimePlatform.Android, "Android", true)]
     [InlineData(RuntimePlatform.LinuxPlayer, "Engine", false)]
     [InlineData(RuntimePlatform.WindowsEditor, "Engine", false)]
-    public void PlatformNames_AndTouch(RuntimePlatform platform, string name, bool touch)
+    public void Platform_names_and_touch(RuntimePlatform platform, string name, bool touch)
     {
         AppInfo.Platform = platform;
         PlatformHelper.ResetForTests();
@@ -42,7 +42,7 @@ public sealed class PlatformAndEventArrayTests : IDisposable
     [InlineData(RuntimePlatform.Android, "unknown device", "Pixel")]
     [InlineData(RuntimePlatform.Android, "My phone", "My phone")]
     [InlineData(RuntimePlatform.LinuxPlayer, "unknown", "unknown")]
-    public void DeviceName_FallsBackToTheModelOnAndroid(RuntimePlatform platform, string name, string expected)
+    public void DeviceName_falls_back_to_the_model_on_Android(RuntimePlatform platform, string name, string expected)
     {
         AppInfo.Platform = platform;
         AppInfo.DeviceName = name;
@@ -51,7 +51,7 @@ public sealed class PlatformAndEventArrayTests : IDisposable
     }
 
     [Fact]
-    public void ProfilerReport_IsLoggedInItsCategory()
+    public void Profiler_report_is_logged_in_its_category()
     {
         using var culture = new CultureScope(CultureInfo.InvariantCulture);
         Log.categoryFormat = "[{1}]: {2}";
@@ -60,7 +60,7 @@ public sealed class PlatformAndEventArrayTests : IDisposable
     }
 
     [Fact]
-    public void EventArray_PlaysTheFirstEventAfterItsTimer_OnEachEnabling()
+    public void EventArray_plays_the_first_event_after_its_timer_on_each_enabling()
     {
         var played = new List<int>();
         var holder = new SceneObject("events");
@@ -85,7 +85,7 @@ public sealed class PlatformAndEventArrayTests : IDisposable
     }
 
     [Fact]
-    public void ScreenResizeDetector_ReportsChangesAfterWaking()
+    public void ScreenResizeDetector_reports_changes_after_waking()
     {
         var resized = 0;
         ScreenResizeDetector.screenDidResizeDelegate = () => resized++;

@@ -6,7 +6,7 @@ namespace Tessaro.Framework.Tests.runtime;
 public class ProfilerHelperTests
 {
     [Fact]
-    public void Sections_AreTimedOneAfterAnother_AndReportedInFormat()
+    public void Sections_are_timed_one_after_another_and_reported_in_format()
     {
         using var culture = new CultureScope(CultureInfo.InvariantCulture);
         var clock = new ManualClock();
@@ -27,7 +27,7 @@ public class ProfilerHelperTests
     }
 
     [Fact]
-    public void EmptyAndZeroTimes_HaveTheirOwnShapes()
+    public void Empty_and_zero_times_have_their_own_shapes()
     {
         using var culture = new CultureScope(CultureInfo.InvariantCulture);
         var clock = new ManualClock();
@@ -41,7 +41,7 @@ public class ProfilerHelperTests
     }
 
     [Fact]
-    public void Report_UsesTheCurrentCulture()
+    public void Report_uses_the_current_culture()
     {
         using var culture = new CultureScope(CultureInfo.GetCultureInfo("de-DE"));
         var clock = new ManualClock();

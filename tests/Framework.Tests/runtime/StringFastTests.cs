@@ -23,13 +23,13 @@ public class StringFastTests
     [InlineData(99.99f, 1, "100")]
     [InlineData(0.001f, -1, "0.001")]
     [InlineData(1e-7f, -1, "0.0000001")]
-    public void Float_RendersAsSpecified(float value, int decimals, string expected)
+    public void Float_renders_as_specified(float value, int decimals, string expected)
     {
         Assert.Equal(expected, new StringFast().Add(value, decimals).ToString());
     }
 
     [Fact]
-    public void TinyFloat_ReservesTheRoomItNeeds()
+    public void Tiny_float_reserves_the_room_it_needs()
     {
         var text = new StringFast(4).Add(1e-30f).ToString();
         Assert.StartsWith("0.000000000000000000000000000001", text);
@@ -41,13 +41,13 @@ public class StringFastTests
     [InlineData(-7, "-7")]
     [InlineData(2147483647, "2147483647")]
     [InlineData(-2147483648, "-2147483648")]
-    public void Int_Renders(int value, string expected)
+    public void Int_renders(int value, string expected)
     {
         Assert.Equal(expected, new StringFast().Add(value).ToString());
     }
 
     [Fact]
-    public void Growth_IsTheLargerOfSumAndDouble()
+    public void Growth_is_the_larger_of_sum_and_double()
     {
         var builder = new StringFast(4).Add("abcde");
         Assert.Equal(9, builder.Capacity);
@@ -57,7 +57,7 @@ public class StringFastTests
     }
 
     [Fact]
-    public void Set_CachesTheVeryString_AndToStringIsCachedUntilChange()
+    public void Set_caches_the_very_string_and_to_string_is_cached_until_change()
     {
         var text = new string('x', 3);
         var builder = new StringFast();
@@ -77,13 +77,13 @@ public class StringFastTests
     [InlineData("xa", "ab", "z", "xa")]
     [InlineData("abc", "b", null, "ac")]
     [InlineData("ab", "b", "longer", "alonger")]
-    public void Replace_LeftToRightWithoutOverlap(string text, string oldStr, string? newStr, string expected)
+    public void Replace_left_to_right_without_overlap(string text, string oldStr, string? newStr, string expected)
     {
         Assert.Equal(expected, new StringFast(2).Add(text).Replace(oldStr, newStr).ToString());
     }
 
     [Fact]
-    public void IsModified_RemembersTheLastValue()
+    public void IsModified_remembers_the_last_value()
     {
         var builder = new StringFast();
         Assert.Equal([true, false, true], new[] { builder.IsModified(5), builder.IsModified(5), builder.IsModified(6) });
@@ -92,7 +92,7 @@ public class StringFastTests
     }
 
     [Fact]
-    public void AppendingNumbers_AllocatesNothing()
+    public void Appending_numbers_allocates_nothing()
     {
         var builder = new StringFast(64);
         builder.Add(1).Add(1.5f);

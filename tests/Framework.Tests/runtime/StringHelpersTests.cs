@@ -5,7 +5,7 @@ namespace Tessaro.Framework.Tests.runtime;
 public class StringHelpersTests
 {
     [Fact]
-    public void Bytes_AreRawLittleEndianCodeUnits()
+    public void Bytes_are_raw_little_endian_code_units()
     {
         var bytes = StringHelper.GetBytes("AB");
         Assert.Equal([0x41, 0x00, 0x42, 0x00], bytes);
@@ -15,7 +15,7 @@ public class StringHelpersTests
     }
 
     [Fact]
-    public void Bom_NeedsMoreThanTwoBytes()
+    public void Bom_needs_more_than_two_bytes()
     {
         byte[] mark = [0xEF, 0xBB, 0xBF];
         var removed = StringHelper.RemoveUtf8Bom(mark);
@@ -32,13 +32,13 @@ public class StringHelpersTests
     [InlineData("a\"b\\c", "\"a\\\"b\\\\c\"")]
     [InlineData("l1\nl2\t\0", "\"l1\\nl2\\t\\0\"")]
     [InlineData("\u0001", "\"\\u0001\"")]
-    public void ToLiteral_EscapesWhatMustBeEscaped(string input, string expected)
+    public void ToLiteral_escapes_what_must_be_escaped(string input, string expected)
     {
         Assert.Equal(expected, StringHelper.ToLiteral(input));
     }
 
     [Fact]
-    public void CombinePath_JoinsInOrder()
+    public void CombinePath_joins_in_order()
     {
         Assert.Equal("", StringHelper.CombinePath([]));
         Assert.Equal("a", StringHelper.CombinePath(["a"]));
@@ -46,7 +46,7 @@ public class StringHelpersTests
     }
 
     [Fact]
-    public void Md5_IsUpperCaseDashedHex()
+    public void MD5_is_upper_case_dashed_hex()
     {
         Assert.Equal("D4-1D-8C-D9-8F-00-B2-04-E9-80-09-98-EC-F8-42-7E", HashHelper.ComputeMD5Hash(""));
         Assert.Throws<ArgumentNullException>(() => HashHelper.ComputeMD5Hash(null!));
@@ -57,7 +57,7 @@ public class StringHelpersTests
     [InlineData(0, "a")]
     [InlineData(3, null)]
     [InlineData(-4, null)]
-    public void GetIndexed_CountsNegativeFromTheEnd(int index, string? expected)
+    public void GetIndexed_counts_negative_from_the_end(int index, string? expected)
     {
         string[] items = ["a", "b", "c"];
         Assert.Equal(expected, EnumerableHelper.GetIndexed<string>(items.Select(x => x), index));
@@ -71,7 +71,7 @@ public class StringHelpersTests
     private enum Signed : long { Low = 1, High = long.MinValue }
 
     [Fact]
-    public void HasFlag_NeedsACommonBit()
+    public void HasFlag_needs_a_common_bit()
     {
         Assert.True(EnumerableHelper.HasFlag(Bits.Six, Bits.Four));
         Assert.False(EnumerableHelper.HasFlag(Bits.None, Bits.Six));
@@ -81,7 +81,7 @@ public class StringHelpersTests
     }
 
     [Fact]
-    public void AggregateAuto_JoinsTexts_EmptyGivesNone()
+    public void AggregateAuto_joins_texts_empty_gives_none()
     {
         Assert.Equal("1, 2, 3", new[] { 1, 2, 3 }.AggregateAuto(", "));
         Assert.Equal("null", new object?[] { null }.AggregateAuto(", "));

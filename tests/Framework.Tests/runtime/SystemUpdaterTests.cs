@@ -21,7 +21,7 @@ public sealed class SystemUpdaterTests : IDisposable
     private Action Record(string name) => () => calls.Add(name);
 
     [Fact]
-    public void Ids_StartAtZero_AndNoneIsTheSmallestLong()
+    public void IDs_start_at_zero_and_none_is_the_smallest_long()
     {
         Assert.Equal(long.MinValue, SystemUpdaterComponent.invalidDelayedId);
         Assert.Equal(0, hub.CallDelayedFrames(1, Record("a")));
@@ -40,7 +40,7 @@ public sealed class SystemUpdaterTests : IDisposable
     [Theory]
     [InlineData(1, 1)]
     [InlineData(3, 3)]
-    public void FrameDelay_RunsOnTheNthPass(int delay, int pass)
+    public void Frame_delay_runs_on_the_nth_pass(int delay, int pass)
     {
         hub.CallDelayedFrames(delay, Record("run"));
         for (var i = 1; i < pass; i++)
@@ -54,7 +54,7 @@ public sealed class SystemUpdaterTests : IDisposable
     }
 
     [Fact]
-    public void ActionsDueTogether_RunNewestFirst_FramesBeforeSeconds()
+    public void Actions_due_together_run_newest_first_frames_before_seconds()
     {
         hub.CallDelayed(0.25f, Record("s1"));
         hub.CallDelayedFrames(2, Record("f-late"));
@@ -69,7 +69,7 @@ public sealed class SystemUpdaterTests : IDisposable
     }
 
     [Fact]
-    public void ActionsQueuedByActions_FramesWaitForTheNextPass_SecondsCountThisPass()
+    public void Actions_queued_by_actions_frames_wait_for_the_next_pass_seconds_count_this_pass()
     {
         hub.CallDelayedFrames(1, () =>
         {
@@ -84,7 +84,7 @@ public sealed class SystemUpdaterTests : IDisposable
     }
 
     [Fact]
-    public void SecondsDelay_CountsScaledFrameTime()
+    public void Seconds_delay_counts_scaled_frame_time()
     {
         hub.CallDelayed(0.6f, Record("due"));
         scope.Host.StepFrames(2);
@@ -94,7 +94,7 @@ public sealed class SystemUpdaterTests : IDisposable
     }
 
     [Fact]
-    public void CancellingInsideAWalk_StopsActionsAheadAndBehind()
+    public void Cancelling_inside_a_walk_stops_actions_ahead_and_behind()
     {
         long ahead = 0, behind = 0, secondsAhead = 0;
         ahead = hub.CallDelayedFrames(1, Record("ahead"));
@@ -117,7 +117,7 @@ public sealed class SystemUpdaterTests : IDisposable
     }
 
     [Fact]
-    public void ThrowingStepsAreLogged_AndTheFrameGoesOn()
+    public void Throwing_steps_are_logged_and_the_frame_goes_on()
     {
         var good = new RecordingSystem(calls, "good");
         hub.AddSystem(new ThrowingSystem());
@@ -141,7 +141,7 @@ public sealed class SystemUpdaterTests : IDisposable
     }
 
     [Fact]
-    public void ScreenSizeChange_IsRaisedOnTheFirstUpdate_ThenOnlyOnChange()
+    public void Screen_size_change_is_raised_on_the_first_update_then_only_on_change()
     {
         var raised = 0;
         void OnResize() => raised++;
@@ -156,7 +156,7 @@ public sealed class SystemUpdaterTests : IDisposable
     }
 
     [Fact]
-    public void FocusRaisesOnlyThePauseEvent_PauseTellsSystemsFirst()
+    public void Focus_raises_only_the_pause_event_pause_tells_systems_first()
     {
         hub.AddSystem(new RecordingSystem(calls, "system"));
         hub.OnPauseEvent += pause => calls.Add("event " + pause);
@@ -167,7 +167,7 @@ public sealed class SystemUpdaterTests : IDisposable
     }
 
     [Fact]
-    public void ThrowingSystemOrHandler_NeverStopsTheQuitNotice()
+    public void Throwing_system_or_handler_never_stops_the_quit_notice()
     {
         hub.AddSystem(new ThrowingSystem());
         hub.AddSystem(new RecordingSystem(calls, "saver"));
@@ -184,7 +184,7 @@ public sealed class SystemUpdaterTests : IDisposable
     }
 
     [Fact]
-    public void Systems_RegisterOnce_AndRemoveReportsWhetherRegistered()
+    public void Systems_register_once_and_remove_reports_whether_registered()
     {
         var system = new RecordingSystem(calls, "s");
         SystemUpdater.AddSystem(system);
@@ -198,7 +198,7 @@ public sealed class SystemUpdaterTests : IDisposable
     }
 
     [Fact]
-    public void WaitingActions_DoNotAllocatePerFrame()
+    public void Waiting_actions_do_not_allocate_per_frame()
     {
         for (var i = 0; i < 100; i++)
         {

@@ -17,7 +17,7 @@ public sealed class TaskQueueOldTests : IDisposable
     private SimpleTask Instant(string name) => new(name, () => { lock (ran) { ran.Add(name); } });
 
     [Fact]
-    public void SyncFinite_RunsAllInOrder_ThenCallsBackWithItsData()
+    public void Sync_finite_runs_all_in_order_then_calls_back_with_its_data()
     {
         object? received = null;
         var queue = new TaskQueueOld(TaskQueueMode.Finite, TaskQueueType.Sync, "data", preserveTasks: true);
@@ -33,7 +33,7 @@ public sealed class TaskQueueOldTests : IDisposable
     }
 
     [Fact]
-    public void Continuous_StartsOnQueue_AndWaitsAgainWhenDry()
+    public void Continuous_starts_on_queue_and_waits_again_when_dry()
     {
         var queue = new TaskQueueOld(TaskQueueMode.Continuous);
         queue.Enqueue(Instant("a"));
@@ -45,14 +45,14 @@ public sealed class TaskQueueOldTests : IDisposable
     }
 
     [Fact]
-    public void DelayedRoutineKind_IsRefused()
+    public void Delayed_routine_kind_is_refused()
     {
         Assert.Equal("Invalid type provided",
             Assert.Throws<InvalidOperationException>(() => new TaskQueueOld(TaskQueueMode.Finite, TaskQueueType.DelayedRoutine)).Message);
     }
 
     [Fact]
-    public void Async_RunsTasksOnWorkers_AndEndsOnTheMainThread()
+    public void Async_runs_tasks_on_workers_and_ends_on_the_main_thread()
     {
         var mainThread = Environment.CurrentManagedThreadId;
         int? endThread = null;
@@ -67,7 +67,7 @@ public sealed class TaskQueueOldTests : IDisposable
     }
 
     [Fact]
-    public void Routine_RunsRoutineTasksDirectly_AndOtherTasksFromTheHub()
+    public void Routine_runs_routine_tasks_directly_and_other_tasks_from_the_hub()
     {
         var ended = false;
         var queue = new TaskQueueOld(TaskQueueMode.Finite, TaskQueueType.Routine);

@@ -39,7 +39,7 @@ public sealed class TaskQueueTests : IDisposable
     }
 
     [Fact]
-    public void RoutineQueue_StartsOneTaskPerStep_ThenFinished_ThenQueueEnd()
+    public void Routine_queue_starts_one_task_per_step_then_finished_then_queue_end()
     {
         var queue = Observed(TaskQueueType.Routine, 3);
         queue.Start();
@@ -56,7 +56,7 @@ public sealed class TaskQueueTests : IDisposable
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(4)]
-    public void DelayedRoutineQueue_WaitsTwiceForEachTask(int n)
+    public void Delayed_routine_queue_waits_twice_for_each_task(int n)
     {
         // Each end-of-frame wait resumes at the end of the next frame, so wait w ends in frame w - 1:
         // task k starts after 2k - 1 waits, Finished after 2n + 1 and the queue end after 2n + 2.
@@ -75,7 +75,7 @@ public sealed class TaskQueueTests : IDisposable
     }
 
     [Fact]
-    public void EmptyQueue_EndsInsideStart_AndStaysWaiting()
+    public void Empty_queue_ends_inside_start_and_stays_waiting()
     {
         var queue = Observed(TaskQueueType.DelayedRoutine, 0);
         queue.Start();
@@ -85,7 +85,7 @@ public sealed class TaskQueueTests : IDisposable
     }
 
     [Fact]
-    public void LateFinishingTask_GetsNoTaskEnd_AndTheQueueMovesOnAfterIt()
+    public void Late_finishing_task_gets_no_task_end_and_the_queue_moves_on_after_it()
     {
         Action? done = null;
         var queue = Observed(TaskQueueType.Routine, 0);
@@ -103,7 +103,7 @@ public sealed class TaskQueueTests : IDisposable
     }
 
     [Fact]
-    public void Cancel_CancelsTheRunningTask_AndEndsWithoutFinished()
+    public void Cancel_cancels_the_running_task_and_ends_without_finished()
     {
         var slow = new RoutineTask("slow", () => Forever());
         var queue = Observed(TaskQueueType.Routine, 0);
@@ -118,7 +118,7 @@ public sealed class TaskQueueTests : IDisposable
     }
 
     [Fact]
-    public void CancelDuringTheWaitBeforeAStart_StartsNothing()
+    public void Cancel_during_the_wait_before_a_start_starts_nothing()
     {
         var queue = Observed(TaskQueueType.DelayedRoutine, 1);
         queue.Start();
@@ -128,7 +128,7 @@ public sealed class TaskQueueTests : IDisposable
     }
 
     [Fact]
-    public void Progress_AveragesTheTasks()
+    public void Progress_averages_the_tasks()
     {
         Action? done = null;
         var queue = new TaskQueue(TaskQueueType.Routine);
@@ -146,7 +146,7 @@ public sealed class TaskQueueTests : IDisposable
     }
 
     [Fact]
-    public void RoutineTaskList_WaitEndEndsOneFrameAfterTheLastRoutine()
+    public void RoutineTaskList_wait_end_ends_one_frame_after_the_last_routine()
     {
         var list = new RoutineTaskList();
         var ended = -2;

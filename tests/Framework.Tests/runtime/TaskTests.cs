@@ -13,7 +13,7 @@ public sealed class TaskTests : IDisposable
     public void Dispose() => scope.Dispose();
 
     [Fact]
-    public void SimpleTask_FromAPlainCallback_FinishesInsideStart()
+    public void SimpleTask_from_a_plain_callback_finishes_inside_start()
     {
         var finished = 0;
         var task = new SimpleTask("CoreEnd", () => { });
@@ -27,7 +27,7 @@ public sealed class TaskTests : IDisposable
     }
 
     [Fact]
-    public void SimpleTask_EndsWhenItsCallbackCallsBack()
+    public void SimpleTask_ends_when_its_callback_calls_back()
     {
         Action? done = null;
         var task = new SimpleTask(callback => done = callback);
@@ -39,7 +39,7 @@ public sealed class TaskTests : IDisposable
     }
 
     [Fact]
-    public void RoutineTask_RunsItsRoutineToTheEnd_OrFinishesAtOnceWithoutOne()
+    public void RoutineTask_runs_its_routine_to_the_end_or_finishes_at_once_without_one()
     {
         var empty = new RoutineTask((RoutineTask.Process?)null);
         empty.Start();
@@ -68,7 +68,7 @@ public sealed class TaskTests : IDisposable
     }
 
     [Fact]
-    public void RoutineTask_CancelStopsTheRoutineSilently()
+    public void RoutineTask_cancel_stops_the_routine_silently()
     {
         var steps = 0;
         var finished = false;
@@ -97,7 +97,7 @@ public sealed class TaskTests : IDisposable
     [InlineData(new[] { -5f }, true, 0f)]
     [InlineData(new[] { 0.7f, 0.7f }, true, 1f)]
     [InlineData(new[] { 0.3f }, true, 0.3f)]
-    public void RoutineTask_Progress_SetIsRawAddIsClamped(float[] values, bool add, float expected)
+    public void RoutineTask_progress_set_is_raw_add_is_clamped(float[] values, bool add, float expected)
     {
         var task = new RoutineTask(() => Count(() => { }));
         task.Start();
@@ -116,7 +116,7 @@ public sealed class TaskTests : IDisposable
     }
 
     [Fact]
-    public void WaitUntil_TestsAtMostOncePerInterval()
+    public void WaitUntil_tests_at_most_once_per_interval()
     {
         var tests = 0;
         var done = false;
@@ -136,7 +136,7 @@ public sealed class TaskTests : IDisposable
     }
 
     [Fact]
-    public void WaitUntil_AlreadyTrue_EndsAtTheFirstTest()
+    public void WaitUntil_already_true_ends_at_the_first_test()
     {
         var wait = new WaitUntil(() => true, 0.1f);
         Assert.False(wait.KeepWaiting);

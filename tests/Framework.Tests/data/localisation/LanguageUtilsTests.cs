@@ -11,7 +11,7 @@ public class LanguageUtilsTests
     [InlineData(SystemLanguage.Unknown, "en-US", "en", "US")]
     [InlineData(SystemLanguage.Hindi, "en-US", "en", "US")]
     [InlineData(SystemLanguage.Portuguese, "pt-PT", "pt", "PT")]
-    public void SystemLanguagesMapToTheirCultureCodes(SystemLanguage language, string code, string languageCode, string countryCode)
+    public void System_languages_map_to_their_culture_codes(SystemLanguage language, string code, string languageCode, string countryCode)
     {
         Assert.Equal(code, LanguageUtils.ToCultureCode(language));
         Assert.Equal(languageCode, LanguageUtils.ToLanguageIsoCode2Letters(language));
@@ -20,7 +20,7 @@ public class LanguageUtilsTests
     }
 
     [Fact]
-    public void TheEngineListsOneCodePerSystemLanguageRepeatsKept()
+    public void The_engine_lists_one_code_per_system_language_repeats_kept()
     {
         string[] languages = LanguageUtils.GetEngineLanguages();
 
@@ -32,7 +32,7 @@ public class LanguageUtilsTests
     }
 
     [Fact]
-    public void TheIsoListsHoldEveryCodeInOrder()
+    public void The_ISO_lists_hold_every_code_in_order()
     {
         string[] languages = LanguageUtils.GetAllLanguages();
         string[] countries = LanguageUtils.GetAllCountries();
@@ -53,7 +53,7 @@ public class LanguageUtilsTests
     [InlineData("FR", "fr")]
     [InlineData("us", "en")]
     [InlineData("QQ", "en")]
-    public void ACountryGetsItsBestLanguage(string country, string language) =>
+    public void A_country_gets_its_best_language(string country, string language) =>
         Assert.Equal(language, LanguageUtils.GetBestMatchingLanguageFromCountry(country));
 
     /// <summary>
@@ -64,14 +64,14 @@ public class LanguageUtilsTests
     [Theory]
     [InlineData("BR", "pt")]
     [InlineData("TW", "zh")]
-    public void ACountryOutsideTheTableIsAnsweredByItsOwnLanguage(string country, string language)
+    public void A_country_outside_the_table_is_answered_by_its_own_language(string country, string language)
     {
         Assert.Equal(language, LanguageUtils.GetBestMatchingLanguageFromCountry(country));
         Assert.Contains(language, LanguageUtils.GetAssociatedLanguagesFromCountry(country));
     }
 
     [Fact]
-    public void ACountrysLanguagesComeFromTheTableThenTheCultureDatabase()
+    public void A_countrys_languages_come_from_the_table_then_the_culture_database()
     {
         string[] spain = LanguageUtils.GetAssociatedLanguagesFromCountry("ES");
 
@@ -82,7 +82,7 @@ public class LanguageUtilsTests
     }
 
     [Fact]
-    public void NamesComeFromTheFirstCultureOfTheCode()
+    public void Names_come_from_the_first_culture_of_the_code()
     {
         Assert.Equal("English", LanguageUtils.GetEnglishLanguageName("en"));
         Assert.Equal("français", LanguageUtils.GetNativeLanguageName("fr"));

@@ -26,7 +26,7 @@ public class LocalizationManagerTests
 
     [Theory]
     [MemberData(nameof(Substitutions))]
-    public void PlaceholdersAreReplacedAndValuesScannedAgainWithinBounds(string text, Dictionary<string, string> values, string expected, string[] lines)
+    public void Placeholders_are_replaced_and_values_scanned_again_within_bounds(string text, Dictionary<string, string> values, string expected, string[] lines)
     {
         using var scope = new LocalizationScope(Row(Key, en: text));
 
@@ -35,7 +35,7 @@ public class LocalizationManagerTests
     }
 
     [Fact]
-    public void ShortFormsNameTheirValuesInOrderAndWriteThemInTheCurrentCulture()
+    public void Short_forms_name_their_values_in_order_and_write_them_in_the_current_culture()
     {
         using var scope = new LocalizationScope(Row(Key, en: "{0} of {1} {2}"), Row("named", en: "{who} has {n}"));
         CultureInfo saved = CultureInfo.CurrentCulture;
@@ -56,7 +56,7 @@ public class LocalizationManagerTests
     }
 
     [Fact]
-    public void AKeyWithoutARowComesBackAndAPrefixedKeyIsTriedFirst()
+    public void A_key_without_a_row_comes_back_and_a_prefixed_key_is_tried_first()
     {
         using var scope = new LocalizationScope(Row("title", en: "Title"), Row("P_title", en: "Project title"));
 
@@ -68,7 +68,7 @@ public class LocalizationManagerTests
     }
 
     [Fact]
-    public void BeforeTheRowsAreLoadedEveryKeyComesBack()
+    public void Before_the_rows_are_loaded_every_key_comes_back()
     {
         using var scope = new LocalizationScope();
 
@@ -77,7 +77,7 @@ public class LocalizationManagerTests
     }
 
     [Fact]
-    public void ChangingTheLanguageTracesSwitchesTheProviderThenTellsTheHandlers()
+    public void Changing_the_language_traces_switches_the_provider_then_tells_the_handlers()
     {
         using var scope = new LocalizationScope(Row("hello", en: "Hello", fr: "Bonjour", gd: "Hi"));
         var seen = new List<string>();
@@ -100,7 +100,7 @@ public class LocalizationManagerTests
     [InlineData(SystemLanguage.ChineseTraditional, Language.CHINESE_TRADITIONAL)]
     [InlineData(SystemLanguage.Spanish, Language.ESPAGNOL)]
     [InlineData(SystemLanguage.Unknown, Language.ENGLISH)]
-    public void TheManagerStartsInTheSystemLanguage(SystemLanguage system, Language expected)
+    public void The_manager_starts_in_the_system_language(SystemLanguage system, Language expected)
     {
         using var scope = new LocalizationScope(system);
 
@@ -114,14 +114,14 @@ public class LocalizationManagerTests
     [InlineData(0, "EN")]
     [InlineData(10, "IN")]
     [InlineData(16, "TR")]
-    public void ALanguageHasItsColumnId(int language, string? id)
+    public void A_language_has_its_column_ID(int language, string? id)
     {
         Assert.Equal(id, LocalizationManager.GetLanguageKey((Language)language));
         Assert.Equal(id == null ? -1 : language, (int)LocalizationManager.GetLanguageKey(id ?? "XX"));
     }
 
     [Fact]
-    public void TheLanguageTableHasSeventeenLanguagesAndTheGdColumn()
+    public void The_language_table_has_seventeen_languages_and_the_GD_column()
     {
         Assert.Equal(18, LocalizationManager.languageInfos.Count);
         Assert.Equal(LocalizationManager.Language_GD, LocalizationManager.GetLanguageKey("en"));

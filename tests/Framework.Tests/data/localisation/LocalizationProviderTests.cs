@@ -15,7 +15,7 @@ public class LocalizationProviderTests
     [InlineData(-1, "Hello", "Bonjour", "Hi", "Hi", -1)]
     [InlineData(-1, "Hello", "Bonjour", "", "Hello", 0)]
     [InlineData(2, "Hello", "Bonjour", "Hi", "Hello", 0)]
-    public void TheCurrentColumnAnswersThenEnglishThenGd(int current, string? en, string? fr, string? gd, string text, int selected)
+    public void The_current_column_answers_then_English_then_GD(int current, string? en, string? fr, string? gd, string text, int selected)
     {
         using var scope = new LocalizationScope(Row("k", en, fr, gd));
         Provider.LoadLanguageData((Language)current);
@@ -27,7 +27,7 @@ public class LocalizationProviderTests
     }
 
     [Fact]
-    public void AKeyWithoutARowOrWithoutAnyTextIsNotFound()
+    public void A_key_without_a_row_or_without_any_text_is_not_found()
     {
         using var scope = new LocalizationScope(Row("empty", "", null, ""));
 
@@ -39,7 +39,7 @@ public class LocalizationProviderTests
     }
 
     [Fact]
-    public void ALanguageWithoutAColumnIsReportedAtEveryLookUpAndEnglishAnswers()
+    public void A_language_without_a_column_is_reported_at_every_look_up_and_English_answers()
     {
         using var scope = new LocalizationScope(Row("k", "Hello", "Bonjour", "Hi"));
         Manager.SetLanguage(LocalizationManager.Language_Invalid);
@@ -52,7 +52,7 @@ public class LocalizationProviderTests
     }
 
     [Fact]
-    public void HiddenKeysAnswerEmptyOnlyWhenTheyHaveARow()
+    public void Hidden_keys_answer_empty_only_when_they_have_a_row()
     {
         using var scope = new LocalizationScope(Row("k", "Hello"));
         Provider.hideAllLocalizedKey = true;
@@ -62,7 +62,7 @@ public class LocalizationProviderTests
     }
 
     [Fact]
-    public void AllEntriesOfALanguageComeInRowOrderWithoutFallback()
+    public void All_entries_of_a_language_come_in_row_order_without_fallback()
     {
         using var scope = new LocalizationScope(Row("b", "B", "Bé"), Row("a", "A"));
 
@@ -77,7 +77,7 @@ public class LocalizationProviderTests
     }
 
     [Fact]
-    public void ARowReadFromAFileLeavesItsOtherColumnsEmptyAndIgnoresItsDates()
+    public void A_row_read_from_a_file_leaves_its_other_columns_empty_and_ignores_its_dates()
     {
         string json = """[ { "ID": "k", "EN": "Hello" }, { "ID": "d", "EN": "Hello", "EN_UpdateDate": "2024-01-01", "FR_UpdateDate": "x" } ]""";
         var rows = (List<LocalizedStringData>)DataJson.Read(Encoding.UTF8.GetBytes(json), typeof(List<LocalizedStringData>))!;

@@ -7,7 +7,7 @@ namespace Tessaro.Framework.Tests.data.localisation;
 public class LocalizedTextTests
 {
     [Fact]
-    public void TheLabelShowsTheTranslationAndItsOwnTextServesAsTheKey()
+    public void The_label_shows_the_translation_and_its_own_text_serves_as_the_key()
     {
         using var scope = new LocalizationScope(SystemLanguage.French, Row("Play", en: "Play", fr: "Jouer"), Row("Quit", en: "Quit", fr: "Quitter"));
         var keyed = new SceneObject("keyed");

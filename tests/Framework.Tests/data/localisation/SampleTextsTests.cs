@@ -13,7 +13,7 @@ public class SampleTextsTests
     [InlineData(SystemLanguage.English, "Tessaro Sample", "Step 2 of 5")]
     [InlineData(SystemLanguage.French, "Exemple Tessaro", "Étape 2 sur 5")]
     [InlineData(SystemLanguage.Polish, "Tessaro Sample", "Step 2 of 5")]
-    public void TheSampleShipsItsFirstScreenTexts(SystemLanguage system, string title, string progress)
+    public void The_sample_ships_its_first_screen_texts(SystemLanguage system, string title, string progress)
     {
         using var scope = new AppScope(sampleContent: true);
         AppScope.ScanOnly(typeof(Main).Assembly, typeof(MainBase).Assembly, typeof(EngineObject).Assembly);

@@ -21,7 +21,7 @@ public class InspectorAttributeTests
     }
 
     [Fact]
-    public void ConstructorsStoreTheirArguments_OtherFieldsKeepTheirDefaults()
+    public void Constructors_store_their_arguments_other_fields_keep_their_defaults()
     {
         var hide = typeof(Marked).GetField("hidden")!.GetCustomAttribute<ConditionalHideAttribute>()!;
         Assert.Equal(("enabled", true, false, "other", true), (hide.ConditionalSourceField, hide.HideInInspector, hide.Inverse, hide.ConditionalSourceField2, hide.InverseSourceField2));

@@ -18,7 +18,7 @@ public sealed class SimpleCacheTests : IDisposable
     }
 
     [Fact]
-    public void AnEntryOfZeroSeconds_ExpiresOnceTheClockMoves()
+    public void An_entry_of_zero_seconds_expires_once_the_clock_moves()
     {
         var cache = new SimpleCache<string, int>(4, 10, 60);
         cache.Put("a", 1, 0);
@@ -31,7 +31,7 @@ public sealed class SimpleCacheTests : IDisposable
     }
 
     [Fact]
-    public void Put_OnAnExistingKey_RenewsIt()
+    public void Put_on_an_existing_key_renews_it()
     {
         var cache = new SimpleCache<string, int>(4, 10, 5);
         cache.Put("a", 1);
@@ -42,7 +42,7 @@ public sealed class SimpleCacheTests : IDisposable
     }
 
     [Fact]
-    public void Get_OfANoneValue_IsEmpty_AndGetAllSkipsMissingAndExpired()
+    public void Get_of_a_none_value_is_empty_and_get_all_skips_missing_and_expired()
     {
         var cache = new SimpleCache<string, string?>(4, 10, 60);
         cache.Put("none", null);
@@ -56,7 +56,7 @@ public sealed class SimpleCacheTests : IDisposable
     }
 
     [Fact]
-    public void AboveMaxCapacity_ACleanupSweepsExpiredEntries()
+    public void Above_max_capacity_a_cleanup_sweeps_expired_entries()
     {
         var cache = new SimpleCache<int, int>(4, 2, 1);
         cache.PutAll(new Dictionary<int, int> { [1] = 1, [2] = 2 });
@@ -66,7 +66,7 @@ public sealed class SimpleCacheTests : IDisposable
     }
 
     [Fact]
-    public void Registry_HandsOutOneCachePerTypePair()
+    public void Registry_hands_out_one_cache_per_type_pair()
     {
         ICache<string, int>? first = CacheManager.Instance.Get<string, int>(4, 10, 60);
         Assert.Same(first, CacheManager.Instance.Get<string, int>(1, 1, 1));
@@ -76,7 +76,7 @@ public sealed class SimpleCacheTests : IDisposable
     }
 
     [Fact]
-    public void Optional_ValuesAndEquality()
+    public void Optional_values_and_equality()
     {
         Assert.Equal(Optional<string>.Empty, Optional<string>.FromValue(null));
         Assert.Equal(Optional<string>.FromValue("a"), (Optional<string>)"a");
@@ -90,7 +90,7 @@ public sealed class SimpleCacheTests : IDisposable
     }
 
     [Fact]
-    public void TempCache_DropsStaleEntries_AndKeepsItsOwnLifetime()
+    public void TempCache_drops_stale_entries_and_keeps_its_own_lifetime()
     {
         using var host = new HeadlessHost();
         TempCache<long, int> cache = CacheHelper.Get<long, int>("temp-test", 30);

@@ -22,7 +22,7 @@ public class ObservableDictionaryTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void EachChange_IsReportedAfterItIsMade(string name, Action<ObservableDictionary<string, int>> change, string[] expected, string content)
+    public void Each_change_is_reported_after_it_is_made(string name, Action<ObservableDictionary<string, int>> change, string[] expected, string content)
     {
         _ = name; // labels the case in the test list
         var dict = new ObservableDictionary<string, int> { { "a", 1 }, { "b", 2 } };
@@ -37,7 +37,7 @@ public class ObservableDictionaryTests
     }
 
     [Fact]
-    public void PairObjects_AreReusedAndReadAsDefaultsAfterTheNotification()
+    public void Pair_objects_are_reused_and_read_as_defaults_after_the_notification()
     {
         var dict = new ObservableDictionary<string, int>();
         var kept = new List<KeyValuePairEventArgs<string, int>>();
@@ -54,7 +54,7 @@ public class ObservableDictionaryTests
     }
 
     [Fact]
-    public void ADictionaryMadeFromAnother_DoesNotResetItsPairObjects()
+    public void A_dictionary_made_from_another_does_not_reset_its_pair_objects()
     {
         var dict = new ObservableDictionary<string, int>(new Dictionary<string, int> { { "a", 1 } });
         KeyValuePairEventArgs<string, int>? kept = null;
@@ -69,7 +69,7 @@ public class ObservableDictionaryTests
     }
 
     [Fact]
-    public void ClearedPairs_StayValidAfterTheNotification()
+    public void Cleared_pairs_stay_valid_after_the_notification()
     {
         var dict = new ObservableDictionary<string, int> { { "a", 1 } };
         IList? old = null;
@@ -84,7 +84,7 @@ public class ObservableDictionaryTests
     }
 
     [Fact]
-    public void FailingChanges_ReportNothing()
+    public void Failing_changes_report_nothing()
     {
         var dict = new ObservableDictionary<string, int> { { "a", 1 } };
         var recorder = new ChangeRecorder();
@@ -100,7 +100,7 @@ public class ObservableDictionaryTests
     }
 
     [Fact]
-    public void AThrowingSubscriber_KeepsTheChangeAndLaterChangesStillReport()
+    public void A_throwing_subscriber_keeps_the_change_and_later_changes_still_report()
     {
         var dict = new ObservableDictionary<string, int>();
         bool fail = true;
@@ -127,7 +127,7 @@ public class ObservableDictionaryTests
     }
 
     [Fact]
-    public void ReadsAndPairTests_GoToTheContent()
+    public void Reads_and_pair_tests_go_to_the_content()
     {
         var dict = new ObservableDictionary<string, int> { { "a", 1 } };
         IDictionary untyped = dict;

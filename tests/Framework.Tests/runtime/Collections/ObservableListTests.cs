@@ -25,7 +25,7 @@ public class ObservableListTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void EachChange_IsReportedOnceAfterItIsMade(string name, Action<ObservableList<string>> change, string expected, string content)
+    public void Each_change_is_reported_once_after_it_is_made(string name, Action<ObservableList<string>> change, string expected, string content)
     {
         _ = name; // labels the case in the test list
         var list = new ObservableList<string>(new[] { "a", "b", "c" });
@@ -43,7 +43,7 @@ public class ObservableListTests
     }
 
     [Fact]
-    public void ClearOfAnEmptyList_ReportsNothing()
+    public void Clear_of_an_empty_list_reports_nothing()
     {
         var list = new ObservableList<int>();
         var recorder = new ChangeRecorder();
@@ -55,7 +55,7 @@ public class ObservableListTests
     }
 
     [Fact]
-    public void BadIndexes_FailBeforeAnyChangeOrNotification()
+    public void Bad_indexes_fail_before_any_change_or_notification()
     {
         var list = new ObservableList<string>(new[] { "a" });
         var recorder = new ChangeRecorder();
@@ -70,7 +70,7 @@ public class ObservableListTests
     }
 
     [Fact]
-    public void Constructors_CheckTheirArguments()
+    public void Constructors_check_their_arguments()
     {
         var negative = Assert.Throws<ArgumentException>(() => new ObservableList<int>(-1));
         Assert.Equal("Capacity cannot be inferior to zero", negative.Message);
@@ -80,7 +80,7 @@ public class ObservableListTests
     }
 
     [Fact]
-    public void UntypedWritesOfAnotherType_FailNamingTheElementType()
+    public void Untyped_writes_of_another_type_fail_naming_the_element_type()
     {
         IList list = new ObservableList<Vector3>();
 
@@ -93,7 +93,7 @@ public class ObservableListTests
     }
 
     [Fact]
-    public void UntypedLookUps_TreatNoneByTheElementKind()
+    public void Untyped_look_ups_treat_none_by_the_element_kind()
     {
         IList vectors = new ObservableList<Vector3>(new[] { Vector3.One });
         Assert.False(vectors.Contains(null));
@@ -106,7 +106,7 @@ public class ObservableListTests
     }
 
     [Fact]
-    public void CopyToAndSyncRoot_BehaveAsAList()
+    public void Copy_to_and_sync_root_behave_as_a_list()
     {
         var list = new ObservableList<int>(new[] { 1, 2 });
         var array = new int[4];
@@ -123,7 +123,7 @@ public class ObservableListTests
     }
 
     [Fact]
-    public void AThrowingSubscriber_ReachesTheCallerAfterTheChange()
+    public void A_throwing_subscriber_reaches_the_caller_after_the_change()
     {
         var list = new ObservableList<int>();
         list.CollectionChanged += (_, _) => throw new InvalidOperationException("boom");

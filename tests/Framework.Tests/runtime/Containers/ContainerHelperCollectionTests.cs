@@ -10,14 +10,14 @@ public class ContainerHelperCollectionTests
     [InlineData(-4, null)]
     [InlineData(3, null)]
     [InlineData(1, "b")]
-    public void GetIndexed(int index, string? expected)
+    public void GetIndexed_counts_negative_indexes_from_the_end(int index, string? expected)
     {
         Assert.Equal(expected, ContainerHelper.GetIndexed(new[] { "a", "b", "c" }, index));
         Assert.Equal(expected, ContainerHelper.GetIndexed(new List<string> { "a", "b", "c" }, index));
     }
 
     [Fact]
-    public void Find_LeavesTheIndexAtZeroOnAMiss()
+    public void Find_leaves_the_index_at_zero_on_a_miss()
     {
         int[] values = [4, 5, 6];
         Assert.Equal(6, ContainerHelper.Find(values, out int index, v => v > 5));
@@ -29,7 +29,7 @@ public class ContainerHelperCollectionTests
     }
 
     [Fact]
-    public void ListEdits()
+    public void Lists_are_edited_in_place()
     {
         var list = new List<string> { "a", "b", "c" };
         ContainerHelper.FastRemove(list, 0);
@@ -51,7 +51,7 @@ public class ContainerHelperCollectionTests
     }
 
     [Fact]
-    public void Formatting_AndMerging()
+    public void Formatting_and_merging()
     {
         Assert.Equal("1.5, null, x", ContainerHelper.GetFormattedValues(new object?[] { 1.5, null, "x" }));
         Assert.Equal("null", ContainerHelper.GetFormattedValues<int>(null));
@@ -64,7 +64,7 @@ public class ContainerHelperCollectionTests
     }
 
     [Fact]
-    public void IsEqual_ComparesValuesByOrdering()
+    public void IsEqual_compares_values_by_ordering()
     {
         var a = new Dictionary<string, double> { ["x"] = 1.0, ["y"] = 2.0 };
         Assert.True(ContainerHelper.IsEqual(a, a));

@@ -32,7 +32,7 @@ public class ContainerHelperPathTests
     [InlineData("nothing", null)]
     [InlineData("list/x", null)]
     [InlineData("top/deeper", null)]
-    public void Walk_PresentMissingAndListsOnTheWay(string path, object? expected)
+    public void Walk_present_missing_and_lists_on_the_way(string path, object? expected)
     {
         using var log = new CapturedLog();
         Assert.Equal(expected, ContainerHelper.GetPathValue<object?>(Tree(), path, null));
@@ -51,7 +51,7 @@ public class ContainerHelperPathTests
 
     [Theory]
     [MemberData(nameof(StrictReads))]
-    public void GetPathValue_NeedsTheExactType(string path, object defaultValue, object expected, string? error)
+    public void GetPathValue_needs_the_exact_type(string path, object defaultValue, object expected, string? error)
     {
         using var log = new CapturedLog();
         object result = defaultValue switch
@@ -79,7 +79,7 @@ public class ContainerHelperPathTests
 
     [Theory]
     [MemberData(nameof(FriendlyReads))]
-    public void GetFriendlyPathValue_Converts(string path, Type type, object? expected, string? error)
+    public void GetFriendlyPathValue_converts(string path, Type type, object? expected, string? error)
     {
         using var log = new CapturedLog();
         object? result = type == typeof(bool) ? ContainerHelper.GetFriendlyPathValue(Tree(), path, false)
@@ -92,7 +92,7 @@ public class ContainerHelperPathTests
     }
 
     [Fact]
-    public void FriendlyReads_AreCultureIndependent()
+    public void Friendly_reads_are_culture_independent()
     {
         using var culture = new CultureScope(new CultureInfo("de-DE"));
         var tree = new Dictionary<string, object> { ["ratio"] = "0.5", ["big"] = "1,000" };
@@ -101,7 +101,7 @@ public class ContainerHelperPathTests
     }
 
     [Fact]
-    public void TryReads_KeepTheCallersValue_AndRaiseOnANullTree()
+    public void Try_reads_keep_the_callers_value_and_raise_on_a_null_tree()
     {
         using var log = new CapturedLog();
         int result = 42;
@@ -122,7 +122,7 @@ public class ContainerHelperPathTests
     }
 
     [Fact]
-    public void GetFriendlyPathDictionary()
+    public void GetFriendlyPathDictionary_converts_and_logs_what_it_cannot()
     {
         using var log = new CapturedLog();
         Dictionary<string, object> tree = Tree();
@@ -137,7 +137,7 @@ public class ContainerHelperPathTests
     }
 
     [Fact]
-    public void SetPathValue_CreatesAndReplacesLevels()
+    public void SetPathValue_creates_and_replaces_levels()
     {
         var tree = new Dictionary<string, object> { ["a"] = 3 };
         ContainerHelper.SetPathValue(tree, "a/b/c", "deep");

@@ -44,7 +44,7 @@ public class ConvertAnyTests
     [InlineData(1.5f, typeof(string), "1.5")]
     [InlineData(Colour.Green, typeof(int), 1)]
     [InlineData(Colour.Green, typeof(string), "Green")]
-    public void ConvertByType_UsesTheGeneralChangeOfType(object value, Type to, object expected)
+    public void ConvertByType_uses_the_general_change_of_type(object value, Type to, object expected)
     {
         Assert.Equal(expected, ConvertAny.ConvertByType(value, to));
     }
@@ -53,14 +53,14 @@ public class ConvertAnyTests
     [InlineData(1)]
     [InlineData(1L)]
     [InlineData("Green")]
-    public void ConvertByType_IntoAnEnumerationFromAnotherKindIsAnInvalidCast(object value)
+    public void ConvertByType_into_an_enumeration_from_another_kind_is_an_invalid_cast(object value)
     {
         Assert.Throws<InvalidCastException>(() => ConvertAny.ConvertByType(value, typeof(Colour)));
         Assert.Throws<InvalidCastException>(() => ConvertAny.Convert<Colour>(value));
     }
 
     [Fact]
-    public void ConvertByType_IsCultureIndependent()
+    public void ConvertByType_is_culture_independent()
     {
         using var culture = new CultureScope(new CultureInfo("de-DE"));
         Assert.Equal(0.5, ConvertAny.ConvertByType("0.5", typeof(double)));
@@ -69,14 +69,14 @@ public class ConvertAnyTests
     }
 
     [Fact]
-    public void ConvertByType_NullGivesTheZeroValueOrNull()
+    public void ConvertByType_null_gives_the_zero_value_or_null()
     {
         Assert.Equal(0, ConvertAny.ConvertByType(null, typeof(int)));
         Assert.Null(ConvertAny.ConvertByType(null, typeof(Base)));
     }
 
     [Fact]
-    public void ConvertByType_AssignabilityAndOperators()
+    public void ConvertByType_assignability_and_operators()
     {
         var derived = new Derived();
         Assert.Same(derived, ConvertAny.ConvertByType(derived, typeof(Base)));
@@ -87,7 +87,7 @@ public class ConvertAnyTests
     }
 
     [Fact]
-    public void ConvertByType_Failures()
+    public void ConvertByType_failures()
     {
         Assert.Throws<FormatException>(() => ConvertAny.ConvertByType("x", typeof(int)));
 
@@ -98,7 +98,7 @@ public class ConvertAnyTests
     }
 
     [Fact]
-    public void CanConvert_ByTypeCountsAssignability_GenericFormDoesNot()
+    public void CanConvert_by_type_counts_assignability_generic_form_does_not()
     {
         Assert.True(ConvertAny.CanConvert(typeof(Derived), typeof(Base)));
         Assert.True(ConvertAny.CanConvert(typeof(int), typeof(string)));
@@ -110,7 +110,7 @@ public class ConvertAnyTests
     }
 
     [Fact]
-    public void TryConvert_RaisesForBadNumbers_FalseWhenNoPathExists()
+    public void TryConvert_raises_for_bad_numbers_false_when_no_path_exists()
     {
         Assert.Throws<FormatException>(() => ConvertAny.TryConvert<int>("abc", out _));
         Assert.False(ConvertAny.TryConvert<Meters>(new Base(), out Meters? none));
@@ -120,7 +120,7 @@ public class ConvertAnyTests
     }
 
     [Fact]
-    public void Default_MakesNewInstancesOrZeroValues()
+    public void Default_makes_new_instances_or_zero_values()
     {
         Base? first = ConvertAny.Default<Base>();
         Assert.NotNull(first);

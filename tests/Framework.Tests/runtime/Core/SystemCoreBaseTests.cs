@@ -10,7 +10,7 @@ public class SystemCoreBaseTests
     [InlineData(RuntimePlatform.Android, false, false, true, true)]
     [InlineData(RuntimePlatform.WebGLPlayer, false, true, false, false)]
     [InlineData(RuntimePlatform.WebGLPlayer, true, false, true, true)]
-    public void Flags(RuntimePlatform platform, bool editor, bool compressed, bool block, bool threading)
+    public void Platform_flags_follow_the_platform_and_the_editor(RuntimePlatform platform, bool editor, bool compressed, bool block, bool threading)
     {
         var flags = new SystemCoreBase(platform, editor);
         Assert.Equal(compressed, flags.UseCompressedAssets);

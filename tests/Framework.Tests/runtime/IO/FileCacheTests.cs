@@ -7,7 +7,7 @@ namespace Tessaro.Framework.Tests.runtime.IO;
 public class FileCacheTests
 {
     [Fact]
-    public void LivesUnderTheCacheFolderOfThePersistentData()
+    public void Lives_under_the_cache_folder_of_the_persistent_data()
     {
         using var runtime = new RuntimeHost();
         Assert.Equal(Path.Combine(AppInfo.PersistentDataPath, "cache"), FileCache.CachePath);
@@ -15,7 +15,7 @@ public class FileCacheTests
     }
 
     [Fact]
-    public void SlashBackslashAndPlainKeys_AddressOneFile()
+    public void Slash_backslash_and_plain_keys_address_one_file()
     {
         using var runtime = new RuntimeHost();
         Assert.Null(FileCache.Read("img/a.png"));
@@ -29,7 +29,7 @@ public class FileCacheTests
     }
 
     [Fact]
-    public void Write_CreatesFolders_AndDeleteLeavesSubFolders()
+    public void Write_creates_folders_and_delete_leaves_sub_folders()
     {
         using var runtime = new RuntimeHost();
         FileCache.Write("x/y/z.bin", [9]);
@@ -49,7 +49,7 @@ public class FileCacheTests
     }
 
     [Fact]
-    public void GetSize_CountsOnlyTopLevelFiles_InMebibytes()
+    public void GetSize_counts_only_top_level_files_in_mebibytes()
     {
         using var runtime = new RuntimeHost();
         FileCache.Write("big.bin", new byte[1_048_576]);
@@ -65,7 +65,7 @@ public class FileCacheTests
     [InlineData("\\..\\x")]
     [InlineData("a/../../x")]
     [InlineData("../cache-evil/x")]
-    public void KeysThatEscapeTheCacheFolder_AreRefused(string key)
+    public void Keys_that_escape_the_cache_folder_are_refused(string key)
     {
         using var runtime = new RuntimeHost();
         string outside = Path.GetFullPath(Path.Combine(FileCache.CachePath, "..", "x"));

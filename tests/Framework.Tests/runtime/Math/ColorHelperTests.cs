@@ -8,7 +8,7 @@ namespace Tessaro.Framework.Tests.runtime.Math;
 public class ColorHelperTests
 {
     [Fact]
-    public void HexText()
+    public void Colours_write_as_hex_text()
     {
         Assert.Equal("ff8000", ColorHelper.IntToHexa(255, 128, 0));
         Assert.Equal("01020304", ColorHelper.IntToHexa(1, 2, 3, 4));
@@ -21,7 +21,7 @@ public class ColorHelperTests
     }
 
     [Fact]
-    public void ColoursFromRecords()
+    public void Colour_records_convert_to_colours_and_none_is_white()
     {
         Color c = new Color4Data { R = 255, G = 0, B = 0, A = 128 }.ToColor();
         Assert.Equal(1f, c.R);
@@ -46,14 +46,14 @@ public class ColorHelperTests
 
     [Theory]
     [MemberData(nameof(Texts))]
-    public void ToColor_ParsesHexTexts(string text, float r, float g, float b, float a)
+    public void ToColor_parses_hex_texts(string text, float r, float g, float b, float a)
     {
         Assert.Equal(new Color(r, g, b, a), text.ToColor());
         Assert.Equal(new Color(r, g, b, a), text.ToColor());
     }
 
     [Fact]
-    public void ColorFromString_MultipliesAlphaByOpacity_AfterCaching()
+    public void ColorFromString_multiplies_alpha_by_opacity_after_caching()
     {
         Color half = QLWUtils.ColorFromString("FF880080", 0.5f);
         Assert.Equal(128 / 255f * 0.5f, half.A, 5);
@@ -62,7 +62,7 @@ public class ColorHelperTests
     }
 
     [Fact]
-    public void Opacity()
+    public void Opacity_replaces_the_alpha()
     {
         Assert.Equal(44, new Color32(1, 2, 3, 4).SetOpacity(300).A);
         Assert.Equal(new Color(1, 0.5f, 0, 2), ColorHelper.orange.SetOpacity(2));
@@ -70,7 +70,7 @@ public class ColorHelperTests
     }
 
     [Fact]
-    public void MultipleLerp()
+    public void MultipleLerp_blends_colours_and_clamps_the_time()
     {
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), new[] { Color.Black, Color.White }.MultipleLerp(0.5f));
         Assert.Equal(Color.Black, Array.Empty<Color>().MultipleLerp(0.5f));

@@ -11,38 +11,38 @@ public class MathHelperTests
     [InlineData(5f, 3f, 3f, 7f, 9f, 7f)]
     [InlineData(5f, 0f, 10f, 7f, 7f, 7f)]
     [InlineData(-5f, 0f, 10f, 100f, 200f, 50f)]
-    public void Remap(float value, float fromMin, float fromMax, float toMin, float toMax, float expected) =>
+    public void Remap_maps_a_value_between_ranges(float value, float fromMin, float fromMax, float toMin, float toMax, float expected) =>
         Assert.Equal(expected, MathHelper.Remap(value, fromMin, fromMax, toMin, toMax));
 
     [Theory]
     [InlineData(15f, 200f)]
     [InlineData(-5f, 100f)]
     [InlineData(5f, 150f)]
-    public void RemapClamped(float value, float expected) => Assert.Equal(expected, MathHelper.RemapClamped(value, 0, 10, 100, 200));
+    public void RemapClamped_keeps_the_result_in_the_target_range(float value, float expected) => Assert.Equal(expected, MathHelper.RemapClamped(value, 0, 10, 100, 200));
 
     [Theory]
     [InlineData(350f, 0f, 30f, 10f)]
     [InlineData(-10f, -20f, 20f, 350f)]
     [InlineData(90f, 0f, 30f, 30f)]
     [InlineData(200f, -200f, 200f, 160f)]
-    public void ClampAngle_MirrorsAbove180(float angle, float from, float to, float expected) =>
+    public void ClampAngle_mirrors_above180(float angle, float from, float to, float expected) =>
         Assert.Equal(expected, MathHelper.ClampAngle(angle, from, to));
 
     [Theory]
     [InlineData(2.5f, 0, 2f)]
     [InlineData(3.5f, 0, 4f)]
     [InlineData(1.25f, 1, 1.2f)]
-    public void Round_HalvesToEven(float value, int digits, float expected) => Assert.Equal(expected, MathHelper.Round(value, digits));
+    public void Round_halves_to_even(float value, int digits, float expected) => Assert.Equal(expected, MathHelper.Round(value, digits));
 
     [Fact]
-    public void RoundVector_TakesAScale()
+    public void Round_vector_takes_a_scale()
     {
         Assert.Equal(new Vector3(1.2f, 0, 0), MathHelper.Round(new Vector3(1.25f, 0, 0), 10));
         Assert.Equal(new Vector3(1.5f, 2, -0.5f), new Vector3(1.4f, 2.2f, -0.6f).Round(2));
     }
 
     [Fact]
-    public void Rates()
+    public void Ticks_milliseconds_and_frame_rates_convert()
     {
         Assert.Equal(1000f, MathHelper.TicksToFPS(10000L));
         Assert.Equal(1000f, MathHelper.TicksToFPS(10000f));
@@ -56,7 +56,7 @@ public class MathHelperTests
     [InlineData(25f, 2)]
     [InlineData(-5f, 0)]
     [InlineData(10f, 1)]
-    public void FindIndexOfValueSuperiorTo(float value, int expected) =>
+    public void FindIndexOfValueSuperiorTo_gives_the_first_larger_value(float value, int expected) =>
         Assert.Equal(expected, MathHelper.FindIndexOfValueSuperiorTo([0f, 10f, 20f], value));
 
     [Theory]
@@ -64,10 +64,10 @@ public class MathHelperTests
     [InlineData(1f, 20f)]
     [InlineData(2f, 20f)]
     [InlineData(-1f, 0f)]
-    public void MultipleLerp(float time, float expected) => Assert.Equal(expected, MathHelper.MultipleLerp([0f, 10f, 20f], time));
+    public void MultipleLerp_steps_through_its_values_and_clamps_the_time(float time, float expected) => Assert.Equal(expected, MathHelper.MultipleLerp([0f, 10f, 20f], time));
 
     [Fact]
-    public void MultipleLerp_EmptyAndSingle()
+    public void MultipleLerp_empty_and_single()
     {
         Assert.Equal(0f, MathHelper.MultipleLerp(Array.Empty<float>(), 0.5f));
         Assert.Equal(Vector3.Zero, MathHelper.MultipleLerp(Array.Empty<Vector3>(), 0.5f));
@@ -75,7 +75,7 @@ public class MathHelperTests
     }
 
     [Fact]
-    public void MultipleLerp_OfTransformsUsesWorldPositions()
+    public void MultipleLerp_of_transforms_uses_world_positions()
     {
         using var host = new HeadlessHost();
         var parent = new SceneObject("parent");
@@ -88,7 +88,7 @@ public class MathHelperTests
     }
 
     [Fact]
-    public void ScreenPositions()
+    public void Screen_positions_are_relative_to_the_screen_size()
     {
         using var host = new HeadlessHost();
         EngineScreen.Width = 200;
@@ -99,7 +99,7 @@ public class MathHelperTests
     }
 
     [Fact]
-    public void VectorEdits_AndTests()
+    public void Vector_edits_and_tests()
     {
         Assert.Equal(new Vector3(9, 2, 3), new Vector3(1, 2, 3).SetX(9));
         Assert.Equal(new Vector3(1, 9, 0), new Vector2(1, 2).SetY(9));
@@ -122,7 +122,7 @@ public class MathHelperTests
     }
 
     [Fact]
-    public void EnumFlags()
+    public void Enum_flags_are_tested_added_removed_and_toggled()
     {
         Assert.True((Sides.Left | Sides.Top).Contains(Sides.Top));
         Assert.False(Sides.Left.Contains(Sides.None));
@@ -132,7 +132,7 @@ public class MathHelperTests
     }
 
     [Fact]
-    public void GetBytes_SharesOneBuffer()
+    public void GetBytes_shares_one_buffer()
     {
         byte[] first = new Vector3(1, 2, 3).GetBytes();
         byte[] second = new Vector3(4, 5, 6).GetBytes();
@@ -142,7 +142,7 @@ public class MathHelperTests
     }
 
     [Fact]
-    public void Geometry()
+    public void Closest_points_lie_on_the_segment_and_the_ellipse()
     {
         var start = new Vector3(0, 0, 0);
         var end = new Vector3(10, 0, 0);
@@ -161,7 +161,7 @@ public class MathHelperTests
     }
 
     [Fact]
-    public void RandomNumbers()
+    public void Random_numbers_stay_in_their_range()
     {
         var random = new Random(3);
         for (int i = 0; i < 100; i++)

@@ -20,7 +20,7 @@ public sealed class NetworkHelperTests : IDisposable
     public void Dispose() => runtime.Dispose();
 
     [Fact]
-    public void SwitchingToCarrier_RaisesChangedThenReachable_AtTheNextPoll()
+    public void Switching_to_carrier_raises_changed_then_reachable_at_the_next_poll()
     {
         AppInfo.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
         runtime.Step(5, 0.1f);
@@ -34,7 +34,7 @@ public sealed class NetworkHelperTests : IDisposable
     }
 
     [Fact]
-    public void LosingAllConnectivity_RaisesChangedThenLost()
+    public void Losing_all_connectivity_raises_changed_then_lost()
     {
         AppInfo.InternetReachability = NetworkReachability.NotReachable;
         runtime.Step(12, 0.1f);
@@ -43,7 +43,7 @@ public sealed class NetworkHelperTests : IDisposable
     }
 
     [Fact]
-    public void AChangeRevertedBetweenPolls_RaisesNothing()
+    public void A_change_reverted_between_polls_raises_nothing()
     {
         runtime.Step(2, 0.1f);
         AppInfo.InternetReachability = NetworkReachability.NotReachable;
@@ -54,7 +54,7 @@ public sealed class NetworkHelperTests : IDisposable
     }
 
     [Fact]
-    public void Tick_AppliesFromTheWaitAfterTheCurrentOne()
+    public void Tick_applies_from_the_wait_after_the_current_one()
     {
         NetworkHelper.Current.Tick = 5;
         // The wait started at construction still lasts one second.

@@ -41,7 +41,7 @@ public sealed class ClonePoolTests : IDisposable
     private static Transform Container => SceneObjectClonePoolManager.Instance!.poolablesContainer!;
 
     [Fact]
-    public void AClone_IsNamedLikeItsSourceAndParkedUnderTheHiddenContainer()
+    public void A_clone_is_named_like_its_source_and_parked_under_the_hidden_container()
     {
         SceneObject clone = _coin.Clone("coins");
 
@@ -60,7 +60,7 @@ public sealed class ClonePoolTests : IDisposable
     }
 
     [Fact]
-    public void ARecycledClone_IsReusedNotRecreated()
+    public void A_recycled_clone_is_reused_not_recreated()
     {
         SceneObject first = _coin.Clone("coins");
         first.Transform.SetParent(_stage.Transform);
@@ -85,7 +85,7 @@ public sealed class ClonePoolTests : IDisposable
     [InlineData(1, 2)]
     [InlineData(7, 7)]
     [InlineData(20000, 10000)]
-    public void TheCapacity_IsClampedWhenAPoolIsMadeByCloneFillOrBatch(int capacity, int expected)
+    public void The_capacity_is_clamped_when_a_pool_is_made_by_clone_fill_or_batch(int capacity, int expected)
     {
         _coin.Clone("clone", capacity);
         _coin.FillPool("fill", capacity);
@@ -98,7 +98,7 @@ public sealed class ClonePoolTests : IDisposable
     }
 
     [Fact]
-    public void AnIdleCloneOfOneSource_IsNeverHandedOutForAnother()
+    public void An_idle_clone_of_one_source_is_never_handed_out_for_another()
     {
         SceneObject coin = _coin.Clone("mixed");
         SceneObject gem = _gem.Clone("mixed");
@@ -109,7 +109,7 @@ public sealed class ClonePoolTests : IDisposable
     }
 
     [Fact]
-    public void ClonesInUseBeyondTheCapacity_RaiseIt()
+    public void Clones_in_use_beyond_the_capacity_raise_it()
     {
         for (int i = 0; i < 3; i++)
         {
@@ -123,7 +123,7 @@ public sealed class ClonePoolTests : IDisposable
     }
 
     [Fact]
-    public void IdleClonesBeyondTheCapacity_AreDestroyedLeastRecentlyUsedFirst()
+    public void Idle_clones_beyond_the_capacity_are_destroyed_least_recently_used_first()
     {
         _coin.FillPool("coins", 2);
         SceneObjectPool pool = SceneObjectClonePoolManager.GetPool("coins");
@@ -143,7 +143,7 @@ public sealed class ClonePoolTests : IDisposable
     }
 
     [Fact]
-    public void Recycle_IntoAFullPoolDestroysTheObjectUnlessItIsListed()
+    public void Recycle_into_a_full_pool_destroys_the_object_unless_it_is_listed()
     {
         SceneObject listed = _coin.Clone("coins", 2);
         listed.Transform.SetParent(_stage.Transform);
@@ -159,7 +159,7 @@ public sealed class ClonePoolTests : IDisposable
     }
 
     [Fact]
-    public void ARecycledForeignObject_IsHandedOutOnlyForItself()
+    public void A_recycled_foreign_object_is_handed_out_only_for_itself()
     {
         var stranger = new SceneObject("Stranger");
         stranger.Transform.Position = new Vector3(1, 2, 3);
@@ -172,7 +172,7 @@ public sealed class ClonePoolTests : IDisposable
     }
 
     [Fact]
-    public void RecycleChildren_ParksEveryChild()
+    public void RecycleChildren_parks_every_child()
     {
         for (int i = 0; i < 4; i++)
         {
@@ -186,7 +186,7 @@ public sealed class ClonePoolTests : IDisposable
     }
 
     [Fact]
-    public void CloneBatch_MakesTheMissingClonesAndListsThem()
+    public void CloneBatch_makes_the_missing_clones_and_lists_them()
     {
         SceneObject idle = _coin.Clone("coins");
 
@@ -201,7 +201,7 @@ public sealed class ClonePoolTests : IDisposable
     }
 
     [Fact]
-    public void ClearPool_DestroysClonesInUseAndIdleButKeepsThePool()
+    public void ClearPool_destroys_clones_in_use_and_idle_but_keeps_the_pool()
     {
         SceneObject used = _coin.Clone("coins", 5);
         used.Transform.SetParent(_stage.Transform);
@@ -217,7 +217,7 @@ public sealed class ClonePoolTests : IDisposable
     }
 
     [Fact]
-    public void ClearingWithoutAManager_MakesOneAndClearsNothing()
+    public void Clearing_without_a_manager_makes_one_and_clears_nothing()
     {
         SceneObjectClonePoolManager.ClearAllPools();
 

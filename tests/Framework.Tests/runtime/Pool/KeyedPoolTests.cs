@@ -19,7 +19,7 @@ public sealed class KeyedPoolTests : IDisposable
     }
 
     [Fact]
-    public void Create_MakesThePoolObjectWithIdleObjectsFromTheCallback()
+    public void Create_makes_the_pool_object_with_idle_objects_from_the_callback()
     {
         SceneObjectPool pool = SceneObjectPoolManager.Create("Coins", MakeCoin, 3)!;
 
@@ -39,7 +39,7 @@ public sealed class KeyedPoolTests : IDisposable
     }
 
     [Fact]
-    public void Create_OverAnObjectWithoutThePool_LogsAndGivesNone()
+    public void Create_over_an_object_without_the_pool_logs_and_gives_none()
     {
         _ = new SceneObject("Coins(Pool)");
 
@@ -51,7 +51,7 @@ public sealed class KeyedPoolTests : IDisposable
     }
 
     [Fact]
-    public void Get_HandsOutTheOldestIdleObjectOrMakesOne()
+    public void Get_hands_out_the_oldest_idle_object_or_makes_one()
     {
         SceneObjectPool pool = SceneObjectPoolManager.Create("Coins", MakeCoin, 2)!;
         var spawned = new List<SceneObject>();
@@ -72,7 +72,7 @@ public sealed class KeyedPoolTests : IDisposable
     }
 
     [Fact]
-    public void Dispose_ParksTheObjectUnderThePoolWithItsLocalPlacement()
+    public void Dispose_parks_the_object_under_the_pool_with_its_local_placement()
     {
         SceneObjectPool pool = SceneObjectPoolManager.Create("Coins", MakeCoin)!;
         pool.Transform.Position = new Vector3(100, 0, 0);
@@ -91,7 +91,7 @@ public sealed class KeyedPoolTests : IDisposable
     }
 
     [Fact]
-    public void DisposeAll_GivesBackEveryObjectLastHandedOutFirst()
+    public void DisposeAll_gives_back_every_object_last_handed_out_first()
     {
         SceneObjectPool pool = SceneObjectPoolManager.Create("Coins", MakeCoin, 3)!;
         SceneObjectPoolManager.Create("Gems", MakeCoin, 1)!.Get();

@@ -9,7 +9,7 @@ public sealed class PoolContextManagerTests : IDisposable
     public void Dispose() => PoolContextManager.ResetForTests();
 
     [Fact]
-    public void ThreeManagerNames_UseTheTwoPremadeManagersThenMakeAThird()
+    public void Three_manager_names_use_the_two_premade_managers_then_make_a_third()
     {
         Assert.Equal(2, PoolContextManager.IdleManagerCount);
 
@@ -26,7 +26,7 @@ public sealed class PoolContextManagerTests : IDisposable
     }
 
     [Fact]
-    public void ObjectErrors_NameTheObjectAndThePool()
+    public void Object_errors_name_the_object_and_the_pool()
     {
         PoolContextManager manager = Activate("ui", 1);
         manager.DeactivateContext();
@@ -41,7 +41,7 @@ public sealed class PoolContextManagerTests : IDisposable
     }
 
     [Fact]
-    public void AReleasedContext_LendsItsPoolsAndFreedObjectsToTheNextContext()
+    public void A_released_context_lends_its_pools_and_freed_objects_to_the_next_context()
     {
         PoolContextManager manager = Activate("ui", 7);
         var row = new Row("r");
@@ -57,7 +57,7 @@ public sealed class PoolContextManagerTests : IDisposable
     }
 
     [Fact]
-    public void StaticGetObject_AdoptsMadeObjectsIntoTheActiveContextAndHandsThemOut()
+    public void Static_get_object_adopts_made_objects_into_the_active_context_and_hands_them_out()
     {
         Activate("ui", 1);
         int made = 0;
@@ -75,7 +75,7 @@ public sealed class PoolContextManagerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAnActiveManager_ObjectsAreMadeAndNothingIsPooled()
+    public void Without_an_active_manager_objects_are_made_and_nothing_is_pooled()
     {
         var row = new Row("r");
         Assert.Same(row, PoolContextManager.GetObject<Row>("rows", () => row));
@@ -87,7 +87,7 @@ public sealed class PoolContextManagerTests : IDisposable
     }
 
     [Fact]
-    public void ARecycledManager_StartsInactiveAtContextZeroLikeANewOne()
+    public void A_recycled_manager_starts_inactive_at_context_zero_like_a_new_one()
     {
         PoolContextManager used = Activate("first", 5);
         used.AddObject("rows", new Row("r"));
@@ -106,7 +106,7 @@ public sealed class PoolContextManagerTests : IDisposable
     }
 
     [Fact]
-    public void AManagerGivenBack_HandsItsClearedPoolsToLaterContexts()
+    public void A_manager_given_back_hands_its_cleared_pools_to_later_contexts()
     {
         PoolContextManager manager = Activate("ui", 1);
         Pool<Row> pool = manager.AddPool<Row>("rows");
@@ -121,7 +121,7 @@ public sealed class PoolContextManagerTests : IDisposable
     }
 
     [Fact]
-    public void ACurrentIdWithoutALiveContext_RaisesTheMissingKeyError()
+    public void A_current_ID_without_a_live_context_raises_the_missing_key_error()
     {
         PoolContextManager manager = Activate("ui", 3);
         manager.ReleaseContext(3);

@@ -8,7 +8,7 @@ public class PoolTests
     [InlineData(5, 5)]
     [InlineData(0, 0)]
     [InlineData(-3, 0)]
-    public void Capacity_MakesThatManyFreeItemsUpFront(int capacity, int expected)
+    public void Capacity_makes_that_many_free_items_up_front(int capacity, int expected)
     {
         int made = 0;
         var pool = new Pool<Item>(() => new Item(++made), capacity);
@@ -20,7 +20,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Get_HandsOutTheOldestFreedItemFirst()
+    public void Get_hands_out_the_oldest_freed_item_first()
     {
         var pool = new Pool<Item>(3);
         Item a = pool.Get()!, b = pool.Get()!, c = pool.Get()!;
@@ -35,7 +35,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void AnEmptyPool_MakesOneItemInAutomaticModeAndNoneInManualMode()
+    public void An_empty_pool_makes_one_item_in_automatic_mode_and_none_in_manual_mode()
     {
         int made = 0;
         var automatic = new Pool<Item>(() => new Item(++made));
@@ -51,7 +51,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Dispose_IgnoresNoneFreeAndForeignItemsInAutomaticMode()
+    public void Dispose_ignores_none_free_and_foreign_items_in_automatic_mode()
     {
         var pool = new Pool<Item>(1);
         var hooked = new List<Item>();
@@ -68,7 +68,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Dispose_WithoutAHook_ResetsAPoolableItemButLeavesItsPooledFlag()
+    public void Dispose_without_a_hook_resets_a_poolable_item_but_leaves_its_pooled_flag()
     {
         var pool = new Pool<Item>(1);
         Item item = pool.Get()!;
@@ -80,7 +80,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void ManualMode_QueuesForeignObjectsWithoutOwningThemAndAdoptsPutObjects()
+    public void Manual_mode_queues_foreign_objects_without_owning_them_and_adopts_put_objects()
     {
         var pool = new Pool<Item>(0, PoolMode.Manual);
         var foreign = new Item(1);
@@ -103,7 +103,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Put_DoesNothingInAutomaticMode()
+    public void Put_does_nothing_in_automatic_mode()
     {
         var pool = new Pool<Item>();
         pool.Put(new Item(1));
@@ -112,7 +112,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Reset_FreesEveryOwnedItemThroughTheHookOnce()
+    public void Reset_frees_every_owned_item_through_the_hook_once()
     {
         var pool = new Pool<Item>(3);
         pool.Get();
@@ -127,7 +127,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Clear_ForgetsEveryItemAndDisposesPoolableOnes()
+    public void Clear_forgets_every_item_and_disposes_poolable_ones()
     {
         var pool = new Pool<Item>(2);
         var items = pool.Items.ToList();
@@ -142,7 +142,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void TheDefaultFactory_UsesThePublicParameterlessConstructor()
+    public void The_default_factory_uses_the_public_parameterless_constructor()
     {
         var pool = new Pool<List<int>>(1);
         Assert.NotNull(pool.Get());
@@ -150,7 +150,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void AFactoryThatGivesNone_RegistersNothing()
+    public void A_factory_that_gives_none_registers_nothing()
     {
         var pool = new Pool<Item>(() => null, 2);
 

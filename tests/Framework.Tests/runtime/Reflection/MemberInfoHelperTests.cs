@@ -68,7 +68,7 @@ public class MemberInfoHelperTests
     }
 
     [Fact]
-    public void Attributes()
+    public void Attributes_are_read_and_tested_on_members()
     {
         FieldInfo field = typeof(Host).GetField("marked")!;
         Assert.Equal("field", MemberInfoHelper.GetAttribute<LoadAttribute, FieldInfo>(field)!.Name);
@@ -79,7 +79,7 @@ public class MemberInfoHelperTests
     }
 
     [Fact]
-    public void IsStatic_AndMemberTypes()
+    public void IsStatic_and_member_types()
     {
         Assert.True(MemberInfoHelper.IsStatic(typeof(Host).GetProperty("SetterOnly")!));
         Assert.False(MemberInfoHelper.IsStatic(typeof(Host).GetField("marked")!));
@@ -92,7 +92,7 @@ public class MemberInfoHelperTests
     }
 
     [Fact]
-    public void GetMethodByAtttribute_InstanceMethodsWithTheirOwnAttribute()
+    public void GetMethodByAtttribute_instance_methods_with_their_own_attribute()
     {
         var names = TypeHelper.GetMethodByAtttribute<LoadAttribute>(typeof(Host)).Select(p => p.Value2.Name).OrderBy(n => n).ToList();
         Assert.Equal(["dog", "first", "private"], names);
@@ -103,7 +103,7 @@ public class MemberInfoHelperTests
     }
 
     [Fact]
-    public void GetMethodByAtttribute_ParameterTypesMustMatchExactly()
+    public void GetMethodByAtttribute_parameter_types_must_match_exactly()
     {
         var dogOnly = TypeHelper.GetMethodByAtttribute<LoadAttribute>(typeof(Host), [typeof(Dog)]);
         Assert.Equal("OnDog", Assert.Single(dogOnly).Value1.Name);

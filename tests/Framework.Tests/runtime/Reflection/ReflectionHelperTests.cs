@@ -45,7 +45,7 @@ public class ReflectionHelperTests
     public class Derived : Sample;
 
     [Fact]
-    public void GetReflectionValue_FollowsPaths()
+    public void GetReflectionValue_follows_paths()
     {
         var sample = new Sample();
         Assert.Equal("owner-name", ReflectionHelper.GetReflectionValue(sample, "child.name", false));
@@ -59,7 +59,7 @@ public class ReflectionHelperTests
     [InlineData("sample.Label", "static-label")]
     [InlineData("SAMPLE.Counter", 7)]
     [InlineData("derived.Counter", null)]
-    public void GetReflectionValue_FromAClassName_ReadsItsOwnStaticMembers(string path, object? expected)
+    public void GetReflectionValue_from_a_class_name_reads_its_own_static_members(string path, object? expected)
     {
         Assert.Equal(expected, ReflectionHelper.GetReflectionValue(null, path, false));
     }
@@ -72,7 +72,7 @@ public class ReflectionHelperTests
     [InlineData("mode", "B", Mode.B)]
     [InlineData("mode", "Mode.B", Mode.B)]
     [InlineData("ratio", "0.25", 0.25f)]
-    public void SetReflectionValue_ConvertsText(string member, string text, object expected)
+    public void SetReflectionValue_converts_text(string member, string text, object expected)
     {
         var sample = new Sample { flag = true };
         Assert.True(ReflectionHelper.SetReflectionValue(sample, member, text, false));
@@ -80,7 +80,7 @@ public class ReflectionHelperTests
     }
 
     [Fact]
-    public void SetReflectionValue_IsCultureIndependent()
+    public void SetReflectionValue_is_culture_independent()
     {
         using var culture = new CultureScope(new CultureInfo("fr-FR"));
         var sample = new Sample();
@@ -89,7 +89,7 @@ public class ReflectionHelperTests
     }
 
     [Fact]
-    public void SetReflectionValue_Failures()
+    public void SetReflectionValue_failures()
     {
         var sample = new Sample();
         Assert.False(ReflectionHelper.SetReflectionValue(sample, "missing", "x", false));
@@ -102,7 +102,7 @@ public class ReflectionHelperTests
     }
 
     [Fact]
-    public void CastPropertyValue_SpecialCases()
+    public void CastPropertyValue_special_cases()
     {
         Assert.Null(ReflectionHelper.CastPropertyValue(typeof(int), ""));
         Assert.Null(ReflectionHelper.CastPropertyValue(null, "1"));
@@ -112,7 +112,7 @@ public class ReflectionHelperTests
     }
 
     [Fact]
-    public void GetType_TriesTheCoreModuleThenPartialNames()
+    public void GetType_tries_the_core_module_then_partial_names()
     {
         Assert.Equal(typeof(ConvertAny), ReflectionHelper.GetType("Framework.Helpers.ConvertAny"));
         Assert.Equal(typeof(string), ReflectionHelper.GetType("System.String"));
@@ -121,7 +121,7 @@ public class ReflectionHelperTests
     }
 
     [Fact]
-    public void GetFieldOrPropertyValue_TurnsFailuresIntoTheTextNull()
+    public void GetFieldOrPropertyValue_turns_failures_into_the_text_null()
     {
         var sample = new Sample();
         Assert.Equal("null", ReflectionHelper.GetFieldOrPropertyValue(typeof(Sample).GetMethod("Method")!, sample));
@@ -131,7 +131,7 @@ public class ReflectionHelperTests
     }
 
     [Fact]
-    public void GetObjectFieldValue_CaseRule()
+    public void GetObjectFieldValue_case_rule()
     {
         var owner = new Holder();
         Assert.Equal("owner-name", ReflectionHelper.GetObjectFieldValue(owner, "NAME", false));
@@ -139,7 +139,7 @@ public class ReflectionHelperTests
     }
 
     [Fact]
-    public void GetMembers_LeavesOutPropertiesWithoutAPublicGetter_AndExcludedAttributes()
+    public void GetMembers_leaves_out_properties_without_a_public_getter_and_excluded_attributes()
     {
         List<MemberInfo> members = ReflectionHelper.GetMembers(typeof(Sample), BindingFlags.Public | BindingFlags.Instance,
             MemberTypes.Field | MemberTypes.Property, null);
@@ -162,7 +162,7 @@ public class ReflectionHelperTests
     }
 
     [Fact]
-    public void ConvertToTypedArray()
+    public void ConvertToTypedArray_makes_an_array_of_the_element_type()
     {
         Array ints = ReflectionHelper.ConvertToTypedArray([1, 2, 3], typeof(int));
         Assert.Equal(new[] { 1, 2, 3 }, Assert.IsType<int[]>(ints));
@@ -176,7 +176,7 @@ public class ReflectionHelperTests
     }
 
     [Fact]
-    public void IsParams()
+    public void IsParams_tells_a_params_parameter()
     {
         ParameterInfo[] parameters = typeof(ReflectionHelperTests).GetMethod(nameof(Variadic), BindingFlags.NonPublic | BindingFlags.Static)!.GetParameters();
         Assert.False(ReflectionHelper.IsParams(parameters[0]));

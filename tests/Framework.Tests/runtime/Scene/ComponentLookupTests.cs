@@ -11,7 +11,7 @@ public sealed class ComponentLookupTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void GetComponent_GivesTheFirstOfItsKindOnTheObjectItself()
+    public void GetComponent_gives_the_first_of_its_kind_on_the_object_itself()
     {
         var obj = new SceneObject("Button");
         BoxCollider first = obj.AddComponent<BoxCollider>();
@@ -28,7 +28,7 @@ public sealed class ComponentLookupTests : IDisposable
     }
 
     [Fact]
-    public void GetComponent_AllocatesNothingOnceItsListHasGrown()
+    public void GetComponent_allocates_nothing_once_its_list_has_grown()
     {
         var obj = new SceneObject("Button");
         obj.AddComponent<BoxCollider>();
@@ -47,7 +47,7 @@ public sealed class ComponentLookupTests : IDisposable
     }
 
     [Fact]
-    public void FindInParents_StopsAtTheNearestAncestorThatHasOne()
+    public void FindInParents_stops_at_the_nearest_ancestor_that_has_one()
     {
         var grandparent = new SceneObject("Grandparent");
         BoxCollider found = grandparent.AddComponent<BoxCollider>();
@@ -63,7 +63,7 @@ public sealed class ComponentLookupTests : IDisposable
     }
 
     [Fact]
-    public void GetComponentsInChildren_FillsTheSharedListWithActiveOnes()
+    public void GetComponentsInChildren_fills_the_shared_list_with_active_ones()
     {
         var root = new SceneObject("Root");
         BoxCollider own = root.AddComponent<BoxCollider>();
@@ -83,7 +83,7 @@ public sealed class ComponentLookupTests : IDisposable
     }
 
     [Fact]
-    public void TheWidgetKindsHaveTheirOwnLookUps()
+    public void The_widget_kinds_have_their_own_look_ups()
     {
         var root = new SceneObject("Panel");
         Panel panel = root.AddComponent<Panel>();

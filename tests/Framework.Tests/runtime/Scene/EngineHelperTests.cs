@@ -12,7 +12,7 @@ public sealed class EngineHelperTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void ATemplateClone_KeepsTheTemplateNameAndStartsAtTheOrigin()
+    public void A_template_clone_keeps_the_template_name_and_starts_at_the_origin()
     {
         EngineResources.RegisterTemplate("Tests/Coin", o =>
         {
@@ -37,7 +37,7 @@ public sealed class EngineHelperTests : IDisposable
     }
 
     [Fact]
-    public void NullTests_CountDestroyedObjectsAsNone()
+    public void Null_tests_count_destroyed_objects_as_none()
     {
         var obj = new SceneObject("Gone");
         EngineHelper.DestroySafely(obj);
@@ -51,7 +51,7 @@ public sealed class EngineHelperTests : IDisposable
     }
 
     [Fact]
-    public void FindChildRecursively_PrefersADirectChildOverAnEarlierGrandchild()
+    public void FindChildRecursively_prefers_a_direct_child_over_an_earlier_grandchild()
     {
         var root = new SceneObject("Root");
         SceneObject first = Child(root, "First");
@@ -69,7 +69,7 @@ public sealed class EngineHelperTests : IDisposable
     }
 
     [Fact]
-    public void FindSceneObject_SeesInactiveObjectsButNotHiddenOnes()
+    public void FindSceneObject_sees_inactive_objects_but_not_hidden_ones()
     {
         _ = new SceneObject("Thing") { HideFlags = HideFlags.HideAndDontSave };
         var inactive = new SceneObject("Thing");
@@ -81,7 +81,7 @@ public sealed class EngineHelperTests : IDisposable
     }
 
     [Fact]
-    public void FindClosest_TakesTheEarlierOfTwoAtTheSameDistance()
+    public void FindClosest_takes_the_earlier_of_two_at_the_same_distance()
     {
         var a = new SceneObject("A");
         a.Transform.Position = new Vector3(1, 0, 0);
@@ -100,7 +100,7 @@ public sealed class EngineHelperTests : IDisposable
     [InlineData(new[] { 0, 31 }, unchecked((int)0x80000001))]
     [InlineData(new[] { 1, 2, 3 }, 14)]
     [InlineData(new[] { 1, 2, 3, 36 }, 30)]
-    public void FromLayersToMask_SetsOneBitPerLayer(int[] layers, int expected)
+    public void FromLayersToMask_sets_one_bit_per_layer(int[] layers, int expected)
     {
         int mask = layers.Length switch
         {
@@ -114,7 +114,7 @@ public sealed class EngineHelperTests : IDisposable
     }
 
     [Fact]
-    public void LayerMaskSums_FollowTheirRules()
+    public void Layer_mask_sums_follow_their_rules()
     {
         Assert.True(EngineHelper.Includes(8, 35));
         Assert.False(EngineHelper.Includes(8, 2));
@@ -123,7 +123,7 @@ public sealed class EngineHelperTests : IDisposable
     }
 
     [Fact]
-    public void CenterOnChildren_MovesTheParentToTheirAverageAndLeavesThemInPlace()
+    public void CenterOnChildren_moves_the_parent_to_their_average_and_leaves_them_in_place()
     {
         var parent = new SceneObject("Parent");
         SceneObject left = Child(parent, "Left");
@@ -139,7 +139,7 @@ public sealed class EngineHelperTests : IDisposable
     }
 
     [Fact]
-    public void CalculateRecursively_IsFromTheOriginOrRelativeToTheTransform()
+    public void CalculateRecursively_is_from_the_origin_or_relative_to_the_transform()
     {
         var holder = new SceneObject("Holder");
         holder.Transform.Position = new Vector3(10, 0, 0);
@@ -164,7 +164,7 @@ public sealed class EngineHelperTests : IDisposable
     [InlineData("trail", false)]
     [InlineData("text mesh beside", false)]
     [InlineData("trail beside", false)]
-    public void OnlyValidRenderers_CountForBounds(string kind, bool counts)
+    public void Only_valid_renderers_count_for_bounds(string kind, bool counts)
     {
         var root = new SceneObject("Root");
         SceneObject child = Child(root, "Child");
@@ -192,7 +192,7 @@ public sealed class EngineHelperTests : IDisposable
     }
 
     [Fact]
-    public void BoundsOfInactiveChildren_CountOnlyWhenAsked()
+    public void Bounds_of_inactive_children_count_only_when_asked()
     {
         var root = new SceneObject("Root");
         SceneObject child = Child(root, "Child");
@@ -212,7 +212,7 @@ public sealed class EngineHelperTests : IDisposable
     [Theory]
     [InlineData(false, -2.25f)]
     [InlineData(true, 0.5f)]
-    public void CenterOnBoundAndOnLowermostBound_ShiftTheChildrenVertically(bool lowermost, float childHeight)
+    public void Center_on_bound_and_on_lowermost_bound_shift_the_children_vertically(bool lowermost, float childHeight)
     {
         var parent = new SceneObject("Parent");
         SceneObject child = Child(parent, "Child");
@@ -234,7 +234,7 @@ public sealed class EngineHelperTests : IDisposable
     }
 
     [Fact]
-    public void CenterOnVisibleChildrenBounds_MovesTheParentToTheBoxCentre()
+    public void CenterOnVisibleChildrenBounds_moves_the_parent_to_the_box_centre()
     {
         var parent = new SceneObject("Parent");
         SceneObject child = Child(parent, "Child");
@@ -248,7 +248,7 @@ public sealed class EngineHelperTests : IDisposable
     }
 
     [Fact]
-    public void ResetToChildren_ResetsEachChildWhileGrandchildrenStayInTheWorld()
+    public void ResetToChildren_resets_each_child_while_grandchildren_stay_in_the_world()
     {
         var parent = new SceneObject("Parent");
         SceneObject child = Child(parent, "Child");
@@ -266,7 +266,7 @@ public sealed class EngineHelperTests : IDisposable
     }
 
     [Fact]
-    public void TransformResetsCopiesAndChildPositions()
+    public void Transform_resets_copies_and_child_positions()
     {
         var parent = new SceneObject("Parent");
         parent.Transform.Position = new Vector3(0, 10, 0);
@@ -291,7 +291,7 @@ public sealed class EngineHelperTests : IDisposable
     }
 
     [Fact]
-    public void ClampRotationAroundXAxis_LimitsTheAngleAndLeavesTheResultUnnormalised()
+    public void ClampRotationAroundXAxis_limits_the_angle_and_leaves_the_result_unnormalised()
     {
         Quaternion sixty = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 3f);
 
@@ -303,7 +303,7 @@ public sealed class EngineHelperTests : IDisposable
     }
 
     [Fact]
-    public void TransformBounds_ExpressesAWorldBoxInLocalSpace()
+    public void TransformBounds_expresses_a_world_box_in_local_space()
     {
         var holder = new SceneObject("Holder");
         holder.Transform.Position = new Vector3(10, 0, 0);
@@ -315,7 +315,7 @@ public sealed class EngineHelperTests : IDisposable
     }
 
     [Fact]
-    public void GetCopyOf_CopiesOnlyBetweenComponentsOfExactlyTheSameType()
+    public void GetCopyOf_copies_only_between_components_of_exactly_the_same_type()
     {
         var source = new SceneObject("Source");
         Scored original = source.AddComponent<Scored>();
@@ -334,7 +334,7 @@ public sealed class EngineHelperTests : IDisposable
     }
 
     [Fact]
-    public void IsSceneLoaded_MatchesLoadedSceneNamesExactly()
+    public void IsSceneLoaded_matches_loaded_scene_names_exactly()
     {
         EngineScenes.Register("Level", _ => { });
         EngineScenes.LoadScene("Level");

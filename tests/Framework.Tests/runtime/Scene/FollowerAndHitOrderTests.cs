@@ -12,7 +12,7 @@ public sealed class FollowerAndHitOrderTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void ARigidFollower_SitsOnItsTargetAfterEveryFrame()
+    public void A_rigid_follower_sits_on_its_target_after_every_frame()
     {
         (ObjectFollower follower, Transform target, Transform[] followers) = Make(0f, rotation: true);
         target.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
@@ -29,7 +29,7 @@ public sealed class FollowerAndHitOrderTests : IDisposable
     }
 
     [Fact]
-    public void ADampedFollower_MovesFiveTwelfthsOfTheWayAtHalfDampingAndSixtyStepsASecond()
+    public void A_damped_follower_moves_five_twelfths_of_the_way_at_half_damping_and_sixty_steps_a_second()
     {
         (ObjectFollower follower, Transform target, Transform[] followers) = Make(0.5f, rotation: false);
         target.Position = new Vector3(12, 0, 0);
@@ -44,7 +44,7 @@ public sealed class FollowerAndHitOrderTests : IDisposable
     }
 
     [Fact]
-    public void Offsets_AreInTheTargetsAxesAndMissingOnesMeanNone()
+    public void Offsets_are_in_the_targets_axes_and_missing_ones_mean_none()
     {
         (ObjectFollower follower, Transform target, Transform[] followers) = Make(0f, rotation: false, followerCount: 2);
         follower.transformTargets![0].followersOffsets = new[] { new Vector3(1, 0, 0) };
@@ -60,7 +60,7 @@ public sealed class FollowerAndHitOrderTests : IDisposable
     }
 
     [Fact]
-    public void Init_BindsTargetsByNameUnderTheGivenTransform()
+    public void Init_binds_targets_by_name_under_the_given_transform()
     {
         (ObjectFollower follower, _, _) = Make(0f, rotation: false);
         var root = new SceneObject("Root");
@@ -89,14 +89,14 @@ public sealed class FollowerAndHitOrderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Hits))]
-    public void HitOrder_IsByDistanceWithHitsWithoutAColliderLast(float? a, float? b, int expected)
+    public void Hit_order_is_by_distance_with_hits_without_a_collider_last(float? a, float? b, int expected)
     {
         Assert.Equal(expected, EngineHelper.RaycastHitComparer.Compare(Hit(a), Hit(b)));
         Assert.Equal(expected, EngineHelper.RaycastHitDistCompare(Hit(a), Hit(b)));
     }
 
     [Fact]
-    public void SortingHits_PutsNearestFirstAndHitsWithoutAColliderAtTheEnd()
+    public void Sorting_hits_puts_nearest_first_and_hits_without_a_collider_at_the_end()
     {
         var collider = new SceneObject("Hit").AddComponent<BoxCollider>();
         var hits = new List<RaycastHit>
@@ -116,7 +116,7 @@ public sealed class FollowerAndHitOrderTests : IDisposable
     [Theory]
     [InlineData(Space.World)]
     [InlineData(Space.Self)]
-    public void CopyCoordinates_CopiesThePlacementOfItsSpaceAndTheLocalScale(Space space)
+    public void CopyCoordinates_copies_the_placement_of_its_space_and_the_local_scale(Space space)
     {
         var parentA = new SceneObject("A");
         parentA.Transform.Position = new Vector3(5, 0, 0);

@@ -17,7 +17,7 @@ public class SingletonTests
     public sealed class ClaimedThing : StrictComponentSingleton<ClaimedThing>;
 
     [Fact]
-    public void StrictSingleton_OnlyByInstantiate()
+    public void StrictSingleton_only_by_instantiate()
     {
         Assert.Null(StrictThing.Instance);
         StrictThing first = StrictThing.Instantiate();
@@ -30,7 +30,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void LazySingleton_CreatesOnFirstRead()
+    public void LazySingleton_creates_on_first_read()
     {
         Assert.False(LazyThing.Exists);
         LazyThing instance = LazyThing.Instance;
@@ -39,10 +39,10 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Singleton_ExistsAtItsFirstRead() => Assert.True(EagerThing.Exists);
+    public void Singleton_exists_at_its_first_read() => Assert.True(EagerThing.Exists);
 
     [Fact]
-    public void ComponentSingleton_SearchesOnlyWhenInstanceIsRead()
+    public void ComponentSingleton_searches_only_when_instance_is_read()
     {
         using var runtime = new RuntimeHost();
         var holder = new SceneObject("holder");
@@ -60,7 +60,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void StrictComponentSingleton_DestroysTheDuplicate()
+    public void StrictComponentSingleton_destroys_the_duplicate()
     {
         using var runtime = new RuntimeHost();
         var first = new SceneObject("first").AddComponent<ClaimedThing>();

@@ -8,7 +8,7 @@ namespace Tessaro.Framework.Tests.runtime.Threading;
 public class ThreadwickTests
 {
     [Fact]
-    public void Current_CreatesOnePersistentDispatcher()
+    public void Current_creates_one_persistent_dispatcher()
     {
         using var runtime = new RuntimeHost();
         Threadwick? first = Threadwick.Current;
@@ -23,7 +23,7 @@ public class ThreadwickTests
     }
 
     [Fact]
-    public void Current_IsNoneWhileNotPlaying_AndAfterDisable()
+    public void Current_is_none_while_not_playing_and_after_disable()
     {
         using var runtime = new RuntimeHost();
         AppInfo.IsPlaying = false;
@@ -36,7 +36,7 @@ public class ThreadwickTests
     }
 
     [Fact]
-    public void Callbacks_RunAtTheNextUpdate_ImmediateBeforeDelayed()
+    public void Callbacks_run_at_the_next_update_immediate_before_delayed()
     {
         using var runtime = new RuntimeHost();
         var order = new List<string>();
@@ -55,7 +55,7 @@ public class ThreadwickTests
     }
 
     [Fact]
-    public void DelayedCallback_RunsOnceEngineTimeReachesItsDueTime()
+    public void DelayedCallback_runs_once_engine_time_reaches_its_due_time()
     {
         using var runtime = new RuntimeHost();
         runtime.Step(10, 1f);
@@ -69,7 +69,7 @@ public class ThreadwickTests
     }
 
     [Fact]
-    public void AFailingCallback_IsLogged_AndTheBatchGoesOn()
+    public void A_failing_callback_is_logged_and_the_batch_goes_on()
     {
         using var runtime = new RuntimeHost();
         var ran = new List<int>();
@@ -86,7 +86,7 @@ public class ThreadwickTests
     }
 
     [Fact]
-    public void AfterTheDispatcherIsGone_CallbacksAreDroppedWithAWarning()
+    public void After_the_dispatcher_is_gone_callbacks_are_dropped_with_a_warning()
     {
         using var runtime = new RuntimeHost();
         Threadwick.Current!.Enabled = false;
@@ -100,7 +100,7 @@ public class ThreadwickTests
     }
 
     [Fact]
-    public void AWorkerThread_NeverCreatesTheDispatcher()
+    public void A_worker_thread_never_creates_the_dispatcher()
     {
         using var runtime = new RuntimeHost();
         Threadwick? seen = null;
@@ -113,7 +113,7 @@ public class ThreadwickTests
     }
 
     [Fact]
-    public void QueueFromSeveralThreads_RunsEveryCallbackOnceOnTheMainThread()
+    public void Queue_from_several_threads_runs_every_callback_once_on_the_main_thread()
     {
         using var runtime = new RuntimeHost();
         Assert.True(Threadwick.Current != null);
@@ -151,7 +151,7 @@ public class ThreadwickTests
     }
 
     [Fact]
-    public void RunAsync_RunsAtMostEightAtOnce()
+    public void RunAsync_runs_at_most_eight_at_once()
     {
         using var runtime = new RuntimeHost();
         using var release = new ManualResetEventSlim();
@@ -181,7 +181,7 @@ public class ThreadwickTests
     }
 
     [Fact]
-    public void RunAsync_AThrowingWorkerFreesItsSlotSilently()
+    public void RunAsync_a_throwing_worker_frees_its_slot_silently()
     {
         using var runtime = new RuntimeHost();
         Threadwick.RunAsync(() => throw new InvalidOperationException("worker failure"));
@@ -192,7 +192,7 @@ public class ThreadwickTests
     }
 
     [Fact]
-    public void RunAsync_RunsInlineWithoutThreading()
+    public void RunAsync_runs_inline_without_threading()
     {
         using var runtime = new RuntimeHost();
         AppInfo.Platform = RuntimePlatform.WebGLPlayer;

@@ -23,14 +23,14 @@ public sealed class AssemblyHelperTests : IDisposable
     private static string? ModuleOf(Type? type) => type?.Assembly.GetName().Name;
 
     [Fact]
-    public void GetAssembly_NeedsACommaAfterTheName()
+    public void GetAssembly_needs_a_comma_after_the_name()
     {
-        Assert.Null(AssemblyHelper.GetAssembly("Tessaro"));
+        Assert.Null(AssemblyHelper.GetAssembly("TessaroFramework"));
         Assert.Same(typeof(TypeHelper).Assembly, AssemblyHelper.GetAssembly("TessaroFramework-Core"));
     }
 
     [Fact]
-    public void FindType_PrefersTheLaterModule_AndRemembersIt()
+    public void FindType_prefers_the_later_module_and_remembers_it()
     {
         Assembly first = FakeModules.Dynamic("ClashFirst", "Clash.Thing", "Clash.OnlyFirst");
         Assembly second = FakeModules.Dynamic("ClashSecond", "Clash.Thing");
@@ -45,7 +45,7 @@ public sealed class AssemblyHelperTests : IDisposable
     }
 
     [Fact]
-    public void FindType_AfterAMiss_RemembersTheFirstModule()
+    public void FindType_after_a_miss_remembers_the_first_module()
     {
         Assembly first = FakeModules.Dynamic("MissFirst", "Miss.A");
         Assembly second = FakeModules.Dynamic("MissSecond", "Miss.B");
@@ -55,7 +55,7 @@ public sealed class AssemblyHelperTests : IDisposable
     }
 
     [Fact]
-    public void FindType_ByPartialName_IgnoringCase_SkippingExcludedModules()
+    public void FindType_by_partial_name_ignoring_case_skipping_excluded_modules()
     {
         Assembly tool = FakeModules.Dynamic("Tessaro", "Tool.SystemCore");
         Assembly game = FakeModules.Dynamic("Game", "Game.Logic.SystemCore");
@@ -64,7 +64,7 @@ public sealed class AssemblyHelperTests : IDisposable
     }
 
     [Fact]
-    public void FindType_LogsAFailingModule_AndGoesOn()
+    public void FindType_logs_a_failing_module_and_goes_on()
     {
         using var log = new CapturedLog();
         Assembly good = FakeModules.Dynamic("GoodModule", "Good.Found");
@@ -74,7 +74,7 @@ public sealed class AssemblyHelperTests : IDisposable
     }
 
     [Fact]
-    public void GetTypeByParent_ConcreteFilter()
+    public void GetTypeByParent_concrete_filter()
     {
         Assembly here = typeof(AssemblyHelperTests).Assembly;
         List<Type> all = AssemblyHelper.GetTypeByParent<IShape>(here);
@@ -84,7 +84,7 @@ public sealed class AssemblyHelperTests : IDisposable
     }
 
     [Fact]
-    public void PartlyLoadedModule_CountsForTheHelper_ButNotForTheDetector()
+    public void Partly_loaded_module_counts_for_the_helper_but_not_for_the_detector()
     {
         using var log = new CapturedLog();
         var broken = new FakeModules.PartlyBroken("HalfModule", typeof(Square));
@@ -99,7 +99,7 @@ public sealed class AssemblyHelperTests : IDisposable
     }
 
     [Fact]
-    public void GetTypeByAttribute_FindsMarkedTypes_WithParentFilter()
+    public void GetTypeByAttribute_finds_marked_types_with_parent_filter()
     {
         Assembly here = typeof(AssemblyHelperTests).Assembly;
         Assert.Contains(typeof(Marked), AssemblyHelper.GetTypeByAttribute(here, typeof(SerializableAttribute)));
@@ -107,7 +107,7 @@ public sealed class AssemblyHelperTests : IDisposable
     }
 
     [Fact]
-    public void Detector_LeavesOutSystemAndExcludedModules()
+    public void Detector_leaves_out_system_and_excluded_modules()
     {
         var selective = new AssemblyDetector(["Tessaro.Engine"], ["xunit"]);
         List<string?> names = selective.Assemblies.Select(a => a.GetName().Name).ToList();
@@ -119,7 +119,7 @@ public sealed class AssemblyHelperTests : IDisposable
     }
 
     [Fact]
-    public void TypeDetector_CurrentSetToNone_RestoresTheDefault()
+    public void TypeDetector_current_set_to_none_restores_the_default()
     {
         try
         {

@@ -29,7 +29,7 @@ public class TypeHelperTests
 
     [Theory]
     [MemberData(nameof(FriendlyNames))]
-    public void GetFriendlyName(Type type, string expected) => Assert.Equal(expected, TypeHelper.GetFriendlyName(type));
+    public void GetFriendlyName_writes_types_as_code_names_them(Type type, string expected) => Assert.Equal(expected, TypeHelper.GetFriendlyName(type));
 
     public class MyList : List<int>;
 
@@ -43,6 +43,6 @@ public class TypeHelperTests
     [InlineData(typeof(MyList), typeof(IEnumerable), true)]
     [InlineData(typeof(PlainList), typeof(IList), false)]
     [InlineData(typeof(List<int>), typeof(IDictionary), false)]
-    public void ImplementInterface_CountsOnlyGenericTypes(Type type, Type interfaceType, bool expected) =>
+    public void ImplementInterface_counts_only_generic_types(Type type, Type interfaceType, bool expected) =>
         Assert.Equal(expected, TypeHelper.ImplementInterface(type, interfaceType));
 }
