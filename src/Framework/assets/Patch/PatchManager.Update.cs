@@ -314,6 +314,18 @@ public partial class PatchManager
         }
 
         UpdateIndex(operation.Manifest!, operation.Package, versionFolder);
+        // The asset manager reads the new version from now on, announced or not: the old folder goes next.
+        if (AssetManager.Instance is { } assets)
+        {
+            foreach (string id in operation.Manifest!.Assets.Keys)
+            {
+                if (_assetsIndexTable!.Assets.TryGetValue(id, out string? path) && path != null)
+                {
+                    assets.AddAssetPath(id, path, AssetOrigin.PersistentDataPath);
+                }
+            }
+        }
+
         RemoveStaleInstallFolders();
         if (announce)
         {

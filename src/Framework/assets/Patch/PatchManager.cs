@@ -271,7 +271,10 @@ public partial class PatchManager : StrictSingleton<PatchManager>
     internal void LoadConfiguration()
     {
         PatchConfiguration? configuration = null;
-        string? text = AssetManager.Instance?.TryGetAsset(PatchConfiguration.ReleaseFilename, false) switch
+        AssetManager? assets = AssetManager.Instance;
+        bool present = assets != null && (assets.IsMapped(PatchConfiguration.ReleaseFilename)
+            || PathHelper.GetPathInfo(PatchConfiguration.ReleaseFilename).Origin != AssetOrigin.Resources);
+        string? text = !present ? null : assets!.TryGetAsset(PatchConfiguration.ReleaseFilename, false) switch
         {
             string plain => plain,
             byte[] bytes => System.Text.Encoding.UTF8.GetString(bytes),
