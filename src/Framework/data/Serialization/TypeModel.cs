@@ -44,7 +44,7 @@ public abstract class TypeModel
         writer.BeginMeasure();
         WriteTopLevel(shape, key, value, writer);
         byte[] buffer = new byte[writer.Measured];
-        WriteMeasured(shape, key, value, writer, buffer);
+        WriteMeasured(shape, key, value, writer, null, buffer);
         ReturnWriter(writer);
         return buffer;
     }
@@ -61,18 +61,7 @@ public abstract class TypeModel
         ProtoWriter writer = RentWriter();
         writer.BeginMeasure();
         WriteTopLevel(shape, key, value, writer);
-        int size = writer.Measured;
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(size);
-        try
-        {
-            WriteMeasured(shape, key, value, writer, buffer);
-            destination.Write(buffer, 0, size);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-
+        WriteMeasured(shape, key, value, writer, destination, null);
         ReturnWriter(writer);
     }
 
@@ -143,12 +132,26 @@ public abstract class TypeModel
     }
 
     /// <summary>The writing pass into <paramref name="buffer"/>, which holds at least the measured size.</summary>
-    private static void WriteMeasured(Shape shape, int key, object value, ProtoWriter writer, byte[] buffer)
+    /// <summary>
+    /// The writing pass, into <paramref name="destination"/> or <paramref name="array"/>, through the writer's
+    /// own reusable output: a second write allocates nothing of its own.
+    /// </summary>
+    private static void WriteMeasured(Shape shape, int key, object value, ProtoWriter writer, Stream? destination, byte[]? array)
     {
         int size = writer.Measured;
-        writer.BeginWrite(new CodedOutputStream(buffer));
-        WriteTopLevel(shape, key, value, writer);
-        writer.EndWrite(size);
+        CodedOutputStream output = writer.TargetOutput(destination, array);
+        bool written = false;
+        try
+        {
+            writer.BeginWrite(output);
+            WriteTopLevel(shape, key, value, writer);
+            writer.EndWrite(size);
+            written = true;
+        }
+        finally
+        {
+            writer.ReleaseTarget(written);
+        }
     }
 
     /// <summary>A writer of this thread, reused between top-level operations to keep its record of sizes.</summary>
