@@ -44,7 +44,7 @@ public abstract class TypeModel
         writer.BeginMeasure();
         WriteTopLevel(shape, key, value, writer);
         byte[] buffer = new byte[writer.Measured];
-        WriteMeasured(shape, key, value, writer, null, buffer);
+        WriteMeasured(shape, key, value, writer, buffer);
         ReturnWriter(writer);
         return buffer;
     }
@@ -61,7 +61,18 @@ public abstract class TypeModel
         ProtoWriter writer = RentWriter();
         writer.BeginMeasure();
         WriteTopLevel(shape, key, value, writer);
-        WriteMeasured(shape, key, value, writer, destination, null);
+        int size = writer.Measured;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(size);
+        try
+        {
+            WriteMeasured(shape, key, value, writer, buffer);
+            destination.Write(buffer, 0, size);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
         ReturnWriter(writer);
     }
 
@@ -132,26 +143,12 @@ public abstract class TypeModel
     }
 
     /// <summary>The writing pass into <paramref name="buffer"/>, which holds at least the measured size.</summary>
-    /// <summary>
-    /// The writing pass, into <paramref name="destination"/> or <paramref name="array"/>, through the writer's
-    /// own reusable output: a second write allocates nothing of its own.
-    /// </summary>
-    private static void WriteMeasured(Shape shape, int key, object value, ProtoWriter writer, Stream? destination, byte[]? array)
+    private static void WriteMeasured(Shape shape, int key, object value, ProtoWriter writer, byte[] buffer)
     {
         int size = writer.Measured;
-        CodedOutputStream output = writer.TargetOutput(destination, array);
-        bool written = false;
-        try
-        {
-            writer.BeginWrite(output);
-            WriteTopLevel(shape, key, value, writer);
-            writer.EndWrite(size);
-            written = true;
-        }
-        finally
-        {
-            writer.ReleaseTarget(written);
-        }
+        writer.BeginWrite(new CodedOutputStream(buffer));
+        WriteTopLevel(shape, key, value, writer);
+        writer.EndWrite(size);
     }
 
     /// <summary>A writer of this thread, reused between top-level operations to keep its record of sizes.</summary>
