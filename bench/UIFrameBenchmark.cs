@@ -4,10 +4,20 @@ using Tessaro.Engine;
 
 namespace Tessaro.Bench;
 
-/// <summary>One headless frame of 2,000 widgets (one in ten a label) in 20 panels: the frame step plus the draw-list build, in steady state.</summary>
+/// <summary>
+/// One headless frame of 2,000 widgets (one in ten a label) in 20 panels: the frame step plus the
+/// draw-list build, in steady state; and the same frame with one label's text changed each time (a text
+/// not seen before, so it is shaped again: the shapings per frame are printed at the end).
+/// </summary>
 [MemoryDiagnoser]
 public class UIFrameBenchmark
 {
+    private readonly string[] _scores = Enumerable.Range(0, 100_000).Select(i => "Score [FF8800]" + i + "[-]").ToArray();
+    private Label? _changing;
+    private int _next;
+    private long _frames;
+    private long _shapesBefore;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -33,6 +43,7 @@ public class UIFrameBenchmark
                 if (widget is Label label)
                 {
                     label.Text = "Item [FF8800]" + w + "[-]";
+                    _changing ??= label;
                 }
             }
         }
@@ -41,15 +52,33 @@ public class UIFrameBenchmark
         {
             OneFrame();
         }
+
+        _shapesBefore = TextShaper.ShapeCount;
     }
 
     [GlobalCleanup]
-    public void Cleanup() => EngineLoop.Reset();
+    public void Cleanup()
+    {
+        if (_frames > 0)
+        {
+            Console.WriteLine($"// shapings per frame with one changing label: {(TextShaper.ShapeCount - _shapesBefore) / (double)_frames:F3}");
+        }
+
+        EngineLoop.Reset();
+    }
 
     [Benchmark]
     public void OneFrame()
     {
         EngineLoop.Step(1f / 60f);
         UIDrawList.Main.Build();
+    }
+
+    [Benchmark]
+    public void OneFrameChangingOneLabel()
+    {
+        _changing!.Text = _scores[_next++ % _scores.Length];
+        _frames++;
+        OneFrame();
     }
 }

@@ -14,11 +14,7 @@ internal sealed class SaveBenchFolder : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "tessaro-bench", Guid.NewGuid().ToString("N"));
         EngineLoop.Reset();
         AppInfo.PersistentDataPath = Root;
-        SystemUpdaterComponent.ResetForTests();
-        SystemUpdater.ResetForTests();
-        SaveManager.ResetForTests();
-        FileStorageManager.ResetForTests();
-        SaveServices.ResetForTests();
+        FrameworkState.ResetForTests();
         SaveServices.PassPhraseComplements = () => [Complement];
         SaveServices.QueueOnMainThread = action => action();
         Directory.CreateDirectory(SaveFolder);
@@ -37,9 +33,7 @@ internal sealed class SaveBenchFolder : IDisposable
 
     public void Dispose()
     {
-        SaveManager.ResetForTests();
-        FileStorageManager.ResetForTests();
-        SaveServices.ResetForTests();
+        FrameworkState.ResetForTests();
         Directory.Delete(Root, recursive: true);
     }
 }

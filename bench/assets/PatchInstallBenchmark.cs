@@ -76,7 +76,7 @@ public class PatchInstallBenchmark
             Directory.Delete(AppInfo.PersistentDataPath, recursive: true);
         }
 
-        SystemUpdater.ResetForTests();
+        SystemUpdaterComponent.ResetForTests();
         SystemUpdater.Initialize(new SceneObject("Main"));
         AssetManager.Instantiate([new DefaultProcessor(), new TextProcessor()]);
         PatchManager.Release();

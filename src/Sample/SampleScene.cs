@@ -22,7 +22,7 @@ public static class SampleScene
 
     private static void Build(Scene scene)
     {
-        new SceneObject(MainCameraName).AddComponent<Camera>();
+        new SceneObject(MainCameraName) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         new SceneObject(MainObjectName).AddComponent<Main>();
     }
 }

@@ -9,5 +9,9 @@ public sealed class WindowFactAttribute : FactAttribute
         {
             Skip = "No DISPLAY is set, so the real-window test was skipped.";
         }
+        else if (NativeLibraryBlock.Requested)
+        {
+            Skip = "The native drawing library is blocked in this run, so the real-window test was skipped.";
+        }
     }
 }

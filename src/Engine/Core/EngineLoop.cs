@@ -79,5 +79,10 @@ public static class EngineLoop
         WebRequest.ResetSettings();
         Preferences.Reload();
         LaunchIntent.ResetForTests();
+        AssetBundle.ResetForTests();
+        AndroidClasses.Reset();
+        DeviceNotifications.Reset();
+        SocialPlatforms.Reset();
+        Physics2D.Reset();
     }
 }

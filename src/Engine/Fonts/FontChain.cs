@@ -40,6 +40,8 @@ public static class FontChain
             _folder = value ?? throw new ArgumentNullException(nameof(value));
             _fonts = null;
             FontOfCharacter.Clear();
+            TextShaper.Reset();
+            GlyphAtlas.Reset();
         }
     }
 
@@ -95,6 +97,16 @@ public static class FontChain
         }
 
         return IsWide(codepoint) ? size : size * 0.55f;
+    }
+
+    /// <summary>
+    /// Layout units per font unit of chain font <paramref name="font"/> at one unit of size: a size is
+    /// the em of every font, so the scripts of one label match and a CJK character is as wide as the size.
+    /// </summary>
+    public static float UnitScale(int font)
+    {
+        IReadOnlyList<FontFile> fonts = Fonts;
+        return font < 0 || font >= fonts.Count ? 0f : 1f / Math.Max(1, fonts[font].UnitsPerEm);
     }
 
     /// <summary>Distance from the top of a line to the baseline of the first font, at <paramref name="size"/>.</summary>

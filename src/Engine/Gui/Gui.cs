@@ -228,7 +228,8 @@ public static class Gui
             }
 
             float left = TextLayout.AlignLine(rect.X, rect.Width, Layout.LineWidths[g.Line], column, style.Padding);
-            DrawList.AddGlyph(Pixels, g.Codepoint, g.Font, new Vector2(left + g.X, top + g.Y), size, style.TextColor * Tint);
+            Color colour = style.TextColor * Tint;
+            DrawList.AddGlyph(Pixels, g, new Vector2(left + g.X, top + g.Y + Layout.Baseline), size, -1f, colour, colour, Layout.Baseline);
         }
     }
 

@@ -23,6 +23,23 @@ public sealed class ScreenCapture
     /// <summary>The pixel at (x, y), y counted from the top row.</summary>
     public Color32 At(int x, int y) => Pixels[y * Width + x];
 
+    /// <summary>The pixels of the rectangle from (<paramref name="x"/>, <paramref name="y"/>), y counted from the top row.</summary>
+    public ScreenCapture Crop(int x, int y, int width, int height)
+    {
+        if (x < 0 || y < 0 || width < 1 || height < 1 || x + width > Width || y + height > Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "The region is not inside the capture.");
+        }
+
+        var pixels = new Color32[width * height];
+        for (int row = 0; row < height; row++)
+        {
+            Array.Copy(Pixels, (y + row) * Width + x, pixels, row * width, width);
+        }
+
+        return new ScreenCapture(width, height, pixels);
+    }
+
     /// <summary>Writes the capture as a PNG file.</summary>
     public unsafe void SavePng(string path)
     {

@@ -7,22 +7,47 @@ using RTexture = Raylib_cs.Texture2D;
 namespace Tessaro.Engine;
 
 /// <summary>
-/// Draws a built draw list in the window: quads through the immediate geometry batch, glyphs with the
-/// font chain's files (their atlases grown with the characters the frame needs), each command inside
-/// its clip rectangle as a scissor. Textures are uploaded the first time they are drawn and again when
-/// their pixels change; destroyed ones are released.
+/// Draws a built draw list in the window: quads (text among them, from the glyph atlases) through the
+/// immediate geometry batch, each command inside its clip rectangle as a scissor and with its shader
+/// (greyscale and double additive through fragment shaders of their own, additive ones with additive
+/// blending). Textures are uploaded the first time they are drawn and again when their pixels change;
+/// destroyed ones are released.
 /// </summary>
 internal static class UIRenderer
 {
-    private const int FontBaseSize = 64;
+    /// <summary>The fragment shaders' common part: <c>c</c> is the texel times the vertex colour.</summary>
+    private const string FragmentStart = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+
+        """;
+
+    private const string GreyscaleSource = FragmentStart + """
+            float grey = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(grey, grey, grey, c.a);
+        }
+        """;
+
+    private const string DoubleSource = FragmentStart + """
+            finalColor = vec4(c.rgb * 2.0, c.a);
+        }
+        """;
+
     private static readonly List<Texture2D> Uploaded = new();
-    private static readonly List<GpuFont?> Fonts = new();
-    private static readonly HashSet<int> Pending = new();
+    private static Shader? _greyscale;
+    private static Shader? _double;
+    private static UIShader _current;
 
     public static void Draw(UIDrawList list)
     {
         ReleaseDestroyed();
-        PrepareFonts(list);
         int clip = -1;
         DrawCommand[] commands = list.Commands;
         for (int i = 0; i < list.CommandCount; i++)
@@ -43,19 +68,48 @@ internal static class UIRenderer
                 }
             }
 
-            if (c.Kind == DrawCommandKind.Quad)
+            if (c.Shader != _current)
             {
-                DrawQuad(ref c);
+                UseShader(c.Shader);
             }
-            else
-            {
-                DrawGlyph(ref c);
-            }
+
+            DrawQuad(ref c);
         }
 
+        UseShader(UIShader.Colored);
         if (clip > 0)
         {
             Raylib.EndScissorMode();
+        }
+    }
+
+    private static void UseShader(UIShader shader)
+    {
+        if (_current is UIShader.Greyscale or UIShader.AdditiveX2)
+        {
+            Raylib.EndShaderMode();
+        }
+
+        if (_current is UIShader.Additive or UIShader.AdditiveX2)
+        {
+            Raylib.EndBlendMode();
+        }
+
+        _current = shader;
+        switch (shader)
+        {
+            case UIShader.Greyscale:
+                _greyscale ??= Raylib.LoadShaderFromMemory(null, GreyscaleSource);
+                Raylib.BeginShaderMode(_greyscale.Value);
+                break;
+            case UIShader.Additive:
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                break;
+            case UIShader.AdditiveX2:
+                _double ??= Raylib.LoadShaderFromMemory(null, DoubleSource);
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                Raylib.BeginShaderMode(_double.Value);
+                break;
         }
     }
 
@@ -72,15 +126,16 @@ internal static class UIRenderer
         }
 
         Uploaded.Clear();
-        foreach (GpuFont? font in Fonts)
+        foreach (Shader? shader in new[] { _greyscale, _double })
         {
-            if (font is { Loaded: true })
+            if (shader is { } loaded)
             {
-                Raylib.UnloadFont(font.Font);
+                Raylib.UnloadShader(loaded);
             }
         }
 
-        Fonts.Clear();
+        _greyscale = _double = null;
+        _current = UIShader.Colored;
     }
 
     private static void DrawQuad(ref DrawCommand c)
@@ -101,41 +156,6 @@ internal static class UIRenderer
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, p.Y);
-    }
-
-    private static void DrawGlyph(ref DrawCommand c)
-    {
-        Raylib_cs.Font font = c.Font >= 0 && c.Font < Fonts.Count && Fonts[c.Font] is { Loaded: true } loaded ? loaded.Font : Raylib.GetFontDefault();
-        Raylib.DrawTextCodepoint(font, c.Codepoint, c.P0, c.Size, new RColor(c.Top.R, c.Top.G, c.Top.B, c.Top.A));
-    }
-
-    private static void PrepareFonts(UIDrawList list)
-    {
-        IReadOnlyList<FontFile> files = FontChain.Fonts;
-        while (Fonts.Count < files.Count)
-        {
-            Fonts.Add(new GpuFont(files[Fonts.Count].Path));
-        }
-
-        for (int f = 0; f < Fonts.Count; f++)
-        {
-            GpuFont font = Fonts[f]!;
-            Pending.Clear();
-            for (int i = 0; i < list.CommandCount; i++)
-            {
-                ref DrawCommand c = ref list.Commands[i];
-                if (c.Kind == DrawCommandKind.Glyph && c.Font == f && !font.Codepoints.Contains(c.Codepoint))
-                {
-                    Pending.Add(c.Codepoint);
-                }
-            }
-
-            if (Pending.Count > 0)
-            {
-                font.Codepoints.UnionWith(Pending);
-                font.Reload();
-            }
-        }
     }
 
     private static unsafe RTexture Upload(Texture2D texture)
@@ -187,63 +207,4 @@ internal static class UIRenderer
     }
 
     private sealed record GpuTexture(RTexture Texture, int Version, int Width, int Height);
-
-    private sealed class GpuFont(string path)
-    {
-        private const int Padding = 4;
-        private byte[]? _data;
-        public readonly HashSet<int> Codepoints = new();
-        public Raylib_cs.Font Font;
-        public bool Loaded;
-
-        /// <summary>
-        /// Rebuilds the font's atlas with every character asked for so far. The atlas is sized for twice the
-        /// glyph size and packed as rectangles, since glyphs taller than the nominal size do not fit the
-        /// library's own estimate.
-        /// </summary>
-        public unsafe void Reload()
-        {
-            if (Loaded)
-            {
-                Raylib.UnloadFont(Font);
-                Loaded = false;
-            }
-
-            try
-            {
-                _data ??= File.ReadAllBytes(path);
-            }
-            catch (IOException e)
-            {
-                EngineLog.Log(LogType.Error, "Could not read the font " + path + ": " + e.Message);
-                return;
-            }
-
-            int[] codepoints = [.. Codepoints];
-            fixed (byte* data = _data)
-            fixed (int* wanted = codepoints)
-            {
-                GlyphInfo* glyphs = Raylib.LoadFontData(data, _data.Length, FontBaseSize, wanted, codepoints.Length, FontType.Default);
-                if (glyphs == null)
-                {
-                    return;
-                }
-
-                Rectangle* recs = null;
-                Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontBaseSize * 2, Padding, 1);
-                Font = new Raylib_cs.Font
-                {
-                    BaseSize = FontBaseSize,
-                    GlyphCount = codepoints.Length,
-                    GlyphPadding = Padding,
-                    Texture = Raylib.LoadTextureFromImage(atlas),
-                    Recs = recs,
-                    Glyphs = glyphs,
-                };
-                Raylib.UnloadImage(atlas);
-                Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
-                Loaded = true;
-            }
-        }
-    }
 }

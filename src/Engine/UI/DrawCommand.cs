@@ -4,17 +4,29 @@ namespace Tessaro.Engine;
 
 internal enum DrawCommandKind
 {
-    /// <summary>A textured (or, without texture, plain) quad.</summary>
+    /// <summary>A textured (or, without texture, plain) quad; text is drawn as quads from the glyph atlases.</summary>
     Quad,
+}
 
-    /// <summary>One character of text.</summary>
-    Glyph,
+/// <summary>How a quad's colour is made from its texture and vertex colours.</summary>
+internal enum UIShader : byte
+{
+    /// <summary>Texture times vertex colour, blended over what is behind.</summary>
+    Colored,
+
+    /// <summary>The coloured result turned to its luminance, alpha kept.</summary>
+    Greyscale,
+
+    /// <summary>Texture times vertex colour, added to what is behind.</summary>
+    Additive,
+
+    /// <summary>Like additive, at twice the colour.</summary>
+    AdditiveX2,
 }
 
 /// <summary>
 /// One thing to draw, in screen pixels with y down (the window's convention). Quads give their corners
-/// (bottom-left, top-left, top-right, bottom-right) and texture coordinates (v down); glyphs the
-/// top-left of their line box, their pixel size and font.
+/// (bottom-left, top-left, top-right, bottom-right), texture coordinates (v down) and the shader.
 /// </summary>
 internal struct DrawCommand
 {
@@ -28,9 +40,10 @@ internal struct DrawCommand
     public Vector2 UvMax;
     public Color32 Top;
     public Color32 Bottom;
+    public UIShader Shader;
+
+    /// <summary>For a glyph, the first character of the text it shows; 0 for other quads.</summary>
     public int Codepoint;
-    public int Font;
-    public float Size;
 
     /// <summary>Index of the clip rectangle in the draw list; 0 for none.</summary>
     public int Clip;

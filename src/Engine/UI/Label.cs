@@ -10,6 +10,10 @@ namespace Tessaro.Engine;
 public class Label : Widget
 {
     private TextLayout _layout = new();
+    private AtlasGlyph[] _atlasGlyphs = [];
+    private int _atlasPixels = -1;
+    private int _atlasLayout = -1;
+    private int _atlasEpoch = -1;
     private List<(int Codepoint, Color Colour)> _characters = new();
     private string _text = string.Empty;
     private int _fontSize = 16;
@@ -82,6 +86,13 @@ public class Label : Widget
 
     internal Color CaretColour { get; set; } = Color.White;
 
+    /// <summary>The characters a text input has selected, [start, end); empty when they are equal.</summary>
+    internal int SelectionStart { get; set; }
+
+    internal int SelectionEnd { get; set; }
+
+    internal Color SelectionColour { get; set; } = new(1, 0.875f, 0.55f, 0.5f);
+
     /// <summary>The text as shown, markup removed.</summary>
     public string ProcessedText => SupportEncoding ? TextMarkup.Strip(_text) : _text;
 
@@ -142,6 +153,8 @@ public class Label : Widget
             _ => rect.Center.Y + _layout.Height / 2f,
         };
 
+        FindGlyphs(context);
+        FillSelection(list, context, rect, blockTop);
         if (EffectStyle != LabelEffect.None)
         {
             Color effect = EffectColor;
@@ -159,6 +172,31 @@ public class Label : Widget
         FillCaret(list, context, rect, blockTop);
     }
 
+    /// <summary>Looks the glyphs up in the atlas when the text, its size on screen or the atlas changed since the last frame.</summary>
+    private void FindGlyphs(in WidgetDrawContext context)
+    {
+        int pixels = UIDrawList.GlyphPixels(_finalSize, context);
+        if (pixels == _atlasPixels && _atlasLayout == _laidOutAt && _atlasEpoch == GlyphAtlas.Epoch && _atlasGlyphs.Length >= _layout.Glyphs.Count)
+        {
+            return;
+        }
+
+        if (_atlasGlyphs.Length < _layout.Glyphs.Count)
+        {
+            _atlasGlyphs = new AtlasGlyph[_layout.Glyphs.Count];
+        }
+
+        for (int i = 0; i < _layout.Glyphs.Count; i++)
+        {
+            LaidGlyph g = _layout.Glyphs[i];
+            _atlasGlyphs[i] = g.Font >= 0 && g.Codepoint != ' ' && pixels >= 1 ? GlyphAtlas.Get(g.Font, g.Glyph, pixels) : default;
+        }
+
+        _atlasPixels = pixels;
+        _atlasLayout = _laidOutAt;
+        _atlasEpoch = GlyphAtlas.Epoch;
+    }
+
     /// <summary>A thin bar after the caret's character, shown half of each second.</summary>
     private void FillCaret(UIDrawList list, in WidgetDrawContext context, Rect rect, float blockTop)
     {
@@ -167,61 +205,178 @@ public class Label : Widget
             return;
         }
 
-        float x = rect.XMin;
-        float top = blockTop;
         int line = 0;
-        if (_layout.Glyphs.Count > 0)
+        float x = 0f;
+        int before = -1;
+        for (int i = 0; i < _layout.Glyphs.Count; i++)
         {
-            int index = Math.Min(CaretIndex, _layout.Glyphs.Count) - 1;
-            LaidGlyph g = index >= 0 ? _layout.Glyphs[index] : _layout.Glyphs[0];
-            line = g.Line;
-            x = index >= 0 ? g.X + g.Advance : g.X;
-            top = blockTop - line * _layout.LineHeight;
+            LaidGlyph g = _layout.Glyphs[i];
+            if (g.Index < CaretIndex && (before < 0 || g.Index > _layout.Glyphs[before].Index))
+            {
+                before = i;
+            }
         }
 
-        float lineX = TextLayout.AlignLine(rect.XMin, rect.Width, _layout.LineWidths.Count > line ? _layout.LineWidths[line] : 0f, Column);
+        if (before >= 0)
+        {
+            LaidGlyph g = _layout.Glyphs[before];
+            line = g.Line;
+            x = g.RightToLeft ? g.X : g.X + g.Advance;
+        }
+        else if (_layout.LineRightToLeft.Count > 0 && _layout.LineRightToLeft[0])
+        {
+            x = _layout.LineWidths[0];
+        }
+
+        float top = blockTop - line * _layout.LineHeight;
+        float lineX = LineLeft(rect, line);
         Color32 colour = context.Tint(CaretColour);
         list.AddQuad(context, null, new Vector2(lineX + x, top - _finalSize), new Vector2(lineX + x + 2, top), Vector2.Zero, Vector2.One, colour, colour);
+    }
+
+    /// <summary>A box behind each selected glyph.</summary>
+    private void FillSelection(UIDrawList list, in WidgetDrawContext context, Rect rect, float blockTop)
+    {
+        if (SelectionEnd <= SelectionStart)
+        {
+            return;
+        }
+
+        Color32 colour = context.Tint(SelectionColour);
+        for (int i = 0; i < _layout.Glyphs.Count; i++)
+        {
+            LaidGlyph g = _layout.Glyphs[i];
+            if (g.Index < SelectionStart || g.Index >= SelectionEnd || g.Advance <= 0)
+            {
+                continue;
+            }
+
+            float left = LineLeft(rect, g.Line) + g.X;
+            float top = blockTop - g.Y;
+            list.AddQuad(context, null, new Vector2(left, top - _layout.LineHeight), new Vector2(left + g.Advance + SpacingX, top), Vector2.Zero, Vector2.One, colour, colour);
+        }
     }
 
     private void FillGlyphs(UIDrawList list, in WidgetDrawContext context, Rect rect, float blockTop, Vector2 offset, Color? effect)
     {
         Color tint = Color;
-        for (int i = 0; i < _layout.Glyphs.Count; i++)
+        float baseline = _layout.Baseline;
+        for (int line = 0; line < _layout.LineWidths.Count; line++)
         {
-            LaidGlyph g = _layout.Glyphs[i];
-            if (g.Codepoint == ' ')
+            (int start, int end) = _layout.LineRange(line);
+            float lineX = LineLeft(rect, line);
+            float gap = JustifiedGap(rect, line, start, end, out bool bySpaces);
+            float shift = 0f;
+            for (int i = start; i < end; i++)
             {
-                continue;
-            }
-
-            float lineX = TextLayout.AlignLine(rect.XMin, rect.Width, _layout.LineWidths[g.Line], Column);
-            Color colour;
-            if (effect is { } e)
-            {
-                colour = new Color(e.R, e.G, e.B, e.A * tint.A);
-            }
-            else
-            {
-                colour = g.Colour * tint;
-                if (ApplyGradient)
+                LaidGlyph g = _layout.Glyphs[i];
+                float x = lineX + g.X + shift;
+                if (bySpaces ? g.Codepoint == ' ' : g.Advance > 0)
                 {
-                    Color mid = Color.Lerp(_gradientTop, _gradientBottom, 0.5f);
-                    colour = colour * mid;
+                    shift += gap;
                 }
-            }
 
-            var topLeft = new Vector2(lineX + g.X + offset.X, blockTop - g.Y + offset.Y);
-            list.AddGlyph(context, g.Codepoint, g.Font, topLeft, _finalSize, context.Tint(colour));
+                if (g.Codepoint == ' ')
+                {
+                    continue;
+                }
+
+                Color top, bottom;
+                if (effect is { } e)
+                {
+                    top = bottom = new Color(e.R, e.G, e.B, e.A * tint.A);
+                }
+                else
+                {
+                    top = bottom = g.Colour * tint;
+                    if (ApplyGradient)
+                    {
+                        top *= _gradientTop;
+                        bottom *= _gradientBottom;
+                    }
+                }
+
+                var pen = new Vector2(x + offset.X, blockTop - g.Y - baseline + offset.Y);
+                list.AddGlyph(context, g, _atlasGlyphs[i], pen, _finalSize, 1f, top, bottom, baseline);
+            }
         }
     }
 
-    private int Column => _alignment switch
+    /// <summary>
+    /// The extra room given after each space (or each cluster, for text without spaces) of a justified
+    /// line; 0 for other alignments and for the last line of a paragraph.
+    /// </summary>
+    private float JustifiedGap(Rect rect, int line, int start, int end, out bool bySpaces)
     {
-        TextAlignment.Center => 1,
-        TextAlignment.Right => 2,
-        _ => 0,
-    };
+        bySpaces = true;
+        if (_alignment != TextAlignment.Justified || _layout.LineEndsParagraph[line])
+        {
+            return 0f;
+        }
+
+        float room = rect.Width - _layout.LineWidths[line];
+        int spaces = 0, clusters = 0;
+        int last = end - 1;
+        while (last >= start && _layout.Glyphs[last].Codepoint == ' ')
+        {
+            last--;
+        }
+
+        for (int i = start; i < last; i++)
+        {
+            spaces += _layout.Glyphs[i].Codepoint == ' ' ? 1 : 0;
+            clusters += _layout.Glyphs[i].Advance > 0 ? 1 : 0;
+        }
+
+        if (room <= 0)
+        {
+            return 0f;
+        }
+
+        bySpaces = spaces > 0;
+        int count = bySpaces ? spaces : clusters;
+        return count > 0 ? room / count : 0f;
+    }
+
+    /// <summary>Where line <paramref name="line"/> starts: by the alignment, right-to-left paragraphs to the right under automatic and justified alignment.</summary>
+    private float LineLeft(Rect rect, int line)
+    {
+        if (line >= _layout.LineWidths.Count)
+        {
+            return rect.XMin;
+        }
+
+        bool rightToLeft = _layout.LineRightToLeft[line];
+        int column = _alignment switch
+        {
+            TextAlignment.Center => 1,
+            TextAlignment.Right => 2,
+            TextAlignment.Left => 0,
+            TextAlignment.Justified when !_layout.LineEndsParagraph[line] => 0,
+            _ => rightToLeft ? 2 : 0,
+        };
+        return TextLayout.AlignLine(rect.XMin, rect.Width, _layout.LineWidths[line], column);
+    }
+
+    /// <summary>Whether the text's first paragraph reads right to left (its first strong character is).</summary>
+    public bool RightToLeft
+    {
+        get
+        {
+            EnsureLayout();
+            return _layout.LineRightToLeft.Count > 0 && _layout.LineRightToLeft[0];
+        }
+    }
+
+    /// <summary>The laid-out glyphs (for tests and tools): glyph ids, fonts, positions and the character each starts.</summary>
+    internal IReadOnlyList<LaidGlyph> LaidGlyphs
+    {
+        get
+        {
+            EnsureLayout();
+            return _layout.Glyphs;
+        }
+    }
 
     private void EnsureLayout()
     {
@@ -264,6 +419,8 @@ public class Label : Widget
         base.OnCloned(source);
         _layout = new TextLayout();
         _laidOutAt = -1;
+        _atlasGlyphs = [];
+        _atlasLayout = -1;
     }
 
     private void Set<T>(ref T field, T value)

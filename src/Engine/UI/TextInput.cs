@@ -4,14 +4,18 @@ namespace Tessaro.Engine;
 
 /// <summary>
 /// A text field: selected by a press on its collider, it takes typed text (within its character limit
-/// and validation), moves its caret with the arrow, home and end keys, deletes with backspace and
-/// delete, and submits on return (or starts a new line, by its return-key behaviour). Its label shows
-/// the value, the default text while empty, or stars for passwords.
+/// and validation), moves its caret with the arrow, home and end keys (with shift held they extend the
+/// selection; control and A selects everything), deletes with backspace and delete (the selection
+/// first, when there is one; typing replaces it), and submits on return (or starts a new line, by its
+/// return-key behaviour). Its label shows the value, the default text while empty, or stars for
+/// passwords; while selected, the text is drawn in the active text colour with the selection behind it.
 /// </summary>
 public sealed class TextInput : Behaviour, ISelectHandler
 {
     private string _value = string.Empty;
     private int _caret;
+    private int _anchor = -1;
+    private Color? _idleColour;
 
     public Label? Label { get; set; }
 
@@ -28,6 +32,7 @@ public sealed class TextInput : Behaviour, ISelectHandler
 
             _value = validated;
             _caret = Math.Min(_caret, _value.Length);
+            _anchor = _anchor > _value.Length ? -1 : _anchor;
             ShowValue();
             Handlers.Raise(OnChange);
         }
@@ -56,6 +61,19 @@ public sealed class TextInput : Behaviour, ISelectHandler
 
     public int CaretPosition => _caret;
 
+    /// <summary>First selected character; equal to <see cref="SelectionEnd"/> when nothing is selected.</summary>
+    public int SelectionStart => _anchor < 0 ? _caret : Math.Min(_anchor, _caret);
+
+    public int SelectionEnd => _anchor < 0 ? _caret : Math.Max(_anchor, _caret);
+
+    /// <summary>Selects the whole value, the caret at its end.</summary>
+    public void SelectAll()
+    {
+        _anchor = 0;
+        _caret = _value.Length;
+        ShowSelection();
+    }
+
     /// <summary>Runs after every change of the value.</summary>
     public List<Action> OnChange { get; private set; } = new();
 
@@ -66,6 +84,21 @@ public sealed class TextInput : Behaviour, ISelectHandler
     {
         IsSelected = selected;
         _caret = _value.Length;
+        _anchor = -1;
+        if (Label != null)
+        {
+            if (selected)
+            {
+                _idleColour ??= Label!.Color;
+                Label.Color = ActiveTextColor;
+            }
+            else if (_idleColour is { } idle)
+            {
+                Label!.Color = idle;
+                _idleColour = null;
+            }
+        }
+
         ShowValue();
     }
 
@@ -87,42 +120,46 @@ public sealed class TextInput : Behaviour, ISelectHandler
             }
         }
 
-        if (EngineInput.GetKeyDown(KeyCode.Backspace) && _caret > 0)
+        bool shift = EngineInput.GetKey(KeyCode.LeftShift) || EngineInput.GetKey(KeyCode.RightShift);
+        bool control = EngineInput.GetKey(KeyCode.LeftControl) || EngineInput.GetKey(KeyCode.RightControl) ||
+                       EngineInput.GetKey(KeyCode.LeftCommand) || EngineInput.GetKey(KeyCode.RightCommand);
+        if (control && EngineInput.GetKeyDown(KeyCode.A))
+        {
+            SelectAll();
+        }
+
+        if (EngineInput.GetKeyDown(KeyCode.Backspace) && !DeleteSelection() && _caret > 0)
         {
             _caret--;
             SetValueAtCaret(_value.Remove(_caret, 1));
         }
 
-        if (EngineInput.GetKeyDown(KeyCode.Delete) && _caret < _value.Length)
+        if (EngineInput.GetKeyDown(KeyCode.Delete) && !DeleteSelection() && _caret < _value.Length)
         {
             SetValueAtCaret(_value.Remove(_caret, 1));
         }
 
         if (EngineInput.GetKeyDown(KeyCode.LeftArrow))
         {
-            _caret = Math.Max(0, _caret - 1);
+            MoveCaret(Math.Max(0, _caret - 1), shift);
         }
 
         if (EngineInput.GetKeyDown(KeyCode.RightArrow))
         {
-            _caret = Math.Min(_value.Length, _caret + 1);
+            MoveCaret(Math.Min(_value.Length, _caret + 1), shift);
         }
 
         if (EngineInput.GetKeyDown(KeyCode.Home))
         {
-            _caret = 0;
+            MoveCaret(0, shift);
         }
 
         if (EngineInput.GetKeyDown(KeyCode.End))
         {
-            _caret = _value.Length;
+            MoveCaret(_value.Length, shift);
         }
 
-        if (Label != null)
-        {
-            Label!.CaretIndex = _caret;
-        }
-
+        ShowSelection();
         if (EngineInput.GetKeyDown(KeyCode.Return) || EngineInput.GetKeyDown(KeyCode.KeypadEnter))
         {
             if (ReturnKey == ReturnKeyBehaviour.NewLine && Label is { Multiline: true })
@@ -136,9 +173,14 @@ public sealed class TextInput : Behaviour, ISelectHandler
         }
     }
 
-    /// <summary>Types <paramref name="text"/> at the caret, as far as the validation and limit allow.</summary>
+    /// <summary>Types <paramref name="text"/> at the caret (in place of the selection), as far as the validation and limit allow.</summary>
     public void Insert(string text)
     {
+        if (text.Length > 0)
+        {
+            DeleteSelection();
+        }
+
         var accepted = new StringBuilder();
         foreach (char c in text)
         {
@@ -155,6 +197,50 @@ public sealed class TextInput : Behaviour, ISelectHandler
             string insert = accepted.ToString();
             _caret += insert.Length;
             SetValueAtCaret(_value.Insert(_caret - insert.Length, insert));
+        }
+    }
+
+    private void MoveCaret(int position, bool extend)
+    {
+        if (extend && _anchor < 0)
+        {
+            _anchor = _caret;
+        }
+        else if (!extend)
+        {
+            _anchor = -1;
+        }
+
+        _caret = position;
+        if (_anchor == _caret)
+        {
+            _anchor = -1;
+        }
+    }
+
+    /// <summary>Removes the selected characters; false when nothing was selected.</summary>
+    private bool DeleteSelection()
+    {
+        int start = SelectionStart, end = SelectionEnd;
+        _anchor = -1;
+        if (end <= start)
+        {
+            return false;
+        }
+
+        _caret = start;
+        SetValueAtCaret(_value.Remove(start, end - start));
+        return true;
+    }
+
+    private void ShowSelection()
+    {
+        if (Label != null)
+        {
+            Label!.CaretIndex = IsSelected ? _caret : -1;
+            Label.SelectionStart = IsSelected ? SelectionStart : 0;
+            Label.SelectionEnd = IsSelected ? SelectionEnd : 0;
+            Label.SelectionColour = SelectionColor;
         }
     }
 
@@ -211,7 +297,7 @@ public sealed class TextInput : Behaviour, ISelectHandler
         string shown = _value.Length == 0 && !IsSelected ? DefaultText : InputType == InputType.Password ? new string('*', _value.Length) : _value;
         Label!.SupportEncoding = false;
         Label.Text = shown;
-        Label.CaretIndex = IsSelected ? _caret : -1;
         Label.CaretColour = CaretColor;
+        ShowSelection();
     }
 }

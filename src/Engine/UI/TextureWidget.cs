@@ -19,8 +19,54 @@ public class TextureWidget : Widget
 
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 
-    /// <summary>The shader it draws with, by name; kept for the game, drawn as the plain coloured shader.</summary>
-    public string ShaderName { get; set; } = "Unlit/Transparent Colored";
+    private static readonly HashSet<string> UnknownShaders = new(StringComparer.Ordinal);
+    private string _shaderName = ColoredShader;
+    private UIShader _shader;
+
+    public const string ColoredShader = "Unlit/Transparent Colored";
+    public const string GreyscaleShader = "Unlit/Transparent Greyscale";
+    public const string AdditiveShader = "Unlit/Transparent Additive";
+    public const string AdditiveX2Shader = "Unlit/Transparent AdditiveX2";
+
+    /// <summary>
+    /// The shader it draws with, by name: the coloured, greyscale, additive and double additive shaders
+    /// are drawn as such; any other name draws as the coloured one (logged once per name).
+    /// </summary>
+    public string ShaderName
+    {
+        get => _shaderName;
+        set
+        {
+            _shaderName = value ?? ColoredShader;
+            _shader = ShaderOf(_shaderName);
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>Whether a shader of that name exists to draw with.</summary>
+    public static bool IsKnownShader(string? name) => name is ColoredShader or GreyscaleShader or AdditiveShader or AdditiveX2Shader;
+
+    private static UIShader ShaderOf(string name)
+    {
+        switch (name)
+        {
+            case ColoredShader:
+                return UIShader.Colored;
+            case GreyscaleShader:
+                return UIShader.Greyscale;
+            case AdditiveShader:
+                return UIShader.Additive;
+            case AdditiveX2Shader:
+                return UIShader.AdditiveX2;
+        }
+
+        if (UnknownShaders.Add(name))
+        {
+            EngineLog.Log(LogType.Warning, "There is no shader named \"" + name + "\"; the texture is drawn with \"" + ColoredShader + "\".");
+        }
+
+        return UIShader.Colored;
+    }
 
     internal override Texture2D? DrawTexture => _texture == null ? null : _texture;
 
@@ -45,6 +91,6 @@ public class TextureWidget : Widget
         float v0 = uv.Y + uv.Height * region.Y, v1 = uv.Y + uv.Height * region.W;
         Color32 tint = context.Tint(Color);
         // Texture rows run top first, so v is flipped.
-        list.AddQuad(context, texture, min, max, new Vector2(u0, 1f - v1), new Vector2(u1, 1f - v0), tint, tint);
+        list.AddQuad(context, texture, min, max, new Vector2(u0, 1f - v1), new Vector2(u1, 1f - v0), tint, tint, _shader);
     }
 }

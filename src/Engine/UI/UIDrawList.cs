@@ -106,7 +106,8 @@ public sealed class UIDrawList
         return _clipCount++;
     }
 
-    internal void AddQuad(in WidgetDrawContext context, Texture2D? texture, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 top, Color32 bottom)
+    internal void AddQuad(in WidgetDrawContext context, Texture2D? texture, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 top, Color32 bottom,
+        UIShader shader = UIShader.Colored)
     {
         ref DrawCommand c = ref Next();
         c.Kind = DrawCommandKind.Quad;
@@ -119,20 +120,52 @@ public sealed class UIDrawList
         c.UvMax = uvMax;
         c.Top = top;
         c.Bottom = bottom;
+        c.Shader = shader;
+        c.Codepoint = 0;
         c.Clip = context.Clip;
     }
 
-    internal void AddGlyph(in WidgetDrawContext context, int codepoint, int font, Vector2 topLeft, float size, Color32 colour)
+    /// <summary>
+    /// Adds one glyph as a quad from the glyph atlas: <paramref name="pen"/> is its pen position on the
+    /// baseline, <paramref name="up"/> +1 where y grows upwards (widgets) and -1 where it grows down
+    /// (immediate-mode windows). The colour runs from <paramref name="top"/> at the top of the line to
+    /// <paramref name="bottom"/> at its foot, <paramref name="baseline"/> below the top.
+    /// </summary>
+    internal void AddGlyph(in WidgetDrawContext context, in LaidGlyph glyph, Vector2 pen, float size, float up, Color top, Color bottom, float baseline)
     {
-        ref DrawCommand c = ref Next();
-        c.Kind = DrawCommandKind.Glyph;
-        c.Texture = null;
-        c.P0 = context.Point(topLeft.X, topLeft.Y);
-        c.Size = size * context.Scale;
-        c.Codepoint = codepoint;
-        c.Font = font;
-        c.Top = c.Bottom = colour;
-        c.Clip = context.Clip;
+        int pixels = GlyphPixels(size, context);
+        if (glyph.Font >= 0 && glyph.Codepoint != ' ' && pixels >= 1)
+        {
+            AddGlyph(context, glyph, GlyphAtlas.Get(glyph.Font, glyph.Glyph, pixels), pen, size, up, top, bottom, baseline);
+        }
+    }
+
+    /// <summary>The pixel size glyphs of <paramref name="size"/> units are rendered at.</summary>
+    internal static int GlyphPixels(float size, in WidgetDrawContext context) => (int)MathF.Round(size * context.Scale);
+
+    /// <summary>Adds one glyph already found in the atlas at <see cref="GlyphPixels"/> (see the overload above).</summary>
+    internal void AddGlyph(in WidgetDrawContext context, in LaidGlyph glyph, in AtlasGlyph a, Vector2 pen, float size, float up, Color top, Color bottom, float baseline)
+    {
+        if (a.Page is null)
+        {
+            return;
+        }
+
+        int pixels = GlyphPixels(size, context);
+
+        float k = size / pixels;
+        float x0 = pen.X + glyph.OffsetX + a.Left * k;
+        float above = glyph.OffsetY + a.Top * k, below = glyph.OffsetY + (a.Top - a.Height) * k;
+        Color upper = top, lower = bottom;
+        if (top != bottom)
+        {
+            upper = Color.Lerp(top, bottom, Math.Clamp((baseline - above) / size, 0f, 1f));
+            lower = Color.Lerp(top, bottom, Math.Clamp((baseline - below) / size, 0f, 1f));
+        }
+
+        AddQuad(context, a.Page, new Vector2(x0, pen.Y + up * below), new Vector2(x0 + a.Width * k, pen.Y + up * above),
+            new Vector2(a.U0, a.V0), new Vector2(a.U1, a.V1), context.Tint(upper), context.Tint(lower));
+        _commands[CommandCount - 1].Codepoint = glyph.Codepoint;
     }
 
     private ref DrawCommand Next()

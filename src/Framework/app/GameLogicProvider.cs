@@ -10,7 +10,7 @@ namespace Framework.Core;
 /// initialises them in discovery order and hands them out by class. Only the creation of the provider is
 /// locked; everything else runs on the main thread.
 /// </summary>
-public class GameLogicProvider
+public class GameLogicProvider : IGameLogicSource
 {
     public const string TaskName = "GameLogics";
 
@@ -20,7 +20,7 @@ public class GameLogicProvider
     // Insertion order is discovery order: entries are only added or replaced, never removed.
     private readonly Dictionary<Type, GameLogicInfo> _gameLogicMaps = new();
 
-    public static GameLogicProvider Instance => LockedInstance.Get(ref _instance, Locker, () => new GameLogicProvider());
+    public static GameLogicProvider Instance => LockedInstance.Get(ref _instance, Locker, Create);
 
     /// <summary>Drops the provider; the next <see cref="Instance"/> is a fresh, empty one.</summary>
     public static void Reset()
@@ -28,7 +28,15 @@ public class GameLogicProvider
         lock (Locker)
         {
             _instance = null;
+            FrameworkState.GameLogics = null;
         }
+    }
+
+    private static GameLogicProvider Create()
+    {
+        var provider = new GameLogicProvider();
+        FrameworkState.GameLogics = provider;
+        return provider;
     }
 
     /// <summary>The task "GameLogics", bound to the provider that exists now.</summary>
@@ -36,6 +44,7 @@ public class GameLogicProvider
 
     public void Initialize()
     {
+        PlayerWiring.Install();
         SearchGameLogic();
         InitializeGameLogics();
     }

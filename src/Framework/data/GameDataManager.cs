@@ -1,4 +1,5 @@
 using System.Reflection;
+using Framework.Core;
 using Framework.Data;
 
 namespace QuilData;
@@ -14,6 +15,9 @@ public partial class GameDataManager<T> : IGameDataManager<T>
     where T : GameData
 {
     private static readonly List<string> _filesURI = new();
+
+    // Each closed manager type joins the framework-wide reset on its first use.
+    static GameDataManager() => FrameworkState.Track(ResetFilesForTests);
 
     private readonly Dictionary<string, T> _gameDataIndex = new(StringComparer.Ordinal);
     private readonly GameDataManagerAttribute? _managerAttribute;

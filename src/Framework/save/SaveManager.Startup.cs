@@ -13,7 +13,7 @@ public partial class SaveManager
     /// </summary>
     internal void InitializeSaves(SaveSystemParameters? parameters)
     {
-        SavePath = Path.Combine(AppInfo.PersistentDataPath, SaveFolder);
+        SavePath = SavePaths.Folder;
         Directory.CreateDirectory(SavePath);
 
         FileStorage<SaveConfiguration> configStorage =

@@ -12,7 +12,7 @@ public delegate bool AllowStorageAutoSaveDelegate();
 /// </summary>
 public partial class SaveManager : ISystem
 {
-    public const string SaveFolder = "game_save";
+    public const string SaveFolder = SavePaths.FolderName;
     public const string ConfigStorageName = "SaveConfig";
     public const string ConfigFile = "SaveConfig.dat";
     public const int ErrorNotificationDelaySeconds = 300;
@@ -81,7 +81,7 @@ public partial class SaveManager : ISystem
     public string? SavePath { get; private set; }
 
     /// <summary>The persistent data folder combined with the save folder name.</summary>
-    public static string SaveDirectory => Path.Combine(Tessaro.Engine.AppInfo.PersistentDataPath, SaveFolder);
+    public static string SaveDirectory => SavePaths.Folder;
 
     public IReadOnlyDictionary<string, LocalStorage> StoragesMap => _storagesMap;
 

@@ -1,4 +1,3 @@
-using QuilWin;
 
 namespace QuilScript;
 
@@ -14,7 +13,7 @@ public abstract partial class QuilScriptBaseProgram
         {
             return;
         }
-        if (!EventMethodDispatcher.eventsMap.TryGetValue(elementType, out Dictionary<string, EventDescription>? events))
+        if (!ScriptEvents.eventsMap.TryGetValue(elementType, out Dictionary<string, EventDescription>? events))
         {
             throw new ArgumentException(ScriptMessages.Format(ScriptMessages.NoEventDescriptions, elementType), nameof(elementType));
         }

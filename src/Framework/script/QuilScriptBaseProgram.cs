@@ -1,4 +1,3 @@
-using QuilWin;
 
 namespace QuilScript;
 
@@ -21,7 +20,7 @@ public abstract partial class QuilScriptBaseProgram
     protected VariablesContext? _exposedScope;
 
     /// <summary>The UI element model whose script this is, handed to the compiler; null for other texts.</summary>
-    public QLWElementModel? elementContext;
+    public IScriptElementModel? elementContext;
 
     /// <summary>A label of where the text comes from, used in error reports.</summary>
     public string? codeContext;
@@ -32,7 +31,7 @@ public abstract partial class QuilScriptBaseProgram
     }
 
     /// <summary>Compiles at once unless <paramref name="lazyCompile"/> is set, so a compile error leaves the constructor.</summary>
-    protected QuilScriptBaseProgram(string? expression, bool lazyCompile, QLWElementModel? elementContext, string? codeContext)
+    protected QuilScriptBaseProgram(string? expression, bool lazyCompile, IScriptElementModel? elementContext, string? codeContext)
     {
         this.elementContext = elementContext;
         this.codeContext = codeContext;
@@ -47,7 +46,7 @@ public abstract partial class QuilScriptBaseProgram
     /// A compiled program for a script text: none for an empty text, a native program for "@" and a class
     /// name, a script program otherwise. Compile errors leave as exceptions.
     /// </summary>
-    public static QuilScriptBaseProgram? CompileNewScript(string? script, QLWElementModel? elementContext, string? codeContext)
+    public static QuilScriptBaseProgram? CompileNewScript(string? script, IScriptElementModel? elementContext, string? codeContext)
     {
         if (string.IsNullOrEmpty(script))
         {

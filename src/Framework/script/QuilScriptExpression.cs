@@ -31,7 +31,7 @@ public class QuilScriptExpression : QuilScriptBaseProgram
         {
             Compile();
         }
-        return _expr!.Eval();
+        return DeepStack.Eval(_expr!);
     }
 
     /// <summary>

@@ -5,10 +5,11 @@ using CallStackEntry = Framework.Core.Tuple<string, object?[]?>;
 namespace QuilScript;
 
 /// <summary>
-/// The one place where script errors are collected and reported. While an error travels out of a script,
-/// the nodes it passes add their position lines to the error log; the code that finally handles it calls
-/// <see cref="DisplayException"/>, which writes one "Script error: " report and empties the log. The call
-/// stack holds the script functions currently being called through a program, newest last.
+/// The one place where script errors are reported. While an error travels out of a script, the nodes it
+/// passes add their position lines to the error itself; the code that finally handles it calls
+/// <see cref="DisplayException"/>, which writes one "Script error: " report: the error log's lines, the
+/// error's positions, then its details, and empties the log. The call stack holds the script functions
+/// currently being called through a program, newest last.
 /// </summary>
 /// <remarks>
 /// Both lists are locked, so a script running on a worker thread cannot corrupt them; their content may
@@ -86,6 +87,7 @@ public sealed partial class QuilScriptManager
         string report;
         lock (_lock)
         {
+            ScriptErrorTrace.TakeAll(e, _errorsStack);
             LogException(e);
             report = GetFormatedError();
             _errorsStack.Clear();

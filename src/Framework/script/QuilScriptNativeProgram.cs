@@ -1,7 +1,6 @@
 using System.Reflection;
 using Framework;
 using Framework.Helpers;
-using QuilWin;
 
 namespace QuilScript;
 
@@ -23,7 +22,7 @@ public class QuilScriptNativeProgram : QuilScriptBaseProgram
     {
     }
 
-    public QuilScriptNativeProgram(string? expression, bool lazyCompile, QLWElementModel? elementContext, string? codeContext)
+    public QuilScriptNativeProgram(string? expression, bool lazyCompile, IScriptElementModel? elementContext, string? codeContext)
         : base(expression, lazyCompile, elementContext, codeContext)
     {
     }
@@ -36,7 +35,7 @@ public class QuilScriptNativeProgram : QuilScriptBaseProgram
         }
         string text = _stringToCompile ?? string.Empty;
         className = text.Length > 0 ? text[1..] : string.Empty;
-        Type? found = AssemblyHelper.FindType(className);
+        Type? found = AssemblyHelper.FindType(className, ScriptCompilerSettings.IsAssemblyExcluded);
         if (found == null)
         {
             Log.Error(ScriptMessages.NativeClassNotFound + className);

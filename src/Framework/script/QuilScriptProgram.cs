@@ -1,5 +1,4 @@
 using System.Text;
-using QuilWin;
 
 namespace QuilScript;
 
@@ -22,7 +21,7 @@ public class QuilScriptProgram : QuilScriptBaseProgram
     {
     }
 
-    public QuilScriptProgram(string? expression, bool lazyCompile, QLWElementModel? elementContext, string? codeContext)
+    public QuilScriptProgram(string? expression, bool lazyCompile, IScriptElementModel? elementContext, string? codeContext)
         : base(expression, lazyCompile, elementContext, codeContext)
     {
     }
@@ -43,8 +42,7 @@ public class QuilScriptProgram : QuilScriptBaseProgram
     public void Exec()
     {
         Compile();
-        var flowControl = FlowControl.Run;
-        _expr!.Execute(ref flowControl);
+        DeepStack.Execute(_expr!);
     }
 
     /// <summary>Compiles first when needed, then writes the program as source text.</summary>

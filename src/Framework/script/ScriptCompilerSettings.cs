@@ -15,14 +15,36 @@ public static class ScriptCompilerSettings
     private static readonly string[] InitialExcludedAssemblies = ["Tessaro.Engine.Scripting", "Tessaro", "Google.Protobuf"];
 
     /// <summary>
-    /// Namespaces hidden from scripts from the start, before any configured exclusion: scripts arrive with
-    /// content patches, so they get no direct reach into files, processes, the network, reflection or
-    /// native code. Entries end with "." so that, say, "System.IO." does not also hide System.IObservable.
+    /// Namespaces scripts may not use, with every namespace below them: scripts arrive with content
+    /// patches, so they get no reach into files, processes, the network, reflection, code loading,
+    /// threads, generated code or native code. A type of these is found by name and then refused.
     /// </summary>
-    public static readonly IReadOnlyList<string> DefaultExcludedNamespaces =
+    public static readonly IReadOnlyList<string> DefaultDeniedNamespaces =
     [
-        "System.IO.", "System.Diagnostics.", "System.Net.", "System.Reflection.", "System.Runtime.InteropServices.",
+        "System.IO", "System.Diagnostics", "System.Net", "System.Reflection", "System.Runtime.InteropServices",
+        "System.Runtime.Loader", "System.Runtime.CompilerServices", "System.Threading", "System.Linq.Expressions",
+        "System.Resources", "Microsoft.Win32", "Internal",
     ];
+
+    /// <summary>
+    /// Single types scripts may not use: the process and its environment, the garbage collector, the
+    /// console, creation of objects by type value, the framework's reflection helpers, the script compiler and
+    /// these very settings (a script must not widen the list for the next one), and the engine's web request,
+    /// which reaches any address and can redirect the back end's host. Members of type values and delegates
+    /// are checked apart (names and tests only; no look-up, no dynamic invocation).
+    /// </summary>
+    public static readonly IReadOnlyList<string> DefaultDeniedTypes =
+    [
+        "System.Environment", "System.AppDomain", "System.AppContext", "System.Activator", "System.GC", "System.Console",
+        "System.Runtime.GCSettings", "System.Runtime.ControlledExecution",
+        "Framework.Helpers.AssemblyHelper", "Framework.Helpers.ReflectionHelper", "Framework.Helpers.MemberInfoHelper",
+        "Framework.Helpers.TypeHelper", "QuilScript.ScriptCompilerSettings", "QuilScript.QuilScriptCompiler", "Tessaro.Engine.WebRequest",
+    ];
+
+    /// <summary>Nesting a script may have: a statement, term or operator inside another adds one level.</summary>
+    public const int DefaultMaxNestingDepth = 20000;
+
+    private static int _maxNestingDepth = DefaultMaxNestingDepth;
 
     // Native "@Class" programs call any public static method of their class, so they bind only classes of
     // the game's own modules: the framework, the engine layer, the game's script module and the game itself.
@@ -30,7 +52,11 @@ public static class ScriptCompilerSettings
 
     private static readonly List<string> _nativeModules = [.. InitialNativeModules];
     private static readonly List<string> _excludedAssemblies = [.. InitialExcludedAssemblies];
-    private static readonly List<string> _excludedNamespaces = [.. DefaultExcludedNamespaces];
+    private static readonly List<string> _excludedNamespaces = [];
+    private static readonly List<string> _deniedNamespaces = [.. DefaultDeniedNamespaces];
+    private static readonly HashSet<string> _deniedTypes = new(DefaultDeniedTypes, StringComparer.Ordinal);
+    private static readonly List<string> _allowedNamespaces = [];
+    private static readonly HashSet<string> _allowedTypes = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Assembly> _overridesAssembly = [];
 
     public static void ExcludeAssembly(string name) => _excludedAssemblies.Add(name);
@@ -71,6 +97,70 @@ public static class ScriptCompilerSettings
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// How deep a script may nest before it is refused at compile time. Deep scripts run on a thread of
+    /// their own with a stack large enough for them, so the limit only keeps hostile input in bounds.
+    /// </summary>
+    public static int MaxNestingDepth
+    {
+        get => _maxNestingDepth;
+        set => _maxNestingDepth = Math.Max(16, value);
+    }
+
+    /// <summary>Denies scripts a namespace and the namespaces below it.</summary>
+    public static void DenyScriptNamespace(string nameSpace) => ChangeSandbox(() => _deniedNamespaces.Add(nameSpace.TrimEnd('.')));
+
+    /// <summary>Denies scripts one type by full name (a generic type by its definition's name, say "System.Lazy`1").</summary>
+    public static void DenyScriptType(string fullName) => ChangeSandbox(() => _deniedTypes.Add(fullName));
+
+    /// <summary>Gives scripts a namespace back, with those below it, even inside a denied one.</summary>
+    public static void AllowScriptNamespace(string nameSpace) => ChangeSandbox(() => _allowedNamespaces.Add(nameSpace.TrimEnd('.')));
+
+    /// <summary>Gives scripts one type back, whatever its namespace.</summary>
+    public static void AllowScriptType(string fullName) => ChangeSandbox(() => _allowedTypes.Add(fullName));
+
+    /// <summary>True when scripts may not use the type of that full name in that namespace.</summary>
+    public static bool IsScriptTypeDenied(string fullName, string? nameSpace)
+    {
+        if (_allowedTypes.Contains(fullName))
+        {
+            return false;
+        }
+        if (_deniedTypes.Contains(fullName))
+        {
+            return true;
+        }
+        int denied = LongestMatch(_deniedNamespaces, nameSpace);
+        return denied > 0 && denied > LongestMatch(_allowedNamespaces, nameSpace);
+    }
+
+    // Length of the longest listed namespace that is nameSpace or one of its parents; 0 for none.
+    private static int LongestMatch(List<string> list, string? nameSpace)
+    {
+        int best = 0;
+        if (nameSpace == null)
+        {
+            return best;
+        }
+        foreach (string entry in list)
+        {
+            bool matches = nameSpace.Length == entry.Length
+                ? nameSpace == entry
+                : nameSpace.Length > entry.Length && nameSpace[entry.Length] == '.' && nameSpace.StartsWith(entry, StringComparison.Ordinal);
+            if (matches && entry.Length > best)
+            {
+                best = entry.Length;
+            }
+        }
+        return best;
+    }
+
+    private static void ChangeSandbox(Action change)
+    {
+        change();
+        ScriptSandbox.ForgetDecisions();
     }
 
     /// <summary>Lets native programs bind classes of the code module with that simple name (a game module besides the main one).</summary>
@@ -144,7 +234,14 @@ public static class ScriptCompilerSettings
         _excludedAssemblies.Clear();
         _excludedAssemblies.AddRange(InitialExcludedAssemblies);
         _excludedNamespaces.Clear();
-        _excludedNamespaces.AddRange(DefaultExcludedNamespaces);
+        _deniedNamespaces.Clear();
+        _deniedNamespaces.AddRange(DefaultDeniedNamespaces);
+        _deniedTypes.Clear();
+        _deniedTypes.UnionWith(DefaultDeniedTypes);
+        _allowedNamespaces.Clear();
+        _allowedTypes.Clear();
+        _maxNestingDepth = DefaultMaxNestingDepth;
+        ScriptSandbox.ForgetDecisions();
         _overridesAssembly.Clear();
         _nativeModules.Clear();
         _nativeModules.AddRange(InitialNativeModules);

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace QuilScript;
 
 /// <summary>
@@ -15,4 +17,14 @@ public class ScriptException : Exception
         : base(message, innerException)
     {
     }
+
+    /// <summary>An error at a source line; the message reads "Line N - " and the text.</summary>
+    public ScriptException(int line, string message)
+        : base(string.Format(CultureInfo.InvariantCulture, "Line {0} - {1}", line, message))
+    {
+        Line = line;
+    }
+
+    /// <summary>1-based source line the error names; 0 when it names none.</summary>
+    public int Line { get; }
 }

@@ -7,48 +7,48 @@ internal static class ScriptMessages
 {
     // Compiler entry points and token helpers.
     public const string ExpressionIsEmpty = "Expression is empty";
-    public const string UnexpectedEofExpression = "Line {0} - Unexpected EOF, expression expected";
-    public const string UnexpectedTokenExpectedEof = "Line {0} - Unexpected token [{1}], expected EOF";
-    public const string UnexpectedToken = "Line {1} - Unexpected token '{0}', expected '{2}'";
-    public const string UnexpectedEof = "Line {1} - Unexpected EOF, expected '{0}'";
-    public const string UnexpectedTokenExpectedIdentifier = "Line {1} - Unexpected token '{0}', expected identifier";
-    public const string UnexpectedEofExpectedIdentifier = "Line {0} - Unexpected EOF, expected idetifier";
+    public const string UnexpectedEofExpression = "Unexpected EOF, expression expected";
+    public const string UnexpectedTokenExpectedEof = "Unexpected token [{0}], expected EOF";
+    public const string UnexpectedToken = "Unexpected token '{0}', expected '{1}'";
+    public const string UnexpectedEof = "Unexpected EOF, expected '{0}'";
+    public const string UnexpectedTokenExpectedIdentifier = "Unexpected token '{0}', expected identifier";
+    public const string UnexpectedEofExpectedIdentifier = "Unexpected EOF, expected idetifier";
     public const string ValueCannotBeRead = "Exp {0} / Token {1} - Value cannot be read";
     public const string ValueCannotBeModified = "Exp {0} / Token {1} - Value cannot be modified";
 
     // Expressions and type names.
-    public const string UnrecognizedIdentifier = "Line {1} - Unrecognized identifier '{0}'";
-    public const string ExpectedTypeAfterAllocation = "Line {0} - Expected type after allocation";
-    public const string InvalidDimentions = "Line {1} - Invalid dimentions provided for {0} array allocation";
-    public const string UnhandledSyntax = "Line {0} - Unhandled syntax yet";
+    public const string UnrecognizedIdentifier = "Unrecognized identifier '{0}'";
+    public const string ExpectedTypeAfterAllocation = "Expected type after allocation";
+    public const string InvalidDimentions = "Invalid dimentions provided for {0} array allocation";
+    public const string UnhandledSyntax = "Unhandled syntax yet";
 
     // Statements and declarations.
-    public const string ExpectedType = "Line {0} - Unexpected token [{1}], expected type";
-    public const string ExpectedTypeInForeach = "Line {0} - Expected type in foreach statement";
-    public const string ReturnOutsideFunction = "Line {0} - Return outside of a function definition";
-    public const string NotAllCodePathsReturn = "Line {0} - '{1}' not all code paths return a value";
-    public const string Redeclaration = "Line {1} - A local or parameter named '{0}' cannot be declared in this scope because that name is used in an enclosing local scope to define a local or parameter";
+    public const string ExpectedType = "Unexpected token [{0}], expected type";
+    public const string ExpectedTypeInForeach = "Expected type in foreach statement";
+    public const string ReturnOutsideFunction = "Return outside of a function definition";
+    public const string NotAllCodePathsReturn = "'{0}' not all code paths return a value";
+    public const string Redeclaration = "A local or parameter named '{0}' cannot be declared in this scope because that name is used in an enclosing local scope to define a local or parameter";
     public const string EventSignatureMismatch = "Event signature doesn't match: {0}";
-    public const string ExpectedEnumerable = "Line {0} - Expected IEnumerable in foreach statement";
-    public const string ForeachIncompatible = "Line {2} - Collection type is not compatible with {0} {1} in foreach statement";
+    public const string ExpectedEnumerable = "Expected IEnumerable in foreach statement";
+    public const string ForeachIncompatible = "Collection type is not compatible with {0} {1} in foreach statement";
 
     // Script functions.
     public const string InvalidArgumentsCount = "CallFunction: invalid arguments count, {0} used, {1} expected";
     public const string ParameterStoreFailed = "Error in {0} at parameters {1}: {2}";
-    public const string IncorrectArgumentNumber = "Line {1} - Incorrect argument number for function {0}, {2} required, {3} given";
-    public const string CastNecessaryArgument = "Line {1} - Cast is necessary in function {0}: can't convert parameter {2} from '{3}' to '{4}'";
-    public const string IncorrectArgumentType = "Line {1} - Incorrect argument type for function {0}: can't convert parameter {2} from '{3}' to '{4}'";
+    public const string IncorrectArgumentNumber = "Incorrect argument number for function {0}, {1} required, {2} given";
+    public const string CastNecessaryArgument = "Cast is necessary in function {0}: can't convert parameter {1} from '{2}' to '{3}'";
+    public const string IncorrectArgumentType = "Incorrect argument type for function {0}: can't convert parameter {1} from '{2}' to '{3}'";
 
     // Host members.
     public const string NoSuitableConversion = "Cannot find suitable parameters conversion for method {0} with {1} parameters{2}";
     public const string CannotResolveMethod = "Cannot resolve method '{0}' from '{1}'";
     public const string ErrorResolvingFunction = "Error resolving function '{0}'\nreason: {1}";
     public const string HostCallFailed = "Exception triggered from script line {0}\n\tCalling {1} with {2}\n\t Invoked Method: {3}";
-    public const string CannotResolveProperty = "Line {3} - Cannot resolve property '{0}' on type '{1}' ({2})";
+    public const string CannotResolveProperty = "Cannot resolve property '{0}' on type '{1}' ({2})";
     public const string CannotEvaluateProperty = "Cannot evaluate property{0}";
     public const string PropertyText = "Property {0} evaluated from {1}";
-    public const string IncorrectArrayDimentions = "Line {0} - Incorrect array dimentions";
-    public const string NoValidIndexer = "Line {0} - No valid indexer found";
+    public const string IncorrectArrayDimentions = "Incorrect array dimentions";
+    public const string NoValidIndexer = "No valid indexer found";
     public const string TooManyDelegateParameters = "A callable can wrap at most 8 parameters: {0} has {1}";
 
     // Programs.
@@ -62,19 +62,19 @@ internal static class ScriptMessages
 
     // Operators.
     public const string NeedBooleanExpression = "Operator '{0}' need boolean expression";
-    public const string NoBinaryOperator = "Line {0} - No valid parameter conversion for operator {1} found with {2} and {3} as input";
-    public const string NoUnaryOperator = "Line {2} - No valid parameter conversion for operator {0} found with {1} as input";
-    public const string NoIncDecOperator = "Line {2} - No valid conversion for operator {0} found with {1} as input";
-    public const string ReadOnlyForOperator = "Line {1} - Left value is read-only for operator {0}";
+    public const string NoBinaryOperator = "No valid parameter conversion for operator {0} found with {1} and {2} as input";
+    public const string NoUnaryOperator = "No valid parameter conversion for operator {0} found with {1} as input";
+    public const string NoIncDecOperator = "No valid conversion for operator {0} found with {1} as input";
+    public const string ReadOnlyForOperator = "Left value is read-only for operator {0}";
 
     // Value expressions.
-    public const string ConditionNotBoolean = "Line {1} - Cannot convert {0} to boolean for operator '?'";
-    public const string TernaryTypeUnresolved = "Line {2} - Cannot resolve return type from {0} and {1} for operator '?'";
-    public const string NotNullableAffectation = "Line {1} - {0} left value is not nullable in affectation";
+    public const string ConditionNotBoolean = "Cannot convert {0} to boolean for operator '?'";
+    public const string TernaryTypeUnresolved = "Cannot resolve return type from {0} and {1} for operator '?'";
+    public const string NotNullableAffectation = "{0} left value is not nullable in affectation";
     public const string ReadOnlyAffectation = "Left value is read-only in affectation";
     public const string CannotConvertAffectation = "Cannot convert from {0} to {1} in affectation";
     public const string CastNecessaryAffectation = "Cast is necessary to convert from {0} to {1} in affectation";
-    public const string AsNeedsTypeConstant = "Line {0} - 'as' statement must refer to a type constant";
+    public const string AsNeedsTypeConstant = "'as' statement must refer to a type constant";
 
     // Variables.
     public const string CannotConvertValue = "Can't convert from {0} to {1}";
@@ -92,6 +92,11 @@ internal static class ScriptMessages
     public const string NodePosition = "From '{0}', line {1}";
     public const string CallStackEntry = "'{0}' with {1} args:{2}";
     public const string FindTypeFailed = "Exception raised while finding type for ";
+
+    // Sandbox and depth.
+    public const string NotAvailableToScripts = "{0} is not available to scripts";
+    public const string NestedTooDeeply = "Script is nested too deeply: more than {0} levels";
+    public const string CallsTooDeep = "Script calls are nested too deeply for the stack";
 
     // Facade helpers.
     public const string ConvertNotImplemented = "Convert {0} to {1} - Not implemented yet";

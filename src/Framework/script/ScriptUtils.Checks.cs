@@ -2,7 +2,6 @@ using System.Collections;
 using System.Reflection;
 using Framework;
 using QuilData;
-using QuilWin;
 
 namespace QuilScript;
 
@@ -20,9 +19,9 @@ public static partial class ScriptUtils
     /// Compiles the script of every descendant of <paramref name="container"/> (not its own), logging each
     /// failure with the element's path and going on with the next child; a failing child's children are skipped.
     /// </summary>
-    public static void CompileQLWScript(QLWContainerModel container, string fullName)
+    public static void CompileQLWScript(IScriptElementModel container, string fullName)
     {
-        foreach (QLWElementModel child in container.Children)
+        foreach (IScriptElementModel child in container.ScriptChildren)
         {
             string path = fullName + "." + child.Id;
             try
@@ -31,10 +30,7 @@ public static partial class ScriptUtils
                 {
                     _ = new QuilScriptProgram(child.Script, false, child, null);
                 }
-                if (child is QLWContainerModel childContainer)
-                {
-                    CompileQLWScript(childContainer, path);
-                }
+                CompileQLWScript(child, path);
             }
             catch (Exception e)
             {

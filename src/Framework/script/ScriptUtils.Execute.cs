@@ -102,12 +102,11 @@ public static partial class ScriptUtils
         }
         catch (Exception e)
         {
-            QuilScriptManager manager = QuilScriptManager.Instance;
             if (id != null)
             {
-                manager.AddErrorLog(ScriptMessages.Format(ScriptFacadeMessages.FromScript, id));
+                ScriptErrorTrace.Add(e, ScriptMessages.Format(ScriptFacadeMessages.FromScript, id));
             }
-            manager.DisplayException(e);
+            QuilScriptManager.Instance.DisplayException(e);
             return default!;
         }
     }

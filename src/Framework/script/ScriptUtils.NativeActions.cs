@@ -36,7 +36,9 @@ public static partial class ScriptUtils
     {
         foreach (MethodInfo method in obj.GetType().GetMethods(NativeMethodFlags))
         {
+            // The sandbox holds here too: a script could otherwise name any method of an object it holds.
             if (method.Name == functionName && !method.ContainsGenericParameters
+                && ScriptSandbox.RefusedMember(method, obj.GetType(), method.ReturnType) == null
                 && method.GetParameters().Select(p => p.ParameterType).SequenceEqual(parameterTypes))
             {
                 return method;

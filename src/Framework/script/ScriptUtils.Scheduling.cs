@@ -8,7 +8,7 @@ public static partial class ScriptUtils
     /// <summary>Runs the action now on the main thread, or at the dispatcher's next update from any other thread.</summary>
     public static void CallMainThread(Action action)
     {
-        if (IsMainThread)
+        if (FrameworkState.IsMainThread)
         {
             action();
         }

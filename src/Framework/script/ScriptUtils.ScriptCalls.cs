@@ -1,6 +1,5 @@
 using Framework;
 using Framework.Core;
-using QuilWin;
 
 namespace QuilScript;
 
@@ -23,7 +22,7 @@ public static partial class ScriptUtils
     }
 
     /// <summary>Calls the element's function at the dispatcher's next update, unless the element is destroyed by then.</summary>
-    public static void Call(QLWElement elt, string function, params object?[]? parameters) =>
+    public static void Call(IScriptElement elt, string function, params object?[]? parameters) =>
         Threadwick.QueueOnMainThread(() => elt.CallFunction(function, parameters ?? []));
 
     /// <summary>Calls the program's function on a worker thread; a missing program or function is logged and nothing is queued.</summary>
@@ -36,7 +35,7 @@ public static partial class ScriptUtils
         Threadwick.RunAsync(() => script!.CallMethod(function, parameters));
     }
 
-    public static void CallAsync(QLWElement elt, string function, params object?[]? parameters) =>
+    public static void CallAsync(IScriptElement elt, string function, params object?[]? parameters) =>
         Threadwick.RunAsync(() => elt.CallFunction(function, parameters ?? []));
 
     /// <summary>
@@ -59,7 +58,7 @@ public static partial class ScriptUtils
     }
 
     /// <summary>The element form: the element comes before <paramref name="parameters"/>; a destroyed element is skipped; none is refused.</summary>
-    public static long CallDelayed(float delay, QLWElement? elt, string function, params object?[]? parameters)
+    public static long CallDelayed(float delay, IScriptElement? elt, string function, params object?[]? parameters)
     {
         if (elt == null)
         {
@@ -84,7 +83,7 @@ public static partial class ScriptUtils
         return QueueCall(null, frames, script, function, parameters ?? [], () => script.CallMethod(function, parameters));
     }
 
-    public static long CallDelayedFrames(int frames, QLWElement? elt, string function, params object?[]? parameters)
+    public static long CallDelayedFrames(int frames, IScriptElement? elt, string function, params object?[]? parameters)
     {
         if (elt == null)
         {
@@ -97,7 +96,7 @@ public static partial class ScriptUtils
     public static long CallNextFrame(QuilScriptBaseProgram? script, string function, params object?[]? parameters) =>
         CallDelayedFrames(1, script, function, parameters);
 
-    public static long CallNextFrame(QLWElement? elt, string function, params object?[]? parameters) =>
+    public static long CallNextFrame(IScriptElement? elt, string function, params object?[]? parameters) =>
         CallDelayedFrames(1, elt, function, parameters);
 
     /// <summary>Withdraws the recorded calls of that target and function (any function for none or empty).</summary>

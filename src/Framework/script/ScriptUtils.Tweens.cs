@@ -1,4 +1,3 @@
-using QuilWin;
 using Tessaro.Engine;
 
 namespace QuilScript;
@@ -25,7 +24,7 @@ public static partial class ScriptUtils
     }
 
     /// <summary>The element form: the function sees the element, the value, then <paramref name="parameters"/>.</summary>
-    public static Tween? CallTween(QLWElement? elt, string function, float from, float to, float duration, params object?[]? parameters)
+    public static Tween? CallTween(IScriptElement? elt, string function, float from, float to, float duration, params object?[]? parameters)
     {
         if (elt == null)
         {
@@ -49,7 +48,7 @@ public static partial class ScriptUtils
         return StartTween(0f, 1f, duration, _ => script.CallMethod(function, parameters));
     }
 
-    public static Tween? CallUpdate(QLWElement? elt, string function, float duration, params object?[]? parameters)
+    public static Tween? CallUpdate(IScriptElement? elt, string function, float duration, params object?[]? parameters)
     {
         if (elt == null)
         {

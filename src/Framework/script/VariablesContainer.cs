@@ -1,7 +1,6 @@
 using System.Globalization;
 using Framework.Collections;
 using Framework.SaveManagement;
-using QuilWin;
 
 namespace QuilScript;
 
@@ -20,7 +19,7 @@ public class VariablesContainer : SaveObject
     public object? observedObject;
 
     /// <summary>Asked for a refresh pass after each change; not saved.</summary>
-    public UIElementRefresher? UIRefresher;
+    public IScriptRefresher? UIRefresher;
 
     // An observer run is already scheduled.
     private bool observerIsDirty;
@@ -54,7 +53,7 @@ public class VariablesContainer : SaveObject
     }
 
     /// <summary>Sets the observer script, its argument and the refresher; any may be none.</summary>
-    public void Bind(string? script, object? obj, UIElementRefresher? refresher)
+    public void Bind(string? script, object? obj, IScriptRefresher? refresher)
     {
         observerScript = script;
         observedObject = obj;

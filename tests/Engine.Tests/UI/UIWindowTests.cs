@@ -9,7 +9,7 @@ public sealed class UIWindowTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    /// <summary>A panel clipping a list of coloured rows, a label in four scripts, a button and a half-full progress bar.</summary>
+    /// <summary>A panel clipping a list of coloured rows, a label in four scripts, a button, a half-full progress bar and a red texture drawn in greyscale.</summary>
     internal static void BuildFixtureScreen(SceneObject root)
     {
         Panel list = UIFixture.Panel(root, "list", 10);
@@ -50,6 +50,12 @@ public sealed class UIWindowTests : IDisposable
         var progress = bar.GetComponent<ProgressBar>()!;
         progress.Foreground!.Color = new Color(1f, 0.55f, 0.1f);
         progress.Value = 0.5f;
+
+        var grey = UIFixture.Child(controls.SceneObject, "greyscale", new Vector3(280, -150, 0)).AddComponent<TextureWidget>();
+        grey.Width = 40;
+        grey.Height = 40;
+        grey.MainTexture = Texture2D.Solid(new Color32(200, 40, 40, 255));
+        grey.ShaderName = TextureWidget.GreyscaleShader;
     }
 
     [WindowFact]
@@ -58,20 +64,9 @@ public sealed class UIWindowTests : IDisposable
         SceneObject root = UIFixture.Root();
         root.GetComponent<UIRoot>()!.SetFixedHeight(360);
         BuildFixtureScreen(root);
-        var window = new WindowHost { Width = 640, Height = 360 };
-        window.FrameEnded += frame =>
-        {
-            if (frame == 3)
-            {
-                window.CaptureNextFrame();
-            }
-        };
-
-        window.Run(maxFrames: 5);
-
-        ScreenCapture capture = Assert.IsType<ScreenCapture>(window.LastCapture);
+        ScreenCapture capture = TextWindowTests.CaptureFourthFrame(640, 360);
         capture.SavePng(Path.Combine(AppContext.BaseDirectory, "ui-fixture.png"));
-        Color32 background = window.Background;
+        Color32 background = new WindowHost().Background;
         // Pixels: x from the left, y from the top; the screen centre (320, 180) is the layout origin.
         AssertNear(new Color32(230, 51, 51, 255), capture.At(160, 120)); // first row, inside the clip region
         AssertNear(new Color32(51, 204, 77, 255), capture.At(160, 210)); // second row
@@ -79,6 +74,7 @@ public sealed class UIWindowTests : IDisposable
         AssertNear(new Color32(51, 102, 230, 255), capture.At(380, 150)); // the button's face, left of its caption
         AssertNear(new Color32(255, 140, 26, 255), capture.At(380, 260)); // the filled half of the bar
         AssertNear(new Color32(64, 64, 64, 255), capture.At(500, 260)); // the empty half
+        AssertNear(new Color32(88, 88, 88, 255), capture.At(600, 330)); // a red texture through the greyscale shader
         Assert.True(CountBright(capture, 300, 30, 600, 70) > 40, "the label drew no text");
         Assert.True(CountWarm(capture, 300, 30, 600, 70) > 10, "the coloured Arabic word is missing");
     }

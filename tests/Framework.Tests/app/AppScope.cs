@@ -7,6 +7,7 @@ using Framework.Data;
 using Framework.Helpers;
 using Framework.Localization;
 using Framework.Online;
+using Framework.LocalNotifications;
 using Framework.Player;
 using Framework.SaveManagement;
 using Framework.Scenes;
@@ -71,7 +72,7 @@ internal sealed class AppScope : IDisposable
         GameDataManager<global::Sample.BrambleData>.ResetFilesForTests();
         EngineScenes.Register("First", scene =>
         {
-            new SceneObject("Main Camera").AddComponent<Camera>();
+            new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
             addToScene?.Invoke(scene);
             var main = new SceneObject("Main").AddComponent<T>();
             configure?.Invoke(main);
@@ -112,41 +113,6 @@ internal sealed class AppScope : IDisposable
 
     private static void ResetAll()
     {
-        Log.ResetForTests();
-        LogCache.ResetForTests();
-        FileLogger.FileLoggerFlusher.ResetForTests();
-        SystemUpdaterComponent.ResetForTests();
-        SystemUpdater.ResetForTests();
-        RoutineTaskList.ResetForTests();
-        PlatformHelper.ResetForTests();
-        Threadwick.ResetForTests();
-        AssemblyHelper.ResetForTests();
-        TypeDetector.ResetForTests();
-        ScriptCompilerSettings.ResetForTests();
-        SaveManager.ResetForTests();
-        FileStorageManager.ResetForTests();
-        SaveServices.ResetForTests();
-        SystemCore.ResetForTests();
-        GameLogicProvider.Reset();
-        GameApplication.ResetForTests();
-        SceneManager.ResetForTests();
-        QLWWindowManager.Release();
-        PatchManager.Release();
-        TemplateCacheManager.ResetForTests();
-        LazySingleton<UIManager>.ResetForTests();
-        LazySingleton<LocalNotificationManager>.ResetForTests();
-        TrackingManager.Instance.ResetForTests();
-        TrueClock.ResetForTests();
-        SocialSdk.ResetForTests();
-        OnlineCore.ResetForTests();
-        StorageMapper.ResetForTests();
-        GameDataBroker.ResetForTests();
-        GameDataBrokerLoader.ResetForTests();
-        LocalizationProviderGameManager.ResetForTests();
-        GameDataManager<LocalizedStringData>.ResetFilesForTests();
-        AssetManager.ResetForTests();
-        AppLaunch.ResetForTests();
-        LaunchArgumentHelper.ResetForTests();
-        Invoker.ResetForTests();
+        FrameworkState.ResetForTests();
     }
 }

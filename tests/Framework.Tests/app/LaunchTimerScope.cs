@@ -19,7 +19,6 @@ internal sealed class LaunchTimerScope : IDisposable
     public LaunchTimerScope(float frameTime = 1f / 60f)
     {
         _runtime = new RuntimeScope(frameTime);
-        ResetApp();
         Log.categoryFormat = "[{1}]: {2}";
         Hub = _runtime.CreateHub();
         SystemCore.Instantiate();
@@ -45,20 +44,5 @@ internal sealed class LaunchTimerScope : IDisposable
     /// <summary>Runs the start-up task that marks the framework initialised.</summary>
     public void MarkInitialized() => SystemCore.Instance!.GetInitializeTask().Start();
 
-    public void Dispose()
-    {
-        ResetApp();
-        _runtime.Dispose();
-    }
-
-    private static void ResetApp()
-    {
-        AppLaunch.ResetForTests();
-        Invoker.ResetForTests();
-        LaunchIntent.ResetForTests();
-        LaunchArgumentHelper.ResetForTests();
-        SystemCore.ResetForTests();
-        TrueClock.ResetForTests();
-        GameTimer.Clock = TrueClockTime.Shared;
-    }
+    public void Dispose() => _runtime.Dispose();
 }

@@ -19,7 +19,6 @@ internal sealed class AssetFixture : IDisposable
 
     public AssetFixture()
     {
-        ResetAssets();
         AppInfo.ResourcesPath = Path.Combine(Host.Folder, "Resources");
         AppInfo.StreamingAssetsPath = Path.Combine(Host.Folder, "StreamingAssets");
 
@@ -80,19 +79,7 @@ internal sealed class AssetFixture : IDisposable
         Manager.AddAssetPath(BundleId + "#Texts/readme.txt", BundleId + "#Texts/readme.txt", AssetOrigin.StreamingAssets);
     }
 
-    public void Dispose()
-    {
-        ResetAssets();
-        _runtime.Dispose();
-    }
-
-    private static void ResetAssets()
-    {
-        AssetManager.ResetForTests();
-        AssetBundleConfig.ResetForTests();
-        AssetPackages.ResetForTests();
-        AssetBundle.ResetForTests();
-    }
+    public void Dispose() => _runtime.Dispose();
 
     private static string Write(string root, string relative, byte[] content)
     {

@@ -34,12 +34,6 @@ internal sealed class RuntimeScope : IDisposable
 
     private static void ResetRuntime()
     {
-        Log.ResetForTests();
-        LogCache.ResetForTests();
-        SystemUpdaterComponent.ResetForTests();
-        SystemUpdater.ResetForTests();
-        RoutineTaskList.ResetForTests();
-        PlatformHelper.ResetForTests();
-        FileLogger.FileLoggerFlusher.ResetForTests();
+        FrameworkState.ResetForTests();
     }
 }

@@ -1,3 +1,4 @@
+using Framework.Core;
 using System.Text.Json.Nodes;
 using Framework.SaveManagement;
 
@@ -5,9 +6,9 @@ namespace Tessaro.Framework.Tests.save;
 
 public class SaveRecoveryTests : IDisposable
 {
-    public SaveRecoveryTests() => SaveRecovery.ResetForTests();
+    public SaveRecoveryTests() => FrameworkState.ResetForTests();
 
-    public void Dispose() => SaveRecovery.ResetForTests();
+    public void Dispose() => FrameworkState.ResetForTests();
 
     private static SaveRecovery Configured(params SaveRecoveryFormatParameter[] parameters)
     {

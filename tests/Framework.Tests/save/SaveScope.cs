@@ -114,12 +114,6 @@ internal sealed class SaveScope : IDisposable
 
     private static void ResetAll()
     {
-        Log.ResetForTests();
-        SystemUpdaterComponent.ResetForTests();
-        SystemUpdater.ResetForTests();
-        SaveManager.ResetForTests();
-        FileStorageManager.ResetForTests();
-        SaveServices.ResetForTests();
-        SaveCipherSettings.ResetForTests();
+        FrameworkState.ResetForTests();
     }
 }

@@ -49,7 +49,7 @@ public class ExpressionErrorTests
         { "new int['a']", typeof(ScriptException), "Line 1 - Invalid dimentions provided for System.Int32[] array allocation" },
         { "new int[2, ]", typeof(ScriptException), "Line 1 - Invalid dimentions provided for System.Int32[,] array allocation" },
         { "\nnew Nope()", typeof(ScriptException), "Line 2 - Expected type after allocation" },
-        { "new TimeSpan(1) < new TimeSpan(2)", typeof(KeyNotFoundException), "The given key '<' was not present in the dictionary." },
+        { "new TimeSpan(1) < new TimeSpan(2)", typeof(KeyNotFoundException), "Line 1 - The given key '<' was not present in the dictionary." },
     };
 
     [Theory]

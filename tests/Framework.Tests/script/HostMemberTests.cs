@@ -70,7 +70,7 @@ public class HostMemberTests
     {
         { "QsHostFixture.Nope()", typeof(CompilationException), "Line 1 - Error resolving function 'Nope'\nreason: Line 1 - Cannot resolve method 'Nope' from '" + Fixture + "'" },
         { "QsHostFixture.Add('a',\n'b')", typeof(CompilationException), "Line 1 - Error resolving function 'Add'\nreason: Line 1 - Cannot find suitable parameters conversion for method Add with 2 parameters\n\tSystem.String\n\tSystem.String" },
-        { "t.GetMethods()", typeof(CompilationException), "Line 1 - Error resolving function 'GetMethods'\nreason: Line 1 - Cannot resolve method 'GetMethods' from 'null'" },
+        { "t.GetMethods()", typeof(ScriptException), "Line 1 - System.Type.GetMethods is not available to scripts" },
         { "QsHostFixture.Nope", typeof(ScriptException), "Line 1 - Cannot resolve property 'Nope' on type '" + Fixture + "' (Tessaro.Framework.Tests)" },
         { "QsHostFixture.Grid[1]", typeof(ScriptException), "Line 1 - Incorrect array dimentions" },
         { "QsHostFixture.Grid['a', 1]", typeof(ScriptException), "Line 1 - Incorrect array dimentions" },
@@ -125,8 +125,8 @@ public class HostMemberTests
 
         Assert.StartsWith("Cannot evaluate property", error.Message);
         Assert.IsType<NullReferenceException>(error.InnerException);
-        Assert.True(ProgramScope.Manager.HasErrorLog());
-        ProgramScope.Manager.ClearErrorLog();
+        ProgramScope.Manager.DisplayException(error);
+        Assert.StartsWith("Script error: From '', line 1\n", scope.Log.Lines[^1]);
     }
 
     [Fact]

@@ -22,6 +22,7 @@ public class MethodResolutionTests
         { "Opt", [typeof(int)], "Opt(Int32, Int32)" },
         { "Opt", [], "none" },
         { "Echo", [typeof(string)], "Echo(String)" },
+        { "Run", [typeof(string), typeof(QsResolutionFixture)], "Run(String, Object[])" },
         { "Instance", [], "none" },
         { "Missing", [], "none" },
     };

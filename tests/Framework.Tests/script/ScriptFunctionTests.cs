@@ -5,6 +5,33 @@ namespace Tessaro.Framework.Tests.script;
 
 public class ScriptFunctionTests
 {
+    [Theory]
+    [InlineData("false && f()", false, 0)]
+    [InlineData("true || f()", true, 0)]
+    [InlineData("true && f()", true, 1)]
+    [InlineData("false || f()", true, 1)]
+    public void Logical_operators_call_their_right_side_only_when_it_decides(string condition, bool expected, int calls)
+    {
+        using var scope = new ProgramScope();
+        var program = new QuilScriptProgram("int calls; bool f() { calls++; return true; } bool test() { return " + condition + "; }");
+
+        bool result = program.Exec<bool>("test");
+
+        Assert.Equal(expected, result);
+        Assert.Equal(calls, program.GetVariable("calls")!.GetValue());
+    }
+
+    [Fact]
+    public void A_program_passed_to_its_own_exec_runs_the_plain_overload()
+    {
+        using var scope = new ProgramScope();
+        var program = new QuilScriptProgram("int n; void g(int v) { n = v; } void f(QuilScriptProgram p) { p.Exec('g', 5); }");
+
+        program.Exec("f", program);
+
+        Assert.Equal(5, program.GetVariable("n")!.GetValue());
+    }
+
     [Fact]
     public void Variables_are_single_slots_that_keep_their_values_between_calls()
     {

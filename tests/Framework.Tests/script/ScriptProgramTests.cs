@@ -11,10 +11,10 @@ public class ScriptProgramTests
 
     private static void RegisterButtonEvents()
     {
-        EventMethodDispatcher.RegisterEvents(typeof(QsButton), typeof(QsButtonModel),
+        ScriptEvents.RegisterEvents(typeof(QsButton), typeof(QsButtonModel),
             new EventDescription("OnClick", [typeof(QLWElement)], ["sender"]),
             new EventDescription("OnValue", [typeof(QLWElement), typeof(int)], ["sender", "value"]));
-        EventMethodDispatcher.RegisterEvents(typeof(QsOtherElement), null, new EventDescription("Other", []));
+        ScriptEvents.RegisterEvents(typeof(QsOtherElement), null, new EventDescription("Other", []));
     }
 
     [Fact]

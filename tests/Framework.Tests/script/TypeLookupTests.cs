@@ -89,11 +89,13 @@ public class TypeLookupTests
 
     [Theory]
     [MemberData(nameof(HiddenTypes))]
-    public void Files_processes_network_reflection_and_native_code_are_hidden_by_default(Type hidden)
+    public void Files_processes_network_reflection_and_native_code_are_refused_by_name(Type hidden)
     {
         using var scope = new ScriptScope();
 
-        Assert.Null(QuilScriptCompiler.FindType(hidden.Name, 0));
+        Exception error = Assert.ThrowsAny<ScriptException>(() => new QuilScriptExpression(hidden.Name + ".ToString()").Eval());
+
+        Assert.Equal("Line 1 - " + hidden.FullName + " is not available to scripts", error.Message);
     }
 
     [Fact]

@@ -141,9 +141,12 @@ public class VariableExpressionTests
         using var scope = new ScriptScope();
         Expression expression = Compile("o +\n1 +\n1 +\n1", out _, ("o", typeof(object), "text"));
 
-        Assert.Throws<ArgumentException>(() => expression.Eval());
+        var error = Assert.Throws<ArgumentException>(() => expression.Eval());
+        ScriptScope.Manager.DisplayException(error);
 
-        Assert.Equal("Script error: From '', line 1\nFrom '', line 2\nFrom '', line 3\n", ScriptScope.Manager.GetFormatedError());
+        Assert.False(ScriptScope.Manager.HasErrorLog());
+        Assert.StartsWith("Script error: From '', line 1\nFrom '', line 2\nFrom '', line 3\n" + QuilScriptManager.logSeparator + "\nDetails:\n",
+            scope.Log.Lines[^1]);
     }
 
     [Fact]
@@ -155,7 +158,8 @@ public class VariableExpressionTests
         var error = Assert.Throws<System.Reflection.TargetInvocationException>(() => expression.Eval());
 
         string expected = "Script error: From '', line 1\n" + error.InnerException!.Message + "\n" + error.InnerException.StackTrace + "\n";
-        Assert.Equal(expected, ScriptScope.Manager.GetFormatedError());
+        ScriptScope.Manager.DisplayException(error);
+        Assert.StartsWith(expected + QuilScriptManager.logSeparator, scope.Log.Lines[^1]);
     }
 
     [Fact]

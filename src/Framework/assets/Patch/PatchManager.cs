@@ -213,6 +213,14 @@ public partial class PatchManager : StrictSingleton<PatchManager>
         }
     }
 
+    /// <summary>No manager, no index codec and no version source, as in a fresh process.</summary>
+    internal static void ResetForTests()
+    {
+        Release();
+        IndexCodec = null;
+        PatchVersionProvider.Source = null;
+    }
+
     public void SetRefreshDelay(float seconds)
     {
         if (_configuration != null)

@@ -41,6 +41,12 @@ public class LocalizationProviderOptimized : GameDataManager<LocalizedStringData
         _serializer = new ProtobufSerializer();
     }
 
+    /// <summary>
+    /// The configuration's game-data bindings (storage class and its files, in order); the app installs the
+    /// source when the framework module loads. None without an app.
+    /// </summary>
+    internal static Func<IEnumerable<(string? StorageClass, IReadOnlyList<string> Files)>> ConfiguredBindings { get; set; } = static () => [];
+
     /// <summary>The one provider, created and initialised from the configuration on first use.</summary>
     public static LocalizationProviderOptimized Instance
     {
@@ -76,11 +82,11 @@ public class LocalizationProviderOptimized : GameDataManager<LocalizedStringData
     /// <summary>Takes the files of the configuration's bindings to the provider in use; a later binding replaces an earlier one.</summary>
     public void Init()
     {
-        foreach (SystemConfiguration.QldBinding binding in SystemCore.config.QldBindings)
+        foreach ((string? storageClass, IReadOnlyList<string> files) in ConfiguredBindings())
         {
-            if (IsBoundStorageClass(binding.StorageClass))
+            if (IsBoundStorageClass(storageClass))
             {
-                localizationFilesPaths = [.. binding.Files];
+                localizationFilesPaths = [.. files];
             }
         }
     }

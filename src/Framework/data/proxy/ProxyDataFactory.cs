@@ -17,10 +17,8 @@ public static class ProxyDataFactory
     /// <summary>Record class to its template class, or none for a class that names no kind.</summary>
     internal static readonly ConcurrentDictionary<Type, Type?> ProxyByType = new();
 
-    static ProxyDataFactory()
-    {
-        SearchTemplates();
-    }
+    private static readonly object SearchLock = new();
+    private static volatile bool _templatesSearched;
 
     public static IProxyData? Create(Type type) => Create(type, null, null);
 
@@ -33,6 +31,7 @@ public static class ProxyDataFactory
     /// </summary>
     public static IProxyData? Create(Type type, Type[]? ctorParametersType, object?[]? ctorParameters)
     {
+        EnsureTemplates();
         Type? template = ProxyByType.GetOrAdd(type, FindTemplate);
         return template == null ? null : CreateProxy(template, ctorParametersType, ctorParameters);
     }
@@ -59,6 +58,23 @@ public static class ProxyDataFactory
         return (IProxyData)constructor.Invoke(ctorParameters);
     }
 
+    // The templates are searched once, at the first proxy asked for.
+    private static void EnsureTemplates()
+    {
+        if (_templatesSearched)
+        {
+            return;
+        }
+        lock (SearchLock)
+        {
+            if (!_templatesSearched)
+            {
+                SearchTemplates();
+                _templatesSearched = true;
+            }
+        }
+    }
+
     private static void SearchTemplates()
     {
         foreach (Type type in AssemblyHelper.GetTypeByAttribute(typeof(ProxyDataTemplateAttribute)))
@@ -68,11 +84,14 @@ public static class ProxyDataFactory
         }
     }
 
-    /// <summary>Searches the templates again over the modules loaded now.</summary>
+    /// <summary>Forgets the templates; the next proxy asked for searches them again over the modules loaded then.</summary>
     internal static void ResetForTests()
     {
-        ProxyById.Clear();
-        ProxyByType.Clear();
-        SearchTemplates();
+        lock (SearchLock)
+        {
+            ProxyById.Clear();
+            ProxyByType.Clear();
+            _templatesSearched = false;
+        }
     }
 }

@@ -38,7 +38,8 @@ public static partial class Log
     /// <summary>The script interpreter records reflection calls only when this is false.</summary>
     public static bool isMasterBuild = true;
 
-    private static Thread? mainThread;
+    // Profiler samples are taken once the front is initialised, and only on the engine's main thread.
+    private static bool initialized;
     private static List<Logger> loggers = new();
     private static DictionaryNotReleased<string, object?> contextProperties = new(PropertyCapacity);
     private static DictionaryNotReleased<string, ListNotReleased<string>> propertyHistory = new(PropertyCapacity);
@@ -80,7 +81,7 @@ public static partial class Log
     /// </summary>
     public static void Initialize(Behaviour? updater, IEnumerable<Logger> loggers, IEnumerable<LogParameters>? parameters)
     {
-        mainThread = Thread.CurrentThread;
+        initialized = true;
         ArgumentNullException.ThrowIfNull(loggers);
         lock (dispatchLock)
         {
@@ -160,7 +161,7 @@ public static partial class Log
 
     public static void BeginProfile(string name)
     {
-        if (Thread.CurrentThread == mainThread)
+        if (ProfilingHere)
         {
             EngineProfiler.BeginSample(name);
         }
@@ -168,11 +169,13 @@ public static partial class Log
 
     public static void EndProfile()
     {
-        if (Thread.CurrentThread == mainThread)
+        if (ProfilingHere)
         {
             EngineProfiler.EndSample();
         }
     }
+
+    private static bool ProfilingHere => initialized && FrameworkState.IsMainThread;
 
     private static IEnumerator FlushReflectionCallsAtEndOfFrame()
     {
@@ -200,7 +203,7 @@ public static partial class Log
             categoryFormat = InitialCategoryFormat;
             isEngineEditor = false;
             isMasterBuild = true;
-            mainThread = null;
+            initialized = false;
             loggers = new List<Logger>();
             contextProperties = new DictionaryNotReleased<string, object?>(PropertyCapacity);
             propertyHistory = new DictionaryNotReleased<string, ListNotReleased<string>>(PropertyCapacity);

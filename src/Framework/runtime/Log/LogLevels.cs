@@ -179,7 +179,7 @@ public static partial class Log
 
         public ProfileScope(string label)
         {
-            active = Thread.CurrentThread == mainThread;
+            active = ProfilingHere;
             if (active)
             {
                 EngineProfiler.BeginSample(label);

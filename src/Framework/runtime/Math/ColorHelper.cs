@@ -1,11 +1,10 @@
 using System.Globalization;
-using Framework.Data;
-using QuilWin;
+using Framework.Collections;
 using Tessaro.Engine;
 
 /// <summary>
-/// Colour helpers: hexadecimal text from integer channels and colour records, colours from text and
-/// records, opacity changes, a blend along several colours, and a few named colours.
+/// Colour helpers: hexadecimal text from integer channels, colours from hexadecimal text (cached),
+/// opacity changes, a blend along several colours, and a few named colours.
 /// </summary>
 public static class ColorHelper
 {
@@ -18,6 +17,8 @@ public static class ColorHelper
     public static readonly Color nicePurple = new(0.5f, 0.5f, 1, 1);
     public static readonly Color purple = new(0.5f, 0, 1, 1);
 
+    private static readonly DictionaryNotReleased<string, Color> colorStringCache = new(32);
+
     private const string Hex3 = "{0:x2}{1:x2}{2:x2}";
     private const string Hex4 = "{0:x2}{1:x2}{2:x2}{3:x2}";
 
@@ -27,26 +28,8 @@ public static class ColorHelper
     [Obsolete]
     public static string IntToHexa(int r, int g, int b, int a) => string.Format(CultureInfo.InvariantCulture, Hex4, r, g, b, a);
 
-    [Obsolete]
-    public static string ToHexa(this Color3Data? data) =>
-        data == null ? "ffffff" : string.Format(CultureInfo.InvariantCulture, Hex3, data.R, data.G, data.B);
-
-    [Obsolete]
-    public static string ToHexa(this Color4Data? data) =>
-        data == null ? "ffffffff" : string.Format(CultureInfo.InvariantCulture, Hex4, data.R, data.G, data.B, data.A);
-
-    [Obsolete]
-    public static string ToHexa3(this Color4Data? data) =>
-        data == null ? "ffffff" : string.Format(CultureInfo.InvariantCulture, Hex3, data.R, data.G, data.B);
-
     /// <summary>The colour the text names at full opacity; opaque white when the text is no colour.</summary>
-    public static Color ToColor(this string value) => QLWUtils.ColorFromString(value, 1);
-
-    [Obsolete]
-    public static Color ToColor(this Color3Data? data) => data == null ? Color.White : new Color(data.R / 255f, data.G / 255f, data.B / 255f, 1);
-
-    public static Color ToColor(this Color4Data? data) =>
-        data == null ? Color.White : new Color(data.R / 255f, data.G / 255f, data.B / 255f, data.A / 255f);
+    public static Color ToColor(this string value) => ColorFromString(value, 1);
 
     public static Color To50PercentOpacity(this Color _color) => new(_color.R, _color.G, _color.B, 0.5f);
 
@@ -65,4 +48,67 @@ public static class ColorHelper
         float f = MathHelper.Stops(_values.Length, _time, out int i, out int j);
         return Color.Lerp(_values[i], _values[j], f);
     }
+
+    /// <summary>
+    /// The colour a hexadecimal text names ("RRGGBB", "#RRGGBB", "0xRRGGBB", with 3, 4, 6 or 8 digits),
+    /// its alpha multiplied by <paramref name="opacity"/>; opaque white when the text is no such colour.
+    /// Parsed colours are cached under the exact text given.
+    /// </summary>
+    public static Color ColorFromString(string? colorStr, float opacity = 1)
+    {
+        Color color;
+        if (colorStr == null)
+        {
+            color = Color.White;
+        }
+        else if (!colorStringCache.TryGetValue(colorStr, out color))
+        {
+            string text = colorStr.Replace("0x", "#", StringComparison.Ordinal);
+            if (text.Length > 0 && text[0] != '#')
+            {
+                text = "#" + text;
+            }
+            color = TryParseHtmlColor(text, out Color parsed) ? parsed : Color.White;
+            colorStringCache.Add(colorStr, color);
+        }
+        color.A *= opacity;
+        return color;
+    }
+
+    /// <summary>"#" followed by RGB, RGBA, RRGGBB or RRGGBBAA hexadecimal digits; alpha is opaque when absent.</summary>
+    private static bool TryParseHtmlColor(string text, out Color color)
+    {
+        color = Color.White;
+        if (text.Length < 2 || text[0] != '#')
+        {
+            return false;
+        }
+        ReadOnlySpan<char> digits = text.AsSpan(1);
+        if (!uint.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint value))
+        {
+            return false;
+        }
+        switch (digits.Length)
+        {
+            case 3:
+                color = Short(value >> 8, value >> 4, value, 0xF);
+                return true;
+            case 4:
+                color = Short(value >> 12, value >> 8, value >> 4, value);
+                return true;
+            case 6:
+                color = Long(value >> 16, value >> 8, value, 0xFF);
+                return true;
+            case 8:
+                color = Long(value >> 24, value >> 16, value >> 8, value);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static Color Short(uint r, uint g, uint b, uint a) => Long((r & 0xF) * 17, (g & 0xF) * 17, (b & 0xF) * 17, (a & 0xF) * 17);
+
+    private static Color Long(uint r, uint g, uint b, uint a) =>
+        new((r & 0xFF) / 255f, (g & 0xFF) / 255f, (b & 0xFF) / 255f, (a & 0xFF) / 255f);
 }

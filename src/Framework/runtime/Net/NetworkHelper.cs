@@ -13,7 +13,7 @@ public sealed class NetworkHelper
 {
     public const float WaitTime = 1;
 
-    private static NetworkHelper _current = new();
+    private static NetworkHelper? _current;
 
     private readonly NetworkDeviceStatus _localDevice;
     private readonly NetworkDeviceStatus _carrierDevice;
@@ -33,7 +33,7 @@ public sealed class NetworkHelper
         }
     }
 
-    public static NetworkHelper Current => _current;
+    public static NetworkHelper Current => _current ??= new NetworkHelper();
 
     public event EventHandler? ConnectivityChanged;
 
@@ -86,5 +86,5 @@ public sealed class NetworkHelper
     }
 
     /// <summary>A fresh instance on the current dispatcher (the engine is reset between tests).</summary>
-    internal static void ResetForTests() => _current = new NetworkHelper();
+    internal static void ResetForTests() => _current = null;
 }

@@ -1,3 +1,5 @@
+using Framework.Core;
+
 namespace Framework.Helpers;
 
 /// <summary>A singleton created on the first read of <see cref="Instance"/>; it lives for the rest of the process.</summary>
@@ -5,6 +7,9 @@ public abstract class LazySingleton<T>
     where T : class, new()
 {
     private static T? _instance;
+
+    // Each closed singleton type joins the framework-wide reset on its first use.
+    static LazySingleton() => FrameworkState.Track(ResetForTests);
 
     public static T Instance => _instance ??= new T();
 

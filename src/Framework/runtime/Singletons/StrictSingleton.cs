@@ -1,3 +1,5 @@
+using Framework.Core;
+
 namespace Framework.Helpers;
 
 /// <summary>A singleton created only by <see cref="Instantiate"/> and dropped by <see cref="Release"/>.</summary>
@@ -5,6 +7,9 @@ public abstract class StrictSingleton<T>
     where T : class, new()
 {
     private static T? _instance;
+
+    // Each closed singleton type joins the framework-wide reset on its first use.
+    static StrictSingleton() => FrameworkState.Track(Release);
 
     public static T? Instance => _instance;
 

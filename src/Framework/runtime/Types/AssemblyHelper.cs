@@ -1,5 +1,4 @@
 using System.Reflection;
-using QuilScript;
 
 namespace Framework.Helpers;
 
@@ -36,9 +35,15 @@ public static class AssemblyHelper
 
     /// <summary>
     /// Tries the module of the last hit first, then every module from the last loaded to the first, by full
-    /// name and then by partial name. Modules the script settings exclude are skipped in the walk.
+    /// name and then by partial name.
     /// </summary>
-    public static Type? FindType(string searchedType)
+    public static Type? FindType(string searchedType) => FindType(searchedType, static _ => false);
+
+    /// <summary>
+    /// <see cref="FindType(string)"/>, skipping in the walk the modules whose name
+    /// <paramref name="isModuleExcluded"/> holds true for.
+    /// </summary>
+    public static Type? FindType(string searchedType, Func<string, bool> isModuleExcluded)
     {
         if (lastAssembly != null)
         {
@@ -53,7 +58,7 @@ public static class AssemblyHelper
         {
             Assembly assembly = assemblies[i];
             lastAssembly = assembly;
-            if (ScriptCompilerSettings.IsAssemblyExcluded(assembly.GetName().Name ?? string.Empty))
+            if (isModuleExcluded(assembly.GetName().Name ?? string.Empty))
             {
                 continue;
             }

@@ -6,7 +6,6 @@ namespace Framework.Core;
 /// <summary>Static access to the updater hub that the framework initialisation created.</summary>
 public static class SystemUpdater
 {
-    private static SystemUpdaterComponent? _updater;
 
     /// <summary>
     /// Adds a new hub component to <paramref name="mainObject"/>, or to a new object "SystemUpdater" when
@@ -18,12 +17,11 @@ public static class SystemUpdater
         {
             mainObject = new SceneObject("SystemUpdater");
         }
-        _updater = mainObject.AddComponent<SystemUpdaterComponent>();
-        return _updater;
+        return mainObject.AddComponent<SystemUpdaterComponent>();
     }
 
-    /// <summary>The hub returned by the last <see cref="Initialize"/>, or none.</summary>
-    public static SystemUpdaterComponent? Updater => _updater;
+    /// <summary>The hub: the hub component constructed last (the one <see cref="Initialize"/> added), or none.</summary>
+    public static SystemUpdaterComponent? Updater => FrameworkState.Hub;
 
     public static void AddSystem(ISystem system) => Hub.AddSystem(system);
 
@@ -35,7 +33,5 @@ public static class SystemUpdater
     public static void StopRoutine(Routine? routine) => Hub.StopRoutine(routine);
 
     private static SystemUpdaterComponent Hub =>
-        _updater ?? throw new InvalidOperationException("SystemUpdater.Initialize must be called first.");
-
-    internal static void ResetForTests() => _updater = null;
+        FrameworkState.Hub ?? throw new InvalidOperationException("SystemUpdater.Initialize must be called first.");
 }

@@ -26,11 +26,11 @@ public partial class SystemUpdaterComponent : Behaviour
 
     public SystemUpdaterComponent()
     {
-        Instance = this;
+        FrameworkState.Hub = this;
     }
 
-    /// <summary>The component constructed last.</summary>
-    public static SystemUpdaterComponent? Instance { get; private set; }
+    /// <summary>The hub: the component constructed last.</summary>
+    public static SystemUpdaterComponent? Instance => FrameworkState.Hub;
 
     /// <summary>The engine's frame counter, stored at the start of every hub update.</summary>
     public static int frameCount { get; private set; }
@@ -121,7 +121,6 @@ public partial class SystemUpdaterComponent : Behaviour
 
     internal static void ResetForTests()
     {
-        Instance = null;
         frameCount = 0;
         callDelayedNextId = 0;
     }

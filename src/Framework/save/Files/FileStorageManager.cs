@@ -1,5 +1,5 @@
 using System.Text;
-using Tessaro.Engine;
+using Framework.Core;
 
 namespace Framework.SaveManagement;
 
@@ -12,11 +12,8 @@ public static partial class FileStorageManager
     public const string LogId = "FileStorageManager";
 
     private static readonly Dictionary<string, List<RijndaelCryptography>> Cryptographies = new(StringComparer.Ordinal);
-    private static string? _saveFolderFullPath;
-
-    /// <summary>The save folder: the persistent data folder combined with the save folder name; taken on first use.</summary>
-    public static string saveFolderFullPath =>
-        _saveFolderFullPath ??= Path.Combine(AppInfo.PersistentDataPath, SaveManager.SaveFolder);
+    /// <summary>The save folder: the persistent data folder joined with the save folder name.</summary>
+    public static string saveFolderFullPath => SavePaths.Folder;
 
     /// <summary>The save-file cipher: AES-256, 16 PBKDF2 iterations, the save salt and the given pass phrase.</summary>
     public static RijndaelCryptography CreateCryptography(string passPhrase)
@@ -88,6 +85,5 @@ public static partial class FileStorageManager
         {
             Cryptographies.Clear();
         }
-        _saveFolderFullPath = null;
     }
 }

@@ -1,6 +1,6 @@
 using System.Collections.ObjectModel;
 using System.Text;
-using Tessaro.Engine;
+using Framework.Core;
 
 namespace Framework.SaveManagement;
 
@@ -20,7 +20,6 @@ public partial class FileStorage<T> : LocalStorage
     private List<T> _data = new();
     private HashSet<T> _members = new(ReferenceEqualityComparer.Instance);
     private int _currentBackupIndex = -1;
-    private readonly StringBuilder _pathBuilder = new(100);
 
     public FileStorage(string name, string file)
         : this(name, file, false)
@@ -30,7 +29,7 @@ public partial class FileStorage<T> : LocalStorage
     public FileStorage(string name, string file, bool protect)
         : base(name, file)
     {
-        _fullPath = string.Format("{0}/{1}/{2}", AppInfo.PersistentDataPath, SaveFolder, file);
+        _fullPath = SavePaths.File(file);
         _readOnlyData = _data.AsReadOnly();
         Protect = protect;
     }
@@ -145,17 +144,7 @@ public partial class FileStorage<T> : LocalStorage
         ReadData();
     }
 
-    private string GetFilePath(int slot)
-    {
-        lock (_pathBuilder)
-        {
-            _pathBuilder.Clear();
-            _pathBuilder.AppendFormat("{0}/{1}/", AppInfo.PersistentDataPath, SaveFolder);
-            _pathBuilder.AppendFormat("{0}_{1:0}_{2}", BackupPrefix, slot, Filename);
-            return _pathBuilder.ToString();
-        }
-    }
+    private string GetFilePath(int slot) => SavePaths.Backup(Filename, slot);
 
-    private string LegacyBackupPath() =>
-        string.Format("{0}/{1}/{2}_{3}", AppInfo.PersistentDataPath, SaveFolder, BackupPrefix, Filename);
+    private string LegacyBackupPath() => SavePaths.LegacyBackup(Filename);
 }

@@ -1,3 +1,4 @@
+using Framework.Core;
 using Framework.Task;
 
 namespace Framework.SaveManagement;
@@ -12,7 +13,7 @@ public abstract class LocalStorage : BaseStorage
     /// <summary>The log category of the storages.</summary>
     public const string LogId = "Save";
     public const int BackupCount = 5;
-    public const string BackupPrefix = "_backup";
+    public const string BackupPrefix = SavePaths.BackupPrefix;
 
     private readonly SaveChangesBuffer<BasicQueue<SaveChangesInfo>, SaveChangesInfo> _changesBuffer = new();
     private readonly string _name;

@@ -194,7 +194,7 @@ public static class MethodResolution
         matchScores.Clear();
         foreach (MethodInfo method in Methods(type, flags))
         {
-            if (method.Name == name && TryScore(method.GetParameters(), argTypes, expressions, out int score))
+            if (method.Name == name && CanInstantiate(method, genericList) && TryScore(method.GetParameters(), argTypes, expressions, out int score))
             {
                 matchScores.Add((method, score));
             }
@@ -215,6 +215,25 @@ public static class MethodResolution
             best = best.MakeGenericMethod(genericList ?? InferGenericArguments(best, argTypes));
         }
         return best;
+    }
+
+    /// <summary>
+    /// False for a generic method that cannot be made concrete: explicit arguments of another count, or,
+    /// without them, a type parameter that no parameter names (one that appears only in the result).
+    /// </summary>
+    private static bool CanInstantiate(MethodInfo method, Type[]? genericList)
+    {
+        if (!method.IsGenericMethodDefinition)
+        {
+            return true;
+        }
+        Type[] typeParameters = method.GetGenericArguments();
+        if (genericList != null)
+        {
+            return typeParameters.Length == genericList.Length;
+        }
+        ParameterInfo[] parameters = method.GetParameters();
+        return Array.TrueForAll(typeParameters, typeParameter => Array.Exists(parameters, parameter => parameter.ParameterType == typeParameter));
     }
 
     /// <summary>Scores one candidate; false when its shape does not fit the call or one argument cannot convert.</summary>

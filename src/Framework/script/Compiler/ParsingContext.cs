@@ -1,4 +1,3 @@
-using QuilWin;
 
 namespace QuilScript;
 
@@ -12,21 +11,26 @@ public sealed class ParsingContext
     private readonly List<VariablesContext> _privateVariables;
 
     /// <summary>The UI element model whose script is being compiled, or null.</summary>
-    public QLWElementModel? elementContext;
+    public IScriptElementModel? elementContext;
 
     /// <summary>Label of the code location, used by error reports; may be null.</summary>
     public string? codeContext;
 
     public readonly ParsingContext? parentContext;
 
+    /// <summary>How deep the parser is, shared with the contexts of the functions defined inside.</summary>
+    internal readonly NestingState nesting;
+
     public ParsingContext()
     {
         _privateVariables = [new VariablesContext()];
+        nesting = new NestingState();
     }
 
     public ParsingContext(ParsingContext parentContext)
     {
         this.parentContext = parentContext;
+        nesting = parentContext.nesting;
         _privateVariables = [.. parentContext._privateVariables, new VariablesContext()];
     }
 

@@ -1,4 +1,3 @@
-using QuilWin;
 
 namespace QuilScript;
 
@@ -65,7 +64,7 @@ public static partial class QuilScriptCompiler
         StatementList body = ParseStatementList(tokens, ref index, functionContext);
         if (returnType != typeof(VoidType) && !AlwaysReturns(body))
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.NotAllCodePathsReturn, name.line, name.value));
+            throw ScriptErrors.At(name.line, ScriptMessages.NotAllCodePathsReturn, name.value);
         }
         Eat("}", tokens, ref index);
         DeclareFunction(returnVariable, name, parameters, body, context);
@@ -77,14 +76,14 @@ public static partial class QuilScriptCompiler
         body.GetStatementsOfType<ReturnExpression>().Count > 0 || body.GetStatementsOfType<ConditionnalStatement>().Exists(c => c.EveryPathReturn);
 
     private static ScriptException ExpectedType(Token token) =>
-        new(ScriptMessages.Format(ScriptMessages.ExpectedType, token.line, token.value));
+        ScriptErrors.At(token.line, ScriptMessages.ExpectedType, token.value);
 
     /// <summary>Adds a variable to the top scope; a name visible anywhere in the scope stack cannot be declared again.</summary>
     internal static VariableDefinition DeclareVariable(string identifier, Type varType, Token curToken, ParsingContext context)
     {
         if (context.FindVariable(identifier) != null)
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.Redeclaration, identifier, curToken.line));
+            throw ScriptErrors.At(curToken.line, ScriptMessages.Redeclaration, identifier);
         }
         VariableDefinition variable = context.TopStack.AddVariable(identifier, varType);
         if (context.Scopes.Count == 1)
@@ -103,11 +102,11 @@ public static partial class QuilScriptCompiler
     {
         FunctionDefinition function = context.TopStack.DeclareFunction(idToken.value, returnVar, functionParams, statements);
         if (context.elementContext != null
-            && EventMethodDispatcher.eventsModelMap.TryGetValue(context.elementContext.GetType(), out Dictionary<string, EventDescription>? events)
+            && ScriptEvents.eventsModelMap.TryGetValue(context.elementContext.GetType(), out Dictionary<string, EventDescription>? events)
             && events.TryGetValue(idToken.value, out EventDescription? description)
             && !MatchesEvent(functionParams, description))
         {
-            throw new CompilationException(idToken.line, ScriptMessages.Format(ScriptMessages.EventSignatureMismatch, description));
+            throw ScriptErrors.Checked(idToken.line, ScriptMessages.EventSignatureMismatch, description);
         }
         return function;
     }

@@ -26,7 +26,7 @@ public static partial class QuilScriptCompiler
         {
             if (!LookAhead("(", tokens, index))
             {
-                throw new ScriptException(ScriptMessages.Format(ScriptMessages.UnhandledSyntax, member.line));
+                throw ScriptErrors.At(member.line, ScriptMessages.UnhandledSyntax);
             }
             node = MakeMethodCall(varRef, generics, ParseCallArguments(tokens, ref index, context), member);
         }

@@ -34,8 +34,15 @@ public static partial class QuilScriptCompiler
     /// <summary>With <paramref name="parseExpressionTerm"/> false only postfix operators, member access and "?" apply (a cast's operand).</summary>
     internal static Expression? ParseExpression(Token[] tokens, ref int index, ParsingContext context, bool optionnal, bool parseExpressionTerm)
     {
+        // An expression starts its own depth count, so that a sibling read before it (an earlier
+        // argument) does not count as being below it.
+        NestingState nesting = context.nesting;
+        int saved = nesting.inner;
+        nesting.inner = 0;
         Expression? lhs = ParseExpressionTerm(tokens, ref index, context, optionnal);
-        return lhs == null ? null : ParseExpression(lhs, tokens, ref index, 0, parseExpressionTerm, context);
+        Expression? result = lhs == null ? null : ParseExpression(lhs, tokens, ref index, 0, parseExpressionTerm, context);
+        nesting.inner = Math.Max(saved, result?.Depth ?? 0);
+        return result;
     }
 
     internal static Expression ParseExpression(Expression lhs, Token[] tokens, ref int index, int minPrecedence, ParsingContext context) =>
@@ -69,12 +76,16 @@ public static partial class QuilScriptCompiler
                     index--;
                     break;
                 }
+                // The right operand counts its depth apart from the left one it sits beside.
+                int leftDepth = context.nesting.inner;
+                context.nesting.inner = 0;
                 Expression rhs = ParseExpressionTerm(tokens, ref index, context, false)!;
                 while (index < tokens.Length && _operatorPriority.TryGetValue(tokens[index].value, out int next)
                     && (next > priority || (next == priority && isAffect)))
                 {
                     rhs = ParseExpression(rhs, tokens, ref index, next, context);
                 }
+                context.nesting.inner = Math.Max(leftDepth, context.nesting.inner);
                 if (isAffect && LookAhead("?", tokens, index))
                 {
                     rhs = ParseConditional(rhs, tokens, ref index, context);
@@ -82,6 +93,7 @@ public static partial class QuilScriptCompiler
                 lhs = MakeOperation(op, isAffect, lhs, rhs);
             }
             lhs.SetDebugInfo(op.line, context);
+            MarkDepth(lhs, context, op.line);
         }
         return LookAhead("?", tokens, index) ? ParseConditional(lhs, tokens, ref index, context) : lhs;
     }
@@ -113,6 +125,7 @@ public static partial class QuilScriptCompiler
         CheckCanRead(whenFalse, question);
         var ternary = new TernaryExpression(question, condition, whenTrue, whenFalse);
         ternary.SetDebugInfo(question.line, context);
+        MarkDepth(ternary, context, question.line);
         return ternary;
     }
 

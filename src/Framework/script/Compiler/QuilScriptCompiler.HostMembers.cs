@@ -10,17 +10,13 @@ public static partial class QuilScriptCompiler
     private static Expression MakeIndexer(Expression varRef, List<Expression> indices, Token token) => new IndexerExpression(varRef, indices, token);
 
     /// <summary>
-    /// The type whose static members a target names: a target typed as a type descriptor is evaluated
-    /// now, at compile time, and its value is the type (null when it holds none).
+    /// The type whose static members a target names: only a type name written in the script. A type value
+    /// obtained any other way is an object like any other, whose members are bound and checked as such;
+    /// nothing is evaluated while compiling.
     /// </summary>
     internal static bool IsStaticTarget(Expression varRef, out Type? staticType)
     {
-        staticType = null;
-        if (!IsRuntimeType(varRef.GetEvalType()))
-        {
-            return false;
-        }
-        staticType = varRef.Eval().ToObject() as Type;
-        return true;
+        staticType = (varRef as TerminalExpression)?.TypeValue;
+        return staticType != null;
     }
 }

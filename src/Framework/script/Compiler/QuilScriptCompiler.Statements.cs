@@ -18,7 +18,7 @@ public static partial class QuilScriptCompiler
         StatementList statements = ParseStatementList(tokens, ref index, context);
         if (index < tokens.Length)
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.UnexpectedTokenExpectedEof, tokens[index].line, tokens[index].value));
+            throw ScriptErrors.At(tokens[index].line, ScriptMessages.UnexpectedTokenExpectedEof, tokens[index].value);
         }
         return statements;
     }
@@ -37,6 +37,7 @@ public static partial class QuilScriptCompiler
         }
         var list = new StatementList(statements);
         list.SetDebugInfo(line, context);
+        MarkDepth(list, context, line);
         return list;
     }
 
@@ -53,7 +54,29 @@ public static partial class QuilScriptCompiler
         {
             return null;
         }
+        if (StackIsLow())
+        {
+            int cursor = index;
+            Expression? deep = DeepStack.Run(() => ParseStatement(tokens, ref cursor, context, optionnal), ScriptCompilerSettings.MaxNestingDepth);
+            index = cursor;
+            return deep;
+        }
         Token first = tokens[index];
+        int saved = OpenNested(context, first.line);
+        Expression? statement = null;
+        try
+        {
+            statement = ParseStatementAt(first, tokens, ref index, context, optionnal);
+        }
+        finally
+        {
+            CloseNested(context, saved, statement, first.line);
+        }
+        return statement;
+    }
+
+    private static Expression? ParseStatementAt(Token first, Token[] tokens, ref int index, ParsingContext context, bool optionnal)
+    {
         Expression? statement = first.value switch
         {
             ";" => ParseEmpty(ref index),
@@ -95,7 +118,7 @@ public static partial class QuilScriptCompiler
         Expression condition = ParseExpression(tokens, ref index, context);
         if (condition.GetEvalType() != typeof(bool))
         {
-            throw new CompilationException(tokens[index].line, string.Empty);
+            throw ScriptErrors.Checked(tokens[index].line, string.Empty);
         }
         Eat(")", tokens, ref index);
         Expression? then = ParseStatement(tokens, ref index, context);
@@ -171,7 +194,7 @@ public static partial class QuilScriptCompiler
         context.PushStack();
         Eat("(", tokens, ref index);
         Type type = ParseType(tokens, ref index, context)
-            ?? throw new ScriptException(ScriptMessages.Format(ScriptMessages.ExpectedTypeInForeach, foreachToken.line));
+            ?? throw ScriptErrors.At(foreachToken.line, ScriptMessages.ExpectedTypeInForeach);
         Token name = tokens[index++];
         VariableDefinition variable = DeclareVariable(name.value, type, name, context);
         Eat("in", tokens, ref index);
@@ -194,7 +217,7 @@ public static partial class QuilScriptCompiler
     {
         Token returnToken = tokens[index++];
         VariableDefinition returnVariable = context.FindVariable(ReturnVariableName)
-            ?? throw new ScriptException(ScriptMessages.Format(ScriptMessages.ReturnOutsideFunction, returnToken.line));
+            ?? throw ScriptErrors.At(returnToken.line, ScriptMessages.ReturnOutsideFunction);
         Expression? value = returnVariable.varType == typeof(VoidType) ? null : ParseExpression(tokens, ref index, context);
         var node = new ReturnExpression(returnToken, new ScriptVariableReference(returnVariable), value);
         Eat(";", tokens, ref index);

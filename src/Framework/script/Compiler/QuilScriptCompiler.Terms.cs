@@ -13,15 +13,31 @@ public static partial class QuilScriptCompiler
     /// </summary>
     internal static Expression? ParseExpressionTerm(Token[] tokens, ref int index, ParsingContext context, bool optionnal)
     {
+        if (StackIsLow())
+        {
+            int cursor = index;
+            Expression? deep = DeepStack.Run(() => ParseExpressionTerm(tokens, ref cursor, context, optionnal), ScriptCompilerSettings.MaxNestingDepth);
+            index = cursor;
+            return deep;
+        }
         Token t = tokens[index];
-        Expression? term = ParseTermAt(t, tokens, ref index, context);
+        int saved = OpenNested(context, t.line);
+        Expression? term = null;
+        try
+        {
+            term = ParseTermAt(t, tokens, ref index, context);
+        }
+        finally
+        {
+            CloseNested(context, saved, term, t.line);
+        }
         if (term == null)
         {
             if (optionnal)
             {
                 return null;
             }
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.UnrecognizedIdentifier, t.value, t.line));
+            throw ScriptErrors.At(t.line, ScriptMessages.UnrecognizedIdentifier, t.value);
         }
         if (term.Line == 0)
         {
@@ -67,7 +83,7 @@ public static partial class QuilScriptCompiler
             Eat("(", tokens, ref index);
             List<Expression> arguments = ParseParamsList(tokens, ref index, context);
             Eat(")", tokens, ref index);
-            return new ScriptFunctionReference(t, function!, arguments);
+            return new ScriptFunctionReference(t, function!, arguments) { Depth = function!.Body.Depth + 1 };
         }
         if (t.type == TokenType.Litteral)
         {
@@ -81,7 +97,7 @@ public static partial class QuilScriptCompiler
     {
         index++;
         Type type = ParseType(tokens, ref index, context, false, false, out List<Expression?>? sizes)
-            ?? throw new ScriptException(ScriptMessages.Format(ScriptMessages.ExpectedTypeAfterAllocation, newToken.line));
+            ?? throw ScriptErrors.At(newToken.line, ScriptMessages.ExpectedTypeAfterAllocation);
         if (!type.IsArray)
         {
             Eat("(", tokens, ref index);
@@ -92,7 +108,7 @@ public static partial class QuilScriptCompiler
         if (sizes == null || sizes.Count != type.GetArrayRank()
             || sizes.Exists(size => size == null || TypeConversion.CanConvert(size.GetEvalType(), typeof(long)) < 0))
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.InvalidDimentions, type, newToken.line));
+            throw ScriptErrors.At(newToken.line, ScriptMessages.InvalidDimentions, type);
         }
         return new AllocationExpression(type, sizes!);
     }

@@ -41,7 +41,9 @@ public static partial class QuilScriptCompiler
     /// <summary>
     /// A host type by simple, case-sensitive name and generic arity (List with one argument is "List`1"),
     /// searched over the loaded code modules, own modules first; excluded modules and namespaces are
-    /// skipped. Hits are cached. Never raises: a module that fails is logged and skipped.
+    /// skipped. A type scripts may not use is answered all the same, so that the caller refuses it by name
+    /// (a later type of that name does not take its place). Hits are cached. Never raises: a module that
+    /// fails is logged and skipped.
     /// </summary>
     public static Type? FindType(string p, int genericsDimension)
     {

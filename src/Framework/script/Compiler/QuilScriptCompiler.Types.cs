@@ -65,6 +65,7 @@ public static partial class QuilScriptCompiler
         {
             return null;
         }
+        ScriptSandbox.CheckType(type, t.line);
         indexParams = sizes;
         index = cursor;
         return type;

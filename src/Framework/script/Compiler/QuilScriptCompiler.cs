@@ -39,11 +39,11 @@ public static partial class QuilScriptCompiler
         }
         catch (IndexOutOfRangeException)
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.UnexpectedEofExpression, tokens[^1].line));
+            throw ScriptErrors.At(tokens[^1].line, ScriptMessages.UnexpectedEofExpression);
         }
         if (index < tokens.Length)
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.UnexpectedTokenExpectedEof, tokens[index].line, tokens[index].value));
+            throw ScriptErrors.At(tokens[index].line, ScriptMessages.UnexpectedTokenExpectedEof, tokens[index].value);
         }
         return result;
     }
@@ -57,12 +57,12 @@ public static partial class QuilScriptCompiler
     {
         if (index >= tokens.Length)
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.UnexpectedEof, valueToEat, LastLine(tokens)));
+            throw ScriptErrors.At(LastLine(tokens), ScriptMessages.UnexpectedEof, valueToEat);
         }
         Token token = tokens[index];
         if (token.value != valueToEat)
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.UnexpectedToken, token.value, token.line, valueToEat));
+            throw ScriptErrors.At(token.line, ScriptMessages.UnexpectedToken, token.value, valueToEat);
         }
         index++;
     }
@@ -72,12 +72,12 @@ public static partial class QuilScriptCompiler
     {
         if (index >= tokens.Length)
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.UnexpectedEofExpectedIdentifier, LastLine(tokens)));
+            throw ScriptErrors.At(LastLine(tokens), ScriptMessages.UnexpectedEofExpectedIdentifier);
         }
         Token token = tokens[index];
         if (token.type != TokenType.Litteral)
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.UnexpectedTokenExpectedIdentifier, token.value, token.line));
+            throw ScriptErrors.At(token.line, ScriptMessages.UnexpectedTokenExpectedIdentifier, token.value);
         }
         index++;
         return token.value;

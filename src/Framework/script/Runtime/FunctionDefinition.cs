@@ -68,8 +68,7 @@ public sealed class FunctionDefinition
         {
             _parameters[i].SetValueAutoCast(parameters[i]);
         }
-        var flowControl = FlowControl.Run;
-        _statements.Execute(ref flowControl);
+        DeepStack.Execute(_statements);
         return _returnVar?.GetValue();
     }
 
@@ -94,8 +93,7 @@ public sealed class FunctionDefinition
         }
         try
         {
-            var flowControl = FlowControl.Run;
-            _statements.Execute(ref flowControl);
+            DeepStack.Execute(_statements);
         }
         finally
         {

@@ -23,6 +23,9 @@ public abstract class Expression
     /// <summary>The innermost scope open when the node was parsed, or null.</summary>
     public VariablesContext? variablesContext;
 
+    /// <summary>Nodes on the longest path from this node down, script functions it calls included; 0 until parsed.</summary>
+    internal int Depth;
+
     public virtual ScriptValue Eval() => ScriptValue.Null;
 
     /// <summary>Runs the node as a statement; an expression is evaluated and its value dropped.</summary>
@@ -61,7 +64,7 @@ public abstract class Expression
         variablesContext = contextStackDepth > 0 ? context!.Scopes[^1] : null;
     }
 
-    /// <summary>Adds this node's position to the script manager's error log, then raises <paramref name="e"/> again unchanged.</summary>
+    /// <summary>Adds this node's position to the error's trace, then raises <paramref name="e"/> again unchanged.</summary>
     [DoesNotReturn]
     public void HandleException(Exception e)
     {
@@ -70,18 +73,17 @@ public abstract class Expression
     }
 
     /// <summary>
-    /// Records this node's position for an error passing through it: "From '{code context}', line N",
-    /// then the inner error's message and stack trace when there is one. Always false, so that nodes can
-    /// call it from an exception filter and let the error travel on untouched, innermost node first.
+    /// Records this node's position on an error passing through it: "From '{code context}', line N", then
+    /// the inner error's message and stack trace when there is one. Always false, so that nodes can call it
+    /// from an exception filter and let the error travel on untouched, innermost node first.
     /// </summary>
     protected bool AddErrorPosition(Exception e)
     {
-        QuilScriptManager manager = QuilScriptManager.Instance;
-        manager.AddErrorLog(ScriptMessages.Format(ScriptMessages.NodePosition, Context?.codeContext ?? string.Empty, Line));
+        ScriptErrorTrace.Add(e, ScriptMessages.Format(ScriptMessages.NodePosition, Context?.codeContext ?? string.Empty, Line));
         if (e.InnerException != null)
         {
-            manager.AddErrorLog(e.InnerException.Message);
-            manager.AddErrorLog(e.InnerException.StackTrace ?? string.Empty);
+            ScriptErrorTrace.Add(e, e.InnerException.Message);
+            ScriptErrorTrace.Add(e, e.InnerException.StackTrace ?? string.Empty);
         }
         return false;
     }

@@ -146,7 +146,6 @@ internal sealed class PatchFixture : IDisposable
         PatchVersionProvider.Source = null;
         AssetManager.ResetForTests();
         AssetPackages.ResetForTests();
-        SystemUpdater.ResetForTests();
         SystemUpdaterComponent.ResetForTests();
         NetworkHelper.ResetForTests();
     }

@@ -108,7 +108,9 @@ public class BadInputTests
     public void A_length_prefix_beyond_the_remaining_bytes_is_an_error_not_an_allocation(Type type, string hex, string message)
     {
         byte[] bytes = Hex(hex);
+        // Warm up: the first read of a form does its one-time work (type look-ups, proxy templates).
         _serializer.Deserialize<StringData>(Hex("0A 01 41"));
+        Record.Exception(() => _serializer.Deserialize(type, bytes, 0, bytes.Length));
         long before = GC.GetAllocatedBytesForCurrentThread();
 
         var error = Assert.Throws<ProtoException>(() => _serializer.Deserialize(type, bytes, 0, bytes.Length));

@@ -72,8 +72,6 @@ public class WriteRulesTests
     [Theory]
     [InlineData(60)]
     [InlineData(-1)]
-    // A key of the window system's models, whose forms this model does not hold yet.
-    [InlineData(25)]
     public void A_key_without_a_routine_writes_nothing_and_reads_none(int key)
     {
         var writer = new ProtoWriter(_serializer);

@@ -17,20 +17,11 @@ namespace Tessaro.Framework.Tests.data.Support;
 /// </summary>
 internal sealed class DataFixture : IDisposable
 {
-    private static bool _templatesSearched;
-
     private readonly RuntimeScope _runtime = new();
 
     public DataFixture(params Type[] managers)
     {
         Log.categoryFormat = "[{1}]: {2}";
-        ResetData();
-        if (!_templatesSearched)
-        {
-            // Another test may have used the factory first while type scans were narrowed to fakes.
-            ProxyDataFactory.ResetForTests();
-            _templatesSearched = true;
-        }
 
         AppInfo.StreamingAssetsPath = Path.Combine(_runtime.Host.Folder, "StreamingAssets");
         Directory.CreateDirectory(AppInfo.StreamingAssetsPath);
@@ -66,19 +57,5 @@ internal sealed class DataFixture : IDisposable
         Assert.True(task.IsFinished, "QLDs did not finish");
     }
 
-    public void Dispose()
-    {
-        ResetData();
-        _runtime.Dispose();
-    }
-
-    private static void ResetData()
-    {
-        AssetManager.ResetForTests();
-        GameDataBroker.ResetForTests();
-        GameDataBrokerLoader.ResetForTests();
-        LocalizationProviderGameManager.ResetForTests();
-        GameDataManager<LocalizedStringData>.ResetFilesForTests();
-        DataClock.ResetForTests();
-    }
+    public void Dispose() => _runtime.Dispose();
 }

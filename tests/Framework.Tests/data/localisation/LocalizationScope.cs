@@ -37,9 +37,5 @@ internal sealed class LocalizationScope : IDisposable
 
     public static LocalizedStringData Row(string id, string? en = null, string? fr = null, string? gd = null) => new() { ID = id, EN = en, FR = fr, GD = gd };
 
-    public void Dispose()
-    {
-        _fixture.Dispose();
-        LocalizationManager.ResetForTests();
-    }
+    public void Dispose() => _fixture.Dispose();
 }

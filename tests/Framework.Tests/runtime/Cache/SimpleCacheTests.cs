@@ -1,3 +1,4 @@
+using Framework.Core;
 using Framework;
 using Quillory.Cache;
 using Quillory.Core;
@@ -13,8 +14,7 @@ public sealed class SimpleCacheTests : IDisposable
 
     public void Dispose()
     {
-        CacheClock.ResetForTests();
-        CacheManager.ResetForTests();
+        FrameworkState.ResetForTests();
     }
 
     [Fact]

@@ -1,12 +1,13 @@
+using Framework.Core;
 using Framework.Pool;
 
 namespace Tessaro.Framework.Tests.runtime.Pool;
 
 public sealed class PoolContextManagerTests : IDisposable
 {
-    public PoolContextManagerTests() => PoolContextManager.ResetForTests();
+    public PoolContextManagerTests() => FrameworkState.ResetForTests();
 
-    public void Dispose() => PoolContextManager.ResetForTests();
+    public void Dispose() => FrameworkState.ResetForTests();
 
     [Fact]
     public void Three_manager_names_use_the_two_premade_managers_then_make_a_third()

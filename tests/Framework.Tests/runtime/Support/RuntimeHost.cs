@@ -17,7 +17,6 @@ internal sealed class RuntimeHost : IDisposable
     public RuntimeHost()
     {
         Log.categoryFormat = "[{1}]: {2}";
-        ResetRuntime();
     }
 
     public HeadlessHost Host => _scope.Host;
@@ -27,16 +26,5 @@ internal sealed class RuntimeHost : IDisposable
 
     public void Step(int frames = 1, float? frameTime = null) => Host.StepFrames(frames, frameTime);
 
-    public void Dispose()
-    {
-        ResetRuntime();
-        _scope.Dispose();
-    }
-
-    private static void ResetRuntime()
-    {
-        Threadwick.ResetForTests();
-        LazySingleton<SystemCoreBase>.ResetForTests();
-        FileCache.ResetForTests();
-    }
+    public void Dispose() => _scope.Dispose();
 }

@@ -18,7 +18,7 @@ public sealed class AssemblyHelperTests : IDisposable
     [Serializable]
     public class Marked;
 
-    public void Dispose() => AssemblyHelper.ResetForTests();
+    public void Dispose() => FrameworkState.ResetForTests();
 
     private static string? ModuleOf(Type? type) => type?.Assembly.GetName().Name;
 
@@ -60,7 +60,8 @@ public sealed class AssemblyHelperTests : IDisposable
         Assembly tool = FakeModules.Dynamic("Tessaro", "Tool.SystemCore");
         Assembly game = FakeModules.Dynamic("Game", "Game.Logic.SystemCore");
         AssemblyHelper.AssemblySource = () => [game, tool];
-        Assert.Equal("Game.Logic.SystemCore", AssemblyHelper.FindType("systemcore")!.FullName);
+        Assert.Equal("Game.Logic.SystemCore", AssemblyHelper.FindType("systemcore", name => name == "Tessaro")!.FullName);
+        Assert.Equal("Tool.SystemCore", AssemblyHelper.FindType("systemcore")!.FullName);
     }
 
     [Fact]

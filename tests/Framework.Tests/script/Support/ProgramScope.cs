@@ -34,7 +34,7 @@ internal sealed class ProgramScope : IDisposable
     private static void Reset()
     {
         QuilScriptBaseProgram.ResetForTests();
-        EventMethodDispatcher.ResetForTests();
+        ScriptEvents.ResetForTests();
         QsHostFixture.Reset();
     }
 }

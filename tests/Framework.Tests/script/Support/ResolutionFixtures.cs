@@ -28,6 +28,11 @@ public sealed class QsResolutionFixture
 
     public static T? Make<T>() => default;
 
+    // A generic twin whose type parameter appears only in the result, declared after the plain one.
+    public static string Run(string name, params object?[] args) => "plain";
+
+    public static T? Run<T>(string name, params object?[] args) => default;
+
     public static string Text(string value) => "text";
 
     public static string Text(int value) => "int";

@@ -15,7 +15,6 @@ internal sealed class ScriptContentHost : IDisposable
     public ScriptContentHost()
     {
         Script = new ScriptHost();
-        ResetContent();
         AppInfo.StreamingAssetsPath = Path.Combine(Script.Host.Folder, "StreamingAssets");
         Directory.CreateDirectory(AppInfo.StreamingAssetsPath);
         Assets = AssetManager.Instantiate([new DefaultProcessor(), new TextProcessor(), new DataProcessor(), new ScriptProcessor()]);
@@ -41,16 +40,5 @@ internal sealed class ScriptContentHost : IDisposable
         Assert.True(task.IsFinished, "QLDs did not finish");
     }
 
-    public void Dispose()
-    {
-        ResetContent();
-        Script.Dispose();
-    }
-
-    private static void ResetContent()
-    {
-        AssetManager.ResetForTests();
-        GameDataBroker.ResetForTests();
-        GameDataBrokerLoader.ResetForTests();
-    }
+    public void Dispose() => Script.Dispose();
 }

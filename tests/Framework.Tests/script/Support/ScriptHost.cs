@@ -15,7 +15,7 @@ internal sealed class ScriptHost : IDisposable
     public ScriptHost(float frameTime = 0.25f)
     {
         Host = new HeadlessHost(frameTime);
-        ResetRuntime();
+        FrameworkState.ResetForTests();
         _scope = new ScriptScope();
         Hub = SystemUpdater.Initialize(null);
         Threadwick.Initialize();
@@ -33,14 +33,6 @@ internal sealed class ScriptHost : IDisposable
     {
         _scope.Dispose();
         Host.Dispose();
-        ResetRuntime();
-    }
-
-    private static void ResetRuntime()
-    {
-        SystemUpdaterComponent.ResetForTests();
-        SystemUpdater.ResetForTests();
-        Threadwick.ResetForTests();
-        ScriptUtils.ResetForTests();
+        FrameworkState.ResetForTests();
     }
 }

@@ -1,3 +1,4 @@
+using Framework.Core;
 using Tessaro.Engine;
 
 namespace Framework.Pool;
@@ -150,7 +151,7 @@ public partial class SceneObjectClonePoolManager
     /// Reports a named non-fatal problem through the crash-report front; the recycle it belongs to is
     /// abandoned all the same.
     /// </summary>
-    private static void FabricReport(string reason) => Framework.Player.FabricHelper.LogException(ReportName, reason);
+    private static void FabricReport(string reason) => FrameworkState.ReportNonFatal(ReportName, reason);
 
     /// <summary>
     /// Destroys idle clones other than <paramref name="result"/> (and drops dead entries) from the least

@@ -41,18 +41,15 @@ internal static class OperatorEvaluator
     }
 
     /// <summary>
-    /// The operators of two integers (or two floating values) of the kernel's own kind, computed inline;
-    /// false for any other pair, which then takes <see cref="Binary"/>. Results are those of the overloads.
+    /// The operators of two floating values of the kernel's own kind, computed inline; false for any other
+    /// pair, which then takes <see cref="Binary"/>. Results are those of the overloads. Integer arithmetic
+    /// and comparisons never come here: <see cref="Integer"/> computes them.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryFast(OperatorKernel kernel, in ScriptValue a, in ScriptValue b, out ScriptValue result)
     {
         switch (kernel.Kind)
         {
-            case OperandKind.Int32 when a.Kind == ValueKind.Int32 && b.Kind == ValueKind.Int32:
-                return TryInteger(kernel.Code, a.Int32Value, b.Int32Value, out result);
-            case OperandKind.Int64 when a.Kind is ValueKind.Int64 or ValueKind.Int32 && b.Kind is ValueKind.Int64 or ValueKind.Int32:
-                return TryInteger(kernel.Code, a.Int64Value, b.Int64Value, out result);
             case OperandKind.Double when a.Kind == ValueKind.Double && b.Kind == ValueKind.Double:
                 result = Double(kernel.Code, a.DoubleValue, b.DoubleValue);
                 return true;
@@ -92,6 +89,8 @@ internal static class OperatorEvaluator
     public static bool IsIntegerKernel(OperatorKernel kernel) => kernel.Kind is OperandKind.Int32 or OperandKind.Int64
         && kernel.Code is >= OperatorCode.Plus and <= OperatorCode.Diff;
 
+    // The same results as the integer overloads: wrapping arithmetic, a quotient by zero is 0 and by -1 the
+    // negation, a remainder by zero is the dividend and by -1 is 0.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T IntegerArithmetic<T>(OperatorCode code, T a, T b)
         where T : IBinaryInteger<T>, ISignedNumber<T> => code switch
@@ -113,32 +112,6 @@ internal static class OperatorEvaluator
         OperatorCode.SupEqual => a >= b,
         _ => a != b,
     };
-
-    // The same results as the integer overloads: wrapping arithmetic, a quotient by zero is 0 and by -1 the
-    // negation, a remainder by zero is the dividend and by -1 is 0.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool TryInteger<T>(OperatorCode code, T a, T b, out ScriptValue result)
-        where T : IBinaryInteger<T>, ISignedNumber<T>
-    {
-        T value;
-        switch (code)
-        {
-            case OperatorCode.Plus: value = unchecked(a + b); break;
-            case OperatorCode.Minus: value = unchecked(a - b); break;
-            case OperatorCode.Mul: value = unchecked(a * b); break;
-            case OperatorCode.Div: value = T.IsZero(b) ? T.Zero : b == T.NegativeOne ? unchecked(-a) : a / b; break;
-            case OperatorCode.Mod: value = T.IsZero(b) ? a : b == T.NegativeOne ? T.Zero : a % b; break;
-            case OperatorCode.Inf: result = ScriptValue.FromBoolean(a < b); return true;
-            case OperatorCode.Sup: result = ScriptValue.FromBoolean(a > b); return true;
-            case OperatorCode.InfEqual: result = ScriptValue.FromBoolean(a <= b); return true;
-            case OperatorCode.SupEqual: result = ScriptValue.FromBoolean(a >= b); return true;
-            case OperatorCode.Equal: result = ScriptValue.FromBoolean(a == b); return true;
-            case OperatorCode.Diff: result = ScriptValue.FromBoolean(a != b); return true;
-            default: result = default; return false;
-        }
-        result = typeof(T) == typeof(int) ? ScriptValue.FromInt32(int.CreateTruncating(value)) : ScriptValue.FromInt64(long.CreateTruncating(value));
-        return true;
-    }
 
     public static ScriptValue Unary(OperatorKernel kernel, in ScriptValue a) => kernel.Kind switch
     {

@@ -32,14 +32,15 @@ internal sealed class IndexerExpression : Expression
                 && Array.TrueForAll(_indices, index => index.CanBeRead && TypeConversion.CanConvert(index.GetEvalType(), typeof(long)) >= 0);
             if (!fits)
             {
-                throw new ScriptException(ScriptMessages.Format(ScriptMessages.IncorrectArrayDimentions, token.line));
+                throw ScriptErrors.At(token.line, ScriptMessages.IncorrectArrayDimentions);
             }
             _elementType = type.GetElementType()!;
         }
         else
         {
             _indexProperty = type == null ? null : MethodResolution.GetIndexedPropertyMatch(type, "Item", [.. _indices.Select(index => index.GetEvalType())]);
-            _elementType = _indexProperty?.PropertyType ?? throw new ScriptException(ScriptMessages.Format(ScriptMessages.NoValidIndexer, token.line));
+            _elementType = _indexProperty?.PropertyType ?? throw ScriptErrors.At(token.line, ScriptMessages.NoValidIndexer);
+            ScriptSandbox.CheckMember(_indexProperty, type, _elementType, token.line);
         }
         _arrayIndices = new long[_isArray ? _indices.Length : 0];
         _indexValues = new object?[_isArray ? 0 : _indices.Length];

@@ -23,6 +23,14 @@ internal sealed partial class MethodCallExpression : Expression
     private readonly bool isLastArgumentParam;
     private readonly Type? lastArgumentParamType;
 
+    // The typed delegate of this call site, when the method's shape allows one, and the buffer of the
+    // argument values it reads (a node is not re-entrant, like the argument buffer).
+    private readonly TypedHostCall? _typed;
+    private readonly ScriptValue[] _argumentValues = [];
+
+    // A result that may be a type descriptor is checked when it arrives: only the value tells whether it is denied.
+    private readonly bool _checksTypeValue;
+
     // A single argument that already is the params array (or fits it) is passed as it is.
     private readonly bool passesParamsArray;
 
@@ -37,7 +45,15 @@ internal sealed partial class MethodCallExpression : Expression
         _paramsList = [.. paramsList];
         _token = token;
         _isStatic = QuilScriptCompiler.IsStaticTarget(varRef, out Type? staticType);
-        _method = Resolve(_isStatic ? staticType : varRef.GetEvalType(), genericList);
+        Type? receiver = _isStatic ? staticType : varRef.GetEvalType();
+        _method = Resolve(receiver, genericList);
+        ScriptSandbox.CheckMember(_method, receiver, _method.ReturnType, token.line);
+        _checksTypeValue = ScriptSandbox.MayYieldTypeValue(_method.ReturnType);
+        if (!isLastArgumentParam)
+        {
+            _typed = TypedHostCall.TryCreate(_method, _isStatic, _paramsList);
+            _argumentValues = _typed == null ? [] : new ScriptValue[_paramsList.Length];
+        }
         paramInfos = _method.GetParameters();
         genericArguments = _method.IsGenericMethod ? _method.GetGenericArguments() : [];
         opParams = new object?[paramInfos.Length];
@@ -57,7 +73,7 @@ internal sealed partial class MethodCallExpression : Expression
         {
             if (type == null)
             {
-                throw new CompilationException(_token.line, ScriptMessages.Format(ScriptMessages.CannotResolveMethod, name, "null"));
+                throw ScriptErrors.Checked(_token.line, ScriptMessages.CannotResolveMethod, name, "null");
             }
             Type?[] argTypes = [.. _paramsList.Select(parameter => parameter.GetEvalType())];
             Type[]? generics = genericList == null ? null : [.. genericList.Select(generic => generic!)];
@@ -69,30 +85,77 @@ internal sealed partial class MethodCallExpression : Expression
             if (MethodResolution.HasMethodWithName(type, _isStatic, name))
             {
                 string types = string.Concat(argTypes.Select(argType => "\n\t" + (argType?.ToString() ?? "null")));
-                throw new CompilationException(_token.line, ScriptMessages.Format(ScriptMessages.NoSuitableConversion, name, argTypes.Length, types));
+                throw ScriptErrors.Checked(_token.line, ScriptMessages.NoSuitableConversion, name, argTypes.Length, types);
             }
-            throw new CompilationException(_token.line, ScriptMessages.Format(ScriptMessages.CannotResolveMethod, name, type.FullName));
+            throw ScriptErrors.Checked(_token.line, ScriptMessages.CannotResolveMethod, name, type.FullName);
         }
         catch (Exception e)
         {
-            throw new CompilationException(_token.line, ScriptMessages.Format(ScriptMessages.ErrorResolvingFunction, name, e.Message));
+            throw ScriptErrors.Checked(_token.line, ScriptMessages.ErrorResolvingFunction, name, e.Message);
         }
     }
 
     public override ScriptValue Eval()
     {
+        if (_typed != null)
+        {
+            return EvalTyped();
+        }
         FillArguments();
         object? target = _isStatic ? null : _varReference.Eval().ToObject();
         try
         {
-            return ScriptValue.FromObject(_method.Invoke(target, opParams));
+            object? result = _method.Invoke(target, opParams);
+            return ScriptValue.FromObject(_checksTypeValue ? ScriptSandbox.CheckTypeValue(result) : result);
         }
         catch (Exception e)
         {
-            QuilScriptManager manager = QuilScriptManager.Instance;
-            manager.AddErrorLog(FailureText(target));
-            manager.DisplayException(e);
+            ScriptErrorTrace.Add(e, FailureText(target));
+            QuilScriptManager.Instance.DisplayException(e);
             return ScriptValue.Null;
+        }
+    }
+
+    // The same steps as the reflective path: arguments first, then the target; a failing method is
+    // reported with the same text, its error wrapped as reflection wraps it.
+    private ScriptValue EvalTyped()
+    {
+        for (int i = 0; i < _argumentValues.Length; i++)
+        {
+            _argumentValues[i] = _paramsList[i].Eval();
+        }
+        object? target = _isStatic ? null : _varReference.Eval().ToObject();
+        try
+        {
+            try
+            {
+                if (_typed!.TryInvoke(target, _argumentValues, out ScriptValue result))
+                {
+                    return result;
+                }
+            }
+            catch (Exception e)
+            {
+                throw new TargetInvocationException(e);
+            }
+            CopyArgumentValues();
+            object? value = _method.Invoke(target, opParams);
+            return ScriptValue.FromObject(_checksTypeValue ? ScriptSandbox.CheckTypeValue(value) : value);
+        }
+        catch (Exception e)
+        {
+            CopyArgumentValues();
+            ScriptErrorTrace.Add(e, FailureText(target));
+            QuilScriptManager.Instance.DisplayException(e);
+            return ScriptValue.Null;
+        }
+    }
+
+    private void CopyArgumentValues()
+    {
+        for (int i = 0; i < _argumentValues.Length; i++)
+        {
+            opParams[i] = _argumentValues[i].ToObject();
         }
     }
 

@@ -17,6 +17,9 @@ internal sealed class PropertyReference : Expression
     private Func<object?, ScriptValue>? _getter;
     private int _reflectiveReads;
 
+    // A value that may be a type descriptor is checked when read: only the value tells whether it is denied.
+    private readonly bool _checksTypeValue;
+
     // The length of a text: a text still being built by appends answers it without being produced.
     private readonly bool _isTextLength;
 
@@ -33,9 +36,12 @@ internal sealed class PropertyReference : Expression
         }
         if (_propertyInfo == null && _fieldInfo == null)
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.CannotResolveProperty, token.value, type?.FullName ?? "null",
-                type?.Assembly.GetName().Name, token.line));
+            throw ScriptErrors.At(token.line, ScriptMessages.CannotResolveProperty, token.value, type?.FullName ?? "null", type?.Assembly.GetName().Name);
         }
+        MemberInfo member = _propertyInfo ?? (MemberInfo)_fieldInfo!;
+        Type memberType = _propertyInfo?.PropertyType ?? _fieldInfo!.FieldType;
+        ScriptSandbox.CheckMember(member, type, memberType, token.line);
+        _checksTypeValue = ScriptSandbox.MayYieldTypeValue(memberType);
         _isTextLength = _propertyInfo?.DeclaringType == typeof(string) && _propertyInfo.Name == nameof(string.Length);
     }
 
@@ -49,15 +55,24 @@ internal sealed class PropertyReference : Expression
                 return ScriptValue.FromInt32(targetValue.TextLength);
             }
             object? target = _isStatic ? null : targetValue.ToObject() ?? throw new NullReferenceException();
+            ScriptValue value;
             if (_getter != null)
             {
-                return _getter(target);
+                value = _getter(target);
             }
-            if (++_reflectiveReads == MemberAccessors.CompileAfterReads)
+            else
             {
-                _getter = MemberAccessors.TryCreateGetter(_propertyInfo ?? (MemberInfo)_fieldInfo!, _isStatic);
+                if (++_reflectiveReads == MemberAccessors.CompileAfterReads)
+                {
+                    _getter = MemberAccessors.TryCreateGetter(_propertyInfo ?? (MemberInfo)_fieldInfo!, _isStatic);
+                }
+                value = ScriptValue.FromObject(_propertyInfo != null ? _propertyInfo.GetValue(target) : _fieldInfo!.GetValue(target));
             }
-            return ScriptValue.FromObject(_propertyInfo != null ? _propertyInfo.GetValue(target) : _fieldInfo!.GetValue(target));
+            if (_checksTypeValue)
+            {
+                ScriptSandbox.CheckTypeValue(value.Reference);
+            }
+            return value;
         }
         catch (Exception e)
         {

@@ -21,12 +21,12 @@ internal sealed class IncDecExpression : Expression
     {
         if (!var.CanBeAffected)
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.ReadOnlyForOperator, opToken.value, opToken.line));
+            throw ScriptErrors.At(opToken.line, ScriptMessages.ReadOnlyForOperator, opToken.value);
         }
         Type? type = var.GetEvalType();
         if (type == null || MethodResolution.Get(typeof(OperatorImplementations), true, "operator_plus", [type, typeof(byte)], null, null) == null)
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.NoIncDecOperator, opToken.value, type?.Name, opToken.line));
+            throw ScriptErrors.At(opToken.line, ScriptMessages.NoIncDecOperator, opToken.value, type?.Name);
         }
         _var = var;
         _valueToAdd = valueToAdd;

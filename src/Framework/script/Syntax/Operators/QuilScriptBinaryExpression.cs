@@ -58,23 +58,32 @@ internal sealed class QuilScriptBinaryExpression : Expression
         {
             if (left != typeof(bool) || right != typeof(bool))
             {
-                throw new CompilationException(opToken.line, ScriptMessages.Format(ScriptMessages.NeedBooleanExpression, opToken.value));
+                throw ScriptErrors.Checked(opToken.line, ScriptMessages.NeedBooleanExpression, opToken.value);
             }
             shortcutOperator = opcode;
             return;
         }
         bool builtIn = primitiveOperators.Contains(opcode) || right == null || right.IsPrimitive || right == typeof(string);
         Type owner = builtIn ? typeof(OperatorImplementations) : left ?? typeof(object);
-        string methodName = builtIn ? operatorBinding[opcode] : operatorClassBinding[opcode];
+        // A class operator other than + - * / has no entry: the map's missing-key error, at the operator's line.
+        string methodName = builtIn ? operatorBinding[opcode]
+            : operatorClassBinding.TryGetValue(opcode, out string? classMethod) ? classMethod
+            : throw ScriptErrors.WithLine(new KeyNotFoundException(ScriptMessages.Format(MissingKey, opcode)), opToken.line);
         _operator = MethodResolution.Get(owner, true, methodName, [left, right], null, [a, b]);
         if (_operator == null)
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.NoBinaryOperator, opToken.line, opToken.value, left?.Name, right?.Name));
+            throw ScriptErrors.At(opToken.line, ScriptMessages.NoBinaryOperator, opToken.value, left?.Name, right?.Name);
+        }
+        if (!builtIn)
+        {
+            ScriptSandbox.CheckMember(_operator, owner, _operator.ReturnType, opToken.line);
         }
         _hasKernel = OperatorKernel.TryGet(_operator, out _kernel);
         _isTextConcat = _hasKernel && _kernel.Kind == OperandKind.String && _kernel.Code == OperatorCode.Plus;
         _isIntegerKernel = _hasKernel && OperatorEvaluator.IsIntegerKernel(_kernel);
     }
+
+    private const string MissingKey = "The given key '{0}' was not present in the dictionary.";
 
     public override ScriptValue Eval()
     {

@@ -21,7 +21,7 @@ internal sealed class UnaryExpression : Expression
         _a = a;
         Type? operandType = a.GetEvalType();
         _operator = MethodResolution.Get(typeof(OperatorImplementations), true, operatorBinding[opToken.value], [operandType], null, [a])
-            ?? throw new ScriptException(ScriptMessages.Format(ScriptMessages.NoUnaryOperator, opToken.value, operandType?.Name, opToken.line));
+            ?? throw ScriptErrors.At(opToken.line, ScriptMessages.NoUnaryOperator, opToken.value, operandType?.Name);
         _hasKernel = OperatorKernel.TryGet(_operator, out _kernel);
     }
 

@@ -40,13 +40,13 @@ public sealed class ForeachStatement : CodeBlock
             }
             if (_moveNextMethod == null || _currentProperty == null)
             {
-                throw new ScriptException(ScriptMessages.Format(ScriptMessages.ExpectedEnumerable, tok.line));
+                throw ScriptErrors.At(tok.line, ScriptMessages.ExpectedEnumerable);
             }
             elementType = _currentProperty.PropertyType;
         }
         if (TypeConversion.CanConvert(variable.varType, elementType) < 0)
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.ForeachIncompatible, variable.varType.FullName, variable.identifier, tok.line));
+            throw ScriptErrors.At(tok.line, ScriptMessages.ForeachIncompatible, variable.varType.FullName, variable.identifier);
         }
     }
 

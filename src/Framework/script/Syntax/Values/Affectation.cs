@@ -26,7 +26,7 @@ internal class Affectation : Expression
         {
             if (targetType != null && !IsTypeNullable(targetType))
             {
-                throw new ScriptException(ScriptMessages.Format(ScriptMessages.NotNullableAffectation, targetType, tok.line));
+                throw ScriptErrors.At(tok.line, ScriptMessages.NotNullableAffectation, targetType);
             }
         }
         else if (value != null)
@@ -35,12 +35,12 @@ internal class Affectation : Expression
         }
         if (!variable.CanBeAffected)
         {
-            throw new CompilationException(tok.line, ScriptMessages.ReadOnlyAffectation);
+            throw ScriptErrors.Checked(tok.line, ScriptMessages.ReadOnlyAffectation);
         }
         if (score != TypeConversion.Implicit)
         {
             string format = score < 0 ? ScriptMessages.CannotConvertAffectation : ScriptMessages.CastNecessaryAffectation;
-            throw new CompilationException(tok.line, ScriptMessages.Format(format, value!.GetEvalType(), targetType));
+            throw ScriptErrors.Checked(tok.line, format, value!.GetEvalType(), targetType);
         }
         _variable = variable;
         _value = value;

@@ -16,7 +16,7 @@ internal sealed class AsExpression : Expression
     {
         if (castType is not TerminalExpression { TypeValue: Type type })
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.AsNeedsTypeConstant, tok.line));
+            throw ScriptErrors.At(tok.line, ScriptMessages.AsNeedsTypeConstant);
         }
         _expression = expToCast;
         _castType = type;

@@ -16,8 +16,7 @@ internal sealed class ScriptFunctionReference : Expression
         IReadOnlyList<VariableDefinition> parameters = functionDef.parameters;
         if (functionParams.Count != parameters.Count)
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.IncorrectArgumentNumber, functionDef.identifier, token.line,
-                parameters.Count, functionParams.Count));
+            throw ScriptErrors.At(token.line, ScriptMessages.IncorrectArgumentNumber, functionDef.identifier, parameters.Count, functionParams.Count);
         }
         for (int i = 0; i < parameters.Count; i++)
         {
@@ -28,7 +27,7 @@ internal sealed class ScriptFunctionReference : Expression
             if (score != TypeConversion.Implicit && !nullIntoReference)
             {
                 string format = score > 0 ? ScriptMessages.CastNecessaryArgument : ScriptMessages.IncorrectArgumentType;
-                throw new ScriptException(ScriptMessages.Format(format, functionDef.identifier, token.line, i, argumentType, parameterType));
+                throw ScriptErrors.At(token.line, format, functionDef.identifier, i, argumentType, parameterType);
             }
         }
         _functionDef = functionDef;

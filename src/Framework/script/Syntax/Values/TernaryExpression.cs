@@ -18,7 +18,7 @@ internal sealed class TernaryExpression : Expression
         Type? conditionType = a.GetEvalType();
         if (TypeConversion.CanConvert(conditionType, typeof(bool)) == TypeConversion.Impossible)
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.ConditionNotBoolean, conditionType, opToken.line));
+            throw ScriptErrors.At(opToken.line, ScriptMessages.ConditionNotBoolean, conditionType);
         }
         Type? whenTrue = b.GetEvalType();
         Type? whenFalse = c.GetEvalType();
@@ -32,7 +32,7 @@ internal sealed class TernaryExpression : Expression
         }
         else
         {
-            throw new ScriptException(ScriptMessages.Format(ScriptMessages.TernaryTypeUnresolved, whenTrue?.FullName, whenFalse?.FullName, opToken.line));
+            throw ScriptErrors.At(opToken.line, ScriptMessages.TernaryTypeUnresolved, whenTrue?.FullName, whenFalse?.FullName);
         }
         _a = a;
         _b = b;

@@ -1,0 +1,32 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using Framework.Core;
+
+namespace Framework.Player;
+
+/// <summary>The player folder's process-wide singletons, named once for the framework-wide reset.</summary>
+internal static class PlayerState
+{
+    // Runs when the framework module loads; it only stores delegates and runs none of them.
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "The framework names its singletons once, when its module loads.")]
+    internal static void Track() => FrameworkState.Track(
+        static () => TrackingManager.Instance.ResetForTests(),
+        TrueClock.ResetForTests,
+        SocialSdk.ResetForTests,
+        PlayerServices.ResetForTests,
+        OneSignalHelper.ResetForTests,
+        static () => LiveTuneHelper.Instance.ResetForTests(),
+        QuilloryAndroidActivity.ResetForTests,
+        QuilloryScreenRecorderAndroid.ResetForTests,
+        AndroidBatteryInfo.ResetForTests,
+        BadgeManager.ResetForTests,
+        Framework.Advertisement.AdvertisementManager.ResetForTests,
+        Framework.LocalNotifications.LocalNotificationManager.ResetFramesForTests,
+        Framework.SocialManagement.AchievementsManager.ResetForTests,
+        Framework.SocialManagement.ProfanityManager.ResetForTests,
+        Framework.InAppPurchase.InAppPurchaser.ResetForTests,
+        static () => Framework.InAppPurchase.RevenueConverter.RatesFunction = null,
+        static () => Framework.Helpers.OnlineHelper.ProfanityServiceBaseAddress = null,
+        static () => Framework.Helpers.PhysicsHelper.ResetForTests());
+}

@@ -1,0 +1,97 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
+
+namespace QuilScript;
+
+/// <summary>
+/// Runs deep work on a thread of its own, whose stack is sized for it, while the caller waits: the parser
+/// when its stack runs low, and the evaluation of a tree deeper than ordinary scripts are. The number of
+/// such threads waiting on each other is bounded, so a script calling itself back through host code ends
+/// with a script error instead of taking the process down.
+/// </summary>
+internal static class DeepStack
+{
+    /// <summary>Trees at least this deep are evaluated on a thread of their own.</summary>
+    public const int OwnThreadDepth = 1000;
+
+    private const int MaxWaitingThreads = 32;
+    private const int BaseStackBytes = 16 * 1024 * 1024;
+
+    // Bytes of stack one tree level may take when evaluated, with room to spare.
+    private const int BytesPerLevel = 2048;
+
+    private static int _waiting;
+
+    /// <summary>Runs <paramref name="work"/> on a new thread with a stack for about <paramref name="depth"/> levels and waits for it.</summary>
+    public static T Run<T>(Func<T> work, int depth)
+    {
+        if (Interlocked.Increment(ref _waiting) > MaxWaitingThreads)
+        {
+            Interlocked.Decrement(ref _waiting);
+            throw new RunTimeException(ScriptMessages.CallsTooDeep);
+        }
+        try
+        {
+            T result = default!;
+            ExceptionDispatchInfo? failure = null;
+            int stack = (int)Math.Min(int.MaxValue, BaseStackBytes + ((long)depth * BytesPerLevel));
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    result = work();
+                }
+                catch (Exception e)
+                {
+                    failure = ExceptionDispatchInfo.Capture(e);
+                }
+            }, stack);
+            thread.Start();
+            thread.Join();
+            failure?.Throw();
+            return result;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _waiting);
+        }
+    }
+
+    /// <summary>Runs a statement, on a thread of its own when it is deep; refuses when the stack is nearly used up.</summary>
+    public static FlowControl Execute(Expression statement)
+    {
+        if (statement.Depth >= OwnThreadDepth)
+        {
+            return Run(() => ExecuteHere(statement), statement.Depth);
+        }
+        EnsureStack();
+        return ExecuteHere(statement);
+    }
+
+    /// <summary>Evaluates an expression, on a thread of its own when it is deep.</summary>
+    public static ScriptValue Eval(Expression expression)
+    {
+        if (expression.Depth >= OwnThreadDepth)
+        {
+            return Run(expression.Eval, expression.Depth);
+        }
+        EnsureStack();
+        return expression.Eval();
+    }
+
+    /// <summary>Raises a script error when too little stack is left to run a script call safely.</summary>
+    public static void EnsureStack()
+    {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            throw new RunTimeException(ScriptMessages.CallsTooDeep);
+        }
+    }
+
+    private static FlowControl ExecuteHere(Expression statement)
+    {
+        var flowControl = FlowControl.Run;
+        statement.Execute(ref flowControl);
+        return flowControl;
+    }
+}

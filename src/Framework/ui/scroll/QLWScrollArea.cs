@@ -1,0 +1,6 @@
+namespace QuilWin;
+
+/// <summary>A scrolling container.</summary>
+public class QLWScrollArea : QLWContainer
+{
+}

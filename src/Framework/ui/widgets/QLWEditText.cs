@@ -1,0 +1,6 @@
+namespace QuilWin;
+
+/// <summary>A text input.</summary>
+public class QLWEditText : QLWLabel
+{
+}

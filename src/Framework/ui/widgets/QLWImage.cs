@@ -1,0 +1,6 @@
+namespace QuilWin;
+
+/// <summary>An element that shows a texture.</summary>
+public class QLWImage : QLWContainer
+{
+}

@@ -1,0 +1,6 @@
+namespace QuilWin;
+
+/// <summary>A text element.</summary>
+public class QLWLabel : QLWContainer
+{
+}

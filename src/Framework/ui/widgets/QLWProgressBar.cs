@@ -1,0 +1,6 @@
+namespace QuilWin;
+
+/// <summary>A progress bar.</summary>
+public class QLWProgressBar : QLWContainer
+{
+}

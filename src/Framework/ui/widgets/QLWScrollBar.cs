@@ -1,0 +1,6 @@
+namespace QuilWin;
+
+/// <summary>A scroll bar.</summary>
+public class QLWScrollBar : QLWContainer
+{
+}

@@ -1,0 +1,6 @@
+namespace QuilWin;
+
+/// <summary>A skeleton animation element.</summary>
+public class QLWSkeleton : QLWElement
+{
+}

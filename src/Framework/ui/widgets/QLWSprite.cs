@@ -1,0 +1,6 @@
+namespace QuilWin;
+
+/// <summary>An element that shows a sprite of an atlas.</summary>
+public class QLWSprite : QLWContainer
+{
+}

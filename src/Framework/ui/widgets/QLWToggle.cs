@@ -1,0 +1,6 @@
+namespace QuilWin;
+
+/// <summary>An on/off switch.</summary>
+public class QLWToggle : QLWElement
+{
+}
