@@ -14,7 +14,8 @@ namespace Tessaro.Bench.Assets;
 /// <summary>
 /// Installing a 50 MB patch of 500 files from a loopback server (version record, manifest, every file
 /// downloaded, verified against its hash and switched in) against copying the same 500 files from one
-/// folder to another. The memory diagnoser's "Allocated" column shows that files are streamed, not held.
+/// folder to another. The memory diagnoser's "Allocated" column counts the loopback server's allocations
+/// too (it runs in this process); the peak working set of the install is printed at the end of the run.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 1, iterationCount: 5)]
@@ -104,8 +105,11 @@ public class PatchInstallBenchmark
             EngineLoop.Step(1f / 60f);
         }
 
+        _peakWorkingSet = Math.Max(_peakWorkingSet, System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64);
         return _manager.GetPackageVersion("1.0.0");
     }
+
+    private long _peakWorkingSet;
 
     [Benchmark(Baseline = true)]
     public int CopyFiles()
@@ -126,6 +130,12 @@ public class PatchInstallBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_peakWorkingSet > 0)
+        {
+            Console.WriteLine("// Peak working set of the install process: " + (_peakWorkingSet / (1024 * 1024)) + " MB for a "
+                + (FileCount * (long)FileBytes / (1024 * 1024)) + " MB patch");
+        }
+
         _listener?.Close();
         Directory.Delete(_root, recursive: true);
     }

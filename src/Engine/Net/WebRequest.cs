@@ -404,10 +404,12 @@ public sealed class WebRequest : IDisposable
         string part = path + ".part";
         try
         {
-            await using (Stream stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
-            await using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 65536, FileOptions.Asynchronous))
+            byte[] chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(65536);
+            try
             {
-                byte[] chunk = new byte[65536];
+                await using Stream stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                // The chunks are written whole, so the file needs no buffer of its own.
+                await using var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous);
                 int read;
                 while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
                 {
@@ -416,6 +418,10 @@ public sealed class WebRequest : IDisposable
                 }
 
                 file.Flush(flushToDisk: true);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
             }
 
             File.Move(part, path, overwrite: true);

@@ -14,5 +14,6 @@ internal static class AssetsState
         AssetManager.ResetForTests,
         AssetBundleConfig.ResetForTests,
         AssetPackages.ResetForTests,
-        PatchManager.ResetForTests);
+        PatchManager.ResetForTests,
+        AssetManagerExternalUrlExtension.ResetForTests);
 }
