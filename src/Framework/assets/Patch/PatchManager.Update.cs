@@ -458,12 +458,12 @@ public partial class PatchManager
 
     private static string? FirstHashMismatch(PatchManifest manifest, string staging)
     {
-        foreach (var pair in manifest.Hashes)
+        foreach (string file in manifest.Assets.Values.Select(CleanAssetsName).Distinct(StringComparer.Ordinal))
         {
-            string file = Path.Combine(staging, pair.Key);
-            if (manifest.Assets.Values.Any(path => CleanAssetsName(path) == pair.Key) && (!File.Exists(file) || !HashMatches(file, pair.Value)))
+            string staged = Path.Combine(staging, file);
+            if (!File.Exists(staged) || !HashMatches(staged, manifest.Hashes[file]))
             {
-                return "Hash mismatch for " + pair.Key;
+                return "Hash mismatch for " + file;
             }
         }
 
