@@ -49,6 +49,9 @@ public sealed class DownloadManager
     /// <summary>The largest body accepted for one file, in bytes; 0 for no limit.</summary>
     public long MaxFileBytes { get; set; }
 
+    /// <summary>The largest body accepted for a file held in memory (one without an output path), in bytes; 0 for no limit.</summary>
+    public long MaxContentBytes { get; set; }
+
     /// <summary>Makes the request tokens; tests replace it to make tokens collide.</summary>
     internal Func<Guid> NewGuid { get; set; } = Guid.NewGuid;
 
@@ -222,7 +225,9 @@ public sealed class DownloadManager
                 {
                     OutputPath = string.IsNullOrEmpty(file.Output) ? null : file.Output,
                     RefuseCrossHostRedirects = SameHostRedirectsOnly,
-                    MaxDownloadBytes = MaxFileBytes,
+                    MaxDownloadBytes = string.IsNullOrEmpty(file.Output) && MaxContentBytes > 0
+                        ? (MaxFileBytes > 0 ? Math.Min(MaxFileBytes, MaxContentBytes) : MaxContentBytes)
+                        : MaxFileBytes,
                 };
                 file.Request?.Dispose();
                 file.Request = web;

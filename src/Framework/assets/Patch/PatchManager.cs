@@ -66,7 +66,8 @@ public partial class PatchManager : StrictSingleton<PatchManager>
 
     public PatchManager()
     {
-        DownloadManager = new DownloadManager { RetryCount = 2, SameHostRedirectsOnly = true };
+        // Manifests, signatures and version records are held in memory: their size is bounded.
+        DownloadManager = new DownloadManager { RetryCount = 2, SameHostRedirectsOnly = true, MaxContentBytes = MaxManifestBytes };
         UpdaterSystem = new PatchManagerUpdater(this);
     }
 

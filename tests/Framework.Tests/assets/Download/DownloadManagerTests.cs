@@ -170,6 +170,18 @@ public sealed class DownloadManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_reply_held_in_memory_is_bounded_and_a_file_on_disk_is_not()
+    {
+        _server.Route("/big.bin", (_, response) => response.OutputStream.Write(new byte[64 * 1024]));
+        _downloads.MaxContentBytes = 1024;
+
+        Run([Url("/big.bin"), Url("/big.bin")], [null, Output("big.bin")]);
+
+        Assert.Equal(["error:Reply too large,ok"], _finished);
+        Assert.Equal(64 * 1024, new FileInfo(Output("big.bin")).Length);
+    }
+
+    [Fact]
     public void A_host_that_refuses_the_connection_fails_the_file_after_the_retries()
     {
         _downloads.RetryCount = 2;
