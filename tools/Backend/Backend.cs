@@ -88,6 +88,7 @@ public sealed class Backend : IAsyncDisposable
         BlobRoutes.Map(this);
         ServiceRoutes.Map(this);
         SaveRoutes.Map(this);
+        LeaderboardRoutes.Map(this);
         _app.MapMethods("/{function}", new[] { "GET", "POST" }, (HttpContext http, string function) => CallFunction(ContextOf(http), function));
     }
 

@@ -22,6 +22,8 @@ internal static class OnlineReset
         ServiceComponent<StatsStorage>.ResetForTests();
         ServiceComponent<PresenceService>.ResetForTests();
         ServiceComponent<Saves.SaveStorage>.ResetForTests();
+        ServiceComponent<Leaderboard.LeaderboardService>.ResetForTests();
+        ServiceComponent<Leaderboard.LeaderboardServiceV2>.ResetForTests();
         StorageMapper.ResetForTests();
         OnlineActivityRecorder.ResetForTests();
     }

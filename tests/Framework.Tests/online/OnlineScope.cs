@@ -2,6 +2,7 @@ using System.Collections;
 using Framework.Online;
 using Framework.Online.Identity;
 using Framework.Online.Keyring;
+using Framework.Online.Leaderboard;
 using Framework.Online.Saves;
 using Framework.Online.Tracking;
 using Tessaro.Engine;
@@ -48,6 +49,8 @@ internal sealed class OnlineScope : IDisposable
             Stats = Object.AddComponent<StatsStorage>();
             Presence = Object.AddComponent<PresenceService>();
             Saves = Object.AddComponent<SaveStorage>();
+            Leaderboards = Object.AddComponent<LeaderboardService>();
+            LeaderboardsV2 = Object.AddComponent<LeaderboardServiceV2>();
         }
 
         Host.Step();
@@ -84,6 +87,10 @@ internal sealed class OnlineScope : IDisposable
     public PresenceService Presence { get; } = null!;
 
     public SaveStorage Saves { get; } = null!;
+
+    public LeaderboardService Leaderboards { get; } = null!;
+
+    public LeaderboardServiceV2 LeaderboardsV2 { get; } = null!;
 
     public IEnumerable<string> Lines => Sink.Messages.ToList();
 

@@ -61,6 +61,9 @@ public static class GeneratedResolverGetFormatterHelper
         Map<long, long>();
 
         Enumeration<StorageDurability>();
+        Enumeration<Leaderboard.LeaderboardScoreMode>();
+        List<Leaderboard.LeaderboardScore>();
+        List<Leaderboard.LeaderboardEntityObject>();
 
         rows[typeof(DummyObject)] = () => new DummyObjectFormatter();
         List<Tracking.Event>();
@@ -86,6 +89,20 @@ public static class GeneratedResolverGetFormatterHelper
         Message<Keyring.KeyringAuth>();
         Message<Keyring.KeyringOperation>();
         Message<Keyring.KeyringPack>();
+        Message<Leaderboard.ScoreUpdate>();
+        Message<Leaderboard.LeaderboardScore>();
+        Message<Leaderboard.LeaderboardScorePack>();
+        Message<Leaderboard.LeaderboardQuery>();
+        Message<Leaderboard.LeaderboardScoreRanks>();
+        Message<Leaderboard.RegisterScoreQuery>();
+        Message<Leaderboard.IncrementScoreQuery>();
+        Message<Leaderboard.LeaderboardRangeQuery>();
+        Message<Leaderboard.GetRanksByIdsQuery>();
+        Message<Leaderboard.GetRanksByScoresQuery>();
+        Message<Leaderboard.LeaderboardEntityObject>();
+        Message<Leaderboard.GetRanksByScoresAnswer>();
+        Message<Leaderboard.LeaderboardCountAnswer>();
+        Message<Leaderboard.DummyForMsgPack>();
         return rows;
     }
 }
