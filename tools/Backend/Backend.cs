@@ -89,6 +89,7 @@ public sealed class Backend : IAsyncDisposable
         ServiceRoutes.Map(this);
         SaveRoutes.Map(this);
         LeaderboardRoutes.Map(this);
+        CounterRoutes.Map(this);
         _app.MapMethods("/{function}", new[] { "GET", "POST" }, (HttpContext http, string function) => CallFunction(ContextOf(http), function));
     }
 

@@ -20,6 +20,9 @@ public sealed class BackendStore
         CREATE TABLE IF NOT EXISTS events_received (id INTEGER PRIMARY KEY AUTOINCREMENT, app_id TEXT, user_id TEXT, kind TEXT, creation_ms INTEGER, properties TEXT, received_ms INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS leaderboard_scores (app_id TEXT NOT NULL, board TEXT NOT NULL, pid TEXT NOT NULL, score INTEGER NOT NULL, cheater INTEGER NOT NULL, metadata BLOB, grp TEXT, PRIMARY KEY (app_id, board, pid));
         CREATE TABLE IF NOT EXISTS leaderboard_entries (app_id TEXT NOT NULL, board TEXT NOT NULL, id TEXT NOT NULL, score INTEGER NOT NULL, meta TEXT, clan_id TEXT, country TEXT, clan_country TEXT, PRIMARY KEY (app_id, board, id));
+        CREATE TABLE IF NOT EXISTS counters (app_id TEXT NOT NULL, category TEXT NOT NULL, item_id TEXT NOT NULL, score INTEGER NOT NULL, meta BLOB, expires_ms INTEGER, PRIMARY KEY (app_id, category, item_id));
+        CREATE TABLE IF NOT EXISTS id_mappings (app_id TEXT NOT NULL, social_id TEXT NOT NULL, game_id TEXT NOT NULL, PRIMARY KEY (app_id, social_id));
+        CREATE TABLE IF NOT EXISTS patches (app_id TEXT NOT NULL, version TEXT NOT NULL, patch TEXT, PRIMARY KEY (app_id, version));
         CREATE TABLE IF NOT EXISTS keyring (network TEXT NOT NULL, owner TEXT NOT NULL, key TEXT NOT NULL, value TEXT, PRIMARY KEY (network, owner, key));
         """;
 

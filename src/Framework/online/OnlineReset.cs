@@ -24,6 +24,9 @@ internal static class OnlineReset
         ServiceComponent<Saves.SaveStorage>.ResetForTests();
         ServiceComponent<Leaderboard.LeaderboardService>.ResetForTests();
         ServiceComponent<Leaderboard.LeaderboardServiceV2>.ResetForTests();
+        ServiceComponent<Leaderboard.CounterService>.ResetForTests();
+        ServiceComponent<Leaderboard.IdMapperService>.ResetForTests();
+        ServiceComponent<Leaderboard.PatchService>.ResetForTests();
         StorageMapper.ResetForTests();
         OnlineActivityRecorder.ResetForTests();
     }

@@ -51,6 +51,9 @@ internal sealed class OnlineScope : IDisposable
             Saves = Object.AddComponent<SaveStorage>();
             Leaderboards = Object.AddComponent<LeaderboardService>();
             LeaderboardsV2 = Object.AddComponent<LeaderboardServiceV2>();
+            Counters = Object.AddComponent<CounterService>();
+            IdMapper = Object.AddComponent<IdMapperService>();
+            Patches = Object.AddComponent<PatchService>();
         }
 
         Host.Step();
@@ -91,6 +94,12 @@ internal sealed class OnlineScope : IDisposable
     public LeaderboardService Leaderboards { get; } = null!;
 
     public LeaderboardServiceV2 LeaderboardsV2 { get; } = null!;
+
+    public CounterService Counters { get; } = null!;
+
+    public IdMapperService IdMapper { get; } = null!;
+
+    public PatchService Patches { get; } = null!;
 
     public IEnumerable<string> Lines => Sink.Messages.ToList();
 

@@ -103,6 +103,19 @@ public static class GeneratedResolverGetFormatterHelper
         Message<Leaderboard.GetRanksByScoresAnswer>();
         Message<Leaderboard.LeaderboardCountAnswer>();
         Message<Leaderboard.DummyForMsgPack>();
+        List<Leaderboard.ItemScore>();
+        Message<Leaderboard.Contribution>();
+        Message<Leaderboard.ScoreSetRqObj>();
+        Message<Leaderboard.GetItem>();
+        Message<Leaderboard.ItemScore>();
+        Message<Leaderboard.GetRange>();
+        Message<Leaderboard.GetScoreRange>();
+        Message<Leaderboard.GetCount>();
+        Message<Leaderboard.IdMapperService.GetIDMappingRequest>();
+        Message<Leaderboard.IdMapperService.SetIDMappingRequest>();
+        Message<Leaderboard.GetIDMappingAnswer>();
+        Message<Leaderboard.SetIDMappingAnswer>();
+        Message<Leaderboard.PatchServiceAnswer>();
         return rows;
     }
 }
