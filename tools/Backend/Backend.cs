@@ -90,6 +90,7 @@ public sealed class Backend : IAsyncDisposable
         SaveRoutes.Map(this);
         LeaderboardRoutes.Map(this);
         CounterRoutes.Map(this);
+        GroupRoutes.Map(this);
         _app.MapMethods("/{function}", new[] { "GET", "POST" }, (HttpContext http, string function) => CallFunction(ContextOf(http), function));
     }
 

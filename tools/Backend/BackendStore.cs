@@ -23,6 +23,8 @@ public sealed class BackendStore
         CREATE TABLE IF NOT EXISTS counters (app_id TEXT NOT NULL, category TEXT NOT NULL, item_id TEXT NOT NULL, score INTEGER NOT NULL, meta BLOB, expires_ms INTEGER, PRIMARY KEY (app_id, category, item_id));
         CREATE TABLE IF NOT EXISTS id_mappings (app_id TEXT NOT NULL, social_id TEXT NOT NULL, game_id TEXT NOT NULL, PRIMARY KEY (app_id, social_id));
         CREATE TABLE IF NOT EXISTS patches (app_id TEXT NOT NULL, version TEXT NOT NULL, patch TEXT, PRIMARY KEY (app_id, version));
+        CREATE TABLE IF NOT EXISTS groups (app_id TEXT NOT NULL, gid TEXT NOT NULL, name TEXT, metadata BLOB, owner TEXT NOT NULL, PRIMARY KEY (app_id, gid));
+        CREATE TABLE IF NOT EXISTS group_members (app_id TEXT NOT NULL, gid TEXT NOT NULL, pid TEXT NOT NULL, rank INTEGER NOT NULL, metadata BLOB, PRIMARY KEY (app_id, gid, pid));
         CREATE TABLE IF NOT EXISTS keyring (network TEXT NOT NULL, owner TEXT NOT NULL, key TEXT NOT NULL, value TEXT, PRIMARY KEY (network, owner, key));
         """;
 

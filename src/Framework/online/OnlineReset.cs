@@ -27,6 +27,7 @@ internal static class OnlineReset
         ServiceComponent<Leaderboard.CounterService>.ResetForTests();
         ServiceComponent<Leaderboard.IdMapperService>.ResetForTests();
         ServiceComponent<Leaderboard.PatchService>.ResetForTests();
+        ServiceComponent<Player.GroupService>.ResetForTests();
         StorageMapper.ResetForTests();
         OnlineActivityRecorder.ResetForTests();
     }

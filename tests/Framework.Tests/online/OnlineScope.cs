@@ -3,6 +3,7 @@ using Framework.Online;
 using Framework.Online.Identity;
 using Framework.Online.Keyring;
 using Framework.Online.Leaderboard;
+using Framework.Online.Player;
 using Framework.Online.Saves;
 using Framework.Online.Tracking;
 using Tessaro.Engine;
@@ -54,6 +55,7 @@ internal sealed class OnlineScope : IDisposable
             Counters = Object.AddComponent<CounterService>();
             IdMapper = Object.AddComponent<IdMapperService>();
             Patches = Object.AddComponent<PatchService>();
+            Groups = Object.AddComponent<GroupService>();
         }
 
         Host.Step();
@@ -100,6 +102,8 @@ internal sealed class OnlineScope : IDisposable
     public IdMapperService IdMapper { get; } = null!;
 
     public PatchService Patches { get; } = null!;
+
+    public GroupService Groups { get; } = null!;
 
     public IEnumerable<string> Lines => Sink.Messages.ToList();
 

@@ -116,6 +116,17 @@ public static class GeneratedResolverGetFormatterHelper
         Message<Leaderboard.GetIDMappingAnswer>();
         Message<Leaderboard.SetIDMappingAnswer>();
         Message<Leaderboard.PatchServiceAnswer>();
+        List<Player.Group>();
+        List<Player.GroupMember>();
+        List<Player.GroupQueryFilter>();
+        Message<Player.Group>();
+        Message<Player.GroupMember>();
+        Message<Player.GroupPack>();
+        Message<Player.GroupQuery>();
+        Message<Player.GroupQueryFilter>();
+        Message<Player.GroupNameUpdate>();
+        Message<Player.MetadataUpdate>();
+        Message<Player.MemberRankUpdate>();
         return rows;
     }
 }
