@@ -91,6 +91,7 @@ public sealed class Backend : IAsyncDisposable
         LeaderboardRoutes.Map(this);
         CounterRoutes.Map(this);
         GroupRoutes.Map(this);
+        ProfileRoutes.Map(this);
         _app.MapMethods("/{function}", new[] { "GET", "POST" }, (HttpContext http, string function) => CallFunction(ContextOf(http), function));
     }
 

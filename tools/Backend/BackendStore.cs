@@ -25,6 +25,9 @@ public sealed class BackendStore
         CREATE TABLE IF NOT EXISTS patches (app_id TEXT NOT NULL, version TEXT NOT NULL, patch TEXT, PRIMARY KEY (app_id, version));
         CREATE TABLE IF NOT EXISTS groups (app_id TEXT NOT NULL, gid TEXT NOT NULL, name TEXT, metadata BLOB, owner TEXT NOT NULL, PRIMARY KEY (app_id, gid));
         CREATE TABLE IF NOT EXISTS group_members (app_id TEXT NOT NULL, gid TEXT NOT NULL, pid TEXT NOT NULL, rank INTEGER NOT NULL, metadata BLOB, PRIMARY KEY (app_id, gid, pid));
+        CREATE TABLE IF NOT EXISTS profiles (app_id TEXT NOT NULL, pid TEXT NOT NULL, last_login_ms INTEGER NOT NULL, PRIMARY KEY (app_id, pid));
+        CREATE TABLE IF NOT EXISTS players_registry (app_id TEXT NOT NULL, pid TEXT NOT NULL, nickname TEXT NOT NULL, meta TEXT NOT NULL, PRIMARY KEY (app_id, pid));
+        CREATE INDEX IF NOT EXISTS players_by_nickname ON players_registry (app_id, nickname);
         CREATE TABLE IF NOT EXISTS keyring (network TEXT NOT NULL, owner TEXT NOT NULL, key TEXT NOT NULL, value TEXT, PRIMARY KEY (network, owner, key));
         """;
 

@@ -28,6 +28,8 @@ internal static class OnlineReset
         ServiceComponent<Leaderboard.IdMapperService>.ResetForTests();
         ServiceComponent<Leaderboard.PatchService>.ResetForTests();
         ServiceComponent<Player.GroupService>.ResetForTests();
+        ServiceComponent<Player.ProfileService>.ResetForTests();
+        ServiceComponent<Player.PlayersRegistryService>.ResetForTests();
         StorageMapper.ResetForTests();
         OnlineActivityRecorder.ResetForTests();
     }

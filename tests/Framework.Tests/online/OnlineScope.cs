@@ -56,6 +56,8 @@ internal sealed class OnlineScope : IDisposable
             IdMapper = Object.AddComponent<IdMapperService>();
             Patches = Object.AddComponent<PatchService>();
             Groups = Object.AddComponent<GroupService>();
+            Profiles = Object.AddComponent<ProfileService>();
+            Registry = Object.AddComponent<PlayersRegistryService>();
         }
 
         Host.Step();
@@ -104,6 +106,10 @@ internal sealed class OnlineScope : IDisposable
     public PatchService Patches { get; } = null!;
 
     public GroupService Groups { get; } = null!;
+
+    public ProfileService Profiles { get; } = null!;
+
+    public PlayersRegistryService Registry { get; } = null!;
 
     public IEnumerable<string> Lines => Sink.Messages.ToList();
 

@@ -127,6 +127,13 @@ public static class GeneratedResolverGetFormatterHelper
         Message<Player.GroupNameUpdate>();
         Message<Player.MetadataUpdate>();
         Message<Player.MemberRankUpdate>();
+        List<Player.PlayerRegistryObject>();
+        List<Player.Profile>();
+        Message<Player.Profile>();
+        Message<Player.ProfilePack>();
+        Message<Player.UsernameUpdate>();
+        Message<Player.PlayerRegistryObject>();
+        Message<Player.DummyOForMsgPack>();
         return rows;
     }
 }
