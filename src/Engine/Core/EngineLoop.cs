@@ -81,5 +81,9 @@ public static class EngineLoop
         Preferences.Reload();
         LaunchIntent.ResetForTests();
         AssetBundle.ResetForTests();
+        AndroidClasses.Reset();
+        DeviceNotifications.Reset();
+        SocialPlatforms.Reset();
+        Physics2D.Reset();
     }
 }

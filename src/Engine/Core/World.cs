@@ -152,6 +152,7 @@ internal sealed partial class World
         {
             _fixedAccumulator -= step;
             ForEachStarted(CallFixedUpdate);
+            Physics2D.Simulate(step);
         }
 
         if (_fixedAccumulator >= step)
