@@ -109,7 +109,7 @@ public static class Physics
 /// <summary>One hit of a 2D query.</summary>
 public struct RaycastHit2D
 {
-    public Collider? Collider { get; set; }
+    public Collider2D? Collider { get; set; }
 
     public Vector2 Centroid { get; set; }
 
@@ -122,11 +122,33 @@ public struct RaycastHit2D
     public float Fraction { get; set; }
 }
 
-/// <summary>2D physics queries. The engine has no 2D colliders, so every query answers "nothing hit".</summary>
-public static class Physics2D
+/// <summary>Point queries against the 2D colliders.</summary>
+public static class Physics2DQueries
 {
-    public const int DefaultRaycastLayers = Physics.DefaultRaycastLayers;
+    /// <summary>The first enabled 2D collider on the layers of <paramref name="layerMask"/> that holds <paramref name="point"/>; an empty hit when none does.</summary>
+    public static RaycastHit2D PointHit(Vector2 point, int layerMask = Physics.DefaultRaycastLayers)
+    {
+        List<Collider2D> colliders = Physics2D.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            Collider2D collider = colliders[i];
+            if (collider.IsDestroyed || (layerMask & (1 << (collider.SceneObject.Layer & 31))) == 0)
+            {
+                continue;
+            }
 
-    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        new() { Point = origin, Centroid = origin };
+            bool inside = collider switch
+            {
+                BoxCollider2D box => MathF.Abs(point.X - box.Center.X) <= box.size.X / 2 && MathF.Abs(point.Y - box.Center.Y) <= box.size.Y / 2,
+                CircleCollider2D circle => Vector2.DistanceSquared(point, circle.Center) <= circle.radius * circle.radius,
+                _ => false,
+            };
+            if (inside)
+            {
+                return new RaycastHit2D { Collider = collider, Point = point, Centroid = point };
+            }
+        }
+
+        return new RaycastHit2D { Point = point, Centroid = point };
+    }
 }

@@ -109,7 +109,7 @@ public static class Pinch
 
         Vector2 mid = (fingers[0].position + fingers[1].position) / 2f;
         Vector3 world = camera.ScreenToWorldPoint(new Vector3(mid, 0f));
-        hit = Physics2D.Raycast(new Vector2(world.X, world.Y), Vector2.Zero, float.PositiveInfinity, ~Bits(layerMask));
+        hit = Physics2DQueries.PointHit(new Vector2(world.X, world.Y), ~Bits(layerMask));
         return hit.Collider != null;
     }
 

@@ -165,7 +165,7 @@ public sealed class TouchInstance
         if (Camera.Main is { } camera)
         {
             Vector3 world = camera.ScreenToWorldPoint(new Vector3(position, 0f));
-            raycastHit2D = Physics2D.Raycast(new Vector2(world.X, world.Y), Vector2.Zero);
+            raycastHit2D = Physics2DQueries.PointHit(new Vector2(world.X, world.Y));
         }
         else
         {

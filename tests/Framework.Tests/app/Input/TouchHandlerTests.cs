@@ -91,6 +91,23 @@ public sealed class TouchHandlerTests : IDisposable
     }
 
     [Fact]
+    public void A_finger_finds_the_2d_collider_at_its_world_point()
+    {
+        new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var card = new SceneObject("card");
+        card.AddComponent<BoxCollider2D>().size = new Vector2(1, 1);
+        _rig.Step(T(0, B, 500, 250));
+        TouchInstance state = TouchHandler.Inputs()[0];
+
+        state.CheckRayHit2D(null);
+        Assert.Same(card, state.raycastHit2D.Collider!.SceneObject);
+
+        card.Transform.Position = new Vector3(5, 0, 0);
+        state.CheckRayHit2D(null);
+        Assert.Null(state.raycastHit2D.Collider);
+    }
+
+    [Fact]
     public void The_mouse_simulates_a_finger_and_alt_a_mirrored_second_one()
     {
         _rig.Handler.simulateTouchWithMouse = true;
