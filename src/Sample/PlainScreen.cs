@@ -1,3 +1,5 @@
+using System.Numerics;
+using Framework.Core;
 using Framework.UI;
 using Tessaro.Engine;
 
@@ -6,13 +8,24 @@ namespace Sample;
 /// <summary>
 /// What the sample shows until the window system draws the game's windows: its name, the screen that is
 /// open, or, when start-up failed, a plain failure message. It draws in the engine's GUI pass, like any
-/// other component, so the window host only draws what the engine holds.
+/// other component, so the window host only draws what the engine holds. Touches and clicks reach it
+/// through the touch front: it shows where the last one ended.
 /// </summary>
 internal sealed class PlainScreen : Behaviour
 {
     private readonly GuiStyle _title = new("PlainScreenTitle") { Alignment = TextAnchor.MiddleCenter, TextColor = new Color(0.96f, 0.96f, 0.96f, 1f) };
     private readonly GuiStyle _failure = new("PlainScreenFailure") { Alignment = TextAnchor.MiddleCenter, TextColor = new Color(0.9f, 0.16f, 0.22f, 1f) };
     private readonly GuiStyle _screen = new("PlainScreenScreen") { Alignment = TextAnchor.MiddleCenter, TextColor = new Color(0.78f, 0.78f, 0.78f, 1f) };
+
+    private readonly GuiStyle _black = new("PlainScreenBlack") { Background = Color.Black };
+
+    private readonly OnClickEvent _onTouchEnded;
+    private Finger? _finger;
+
+    public PlainScreen() => _onTouchEnded = OnTouchEnded;
+
+    /// <summary>Where the last touch (or click) ended, in pixels from the bottom-left; none before one.</summary>
+    public Vector3? LastTouch { get; private set; }
 
     /// <summary>Adds the plain screen to a scene object that survives scene loads.</summary>
     public static PlainScreen Create()
@@ -22,7 +35,23 @@ internal sealed class PlainScreen : Behaviour
         return holder.AddComponent<PlainScreen>();
     }
 
-    private readonly GuiStyle _black = new("PlainScreenBlack") { Background = Color.Black };
+    protected internal override void Update()
+    {
+        // The touch front is made during start-up: listen to it once it is there.
+        if (_finger is null && Finger.Instance is { } finger)
+        {
+            _finger = finger;
+            finger.OnTouchEnded += _onTouchEnded;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_finger != null)
+        {
+            _finger.OnTouchEnded -= _onTouchEnded;
+        }
+    }
 
     protected internal override void OnGUI()
     {
@@ -55,5 +84,21 @@ internal sealed class PlainScreen : Behaviour
             style.FontSize = small;
             Gui.Label(new Rect(0, centreY + size + small / 2f, EngineScreen.Width, small * 2), line, style);
         }
+
+        if (LastTouch is { } touch)
+        {
+            _screen.FontSize = small;
+            Gui.Label(new Rect(0, centreY + size + small * 2.5f, EngineScreen.Width, small * 2), _touchText ??= TouchText(touch), _screen);
+        }
+    }
+
+    private string? _touchText;
+
+    private static string TouchText(Vector3 touch) => "Touched at " + (int)touch.X + ", " + (int)touch.Y;
+
+    private void OnTouchEnded(SceneObject? clickedSceneObject, Vector3 touchPosition, Vector3 hitPos)
+    {
+        LastTouch = touchPosition;
+        _touchText = null;
     }
 }

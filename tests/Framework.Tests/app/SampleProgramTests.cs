@@ -42,4 +42,24 @@ public class SampleProgramTests
         Assert.True(click!.Source is { IsPlaying: true }, "the click's clip loaded and plays");
         Assert.Equal("Sounds/click.ogg", click.Source!.Clip!.Name);
     }
+
+    [Fact]
+    public void The_sample_hears_mouse_clicks_through_the_touch_front()
+    {
+        using var scope = new AppScope(sampleContent: true);
+        AppScope.ScanOnly(typeof(Main).Assembly, typeof(MainBase).Assembly, typeof(EngineObject).Assembly);
+        GameDataManager<BrambleData>.ResetFilesForTests();
+        Assert.Equal(0, Program.Main(["--headless"]));
+        PlainScreen screen = PlainScreen.Create();
+        EngineLoop.Step(1f / 60f);
+
+        EngineInput.SetMousePosition(new System.Numerics.Vector2(320, 200));
+        EngineInput.SetMouseButton(0, true);
+        EngineLoop.Step(1f / 60f);
+        EngineInput.SetMouseButton(0, false);
+        EngineLoop.Step(1f / 60f);
+
+        Assert.NotNull(global::Framework.Core.Finger.Instance);
+        Assert.Equal(new System.Numerics.Vector3(320, 200, 0), screen.LastTouch);
+    }
 }
