@@ -83,5 +83,6 @@ public static class EngineLoop
         DeviceNotifications.Reset();
         SocialPlatforms.Reset();
         Physics2D.Reset();
+        ScreenShots.Reset();
     }
 }

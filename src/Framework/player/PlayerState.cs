@@ -28,5 +28,10 @@ internal static class PlayerState
         Framework.InAppPurchase.InAppPurchaser.ResetForTests,
         static () => Framework.InAppPurchase.RevenueConverter.RatesFunction = null,
         static () => Framework.Helpers.OnlineHelper.ProfanityServiceBaseAddress = null,
-        static () => Framework.Helpers.PhysicsHelper.ResetForTests());
+        static () => Framework.Helpers.PhysicsHelper.ResetForTests(),
+        static () => QLUser.IngressHost = null,
+        static () => QLUser.LocalNow = () => DateTime.Now,
+        static () => QLUserData.RequestAdvertisingId = null,
+        static () => QLUserData.StoredIdentityBundle = null,
+        static () => QLUserData.GooglePlayAutoLoginAtFirstLaunch = false);
 }
