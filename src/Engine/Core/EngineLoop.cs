@@ -72,6 +72,7 @@ public static class EngineLoop
         Tweens.ResetForTests();
         UIRoot.ResetForTests();
         UICamera.ResetForTests();
+        Camera.ResetForTests();
         FontChain.ResetForTests();
         UIDrawList.Main.ResetForTests();
         Gui.ResetForTests();

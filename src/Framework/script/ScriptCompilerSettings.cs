@@ -28,15 +28,17 @@ public static class ScriptCompilerSettings
 
     /// <summary>
     /// Single types scripts may not use: the process and its environment, the garbage collector, the
-    /// console, creation of objects by type value, and the framework's reflection helpers. Members of type
-    /// values and delegates are checked apart (names and tests only; no look-up, no dynamic invocation).
+    /// console, creation of objects by type value, the framework's reflection helpers, the script compiler and
+    /// these very settings (a script must not widen the list for the next one), and the engine's web request,
+    /// which reaches any address and can redirect the back end's host. Members of type values and delegates
+    /// are checked apart (names and tests only; no look-up, no dynamic invocation).
     /// </summary>
     public static readonly IReadOnlyList<string> DefaultDeniedTypes =
     [
         "System.Environment", "System.AppDomain", "System.AppContext", "System.Activator", "System.GC", "System.Console",
         "System.Runtime.GCSettings", "System.Runtime.ControlledExecution",
         "Framework.Helpers.AssemblyHelper", "Framework.Helpers.ReflectionHelper", "Framework.Helpers.MemberInfoHelper",
-        "Framework.Helpers.TypeHelper",
+        "Framework.Helpers.TypeHelper", "QuilScript.ScriptCompilerSettings", "QuilScript.QuilScriptCompiler", "Tessaro.Engine.WebRequest",
     ];
 
     /// <summary>Nesting a script may have: a statement, term or operator inside another adds one level.</summary>

@@ -53,6 +53,10 @@ public class ScriptSandboxTests
         { "ScriptUtils.CreateAction(ScriptUtils.GetProgramForScript('void f() { }'), 'f').Method", "System.Delegate.Method" },
         { "ScriptUtils.CreateAction(ScriptUtils.GetProgramForScript('void f() { }'), 'f').DynamicInvoke(null)", "System.Delegate.DynamicInvoke" },
         { "Delegate.CreateDelegate(null, null, 'Exit')", "System.Delegate.CreateDelegate" },
+        { "ScriptCompilerSettings.AllowScriptNamespace('System.IO')", "QuilScript.ScriptCompilerSettings" },
+        { "QuilScriptCompiler.FindType('File', 0)", "QuilScript.QuilScriptCompiler" },
+        { "WebRequest.Get('http://127.0.0.1:9/')", "Tessaro.Engine.WebRequest" },
+        { "WebRequest.HostOverrides", "Tessaro.Engine.WebRequest" },
         { "Type.GetType(Type.GetType('System.IO.Directory').CreateDirectory('{dir}/g').Name).Name", "System.Type.GetType" },
     };
 

@@ -44,6 +44,17 @@ public sealed class QsHostFixture
 
     public static int Add(int a, int b) => a + b;
 
+    public static double Scale(long a, float b, double c) => a * b * c;
+
+    public static string Join(string? a, bool b) => (a ?? "null") + ":" + b;
+
+    public static void Store(int value) => Counter = value;
+
+    public int Plus(int amount) => Value + amount;
+
+    public void Bump(int amount) => Value += amount;
+
+
     public static string Pick(int value) => "int";
 
     public static string Pick(float value) => "float";

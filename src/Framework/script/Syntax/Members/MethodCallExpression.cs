@@ -23,6 +23,11 @@ internal sealed partial class MethodCallExpression : Expression
     private readonly bool isLastArgumentParam;
     private readonly Type? lastArgumentParamType;
 
+    // The typed delegate of this call site, when the method's shape allows one, and the buffer of the
+    // argument values it reads (a node is not re-entrant, like the argument buffer).
+    private readonly TypedHostCall? _typed;
+    private readonly ScriptValue[] _argumentValues = [];
+
     // A result that may be a type descriptor is checked when it arrives: only the value tells whether it is denied.
     private readonly bool _checksTypeValue;
 
@@ -44,6 +49,11 @@ internal sealed partial class MethodCallExpression : Expression
         _method = Resolve(receiver, genericList);
         ScriptSandbox.CheckMember(_method, receiver, _method.ReturnType, token.line);
         _checksTypeValue = ScriptSandbox.MayYieldTypeValue(_method.ReturnType);
+        if (!isLastArgumentParam)
+        {
+            _typed = TypedHostCall.TryCreate(_method, _isStatic, _paramsList);
+            _argumentValues = _typed == null ? [] : new ScriptValue[_paramsList.Length];
+        }
         paramInfos = _method.GetParameters();
         genericArguments = _method.IsGenericMethod ? _method.GetGenericArguments() : [];
         opParams = new object?[paramInfos.Length];
@@ -87,6 +97,10 @@ internal sealed partial class MethodCallExpression : Expression
 
     public override ScriptValue Eval()
     {
+        if (_typed != null)
+        {
+            return EvalTyped();
+        }
         FillArguments();
         object? target = _isStatic ? null : _varReference.Eval().ToObject();
         try
@@ -99,6 +113,49 @@ internal sealed partial class MethodCallExpression : Expression
             ScriptErrorTrace.Add(e, FailureText(target));
             QuilScriptManager.Instance.DisplayException(e);
             return ScriptValue.Null;
+        }
+    }
+
+    // The same steps as the reflective path: arguments first, then the target; a failing method is
+    // reported with the same text, its error wrapped as reflection wraps it.
+    private ScriptValue EvalTyped()
+    {
+        for (int i = 0; i < _argumentValues.Length; i++)
+        {
+            _argumentValues[i] = _paramsList[i].Eval();
+        }
+        object? target = _isStatic ? null : _varReference.Eval().ToObject();
+        try
+        {
+            try
+            {
+                if (_typed!.TryInvoke(target, _argumentValues, out ScriptValue result))
+                {
+                    return result;
+                }
+            }
+            catch (Exception e)
+            {
+                throw new TargetInvocationException(e);
+            }
+            CopyArgumentValues();
+            object? value = _method.Invoke(target, opParams);
+            return ScriptValue.FromObject(_checksTypeValue ? ScriptSandbox.CheckTypeValue(value) : value);
+        }
+        catch (Exception e)
+        {
+            CopyArgumentValues();
+            ScriptErrorTrace.Add(e, FailureText(target));
+            QuilScriptManager.Instance.DisplayException(e);
+            return ScriptValue.Null;
+        }
+    }
+
+    private void CopyArgumentValues()
+    {
+        for (int i = 0; i < _argumentValues.Length; i++)
+        {
+            opParams[i] = _argumentValues[i].ToObject();
         }
     }
 

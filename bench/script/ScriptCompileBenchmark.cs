@@ -1,0 +1,55 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using QuilScript;
+
+namespace Tessaro.Bench;
+
+/// <summary>
+/// What compiling costs: a 200-line script shaped like a UI element's (state variables, event handlers with
+/// branches and loops, host calls and text building), compiled from its text once per measured call.
+/// </summary>
+[MemoryDiagnoser]
+public class ScriptCompileBenchmark
+{
+    private string _source = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var text = new StringBuilder();
+        text.Append("int clicks;\nstring label;\nfloat progress;\n");
+        int handler = 0;
+        while (CountLines(text) < 200)
+        {
+            text.Append("void OnClick").Append(handler).Append("(int button, string name) {\n")
+                .Append("  clicks = clicks + 1;\n")
+                .Append("  if (button == 1 && name != '') { label = name + ' ' + clicks.ToString(); }\n")
+                .Append("  else { label = 'none'; }\n")
+                .Append("  for (int i = 0; i < 3; i++) { progress = progress + 0.5f; }\n")
+                .Append("  int total = QsBenchHost.Add(clicks, button) % 7;\n")
+                .Append("  while (total > 0) { total--; }\n")
+                .Append("}\n");
+            handler++;
+        }
+        _source = text.ToString();
+        new QuilScriptProgram(_source).Compile();
+    }
+
+    [Benchmark]
+    public QuilScriptProgram CompileUiScript()
+    {
+        var program = new QuilScriptProgram(_source);
+        program.Compile();
+        return program;
+    }
+
+    private static int CountLines(StringBuilder text)
+    {
+        int lines = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            lines += text[i] == '\n' ? 1 : 0;
+        }
+        return lines;
+    }
+}
