@@ -85,5 +85,6 @@ public static class EngineLoop
         SocialPlatforms.Reset();
         Physics2D.Reset();
         ScreenShots.Reset();
+        SocialNetworks.Reset();
     }
 }

@@ -12,7 +12,11 @@ public partial class QLUser : StrictSingleton<QLUser>
 {
     public const string LogId = "QLUser";
 
-    public QLUser() => SystemUpdaterComponent.Instance?.StartRoutine(CheckOnlineCountry());
+    public QLUser()
+    {
+        CreateProviders();
+        SystemUpdaterComponent.Instance?.StartRoutine(CheckOnlineCountry());
+    }
 
     /// <summary>The user profile, or none before the game logics are discovered.</summary>
     public static QLUserData? UserData => QLUserData.Instance;
