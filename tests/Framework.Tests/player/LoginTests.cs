@@ -117,3 +117,21 @@ public sealed class LoginTests : IDisposable
         Assert.False(QLUser.GooglePlay.IsConnecting);
     }
 }
+
+public sealed class SampleLoginTests
+{
+    [Fact]
+    public void The_sample_logs_in_offline_without_an_error()
+    {
+        using var scope = new global::Tessaro.Framework.Tests.app.AppScope(sampleContent: true);
+        var main = scope.StartMain<global::Sample.Main>();
+        scope.StepUntilStarted(main);
+        scope.Host.StepFrames(5);
+
+        Assert.True(QLUser.Instance!.IsInitialLoggingDone);
+        Assert.Equal(["device", "facebook", "google"], QLUser.Instance.SocialInterfaces.Select(p => p.name));
+        Assert.DoesNotContain(scope.Lines, line => line.Type is LogType.Error or LogType.Exception);
+        Assert.Single(scope.LinesWith("Login process done."));
+        QLUser.Release();
+    }
+}
