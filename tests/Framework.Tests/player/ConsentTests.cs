@@ -199,9 +199,7 @@ public sealed class SupportUploadTests : IDisposable
 
     private static QLWElement Caller()
     {
-        var element = new SceneObject("support").AddComponent<QsButton>();
-        element.Model = new QsButtonModel { Id = "support", Script = "void Done(QLWElement e) { e.Model.Id = e.Model.Id + \"|done\"; }" };
-        return element;
+        return new QsButton(new SceneObject("support"), new QsButtonModel { Id = "support", Script = "void Done(QLWElement e) { e.Model.Id = e.Model.Id + \"|done\"; }" });
     }
 
     [Fact]
