@@ -1,6 +1,7 @@
 using System.Collections;
 using Framework.Core;
 using Framework.Online;
+using Framework.Player;
 using QuilWin;
 using Tessaro.Engine;
 
@@ -22,7 +23,7 @@ public static class TechSupportHelper
     public readonly record struct AttachmentFile(string name, string path, string? contentType)
     {
         /// <summary>The blob "{profile id}/{name}" with the file's bytes, read now.</summary>
-        public Blob GetBlob() => new() { Name = OnlineCore.Instance?.ProfileId + "/" + name, ContentType = contentType, Content = File.ReadAllBytes(path) };
+        public Blob GetBlob() => new() { Name = PlayerOnline.ProfileId + "/" + name, ContentType = contentType, Content = File.ReadAllBytes(path) };
     }
 
     private static readonly List<AttachmentFile> attachedFiles = new();
@@ -60,7 +61,7 @@ public static class TechSupportHelper
     {
         try
         {
-            Log.TraceCategory(LogId, "Putting " + attachedFiles.Count + " blobs on player's profile id: " + OnlineCore.Instance?.ProfileId);
+            Log.TraceCategory(LogId, "Putting " + attachedFiles.Count + " blobs on player's profile id: " + PlayerOnline.ProfileId);
             foreach (var file in attachedFiles.ToArray())
             {
                 var result = new OperationResult<Blob>();

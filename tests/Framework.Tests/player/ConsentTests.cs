@@ -63,7 +63,7 @@ public sealed class ConsentTests : IDisposable
 
     private static string RecordPath => QLUser.GetPathForDocumentFiles();
 
-    private static void SignIn() => OnlineCore.Instantiate().ProfileId = "pid-7";
+    private static void SignIn() => PlayerOnline.SetProfileId("pid-7");
 
     [Fact]
     public void A_refusal_is_recorded_with_its_proof_and_uploaded_once_online()
@@ -169,7 +169,7 @@ public sealed class ConsentTests : IDisposable
     [Fact]
     public void Offline_the_country_is_not_asked()
     {
-        OnlineCore.OnlineAccessEnabled = false;
+        PlayerOnline.SetEnabled(false);
         QLUser.IngressHost = "ingress.test";
         Assert.False(User.CheckOnlineCountry().MoveNext());
     }
@@ -184,7 +184,7 @@ public sealed class SupportUploadTests : IDisposable
     public SupportUploadTests()
     {
         StorageMapper.SetStorage(StorageDurability.Medium, _storage);
-        OnlineCore.Instantiate().ProfileId = "pid-7";
+        PlayerOnline.SetProfileId("pid-7");
         Directory.CreateDirectory(TechSupportHelper.LogFolderPath);
     }
 
@@ -192,7 +192,6 @@ public sealed class SupportUploadTests : IDisposable
     {
         TechSupportHelper.ResetForTests();
         StorageMapper.SetStorage(StorageDurability.Medium, null);
-        OnlineCore.ResetForTests();
         _programs.Dispose();
         _host.Dispose();
     }

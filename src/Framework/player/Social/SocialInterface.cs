@@ -1,5 +1,3 @@
-using Framework.Online;
-
 namespace Framework.Player;
 
 /// <summary>
@@ -89,5 +87,5 @@ public abstract class SocialInterface
 
     /// <summary>The linked profile is the one the online client uses now.</summary>
     public bool IsLinkedWithCurrentProfile() =>
-        !string.IsNullOrEmpty(LinkedIdentityProfileId) && LinkedIdentityProfileId == OnlineCore.Instance?.ProfileId;
+        !string.IsNullOrEmpty(LinkedIdentityProfileId) && LinkedIdentityProfileId == PlayerOnline.ProfileId;
 }

@@ -94,7 +94,7 @@ public partial class QLUser
             yield return new WaitForSecondsRealtime(FileRetryDelay);
         }
         GDPRRegisteredData = bytes;
-        while (OnlineCore.Instance == null || string.IsNullOrEmpty(OnlineCore.Instance.ProfileId))
+        while (string.IsNullOrEmpty(PlayerOnline.ProfileId))
         {
             yield return new WaitForSecondsRealtime(1f);
         }
@@ -113,7 +113,7 @@ public partial class QLUser
             MoveAside(registeredDataPath);
             yield break;
         }
-        var name = string.Format(CultureInfo.InvariantCulture, "{0}/consent/{1}/{2:yyyy-MM-dd}", OnlineCore.Instance.ProfileId, UserData?.PlayId, record.dateConfirmation);
+        var name = string.Format(CultureInfo.InvariantCulture, "{0}/consent/{1}/{2:yyyy-MM-dd}", PlayerOnline.ProfileId, UserData?.PlayId, record.dateConfirmation);
         Log.TraceCategory(GDPRLogId, "Send Consent to : " + name);
         var result = new OperationResult<Blob>();
         var storage = StorageMapper.GetStorage(StorageDurability.Medium);

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text.Json;
-using Framework.Online;
 using Tessaro.Engine;
 
 namespace Framework.Player;
@@ -16,7 +15,7 @@ public partial class QLUser
     /// <summary>Asks the back end for the device's country and stores it in the profile from the main thread; any failure stores nothing.</summary>
     public IEnumerator CheckOnlineCountry()
     {
-        if (!OnlineCore.OnlineAccessEnabled || string.IsNullOrEmpty(IngressHost))
+        if (!PlayerOnline.Enabled || string.IsNullOrEmpty(IngressHost))
         {
             yield break;
         }
