@@ -147,3 +147,47 @@ public sealed class SocialProviderTests : IDisposable
         Assert.Equal([false], _status);
     }
 }
+
+public sealed class FacebookConnectionProcessTests : IDisposable
+{
+    private readonly PlayerScope _scope = new();
+    private readonly ScriptedSocialSdk _sdk = new() { InitCompletes = false };
+    private readonly List<bool> _outcomes = new();
+
+    public FacebookConnectionProcessTests()
+    {
+        SystemUpdater.Initialize(null);
+        SocialNetworks.Active = _sdk;
+        FrameworkState.GameLogics = new FixedGameLogics(new QLUserData());
+        QLUser.Instantiate();
+    }
+
+    public void Dispose()
+    {
+        QLUser.Release();
+        _scope.Dispose();
+    }
+
+    [Fact]
+    public void A_time_out_gives_up_on_an_sdk_that_never_initialises()
+    {
+        new FacebookConnectionProcess().Start(_outcomes.Add, 2);
+        _scope.Host.StepFrames(9, 0.2f);
+        Assert.Empty(_outcomes);
+        _scope.Host.StepFrames(3, 0.2f);
+        Assert.Equal([false], _outcomes);
+    }
+
+    [Fact]
+    public void Without_a_time_out_it_waits_for_the_sdk_then_logs_in_once()
+    {
+        new FacebookConnectionProcess().Start(_outcomes.Add, 0);
+        new FacebookConnectionProcess().Start(null, 0);
+        _scope.Host.StepFrames(50, 0.2f);
+        Assert.Empty(_outcomes);
+        _sdk.Initialized = true;
+        _scope.Host.StepFrames(3, 0.2f);
+        Assert.Equal([true], _outcomes);
+        Assert.Equal(["login read default,user_friends"], _sdk.Calls);
+    }
+}
