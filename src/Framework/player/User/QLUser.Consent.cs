@@ -46,6 +46,7 @@ public partial class QLUser
     /// </summary>
     public IEnumerator SavePrivacyDataPopUpResultImp(bool result)
     {
+        ScreenShots.RequestFrame();
         yield return new WaitForEndOfFrame();
         var record = new RegisteredGRPDData
         {
