@@ -74,6 +74,17 @@ public sealed class FriendListTests : IDisposable
     }
 
     [Fact]
+    public void A_friend_count_that_is_not_a_number_is_ignored()
+    {
+        _sdk.Graph[FirstPage] = ScriptedSocialSdk.Reply("{\"data\":[],\"summary\":{\"total_count\":\"lots\"}}");
+        var list = new FacebookFriendList(FacebookFriendType.Playing, 3);
+        var done = 0;
+        list.LoadMore((_, _) => done++);
+        Assert.Equal((1, 0), (done, FacebookFriendList.TotalFriendCount));
+        Assert.Single(_scope.LinesWith("Ignored a friend count that is not a whole number: lots"));
+    }
+
+    [Fact]
     public void A_load_while_not_connected_ends_at_once_with_nothing()
     {
         _sdk.LoggedIn = false;

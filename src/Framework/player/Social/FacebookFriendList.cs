@@ -89,7 +89,15 @@ public sealed class FacebookFriendList
         object? total = null;
         if (reply != null && ContainerHelper.TryGetPathValue(reply, "summary/total_count", ref total) && total != null)
         {
-            TotalFriendCount = Convert.ToInt32(total, CultureInfo.InvariantCulture);
+            // The count comes from the network: one that is not a 32-bit number is ignored.
+            try
+            {
+                TotalFriendCount = Convert.ToInt32(total, CultureInfo.InvariantCulture);
+            }
+            catch (Exception e) when (e is OverflowException or FormatException or InvalidCastException)
+            {
+                Log.WarningCategory(SocialInterfaceFacebook.FacebookLogId, "Ignored a friend count that is not a whole number: {0}", total);
+            }
         }
     }
 
