@@ -29,7 +29,7 @@ public class TrueClockBenchmark
         }
         TrueClock.ResetForTests();
         TrueClock.DeviceNow = () => now;
-        Framework.Online.OnlineCore.OnlineAccessEnabled = true;
+        Framework.Online.OnlineCore.OnlineEnabled = true;
         TrueClock.ServerTime = new FixedServerTime(now.ToUniversalTime());
         _online = TrueClock.Instantiate(new SceneObject("online clock"));
         _online.Now();

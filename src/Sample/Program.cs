@@ -9,7 +9,7 @@ namespace Sample;
 /// started (exit code 0) or start-up failed (exit code 1); "--frames N" bounds either run. "--idle" only
 /// starts the runtime and steps the "--frames" count of empty frames, the floor that start-up is measured against.
 /// In the window, F1 opens the debug menu ("--debug-menu" opens it at start); the developer tools behind it
-/// are on only with "--developer".
+/// are on only with "--developer". "--backend URL" points the online services at a running local back end.
 /// </summary>
 public static class Program
 {
@@ -55,6 +55,11 @@ public static class Program
 
         SampleScene.Register();
         SampleScene.Load();
+        if (SampleOnline.ReadArgument(args) is { } backend && !SampleOnline.Connect(backend))
+        {
+            return 1;
+        }
+
         return headless ? RunHeadless(maxFrames < 0 ? HeadlessFrameLimit : maxFrames) : RunWindow(maxFrames, debugMenu);
     }
 

@@ -19,11 +19,29 @@ internal sealed class RecordingStorage : IFileStorage
     public int Status = 200;
     public readonly List<Blob> Puts = new();
 
-    public IEnumerator PutPlayerBlob(Blob blob, OperationResult<Blob> result)
+    public IEnumerator PutPlayerBlob(Blob blob, OperationResult<Blob>? result)
     {
         Puts.Add(blob);
         yield return null;
-        result.Code = Status;
+        if (result != null)
+        {
+            result.Code = Status;
+        }
+    }
+
+    public IEnumerator GetBlob(string name, OperationResult<Blob>? result)
+    {
+        yield break;
+    }
+
+    public IEnumerator GetBatch(IEnumerable<string> names, BatchOperationResult<Blob>? result)
+    {
+        yield break;
+    }
+
+    public IEnumerator PutApplicationBlob(Blob blob, OperationResult<Blob>? result)
+    {
+        yield break;
     }
 }
 
