@@ -85,5 +85,7 @@ public static class EngineLoop
         DeviceNotifications.Reset();
         SocialPlatforms.Reset();
         Physics2D.Reset();
+        ScreenShots.Reset();
+        SocialNetworks.Reset();
     }
 }
