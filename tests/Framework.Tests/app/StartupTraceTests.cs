@@ -1,3 +1,4 @@
+using Framework.Advertisement;
 using Framework.Core;
 using Framework.Player;
 using Framework.SaveManagement;

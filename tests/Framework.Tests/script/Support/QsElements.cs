@@ -1,3 +1,4 @@
+using Tessaro.Engine;
 using QuilWin;
 
 namespace Tessaro.Framework.Tests.script.Support;
@@ -11,6 +12,12 @@ public sealed class QsButton : QLWElement
 
     public QsButton(QLWElementModel model)
         : base(Registered(model))
+    {
+    }
+
+    /// <summary>An element on an existing scene object.</summary>
+    public QsButton(SceneObject sceneObject, QLWElementModel model)
+        : base(sceneObject, Registered(model))
     {
     }
 

@@ -1,3 +1,4 @@
+using Framework.Core;
 using System.Numerics;
 using Framework.AssetManagement;
 using QuilWin;
@@ -22,13 +23,13 @@ internal sealed class UIScope : IDisposable
 
     public UIScope(int screenWidth = 1334, int screenHeight = 750, bool designSize = true)
     {
+        FrameworkState.ResetForTests();
         _scripts = new ProgramScope();
         EngineLog.Handler = _host.Logs;
         EngineScreen.Width = screenWidth;
         EngineScreen.Height = screenHeight;
         AppInfo.StreamingAssetsPath = Path.Combine(_host.Folder, "StreamingAssets");
         AppInfo.ResourcesPath = Path.Combine(_host.Folder, "Resources");
-        Reset();
         Assets = AssetManager.Instantiate([new DefaultProcessor(), new TextProcessor(), new GUIProcessor()]);
         var root = new SceneObject("UI Root");
         root.AddComponent<UIRoot>();
@@ -69,17 +70,8 @@ internal sealed class UIScope : IDisposable
 
     public void Dispose()
     {
-        Reset();
         _scripts.Dispose();
         _host.Dispose();
-    }
-
-    private static void Reset()
-    {
-        QLWWindowManager.Release();
-        EventMethodDispatcher.ResetForTests();
-        TemplateCacheManager.ResetForTests();
-        QLWElement.ResetForTests();
-        AssetManager.ResetForTests();
+        FrameworkState.ResetForTests();
     }
 }
