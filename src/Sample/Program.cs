@@ -71,7 +71,6 @@ public static class Program
 
     private static int RunWindow(int maxFrames)
     {
-        PlainScreen.Create();
         var host = new WindowHost();
         host.Run(maxFrames);
         return ExitCode();
