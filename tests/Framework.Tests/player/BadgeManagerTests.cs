@@ -21,7 +21,9 @@ public sealed class BadgeManagerTests : IDisposable
         _scope.Dispose();
     }
 
-    private static QLWElement Element(string name) => new QLWContainer { Id = name };
+    private static QLWElement Element(string name) => new BadgeElement(new SceneObject(name));
+
+    private sealed class BadgeElement(SceneObject sceneObject) : QLWElement(sceneObject);
 
     [Fact]
     public void A_badge_shows_the_sum_of_its_key_and_every_key_below_it()

@@ -28,11 +28,9 @@ public sealed class PhysicsHelperTests : IDisposable
     private static QLWElement Element(string name, int width, int height, Vector2 position, bool scripted = true)
     {
         var target = new SceneObject(name);
+        var element = new QsButton(target, new QsButtonModel { Id = name, Width = width, Height = height, Script = scripted ? Recorder : null });
         target.Transform.Position = new Vector3(position, 0);
-        var widget = target.AddComponent<Widget>();
-        widget.Width = width;
-        widget.Height = height;
-        return new QsButton(target, new QsButtonModel { Id = name, Script = scripted ? Recorder : null });
+        return element;
     }
 
     [Fact]
@@ -143,11 +141,11 @@ public sealed class PhysicsHelperTests : IDisposable
         var detector = target.AddComponent<UICollisionDetecor>();
         detector.element = owner;
         detector.functionToCall = "OnHit";
-        QLWElementModel ownerModel = owner.Model!;
+        QLWElementModel model = owner.Model!;
         owner.Destroy();
         var other = Element("other", 10, 10, Vector2.Zero, scripted: false);
         PhysicsHelper.FitBoxCollider(other, false);
         _host.Host.StepFrames(2);
-        Assert.Equal("owner", ownerModel.Id);
+        Assert.Equal("owner", model.Id);
     }
 }

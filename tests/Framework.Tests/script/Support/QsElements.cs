@@ -15,7 +15,7 @@ public sealed class QsButton : QLWElement
     {
     }
 
-    /// <summary>An element on an existing scene object.</summary>
+    /// <summary>An element over an existing scene object, sized and scripted by the model.</summary>
     public QsButton(SceneObject sceneObject, QLWElementModel model)
         : base(sceneObject, Registered(model))
     {
