@@ -35,7 +35,7 @@ public class SampleScreenTests
         Assert.NotNull(screen.FindChild("Logo")!.UISceneObject!.GetComponent<TextureWidget>()!.MainTexture);
         Assert.Equal(0.6f, screen.FindChild("Progress")!.UISceneObject!.GetComponent<ProgressBar>()!.Value);
         var about = (QLWButton)screen.FindChild("About")!;
-        Assert.Equal("About", about.Caption!.UISceneObject!.GetComponent<Label>()!.Text);
+        Assert.Equal("About", about.Label!.UISceneObject!.GetComponent<Label>()!.Text);
 
         // The widget toolkit's click notification, as a mouse click on the button sends it.
         ((IClickHandler)about.UISceneObject!.GetComponent<ClickDispatcher>()!).OnClick();
