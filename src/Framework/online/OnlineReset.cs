@@ -35,6 +35,7 @@ internal static class OnlineReset
         ServiceComponent<Messaging.MessageService>.ResetForTests();
         ServiceComponent<Journal.JournalService>.ResetForTests();
         ServiceComponent<Journal.MailService>.ResetForTests();
+        ServiceComponent<Profanity.ProfanityService>.ResetForTests();
         StorageMapper.ResetForTests();
         OnlineActivityRecorder.ResetForTests();
     }

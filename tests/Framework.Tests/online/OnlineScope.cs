@@ -63,6 +63,7 @@ internal sealed class OnlineScope : IDisposable
             Mail = Object.AddComponent<MailService>();
             LiveEvents = Object.AddComponent<global::Framework.Online.Events.EventService>();
             Push = Object.AddComponent<global::Framework.Online.Push.PushNotService>();
+            Profanity = Object.AddComponent<global::Framework.Online.Profanity.ProfanityService>();
         }
 
         Host.Step();
@@ -123,6 +124,8 @@ internal sealed class OnlineScope : IDisposable
     public global::Framework.Online.Events.EventService LiveEvents { get; } = null!;
 
     public global::Framework.Online.Push.PushNotService Push { get; } = null!;
+
+    public global::Framework.Online.Profanity.ProfanityService Profanity { get; } = null!;
 
     public IEnumerable<string> Lines => Sink.Messages.ToList();
 

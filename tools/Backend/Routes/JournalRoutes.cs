@@ -14,6 +14,7 @@ internal static class JournalRoutes
 
     public static void Map(Backend backend)
     {
+        MapProfanity(backend);
         backend.MapApi("POST", "journal/add", context =>
         {
             string profile = context.RequireProfile();
@@ -168,6 +169,30 @@ internal static class JournalRoutes
             return Task.FromResult(Wire.Json("{}"));
         });
     }
+
+    /// <summary>The function "tsr-blacklisted-words": the text's words checked against the banned words table (case-insensitive).</summary>
+    internal static void MapProfanity(Backend backend) => backend.MapFunction("tsr-blacklisted-words", "POST", context =>
+    {
+        string text = Wire.Str(Wire.JsonMap(context.Body), "text", 4096) ?? string.Empty;
+        var banned = new HashSet<string>(context.Store.Query("SELECT word FROM banned_words").Select(r => (string)r[0]!), StringComparer.OrdinalIgnoreCase);
+        var found = new List<object?>();
+        foreach (System.Text.RegularExpressions.Match word in System.Text.RegularExpressions.Regex.Matches(text, @"\w+"))
+        {
+            if (banned.Contains(word.Value))
+            {
+                found.Add(new Dictionary<string, object?> { ["value"] = word.Value, ["index"] = (long)word.Index });
+            }
+        }
+
+        return Task.FromResult(Wire.JsonOf(new Dictionary<string, object?>
+        {
+            ["text"] = text,
+            ["readableText"] = text,
+            ["blacklisted"] = found.Count > 0,
+            ["wordsFound"] = found,
+            ["expressionsFound"] = new List<object?>(),
+        }));
+    });
 
     private static (string Sql, (string, object?)[] Parameters) Window(BackendContext context, Dictionary<string, object?> query) =>
         ("app_id = $a AND journal_id = $j AND ($k IS NULL OR kind = $k) AND ($s IS NULL OR time_ms >= $s) AND ($e IS NULL OR time_ms < $e)",
