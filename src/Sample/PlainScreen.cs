@@ -31,7 +31,7 @@ internal sealed class PlainScreen : Behaviour
         Gui.Label(new Rect(0, centreY - size / 2f, EngineScreen.Width, size * 2), AppInfo.ProductName, _title);
 
         string? failure = global::Sample.Main.Instance?.StartupFailureMessage;
-        string? screen = UIManager.Exists ? UIManager.Instance.Screens.LastOrDefault()?.Name : null;
+        string? screen = UIManager.Exists ? UIManager.Instance.AllScreens.LastOrDefault()?.Id : null;
         GuiStyle style = failure != null ? _failure : _screen;
         string? line = failure ?? screen;
         if (line != null)

@@ -79,6 +79,12 @@ public class SystemConfiguration
     /// <summary>Set by the game at start-up; the save system forms the pass phrases of protected files from it.</summary>
     public List<string>? SavePassPhraseComplements;
 
+    /// <summary>The salt a save cipher starts with (base64 in the file); absent or none, the built-in one. Never logged.</summary>
+    public byte[]? SaveDefaultSalt = SaveCipherSettings.BuiltInDefaultSalt;
+
+    /// <summary>The constant the save ciphers' salt is made from (base64 in the file); absent or none, the built-in one. Never logged.</summary>
+    public byte[]? SaveSalt = SaveCipherSettings.BuiltInSaveSalt;
+
     public List<string>? MinorReporterErrors;
 
     /// <summary>One binding: a class that owns game-data files and the files handed to it, in order.</summary>

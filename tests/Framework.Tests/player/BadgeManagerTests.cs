@@ -12,7 +12,7 @@ public sealed class BadgeManagerTests : IDisposable
     public BadgeManagerTests()
     {
         BadgeManager.ResetForTests();
-        BadgeManager.onBadgeUpdated = (element, count) => _drawn.Add((element.SceneObject.Name, count));
+        BadgeManager.onBadgeUpdated = (element, count) => _drawn.Add((element.UISceneObject!.Name, count));
     }
 
     public void Dispose()
@@ -21,7 +21,9 @@ public sealed class BadgeManagerTests : IDisposable
         _scope.Dispose();
     }
 
-    private static QLWElement Element(string name) => new SceneObject(name).AddComponent<QLWElement>();
+    private static QLWElement Element(string name) => new BadgeElement(new SceneObject(name));
+
+    private sealed class BadgeElement(SceneObject sceneObject) : QLWElement(sceneObject);
 
     [Fact]
     public void A_badge_shows_the_sum_of_its_key_and_every_key_below_it()
@@ -51,7 +53,7 @@ public sealed class BadgeManagerTests : IDisposable
         BadgeManager.Register(shop, "shop");
         BadgeManager.Register(shop, "shop");
         BadgeManager.Register(gone, "shop");
-        EngineObject.DestroyImmediate(gone.SceneObject);
+        gone.Destroy();
         _drawn.Clear();
         BadgeManager.SetCount("shop", 1);
         Assert.Equal([("shop", 1)], _drawn);

@@ -28,12 +28,8 @@ public sealed class PhysicsHelperTests : IDisposable
     private static QLWElement Element(string name, int width, int height, Vector2 position, bool scripted = true)
     {
         var target = new SceneObject(name);
+        var element = new QsButton(target, new QsButtonModel { Id = name, Width = width, Height = height, Script = scripted ? Recorder : null });
         target.Transform.Position = new Vector3(position, 0);
-        var widget = target.AddComponent<Widget>();
-        widget.Width = width;
-        widget.Height = height;
-        var element = target.AddComponent<QsButton>();
-        element.Model = new QsButtonModel { Id = name, Script = scripted ? Recorder : null };
         return element;
     }
 
@@ -41,18 +37,18 @@ public sealed class PhysicsHelperTests : IDisposable
     public void Colliders_are_fitted_to_the_element_and_kept_single()
     {
         var element = Element("panel", 80, 40, Vector2.Zero);
-        element.SceneObject.AddComponent<BoxCollider>();
+        element.UISceneObject!.AddComponent<BoxCollider>();
         PhysicsHelper.FitCircleCollider(element, true);
         PhysicsHelper.FitBoxCollider(element, false);
         PhysicsHelper.FitBoxCollider(element, true);
 
-        var circle = element.SceneObject.GetComponent<CircleCollider2D>()!;
+        var circle = element.UISceneObject!.GetComponent<CircleCollider2D>()!;
         var boxes = new List<BoxCollider2D>();
-        element.SceneObject.GetComponents(boxes);
+        element.UISceneObject!.GetComponents(boxes);
         Assert.Equal((40f, true), (circle.radius, circle.isTrigger));
         Assert.Equal((new Vector2(80, 40), true), (Assert.Single(boxes).size, boxes[0].isTrigger));
         _host.Host.Step();
-        Assert.Null(element.SceneObject.GetComponent<BoxCollider>());
+        Assert.Null(element.UISceneObject!.GetComponent<BoxCollider>());
     }
 
     [Fact]
@@ -62,7 +58,7 @@ public sealed class PhysicsHelperTests : IDisposable
         var first = PhysicsHelper.AddHingeJoint(element);
         var second = PhysicsHelper.AddHingeJoint(element);
         var bodies = new List<Rigidbody2D>();
-        element.SceneObject.GetComponents(bodies);
+        element.UISceneObject!.GetComponents(bodies);
         Assert.NotSame(first, second);
         Assert.Single(bodies);
         Assert.Same(bodies[0], PhysicsHelper.AddRigidBody(element));
@@ -70,7 +66,7 @@ public sealed class PhysicsHelperTests : IDisposable
         // A hinged body turns but stays where it is pinned.
         PhysicsHelper.AddTorque(element, 90);
         _host.Host.StepFrames(10);
-        Assert.Equal(Vector3.Zero, element.SceneObject.Transform.Position);
+        Assert.Equal(Vector3.Zero, element.UISceneObject!.Transform.Position);
         Assert.True(bodies[0].rotation > 0);
     }
 
@@ -82,15 +78,15 @@ public sealed class PhysicsHelperTests : IDisposable
         var turned = Element("turned", 10, 10, new Vector2(100, 0));
         PhysicsHelper.AddForce(pushed, new Vector2(5, 0));
         PhysicsHelper.AddTorque(turned, 5);
-        Assert.Equal(5, turned.SceneObject.GetComponent<Rigidbody2D>()!.angularVelocity);
+        Assert.Equal(5, turned.UISceneObject!.GetComponent<Rigidbody2D>()!.angularVelocity);
         _host.Host.Step();
-        Assert.Equal(5 * 0.02f, pushed.SceneObject.GetComponent<Rigidbody2D>()!.velocity.X, 5);
+        Assert.Equal(5 * 0.02f, pushed.UISceneObject!.GetComponent<Rigidbody2D>()!.velocity.X, 5);
 
         PhysicsHelper.SetGravity(new Vector2(0, -10));
         var falling = Element("falling", 10, 10, new Vector2(-100, 0));
         PhysicsHelper.AddRigidBody(falling);
         _host.Host.StepFrames(50);
-        Assert.InRange(falling.SceneObject.Transform.Position.Y, -5.2f, -4.9f);
+        Assert.InRange(falling.UISceneObject!.Transform.Position.Y, -5.2f, -4.9f);
     }
 
     [Fact]
@@ -126,10 +122,10 @@ public sealed class PhysicsHelperTests : IDisposable
 
         PhysicsHelper.FitBoxCollider(partial, true);
         PhysicsHelper.AddTriggerDetector(partial, "OnEnter", "", null);
-        visitor.SceneObject.GetComponent<Rigidbody2D>()!.velocity = new Vector2(0, 0);
-        visitor.SceneObject.Transform.Position = new Vector3(1000, 0, 0);
+        visitor.UISceneObject!.GetComponent<Rigidbody2D>()!.velocity = new Vector2(0, 0);
+        visitor.UISceneObject!.Transform.Position = new Vector3(1000, 0, 0);
         _host.Host.StepFrames(2);
-        visitor.SceneObject.Transform.Position = new Vector3(5000, 0, 0);
+        visitor.UISceneObject!.Transform.Position = new Vector3(5000, 0, 0);
         _host.Host.StepFrames(2);
         Assert.Equal("partial|enter", partial.Model!.Id);
     }
@@ -145,10 +141,11 @@ public sealed class PhysicsHelperTests : IDisposable
         var detector = target.AddComponent<UICollisionDetecor>();
         detector.element = owner;
         detector.functionToCall = "OnHit";
-        EngineObject.DestroyImmediate(owner);
+        QLWElementModel model = owner.Model!;
+        owner.Destroy();
         var other = Element("other", 10, 10, Vector2.Zero, scripted: false);
         PhysicsHelper.FitBoxCollider(other, false);
         _host.Host.StepFrames(2);
-        Assert.Equal("owner", owner.Model!.Id);
+        Assert.Equal("owner", model.Id);
     }
 }

@@ -74,10 +74,11 @@ public static class PhysicsHelper
 
     private static Rigidbody2D Body(SceneObject target) => target.GetComponent<Rigidbody2D>() ?? target.AddComponent<Rigidbody2D>();
 
-    // The element's own object, sized by the widget that draws it.
+    // The element's own scene object, sized by its layout size.
     private static (SceneObject, Vector2) DefaultGeometry(QLWElement element)
     {
-        var widget = element.SceneObject.GetComponent<Widget>();
-        return (element.SceneObject, widget == null ? Vector2.Zero : new Vector2(widget.Width, widget.Height));
+        SceneObject target = element.UISceneObject
+            ?? throw new InvalidOperationException("The element " + element + " has no scene object to give a physics body.");
+        return (target, new Vector2(element.Width, element.Height));
     }
 }
