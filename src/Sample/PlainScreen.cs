@@ -22,8 +22,24 @@ internal sealed class PlainScreen : Behaviour
         return holder.AddComponent<PlainScreen>();
     }
 
+    private readonly GuiStyle _black = new("PlainScreenBlack") { Background = Color.Black };
+
     protected internal override void OnGUI()
     {
+        // Until the window system draws the UI files' windows, the debug tools' screens are drawn here:
+        // the debug black screen as black, the font test screen as nothing (its label is a widget).
+        string? top = UIManager.Exists ? UIManager.Instance.TopScreenName : null;
+        if (top == Framework.Diagnostics.DebugHelperGUI<Framework.Diagnostics.LogGUIHelper>.BlackScreenName)
+        {
+            Gui.Box(new Rect(0, 0, EngineScreen.Width, EngineScreen.Height), string.Empty, _black);
+            return;
+        }
+
+        if (top == Framework.Diagnostics.LocalizationFontTester.ScreenName)
+        {
+            return;
+        }
+
         int size = System.Math.Max(20, EngineScreen.Height / 12);
         int small = System.Math.Max(14, size / 3);
         float centreY = (EngineScreen.Height - size) / 2f;

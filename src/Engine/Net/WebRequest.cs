@@ -288,6 +288,13 @@ public sealed class WebRequest : IDisposable
         try
         {
             using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+            if (!ReferenceEquals(target, Url) && Uri.TryCreate(Url, UriKind.Absolute, out Uri? original))
+            {
+                // A request routed by a host override names its original host, as a proxy does.
+                message.Headers.TryAddWithoutValidation("X-Forwarded-Host", original.Authority);
+                message.Headers.TryAddWithoutValidation("X-Forwarded-Proto", original.Scheme);
+            }
+
             if (UploadData is not null)
             {
                 message.Content = new ByteArrayContent(UploadData);
