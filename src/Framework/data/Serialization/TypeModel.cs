@@ -173,6 +173,17 @@ public abstract class TypeModel
                 writer.Model.Serialize(key, value, writer);
                 break;
             default:
+                // A list is walked by index: a boxed enumerator would be allocated on both passes.
+                if (value is IList list)
+                {
+                    for (int i = 0; i < list.Count; i++)
+                    {
+                        writer.WriteMessage(1, key, list[i] ?? throw new NullReferenceException(SerializationMessages.NullListElement(value.GetType())));
+                    }
+
+                    break;
+                }
+
                 foreach (object? element in (IEnumerable)value)
                 {
                     writer.WriteMessage(1, key, element ?? throw new NullReferenceException(SerializationMessages.NullListElement(value.GetType())));
@@ -271,7 +282,12 @@ public abstract class TypeModel
         return key >= 0;
     }
 
-    private static Type? EnumeratedType(Type type)
+    // A type's element type never changes: it is looked up once, so a write of a list allocates no interface list.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type?> ElementTypes = new();
+
+    private static Type? EnumeratedType(Type type) => ElementTypes.GetOrAdd(type, FindEnumeratedType);
+
+    private static Type? FindEnumeratedType(Type type)
     {
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(IEnumerable<>))
         {
