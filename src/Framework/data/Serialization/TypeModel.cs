@@ -62,15 +62,22 @@ public abstract class TypeModel
         writer.BeginMeasure();
         WriteTopLevel(shape, key, value, writer);
         int size = writer.Measured;
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(size);
-        try
+        if (size <= ProtoWriter.MaxKeptOutputBuffer)
         {
-            WriteMeasured(shape, key, value, writer, buffer);
-            destination.Write(buffer, 0, size);
+            WriteKept(shape, key, value, writer, destination, size);
         }
-        finally
+        else
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(size);
+            try
+            {
+                WriteMeasured(shape, key, value, writer, buffer);
+                destination.Write(buffer, 0, size);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
 
         ReturnWriter(writer);
@@ -149,6 +156,24 @@ public abstract class TypeModel
         writer.BeginWrite(new CodedOutputStream(buffer));
         WriteTopLevel(shape, key, value, writer);
         writer.EndWrite(size);
+    }
+
+    /// <summary>The writing pass through the writer's kept output, which holds the whole form: no buffer or output is made.</summary>
+    private static void WriteKept(Shape shape, int key, object value, ProtoWriter writer, Stream destination, int size)
+    {
+        CodedOutputStream output = writer.TargetOutput(destination, size);
+        bool written = false;
+        try
+        {
+            writer.BeginWrite(output);
+            WriteTopLevel(shape, key, value, writer);
+            writer.EndWrite(size);
+            written = true;
+        }
+        finally
+        {
+            writer.ReleaseTarget(written);
+        }
     }
 
     /// <summary>A writer of this thread, reused between top-level operations to keep its record of sizes.</summary>
