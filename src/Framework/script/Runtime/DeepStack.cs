@@ -57,6 +57,13 @@ internal static class DeepStack
         }
     }
 
+    /// <summary>Runs <paramref name="work"/> on a new thread with a stack for about <paramref name="depth"/> levels and waits for it.</summary>
+    public static void Run(Action work, int depth) => Run(() =>
+    {
+        work();
+        return true;
+    }, depth);
+
     /// <summary>Runs a statement, on a thread of its own when it is deep; refuses when the stack is nearly used up.</summary>
     public static FlowControl Execute(Expression statement)
     {
