@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
@@ -35,8 +36,13 @@ internal static class DeepStack
             T result = default!;
             ExceptionDispatchInfo? failure = null;
             int stack = (int)Math.Min(int.MaxValue, BaseStackBytes + ((long)depth * BytesPerLevel));
+            CultureInfo culture = CultureInfo.CurrentCulture;
+            CultureInfo uiCulture = CultureInfo.CurrentUICulture;
             var thread = new Thread(() =>
             {
+                // The work reads and writes texts as the caller's thread would.
+                CultureInfo.CurrentCulture = culture;
+                CultureInfo.CurrentUICulture = uiCulture;
                 try
                 {
                     result = work();
