@@ -41,6 +41,12 @@ public static class ScriptCompilerSettings
         "Framework.Helpers.TypeHelper", "QuilScript.ScriptCompilerSettings", "QuilScript.QuilScriptCompiler", "Tessaro.Engine.WebRequest",
     ];
 
+    /// <summary>
+    /// How script functions run: compiled once into closures on their first call (the default), or walked
+    /// node by node. Both give the same results, errors and reports; the setting exists to compare them.
+    /// </summary>
+    public static ScriptTier ExecutionTier { get; set; } = ScriptTier.Portable;
+
     /// <summary>Nesting a script may have: a statement, term or operator inside another adds one level.</summary>
     public const int DefaultMaxNestingDepth = 20000;
 

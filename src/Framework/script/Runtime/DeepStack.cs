@@ -81,6 +81,17 @@ internal static class DeepStack
         return ExecuteHere(statement);
     }
 
+    /// <summary>Runs the compiled form of a statement, on a thread of its own when the statement is deep.</summary>
+    public static FlowControl Execute(Expression statement, StatementCode code)
+    {
+        if (statement.Depth >= OwnThreadDepth)
+        {
+            return Run(() => code(), statement.Depth);
+        }
+        EnsureStack();
+        return code();
+    }
+
     /// <summary>Evaluates an expression, on a thread of its own when it is deep.</summary>
     public static ScriptValue Eval(Expression expression)
     {

@@ -68,7 +68,7 @@ public sealed class FunctionDefinition
         {
             _parameters[i].SetValueAutoCast(parameters[i]);
         }
-        DeepStack.Execute(_statements);
+        RunBody();
         return _returnVar?.GetValue();
     }
 
@@ -93,7 +93,7 @@ public sealed class FunctionDefinition
         }
         try
         {
-            DeepStack.Execute(_statements);
+            RunBody();
         }
         finally
         {
@@ -103,6 +103,19 @@ public sealed class FunctionDefinition
             }
         }
         return _returnVar?.Value ?? ScriptValue.Null;
+    }
+
+    // The body compiled for the portable tier at the first call; the tree stays for the interpreter and export.
+    private StatementCode? _compiled;
+
+    private void RunBody()
+    {
+        if (ScriptCompilerSettings.ExecutionTier == ScriptTier.Portable)
+        {
+            DeepStack.Execute(_statements, _compiled ??= ClosureCompiler.Statement(_statements));
+            return;
+        }
+        DeepStack.Execute(_statements);
     }
 
     public override string ToString() => _identifier;
