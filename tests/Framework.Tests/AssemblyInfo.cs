@@ -10,7 +10,7 @@ internal static class NativeLibraryBlockInstaller
 
 internal static class ScriptTierSwitch
 {
-    // QUILSCRIPT_TIER=Interpreter (or Portable) runs every script test on that tier; CI runs both.
+    // QUILSCRIPT_TIER=Interpreter, Portable or Dynamic runs every script test on that tier; CI runs each.
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Apply()
     {

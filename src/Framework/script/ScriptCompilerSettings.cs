@@ -42,10 +42,18 @@ public static class ScriptCompilerSettings
     ];
 
     /// <summary>
-    /// How script functions run: compiled once into closures on their first call (the default), or walked
-    /// node by node. Both give the same results, errors and reports; the setting exists to compare them.
+    /// How script functions run: walked node by node, compiled into closures, or compiled into a delegate
+    /// through expression trees; by default a function starts with closures and moves to the delegate after
+    /// <see cref="DynamicTierAfterCalls"/> calls. Every tier gives the same results, errors and reports.
     /// </summary>
-    public static ScriptTier ExecutionTier { get; set; } = ScriptTier.Portable;
+    public static ScriptTier ExecutionTier { get; set; } = ScriptTier.Automatic;
+
+    /// <summary>
+    /// Calls after which the automatic tier compiles a function to a delegate. Compiling a handler of a UI
+    /// script that way costs about as much as the closures save over a few dozen calls of it (see the
+    /// README's compile-cost figures).
+    /// </summary>
+    public static int DynamicTierAfterCalls { get; set; } = 64;
 
     /// <summary>Nesting a script may have: a statement, term or operator inside another adds one level.</summary>
     public const int DefaultMaxNestingDepth = 20000;

@@ -26,15 +26,42 @@ public class ExecutionTierTests
 
     [Theory]
     [MemberData(nameof(Programs))]
-    public void Both_tiers_give_the_same_results_errors_and_reports(string name, string text)
+    public void Every_tier_gives_the_same_results_errors_and_reports(string name, string text)
     {
         (object? Result, string? Error, string Log) interpreted = Run(text, ScriptTier.Interpreter);
-        (object? Result, string? Error, string Log) portable = Run(text, ScriptTier.Portable);
 
-        Assert.True(Equals(interpreted.Result, portable.Result), name + ": " + interpreted.Result + " / " + portable.Result);
-        Assert.Equal(interpreted.Result?.GetType(), portable.Result?.GetType());
-        Assert.Equal(interpreted.Error, portable.Error);
-        Assert.Equal(WithoutTraces(interpreted.Log), WithoutTraces(portable.Log));
+        foreach (ScriptTier tier in new[] { ScriptTier.Portable, ScriptTier.Dynamic })
+        {
+            (object? Result, string? Error, string Log) compiled = Run(text, tier);
+            Assert.True(Equals(interpreted.Result, compiled.Result), name + " on " + tier + ": " + interpreted.Result + " / " + compiled.Result);
+            Assert.Equal(interpreted.Result?.GetType(), compiled.Result?.GetType());
+            Assert.Equal(interpreted.Error, compiled.Error);
+            Assert.Equal(WithoutTraces(interpreted.Log), WithoutTraces(compiled.Log));
+        }
+    }
+
+    [Fact]
+    public void The_automatic_tier_moves_a_function_to_a_delegate_after_enough_calls()
+    {
+        ScriptTier before = ScriptCompilerSettings.ExecutionTier;
+        int threshold = ScriptCompilerSettings.DynamicTierAfterCalls;
+        using var scope = new ProgramScope();
+        try
+        {
+            ScriptCompilerSettings.ExecutionTier = ScriptTier.Automatic;
+            ScriptCompilerSettings.DynamicTierAfterCalls = 3;
+            var program = new QuilScriptProgram("int n; int f(int k) { n = n + k; return n; }");
+            int[] results = [.. Enumerable.Range(1, 6).Select(k => program.Exec<int>("f", k))];
+
+            Assert.Equal([1, 3, 6, 10, 15, 21], results);
+            Assert.NotNull(typeof(FunctionDefinition).GetField("_delegate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                .GetValue(program.GetFunction("f")));
+        }
+        finally
+        {
+            ScriptCompilerSettings.ExecutionTier = before;
+            ScriptCompilerSettings.DynamicTierAfterCalls = threshold;
+        }
     }
 
     private static (object? Result, string? Error, string Log) Run(string text, ScriptTier tier)
