@@ -8,8 +8,8 @@ namespace Tessaro.Bench;
 /// <summary>
 /// What compiling costs: a 200-line script shaped like a UI element's (state variables, event handlers with
 /// branches and loops, host calls and text building), compiled from its text once per measured call: the
-/// syntax tree alone (all the interpreter needs), and the tree with every function's closures (what the
-/// portable tier adds, at each function's first call).
+/// syntax tree alone (all the interpreter needs), the tree with every function's closures (what the
+/// portable tier adds, at each function's first call) and with every function's delegate (the dynamic tier).
 /// </summary>
 [MemoryDiagnoser]
 public class ScriptCompileBenchmark
@@ -18,6 +18,9 @@ public class ScriptCompileBenchmark
     // opens its internals to: it is reached by reflection (about a microsecond per function, next to the compile).
     private readonly MethodInfo _compileClosures =
         Type.GetType("QuilScript.ClosureCompiler, TessaroFramework-Core")!.GetMethod("Statement", BindingFlags.Public | BindingFlags.Static)!;
+
+    private readonly MethodInfo _compileDelegate =
+        Type.GetType("QuilScript.ExpressionTreeCompiler, TessaroFramework-Core")!.GetMethod("Compile", BindingFlags.Public | BindingFlags.Static)!;
 
     private readonly PropertyInfo _body = typeof(FunctionDefinition).GetProperty("Body", BindingFlags.NonPublic | BindingFlags.Instance)!;
 
@@ -64,6 +67,18 @@ public class ScriptCompileBenchmark
         foreach (string name in _functionNames)
         {
             _compileClosures.Invoke(null, [_body.GetValue(program.GetFunction(name))]);
+        }
+        return program;
+    }
+
+    [Benchmark]
+    public QuilScriptProgram CompileUiScriptWithDelegates()
+    {
+        var program = new QuilScriptProgram(_source);
+        program.Compile();
+        foreach (string name in _functionNames)
+        {
+            _compileDelegate.Invoke(null, [_body.GetValue(program.GetFunction(name))]);
         }
         return program;
     }

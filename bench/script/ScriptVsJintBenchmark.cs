@@ -36,7 +36,7 @@ public class ScriptVsJintBenchmark
         """;
 
     /// <summary>The QuilScript execution tier of the run (Jint's figures do not depend on it).</summary>
-    [Params(ScriptTier.Interpreter, ScriptTier.Portable)]
+    [Params(ScriptTier.Interpreter, ScriptTier.Portable, ScriptTier.Dynamic)]
     public ScriptTier Tier { get; set; }
 
     private readonly QsBenchHost _host = new();

@@ -16,12 +16,10 @@ internal static class ExpressionTreeCompiler
 {
     private const BindingFlags Internal = BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
 
-    private static readonly PropertyInfo SlotValue = typeof(VariableDefinition).GetProperty(nameof(VariableDefinition.Value), Internal)!;
-    private static readonly MethodInfo SlotStore = typeof(VariableDefinition).GetMethod(nameof(VariableDefinition.SetValue), Internal,
-        [typeof(ScriptValue).MakeByRefType()])!;
-    private static readonly PropertyInfo ValueKindOf = typeof(ScriptValue).GetProperty(nameof(ScriptValue.Kind))!;
-    private static readonly PropertyInfo Int32Of = typeof(ScriptValue).GetProperty(nameof(ScriptValue.Int32Value))!;
-    private static readonly PropertyInfo Int64Of = typeof(ScriptValue).GetProperty(nameof(ScriptValue.Int64Value))!;
+    private static readonly FieldInfo SlotField = typeof(VariableDefinition).GetField("_value", Internal)!;
+    private static readonly FieldInfo KindField = typeof(ScriptValue).GetField("_kind", Internal)!;
+    private static readonly FieldInfo BitsField = typeof(ScriptValue).GetField("_bits", Internal)!;
+    private static readonly MethodInfo SlotStore = typeof(VariableDefinition).GetMethod(nameof(VariableDefinition.Store), Internal)!;
     private static readonly MethodInfo FromInt32 = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromInt32))!;
     private static readonly MethodInfo FromInt64 = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromInt64))!;
     private static readonly MethodInfo IntArithmetic = Generic(nameof(OperatorEvaluator.IntegerArithmetic), typeof(int));
@@ -124,7 +122,7 @@ internal static class ExpressionTreeCompiler
             return interpreted;
         }
         MethodInfo compare = kernel.Kind == OperandKind.Int32 ? IntCompare : LongCompare;
-        return typed.WithFallback(LE.Call(compare, LE.Constant(kernel.Code), a, b), interpreted);
+        return typed.WithFallback(Comparison(kernel.Code, a, b, compare), interpreted);
     }
 
     private static LE? Store(Affectation store)
@@ -152,8 +150,7 @@ internal static class ExpressionTreeCompiler
         {
             return null;
         }
-        ParameterExpression result = LE.Variable(typeof(ScriptValue), "result");
-        LE write = LE.Block([result], LE.Assign(result, LE.Call(box!, computed)), LE.Call(LE.Constant(slot), SlotStore, result));
+        LE write = Write(slot, LE.Call(box!, computed), box == FromInt32 ? ValueKind.Int32 : ValueKind.Int64);
         return typed.WithFallback(write, LE.Call(EvalNode, LE.Constant(store, typeof(Expression))));
     }
 
@@ -166,12 +163,39 @@ internal static class ExpressionTreeCompiler
         }
         var typed = new TypedPart();
         LE current = typed.Int(new ScriptVariableReference(slot))!;
-        ParameterExpression result = LE.Variable(typeof(ScriptValue), "result");
-        LE write = LE.Block([result],
-            LE.Assign(result, LE.Call(FromInt32, LE.Add(current, LE.Constant(step.StepSize)))),
-            LE.Call(LE.Constant(slot), SlotStore, result));
+        LE write = Write(slot, LE.Call(FromInt32, LE.Add(current, LE.Constant(step.StepSize))), ValueKind.Int32);
         return typed.WithFallback(write, LE.Call(EvalNode, LE.Constant(step, typeof(Expression))));
     }
+
+    // The slot's store: what its fast case does, written out, when a value of this kind is stored as it is.
+    private static LE Write(VariableDefinition slot, LE value, ValueKind kind)
+    {
+        if (slot.StoresInline(kind))
+        {
+            return LE.Block(typeof(void), LE.Assign(LE.Field(LE.Constant(slot), SlotField), value));
+        }
+        return LE.Call(LE.Constant(slot), SlotStore, value);
+    }
+
+    // + - * inline as the integer overloads compute them (wrapping); / and % keep their rules for 0 and -1.
+    private static LE Arithmetic(OperatorCode code, LE a, LE b, MethodInfo general) => code switch
+    {
+        OperatorCode.Plus => LE.Add(a, b),
+        OperatorCode.Minus => LE.Subtract(a, b),
+        OperatorCode.Mul => LE.Multiply(a, b),
+        _ => LE.Call(general, LE.Constant(code), a, b),
+    };
+
+    private static LE Comparison(OperatorCode code, LE a, LE b, MethodInfo general) => code switch
+    {
+        OperatorCode.Inf => LE.LessThan(a, b),
+        OperatorCode.InfEqual => LE.LessThanOrEqual(a, b),
+        OperatorCode.Sup => LE.GreaterThan(a, b),
+        OperatorCode.SupEqual => LE.GreaterThanOrEqual(a, b),
+        OperatorCode.Equal => LE.Equal(a, b),
+        OperatorCode.Diff => LE.NotEqual(a, b),
+        _ => LE.Call(general, LE.Constant(code), a, b),
+    };
 
     // The same choice as the closure tier: the node's value is of this kind as the interpreter computes it.
     private static bool IsResult(Expression node, OperandKind kernelKind, ValueKind constantKind, Type? variableType) => node switch
@@ -212,12 +236,12 @@ internal static class ExpressionTreeCompiler
                 case TerminalExpression constant when constant.Value.Kind == ValueKind.Int32:
                     return LE.Constant(constant.Value.Int32Value);
                 case ScriptVariableReference reference:
-                    return Read(reference.Variable, typeof(int), Int32Of, kind => LE.NotEqual(kind, LE.Constant(ValueKind.Int32)));
+                    return Read(reference.Variable, typeof(int), kind => LE.NotEqual(kind, Kind(ValueKind.Int32)));
                 case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
                     && kernel.Kind == OperandKind.Int32 && kernel.Code < OperatorCode.Sup:
                     LE? a = Int(left);
                     LE? b = a == null ? null : Int(right);
-                    return b == null ? null : LE.Call(IntArithmetic, LE.Constant(kernel.Code), a!, b);
+                    return b == null ? null : Arithmetic(kernel.Code, a!, b, IntArithmetic);
                 default:
                     return null;
             }
@@ -230,8 +254,8 @@ internal static class ExpressionTreeCompiler
                 case TerminalExpression constant when constant.Value.Kind is ValueKind.Int32 or ValueKind.Int64:
                     return LE.Constant(constant.Value.Int64Value);
                 case ScriptVariableReference reference:
-                    return Read(reference.Variable, typeof(long), Int64Of,
-                        kind => LE.AndAlso(LE.NotEqual(kind, LE.Constant(ValueKind.Int32)), LE.NotEqual(kind, LE.Constant(ValueKind.Int64))));
+                    return Read(reference.Variable, typeof(long),
+                        kind => LE.AndAlso(LE.NotEqual(kind, Kind(ValueKind.Int32)), LE.NotEqual(kind, Kind(ValueKind.Int64))));
                 case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
                     && kernel.Code < OperatorCode.Sup:
                     if (kernel.Kind == OperandKind.Int32)
@@ -241,22 +265,26 @@ internal static class ExpressionTreeCompiler
                     }
                     LE? a = Long(left);
                     LE? b = a == null ? null : Long(right);
-                    return b == null ? null : LE.Call(LongArithmetic, LE.Constant(kernel.Code), a!, b);
+                    return b == null ? null : Arithmetic(kernel.Code, a!, b, LongArithmetic);
                 default:
                     return null;
             }
         }
 
         // The slot's value goes into a local read before the computation, in the order the tree reads them.
-        private ParameterExpression Read(VariableDefinition slot, Type type, PropertyInfo bits, Func<LE, LE> wrongKind)
+        private static LE Kind(ValueKind kind) => LE.Constant((long)kind);
+
+        // Reads the value's kind and bits as the properties of the value read them (an int is the low word).
+        private ParameterExpression Read(VariableDefinition slot, Type type, Func<LE, LE> wrongKind)
         {
             ParameterExpression value = LE.Variable(typeof(ScriptValue), "value");
             ParameterExpression typedValue = LE.Variable(type, "typed");
             _locals.Add(value);
             _locals.Add(typedValue);
-            _reads.Add(LE.Assign(value, LE.Property(LE.Constant(slot), SlotValue)));
-            _reads.Add(LE.IfThen(wrongKind(LE.Property(value, ValueKindOf)), LE.Goto(_fallback)));
-            _reads.Add(LE.Assign(typedValue, LE.Property(value, bits)));
+            _reads.Add(LE.Assign(value, LE.Field(LE.Constant(slot), SlotField)));
+            _reads.Add(LE.IfThen(wrongKind(LE.Field(value, KindField)), LE.Goto(_fallback)));
+            LE bits = LE.Field(value, BitsField);
+            _reads.Add(LE.Assign(typedValue, type == typeof(int) ? LE.Convert(bits, typeof(int)) : bits));
             return typedValue;
         }
     }
