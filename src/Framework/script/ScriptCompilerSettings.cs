@@ -50,7 +50,7 @@ public static class ScriptCompilerSettings
 
     /// <summary>
     /// Calls after which the automatic tier compiles a function to a delegate. Measured: the delegate of a
-    /// UI handler costs about 1.9 ms to build (closures: about 4 µs), and saves about 20 ns per loop
+    /// UI handler costs about 1.5 to 1.9 ms to build (closures: about 4 µs), and saves about 20 ns per loop
     /// iteration over the closures; 1,000 calls of a handler looping a hundred times repay it.
     /// </summary>
     public static int DynamicTierAfterCalls { get; set; } = 1000;
