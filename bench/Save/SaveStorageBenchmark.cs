@@ -11,8 +11,8 @@ namespace Tessaro.Bench.Save;
 /// <summary>
 /// Saving and loading a protected storage of about 1 MB of content, against the floor of the same steps
 /// done directly: serialise with System.Text.Json, fingerprint with MD5, encrypt with AES, write the file
-/// beside the main one and rotate it in (and the reverse for loading). The storage should stay within 1.3
-/// times the floor.
+/// beside the main one flushed to the device, rotate it in and sync the folder (and the reverse for
+/// loading). The storage should stay within 1.3 times the floor.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -74,13 +74,18 @@ public class SaveStorageBenchmark
         byte[] iv = RandomNumberGenerator.GetBytes(16);
         byte[] file = [16, .. iv, .. _aes.EncryptCbc(plain, iv)];
         string temporary = _floorPath + ".tmp";
-        File.WriteAllBytes(temporary, file);
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(file);
+            stream.Flush(flushToDisk: true);
+        }
         if (File.Exists(_floorPath))
         {
             _floorSlot = (_floorSlot + 1) % LocalStorage.BackupCount;
             File.Move(_floorPath, Path.Combine(_folder.SaveFolder, "_backup_" + _floorSlot + "_Floor.dat"), overwrite: true);
         }
         File.Move(temporary, _floorPath, overwrite: true);
+        DurableFiles.SyncFolder(_folder.SaveFolder);
     }
 
     [Benchmark]

@@ -72,6 +72,8 @@ public static class EngineLoop
         Tweens.ResetForTests();
         UIRoot.ResetForTests();
         UICamera.ResetForTests();
+        Camera.ResetForTests();
+        Collider.ResetForTests();
         FontChain.ResetForTests();
         UIDrawList.Main.ResetForTests();
         Gui.ResetForTests();
@@ -79,5 +81,11 @@ public static class EngineLoop
         Preferences.Reload();
         LaunchIntent.ResetForTests();
         AssetBundle.ResetForTests();
+        AndroidClasses.Reset();
+        DeviceNotifications.Reset();
+        SocialPlatforms.Reset();
+        Physics2D.Reset();
+        ScreenShots.Reset();
+        SocialNetworks.Reset();
     }
 }

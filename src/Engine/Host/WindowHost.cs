@@ -39,6 +39,14 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, AppInfo.ProductName);
+        RaylibAudioDevice? audio = EngineAudio.Device is null ? RaylibAudioDevice.Open() : null;
+        if (audio is not null)
+        {
+            EngineAudio.Device = audio;
+        }
+
+        ICameraRenderer? previousRenderer = CameraRendering.Renderer;
+        CameraRendering.Renderer = new RaylibCameraRenderer();
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -74,6 +82,13 @@ public sealed class WindowHost
         }
         finally
         {
+            CameraRendering.Renderer = previousRenderer;
+            if (audio is not null)
+            {
+                EngineAudio.Device = null;
+                audio.Dispose();
+            }
+
             UIRenderer.Shutdown();
             Raylib.CloseWindow();
         }
@@ -93,12 +108,17 @@ public sealed class WindowHost
         }
         finally
         {
-            if (_captureRequested)
+            bool forScreenShot = ScreenShots.TakeRequest();
+            if (_captureRequested || forScreenShot)
             {
                 _captureRequested = false;
                 // Drawing is batched: flush it so the capture sees this frame.
                 Rlgl.DrawRenderBatchActive();
                 LastCapture = ScreenCapture.Take();
+                if (forScreenShot)
+                {
+                    ScreenShots.Deliver(LastCapture.Width, LastCapture.Height, LastCapture.Pixels);
+                }
             }
 
             Raylib.EndDrawing();

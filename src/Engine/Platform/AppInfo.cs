@@ -51,6 +51,14 @@ public static class AppInfo
 
     public static bool IsEditor { get; set; }
 
+    /// <summary>
+    /// The platform the build's content was made for, from the build profile: it names the folders of
+    /// published content packages and of shipped bundles ("Android" unless the profile says otherwise).
+    /// </summary>
+    public static string BuildPlatform { get; set; } = DefaultBuildPlatform;
+
+    internal const string DefaultBuildPlatform = "Android";
+
     public static bool IsPlaying { get; set; } = true;
 
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
@@ -66,6 +74,24 @@ public static class AppInfo
     public static string OperatingSystem { get; set; } = Environment.OSVersion.VersionString;
 
     public static string DeviceUniqueIdentifier { get; set; } = Environment.MachineName + "-" + Environment.UserName;
+
+    /// <summary>The device's address on its network: the first IPv4 address that is not a loopback one; none without a network.</summary>
+    public static string? IpAddress { get; set; } = FirstIpAddress();
+
+    /// <summary>The build number of the installed app (the package's version code).</summary>
+    public static int VersionCode { get; set; } = 1;
+
+    /// <summary>The kind of device: "Desktop", "Handheld" or "Console".</summary>
+    public static string DeviceType { get; set; } = "Desktop";
+
+    public static string EngineVersion => typeof(AppInfo).Assembly.GetName().Version?.ToString() ?? "0.0.0";
+
+    public static int ProcessorCount { get; set; } = Environment.ProcessorCount;
+
+    /// <summary>In MHz; 0 when the platform does not say.</summary>
+    public static int ProcessorFrequency { get; set; }
+
+    public static string ProcessorType { get; set; } = System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString();
 
     /// <summary>Recorded; the window host paces itself at 60 frames per second unless this is positive.</summary>
     public static int TargetFrameRate { get; set; } = -1;
@@ -93,15 +119,40 @@ public static class AppInfo
         DataPath = AppContext.BaseDirectory;
         Platform = DesktopPlatform();
         IsEditor = false;
+        BuildPlatform = DefaultBuildPlatform;
         IsPlaying = true;
         SystemLanguage = SystemLanguage.English;
         InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         DeviceName = Environment.MachineName;
         DeviceModel = "Desktop";
+        OperatingSystem = Environment.OSVersion.VersionString;
+        VersionCode = 1;
+        IpAddress = FirstIpAddress();
+        DeviceType = "Desktop";
+        ProcessorCount = Environment.ProcessorCount;
+        ProcessorFrequency = 0;
+        ProcessorType = System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString();
         TargetFrameRate = -1;
         RunInBackground = true;
         BackgroundLoadingPriority = 0;
         QuitRequested = false;
+    }
+
+    private static string? FirstIpAddress()
+    {
+        try
+        {
+            return System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+                .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+                .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+                .Select(a => a.Address)
+                .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a))
+                ?.ToString();
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+            return null;
+        }
     }
 
     private static RuntimePlatform DesktopPlatform() =>

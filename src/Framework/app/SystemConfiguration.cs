@@ -72,8 +72,18 @@ public class SystemConfiguration
     [JsonIgnore]
     public UICamera? UICamera;
 
+    /// <summary>The camera of the 3D scene: the one on the scene object "Main Camera", when there is one.</summary>
+    [JsonIgnore]
+    public Camera? UICamera3D;
+
     /// <summary>Set by the game at start-up; the save system forms the pass phrases of protected files from it.</summary>
     public List<string>? SavePassPhraseComplements;
+
+    /// <summary>The salt a save cipher starts with (base64 in the file); absent or none, the built-in one. Never logged.</summary>
+    public byte[]? SaveDefaultSalt = SaveCipherSettings.BuiltInDefaultSalt;
+
+    /// <summary>The constant the save ciphers' salt is made from (base64 in the file); absent or none, the built-in one. Never logged.</summary>
+    public byte[]? SaveSalt = SaveCipherSettings.BuiltInSaveSalt;
 
     public List<string>? MinorReporterErrors;
 

@@ -1,6 +1,7 @@
 using Framework.AssetManagement;
 using Framework.Helpers;
 using Framework.Player;
+using Framework.SaveManagement;
 using Framework.Task;
 
 namespace Framework.Core;
@@ -51,9 +52,9 @@ public partial class SystemCore : StrictSingleton<SystemCore>
     public bool IsInitialized => isInitialized;
 
     /// <summary>
-    /// Reads the configuration file from the read-only app data into <see cref="config"/>. Start-up cannot go
-    /// on without it: a missing or malformed file is an <see cref="InvalidDataException"/> naming the file,
-    /// and the record stays as it was.
+    /// Reads the configuration file from the read-only app data into <see cref="config"/> and hands its save
+    /// salts to the save ciphers. Start-up cannot go on without it: a missing or malformed file is an
+    /// <see cref="InvalidDataException"/> naming the file, and the record stays as it was.
     /// </summary>
     public static void LoadConfig(string configFilePath)
     {
@@ -67,6 +68,8 @@ public partial class SystemCore : StrictSingleton<SystemCore>
             throw new InvalidDataException(string.Format(StartupMessages.ConfigMissing, configFilePath), ex);
         }
         config = SystemConfigurationReader.Read(text, configFilePath);
+        SaveCipherSettings.DefaultSalt = config.SaveDefaultSalt ?? SaveCipherSettings.BuiltInDefaultSalt;
+        SaveCipherSettings.SaveSalt = config.SaveSalt ?? SaveCipherSettings.BuiltInSaveSalt;
     }
 
     /// <summary>The start-up task "CoreEnd": marks the core initialised.</summary>

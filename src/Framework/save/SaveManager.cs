@@ -85,6 +85,12 @@ public partial class SaveManager : ISystem
 
     public IReadOnlyDictionary<string, LocalStorage> StoragesMap => _storagesMap;
 
+    /// <summary>
+    /// The storages whose last load found saves and could read none of them: they started empty and their
+    /// files were kept aside (<see cref="LocalStorage.UnreadableFiles"/>).
+    /// </summary>
+    public IEnumerable<LocalStorage> UnreadableStorages => _storagesMap.Values.Where(storage => storage.LoadFoundOnlyUnreadableSaves);
+
     public SaveRecovery Recovery => _recovery;
 
     public IOnlineSupportProvider? OnlineSupport { get; set; }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Framework.Core;
+using Framework.SaveManagement;
 
 namespace Tessaro.Framework.Tests.app;
 
@@ -25,6 +26,18 @@ public class SystemConfigurationTests
                 Assert.Equal(new Vector2(1334, 750), config.UIProjectScreenSize);
                 Assert.Equal(9007199254740993L, config.adjustSecretId);
                 Assert.Empty(config.QldBindings);
+            }
+        },
+        {
+            // Keys match with their exact case.
+            "{\"onlineid\": \"x\", \"OnlineId\": \"y\", \"uiProjectScreenSize\": {\"x\": 1, \"y\": 1}, \"UIProjectScreenSize\": {\"X\": 5, \"y\": 700},"
+            + " \"qldBindings\": [{\"StorageClass\": \"A\"}], \"LogConfig\": [{\"id\": \"Net\", \"Id\": \"Ui\"}]}",
+            config =>
+            {
+                Assert.Null(config.onlineId);
+                Assert.Equal(new Vector2(0, 700), config.UIProjectScreenSize);
+                Assert.Empty(config.QldBindings);
+                Assert.Equal("Ui", Assert.Single(config.LogConfig!).Id);
             }
         },
         {
@@ -87,5 +100,29 @@ public class SystemConfigurationTests
         Assert.Equal(["Sample.BrambleRunDataManager, Tessaro.Sample", "Framework.Localization.LocalizationProviderGameManager"],
             config.QldBindings.Select(binding => binding.StorageClass));
         Assert.Equal(typeof(SystemConfiguration).FullName, config.ToString());
+    }
+
+    [Theory]
+    // Absent: the built-in salts, as before they were settings.
+    [InlineData("{}", null, null)]
+    [InlineData("{\"SaveDefaultSalt\": null, \"SaveSalt\": null}", null, null)]
+    [InlineData("{\"SaveDefaultSalt\": \"AQID\", \"SaveSalt\": \"c2FsdC1vZi10aGUtZ2FtZQ==\"}", "AQID", "c2FsdC1vZi10aGUtZ2FtZQ==")]
+    public void The_save_salts_come_from_the_configuration_and_never_reach_the_log(string text, string? defaultSalt, string? saveSalt)
+    {
+        using var scope = new AppScope();
+        scope.WriteAsset(MainBase.ConfigFileName, text);
+
+        SystemCore.LoadConfig(MainBase.ConfigFileName);
+
+        byte[] expectedDefault = defaultSalt == null ? SaveCipherSettings.BuiltInDefaultSalt : Convert.FromBase64String(defaultSalt);
+        byte[] expectedSave = saveSalt == null ? SaveCipherSettings.BuiltInSaveSalt : Convert.FromBase64String(saveSalt);
+        Assert.Equal(expectedDefault, SaveCipherSettings.DefaultSalt);
+        Assert.Equal(expectedSave, SaveCipherSettings.SaveSalt);
+        // The save ciphers are keyed by the configured salt, and nothing written to the log names it.
+        string saltText = System.Text.Encoding.UTF8.GetString(expectedSave);
+        Assert.Equal(System.Text.Encoding.ASCII.GetString(System.Text.Encoding.ASCII.GetBytes(saltText)),
+            FileStorageManager.CreateCryptography("Progress.datTrialPlayX").Salt);
+        Assert.DoesNotContain(scope.Lines, line => line.Message.Contains(saltText, StringComparison.Ordinal)
+            || line.Message.Contains(Convert.ToBase64String(expectedSave), StringComparison.Ordinal));
     }
 }

@@ -14,7 +14,11 @@ public class CorruptionTests
 
     private static FileStorage<Progress> Load(bool protect) => SaveScope.OpenStorage<Progress>("Progress", "Progress.dat", protect);
 
-    /// <summary>Inverting any one byte of the main file makes the load restore the backup, with a decoding report.</summary>
+    /// <summary>
+    /// Inverting any one byte of the main file makes the load restore the backup, with a decoding report,
+    /// except inside the name of the "CreationTime" key of a plain file: that key is then one the reader
+    /// does not know and skips, and the main file reads with its content whole.
+    /// </summary>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -28,6 +32,8 @@ public class CorruptionTests
         storage.Push(new Progress { Level = 2, Title = "main" });
         storage.Save(false);
         byte[] main = File.ReadAllBytes(storage.FullPath);
+        // The byte of the opening quote of the time key's name in a plain file.
+        int timeKey = protect ? -1 : main.AsSpan().IndexOf("\"CreationTime\""u8);
 
         for (int i = 0; i < main.Length; i++)
         {
@@ -39,6 +45,12 @@ public class CorruptionTests
             scope.ClearLogs();
 
             Progress loaded = Load(protect).Data.Single();
+            if (timeKey >= 0 && i > timeKey && i <= timeKey + "CreationTime".Length)
+            {
+                Assert.True(loaded.Level == 2, "byte " + i + " of the time key's name lost the main file");
+                Assert.Empty(scope.LinesWith("Restored Success"));
+                continue;
+            }
             Assert.True(loaded.Level == 1, "byte " + i + " was read as the main file");
             Assert.Single(scope.LinesWith("Restored Success\ncontext: Progress.dat\ndetails: _backup_0_Progress"));
             Assert.Contains(scope.Lines, line => FailureReports.Any(report => line.Message.Contains(report, StringComparison.Ordinal)));

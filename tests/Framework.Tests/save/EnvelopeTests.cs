@@ -92,15 +92,21 @@ public class EnvelopeTests
 
     public static TheoryData<string, string> Envelopes => new()
     {
-        { "{\"ContentVersion\":\"whatever\",\"Content\":\"[]\"}", "" },
-        { "{\"Content\":\"[]\"}", "" },
+        // The fingerprint is checked wherever its key stands, and an envelope must carry one.
+        { "{\"ContentVersion\":\"" + EmptyListFingerprint + "\",\"Content\":\"[]\"}", "" },
+        { "{\"ContentVersion\":\"whatever\",\"Content\":\"[]\"}",
+            "ReadSaveInfo Hash failed\ncontext: X.dat\ndetails: waiting " + EmptyListFingerprint + " reading whatever" },
+        { "{\"Content\":\"[]\"}", "ReadSaveInfo Hash failed\ncontext: X.dat\ndetails: waiting " + EmptyListFingerprint + " reading " },
+        // Keys a newer build may add are skipped; keys match with their exact case.
+        { "{\"Content\":\"[]\",\"ContentVersion\":\"" + EmptyListFingerprint + "\",\"CreationTime\":\"2024-05-01T13:45:10+02:00\",\"Compression\":{\"kind\":[1,2]}}", "" },
+        { "{\"content\":\"[]\",\"ContentVersion\":\"" + EmptyListFingerprint + "\"}", "ReadSaveInfo Failed to load save\ncontext: X.dat\ndetails: " },
         { "{\"Content\":\"[]\",\"ContentVersion\":\"" + EmptyListFingerprint.ToLowerInvariant() + "\"}",
             "ReadSaveInfo Hash failed\ncontext: X.dat\ndetails: waiting " + EmptyListFingerprint + " reading " + EmptyListFingerprint.ToLowerInvariant() },
         { "", "ReadSaveInfo could not DeserializeObject\ncontext: X.dat\ndetails: " },
         { "null", "ReadSaveInfo could not DeserializeObject\ncontext: X.dat\ndetails: null" },
         { "{\"ContentVersion\":\"A\"}", "ReadSaveInfo Failed to load save\ncontext: X.dat\ndetails: " },
         { "{\"Content\":", "ReadSaveInfo Failed to load save\ncontext: X.dat\ndetails: " },
-        { "{\"Content\":\"[]\",\"ContentVersiom\":\"x\"}", "ReadSaveInfo Failed to load save\ncontext: X.dat\ndetails: " },
+        { "{\"Content\":\"[]\",\"ContentVersiom\":\"x\"}", "ReadSaveInfo Hash failed\ncontext: X.dat\ndetails: waiting " + EmptyListFingerprint + " reading " },
     };
 
     [Theory]

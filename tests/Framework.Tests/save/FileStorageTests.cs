@@ -87,6 +87,79 @@ public class FileStorageTests
         Assert.Single(scope.LinesWith("Restored Success\ncontext: Progress.dat\ndetails: _backup_1_Progress"));
     }
 
+    /// <summary>Backups written as "slot:level:minutes"; the walk stops at the first missing slot, a tie keeps the lower slot.</summary>
+    [Theory]
+    [InlineData("0:40:5 1:41:5", 40)]
+    [InlineData("0:50:1 2:52:9", 50)]
+    [InlineData("0:60:1 1:61:3 2:62:2", 61)]
+    [InlineData("0:70:2 1:71:1 2:72:2", 70)]
+    public void The_newest_backup_is_found_by_write_time_among_the_slots_present_from_zero(string backups, int level)
+    {
+        using var scope = new SaveScope();
+        Directory.CreateDirectory(scope.SaveFolder);
+        foreach (string backup in backups.Split(' '))
+        {
+            int[] parts = backup.Split(':').Select(int.Parse).ToArray();
+            WriteBackup(scope, parts[0], parts[1], parts[2]);
+        }
+
+        Assert.Equal(level, LoadedLevel(scope));
+    }
+
+    [Fact]
+    public void When_no_save_can_be_read_every_file_is_kept_aside_and_later_saves_never_touch_them()
+    {
+        using var scope = new SaveScope();
+        Directory.CreateDirectory(scope.SaveFolder);
+        var damaged = new Dictionary<string, byte[]>
+        {
+            ["Progress.dat"] = Encoding.UTF8.GetBytes("main garbage"),
+            ["_backup_0_Progress.dat"] = Encoding.UTF8.GetBytes("{broken 0"),
+            ["_backup_1_Progress.dat"] = Encoding.UTF8.GetBytes("{broken 1"),
+            ["_backup_Progress.dat"] = Encoding.UTF8.GetBytes("{broken legacy"),
+        };
+        foreach ((string file, byte[] bytes) in damaged)
+        {
+            File.WriteAllBytes(scope.PathOf(file), bytes);
+        }
+        scope.Now = new DateTime(2024, 6, 2, 10, 30, 0, DateTimeKind.Utc);
+
+        FileStorage<Progress> storage = Storage(scope);
+
+        Assert.Empty(storage.Data);
+        string[] kept = damaged.Keys.Select(file => "_unreadable_20240602T103000Z_" + file).ToArray();
+        Assert.Equal(kept, storage.UnreadableFiles);
+        Assert.Same(storage, Assert.Single(SaveManager.Instance.UnreadableStorages));
+        Assert.Single(scope.LinesWith("LoadSync Unreadable\ncontext: Progress.dat\ndetails: " + string.Join(", ", kept)));
+        Assert.False(File.Exists(storage.FullPath));
+        for (int level = 1; level <= 7; level++)
+        {
+            SaveLevel(storage, level);
+        }
+        foreach ((string file, byte[] bytes) in damaged)
+        {
+            Assert.Equal(bytes, File.ReadAllBytes(scope.PathOf("_unreadable_20240602T103000Z_" + file)));
+        }
+        Assert.Empty(Directory.GetFiles(scope.SaveFolder, "_unreadable_*.tmp"));
+
+        scope.Restart();
+        FileStorage<Progress> reloaded = Storage(scope);
+        Assert.Equal(7, reloaded.Data.Single().Level);
+        Assert.Empty(reloaded.UnreadableFiles);
+    }
+
+    [Fact]
+    public void A_restore_that_succeeds_keeps_no_copy_of_the_damaged_main_file()
+    {
+        using var scope = new SaveScope();
+        Directory.CreateDirectory(scope.SaveFolder);
+        WriteBackup(scope, 0, level: 80, minutes: 1);
+        File.WriteAllText(scope.PathOf("Progress.dat"), "garbage");
+
+        Assert.Equal(80, LoadedLevel(scope));
+        Assert.Empty(Directory.GetFiles(scope.SaveFolder, "_unreadable_*"));
+    }
+
     [Fact]
     public void A_main_file_with_a_wrong_fingerprint_reports_it_and_falls_back()
     {
@@ -143,6 +216,40 @@ public class FileStorageTests
         Assert.False(File.Exists(scope.PathOf("_backup_0_Progress.dat")));
         Assert.Single(scope.LinesWith("PrepareDataForWrite Exception\ncontext: Progress.dat\nexceptionType: System.InvalidCastException"));
         Assert.True(storage.LastWriteFailed);
+    }
+
+    [Fact]
+    public void The_first_complement_writes_and_every_complement_reads()
+    {
+        using var scope = new SaveScope { Complements = ["First", "Second"] };
+        FileStorage<Progress> storage = Storage(scope, protect: true);
+        SaveLevel(storage, 3);
+        byte[] file = File.ReadAllBytes(storage.FullPath);
+
+        Assert.NotNull(FileStorageManager.ConvertToSaveInfo(file, "Progress.dat", false,
+            [FileStorageManager.CreateCryptography("Progress.datFirst")]));
+        Assert.Null(FileStorageManager.ConvertToSaveInfo(file, "Progress.dat", false,
+            [FileStorageManager.CreateCryptography("Progress.datSecond")]));
+
+        // A file written under the second complement still reads.
+        File.WriteAllBytes(storage.FullPath, FileStorageManager.CreateCryptography("Progress.datSecond")
+            .Encrypt(Encoding.Unicode.GetBytes(Encoding.UTF8.GetString(new SaveScopeFiles(scope).GoodFile(4).AsSpan(3)))));
+        scope.Restart();
+        Assert.Equal(4, Storage(scope, protect: true).Data.Single().Level);
+    }
+
+    [Fact]
+    public void An_object_pushed_twice_is_held_and_saved_once()
+    {
+        using var scope = new SaveScope();
+        FileStorage<Progress> storage = Storage(scope);
+        var progress = new Progress { Level = 5 };
+        storage.Push(progress);
+        storage.Push(progress);
+        storage.Save(false);
+
+        Assert.Single(storage.Data);
+        Assert.Equal(5, LoadedLevel(scope));
     }
 
     [Fact]

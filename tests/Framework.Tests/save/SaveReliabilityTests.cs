@@ -18,97 +18,95 @@ public sealed class EnvironmentFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// A writer process that saves a storage in a loop is killed at random points, 200 times; after every kill
-/// the storage must load the last save that completed or the one in progress, without an error and never
-/// empty. Long (several minutes): run with TESSARO_SAVE_RELIABILITY=1.
+/// A writer process (<see cref="SaveWriter"/>) loads a storage, saves it again and again, and now and then
+/// damages its main file and loads it again, so that it is caught by a kill while loading, restoring or
+/// saving. After every kill the storage must load whole: never empty, never unreadable, all of one save,
+/// and no older than the last save that completed (one save older only after a deliberate damage, when the
+/// newest backup answers). The short form runs with every test run; the long form (200 kills, a few
+/// minutes) runs with TESSARO_SAVE_RELIABILITY=1.
 /// </summary>
 public class SaveReliabilityTests(ITestOutputHelper output)
 {
-    private const string ParentVariable = "TESSARO_SAVE_RELIABILITY";
-    private const string ChildVariable = "TESSARO_SAVE_RELIABILITY_FOLDER";
-    private const int Kills = 200;
-    private const int RecordsPerSave = 1000;
+    private const string LongVariable = "TESSARO_SAVE_RELIABILITY";
 
-    [EnvironmentFact(ParentVariable)]
-    public void A_writer_killed_at_random_points_always_leaves_a_loadable_save()
+    [Fact]
+    public void A_writer_killed_twenty_times_at_random_points_always_leaves_a_loadable_save() => KillRun(20, seed: 5);
+
+    [EnvironmentFact(LongVariable)]
+    public void A_writer_killed_at_random_points_always_leaves_a_loadable_save() => KillRun(200, seed: 11);
+
+    private void KillRun(int kills, int seed)
     {
         string folder = Path.Combine(Path.GetTempPath(), "tessaro-reliability", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        string progress = Path.Combine(folder, "progress.txt");
-        var random = new Random(11);
+        string progressFile = Path.Combine(folder, SaveWriter.ProgressFile);
+        var random = new Random(seed);
+        var phases = new Dictionary<string, int>();
         int restores = 0;
         try
         {
-            for (int kill = 0; kill < Kills; kill++)
+            for (int kill = 0; kill < kills; kill++)
             {
-                int before = Completed(progress);
-                using Process child = StartChild(folder);
+                SaveWriter.WriterProgress before = SaveWriter.ReadProgress(progressFile);
+                using Process child = StartWriter(folder, random.Next());
                 var clock = Stopwatch.StartNew();
-                while (Completed(progress) <= before && clock.Elapsed < TimeSpan.FromSeconds(60) && !child.HasExited)
+                // Half the kills fall into the writer's first load (and the restore it may run), the others
+                // into its loop of saves, damages and loads, once it has completed a save of its own.
+                bool early = random.Next(2) == 0;
+                while (!AtWork(SaveWriter.ReadProgress(progressFile), before, early) && clock.Elapsed < TimeSpan.FromSeconds(30) && !child.HasExited)
                 {
-                    Thread.Sleep(5);
+                    Thread.Sleep(2);
                 }
-                Assert.False(child.HasExited, "the writer ended by itself");
-                Thread.Sleep(random.Next(0, 40));
+                if (child.HasExited)
+                {
+                    Assert.Fail("the writer ended by itself: " + child.StandardError.ReadToEnd());
+                }
+                Thread.Sleep(random.Next(0, early ? 60 : 150));
                 child.Kill(entireProcessTree: true);
                 child.WaitForExit();
 
-                (int started, int completed) = Progress(progress);
-                (int level, bool restored) = LoadLevel(folder);
+                SaveWriter.WriterProgress progress = SaveWriter.ReadProgress(progressFile);
+                phases[progress.LastPhase] = phases.GetValueOrDefault(progress.LastPhase) + 1;
+                (int level, bool restored) = LoadLevel(folder, progress);
                 restores += restored ? 1 : 0;
-                Assert.True(level == completed || level == started,
-                    $"kill {kill}: loaded {level}, last completed {completed}, last started {started}");
+                bool allowed = level == progress.Completed || level == progress.Started
+                    || (progress.DamagedSinceCompleted && level == progress.Completed - 1);
+                Assert.True(allowed, $"kill {kill}: loaded {level}; {progress}");
             }
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
-        output.WriteLine($"{Kills} kills, {restores} loads restored from a backup");
+        output.WriteLine($"{kills} kills, {restores} loads restored from a backup; killed while: "
+            + string.Join(", ", phases.OrderBy(pair => pair.Key).Select(pair => pair.Key + " " + pair.Value)));
     }
 
-    /// <summary>The writer: loads the storage, then saves it again and again with a growing level until it is killed.</summary>
-    [EnvironmentFact(ChildVariable)]
-    public void Writer_saves_until_killed()
+    private static bool AtWork(SaveWriter.WriterProgress now, SaveWriter.WriterProgress before, bool early) =>
+        early ? now.Lines > before.Lines : now.CompletedMarks > before.CompletedMarks;
+
+    private static (int Level, bool Restored) LoadLevel(string folder, SaveWriter.WriterProgress progress)
     {
-        string folder = Environment.GetEnvironmentVariable(ChildVariable)!;
         using var scope = new SaveScope();
         AppInfo.PersistentDataPath = folder;
-        FileStorage<Progress> storage = Storage();
-        int level = storage.Data.Count > 0 ? storage.Data[0].Level : 0;
-        string progress = Path.Combine(folder, "progress.txt");
-        while (true)
+        FileStorage<Progress> storage = SaveWriter.Open();
+        Assert.Empty(storage.UnreadableFiles);
+        if (progress.Completed == 0)
         {
-            level++;
-            File.AppendAllText(progress, "started " + level + "\n");
-            storage.Clear();
-            for (int i = 0; i < RecordsPerSave; i++)
-            {
-                storage.PushData(new Progress { Level = level, Title = "record " + i + " of the save at level " + level });
-            }
-            storage.SetAsDirty();
-            storage.Save(false);
-            Assert.False(storage.LastWriteFailed);
-            File.AppendAllText(progress, "completed " + level + "\n");
+            return (0, false);
         }
-    }
-
-    private static FileStorage<Progress> Storage() => SaveScope.OpenStorage<Progress>("Progress", "Progress.dat", true);
-
-    private static (int Level, bool Restored) LoadLevel(string folder)
-    {
-        using var scope = new SaveScope();
-        AppInfo.PersistentDataPath = folder;
-        FileStorage<Progress> storage = Storage();
-        Assert.Equal(RecordsPerSave, storage.Data.Count);
-        Assert.DoesNotContain(scope.Lines, line => line.Type == LogType.Error);
-        Assert.Empty(scope.Events);
+        Assert.Equal(SaveWriter.RecordsPerSave, storage.Data.Count);
         int level = storage.Data[0].Level;
         Assert.All(storage.Data, record => Assert.Equal(level, record.Level));
+        if (!progress.DamagedSinceCompleted)
+        {
+            Assert.DoesNotContain(scope.Lines, line => line.Type == LogType.Error);
+        }
         return (level, scope.LinesWith("Restored Success").Count > 0);
     }
 
-    private static Process StartChild(string folder)
+    /// <summary>Starts this test module as a program: its entry point runs the writer.</summary>
+    private static Process StartWriter(string folder, int seed)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -116,46 +114,14 @@ public class SaveReliabilityTests(ITestOutputHelper output)
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add("test");
+        start.ArgumentList.Add("exec");
         start.ArgumentList.Add(typeof(SaveReliabilityTests).Assembly.Location);
-        start.ArgumentList.Add("--filter");
-        start.ArgumentList.Add("FullyQualifiedName=" + typeof(SaveReliabilityTests).FullName + "." + nameof(Writer_saves_until_killed));
-        start.Environment[ChildVariable] = folder;
-        start.Environment.Remove(ParentVariable);
+        start.ArgumentList.Add(SaveWriter.Argument);
+        start.ArgumentList.Add(folder);
+        start.ArgumentList.Add(seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Process child = Process.Start(start)!;
         child.OutputDataReceived += (_, _) => { };
-        child.ErrorDataReceived += (_, _) => { };
         child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
         return child;
-    }
-
-    private static int Completed(string progress) => Progress(progress).Completed;
-
-    /// <summary>The last level whose save started and the last whose save completed; a line cut by a kill is ignored.</summary>
-    private static (int Started, int Completed) Progress(string progress)
-    {
-        if (!File.Exists(progress))
-        {
-            return (0, 0);
-        }
-        int started = 0;
-        int completed = 0;
-        foreach (string line in File.ReadAllLines(progress))
-        {
-            string[] parts = line.Split(' ');
-            if (parts.Length == 2 && int.TryParse(parts[1], out int level))
-            {
-                if (parts[0] == "started")
-                {
-                    started = level;
-                }
-                else if (parts[0] == "completed")
-                {
-                    completed = level;
-                }
-            }
-        }
-        return (started, completed);
     }
 }

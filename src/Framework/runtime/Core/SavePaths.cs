@@ -25,4 +25,17 @@ internal static class SavePaths
 
     /// <summary>The single backup that older versions kept: "_backup_name".</summary>
     public static string LegacyBackup(string name) => Path.Join(Folder, BackupPrefix + "_" + name);
+
+    /// <summary>
+    /// Where an unreadable save file is kept, out of the rotation's way: "_unreadable_{stamp}_{file name}",
+    /// the stamp being the time the load gave up (UTC, to the second).
+    /// </summary>
+    public static string Unreadable(string fileName, DateTime stamp) =>
+        Path.Join(Folder, UnreadablePrefix + "_" + stamp.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture) + "_" + fileName);
+
+    /// <summary>The copy of the main file kept while its backups are tried: "_unreadable_{name}.tmp".</summary>
+    public static string HeldMain(string name) => Path.Join(Folder, UnreadablePrefix + "_" + name + ".tmp");
+
+    /// <summary>The prefix of the names of unreadable save files kept aside.</summary>
+    public const string UnreadablePrefix = "_unreadable";
 }

@@ -121,16 +121,14 @@ public static partial class FileStorageManager
             }
             if (!bypassHashControl)
             {
-                // A fingerprint still derived from the content matches by construction; a missing content
-                // cannot be fingerprinted and fails like any other error.
+                // The fingerprint the file carries is checked wherever its key stood, and a file without one
+                // is refused: an envelope that names no fingerprint cannot show that its content is whole.
+                // A missing content cannot be fingerprinted and fails like any other error.
                 string content = info.Content ?? throw new ArgumentNullException(nameof(SaveInfo.Content));
-                if (!info.VersionDerivedFromContent)
+                string computed = HashHelper.ComputeMD5Hash(content);
+                if (!info.HasStoredVersion || !string.Equals(computed, info.StoredVersion, StringComparison.Ordinal))
                 {
-                    string computed = HashHelper.ComputeMD5Hash(content);
-                    if (!string.Equals(computed, info.ContentVersion, StringComparison.Ordinal))
-                    {
-                        return DecodeAttempt.Mismatch(text, computed, info.ContentVersion);
-                    }
+                    return DecodeAttempt.Mismatch(text, computed, info.StoredVersion);
                 }
             }
         }

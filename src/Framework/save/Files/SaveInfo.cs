@@ -43,6 +43,8 @@ public class SaveInfo
         {
             _contentVersion = value;
             _versionPending = false;
+            StoredVersion = value;
+            HasStoredVersion = true;
         }
     }
 
@@ -52,11 +54,21 @@ public class SaveInfo
     [JsonIgnore]
     internal bool VersionDerivedFromContent => _versionPending;
 
+    /// <summary>The fingerprint a file read back carried under its "ContentVersion" key, wherever the key stood.</summary>
+    [JsonIgnore]
+    internal string? StoredVersion { get; private set; }
+
+    /// <summary>True when a "ContentVersion" key was read.</summary>
+    [JsonIgnore]
+    internal bool HasStoredVersion { get; private set; }
+
     public void Reset()
     {
         _content = null;
         _contentVersion = null;
         _versionPending = false;
+        StoredVersion = null;
+        HasStoredVersion = false;
         CreationTime = default;
     }
 }

@@ -1,16 +1,30 @@
 using System.Text.Json;
+using Framework.Core;
 
 namespace Framework.SaveManagement;
 
 public partial class FileStorage<T>
 {
-    /// <summary>Loads the main file, else restores the newest good backup, else starts with an empty envelope and keeps the list.</summary>
+    /// <summary>
+    /// Loads the main file, else restores the newest good backup, else starts with an empty envelope and
+    /// keeps the list. When saves were there and none could be read, they are moved aside (see
+    /// <see cref="LocalStorage.UnreadableFiles"/>) and reported, so that no later save overwrites them.
+    /// </summary>
     public override void LoadSync()
     {
-        if (LoadData() || ProcessBackupRestoration())
+        UnreadableFiles = [];
+        if (LoadData())
         {
             return;
         }
+        // The restore copies backups over the main file: a copy of the main file as it was is held first.
+        string? held = HoldMainFile();
+        if (ProcessBackupRestoration())
+        {
+            DeleteQuietly(held);
+            return;
+        }
+        KeepUnreadableFiles(held);
         lock (_lockFile)
         {
             _saveInfo = new SaveInfo();
@@ -94,5 +108,104 @@ public partial class FileStorage<T>
             _readOnlyData = _data.AsReadOnly();
         }
         return true;
+    }
+
+    private string? HoldMainFile()
+    {
+        using LockHolder hold = HoldFile("HoldMainFile");
+        if (!File.Exists(_fullPath))
+        {
+            return null;
+        }
+        string held = SavePaths.HeldMain(Filename);
+        try
+        {
+            File.Copy(_fullPath, held, overwrite: true);
+            return held;
+        }
+        catch (Exception ex)
+        {
+            DebugTracking("HoldMainFile Exception", "context", Filename, "exceptionType", ex.GetType().ToString(),
+                "details", Log.FormatInnerException(ex));
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Moves the main file as it was and every backup present to names the rotation never touches, removes
+    /// the main file's last copy of a failed backup, and reports what was kept.
+    /// </summary>
+    private void KeepUnreadableFiles(string? heldMain)
+    {
+        using LockHolder hold = HoldFile("KeepUnreadableFiles");
+        DateTime stamp = SaveServices.Now();
+        var kept = new List<string>();
+        try
+        {
+            if (heldMain != null)
+            {
+                kept.Add(MoveAside(heldMain, Filename, stamp));
+            }
+            for (int slot = 0; slot < BackupCount; slot++)
+            {
+                string backup = GetFilePath(slot);
+                if (File.Exists(backup))
+                {
+                    kept.Add(MoveAside(backup, Path.GetFileName(backup), stamp));
+                }
+            }
+            string legacy = LegacyBackupPath();
+            if (File.Exists(legacy))
+            {
+                kept.Add(MoveAside(legacy, Path.GetFileName(legacy), stamp));
+            }
+            if (kept.Count > 0)
+            {
+                File.Delete(_fullPath);
+            }
+        }
+        catch (Exception ex)
+        {
+            DebugTracking("KeepUnreadableFiles Exception", "context", Filename, "exceptionType", ex.GetType().ToString(),
+                "details", Log.FormatInnerException(ex));
+            SaveManager.CheckException(ex);
+        }
+        if (kept.Count == 0)
+        {
+            return;
+        }
+        DurableFiles.SyncFolder(SavePaths.Folder);
+        UnreadableFiles = kept;
+        DebugTracking("LoadSync Unreadable", "context", Filename, "details", string.Join(", ", kept));
+    }
+
+    private static string MoveAside(string path, string fileName, DateTime stamp)
+    {
+        string target = SavePaths.Unreadable(fileName, stamp);
+        // Two loads giving up within one second keep both sets.
+        for (int n = 2; File.Exists(target); n++)
+        {
+            target = SavePaths.Unreadable(fileName, stamp) + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        File.Move(path, target, overwrite: false);
+        return Path.GetFileName(target);
+    }
+
+    private static void DeleteQuietly(string? path)
+    {
+        if (path == null)
+        {
+            return;
+        }
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 }

@@ -89,8 +89,9 @@ public partial class FileStorage<T>
                 return false;
             }
             string temporary = _fullPath + ".tmp";
-            File.Copy(backupPath, temporary, overwrite: true);
+            DurableFiles.Copy(backupPath, temporary);
             File.Move(temporary, _fullPath, overwrite: true);
+            DurableFiles.SyncFolder(Path.GetDirectoryName(_fullPath)!);
             DebugTrackingInfo("RestoreBackup", "context", Filename, "backupFile", backupName);
             return true;
         }

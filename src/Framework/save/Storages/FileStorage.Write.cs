@@ -35,7 +35,8 @@ public partial class FileStorage<T>
     /// <summary>
     /// Writes the envelope of <paramref name="text"/>. The new file is written beside the main file first;
     /// then the main file moves into the next backup slot and the new file takes its place, so at every
-    /// moment the main file is either the previous save or the new one, whole.
+    /// moment the main file is either the previous save or the new one, whole. The new file is flushed to
+    /// the device before the renames and the folder is synced after them, so a power cut keeps this too.
     /// </summary>
     private void WriteData(string? text)
     {
@@ -76,18 +77,16 @@ public partial class FileStorage<T>
             string envelope = JsonSerializer.Serialize(saveInfo, SaveJson.EnvelopeOptions);
             _lastSerializedData = envelope;
             string temporary = _fullPath + ".tmp";
-            Directory.CreateDirectory(Path.GetDirectoryName(_fullPath)!);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            string folder = Path.GetDirectoryName(_fullPath)!;
+            Directory.CreateDirectory(folder);
+            // The new file is on the device before any rename, and the renames are synced after.
+            if (Protect)
             {
-                if (Protect)
-                {
-                    stream.Write(_cryptography!.Encrypt(Encoding.Unicode.GetBytes(envelope)));
-                }
-                else
-                {
-                    stream.Write(Utf8Bom);
-                    stream.Write(Encoding.UTF8.GetBytes(envelope));
-                }
+                DurableFiles.Write(temporary, _cryptography!.Encrypt(Encoding.Unicode.GetBytes(envelope)));
+            }
+            else
+            {
+                DurableFiles.Write(temporary, Utf8Bom, Encoding.UTF8.GetBytes(envelope));
             }
             if (File.Exists(_fullPath))
             {
@@ -95,6 +94,7 @@ public partial class FileStorage<T>
                 File.Move(_fullPath, GetFilePath(_currentBackupIndex), overwrite: true);
             }
             File.Move(temporary, _fullPath, overwrite: true);
+            DurableFiles.SyncFolder(folder);
             return true;
         }
         catch (Exception ex)

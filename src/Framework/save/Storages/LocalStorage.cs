@@ -38,6 +38,15 @@ public abstract class LocalStorage : BaseStorage
     /// <summary>Whether the file is written encrypted.</summary>
     public virtual bool Protect { get; set; }
 
+    /// <summary>
+    /// After a load where the main file and every backup were present but none could be read: the names
+    /// (in the save folder) they were moved to, out of the rotation's way. Empty after any other load.
+    /// </summary>
+    public IReadOnlyList<string> UnreadableFiles { get; private protected set; } = [];
+
+    /// <summary>True when the last load found saves and could read none of them (see <see cref="UnreadableFiles"/>).</summary>
+    public bool LoadFoundOnlyUnreadableSaves => UnreadableFiles.Count > 0;
+
     /// <summary>Empties the list without reporting a change.</summary>
     public virtual void Clear() => ClearData();
 

@@ -1,3 +1,4 @@
+using Framework.Core;
 using System.Numerics;
 using Framework.AssetManagement;
 using QuilWin;
@@ -22,13 +23,13 @@ internal sealed class UIScope : IDisposable
 
     public UIScope(int screenWidth = 1334, int screenHeight = 750, bool designSize = true)
     {
+        FrameworkState.ResetForTests();
         _scripts = new ProgramScope();
         EngineLog.Handler = _host.Logs;
         EngineScreen.Width = screenWidth;
         EngineScreen.Height = screenHeight;
         AppInfo.StreamingAssetsPath = Path.Combine(_host.Folder, "StreamingAssets");
         AppInfo.ResourcesPath = Path.Combine(_host.Folder, "Resources");
-        Reset();
         Assets = AssetManager.Instantiate([new DefaultProcessor(), new TextProcessor(), new GUIProcessor()]);
         var root = new SceneObject("UI Root");
         root.AddComponent<UIRoot>();
@@ -50,6 +51,9 @@ internal sealed class UIScope : IDisposable
     /// <summary>Errors written straight to the engine's log.</summary>
     public IReadOnlyList<string> EngineErrors => [.. _host.Logs.Messages.Where(m => m.Type == LogType.Error).Select(m => m.Message)];
 
+    /// <summary>Everything written straight to the engine's log.</summary>
+    public IReadOnlyList<string> EngineMessages => [.. _host.Logs.Messages.Select(m => m.Message)];
+
     /// <summary>Writes a UI file into the read-only app data folder and returns its asset id.</summary>
     public string WriteFile(string assetId, string text)
     {
@@ -62,18 +66,12 @@ internal sealed class UIScope : IDisposable
     /// <summary>Loads a UI file through the asset manager, which hands it to the UI file reader.</summary>
     public object? Load(string assetId, string text) => Assets.GetAsset(WriteFile(assetId, text), true);
 
+    public void Step(int frames = 1) => _host.StepFrames(frames);
+
     public void Dispose()
     {
-        Reset();
         _scripts.Dispose();
         _host.Dispose();
-    }
-
-    private static void Reset()
-    {
-        QLWWindowManager.Release();
-        EventMethodDispatcher.ResetForTests();
-        TemplateCacheManager.ResetForTests();
-        AssetManager.ResetForTests();
+        FrameworkState.ResetForTests();
     }
 }

@@ -1,0 +1,67 @@
+using System.Runtime.InteropServices;
+
+namespace Framework.SaveManagement;
+
+/// <summary>
+/// Writes that survive a power cut: a new file's bytes reach the device before it is renamed into place,
+/// and the folder is synced after the rename, so the rename itself is on the device too. Folders can be
+/// synced on Linux and macOS; elsewhere the file system keeps its own journal of renames.
+/// </summary>
+internal static class DurableFiles
+{
+    private const int ReadOnly = 0;
+    private const int LinuxDirectoryFlag = 0x10000;
+    private const int MacDirectoryFlag = 0x100000;
+
+    /// <summary>Writes <paramref name="parts"/> to a new file at <paramref name="path"/>, flushed to the device.</summary>
+    public static void Write(string path, params ReadOnlySpan<byte[]> parts)
+    {
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        foreach (byte[] part in parts)
+        {
+            stream.Write(part);
+        }
+        stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Copies <paramref name="source"/> to a new file at <paramref name="path"/>, flushed to the device.</summary>
+    public static void Copy(string source, string path)
+    {
+        using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        input.CopyTo(output);
+        output.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Makes the folder's entries (the renames done in it) durable where the platform allows; never throws.</summary>
+    public static void SyncFolder(string folder)
+    {
+        int directoryFlag = OperatingSystem.IsLinux() ? LinuxDirectoryFlag : OperatingSystem.IsMacOS() ? MacDirectoryFlag : -1;
+        if (directoryFlag < 0)
+        {
+            return;
+        }
+        try
+        {
+            int descriptor = Open(folder, ReadOnly | directoryFlag);
+            if (descriptor < 0)
+            {
+                return;
+            }
+            _ = Fsync(descriptor);
+            _ = Close(descriptor);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "open")]
+    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "fsync")]
+    private static extern int Fsync(int descriptor);
+
+    [DllImport("libc", EntryPoint = "close")]
+    private static extern int Close(int descriptor);
+}
