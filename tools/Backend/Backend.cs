@@ -93,6 +93,7 @@ public sealed class Backend : IAsyncDisposable
         GroupRoutes.Map(this);
         ProfileRoutes.Map(this);
         JournalRoutes.Map(this);
+        RemoteConfigRoutes.Map(this);
         _app.MapMethods("/{function}", new[] { "GET", "POST" }, (HttpContext http, string function) => CallFunction(ContextOf(http), function));
     }
 

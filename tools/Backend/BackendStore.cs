@@ -34,6 +34,7 @@ public sealed class BackendStore
         CREATE INDEX IF NOT EXISTS journal_by_time ON journal_entries (app_id, journal_id, time_ms);
         CREATE TABLE IF NOT EXISTS mail (entry_id TEXT PRIMARY KEY, app_id TEXT NOT NULL, mailbox_id TEXT NOT NULL, kind TEXT NOT NULL, time_ms INTEGER NOT NULL, payload BLOB NOT NULL, sender TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS banned_words (word TEXT PRIMARY KEY);
+        CREATE TABLE IF NOT EXISTS deprecation_rules (platform TEXT PRIMARY KEY, force INTEGER NOT NULL, min TEXT, max TEXT, except_list TEXT, specific_list TEXT);
         CREATE TABLE IF NOT EXISTS keyring (network TEXT NOT NULL, owner TEXT NOT NULL, key TEXT NOT NULL, value TEXT, PRIMARY KEY (network, owner, key));
         """;
 
