@@ -70,7 +70,10 @@ internal static class SaveWriter
 
     private static void Mark(string progress, string line) => File.AppendAllText(progress, line + "\n");
 
-    /// <summary>What the progress file says: the last save started and completed, whether the main file was damaged since.</summary>
+    /// <summary>
+    /// What the progress file says: the last save started, the last one completed (or found by a load), and
+    /// whether the main file was damaged since.
+    /// </summary>
     public static WriterProgress ReadProgress(string path)
     {
         var result = new WriterProgress();
@@ -78,7 +81,9 @@ internal static class SaveWriter
         {
             return result;
         }
-        foreach (string line in File.ReadAllLines(path))
+        string[] lines = File.ReadAllText(path).Split('\n');
+        // The last piece follows the last line break: empty, or a line the kill cut short.
+        foreach (string line in lines.AsSpan(0, lines.Length - 1))
         {
             result.Lines++;
             string[] parts = line.Split(' ');
@@ -96,6 +101,12 @@ internal static class SaveWriter
             if (parts[0] == "started")
             {
                 result.Started = level;
+            }
+            else if (parts[0] == "loaded")
+            {
+                // What a run of the writer found on disk counts as the last save that completed.
+                result.Completed = level;
+                result.DamagedSinceCompleted = false;
             }
             else if (parts[0] == "completed")
             {
