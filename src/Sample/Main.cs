@@ -3,6 +3,7 @@ using Framework;
 using Framework.Core;
 using Framework.Data.Serialization;
 using Framework.Player;
+using Framework.Sound;
 using Framework.Task;
 using Framework.UI;
 using QuilScript;
@@ -36,6 +37,9 @@ public class Main : MainBase
         var complement = SampleSettings.Load().SavePassPhraseComplement;
         SystemCore.config.SavePassPhraseComplements = string.IsNullOrEmpty(complement) ? null : [complement];
         SocialSdk.Init(SocialSdk.ActivateApp);
+        // The sample plays its sounds from the sound table ("Data/Sounds.qld"): the window system's
+        // click sounds reach it through the sound facade.
+        SoundManager.Instantiate(SoundManager.SoundInterface_Default, null, null);
         UIManager.Instance.LoadQLW(MainUIFile);
         UIManager.Instance.OpenScreen(InitializationScreen);
         queue.Enqueue(new RoutineTask(GameSystemsTaskName, LoadGameSystems));

@@ -22,8 +22,24 @@ internal sealed class PlainScreen : Behaviour
         return holder.AddComponent<PlainScreen>();
     }
 
+    private readonly GuiStyle _black = new("PlainScreenBlack") { Background = Color.Black };
+
     protected internal override void OnGUI()
     {
+        // Until the window system draws the UI files' windows, the debug tools' screens are drawn here:
+        // the debug black screen as black, the font test screen as nothing (its label is a widget).
+        string? top = UIManager.Exists ? UIManager.Instance.TopScreenName : null;
+        if (top == Framework.Diagnostics.DebugHelperGUI<Framework.Diagnostics.LogGUIHelper>.BlackScreenName)
+        {
+            Gui.Box(new Rect(0, 0, EngineScreen.Width, EngineScreen.Height), string.Empty, _black);
+            return;
+        }
+
+        if (top == Framework.Diagnostics.LocalizationFontTester.ScreenName)
+        {
+            return;
+        }
+
         int size = System.Math.Max(20, EngineScreen.Height / 12);
         int small = System.Math.Max(14, size / 3);
         float centreY = (EngineScreen.Height - size) / 2f;
@@ -31,7 +47,7 @@ internal sealed class PlainScreen : Behaviour
         Gui.Label(new Rect(0, centreY - size / 2f, EngineScreen.Width, size * 2), AppInfo.ProductName, _title);
 
         string? failure = global::Sample.Main.Instance?.StartupFailureMessage;
-        string? screen = UIManager.Exists ? UIManager.Instance.Screens.LastOrDefault()?.Name : null;
+        string? screen = UIManager.Exists ? UIManager.Instance.AllScreens.LastOrDefault()?.Id : null;
         GuiStyle style = failure != null ? _failure : _screen;
         string? line = failure ?? screen;
         if (line != null)

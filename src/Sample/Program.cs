@@ -8,6 +8,8 @@ namespace Sample;
 /// runs it in a window. "--headless" runs the same start-up without a window and ends once the game has
 /// started (exit code 0) or start-up failed (exit code 1); "--frames N" bounds either run. "--idle" only
 /// starts the runtime and steps the "--frames" count of empty frames, the floor that start-up is measured against.
+/// In the window, F1 opens the debug menu ("--debug-menu" opens it at start); the developer tools behind it
+/// are on only with "--developer".
 /// </summary>
 public static class Program
 {
@@ -20,9 +22,18 @@ public static class Program
         int maxFrames = -1;
         bool headless = false;
         bool idle = false;
+        bool debugMenu = false;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--headless")
+            if (args[i] == "--developer")
+            {
+                Framework.Diagnostics.DeveloperTools.Enabled = true;
+            }
+            else if (args[i] == "--debug-menu")
+            {
+                debugMenu = true;
+            }
+            else if (args[i] == "--headless")
             {
                 headless = true;
             }
@@ -44,7 +55,7 @@ public static class Program
 
         SampleScene.Register();
         SampleScene.Load();
-        return headless ? RunHeadless(maxFrames < 0 ? HeadlessFrameLimit : maxFrames) : RunWindow(maxFrames);
+        return headless ? RunHeadless(maxFrames < 0 ? HeadlessFrameLimit : maxFrames) : RunWindow(maxFrames, debugMenu);
     }
 
     private static int RunHeadless(int maxFrames)
@@ -69,9 +80,10 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(int maxFrames)
+    private static int RunWindow(int maxFrames, bool debugMenu)
     {
         PlainScreen.Create();
+        DebugTools.Create(debugMenu);
         var host = new WindowHost();
         host.Run(maxFrames);
         return ExitCode();

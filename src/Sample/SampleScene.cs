@@ -22,7 +22,7 @@ public static class SampleScene
 
     private static void Build(Scene scene)
     {
-        _ = new SceneObject(MainCameraName);
+        new SceneObject(MainCameraName) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         new SceneObject(MainObjectName).AddComponent<Main>();
     }
 }

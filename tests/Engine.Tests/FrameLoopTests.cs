@@ -197,4 +197,48 @@ public sealed class FrameLoopTests : IDisposable
 
         Assert.Equal(new[] { "0:R.Awake", "0:R.OnEnable", "0:R.OnDisable", "0:R.OnEnable" }, Recorder.Calls);
     }
+
+    [Fact]
+    public void Components_with_a_lower_execution_order_update_first_whenever_they_were_added()
+    {
+        new SceneObject("plain").AddComponent<Recorder>().Label = "plain";
+        var spawner = new SceneObject("spawner").AddComponent<EarlySpawner>();
+        _host.Step();
+        Recorder.Calls.Clear();
+
+        _host.Step();
+
+        Assert.Equal(["1:early.Update", "1:earlier.Update", "1:plain.Update"],
+            Recorder.Calls.Where(c => c.EndsWith(".Update")));
+        Assert.NotNull(spawner.Made);
+    }
+
+    [ExecutionOrder(-10)]
+    private sealed class Early : Behaviour
+    {
+        public string Label = "early";
+
+        protected internal override void Update() => Recorder.Calls.Add(EngineTime.FrameCount + ":" + Label + ".Update");
+    }
+
+    [ExecutionOrder(-5)]
+    private sealed class Earlier : Behaviour
+    {
+        protected internal override void Update() => Recorder.Calls.Add(EngineTime.FrameCount + ":earlier.Update");
+    }
+
+    private sealed class EarlySpawner : Behaviour
+    {
+        public Early? Made;
+
+        protected internal override void Update()
+        {
+            if (Made is null)
+            {
+                // Made during a frame, in the reverse of their order.
+                new SceneObject("earlier").AddComponent<Earlier>();
+                Made = new SceneObject("early").AddComponent<Early>();
+            }
+        }
+    }
 }

@@ -72,6 +72,7 @@ public static class EngineLoop
         Tweens.ResetForTests();
         UIRoot.ResetForTests();
         UICamera.ResetForTests();
+        Camera.ResetForTests();
         FontChain.ResetForTests();
         UIDrawList.Main.ResetForTests();
         Gui.ResetForTests();
@@ -79,5 +80,9 @@ public static class EngineLoop
         Preferences.Reload();
         LaunchIntent.ResetForTests();
         AssetBundle.ResetForTests();
+        AndroidClasses.Reset();
+        DeviceNotifications.Reset();
+        SocialPlatforms.Reset();
+        Physics2D.Reset();
     }
 }

@@ -12,8 +12,10 @@ internal sealed partial class World
     private static readonly Action<Behaviour> CallLateUpdate = b => b.LateUpdate();
     private static readonly Action<Behaviour> CallOnGui = b => b.OnGUI();
 
+    private static readonly Dictionary<Type, int> ExecutionOrders = new();
     private readonly List<Behaviour?> _behaviours = new();
     private int _freedSlots;
+    private bool _needsReorder;
     private float _fixedAccumulator;
 
     public World()
@@ -150,6 +152,7 @@ internal sealed partial class World
         {
             _fixedAccumulator -= step;
             ForEachStarted(CallFixedUpdate);
+            Physics2D.Simulate(step);
         }
 
         if (_fixedAccumulator >= step)
@@ -171,8 +174,38 @@ internal sealed partial class World
         }
     }
 
+    internal static int ExecutionOrderOf(Behaviour behaviour)
+    {
+        Type type = behaviour.GetType();
+        lock (ExecutionOrders)
+        {
+            if (!ExecutionOrders.TryGetValue(type, out int order))
+            {
+                order = (Attribute.GetCustomAttribute(type, typeof(ExecutionOrderAttribute)) as ExecutionOrderAttribute)?.Order ?? 0;
+                ExecutionOrders[type] = order;
+            }
+
+            return order;
+        }
+    }
+
     private void CompactBehaviours()
     {
+        if (_needsReorder)
+        {
+            _needsReorder = false;
+            Behaviour[] ordered = _behaviours.Where(b => b is not null).Select(b => b!).OrderBy(ExecutionOrderOf).ToArray();
+            _behaviours.Clear();
+            _freedSlots = 0;
+            foreach (Behaviour b in ordered)
+            {
+                b.UpdateSlot = _behaviours.Count;
+                _behaviours.Add(b);
+            }
+
+            return;
+        }
+
         if (_freedSlots == 0)
         {
             return;

@@ -20,6 +20,17 @@ internal sealed partial class World
 
         behaviour.UpdateSlot = _behaviours.Count;
         _behaviours.Add(behaviour);
+        if (ExecutionOrderOf(behaviour) != 0)
+        {
+            // Put in its place at once between frames; during a frame at the frame's end, so the
+            // running loops never see the list shift.
+            _needsReorder = true;
+            if (Phase == FramePhase.Idle)
+            {
+                CompactBehaviours();
+            }
+        }
+
         if (behaviour.SceneObject.ActiveInHierarchy)
         {
             Activate(behaviour);

@@ -39,6 +39,14 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, AppInfo.ProductName);
+        RaylibAudioDevice? audio = EngineAudio.Device is null ? RaylibAudioDevice.Open() : null;
+        if (audio is not null)
+        {
+            EngineAudio.Device = audio;
+        }
+
+        ICameraRenderer? previousRenderer = CameraRendering.Renderer;
+        CameraRendering.Renderer = new RaylibCameraRenderer();
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -74,6 +82,13 @@ public sealed class WindowHost
         }
         finally
         {
+            CameraRendering.Renderer = previousRenderer;
+            if (audio is not null)
+            {
+                EngineAudio.Device = null;
+                audio.Dispose();
+            }
+
             UIRenderer.Shutdown();
             Raylib.CloseWindow();
         }

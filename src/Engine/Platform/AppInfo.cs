@@ -67,6 +67,21 @@ public static class AppInfo
 
     public static string DeviceUniqueIdentifier { get; set; } = Environment.MachineName + "-" + Environment.UserName;
 
+    /// <summary>The build number of the installed app (the package's version code).</summary>
+    public static int VersionCode { get; set; } = 1;
+
+    /// <summary>The kind of device: "Desktop", "Handheld" or "Console".</summary>
+    public static string DeviceType { get; set; } = "Desktop";
+
+    public static string EngineVersion => typeof(AppInfo).Assembly.GetName().Version?.ToString() ?? "0.0.0";
+
+    public static int ProcessorCount { get; set; } = Environment.ProcessorCount;
+
+    /// <summary>In MHz; 0 when the platform does not say.</summary>
+    public static int ProcessorFrequency { get; set; }
+
+    public static string ProcessorType { get; set; } = System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString();
+
     /// <summary>Recorded; the window host paces itself at 60 frames per second unless this is positive.</summary>
     public static int TargetFrameRate { get; set; } = -1;
 
@@ -98,6 +113,12 @@ public static class AppInfo
         InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         DeviceName = Environment.MachineName;
         DeviceModel = "Desktop";
+        OperatingSystem = Environment.OSVersion.VersionString;
+        VersionCode = 1;
+        DeviceType = "Desktop";
+        ProcessorCount = Environment.ProcessorCount;
+        ProcessorFrequency = 0;
+        ProcessorType = System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString();
         TargetFrameRate = -1;
         RunInBackground = true;
         BackgroundLoadingPriority = 0;

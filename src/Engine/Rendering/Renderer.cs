@@ -10,7 +10,36 @@ namespace Tessaro.Engine;
 /// </summary>
 public class Renderer : Behaviour
 {
+    private Material[] _sharedMaterials = [];
+    private bool _ownsMaterials;
+
     public Bounds LocalBounds { get; set; } = new(Vector3.Zero, Vector3.One);
+
+    /// <summary>The materials, possibly shared with other renderers.</summary>
+    public Material[] SharedMaterials
+    {
+        get => _sharedMaterials;
+        set
+        {
+            _sharedMaterials = value ?? [];
+            _ownsMaterials = false;
+        }
+    }
+
+    /// <summary>This renderer's own copies of its materials, made on the first request (it stops sharing them).</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            if (!_ownsMaterials)
+            {
+                _sharedMaterials = Array.ConvertAll(_sharedMaterials, m => new Material(m));
+                _ownsMaterials = true;
+            }
+
+            return _sharedMaterials;
+        }
+    }
 
     /// <summary>The world-space box around the local box as placed by the transform.</summary>
     public Bounds Bounds => LocalBounds.TransformedBy(Transform.LocalToWorldMatrix);

@@ -44,6 +44,7 @@ public class GameLogicProvider : IGameLogicSource
 
     public void Initialize()
     {
+        PlayerWiring.Install();
         SearchGameLogic();
         InitializeGameLogics();
     }

@@ -1,3 +1,4 @@
+using Framework.Advertisement;
 using Framework.Diagnostics;
 using Framework.Helpers;
 using Framework.Player;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Framework.LocalNotifications;
 using Framework.Player;
 using Framework.SaveManagement;
 using Framework.Task;

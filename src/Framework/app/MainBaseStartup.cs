@@ -65,6 +65,7 @@ public partial class MainBase
     private void InitialSetups()
     {
         FabricHelper.Init();
+        PlayerWiring.Install();
         EngineLog.SetStackTraceLogType(LogType.Log, StackTraceLogType.None);
         EngineLog.SetStackTraceLogType(LogType.Warning, StackTraceLogType.None);
         Log.Enabled = false;

@@ -13,5 +13,20 @@ internal static class PlayerState
     internal static void Track() => FrameworkState.Track(
         static () => TrackingManager.Instance.ResetForTests(),
         TrueClock.ResetForTests,
-        SocialSdk.ResetForTests);
+        SocialSdk.ResetForTests,
+        PlayerServices.ResetForTests,
+        OneSignalHelper.ResetForTests,
+        static () => LiveTuneHelper.Instance.ResetForTests(),
+        QuilloryAndroidActivity.ResetForTests,
+        QuilloryScreenRecorderAndroid.ResetForTests,
+        AndroidBatteryInfo.ResetForTests,
+        BadgeManager.ResetForTests,
+        Framework.Advertisement.AdvertisementManager.ResetForTests,
+        Framework.LocalNotifications.LocalNotificationManager.ResetFramesForTests,
+        Framework.SocialManagement.AchievementsManager.ResetForTests,
+        Framework.SocialManagement.ProfanityManager.ResetForTests,
+        Framework.InAppPurchase.InAppPurchaser.ResetForTests,
+        static () => Framework.InAppPurchase.RevenueConverter.RatesFunction = null,
+        static () => Framework.Helpers.OnlineHelper.ProfanityServiceBaseAddress = null,
+        static () => Framework.Helpers.PhysicsHelper.ResetForTests());
 }

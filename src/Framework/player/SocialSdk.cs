@@ -20,8 +20,15 @@ public static class SocialSdk
     /// <summary>Reports that the app was activated.</summary>
     public static void ActivateApp() => AppActivated = true;
 
+    /// <summary>The purchase events reported, in order.</summary>
+    public static List<(float Price, string Currency)> Purchases { get; } = new();
+
+    /// <summary>Reports a purchase of <paramref name="price"/> in <paramref name="currency"/> as an app event.</summary>
+    public static void LogPurchase(float price, string currency) => Purchases.Add((price, currency));
+
     internal static void ResetForTests()
     {
+        Purchases.Clear();
         IsInitialized = false;
         AppActivated = false;
     }

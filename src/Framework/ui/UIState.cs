@@ -11,5 +11,8 @@ internal static class UIState
     [ModuleInitializer]
     [SuppressMessage("Usage", "CA2255", Justification = "The framework names its singletons once, when its module loads.")]
     internal static void Track() => FrameworkState.Track(
-        TemplateCacheManager.ResetForTests);
+        TemplateCacheManager.ResetForTests,
+        QLWElement.ResetForTests,
+        EventMethodDispatcher.ResetForTests,
+        Framework.UI.UIManager.ResetEventsForTests);
 }

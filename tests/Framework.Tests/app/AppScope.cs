@@ -7,6 +7,7 @@ using Framework.Data;
 using Framework.Helpers;
 using Framework.Localization;
 using Framework.Online;
+using Framework.LocalNotifications;
 using Framework.Player;
 using Framework.SaveManagement;
 using Framework.Scenes;

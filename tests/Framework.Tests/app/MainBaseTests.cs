@@ -1,3 +1,4 @@
+using Framework.Advertisement;
 using System.Numerics;
 using Framework;
 using Framework.Core;
@@ -121,6 +122,51 @@ public class MainBaseTests
 
     private sealed class Adapter : IAdvertisementAdapter
     {
+        public event OnAdVideoFinished? OnInterstitialFinished { add { } remove { } }
+
+        public event OnAdVideoFinished? OnRewardedVideoFinished { add { } remove { } }
+
+        public event OnOfferWallFinished? OnOfferWallFinished { add { } remove { } }
+
+        public event OnBannerShownDelegate? OnBannerShown { add { } remove { } }
+
+        public bool CanShowInterstitial(string placementId) => false;
+
+        public void ShowInterstitial(string placementId)
+        {
+        }
+
+        public bool CanShowRewardedVideo(string placementId) => false;
+
+        public void ShowRewardedVideo(string placementId)
+        {
+        }
+
+        public bool CanShowOfferWall(string placementId) => false;
+
+        public void ShowOfferWall(string placementId)
+        {
+        }
+
+        public bool CanShowBanner() => false;
+
+        public void PreloadBanner(AdvertisementManager.BannerSize size, AdvertisementManager.BannerPosition position)
+        {
+        }
+
+        public void ShowBanner(AdvertisementManager.BannerSize size, AdvertisementManager.BannerPosition position)
+        {
+        }
+
+        public void HideBanner()
+        {
+        }
+
+        public Dictionary<string, object?> CreateCallbackPropertiesNotReady() => new();
+
+        public void ForceCloseAd()
+        {
+        }
     }
 
     [Fact]
@@ -138,7 +184,7 @@ public class MainBaseTests
         main.InitAds(new Dictionary<string, string>());
         var adverts = AdvertisementManager.Instance!;
         Assert.True(adverts.AdapterExists());
-        Assert.Same(first, adverts.Adapter);
+        Assert.Same(first, adverts.GetAdapter());
 
         var config = SystemCore.config;
         var updater = SystemCore.Updater;

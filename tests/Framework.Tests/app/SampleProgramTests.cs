@@ -21,4 +21,25 @@ public class SampleProgramTests
         Assert.Equal(sampleContent, Main.Instance!.GameStarted);
         Assert.True(EngineTime.FrameCount < 30);
     }
+
+    [Fact]
+    public void The_sample_plays_its_ui_sounds_from_the_sound_table_through_the_facade()
+    {
+        using var scope = new AppScope(sampleContent: true);
+        AppScope.ScanOnly(typeof(Main).Assembly, typeof(MainBase).Assembly, typeof(EngineObject).Assembly);
+        GameDataManager<BrambleData>.ResetFilesForTests();
+        Assert.Equal(0, Program.Main(["--headless"]));
+
+        var click = (global::Framework.Sound.PlayingSoundDefault?)global::Framework.Sound.SoundManager.Instance.Play("UI_Click", 0f);
+
+        Assert.NotNull(click);
+        for (int i = 0; i < 100 && click!.Source is null; i++)
+        {
+            EngineLoop.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(click!.Source is { IsPlaying: true }, "the click's clip loaded and plays");
+        Assert.Equal("Sounds/click.ogg", click.Source!.Clip!.Name);
+    }
 }

@@ -1,3 +1,4 @@
+using Framework.Advertisement;
 using Framework.Core;
 using Framework.Player;
 using Framework.SaveManagement;
@@ -27,7 +28,7 @@ public class StartupTraceTests
         SampleScene.Load();
         var main = Main.Instance!;
         Assert.Null(main.StartupFailure);
-        Assert.Equal("InitializationScreen", UIManager.Instance.Screens.Single().Name);
+        Assert.Equal("InitializationScreen", UIManager.Instance.AllScreens.Single().Id);
         Assert.Equal(["TrialPlayX"], SystemCore.config.SavePassPhraseComplements);
         Assert.True(SocialSdk.AppActivated);
         var queue = main.InitializationQueue!;

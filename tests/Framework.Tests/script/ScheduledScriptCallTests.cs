@@ -19,9 +19,7 @@ public class ScheduledScriptCallTests
 
     private static QsButton Element(string name)
     {
-        var element = new SceneObject(name).AddComponent<QsButton>();
-        element.Model = new QsButtonModel { Id = name, Script = ElementText };
-        return element;
+        return new QsButton(new QsButtonModel { Id = name, Script = ElementText });
     }
 
     [Fact]
@@ -60,10 +58,10 @@ public class ScheduledScriptCallTests
         QsButton live = Element("live");
         ScriptUtils.CallDelayed(0.5f, doomed, "g");
         ScriptUtils.CallNextFrame(live, "g");
-        EngineObject.DestroyImmediate(doomed);
+        doomed.Destroy();
         host.Step(3);
-        Assert.Equal(0, Read(doomed.Model!.CompiledScript!, "hits"));
-        Assert.Equal(1, Read(live.Model!.CompiledScript!, "hits"));
+        Assert.Equal(0, Read(doomed.Script!, "hits"));
+        Assert.Equal(1, Read(live.Script!, "hits"));
         Assert.Equal(2, host.Log.Lines.Count);
     }
 
@@ -78,13 +76,13 @@ public class ScheduledScriptCallTests
         ScriptUtils.Call(program, "boom");
         ScriptUtils.CreateGenericAction<string>(element, "k")("typed");
         Assert.Equal(0, Read(program, "last"));
-        Assert.Null(Read(element.Model!.CompiledScript!, "said"));
+        Assert.Null(Read(element.Script!, "said"));
 
         host.Step();
 
         Assert.Same(program, Read(program, "first"));
         Assert.Equal(4, Read(program, "last"));
-        Assert.Equal("typed", Read(element.Model!.CompiledScript!, "said"));
+        Assert.Equal("typed", Read(element.Script!, "said"));
         Assert.StartsWith("Script error: ", Assert.Single(host.Log.Lines));
     }
 
@@ -119,15 +117,14 @@ public class ScheduledScriptCallTests
     {
         using var host = new ScriptHost();
         var program = new QuilScriptProgram("bool below(object p, int a, int b) { return a < b; } void boom(object p) { int[] a = new int[1]; a[2] = 1; }");
-        QsButton element = Element("gone");
-        element.Model = new QsButtonModel { Id = "gone", Script = "bool yes(QLWElement e) { return true; }" };
+        var element = new QsButton(new QsButtonModel { Id = "gone", Script = "bool yes(QLWElement e) { return true; }" });
         Func<bool> onElement = ScriptUtils.CreateFunc<bool>(element, "yes");
 
         Assert.True(ScriptUtils.CreateGenericFunc<int, int, bool>(program, "below")(1, 2));
         Assert.False(ScriptUtils.CreateGenericFunc<int, int, bool>(program, "below")(3, 2));
         Assert.True(onElement());
         Assert.ThrowsAny<Exception>(ScriptUtils.CreateAction(program, "boom"));
-        EngineObject.DestroyImmediate(element);
+        element.Destroy();
         Assert.False(onElement());
     }
 }

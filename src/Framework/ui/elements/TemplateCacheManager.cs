@@ -1,16 +1,25 @@
 using Framework;
+using Tessaro.Engine;
 
 namespace QuilWin;
 
-/// <summary>Finds the element templates of the window system: the configured folder first, then the built-in "GUI/Templates".</summary>
+/// <summary>
+/// Finds the element templates: the configured folder first, then the built-in "GUI/Templates". Answers
+/// are cached by template name, misses included, for the rest of the process.
+/// </summary>
 public static class TemplateCacheManager
 {
+    public const string DefaultTemplate = "QuilWin_Area";
+
     /// <summary>The built-in template folder, searched after the configured one.</summary>
-    public const string BuiltInTemplateDirectory = "GUI/Templates/";
+    public const string BuiltInTemplateDirectory = "GUI/Templates";
 
     private const string NoTemplateDirectory = "UITemplateDirectory is not set: element templates are looked up in " + BuiltInTemplateDirectory + " only";
 
-    /// <summary>The resource folder searched first for element templates, ending with "/"; none when not configured.</summary>
+    private static readonly Dictionary<Type, string> DefaultTemplatesMap = NewDefaultTemplates();
+    private static readonly Dictionary<string, SceneObject?> TemplatesCache = new(StringComparer.Ordinal);
+
+    /// <summary>The resource folder searched first for element templates; none when not configured.</summary>
     public static string? TemplateDirectory { get; private set; }
 
     /// <summary>
@@ -19,13 +28,35 @@ public static class TemplateCacheManager
     /// </summary>
     public static void Initialize(string? path)
     {
-        if (string.IsNullOrEmpty(path))
+        TemplateDirectory = string.IsNullOrEmpty(path) ? null : path;
+        if (TemplateDirectory == null)
         {
-            TemplateDirectory = null;
             Log.Warning(NoTemplateDirectory);
-            return;
         }
-        TemplateDirectory = path.EndsWith('/') ? path : path + "/";
+    }
+
+    /// <summary>The template of style <paramref name="name"/> (the class's default when empty), or none.</summary>
+    public static SceneObject? GetTemplate(string? name, Type elementType)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            name = GetDefaultTemplate(elementType);
+        }
+        if (TemplatesCache.TryGetValue(name, out SceneObject? cached))
+        {
+            return cached;
+        }
+        SceneObject? template = null;
+        foreach (string path in CandidatePaths(name))
+        {
+            template = EngineResources.Load<SceneObject>(path);
+            if (template != null)
+            {
+                break;
+            }
+        }
+        TemplatesCache[name] = template;
+        return template;
     }
 
     /// <summary>The resource paths tried for a template name, in order.</summary>
@@ -33,10 +64,40 @@ public static class TemplateCacheManager
     {
         if (TemplateDirectory != null)
         {
-            yield return TemplateDirectory + name;
+            yield return Join(TemplateDirectory, name);
         }
-        yield return BuiltInTemplateDirectory + name;
+        yield return Join(BuiltInTemplateDirectory, name);
     }
 
-    internal static void ResetForTests() => TemplateDirectory = null;
+    public static string GetDefaultTemplate(Type elementType) => DefaultTemplatesMap.GetValueOrDefault(elementType, DefaultTemplate);
+
+    public static void SetDefaultTemplate(Type elementType, string name) => DefaultTemplatesMap[elementType] = name;
+
+    internal static void ResetForTests()
+    {
+        TemplateDirectory = null;
+        TemplatesCache.Clear();
+        DefaultTemplatesMap.Clear();
+        foreach (KeyValuePair<Type, string> row in NewDefaultTemplates())
+        {
+            DefaultTemplatesMap[row.Key] = row.Value;
+        }
+    }
+
+    private static string Join(string folder, string name) => folder.Length == 0 || folder.EndsWith('/') ? folder + name : folder + "/" + name;
+
+    private static Dictionary<Type, string> NewDefaultTemplates() => new()
+    {
+        [typeof(QLWElement)] = DefaultTemplate,
+        [typeof(QLWButton)] = "QuilWin_Button",
+        [typeof(QLWLabel)] = "QuilWin_Label",
+        [typeof(QLWToggle)] = "QuilWin_Toggle",
+        [typeof(QLWImage)] = "QuilWin_Image",
+        [typeof(QLWEditText)] = "QuilWin_EditText",
+        [typeof(QLWScrollBar)] = "QuilWin_ScrollBar",
+        [typeof(QLWSprite)] = "QuilWin_Sprite",
+        [typeof(QLWProgressBar)] = "QuilWin_ProgressBar",
+        [typeof(QLWScrollArea)] = "QuilWin_ScrollArea",
+        [typeof(QLWTemplate)] = "QuilWin_Template",
+    };
 }

@@ -90,6 +90,14 @@ public partial class QLWWindowManager
             info.Window!.Width = size.X;
             info.Window.Height = size.Y;
         }
+        for (int i = 0; i < _openedWindowsInfo.Count; i++)
+        {
+            QLWContainer window = _openedWindowsInfo[i].Window;
+            window.Width = size.X;
+            window.Height = size.Y;
+            window.MarkUpdatedNeededRecursive();
+            window.Update();
+        }
     }
 
     /// <summary>Sets the simulated notch insets of a 2436 by 1125 screen (or clears them). They change no layout.</summary>

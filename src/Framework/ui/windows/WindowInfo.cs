@@ -25,4 +25,12 @@ public sealed class WindowInfo
 
     /// <summary>The path of the UI file that registered the window.</summary>
     public string? Origin => origin;
+
+    /// <summary>A fresh element tree built from the model, its own root window.</summary>
+    public QLWContainer GetCopy()
+    {
+        var window = (QLWContainer)QLWFactory.Create(model ?? throw new InvalidOperationException("The window " + id + " has no model."));
+        window.RootWindow = window;
+        return window;
+    }
 }

@@ -25,7 +25,7 @@ public class SampleTextsTests
 
         Assert.Equal(title, LocalizationManager.Instance.Get("InitializationScreen_Title"));
         Assert.Equal(progress, LocalizationManager.Instance.GetIndexed("InitializationScreen_Progress", 2, 5));
-        Assert.Equal(5, LocalizationProviderGameManager.Instance.Count);
+        Assert.Equal(6, LocalizationProviderGameManager.Instance.Count); // five first-screen texts and the font test's sample
         LocalizationManager.ResetForTests();
     }
 }

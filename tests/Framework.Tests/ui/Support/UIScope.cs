@@ -51,6 +51,9 @@ internal sealed class UIScope : IDisposable
     /// <summary>Errors written straight to the engine's log.</summary>
     public IReadOnlyList<string> EngineErrors => [.. _host.Logs.Messages.Where(m => m.Type == LogType.Error).Select(m => m.Message)];
 
+    /// <summary>Everything written straight to the engine's log.</summary>
+    public IReadOnlyList<string> EngineMessages => [.. _host.Logs.Messages.Select(m => m.Message)];
+
     /// <summary>Writes a UI file into the read-only app data folder and returns its asset id.</summary>
     public string WriteFile(string assetId, string text)
     {
@@ -62,6 +65,8 @@ internal sealed class UIScope : IDisposable
 
     /// <summary>Loads a UI file through the asset manager, which hands it to the UI file reader.</summary>
     public object? Load(string assetId, string text) => Assets.GetAsset(WriteFile(assetId, text), true);
+
+    public void Step(int frames = 1) => _host.StepFrames(frames);
 
     public void Dispose()
     {

@@ -55,14 +55,13 @@ public class ElementScriptTests
     {
         using var host = new ScriptHost();
         using var scope = new ProgramScope();
-        var element = new SceneObject("button").AddComponent<QsButton>();
-        element.Model = new QsButtonModel { Id = "btn", Script = "string OnValue(QLWElement e, int v) { return e.Model.Id + v.ToString(); }" };
-        var bare = new SceneObject("bare").AddComponent<QsButton>();
+        var element = new QsButton(new QsButtonModel { Id = "btn", Script = "string OnValue(QLWElement e, int v) { return e.Id + v.ToString(); }" });
+        var bare = new QsButton();
 
         Assert.Equal("btn3", element.CallFunction("OnValue", 3));
         Assert.Equal("btn4", element.CallFunction("OnValue", 4));
         Assert.Null(bare.CallFunction("OnValue", 3));
-        EngineObject.DestroyImmediate(element);
+        element.Destroy();
         Assert.Null(element.CallFunction("OnValue", 3));
     }
 
@@ -71,12 +70,11 @@ public class ElementScriptTests
     {
         using var host = new ScriptHost();
         using var scope = new ProgramScope();
-        var element = new SceneObject("button").AddComponent<QsButton>();
-        element.Model = new QsButtonModel
+        var element = new QsButton(new QsButtonModel
         {
             Id = "btn",
             Script = "int later; void OnValue(QLWElement e, int v) { ScriptUtils.CallNextFrame(e, 'Later', v); } void Later(QLWElement e, int v) { later = v; }",
-        };
+        });
 
         element.CallFunction("OnValue", 7);
         int before = (int)element.Script!.GetVariable("later")!.GetValue()!;

@@ -177,8 +177,8 @@ public class WindowRegistryTests
     public void The_back_button_is_the_latest_still_registered()
     {
         using var scope = new UIScope();
-        var first = new SceneObject("first").AddComponent<QLWContainer>();
-        var second = new SceneObject("second").AddComponent<QLWContainer>();
+        var first = new QLWContainer { Id = "first" };
+        var second = new QLWContainer { Id = "second" };
 
         Assert.Null(scope.Manager.GetBackButton());
         scope.Manager.RegisterBackButton(first);

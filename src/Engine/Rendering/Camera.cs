@@ -1,0 +1,79 @@
+namespace Tessaro.Engine;
+
+/// <summary>
+/// A 3D camera of the scene. The desktop host draws only the widget toolkit, so a camera here carries
+/// what the framework reads and sets on it: its depth (cameras draw in depth order), its clip planes
+/// and its target. <see cref="Main"/> is the first live camera tagged "MainCamera".
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    private static readonly List<Camera> Cameras = new();
+
+    public float Depth { get; set; }
+
+    public float NearClipPlane { get; set; } = 0.3f;
+
+    public float FarClipPlane { get; set; } = 1000f;
+
+    /// <summary>Where the camera draws; none: the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    public Color32 BackgroundColor { get; set; } = new(31, 33, 41, 255);
+
+    /// <summary>
+    /// Draws what the camera sees into its target now, then runs the image effects on its object in
+    /// order. The desktop host draws the frame's drawing (the game's UI) there; headless, the target is
+    /// cleared to the background colour. Nothing happens without a target.
+    /// </summary>
+    public void Render()
+    {
+        if (TargetTexture is not { } target)
+        {
+            return;
+        }
+
+        if (CameraRendering.Renderer is { } renderer)
+        {
+            renderer.Render(this, target);
+        }
+        else
+        {
+            Array.Fill(target.Pixels, BackgroundColor);
+        }
+
+        foreach (Component component in SceneObject.Components)
+        {
+            if (component is IImageEffect effect and Behaviour { IsActiveAndEnabled: true })
+            {
+                effect.OnRenderImage(target, target);
+            }
+        }
+    }
+
+    /// <summary>The live cameras, in the order they became live.</summary>
+    public static IReadOnlyList<Camera> AllCameras => Cameras;
+
+    public static Camera? Main
+    {
+        get
+        {
+            for (int i = 0; i < Cameras.Count; i++)
+            {
+                if (Cameras[i].SceneObject.Tag == MainCameraTag)
+                {
+                    return Cameras[i];
+                }
+            }
+
+            return null;
+        }
+    }
+
+    protected internal override void OnEnable() => Cameras.Add(this);
+
+    protected internal override void OnDisable() => Cameras.Remove(this);
+
+    internal static void ResetForTests() => Cameras.Clear();
+}
