@@ -13,5 +13,6 @@ internal static class DiagnosticsState
     [SuppressMessage("Usage", "CA2255", Justification = "The framework names its singletons once, when its module loads.")]
     internal static void Track() => FrameworkState.Track(
         RemoteSettings.ResetForTests,
-        TessaroRemote.NetworkHelper.ResetForTests);
+        TessaroRemote.NetworkHelper.ResetForTests,
+        Framework.Profiling.FrameMeasurement.FrameMeasurer.ResetForTests);
 }
