@@ -26,7 +26,7 @@ public class RemoteChannelBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Log.isMasterBuild = false;
+        Framework.Diagnostics.DeveloperTools.Enabled = true;
         RemoteSettings.MaxQueuedCommands = Commands * 2;
         _endpoint = new LoopbackEndpoint();
         _commands = new CommandManager { Endpoint = _endpoint };

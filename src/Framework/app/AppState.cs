@@ -26,6 +26,7 @@ internal static class AppState
             Invoker.ResetForTests,
             static () => GameTimer.Clock = TrueClockTime.Shared);
         LocalizationProviderOptimized.ConfiguredBindings = ConfiguredBindings;
+        Framework.AutoTest.AutoTestUtils.BotLaunchRequested = LaunchArgumentHelper.IsQaBotRequested;
     }
 
     private static IEnumerable<(string? StorageClass, IReadOnlyList<string> Files)> ConfiguredBindings() =>

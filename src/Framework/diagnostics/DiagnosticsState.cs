@@ -14,5 +14,12 @@ internal static class DiagnosticsState
     internal static void Track() => FrameworkState.Track(
         RemoteSettings.ResetForTests,
         TessaroRemote.NetworkHelper.ResetForTests,
-        Framework.Profiling.FrameMeasurement.FrameMeasurer.ResetForTests);
+        Framework.Profiling.FrameMeasurement.FrameMeasurer.ResetForTests,
+        DeveloperTools.ResetForTests,
+        DebugUIMessageBox.ResetForTests,
+        FabricCloudFilters.ResetForTests,
+        FabricCloudFiltersGUI.ResetForTests,
+        GlobalInspectorGUI.ResetForTests,
+        LocalizationFontTester.ResetForTests,
+        DebugMenu.ResetForTests);
 }

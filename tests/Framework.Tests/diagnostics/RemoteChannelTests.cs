@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Framework;
+using Framework.Diagnostics;
 using Tessaro.Framework.Tests.runtime;
 using TessaroRemote;
 using TessaroRemote.Commands;
@@ -15,7 +16,7 @@ public sealed class RemoteChannelTests : IDisposable
 
     public RemoteChannelTests()
     {
-        Log.isMasterBuild = false;
+        DeveloperTools.Enabled = true;
         // A frame cut short is given up quickly here.
         RemoteSettings.FrameReadTimeoutMs = 300;
     }
@@ -88,12 +89,12 @@ public sealed class RemoteChannelTests : IDisposable
     }
 
     [Fact]
-    public void The_channel_refuses_to_listen_in_a_master_build_and_is_offline_until_a_request_succeeds()
+    public void The_channel_refuses_to_listen_without_the_developer_tools_and_is_offline_until_a_request_succeeds()
     {
-        Log.isMasterBuild = true;
+        DeveloperTools.Enabled = false;
         using var endpoint = new LoopbackEndpoint();
         Assert.False(endpoint.Start());
-        Assert.Contains(_runtime.Sink.Messages, message => message.Contains("development builds only", StringComparison.Ordinal));
+        Assert.Contains(_runtime.Sink.Messages, message => message.Contains("the remote command channel was not opened", StringComparison.Ordinal));
         Assert.False(TessaroRemote.NetworkHelper.IsOnline);
         TessaroRemote.NetworkHelper.LatestRequestSucceeded = true;
         Assert.True(TessaroRemote.NetworkHelper.IsOnline);

@@ -9,8 +9,8 @@ using Framework.Core;
 namespace TessaroRemote;
 
 /// <summary>
-/// A listening endpoint on the loopback address, for developer tools on the same machine. It runs in
-/// development builds only. Each peer gets its own channel; received commands wait in a bounded queue and
+/// A listening endpoint on the loopback address, for developer tools on the same machine. It runs only
+/// while the developer tools are on (development builds). Each peer gets its own channel; received commands wait in a bounded queue and
 /// are raised on the main thread, by the updater hub's frame (the endpoint registers itself as a system)
 /// or by <see cref="DispatchPending"/>. A peer whose frame is refused, that overflows the queue or that
 /// does not authenticate first when an access token is set is dropped; the endpoint keeps serving others.
@@ -46,12 +46,11 @@ public sealed class LoopbackEndpoint : LocalEndpoint, ISystem
         }
     }
 
-    /// <summary>Starts listening; refused (false, with a warning) in a master build.</summary>
+    /// <summary>Starts listening; refused (false, with the developer tools' warning) unless the developer tools are on.</summary>
     public bool Start()
     {
-        if (Log.isMasterBuild)
+        if (!Framework.Diagnostics.DeveloperTools.Allow("the remote command channel"))
         {
-            Log.WarningCategory(CommunicationChannel.LogId, "The remote command channel runs in development builds only.");
             return false;
         }
         if (_listener != null)
