@@ -71,6 +71,7 @@ internal sealed partial class World
             Observe(FrameBoundary.LateUpdateEnd);
 
             Phase = FramePhase.Draw;
+            Camera.NotifyFrameRendering(drawn: false);
             Gui.BeginPass();
             ForEachStarted(CallOnGui);
             if (draw is not null)
@@ -84,6 +85,8 @@ internal sealed partial class World
                     EngineLog.Exception(e);
                 }
             }
+
+            Camera.NotifyFrameRendering(drawn: true);
 
             Phase = FramePhase.EndOfFrame;
             Observe(FrameBoundary.EndOfFrameBegin);
