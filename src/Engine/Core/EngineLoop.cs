@@ -77,6 +77,7 @@ public static class EngineLoop
         UIRoot.ResetForTests();
         UICamera.ResetForTests();
         Camera.ResetForTests();
+        Collider.ResetForTests();
         FontChain.ResetForTests();
         UIDrawList.Main.ResetForTests();
         Gui.ResetForTests();
@@ -88,5 +89,7 @@ public static class EngineLoop
         DeviceNotifications.Reset();
         SocialPlatforms.Reset();
         Physics2D.Reset();
+        ScreenShots.Reset();
+        SocialNetworks.Reset();
     }
 }

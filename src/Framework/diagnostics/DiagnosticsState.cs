@@ -21,5 +21,6 @@ internal static class DiagnosticsState
         FabricCloudFiltersGUI.ResetForTests,
         GlobalInspectorGUI.ResetForTests,
         LocalizationFontTester.ResetForTests,
-        DebugMenu.ResetForTests);
+        DebugMenu.ResetForTests,
+        TechSupportHelper.ResetForTests);
 }

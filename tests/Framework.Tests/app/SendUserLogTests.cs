@@ -14,11 +14,26 @@ public class SendUserLogTests
     {
         public readonly List<Blob> Blobs = new();
 
-        public IEnumerator PutPlayerBlob(Blob blob, OperationResult<Blob> result)
+        public IEnumerator PutPlayerBlob(Blob blob, OperationResult<Blob>? result)
         {
             yield return null;
             Blobs.Add(blob);
-            result.Code = code;
+            result!.Code = code;
+        }
+
+        public IEnumerator GetBlob(string name, OperationResult<Blob>? result)
+        {
+            yield break;
+        }
+
+        public IEnumerator GetBatch(IEnumerable<string> names, BatchOperationResult<Blob>? result)
+        {
+            yield break;
+        }
+
+        public IEnumerator PutApplicationBlob(Blob blob, OperationResult<Blob>? result)
+        {
+            yield break;
         }
     }
 
@@ -53,10 +68,10 @@ public class SendUserLogTests
         scope.StartMain<RecordingMain>();
         var oldPath = AppInfo.PersistentDataPath + "/FileLoggers/Log-old.txt";
         File.WriteAllText(oldPath, "previous session");
-        OnlineCore.OnlineAccessEnabled = true;
-        var core = OnlineCore.Instantiate();
+        OnlineCore.OnlineEnabled = true;
+        var core = new SceneObject("Online").AddComponent<OnlineCore>();
         core.ProfileId = "p-42";
-        core.AuthenticationToken = "token";
+        core.AuthToken = "token";
         var storage = new RecordingStorage(500);
         StorageMapper.SetStorage(StorageDurability.Medium, storage);
         var ended = 0;

@@ -16,8 +16,8 @@ public sealed class CloudDebugFunctionTests : IDisposable
     {
         CloudDebugFunctionManager.ResetForTests();
         CloudDebugFunctionManager.Store = _store;
-        OnlineCore.OnlineAccessEnabled = true;
-        OnlineCore.Instantiate().AuthenticationToken = "token";
+        OnlineCore.OnlineEnabled = true;
+        new SceneObject("Online").AddComponent<OnlineCore>().AuthToken = "token";
     }
 
     public void Dispose()

@@ -18,7 +18,7 @@ public sealed class AdvertisementManagerTests : IDisposable
 
     public AdvertisementManagerTests()
     {
-        OnlineCore.OnlineAccessEnabled = false;
+        OnlineCore.OnlineEnabled = false;
         TrueClock.DeviceNow = () => _device;
         SystemUpdater.Initialize(null);
         PlayerServices.Screens = _screens;

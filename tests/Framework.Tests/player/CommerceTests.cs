@@ -24,7 +24,7 @@ public sealed class CommerceTests : IDisposable
         RevenueConverter.RatesFunction = null;
         TrackingManager.Instance.ResetForTests();
         InAppPurchaser.ResetForTests();
-        global::Framework.Online.OnlineCore.OnlineAccessEnabled = false;
+        global::Framework.Online.OnlineCore.OnlineEnabled = false;
         _save.Dispose();
     }
 
@@ -104,7 +104,7 @@ public sealed class CommerceTests : IDisposable
         RevenueConverter.ScheduleUpdate();
         Assert.Equal(0, calls);
 
-        global::Framework.Online.OnlineCore.OnlineAccessEnabled = true;
+        global::Framework.Online.OnlineCore.OnlineEnabled = true;
         RevenueConverter.ScheduleUpdate();
         Assert.Single(_save.LinesWith("[Revenue]</color>: RevenueConverter init finished with status: True"));
         Assert.False(ExchangeRate.IsAvailable);

@@ -15,7 +15,7 @@ internal sealed class PlayerScope : IDisposable
     {
         App = new AppScope();
         ResetPlayer();
-        OnlineCore.OnlineAccessEnabled = online;
+        OnlineCore.OnlineEnabled = online;
         TrackingManager.Service = Tracking;
         Log.DebugLogEnabled = true;
     }

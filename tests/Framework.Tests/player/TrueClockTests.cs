@@ -107,7 +107,7 @@ public sealed class TrueClockTests : IDisposable
     [Fact]
     public void With_online_access_off_the_check_fails_at_once_and_the_clock_keeps_running()
     {
-        OnlineCore.OnlineAccessEnabled = false;
+        OnlineCore.OnlineEnabled = false;
         var clock = TrueClock.Instantiate(null);
         Assert.True(clock.IsSessionRunning);
         Assert.False(clock.IsUsingInternetClock);
@@ -141,7 +141,7 @@ public sealed class TrueClockTests : IDisposable
     [Fact]
     public void The_time_plugin_offset_corrects_offline_readings()
     {
-        OnlineCore.OnlineAccessEnabled = false;
+        OnlineCore.OnlineEnabled = false;
         AndroidPlugins.EnsureDesktopDefaults();
         var plugin = AndroidClasses.Statics(TrueClock.TimePluginClass).Returns("vtcTimestampOffset", 45L);
         var clock = TrueClock.Instantiate(null);

@@ -14,13 +14,13 @@ public partial class TrueClock
         onlineTimeOffset = null;
         clockReliability = Unreliable;
         var waited = 0f;
-        while (OnlineCore.OnlineAccessEnabled && ServerTime == null && waited < ServiceWaitSeconds)
+        while (OnlineCore.OnlineEnabled && ServerTime == null && waited < ServiceWaitSeconds)
         {
             yield return null;
             waited += EngineTime.UnscaledDeltaTime;
         }
         var source = ServerTime;
-        if (DebugOnlineDisabled || !OnlineCore.OnlineAccessEnabled || source == null)
+        if (DebugOnlineDisabled || !OnlineCore.OnlineEnabled || source == null)
         {
             CheckFailed();
             yield break;

@@ -21,7 +21,7 @@ public static class RevenueConverter
     /// <summary>Refreshes the rates once, when the cloud functions are there.</summary>
     public static void ScheduleUpdate()
     {
-        if (OnlineCore.OnlineAccessEnabled && RatesFunction != null)
+        if (OnlineCore.OnlineEnabled && RatesFunction != null)
         {
             UpdateRates();
         }

@@ -66,7 +66,7 @@ public partial class TrackingManager : Singleton<TrackingManager>
     public static ITrackingService? Service { get; set; }
 
     /// <summary>True when online access is on and a tracking service is registered.</summary>
-    public static bool ServiceAvailable => OnlineCore.OnlineAccessEnabled && Service != null;
+    public static bool ServiceAvailable => OnlineCore.OnlineEnabled && Service != null;
 
     public TrackingManager()
     {
@@ -192,7 +192,7 @@ public partial class TrackingManager : Singleton<TrackingManager>
     // The server's expected time when the server-time service has one, else the trusted clock.
     private static DateTime CreationTime()
     {
-        var expected = OnlineCore.OnlineAccessEnabled ? TrueClock.ServerTime?.CurrentExpectedServerTime : null;
+        var expected = OnlineCore.OnlineEnabled ? TrueClock.ServerTime?.CurrentExpectedServerTime : null;
         return expected ?? TrueClock.Instance.Now();
     }
 

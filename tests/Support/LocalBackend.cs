@@ -1,0 +1,63 @@
+using Framework.Online;
+using Tessaro.Backend;
+using Tessaro.Engine;
+
+namespace Tessaro.Tests.Support;
+
+/// <summary>
+/// The local back end started in process on a free loopback port over a temporary database, with every
+/// request recorded. The engine's host override sends the framework's fixed back-end addresses to it, so
+/// URLs keep their exact form. Restart keeps the database.
+/// </summary>
+public sealed class LocalBackend : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public LocalBackend()
+    {
+        DatabasePath = _folder.Combine("backend.db");
+        Server = Start();
+    }
+
+    public string DatabasePath { get; }
+
+    public Backend.Backend Server { get; private set; }
+
+    public FaultInjector Faults => Server.Faults;
+
+    public RequestRecorder Requests => Server.Requests;
+
+    public BackendStore Store => Server.Store;
+
+    public string BaseAddress => Server.BaseAddress;
+
+    /// <summary>Routes the online hosts of the current settings to this server (call after the engine is reset).</summary>
+    public void RouteHosts()
+    {
+        foreach (string host in new[] { OnlineCore.MetaApiHost, OnlineCore.FunctionsHost, OnlineCore.FunctionsHostProxy })
+        {
+            WebRequest.HostOverrides[host] = BaseAddress;
+        }
+    }
+
+    /// <summary>Stops the server and starts a new one over the same database.</summary>
+    public void Restart()
+    {
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Server = Start();
+        RouteHosts();
+    }
+
+    public void Dispose()
+    {
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _folder.Dispose();
+    }
+
+    private Backend.Backend Start()
+    {
+        var server = Backend.Backend.Create(new BackendOptions { Port = 0, DatabasePath = DatabasePath, RecordRequests = true });
+        server.StartAsync().GetAwaiter().GetResult();
+        return server;
+    }
+}
