@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Framework.Core;
 using Framework.Profiling.Utils;
 using Tessaro.Engine;
 
@@ -45,22 +46,9 @@ public sealed class FrameMeasurer : Behaviour, IFrameBoundaryObserver
         add
         {
             CheckInstanceInit();
-            Action<FrameDetails>? seen;
-            do
-            {
-                seen = frameEnd;
-            }
-            while (Interlocked.CompareExchange(ref frameEnd, (Action<FrameDetails>?)Delegate.Combine(seen, value), seen) != seen);
+            AtomicDelegate.Add(ref frameEnd, value);
         }
-        remove
-        {
-            Action<FrameDetails>? seen;
-            do
-            {
-                seen = frameEnd;
-            }
-            while (Interlocked.CompareExchange(ref frameEnd, (Action<FrameDetails>?)Delegate.Remove(seen, value), seen) != seen);
-        }
+        remove => AtomicDelegate.Remove(ref frameEnd, value);
     }
 
     /// <summary>Every finished frame, oldest first, up to <see cref="HistoryCapacity"/>.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Framework.Core;
 using Framework.Graphics;
 using Tessaro.Engine;
 
@@ -32,24 +33,8 @@ public sealed class QaPerfReportManager : Behaviour
     /// <summary>Called with each recorded frame's new value set, to fill it.</summary>
     public event Action<FramePerf> onLateUpdate
     {
-        add
-        {
-            Action<FramePerf>? seen;
-            do
-            {
-                seen = lateUpdateHandlers;
-            }
-            while (Interlocked.CompareExchange(ref lateUpdateHandlers, (Action<FramePerf>?)Delegate.Combine(seen, value), seen) != seen);
-        }
-        remove
-        {
-            Action<FramePerf>? seen;
-            do
-            {
-                seen = lateUpdateHandlers;
-            }
-            while (Interlocked.CompareExchange(ref lateUpdateHandlers, (Action<FramePerf>?)Delegate.Remove(seen, value), seen) != seen);
-        }
+        add => AtomicDelegate.Add(ref lateUpdateHandlers, value);
+        remove => AtomicDelegate.Remove(ref lateUpdateHandlers, value);
     }
 
     /// <summary>Makes no manager: a test scene or bot places one.</summary>
