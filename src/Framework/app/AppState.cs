@@ -25,6 +25,7 @@ internal static class AppState
             LaunchArgumentHelper.ResetForTests,
             Invoker.ResetForTests,
             Finger.ResetForTests,
+            Pinch.ResetForTests,
             static () => GameTimer.Clock = TrueClockTime.Shared);
         LocalizationProviderOptimized.ConfiguredBindings = ConfiguredBindings;
         Framework.AutoTest.AutoTestUtils.BotLaunchRequested = LaunchArgumentHelper.IsQaBotRequested;

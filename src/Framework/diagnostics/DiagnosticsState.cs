@@ -22,5 +22,9 @@ internal static class DiagnosticsState
         GlobalInspectorGUI.ResetForTests,
         LocalizationFontTester.ResetForTests,
         DebugMenu.ResetForTests,
-        TechSupportHelper.ResetForTests);
+        TechSupportHelper.ResetForTests,
+        AssetBundleGUI.ResetForTests,
+        CloudDebugFunctionGUI.ResetForTests,
+        CloudDebugFunctionManager.ResetForTests,
+        ScriptExecGUI.ResetForTests);
 }
