@@ -14,5 +14,6 @@ internal static class UIState
         TemplateCacheManager.ResetForTests,
         QLWElement.ResetForTests,
         EventMethodDispatcher.ResetForTests,
-        Framework.UI.UIManager.ResetEventsForTests);
+        Framework.UI.UIManager.ResetEventsForTests,
+        QLWImage.ResetFallbackForTests);
 }
