@@ -15,5 +15,6 @@ internal static class UIState
         QLWElement.ResetForTests,
         EventMethodDispatcher.ResetForTests,
         Framework.UI.UIManager.ResetEventsForTests,
-        QLWImage.ResetFallbackForTests);
+        QLWImage.ResetFallbackForTests,
+        QLWSprite.ResetCachesForTests);
 }
