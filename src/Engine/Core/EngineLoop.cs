@@ -63,6 +63,7 @@ public static class EngineLoop
         IsPaused = false;
         EngineTime.Reset();
         EngineScreen.Reset();
+        OnScreenKeyboard.Reset();
         AppInfo.Reset();
         EngineLog.Reset();
         EngineProfiler.Reset();

@@ -16,5 +16,6 @@ internal static class UIState
         EventMethodDispatcher.ResetForTests,
         Framework.UI.UIManager.ResetEventsForTests,
         QLWImage.ResetFallbackForTests,
-        QLWSprite.ResetCachesForTests);
+        QLWSprite.ResetCachesForTests,
+        MobileKeyboardHelper.ResetForTests);
 }
