@@ -74,6 +74,7 @@ public static class EngineLoop
         UIRoot.ResetForTests();
         UICamera.ResetForTests();
         Camera.ResetForTests();
+        Collider.ResetForTests();
         FontChain.ResetForTests();
         UIDrawList.Main.ResetForTests();
         Gui.ResetForTests();
@@ -85,5 +86,7 @@ public static class EngineLoop
         DeviceNotifications.Reset();
         SocialPlatforms.Reset();
         Physics2D.Reset();
+        ScreenShots.Reset();
+        SocialNetworks.Reset();
     }
 }

@@ -51,6 +51,14 @@ public static class AppInfo
 
     public static bool IsEditor { get; set; }
 
+    /// <summary>
+    /// The platform the build's content was made for, from the build profile: it names the folders of
+    /// published content packages and of shipped bundles ("Android" unless the profile says otherwise).
+    /// </summary>
+    public static string BuildPlatform { get; set; } = DefaultBuildPlatform;
+
+    internal const string DefaultBuildPlatform = "Android";
+
     public static bool IsPlaying { get; set; } = true;
 
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
@@ -66,6 +74,9 @@ public static class AppInfo
     public static string OperatingSystem { get; set; } = Environment.OSVersion.VersionString;
 
     public static string DeviceUniqueIdentifier { get; set; } = Environment.MachineName + "-" + Environment.UserName;
+
+    /// <summary>The device's address on its network: the first IPv4 address that is not a loopback one; none without a network.</summary>
+    public static string? IpAddress { get; set; } = FirstIpAddress();
 
     /// <summary>The build number of the installed app (the package's version code).</summary>
     public static int VersionCode { get; set; } = 1;
@@ -108,6 +119,7 @@ public static class AppInfo
         DataPath = AppContext.BaseDirectory;
         Platform = DesktopPlatform();
         IsEditor = false;
+        BuildPlatform = DefaultBuildPlatform;
         IsPlaying = true;
         SystemLanguage = SystemLanguage.English;
         InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -115,6 +127,7 @@ public static class AppInfo
         DeviceModel = "Desktop";
         OperatingSystem = Environment.OSVersion.VersionString;
         VersionCode = 1;
+        IpAddress = FirstIpAddress();
         DeviceType = "Desktop";
         ProcessorCount = Environment.ProcessorCount;
         ProcessorFrequency = 0;
@@ -123,6 +136,23 @@ public static class AppInfo
         RunInBackground = true;
         BackgroundLoadingPriority = 0;
         QuitRequested = false;
+    }
+
+    private static string? FirstIpAddress()
+    {
+        try
+        {
+            return System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+                .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+                .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+                .Select(a => a.Address)
+                .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a))
+                ?.ToString();
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+            return null;
+        }
     }
 
     private static RuntimePlatform DesktopPlatform() =>
