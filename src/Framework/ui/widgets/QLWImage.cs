@@ -13,9 +13,13 @@ public class QLWImage : QLWContainer
 {
     public const string FallbackTextureName = "transparentFallBack";
 
+    private const string ExternalUriKey = "externalUri";
+    private const int StorageCacheDelay = 7;
+
     private static Texture2D? _fallback;
 
     private string? _currentUri;
+    private string? _externalUri;
     private Texture2D? _texture;
     private Texture2D? _ownedTexture;
     private TextureWidget? _widget;
@@ -97,7 +101,67 @@ public class QLWImage : QLWContainer
         {
             return;
         }
+        if (Get(ExternalUriKey) is string external && external.Length > 0 && external != uri)
+        {
+            return;
+        }
         ShowTexture(AssetManager.Instance?.TryGetAsset(uri, true) as Texture2D, owned: false);
+    }
+
+    /// <summary>Whether a failed download on an empty image shows the transparent placeholder (with a warning).</summary>
+    public static bool useTransparentTextureOnDownloadFail = true;
+
+    /// <summary>
+    /// Shows the image at <paramref name="externalUrl"/>: the placeholder while nothing is shown, then the
+    /// answer of the download service. True when the cache answered at once. An answer for an older request
+    /// is dropped.
+    /// </summary>
+    public bool LoadFromExternalSource(string? externalUrl)
+    {
+        ChangeTexture(null);
+        _externalUri = externalUrl;
+        Set(ExternalUriKey, externalUrl);
+        if (_texture == null)
+        {
+            ShowTexture(GetFallbackTexture(), owned: false);
+        }
+        return AssetManager.Instance.DownloadExternalUrl(externalUrl, ChangeTexture);
+    }
+
+    /// <summary>As <see cref="LoadFromExternalSource"/> with a storage key; no placeholder is shown.</summary>
+    public void LoadFromStorage(string? path)
+    {
+        ChangeTexture(null);
+        _externalUri = path;
+        Set(ExternalUriKey, path);
+        AssetManager.Instance.DownloadFromStorage(path, StorageCacheDelay, ChangeTexture);
+    }
+
+    /// <summary>The download answer: shown only when it answers the latest request and no asset path took over since.</summary>
+    public void ChangeTexture(Texture2D? texture, string downloadedUrl)
+    {
+        if (IsDestroyed)
+        {
+            if (texture != null && texture != _fallback)
+            {
+                EngineObject.Destroy(texture);
+            }
+            return;
+        }
+        bool hadTexture = _texture != null;
+        if (downloadedUrl == _externalUri && Get(ExternalUriKey) as string == downloadedUrl)
+        {
+            ShowTexture(texture, owned: texture != null);
+        }
+        else if (texture != null)
+        {
+            EngineObject.Destroy(texture);
+        }
+        if (!hadTexture && _texture == null && useTransparentTextureOnDownloadFail)
+        {
+            Framework.Log.Warning(UIElementMessages.DownloadFallback(downloadedUrl));
+            ShowTexture(GetFallbackTexture(), owned: false);
+        }
     }
 
     /// <summary>Decodes an encoded image into a texture of the element's own and shows it.</summary>
@@ -199,6 +263,10 @@ public class QLWImage : QLWContainer
             UnloadOwnedTexture();
         }
         _texture = texture;
+        if (texture == null)
+        {
+            return;
+        }
         if (owned)
         {
             _ownedTexture = texture;

@@ -68,6 +68,8 @@ internal sealed class UIScope : IDisposable
 
     public void Step(int frames = 1) => _host.StepFrames(frames);
 
+    public bool StepUntil(Func<bool> condition) => _host.StepUntil(condition);
+
     public void Dispose()
     {
         _scripts.Dispose();

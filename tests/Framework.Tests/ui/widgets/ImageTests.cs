@@ -1,6 +1,7 @@
 using QuilWin;
 using Tessaro.Engine;
 using Tessaro.Framework.Tests.ui.Support;
+using Tessaro.Tests.Support;
 
 namespace Tessaro.Framework.Tests.ui.widgets;
 
@@ -107,5 +108,28 @@ public class ImageTests
         Assert.False(second);
         Assert.True(scope.Assets.GetAsset("Textures/B.png", true) is Texture2D { Width: 8 });
         Assert.Equal((1, 1, 0), (QLWImage.GetFallbackTexture().Width, QLWImage.GetFallbackTexture().Height, (int)QLWImage.GetFallbackTexture().GetPixel32(0, 0).A));
+    }
+
+    [Fact]
+    public void An_external_image_shows_the_placeholder_until_its_answer_and_a_late_answer_is_dropped()
+    {
+        using var scope = new UIScope();
+        global::Framework.AssetManagement.AssetManagerExternalUrlExtension.ResetForTests();
+        using var server = new LocalHttpServer();
+        server.Route("/img/old.png", (_, response) => { Thread.Sleep(300); response.OutputStream.Write(Png(5, 5)); });
+        server.Route("/img/new.png", (_, response) => response.OutputStream.Write(Png(7, 3)));
+        var image = new QLWImage(new QLWImageModel { Width = 40, Height = 40 });
+
+        Assert.False(image.LoadFromExternalSource(server.BaseAddress + "/img/old.png"));
+        Assert.Same(QLWImage.GetFallbackTexture(), image.Texture);
+        image.LoadFromExternalSource(server.BaseAddress + "/img/new.png");
+        Assert.True(scope.StepUntil(() => image.Texture is { Width: 7 }));
+        Assert.True(scope.StepUntil(() => server.RequestCount >= 2));
+        // The old answer arrives after the new one; it must not replace it.
+        Thread.Sleep(600);
+        scope.Step(10);
+
+        Assert.Equal((7, 3), (image.Texture!.Width, image.Texture.Height));
+        global::Framework.AssetManagement.AssetManagerExternalUrlExtension.ResetForTests();
     }
 }
