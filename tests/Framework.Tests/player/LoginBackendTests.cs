@@ -1,0 +1,112 @@
+using Framework.Core;
+using Framework.Online;
+using Framework.Online.Identity;
+using Framework.Player;
+using Tessaro.Engine;
+using Tessaro.Tests.Support;
+
+namespace Tessaro.Framework.Tests.player;
+
+/// <summary>The login over the local back end: a fresh install, a restart and a reinstall of one device.</summary>
+public sealed class LoginBackendTests : IDisposable
+{
+    private readonly PlayerScope _scope = new();
+    private readonly LocalBackend _backend = new();
+    private SceneObject? _online;
+
+    public LoginBackendTests()
+    {
+        _backend.RouteHosts();
+        OnlineCore.OnlineEnabled = true;
+        OnlineCore.ApplicationId = "app-test";
+        AppInfo.DeviceUniqueIdentifier = "device-abc";
+        SystemUpdater.Initialize(null);
+        _scope.Host.FrameTime = 0.5f;
+    }
+
+    public void Dispose()
+    {
+        QLUser.Release();
+        _backend.Dispose();
+        _scope.Dispose();
+    }
+
+    // A new process of the app: fresh online services and user system over the given profile.
+    private QLUser Launch(QLUserData profile)
+    {
+        QLUser.Release();
+        if (_online != null)
+        {
+            EngineObject.DestroyImmediate(_online);
+        }
+        OnlineReset.ResetForTests();
+        OnlineCore.OnlineEnabled = true;
+        OnlineCore.ApplicationId = "app-test";
+        _online = new SceneObject("Online");
+        _online.AddComponent<OnlineCore>();
+        _online.AddComponent<CloudFunctionService>();
+        _online.AddComponent<IdentityService>();
+        _online.AddComponent<UserSecrets>();
+        _scope.Host.Step();
+        FrameworkState.GameLogics = new FixedGameLogics(profile);
+        return QLUser.Instantiate();
+    }
+
+    private void LogIn(QLUser user)
+    {
+        var ended = false;
+        QLUser.onFullLoginEnd += () => ended = true;
+        user.Login();
+        Assert.True(_scope.Host.StepUntil(() => ended && OnlineCore.LoggedIn, 30), "the login did not end");
+    }
+
+    private List<string> Traces => _scope.App.Lines.Select(l => l.Message).Where(m => m.Contains("[QLUser]", StringComparison.Ordinal)).ToList();
+
+    private int Requests(string path) => _backend.Requests.All.Count(r => r.Path.EndsWith(path, StringComparison.Ordinal));
+
+    [Fact]
+    public void A_fresh_install_registers_and_links_the_device_then_a_restart_and_a_reinstall_find_the_same_identity()
+    {
+        var profile = new QLUserData();
+        LogIn(Launch(profile));
+        var profileId = profile.OnlineProfileId;
+        Assert.False(string.IsNullOrEmpty(profileId));
+        Assert.Equal(1, Requests("auth-register"));
+        var put = Assert.Single(_backend.Requests.All, r => r.Method == "PUT" && r.Path.Contains("user-secrets/device/device-abc/app-test/rgkeqdbd-nxmtwwj", StringComparison.Ordinal));
+        Assert.Equal("device " + AppInfo.DeviceCredential, put.Header("Authorization"));
+        var order = new[] { "Social Initialization", "Social Initialization END", "No active identity found. Searching for identity on social networks...",
+            "No identity found on social networks. Creating a new one...", "Identity creation successful. Waiting for auth...", "Creating 1st time device interface" };
+        var positions = order.Select(text => Traces.FindIndex(line => line.EndsWith(text, StringComparison.Ordinal))).ToList();
+        Assert.DoesNotContain(-1, positions);
+        Assert.Equal(positions.Order(), positions);
+        Assert.Contains("\"totalIdentityCount_device\":1", _scope.Tracking.PropertiesOf("SocialLoginDone").Last());
+
+        // Restart: the stored identity is used; nothing is registered.
+        _scope.App.Lines.Clear();
+        LogIn(Launch(profile));
+        Assert.Contains(Traces, line => line.EndsWith("Active identity found. Verifying social network links.", StringComparison.Ordinal));
+        Assert.Equal(1, Requests("auth-register"));
+
+        // Reinstall: the profile is gone, the device and the back end are not.
+        _scope.App.Lines.Clear();
+        var reinstalled = new QLUserData();
+        LogIn(Launch(reinstalled));
+        Assert.Contains(Traces, line => line.EndsWith("Applying device identity: IdentityBundle - " + profileId, StringComparison.Ordinal));
+        Assert.Equal(profileId, reinstalled.OnlineProfileId);
+        Assert.Equal(1, Requests("auth-register"));
+    }
+
+    [Fact]
+    public void Another_device_that_knows_the_device_id_cannot_read_its_linked_identity()
+    {
+        var profile = new QLUserData();
+        LogIn(Launch(profile));
+
+        AppInfo.DeviceCredential = new string('0', 64);
+        _scope.App.Lines.Clear();
+        var stranger = new QLUserData();
+        LogIn(Launch(stranger));
+        Assert.NotEqual(profile.OnlineProfileId, stranger.OnlineProfileId);
+        Assert.Contains(_scope.App.Lines, line => line.Message.Contains("UserSecrets.GetSecret Failed", StringComparison.Ordinal));
+    }
+}
