@@ -37,6 +37,10 @@ internal static class SampleOnline
         var online = new SceneObject("Online");
         online.AddComponent<OnlineCore>();
         online.AddComponent<CloudFunctionService>();
+        online.AddComponent<Framework.Online.Identity.IdentityService>();
+        online.AddComponent<UserSecrets>();
+        online.AddComponent<ServerTimeFetcher>();
+        online.AddComponent<Framework.Online.Tracking.TrackingService>();
         return true;
     }
 }

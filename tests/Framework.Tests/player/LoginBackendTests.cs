@@ -110,3 +110,21 @@ public sealed class LoginBackendTests : IDisposable
         Assert.Contains(_scope.App.Lines, line => line.Message.Contains("UserSecrets.GetSecret Failed", StringComparison.Ordinal));
     }
 }
+
+public sealed class SampleBackendLoginTests
+{
+    [Fact]
+    public void The_sample_pointed_at_the_local_back_end_logs_in_as_a_device_identity()
+    {
+        using var scope = new global::Tessaro.Framework.Tests.app.AppScope(sampleContent: true);
+        using var backend = new LocalBackend();
+        var main = scope.StartMain<global::Sample.Main>(_ => Assert.True(global::Sample.SampleOnline.Connect(backend.BaseAddress)));
+        scope.StepUntilStarted(main);
+        Assert.True(scope.Host.StepUntil(() => OnlineCore.LoggedIn && QLUserData.Instance?.OnlineProfileId is { Length: > 0 }, 30));
+
+        Assert.Single(backend.Requests.All, r => r.Path.EndsWith("auth-register", StringComparison.Ordinal));
+        Assert.Contains(backend.Requests.All, r => r.Method == "PUT" && r.Path.Contains("user-secrets/device/", StringComparison.Ordinal));
+        Assert.True(scope.Host.StepUntil(() => TrueClock.Instance.IsUsingInternetClock, 30));
+        QLUser.Release();
+    }
+}
