@@ -26,7 +26,7 @@ internal static class PlayerState
         Framework.SocialManagement.AchievementsManager.ResetForTests,
         Framework.SocialManagement.ProfanityManager.ResetForTests,
         Framework.InAppPurchase.InAppPurchaser.ResetForTests,
-        static () => Framework.InAppPurchase.RevenueConverter.RatesFunction = null,
+        static () => Framework.InAppPurchase.RevenueConverter.RatesFunction = Framework.InAppPurchase.RevenueConverter.CallRatesFunction,
         static () => Framework.Helpers.OnlineHelper.ProfanityServiceBaseAddress = null,
         static () => Framework.Helpers.PhysicsHelper.ResetForTests(),
         static () => QLUser.IngressHost = null,

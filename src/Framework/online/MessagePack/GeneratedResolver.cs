@@ -65,6 +65,10 @@ public static class GeneratedResolverGetFormatterHelper
         rows[typeof(DummyObject)] = () => new DummyObjectFormatter();
         Message<DummyResult>();
         Message<NamesList>();
+        rows[typeof(Framework.SocialManagement.ProfanityRequest)] = () => Framework.SocialManagement.ProfanityRequestFormatter.Instance;
+        rows[typeof(Framework.SocialManagement.BannedWord)] = () => Framework.SocialManagement.BannedWordFormatter.Instance;
+        rows[typeof(Framework.SocialManagement.ProfanityData)] = () => Framework.SocialManagement.ProfanityDataFormatter.Instance;
+        rows[typeof(Framework.InAppPurchase.ExchangeRatesPack)] = () => Framework.InAppPurchase.ExchangeRatesPackFormatter.Instance;
         return rows;
     }
 }
