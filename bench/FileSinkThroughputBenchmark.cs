@@ -8,7 +8,9 @@ namespace Tessaro.Bench;
 
 /// <summary>
 /// The same 100,000 category lines through the log front to the rotating file sink, and through Serilog's
-/// buffered file sink, in one run. Both write through buffers flushed in the background.
+/// buffered file sink, in one run. Both write through buffers flushed in the background. With
+/// <see cref="Traces"/> the file sink is configured as the application configures it: an annotated
+/// stack trace with every line.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 8)]
@@ -19,6 +21,9 @@ public class FileSinkThroughputBenchmark
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "tessaro-bench-" + Environment.ProcessId);
     private string[] messages = [];
+
+    [Params(false, true)]
+    public bool Traces { get; set; }
     private Serilog.Core.Logger? serilog;
 
     [GlobalSetup]
@@ -30,7 +35,12 @@ public class FileSinkThroughputBenchmark
         EngineLoop.Reset();
         Log.ResetForTests();
         Log.categoryFormat = "[{1}]: {2}";
-        var file = new FileLogger(Path.Combine(folder, "FileLoggers", "Log.txt"), null, SizeLimit) { filterLogType = LogType.Log };
+        var file = new FileLogger(Path.Combine(folder, "FileLoggers", "Log.txt"), null, SizeLimit)
+        {
+            filterLogType = LogType.Log,
+            showStacktrace = Traces,
+            filterStacktraceLogType = LogType.Log,
+        };
         Log.Initialize(null, [file], null);
 
         serilog = new LoggerConfiguration()

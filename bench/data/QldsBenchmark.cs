@@ -12,9 +12,11 @@ namespace Tessaro.Bench.Data;
 /// <summary>
 /// The start-up task "QLDs" filling a 10,000-row table from its data file (search, registration, one asset
 /// batch, indexing) against System.Text.Json reading the same file into a list of the same rows with the
-/// same settings: the ratio must stay at most 1.3.
+/// same settings: the ratio must stay at most 1.3. Each operation starts from an empty broker and an empty
+/// asset cache, as a fresh start-up does, and is long enough (milliseconds) for steady repeated runs.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class QldsBenchmark
 {
     private const int Rows = 10_000;
@@ -33,14 +35,6 @@ public class QldsBenchmark
         GameDataBrokerLoader.SearchFilter = type => type == typeof(BenchRowManager);
     }
 
-    /// <summary>Each run starts from an empty broker and an empty asset cache, as a fresh start-up does.</summary>
-    [IterationSetup]
-    public void Empty()
-    {
-        GameDataBroker.ResetForTests();
-        _assets!.Release();
-    }
-
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -55,6 +49,8 @@ public class QldsBenchmark
     [Benchmark]
     public int Qlds()
     {
+        GameDataBroker.ResetForTests();
+        _assets!.Release();
         GameDataBrokerLoader.GetInitializeTask().Start();
         return GameDataBroker.Instance.GetManager<BenchRowManager>()!.Count;
     }

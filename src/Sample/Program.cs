@@ -6,8 +6,9 @@ namespace Sample;
 /// <summary>
 /// The sample game's entry point: loads the first scene, whose main component starts the framework, and
 /// runs it in a window. "--headless" runs the same start-up without a window and ends once the game has
-/// started (exit code 0) or start-up failed (exit code 1); "--frames N" bounds either run. "--idle" only
-/// starts the runtime and steps the "--frames" count of empty frames, the floor that start-up is measured against.
+/// started (exit code 0) or start-up failed or stalled (exit code 1, the stuck task named in the log); "--frames N"
+/// bounds either run. "--idle" only starts the runtime (the log front with the application's sinks, the per-frame
+/// hub) and steps the "--frames" count of empty frames, the floor that start-up is measured against.
 /// In the window, F1 opens the debug menu ("--debug-menu" opens it at start); the developer tools behind it
 /// are on only with "--developer". "--backend URL" points the online services at a running local back end.
 /// </summary>
@@ -70,24 +71,33 @@ public static class Program
             EngineLoop.Step(frame == 0 ? 0f : HeadlessFrameTime);
         }
 
+        if (global::Sample.Main.Instance is { } main)
+        {
+            main.ReportStartupStall(maxFrames);
+        }
+
         EngineLoop.Quit();
         return ExitCode();
     }
 
     private static int RunIdle(int frames)
     {
+        // The runtime as start-up brings it up, without the game: the log front with the application's
+        // sinks and the per-frame hub on a main object.
         Framework.Log.InitEngineLogger();
+        var hub = Framework.Core.SystemUpdater.Initialize(new SceneObject(SampleScene.MainObjectName));
+        Framework.Log.Initialize(hub, Framework.Core.SystemCore.CreateLogSinks(out var file), null);
         for (int frame = 0; frame < frames; frame++)
         {
             EngineLoop.Step(frame == 0 ? 0f : HeadlessFrameTime);
         }
 
+        file.FlushWriter();
         return 0;
     }
 
     private static int RunWindow(int maxFrames, bool debugMenu)
     {
-        PlainScreen.Create();
         DebugTools.Create(debugMenu);
         var host = new WindowHost();
         host.Run(maxFrames);

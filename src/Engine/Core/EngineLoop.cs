@@ -73,6 +73,7 @@ public static class EngineLoop
         UIRoot.ResetForTests();
         UICamera.ResetForTests();
         Camera.ResetForTests();
+        Collider.ResetForTests();
         FontChain.ResetForTests();
         UIDrawList.Main.ResetForTests();
         Gui.ResetForTests();

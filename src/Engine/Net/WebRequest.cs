@@ -24,6 +24,19 @@ public sealed class WebRequest : IDisposable
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
+    // Follows no redirect by itself: requests that must stay on their host follow redirects by hand.
+    private static readonly HttpClient SameHostClient = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        UseCookies = false,
+        AutomaticDecompression = DecompressionMethods.None,
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private const int MaxRedirects = 10;
+
     private static readonly List<WebRequest> InFlight = new();
 
     // Reused by the per-frame poll so that publishing finished requests allocates nothing.
@@ -60,6 +73,19 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Seconds before the request is given up; 0 for no limit.</summary>
     public int Timeout { get; set; }
+
+    /// <summary>
+    /// When set, a successful reply's body is streamed to this file instead of being held in memory: it is
+    /// written to the file name with ".part" appended, flushed, and moved into place only once complete, so
+    /// an interrupted download never leaves a truncated file under the final name. The folder is created.
+    /// </summary>
+    public string? OutputPath { get; set; }
+
+    /// <summary>When set, a redirect to another host (or scheme or port) fails the request with "Redirect refused".</summary>
+    public bool RefuseCrossHostRedirects { get; set; }
+
+    /// <summary>The largest body accepted, in bytes; 0 for no limit. A longer reply fails with "Reply too large".</summary>
+    public long MaxDownloadBytes { get; set; }
 
     public bool IsDone => Publish();
 
@@ -288,11 +314,18 @@ public sealed class WebRequest : IDisposable
                 }
             }
 
-            using HttpResponseMessage response = await Client
-                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token)
-                .ConfigureAwait(false);
+            using HttpResponseMessage response = await SendFollowingAsync(message, uri, timeout.Token).ConfigureAwait(false);
             Interlocked.Exchange(ref _downloadTotal, response.Content.Headers.ContentLength ?? -1);
-            byte[] body = await ReadBodyAsync(response, timeout.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (MaxDownloadBytes > 0 && response.Content.Headers.ContentLength > MaxDownloadBytes)
+            {
+                return Reply.Failed(WebRequestResult.DataProcessingError, "Reply too large", target);
+            }
+
+            // An error page is never written to the output file.
+            byte[]? body = OutputPath is not null && status is >= 200 and < 300
+                ? await WriteBodyAsync(response, OutputPath, timeout.Token).ConfigureAwait(false)
+                : await ReadBodyAsync(response, timeout.Token).ConfigureAwait(false);
 
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var header in response.Headers)
@@ -331,7 +364,15 @@ public sealed class WebRequest : IDisposable
                 : "Cannot connect to destination host";
             return Reply.Failed(WebRequestResult.ConnectionError, error, target);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or FormatException)
+        catch (RedirectRefusedException)
+        {
+            return Reply.Failed(WebRequestResult.ProtocolError, "Redirect refused", target);
+        }
+        catch (BodyTooLargeException)
+        {
+            return Reply.Failed(WebRequestResult.DataProcessingError, "Reply too large", target);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or UnauthorizedAccessException)
         {
             return Reply.Failed(WebRequestResult.DataProcessingError, e.Message, target);
         }
@@ -352,10 +393,115 @@ public sealed class WebRequest : IDisposable
         while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
         {
             buffer.Write(chunk, 0, read);
-            Interlocked.Add(ref _downloaded, read);
+            CountReceived(read);
         }
 
         return buffer.ToArray();
+    }
+
+    /// <summary>Streams the body to "{path}.part", flushes it to the device, then moves it over <paramref name="path"/>. No bytes are kept.</summary>
+    private async Task<byte[]?> WriteBodyAsync(HttpResponseMessage response, string path, CancellationToken token)
+    {
+        string? folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        string part = path + ".part";
+        try
+        {
+            byte[] chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(65536);
+            try
+            {
+                await using Stream stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                // The chunks are written whole, so the file needs no buffer of its own.
+                await using var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous);
+                int read;
+                while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+                {
+                    await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+                    CountReceived(read);
+                }
+
+                file.Flush(flushToDisk: true);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+            }
+
+            File.Move(part, path, overwrite: true);
+            return null;
+        }
+        catch
+        {
+            TryDelete(part);
+            throw;
+        }
+    }
+
+    private void CountReceived(int read)
+    {
+        long total = Interlocked.Add(ref _downloaded, read);
+        if (MaxDownloadBytes > 0 && total > MaxDownloadBytes)
+        {
+            throw new BodyTooLargeException();
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover ".part" file is never read under the final name.
+        }
+    }
+
+    /// <summary>Sends the request; with <see cref="RefuseCrossHostRedirects"/> set, follows redirects itself and only on the same host.</summary>
+    private async Task<HttpResponseMessage> SendFollowingAsync(HttpRequestMessage message, Uri uri, CancellationToken token)
+    {
+        if (!RefuseCrossHostRedirects)
+        {
+            return await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        }
+
+        HttpResponseMessage response = await SameHostClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        for (int redirects = 0; IsRedirect(response) && redirects < MaxRedirects; redirects++)
+        {
+            Uri? location = response.Headers.Location;
+            Uri current = response.RequestMessage?.RequestUri ?? uri;
+            if (location is null)
+            {
+                return response;
+            }
+
+            Uri next = location.IsAbsoluteUri ? location : new Uri(current, location);
+            response.Dispose();
+            if (!string.Equals(next.Host, uri.Host, StringComparison.OrdinalIgnoreCase) || next.Scheme != uri.Scheme || next.Port != uri.Port)
+            {
+                throw new RedirectRefusedException();
+            }
+
+            using var again = new HttpRequestMessage(HttpMethod.Get, next);
+            response = await SameHostClient.SendAsync(again, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        }
+
+        return response;
+    }
+
+    private static bool IsRedirect(HttpResponseMessage response) => (int)response.StatusCode is 301 or 302 or 303 or 307 or 308;
+
+    private sealed class RedirectRefusedException : Exception
+    {
+    }
+
+    private sealed class BodyTooLargeException : Exception
+    {
     }
 
     private async Task<Reply> ReadFileAsync(Uri uri)

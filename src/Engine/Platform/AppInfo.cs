@@ -51,6 +51,14 @@ public static class AppInfo
 
     public static bool IsEditor { get; set; }
 
+    /// <summary>
+    /// The platform the build's content was made for, from the build profile: it names the folders of
+    /// published content packages and of shipped bundles ("Android" unless the profile says otherwise).
+    /// </summary>
+    public static string BuildPlatform { get; set; } = DefaultBuildPlatform;
+
+    internal const string DefaultBuildPlatform = "Android";
+
     public static bool IsPlaying { get; set; } = true;
 
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
@@ -144,6 +152,7 @@ public static class AppInfo
         DataPath = AppContext.BaseDirectory;
         Platform = DesktopPlatform();
         IsEditor = false;
+        BuildPlatform = DefaultBuildPlatform;
         IsPlaying = true;
         SystemLanguage = SystemLanguage.English;
         InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;

@@ -32,6 +32,12 @@ public sealed class Routine
     /// <summary>True once the routine ran to its end, was stopped or failed.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>The exception that ended the routine, or none.</summary>
+    public Exception? Error { get; private set; }
+
+    /// <summary>Raised once when an exception ends the routine, after the exception was reported to the log.</summary>
+    public event Action<Exception>? Failed;
+
     internal WaitKind Wait;
     internal int WaitFrame;
     internal double WaitUntil;
@@ -71,6 +77,14 @@ public sealed class Routine
 
         MarkDone();
     }
+
+    internal void MarkFailed(Exception error)
+    {
+        Error = error;
+        MarkDone();
+    }
+
+    internal void RaiseFailed(Exception error) => Failed?.Invoke(error);
 
     internal void MarkDone()
     {

@@ -254,7 +254,8 @@ internal sealed class RoutineRunner
 
     private static void Fail(Routine routine, Exception e)
     {
-        routine.MarkDone();
+        routine.MarkFailed(e);
         EngineLog.Exception(e, routine.Owner);
+        routine.RaiseFailed(e);
     }
 }

@@ -26,6 +26,28 @@ public partial class MainBase
         SystemCore.Instance?.FlushLogFile();
     }
 
+    /// <summary>
+    /// Ends a start-up that did not finish within <paramref name="frames"/> frames: the task that never ended
+    /// is named in the log and in <see cref="StartupFailure"/>. Nothing happens once the game has started or
+    /// start-up has already failed.
+    /// </summary>
+    public void ReportStartupStall(int frames)
+    {
+        if (GameStarted || StartupFailure != null)
+        {
+            return;
+        }
+        var task = initializationQueue?.CurrentTask?.Name ?? currentStep;
+        StartupFailure = string.Format(StartupMessages.StalledLabel, task);
+        var message = string.Format(StartupMessages.Stalled, frames, task);
+        if (SystemCore.Instance?.allLogFileLogger == null)
+        {
+            Log.EngineDefaultLogHandler.LogFormat(LogType.Error, null, "{0}", message);
+        }
+        Log.ErrorCategory(LogId, "{0}", message);
+        SystemCore.Instance?.FlushLogFile();
+    }
+
     private void SubscribeProcessEvents()
     {
         if (!processEventsSubscribed)

@@ -29,7 +29,9 @@ public partial class MainBase
         queue.Enqueue(Guard(GameLogicProvider.GetInitializeTask()));
         queue.Enqueue(Guard(SystemCore.Instance!.GetInitializeTask()));
         queue.Enqueue(Guard(new SimpleTask(FrameworkEndTaskName, OnFrameworkInitialized)));
+        var gameTasksFrom = queue.Count;
         FillGameQueue(queue);
+        queue.WrapTasks(gameTasksFrom, task => task is StartupTask ? task : Guard(task));
         queue.onTaskStart += task => Log.TraceCategory(LogId, StartupMessages.TaskStarted, task.Name);
         queue.onQueueEnd += InitializeTracking;
         queue.onQueueEnd += OnGameStarted;

@@ -20,6 +20,7 @@ public partial class MainBase
     internal const string FingerName = "Finger";
     internal const string UIRootName = "UI Root";
     internal const string UICameraName = "Camera";
+    internal const string MainCameraName = "Main Camera";
     internal const string LastLoadSceneProperty = "lastLoadScene";
     private const int LastLoadSceneHistory = 5;
     private const int TargetFrameRate = 60;
@@ -152,6 +153,11 @@ public partial class MainBase
         if (uiCamera != null)
         {
             config.UICamera = uiCamera.GetComponent<UICamera>();
+        }
+        var mainCamera = SceneObject.Find(MainCameraName);
+        if (mainCamera != null)
+        {
+            config.UICamera3D = mainCamera.GetComponent<Camera>();
         }
     }
 

@@ -23,6 +23,8 @@ internal static class StartupMessages
     public const string GameStarted = "Start-up finished: the game has started";
     public const string StepFailed = "Start-up failed at step {0}";
     public const string TaskFailed = "Start-up failed in task {0}";
+    public const string Stalled = "Start-up did not finish after {0} frames: task {1} never ended";
+    public const string StalledLabel = "{0} (stalled)";
     public const string FailureScreen = "The game could not start ({0}). See the log for details.";
 
     public const string StorageNotFound = "Failed to find storage {0}";

@@ -3,9 +3,9 @@ using Framework.Task;
 namespace Framework.Core;
 
 /// <summary>
-/// Wraps a task of the start-up queue so that an exception raised when it starts ends start-up through
-/// the main component's failure path instead of escaping into the queue's routine. A failed task never
-/// finishes, so the queue stops there and the game is not reported as started.
+/// Wraps a task of the start-up queue so that an exception raised when it starts, or later inside its
+/// routine, ends start-up through the main component's failure path instead of escaping into the queue's
+/// routine. A failed task never finishes, so the queue stops there and the game is not reported as started.
 /// </summary>
 internal sealed class StartupTask : ITask
 {
@@ -16,7 +16,13 @@ internal sealed class StartupTask : ITask
     {
         _inner = inner;
         _onFailure = onFailure;
+        if (inner is BaseTask task)
+        {
+            task.Failed += ex => _onFailure(Label, ex);
+        }
     }
+
+    private string Label => Name ?? _inner.GetType().Name;
 
     public event Action Finished
     {
@@ -40,7 +46,7 @@ internal sealed class StartupTask : ITask
         }
         catch (Exception ex)
         {
-            _onFailure(Name ?? _inner.GetType().Name, ex);
+            _onFailure(Label, ex);
         }
     }
 

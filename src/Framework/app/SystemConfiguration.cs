@@ -72,6 +72,10 @@ public class SystemConfiguration
     [JsonIgnore]
     public UICamera? UICamera;
 
+    /// <summary>The camera of the 3D scene: the one on the scene object "Main Camera", when there is one.</summary>
+    [JsonIgnore]
+    public Camera? UICamera3D;
+
     /// <summary>Set by the game at start-up; the save system forms the pass phrases of protected files from it.</summary>
     public List<string>? SavePassPhraseComplements;
 

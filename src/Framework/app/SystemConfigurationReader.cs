@@ -5,15 +5,8 @@ namespace Framework.Core;
 /// <summary>Reads the configuration file's text into a <see cref="SystemConfiguration"/>.</summary>
 internal static class SystemConfigurationReader
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-    };
-
     /// <summary>
-    /// The record read from <paramref name="text"/>. No text, or text that is not a JSON object of the
+    /// The record read from <paramref name="text"/>, keys matched with their exact case. No text, or text that is not a JSON object of the
     /// record's shape, is an <see cref="InvalidDataException"/> naming <paramref name="fileName"/>.
     /// </summary>
     public static SystemConfiguration Read(string? text, string fileName)
@@ -25,7 +18,7 @@ internal static class SystemConfigurationReader
         SystemConfiguration? config;
         try
         {
-            config = JsonSerializer.Deserialize<SystemConfiguration>(text, Options);
+            config = JsonSerializer.Deserialize(text, SystemConfigurationJson.Default.SystemConfiguration);
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException)
         {

@@ -27,7 +27,7 @@ public partial class SystemCore
         TypeDetector.Current = new TypeDetector(new AssemblyDetector([], []));
         Updater = SystemUpdater.Initialize(config.MainSceneObject);
         InitializeScriptCompiler();
-        InitializeUI(config.UIProjectScreenSize, config.UIRoot, config.UICamera);
+        InitializeUI(config.UIProjectScreenSize, config.UIRoot, config.UICamera, config.UICamera3D);
         InitializeSceneManager();
         StartStreamingAssetsLookUp();
     }
@@ -120,17 +120,19 @@ public partial class SystemCore
         return false;
     }
 
-    private static void InitializeUI(Vector2 projectScreenSize, SceneObject? uiRoot, UICamera? camera)
+    private static void InitializeUI(Vector2 projectScreenSize, SceneObject? uiRoot, UICamera? camera, Camera? camera3D)
     {
         if (config.MainSceneObject == null)
         {
             throw new InvalidOperationException(StartupMessages.MainObjectMissing);
         }
         TemplateCacheManager.Initialize(config.UITemplateDirectory);
+        QLWElement.SoundPlayer = new UIClickSounds();
         var windowManager = QLWWindowManager.Instantiate();
         windowManager.MainObject = config.MainSceneObject;
         windowManager.UIRoot = uiRoot;
         windowManager.Camera = camera;
+        windowManager.Camera3D = camera3D;
         windowManager.ProjectLayoutSize = projectScreenSize;
     }
 

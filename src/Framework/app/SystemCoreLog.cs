@@ -22,8 +22,20 @@ public partial class SystemCore
     /// <summary>The log sinks, in order: the engine's console, the log file, the crash reporter and the in-memory cache.</summary>
     private void InitializeLog()
     {
+        Log.Initialize(config.MainComponent, CreateLogSinks(out allLogFileLogger), config.LogConfig);
+        Log.categoryFormat = CategoryFormat;
+        Log.isMasterBuild = true;
+        Log.DebugLogEnabled = false;
+    }
+
+    /// <summary>
+    /// The application's log sinks as start-up configures them, in order: the engine's console, the log file
+    /// in the persistent data folder (<paramref name="file"/>), the crash reporter and the in-memory cache.
+    /// </summary>
+    public static Logger[] CreateLogSinks(out FileLogger file)
+    {
         var engineLogger = new EngineLogger { showStacktrace = true, filterLogType = LogType.Log };
-        allLogFileLogger = new FileLogger(AppInfo.PersistentDataPath + LogFileRelativePath, null, LogFileSizeLimit)
+        file = new FileLogger(AppInfo.PersistentDataPath + LogFileRelativePath, null, LogFileSizeLimit)
         {
             showStacktrace = true,
             filterStacktraceLogType = LogType.Log,
@@ -36,10 +48,7 @@ public partial class SystemCore
             showStacktrace = true,
             filterLogType = LogType.Log,
         };
-        Log.Initialize(config.MainComponent, [engineLogger, allLogFileLogger, fabricLogger, logCache], config.LogConfig);
-        Log.categoryFormat = CategoryFormat;
-        Log.isMasterBuild = true;
-        Log.DebugLogEnabled = false;
+        return [engineLogger, file, fabricLogger, logCache];
     }
 
     /// <summary>Writes what the file sink buffers to disk now, so nothing is lost if the process ends.</summary>

@@ -11,6 +11,7 @@ public partial class SystemCore
     /// <summary>Creates the patch manager, opens the asset index for this version and switches update detection on.</summary>
     public void InitializePatch(ISet<string> extensions)
     {
+        PatchManager.IndexCodec ??= new Framework.Data.Serialization.AssetsIndexCodec();
         _patchManager = PatchManager.Instantiate();
         _patchManager.Init(AppVersion.VersionName, UpdateAssetManagerPaths, extensions);
         _patchManager.Enabled = true;

@@ -22,9 +22,16 @@ public partial class AssetManager
     /// <summary>
     /// Maps an id to a path of an origin. A mapped id keeps its record object, re-pointed and marked
     /// changed; a bundle member links its bundle's record, registering that once under the bundle id.
+    /// A path that leaves its origin's folder is logged and not mapped: the record comes back unchanged.
     /// </summary>
     public AssetPath AddAssetPath(string id, string path, AssetOrigin origin)
     {
+        if (!PathHelper.IsConfined(path))
+        {
+            Log.WarningCategory(Category, AssetMessages.PathRefused, path);
+            return GetMappingPath(id) ?? new AssetPath(id);
+        }
+
         if (_assetsPathMap.TryGetValue(id, out AssetPath? record))
         {
             record.Invalidate();

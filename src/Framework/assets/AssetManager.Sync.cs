@@ -99,7 +99,7 @@ public partial class AssetManager
             for (int i = 0; i < assetsId.Count; i++)
             {
                 string id = assetsId[i];
-                if (!string.IsNullOrEmpty(id))
+                if (!string.IsNullOrEmpty(id) && IsAllowedId(id))
                 {
                     pairs.Add((id, GetPathInfo(id)!));
                 }
@@ -192,6 +192,12 @@ public partial class AssetManager
     /// </summary>
     public static string? ReadFastStreamingAsset(string path)
     {
+        if (!PathHelper.IsConfined(path))
+        {
+            Log.WarningCategory(Category, AssetMessages.PathRefused, path);
+            throw new FileNotFoundException(string.Format(AssetMessages.PathRefused, path), path);
+        }
+
         string full = Path.Join(AppInfo.StreamingAssetsPath, path);
         if (!full.Contains("://", StringComparison.Ordinal))
         {
@@ -208,6 +214,21 @@ public partial class AssetManager
 
         EngineLog.Log(LogType.Error, string.Format(AssetMessages.StreamingAssetFailed, path));
         return null;
+    }
+
+    /// <summary>
+    /// True when the id, and the bundle it names, stay inside the content folders; a mapped id is judged by
+    /// the mapping, which was checked when it was added. Refused ids are logged once each.
+    /// </summary>
+    private bool IsAllowedId(string id)
+    {
+        if (_assetsPathMap.ContainsKey(id) || PathHelper.IsConfined(id))
+        {
+            return true;
+        }
+
+        Log.WarningCategory(Category, AssetMessages.PathRefused, id);
+        return false;
     }
 
     private static readonly Predicate<AssetLoadInfo> IsLiveUnit = IsLive;

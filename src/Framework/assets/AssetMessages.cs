@@ -11,6 +11,7 @@ internal static class AssetMessages
     internal const string HandlerFailed = "A load handler failed for {0}";
     internal const string UnregisteredBundle = "No bundle is registered for {0}; it is not loaded";
     internal const string AssetsIndexTableFailed = "Error loading AssetsIndexTable";
+    internal const string PathRefused = "The asset path '{0}' leaves the content folders; it is not loaded";
     internal const string FetchFailed = " - Failed loading from AssetManager";
     internal const string NoBundleDescription = " - Trying to use a bundle but could not find any description";
 

@@ -13,5 +13,7 @@ internal static class AssetsState
     internal static void Track() => FrameworkState.Track(
         AssetManager.ResetForTests,
         AssetBundleConfig.ResetForTests,
-        AssetPackages.ResetForTests);
+        AssetPackages.ResetForTests,
+        PatchManager.ResetForTests,
+        AssetManagerExternalUrlExtension.ResetForTests);
 }

@@ -117,6 +117,53 @@ public static partial class PathHelper
         return File.Exists(GetAssetPath(path, origin));
     }
 
+    /// <summary>
+    /// True when a relative path from outside (an asset id, a bundle name, a data-file name, a mapping)
+    /// stays inside the folder it is joined to: not empty, no absolute, drive or URL form (no leading "/"
+    /// or "\", no ":"), no control character, and no ".." that climbs above the start once "\" is read
+    /// as "/" and "." and empty segments are dropped.
+    /// </summary>
+    public static bool IsConfined(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path[0] is '/' or '\\')
+        {
+            return false;
+        }
+
+        int depth = 0;
+        int start = 0;
+        for (int i = 0; i <= path.Length; i++)
+        {
+            char c = i < path.Length ? path[i] : '/';
+            if (c == ':' || char.IsControl(c))
+            {
+                return false;
+            }
+
+            if (c is not ('/' or '\\'))
+            {
+                continue;
+            }
+
+            int length = i - start;
+            if (length == 2 && path[start] == '.' && path[start + 1] == '.')
+            {
+                if (--depth < 0)
+                {
+                    return false;
+                }
+            }
+            else if (length > 0 && !(length == 1 && path[start] == '.'))
+            {
+                depth++;
+            }
+
+            start = i + 1;
+        }
+
+        return true;
+    }
+
     /// <summary>Drops one leading "/" and puts "file:///" in front.</summary>
     public static string AddFileProtocol(string path) =>
         FileProtocolHeader + (path.StartsWith('/') ? path[1..] : path);

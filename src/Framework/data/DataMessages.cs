@@ -16,6 +16,8 @@ internal static class DataMessages
 
     public const string NoAssetManager = "No asset manager to load the game-data files";
 
+    public const string FileMissing = "Data file {0} was not found";
+
     public static string ManagerNotFound(Type dataType) => string.Format("Failed to find manager for {0} type", dataType);
 
     public static string CastFailed(Type from, Type to) => string.Format("Failed to cast {0} to {1}", from, to);

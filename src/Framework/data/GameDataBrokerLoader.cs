@@ -46,20 +46,42 @@ public static class GameDataBrokerLoader
             return;
         }
 
+        // A file that is in no content folder is reported by its name once, and not handed to the loader,
+        // which would look for it among the built-in resources and fail with a puzzling message.
+        var present = new List<string>(files.Count);
+        foreach (string file in files)
+        {
+            if (IsMissing(assets, file))
+            {
+                Log.WarningCategory(DataMessages.LogId, DataMessages.FileMissing, file);
+            }
+            else
+            {
+                present.Add(file);
+            }
+        }
+
+        bool batchLoaded;
         try
         {
-            assets.LoadAssets(files, true);
+            assets.LoadAssets(new List<string>(present), true);
+            batchLoaded = true;
         }
         catch (Exception ex)
         {
             // Each file is tried again on its own below, and what fails there is logged per file.
             Log.ExceptionCategory(DataMessages.LogId, ex);
+            batchLoaded = false;
         }
 
+        // After a batch that ran, a file that failed was logged by the loader already: its cached result is
+        // used as it is, so a broken file is read and reported once.
         var contents = new List<object?>(files.Count);
         foreach (string file in files)
         {
-            contents.Add(assets.TryGetAsset(file, true));
+            contents.Add(!present.Contains(file) ? null
+                : batchLoaded ? assets.GetAssetInfo(file)?.Data
+                : assets.TryGetAsset(file, true));
         }
 
         UpdateDataManagers(files, contents);
@@ -95,6 +117,18 @@ public static class GameDataBrokerLoader
                 LoadData(ids);
             }
         }
+    }
+
+    /// <summary>True when a data file is in neither writable nor read-only content and no mapping points elsewhere.</summary>
+    private static bool IsMissing(AssetManager assets, string file)
+    {
+        if (assets.IsMapped(file))
+        {
+            return false;
+        }
+
+        AssetPath path = PathHelper.GetPathInfo(file);
+        return path.Origin == AssetOrigin.Resources;
     }
 
     private static void Initialize()

@@ -32,6 +32,9 @@ public class StringFast
 
     internal int Capacity => m_charsCapacity;
 
+    /// <summary>The text built so far, without making a string of it.</summary>
+    internal ReadOnlySpan<char> AsSpan() => m_buffer.AsSpan(0, m_bufferPos);
+
     public override string ToString()
     {
         if (!m_isStringGenerated)

@@ -9,7 +9,8 @@ public static partial class ScriptUtils
     /// A type by name: in the app's main module, then by the platform's rule (a module-qualified name or a
     /// core library type), then by simple name ignoring case over the loaded modules when the name has no
     /// ".", else in the loaded module named by the text before the first ".". Code modules are only ever
-    /// searched, never loaded by name: a script cannot bring new code into the process this way.
+    /// searched, never loaded by name: a script cannot bring new code into the process this way. A name
+    /// whose module is not among them raises <see cref="FileNotFoundException"/>, as loading it would.
     /// </summary>
     public static Type? GetType(string typeName)
     {
@@ -23,7 +24,10 @@ public static partial class ScriptUtils
         {
             return AssemblyHelper.GetTypeFromPartialName(typeName);
         }
-        return AssemblyHelper.GetAssembly(typeName[..dot])?.GetType(typeName, false);
+        string moduleName = typeName[..dot];
+        Assembly module = AssemblyHelper.GetAssembly(moduleName)
+            ?? throw new FileNotFoundException("Could not load file or assembly '" + moduleName + "'. The code module is not loaded.", moduleName);
+        return module.GetType(typeName, false);
     }
 
     private static Type? GetTypeFromLoadedModules(string typeName)

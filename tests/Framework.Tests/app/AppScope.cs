@@ -72,7 +72,7 @@ internal sealed class AppScope : IDisposable
         GameDataManager<global::Sample.BrambleData>.ResetFilesForTests();
         EngineScenes.Register("First", scene =>
         {
-            _ = new SceneObject("Main Camera");
+            new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
             addToScene?.Invoke(scene);
             var main = new SceneObject("Main").AddComponent<T>();
             configure?.Invoke(main);

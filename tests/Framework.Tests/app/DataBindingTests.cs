@@ -18,8 +18,24 @@ public class DataBindingTests
     private const string Manager = "Tessaro.Framework.Tests.app.DataBindingTests+BindingDataManager, Tessaro.Framework.Tests";
     private const string NotAManager = "Framework.Core.SystemCore, TessaroFramework-Core";
 
+    [Fact]
+    public void A_class_in_an_absent_module_is_warned_about_and_skipped()
+    {
+        using var scope = new AppScope();
+        GameDataManager<BindingRow>.ResetFilesForTests();
+
+        SystemCore.BindDataFiles([new() { StorageClass = "No.Such.Manager", Files = ["a.qld"] }, new() { StorageClass = Manager, Files = ["Data/Last.qld"] }]);
+
+        Assert.Equal(2, scope.Lines.Count);
+        Assert.Equal(LogType.Warning, scope.Lines[0].Type);
+        Assert.StartsWith("Class 'No.Such.Manager' not found in assembly\n", scope.Lines[0].Message);
+        Assert.Contains("FileNotFoundException", scope.Lines[0].Message);
+        Assert.Equal((LogType.Log, "Could not load type: No.Such.Manager"), scope.Lines[1]);
+        Assert.Equal(["Data/Last"], new BindingDataManager().GetDataFilesURI(AppInfo.StreamingAssetsPath));
+    }
+
     [Theory]
-    [InlineData("No.Such.Manager", new string[0], LogType.Log, "Could not load type: No.Such.Manager")]
+    [InlineData("NoSuchManager", new string[0], LogType.Log, "Could not load type: NoSuchManager")]
     [InlineData(NotAManager, new[] { "a.qld" }, LogType.Error, "Could not find function: " + NotAManager + ".AddDataFile")]
     [InlineData(Manager, new string[0], null, null)]
     [InlineData(Manager, new[] { "Data/Extra.qld", "Data/More.qld" }, null, null)]

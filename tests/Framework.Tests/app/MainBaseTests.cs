@@ -49,6 +49,11 @@ public class MainBaseTests
         Assert.Same(uiCamera, config.UICamera);
         var windows = QLWWindowManager.Instance!;
         Assert.Same(uiCamera, windows.Camera);
+        var camera3D = SceneObject.Find("Main Camera")!.GetComponent<Camera>();
+        Assert.NotNull(camera3D);
+        Assert.Same(camera3D, config.UICamera3D);
+        Assert.Same(camera3D, windows.Camera3D);
+        Assert.Same(camera3D, Camera.Main);
         Assert.Equal(760, uiRoot.GetComponent<UIRoot>()!.ActiveHeight);
         Assert.Same(main.SceneObject, windows.MainObject);
         Assert.Same(uiRoot, windows.UIRoot);
@@ -86,11 +91,17 @@ public class MainBaseTests
         using var scope = new AppScope(sampleContent: true);
         SceneObject? own = null;
 
-        var main = scope.StartMain<RecordingMain>(_ => own = new SceneObject("UI Root"));
+        var main = scope.StartMain<RecordingMain>(_ =>
+        {
+            own = new SceneObject("UI Root");
+            SceneObject.Find("Main Camera")!.Name = "Other Camera";
+        });
 
         Assert.Null(main.StartupFailure);
         Assert.Same(own, SystemCore.config.UIRoot);
         Assert.Null(SystemCore.config.UICamera);
+        Assert.Null(SystemCore.config.UICamera3D);
+        Assert.Null(QLWWindowManager.Instance!.Camera3D);
         Assert.Same(own, QLWWindowManager.Instance!.UIRoot);
         Assert.Single(scope.LinesWith("QLWWindowManager: UI root not found on UI Root"));
         Assert.Single(EngineObject.FindObjectsOfType<SceneObject>(), found => found.Name == "UI Root");
@@ -256,10 +267,10 @@ public class MainBaseTests
         var line = Assert.Single(scope.LinesWith("Exception not handled"));
         Assert.StartsWith(text + "\n", line);
         Assert.Contains("worker failed", line);
-        var file = SystemCore.Instance!.allLogFileLogger!;
         using var stream = new FileStream(AppInfo.PersistentDataPath + "/FileLoggers/Log.txt", FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        Assert.Contains(text, new StreamReader(stream).ReadToEnd());
-        Assert.NotNull(file);
+        var written = new StreamReader(stream).ReadToEnd();
+        Assert.Contains(text, written);
+        Assert.Contains("worker failed", written);
     }
 
     private sealed class NamedSender

@@ -29,6 +29,18 @@ public class SystemConfigurationTests
             }
         },
         {
+            // Keys match with their exact case.
+            "{\"onlineid\": \"x\", \"OnlineId\": \"y\", \"uiProjectScreenSize\": {\"x\": 1, \"y\": 1}, \"UIProjectScreenSize\": {\"X\": 5, \"y\": 700},"
+            + " \"qldBindings\": [{\"StorageClass\": \"A\"}], \"LogConfig\": [{\"id\": \"Net\", \"Id\": \"Ui\"}]}",
+            config =>
+            {
+                Assert.Null(config.onlineId);
+                Assert.Equal(new Vector2(0, 700), config.UIProjectScreenSize);
+                Assert.Empty(config.QldBindings);
+                Assert.Equal("Ui", Assert.Single(config.LogConfig!).Id);
+            }
+        },
+        {
             "{\"QldBindings\": [{\"StorageClass\": \"A.B\", \"Files\": [\"x.qld\", \"y.qld\"]}, {\"StorageClass\": \"C\", \"Files\": null}],"
             + " \"LogConfig\": [{\"Id\": \"Net\", \"Name\": \"Network\", \"Color\": \"red\"}]}",
             config =>

@@ -1,4 +1,5 @@
 using Framework.AssetManagement;
+using Framework.AssetManagement.Patch;
 using Tessaro.Engine;
 using Tessaro.Tests.Support;
 
@@ -88,6 +89,37 @@ public sealed class BundleTests : IDisposable
 
         Assert.Equal(["Data/a.txt: ok", "Data/missing.txt: Data/missing.txt - Failed loading from AssetManager", "member: ok", "again: ok"], calls);
         Assert.True(member.Asset != null);
+    }
+
+    [Fact]
+    public void A_fetchers_status_is_the_package_managers_status_of_its_bundle()
+    {
+        WriteConfig();
+        var plain = new AssetFetcher<string>("Data/a.txt");
+        var member = new AssetFetcher<Texture2D>(Logo, "ui", forceDownload: false, null);
+        Assert.Equal(PackageStatus.None, member.Status);
+
+        var asked = new List<string>();
+        AssetPackages.GetStatus = name =>
+        {
+            asked.Add(name);
+            return PackageStatus.Downloading;
+        };
+
+        Assert.Equal(PackageStatus.None, plain.Status);
+        Assert.Equal(PackageStatus.Downloading, member.Status);
+        Assert.Equal(["ui"], asked);
+    }
+
+    [Fact]
+    public void The_platform_folder_of_shipped_bundles_follows_the_build_platform()
+    {
+        WriteConfig();
+        AppInfo.BuildPlatform = "iOS";
+        AssetBundleDescription.cache.Clear();
+
+        Assert.Equal("AssetBundles/iOS/shipped.engine3d", AssetBundleConfig.Instance.GetBundlePath("shipped"));
+        Assert.Equal("iOS", AssetPackages.Platform);
     }
 
     public static TheoryData<string, string[]> Dependencies => new()

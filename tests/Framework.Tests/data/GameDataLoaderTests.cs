@@ -136,7 +136,22 @@ public class GameDataLoaderTests
 
         DataFixture.RunQlds();
 
-        Assert.Contains(fixture.Lines, line => line.StartsWith("An error occurred while loading Data/Tools.qld\n", StringComparison.Ordinal));
+        Assert.Single(fixture.Lines, line => line.Contains("Data/Tools.qld", StringComparison.Ordinal));
+        Assert.Single(fixture.Lines, line => line.StartsWith("An error occurred while loading Data/Tools.qld\n", StringComparison.Ordinal));
+        Assert.Null(DataFixture.Broker.GetManager<ToolManager>()!.GetData());
+        Assert.Equal(3, DataFixture.Broker.GetManager<CropManager>()!.Count);
+    }
+
+    [Fact]
+    public void A_missing_data_file_is_reported_once_by_its_name()
+    {
+        using var fixture = Fixture(typeof(CropManager), typeof(ToolManager));
+        File.Delete(Path.Combine(AppInfo.StreamingAssetsPath, "Data/Tools.qld"));
+
+        DataFixture.RunQlds();
+
+        var line = Assert.Single(fixture.Lines, line => line.Contains("Tools", StringComparison.Ordinal));
+        Assert.EndsWith("Data file Data/Tools.qld was not found", line);
         Assert.Null(DataFixture.Broker.GetManager<ToolManager>()!.GetData());
         Assert.Equal(3, DataFixture.Broker.GetManager<CropManager>()!.Count);
     }

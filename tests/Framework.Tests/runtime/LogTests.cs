@@ -175,10 +175,59 @@ public sealed class LogTests : IDisposable
         Log.Initialize(null, [Sink], null);
         LogFromHere(3);
         var trace = Sink.Lines.Single().Stacktrace!;
-        Assert.StartsWith("Tessaro.Framework.Tests.runtime.LogTests:LogFromHere(Int32)", trace);
+        Assert.StartsWith("Tessaro.Framework.Tests.runtime.LogTests:LogFromHere(Int32)\n", trace);
         Assert.DoesNotContain("Framework.Log:", trace);
-        Assert.Matches(@"LogTests\.cs:\d+\)\n", trace);
+        Assert.DoesNotContain(" at (", trace);
         Assert.EndsWith("`\n\n", trace);
+    }
+
+    [Fact]
+    public void StackTrace_WithSourceInfo_WritesPathsRelativeToTheSourceFolder()
+    {
+        Sink.showStacktrace = true;
+        Log.stackTraceSourceInfo = true;
+        Log.Initialize(null, [Sink], null);
+        for (var i = 0; i < 2; i++)
+        {
+            LogFromHere(i);
+        }
+        var traces = Sink.Lines.Select(line => line.Stacktrace!).ToList();
+        Assert.Matches(@"^Tessaro\.Framework\.Tests\.runtime\.LogTests:LogFromHere\(Int32\) at \(tests/Framework\.Tests/runtime/LogTests\.cs:\d+\)\n", traces[0]);
+        Assert.Equal(traces[0], traces[1]);
+        var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
+        Assert.All(traces, trace => Assert.DoesNotContain(" at (/", trace));
+        Assert.All(traces, trace => Assert.DoesNotContain(root, trace));
+    }
+
+    [Fact]
+    public void StackTrace_LeavesOutTheFramesOfScriptNodes()
+    {
+        Sink.showStacktrace = true;
+        using (new Tessaro.Framework.Tests.script.Support.ScriptScope())
+        {
+            Log.Initialize(null, [Sink], null);
+            new QuilScript.QuilScriptExpression("ScriptLogProbe.Write()").Eval();
+        }
+        var trace = Sink.Lines.Single(line => line.Message.Contains("from a script", StringComparison.Ordinal)).Stacktrace!;
+        Assert.StartsWith("Tessaro.Framework.Tests.runtime.ScriptLogProbe:Write()\n", trace);
+        Assert.DoesNotContain("QuilScript.MethodCallExpression:", trace);
+        Assert.DoesNotContain("QuilScript.Expression:", trace);
+        Assert.Contains("Tessaro.Framework.Tests.runtime.LogTests:StackTrace_LeavesOutTheFramesOfScriptNodes()", trace);
+    }
+
+    [Theory]
+    [InlineData("/build/agent/src/Game/Player.cs", "Player.cs")]
+    [InlineData("C:\\agent\\Game\\Player.cs", "Player.cs")]
+    [InlineData("Player.cs", "Player.cs")]
+    public void StackTrace_PathsOutsideTheSourceFolderKeepTheirFileNameOnly(string path, string written) =>
+        Assert.Equal(written, Log.TracePath(path));
+
+    [Fact]
+    public void StackTrace_PathsUnderTheAppDataFolderLoseIt()
+    {
+        var data = AppInfo.DataPath.Replace('\\', '/').Replace("Assets", "");
+        Assert.Equal("Scripts/Game.cs", Log.TracePath(data + "Scripts/Game.cs"));
+        Assert.Equal("Scripts/Game.cs", Log.TracePath((data + "Scripts/Game.cs").Replace('/', '\\')));
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -228,4 +277,11 @@ public sealed class LogTests : IDisposable
     private sealed class Host : Behaviour
     {
     }
+}
+
+/// <summary>A host method that scripts call to log.</summary>
+public static class ScriptLogProbe
+{
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Write() => Log.Trace("from a script");
 }

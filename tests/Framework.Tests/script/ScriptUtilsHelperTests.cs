@@ -44,12 +44,20 @@ public class ScriptUtilsHelperTests
     [InlineData("quilscriptmanager", typeof(QuilScriptManager))]
     [InlineData("Tessaro.Engine.SceneObject, Tessaro.Engine", typeof(SceneObject))]
     [InlineData("QsProbe", typeof(QsProbe))]
-    // A dotted name outside the main and core modules is looked for in the module its first part names.
-    [InlineData("Tessaro.Framework.Tests.script.Support.QsProbe", null)]
-    [InlineData("No.Such.Type", null)]
     [InlineData("NoSuchTypeAnywhere", null)]
     public void Type_names_resolve_over_the_loaded_modules(string name, Type? expected) =>
         Assert.Equal(expected, ScriptUtils.GetType(name));
+
+    // A dotted name outside the main and core modules is looked for in the module its first part names;
+    // a module that is not loaded is a missing file, as loading it would be.
+    [Theory]
+    [InlineData("Tessaro.Framework.Tests.script.Support.QsProbe", "Tessaro")]
+    [InlineData("No.Such.Type", "No")]
+    public void A_dotted_name_whose_module_is_absent_raises_file_not_found(string name, string module)
+    {
+        var error = Assert.Throws<FileNotFoundException>(() => ScriptUtils.GetType(name));
+        Assert.Equal(module, error.FileName);
+    }
 
     [Fact]
     public void A_type_name_never_loads_a_code_module()
@@ -57,8 +65,11 @@ public class ScriptUtilsHelperTests
         const string module = "System.Xml.Linq";
         Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), assembly => assembly.GetName().Name == module);
 
-        Assert.Null(ScriptUtils.GetType("System.Xml.Linq.XDocument, System.Xml.Linq"));
-        Assert.Null(ScriptUtils.GetType("System.Xml.Linq.XDocument"));
+        foreach (var name in new[] { "System.Xml.Linq.XDocument, System.Xml.Linq", "System.Xml.Linq.XDocument" })
+        {
+            var error = Record.Exception(() => Assert.Null(ScriptUtils.GetType(name)));
+            Assert.True(error is null or FileNotFoundException, error?.ToString());
+        }
 
         Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), assembly => assembly.GetName().Name == module);
     }

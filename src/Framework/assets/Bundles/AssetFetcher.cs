@@ -1,6 +1,7 @@
 using System.Collections;
 using Framework;
 using Framework.AssetManagement;
+using Framework.AssetManagement.Patch;
 using Framework.Core;
 using Tessaro.Engine;
 
@@ -72,6 +73,9 @@ public class AssetFetcher<T>
     public T? Asset => asset;
 
     public float Progress => progress;
+
+    /// <summary>None without a bundle name; otherwise the package manager's status of the bundle.</summary>
+    public PackageStatus Status => bundleName is null ? PackageStatus.None : AssetPackages.Status(bundleName);
 
     public void Fetch(FetchEndFn? onFetchEnd, FetchProgressFn? onFetchProgress, float refreshDelay)
     {

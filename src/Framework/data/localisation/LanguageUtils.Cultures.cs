@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Framework.Localization;
 
 public static partial class LanguageUtils
@@ -14,7 +16,9 @@ public static partial class LanguageUtils
 
     /// <summary>
     /// The language of the first system language whose culture has the country; else, among the cultures of
-    /// the country, the language named like the country or else the first; else "en".
+    /// the country, the language named like the country, else the language whose own main country it is
+    /// ("pt" for "BR", whatever other languages the culture database lists there first), else the first;
+    /// else "en".
     /// </summary>
     public static string GetBestMatchingLanguageFromCountry(string country)
     {
@@ -32,7 +36,24 @@ public static partial class LanguageUtils
             return "en";
         }
 
-        return languages.Find(language => language.ToUpperInvariant() == country) ?? languages[0];
+        return languages.Find(language => language.ToUpperInvariant() == country)
+            ?? languages.Find(language => MainCountryOf(language) == country)
+            ?? languages[0];
+    }
+
+    /// <summary>The country of the culture database's default culture for a language ("BR" for "pt"), or none.</summary>
+    private static string? MainCountryOf(string language)
+    {
+        try
+        {
+            string name = CultureInfo.CreateSpecificCulture(language).Name;
+            int dash = name.LastIndexOf('-');
+            return dash < 0 ? null : name[(dash + 1)..];
+        }
+        catch (CultureNotFoundException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The languages of the system languages' cultures with the country, then those of the culture database, each once.</summary>
@@ -58,14 +79,24 @@ public static partial class LanguageUtils
         return [.. languages];
     }
 
-    /// <summary>In database order, the languages of the "ll-CC" cultures of the country.</summary>
+    /// <summary>
+    /// In database order and each once, the two-letter languages of the cultures of the country: "ll-CC", and
+    /// "ll-Script-CC", which is how some databases name the only culture of a country ("zh-Hant-TW").
+    /// </summary>
     private static List<string> CultureLanguagesOf(string country)
     {
         var languages = new List<string>();
+        if (country.Length != 2)
+        {
+            return languages;
+        }
+
         foreach (var culture in SpecificCultures.Value)
         {
             string name = culture.Name;
-            if (country.Length == 2 && name.Length == 5 && name.Contains('-') && string.CompareOrdinal(name, 3, country, 0, 2) == 0)
+            int firstDash = name.IndexOf('-');
+            if (firstDash == 2 && name.Length >= 5 && name[^3] == '-' && string.CompareOrdinal(name, name.Length - 2, country, 0, 2) == 0
+                && !languages.Contains(culture.TwoLetterISOLanguageName))
             {
                 languages.Add(culture.TwoLetterISOLanguageName);
             }

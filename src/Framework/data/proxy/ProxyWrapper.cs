@@ -31,6 +31,8 @@ public abstract class ProxyWrapper
         {
             null => default!,
             T typed => typed,
+            _ when typeof(T).IsEnum && value is string or sbyte or byte or short or ushort or int or uint or long or ulong =>
+                (T)ConvertAny.ToEnumeration(value, typeof(T)),
             _ when ConvertAny.CanConvert(value.GetType(), typeof(T)) => (T)ConvertAny.ConvertByType(value, typeof(T))!,
             _ => throw new InvalidCastException(DataMessages.InvalidCast(value.GetType(), typeof(T))),
         };

@@ -28,7 +28,8 @@ public static partial class AppVersion
 
     public const string Platform = "Android";
 
-    public const string RuntimePlatform = "Android";
+    /// <summary>The platform the build's content was made for, from the build profile; it names the folders of published packages and shipped bundles.</summary>
+    public static string RuntimePlatform => AppInfo.BuildPlatform;
 
     private const string OsVersionPrefix = "Android OS API-";
 

@@ -74,6 +74,28 @@ public static class ConvertAny
         return _genericConvertMethod.MakeGenericMethod(toType).Invoke(null, [fromValue]);
     }
 
+    /// <summary>
+    /// A value as a member of <paramref name="enumType"/>, for callers whose values carry enumerations as
+    /// numbers or names (script casts, stored properties): an integral number becomes the member with that
+    /// number, a text is read as a member name (exact case); other values go through <see cref="ConvertByType"/>.
+    /// </summary>
+    public static object ToEnumeration(object value, Type enumType)
+    {
+        if (value.GetType() == enumType)
+        {
+            return value;
+        }
+        if (value is string text)
+        {
+            return Enum.Parse(enumType, text, ignoreCase: false);
+        }
+        if (value is sbyte or byte or short or ushort or int or uint or long or ulong or Enum)
+        {
+            return Enum.ToObject(enumType, System.Convert.ChangeType(value, Enum.GetUnderlyingType(enumType), CultureInfo.InvariantCulture));
+        }
+        return ConvertByType(value, enumType)!;
+    }
+
     public static ToType Convert<ToType>(object fromValue)
     {
         Type from = fromValue.GetType();
@@ -155,20 +177,11 @@ public static class ConvertAny
     private static bool IsConvertible(Type type) => typeof(IConvertible).IsAssignableFrom(type);
 
     /// <summary>
-    /// A change between convertible kinds. The platform's general change refuses enumerations as a target,
-    /// so a number becomes the enumeration value with that number and a text is read as a member name.
+    /// A change between convertible kinds. An enumeration converts out to numbers and texts; converting into
+    /// an enumeration from another kind raises the invalid cast, as the platform's general change does.
     /// </summary>
-    private static object ChangeConvertible(object value, Type toType)
-    {
-        if (toType.IsEnum)
-        {
-            return value is string text
-                ? Enum.Parse(toType, text, ignoreCase: false)
-                : Enum.ToObject(toType, System.Convert.ChangeType(value, Enum.GetUnderlyingType(toType), CultureInfo.InvariantCulture));
-        }
-
-        return System.Convert.ChangeType(value, toType, CultureInfo.InvariantCulture);
-    }
+    private static object ChangeConvertible(object value, Type toType) =>
+        System.Convert.ChangeType(value, toType, CultureInfo.InvariantCulture);
 
     /// <summary>An implicit or explicit operator from exactly <paramref name="from"/> to exactly <paramref name="to"/>, looked for on the target first.</summary>
     private static MethodInfo? FindOperator(Type from, Type to) => FindOperatorOn(to, from, to) ?? FindOperatorOn(from, from, to);

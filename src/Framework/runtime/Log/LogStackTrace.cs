@@ -11,17 +11,44 @@ public static partial class Log
     private const int StackTraceBufferCapacity = 6100;
     private const int ConsideredReflectionCalls = 5;
 
+    private const int FrameCacheLimit = 4096;
+
     private static readonly List<Type> excludedCallingTypes = DefaultExcludedCallingTypes();
     private static readonly List<string> excludedCallingTypesString = ["System.Reflection.RuntimeMethodInfo"];
+
+    // The script language's node and program types sit in a higher layer; they are named here so that the
+    // frames of their methods stay out of traces from the start.
+    private static readonly HashSet<string> excludedCallingTypeNames = new(StringComparer.Ordinal)
+    {
+        "QuilScript.Expression", "QuilScript.ConditionnalStatement", "QuilScript.StatementList",
+        "QuilScript.ScriptFunctionReference", "QuilScript.MethodCallExpression", "QuilScript.QuilScriptBaseProgram",
+    };
+
     private static readonly List<string> stripedStracTraceLineByPath = ["/engine/build/"];
-    private static readonly string appDataPath =
-        AppInfo.DataPath.Replace("/", "\\").Replace("Assets", "");
+    private static readonly string appDataPath = NormalisePath(AppInfo.DataPath).Replace("Assets", "");
+
+    // The folder this framework was built from; paths under it are written relative to it, any other path
+    // as its file name alone, so that no absolute build path reaches a log file or a support upload.
+    private static readonly string sourceRoot = SourceRootOf(ThisFilePath());
+
+    // The text of a frame without a recorded reflection call depends on its method only.
+    // (none for a method whose frames are left out).
+    private static readonly Dictionary<MethodBase, string?> frameTexts = new();
+    private static readonly string?[] recentTraces = new string?[8];
+    private static int nextRecentTrace;
+
+    /// <summary>
+    /// When set, traces carry each frame's source file and line. Reading them from the debug symbols costs
+    /// many times the rest of the trace, so it is off unless a game asks for it.
+    /// </summary>
+    public static bool stackTraceSourceInfo;
 
     public static bool logReflectionCalls = true;
     private static Stack<LastReflectionCallInfo> lastReflectionCalls = new();
     private static bool stacktraceFlushing;
     private static int skipFrameAdd;
     private static StringFast stRet = new(StackTraceBufferCapacity);
+    private static readonly StringFast frameText = new(256);
 
     private static List<Type> DefaultExcludedCallingTypes() =>
         [typeof(InternalLogHandler), typeof(EngineLogger), typeof(Log), typeof(Logger), typeof(EngineLog)];
@@ -31,6 +58,7 @@ public static partial class Log
         lock (dispatchLock)
         {
             excludedCallingTypes.Add(type);
+            frameTexts.Clear();
         }
     }
 
@@ -72,7 +100,7 @@ public static partial class Log
         skipFrameAdd = 0;
         try
         {
-            var frames = new StackTrace(skip, true).GetFrames();
+            var frames = new StackTrace(skip, stackTraceSourceInfo).GetFrames();
             var calls = logReflectionCalls && lastReflectionCalls.Count > 0 ? lastReflectionCalls.ToArray() : [];
             var begin = 0;
             var cut = false;
@@ -85,12 +113,17 @@ public static partial class Log
                     break;
                 }
                 var method = frame.GetMethod();
-                if (method == null || IsExcluded(method.DeclaringType))
+                if (method == null)
                 {
                     continue;
                 }
-                var record = FindRecord(method, calls, ref begin);
-                AppendFrame(frame, method, record);
+                var text = FrameText(method);
+                if (text == null)
+                {
+                    continue;
+                }
+                var record = calls.Length == 0 ? null : FindRecord(method, calls, ref begin);
+                AppendFrame(frame, method, text, record);
             }
             // A trace that reached the limit exactly and still had frames left is cut too.
             if (cut || stRet.Length > stacktraceCharLimit)
@@ -98,7 +131,7 @@ public static partial class Log
                 stRet.Add("[...] stacktrace too long\n");
             }
             stRet.Add("`\n\n");
-            return stRet.ToString();
+            return RecentTrace();
         }
         catch (OutOfMemoryException)
         {
@@ -120,6 +153,10 @@ public static partial class Log
             return true;
         }
         var fullName = type.FullName ?? type.Name;
+        if (excludedCallingTypeNames.Contains(fullName))
+        {
+            return true;
+        }
         foreach (var prefix in excludedCallingTypesString)
         {
             if (fullName.StartsWith(prefix, StringComparison.Ordinal))
@@ -149,62 +186,147 @@ public static partial class Log
         return null;
     }
 
-    private static void AppendFrame(StackFrame frame, MethodBase method, LastReflectionCallInfo? record)
+    /// <summary>
+    /// A trace equal to one of the last few is handed out as that same text: lines logged again and again
+    /// from one place cost no new trace text.
+    /// </summary>
+    private static string RecentTrace()
+    {
+        var built = stRet.AsSpan();
+        foreach (var recent in recentTraces)
+        {
+            if (recent != null && built.SequenceEqual(recent))
+            {
+                return recent;
+            }
+        }
+        var text = stRet.ToString();
+        recentTraces[nextRecentTrace] = text;
+        nextRecentTrace = (nextRecentTrace + 1) % recentTraces.Length;
+        return text;
+    }
+
+    /// <summary>The text of a frame of <paramref name="method"/> without a reflection record, or none when its type is left out.</summary>
+    private static string? FrameText(MethodBase method)
+    {
+        if (frameTexts.TryGetValue(method, out var text))
+        {
+            return text;
+        }
+        if (IsExcluded(method.DeclaringType))
+        {
+            text = null;
+        }
+        else
+        {
+            frameText.Clear();
+            AppendMethod(frameText, method, null);
+            text = frameText.ToString();
+        }
+        if (frameTexts.Count >= FrameCacheLimit)
+        {
+            frameTexts.Clear();
+        }
+        frameTexts[method] = text;
+        return text;
+    }
+
+    private static void AppendFrame(StackFrame frame, MethodBase method, string text, LastReflectionCallInfo? record)
+    {
+        if (record == null)
+        {
+            stRet.Add(text);
+        }
+        else
+        {
+            AppendMethod(stRet, method, record);
+        }
+        var path = stackTraceSourceInfo ? frame.GetFileName() : null;
+        if (!string.IsNullOrEmpty(path) && PathAllowed(path))
+        {
+            stRet.Add(" at (").Add(TracePath(path)).Add(":").Add(frame.GetFileLineNumber()).Add(")");
+        }
+        stRet.Add("\n");
+    }
+
+    private static void AppendMethod(StringFast target, MethodBase method, LastReflectionCallInfo? record)
     {
         var type = method.DeclaringType;
         if (type != null)
         {
             if (!string.IsNullOrEmpty(type.Namespace))
             {
-                stRet.Add(type.Namespace).Add(".");
+                target.Add(type.Namespace).Add(".");
             }
-            stRet.Add(type.Name);
+            target.Add(type.Name);
         }
-        stRet.Add(":").Add(method.Name);
+        target.Add(":").Add(method.Name);
         if (method.IsGenericMethod)
         {
-            stRet.Add("<");
+            target.Add("<");
             var arguments = method.GetGenericArguments();
             for (var i = 0; i < arguments.Length; i++)
             {
-                stRet.Add(i == 0 ? "" : ", ").Add(arguments[i].Name);
+                target.Add(i == 0 ? "" : ", ").Add(arguments[i].Name);
             }
-            stRet.Add(">");
+            target.Add(">");
         }
-        AppendParameters(method.GetParameters(), record);
-        var path = frame.GetFileName();
-        if (!string.IsNullOrEmpty(path) && PathAllowed(path))
-        {
-            if (path.StartsWith(appDataPath, StringComparison.Ordinal))
-            {
-                path = path[appDataPath.Length..];
-            }
-            stRet.Add(" at (").Add(path).Add(":").Add(frame.GetFileLineNumber()).Add(")");
-        }
-        stRet.Add("\n");
+        AppendParameters(target, method.GetParameters(), record);
     }
 
-    private static void AppendParameters(ParameterInfo[] parameters, LastReflectionCallInfo? record)
+    /// <summary>
+    /// A source path as traces write it: without the app's data folder when under it, relative to the
+    /// framework's source folder when under that, else the file name alone. Separators are read the same
+    /// on every platform.
+    /// </summary>
+    internal static string TracePath(string path)
+    {
+        var normal = NormalisePath(path);
+        if (appDataPath.Length > 1 && normal.StartsWith(appDataPath, StringComparison.Ordinal))
+        {
+            return normal[appDataPath.Length..];
+        }
+        if (sourceRoot.Length > 0 && normal.StartsWith(sourceRoot, StringComparison.Ordinal))
+        {
+            return normal[sourceRoot.Length..];
+        }
+        var slash = normal.LastIndexOf('/');
+        return slash < 0 ? normal : normal[(slash + 1)..];
+    }
+
+    private static string NormalisePath(string path) => path.Replace('\\', '/');
+
+    private static string ThisFilePath([CallerFilePath] string path = "") => path;
+
+    /// <summary>The folder above "src/" of this file's build path, with a closing "/"; empty when it cannot be told.</summary>
+    private static string SourceRootOf(string thisFile)
+    {
+        var normal = NormalisePath(thisFile);
+        var at = normal.LastIndexOf("/src/Framework/", StringComparison.Ordinal);
+        return at < 0 ? "" : normal[..(at + 1)];
+    }
+
+    private static void AppendParameters(StringFast target, ParameterInfo[] parameters, LastReflectionCallInfo? record)
     {
         if (parameters.Length == 0)
         {
-            stRet.Add(record is { argName: "" } ? "(" + record.argValue + ")" : "()");
+            target.Add(record is { argName: "" } ? "(" + record.argValue + ")" : "()");
             return;
         }
-        stRet.Add("(");
+        target.Add("(");
         for (var i = 0; i < parameters.Length; i++)
         {
-            stRet.Add(i == 0 ? "" : ", ").Add(parameters[i].ParameterType.Name);
+            target.Add(i == 0 ? "" : ", ").Add(parameters[i].ParameterType.Name);
             if (record != null && record.argName == parameters[i].Name)
             {
-                stRet.Add(" ").Add(parameters[i].Name!).Add(" = ").Add(record.argValue ?? "");
+                target.Add(" ").Add(parameters[i].Name!).Add(" = ").Add(record.argValue ?? "");
             }
         }
         if (record != null && string.IsNullOrEmpty(record.argName))
         {
-            stRet.Add(" | ").Add(record.argValue ?? "");
+            target.Add(" | ").Add(record.argValue ?? "");
         }
-        stRet.Add(")");
+        target.Add(")");
     }
 
     private static bool PathAllowed(string path)
@@ -232,5 +354,9 @@ public static partial class Log
         stacktraceFlushing = false;
         skipFrameAdd = 0;
         stRet = new StringFast(StackTraceBufferCapacity);
+        frameTexts.Clear();
+        Array.Clear(recentTraces);
+        nextRecentTrace = 0;
+        stackTraceSourceInfo = false;
     }
 }

@@ -36,6 +36,9 @@ public abstract class BaseTask : ITask
         remove => onFinished -= value;
     }
 
+    /// <summary>Raised when the task's work ends with an exception; the task then never finishes.</summary>
+    public event Action<Exception>? Failed;
+
     public virtual void Start() => state = TaskQueueState.Processing;
 
     /// <summary>Ends the task without raising <see cref="Finished"/>.</summary>
@@ -53,6 +56,9 @@ public abstract class BaseTask : ITask
     public string? Name => name;
 
     internal TaskQueueState State => state;
+
+    /// <summary>Reports that the task's work ended with <paramref name="error"/>.</summary>
+    protected void OnFailed(Exception error) => Failed?.Invoke(error);
 
     /// <summary>The completion: the state becomes Finished and <see cref="Finished"/> is raised, every time it is called.</summary>
     protected void OnFinished()

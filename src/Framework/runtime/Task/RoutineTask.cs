@@ -45,7 +45,16 @@ public class RoutineTask : BaseTask
     {
         state = TaskQueueState.Processing;
         routineHost = Hub;
-        routine = routineHost.StartRoutine(StartRoutine());
+        var started = routineHost.StartRoutine(StartRoutine());
+        if (started.Error != null)
+        {
+            OnFailed(started.Error);
+        }
+        else if (!started.IsDone)
+        {
+            started.Failed += OnFailed;
+        }
+        routine = started;
     }
 
     /// <summary>The routine that carries the task: the work's routine to its end, then the completion.</summary>

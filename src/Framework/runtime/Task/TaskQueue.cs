@@ -61,6 +61,15 @@ public class TaskQueue : BaseTask
 
     public void Enqueue(ITask task) => tasks.Add(task);
 
+    /// <summary>Replaces every task from index <paramref name="from"/> on with what <paramref name="wrap"/> makes of it.</summary>
+    internal void WrapTasks(int from, Func<ITask, ITask> wrap)
+    {
+        for (var i = from; i < tasks.Count; i++)
+        {
+            tasks[i] = wrap(tasks[i]);
+        }
+    }
+
     public void Clear()
     {
         Cancel();

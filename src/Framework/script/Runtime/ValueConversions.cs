@@ -64,6 +64,11 @@ internal static class ValueConversions
         {
             return converted;
         }
+        if (target.IsEnum)
+        {
+            // The host converter refuses numbers and names here; a script's cast into an enumeration takes them.
+            return ScriptValue.FromObject(ConvertAny.ToEnumeration(value.ToObject()!, target));
+        }
         return ScriptValue.FromObject(ConvertAny.ConvertByType(value.ToObject(), target));
     }
 

@@ -27,15 +27,51 @@ public class BadInputTests
     public void Every_truncation_reads_or_fails_with_a_format_error(string form)
     {
         (Type type, byte[] bytes) = Form(form);
+        HashSet<int> boundaries = TopLevelFieldBoundaries(bytes);
 
         for (int length = 0; length < bytes.Length; length++)
         {
             Exception? error = Record.Exception(() => _serializer.Deserialize(type, bytes, 0, length));
 
-            // A cut at a field boundary of the outermost message is a shorter valid message.
-            Assert.True(error == null || error is ProtoException, $"{form} cut at {length}: {error}");
+            // Only a cut at a field boundary of the outermost message is a shorter valid message; a cut
+            // inside a field is a format error.
+            if (error == null)
+            {
+                Assert.True(boundaries.Contains(length), $"{form} cut at {length} inside a field read without an error");
+            }
+            else
+            {
+                Assert.True(error is ProtoException, $"{form} cut at {length}: {error}");
+            }
         }
     }
+
+    /// <summary>The offsets at which a top-level field starts or the buffer ends, read with the wire-format library itself.</summary>
+    private static HashSet<int> TopLevelFieldBoundaries(byte[] bytes)
+    {
+        var boundaries = new HashSet<int> { 0 };
+        var input = new Google.Protobuf.CodedInputStream(bytes);
+        while (!input.IsAtEnd)
+        {
+            input.ReadTag();
+            input.SkipLastField();
+            boundaries.Add((int)input.Position);
+        }
+        return boundaries;
+    }
+
+    /// <summary>
+    /// The errors a corrupt buffer may end in: a format error, or the map's own refusal of a key that is
+    /// repeated or absent (a corrupted key field), or a package group element of another row class.
+    /// </summary>
+    private static bool IsExpectedCorruptionError(Exception? error) => error switch
+    {
+        null or ProtoException => true,
+        ArgumentNullException nullKey => nullKey.ParamName == "key",
+        ArgumentException repeated => repeated.Message.StartsWith("An item with the same key has already been added", StringComparison.Ordinal),
+        InvalidCastException cast => cast.Message.StartsWith("Unexpected sub-type: ", StringComparison.Ordinal),
+        _ => false,
+    };
 
     [Theory]
     [MemberData(nameof(Forms))]
@@ -54,9 +90,8 @@ public class BadInputTests
 
             Exception? error = Record.Exception(() => _serializer.Deserialize(type, bytes, 0, bytes.Length));
 
-            // Format errors, a repeated or missing map key, or a package group element of another row class.
             Assert.True(
-                error is null or ProtoException or ArgumentException or InvalidCastException,
+                IsExpectedCorruptionError(error),
                 $"{form} corrupted as {Convert.ToHexString(bytes)}: {error}");
         }
     }

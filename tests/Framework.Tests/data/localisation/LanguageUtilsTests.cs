@@ -57,16 +57,17 @@ public class LanguageUtilsTests
         Assert.Equal(language, LanguageUtils.GetBestMatchingLanguageFromCountry(country));
 
     /// <summary>
-    /// "BR" is in no culture code of the table, so a culture of Brazil answers; which one comes first is
-    /// the culture database's own order, which differs between versions of the database.
+    /// "BR" and "TW" are in no culture code of the table, so the culture database answers. Databases list
+    /// Spanish of Brazil before Portuguese, and name Taiwan's culture with its script ("zh-Hant-TW"); the
+    /// answer is the country's own language all the same.
     /// </summary>
-    [Fact]
-    public void A_country_outside_the_table_is_answered_by_its_cultures()
+    [Theory]
+    [InlineData("BR", "pt")]
+    [InlineData("TW", "zh")]
+    public void A_country_outside_the_table_is_answered_by_its_own_language(string country, string language)
     {
-        string brazil = LanguageUtils.GetBestMatchingLanguageFromCountry("BR");
-
-        Assert.Contains(brazil, LanguageUtils.GetAssociatedLanguagesFromCountry("BR"));
-        Assert.Contains("pt", LanguageUtils.GetAssociatedLanguagesFromCountry("BR"));
+        Assert.Equal(language, LanguageUtils.GetBestMatchingLanguageFromCountry(country));
+        Assert.Contains(language, LanguageUtils.GetAssociatedLanguagesFromCountry(country));
     }
 
     [Fact]

@@ -42,13 +42,21 @@ public class ConvertAnyTests
     [InlineData(3.5, typeof(int), 4)]
     [InlineData(true, typeof(int), 1)]
     [InlineData(1.5f, typeof(string), "1.5")]
-    [InlineData(1, typeof(Colour), Colour.Green)]
-    [InlineData(1L, typeof(Colour), Colour.Green)]
-    [InlineData("Green", typeof(Colour), Colour.Green)]
     [InlineData(Colour.Green, typeof(int), 1)]
+    [InlineData(Colour.Green, typeof(string), "Green")]
     public void ConvertByType_uses_the_general_change_of_type(object value, Type to, object expected)
     {
         Assert.Equal(expected, ConvertAny.ConvertByType(value, to));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(1L)]
+    [InlineData("Green")]
+    public void ConvertByType_into_an_enumeration_from_another_kind_is_an_invalid_cast(object value)
+    {
+        Assert.Throws<InvalidCastException>(() => ConvertAny.ConvertByType(value, typeof(Colour)));
+        Assert.Throws<InvalidCastException>(() => ConvertAny.Convert<Colour>(value));
     }
 
     [Fact]

@@ -57,10 +57,10 @@ public sealed class AssemblyHelperTests : IDisposable
     [Fact]
     public void FindType_by_partial_name_ignoring_case_skipping_excluded_modules()
     {
-        Assembly tool = FakeModules.Dynamic("Tessaro", "Tool.SystemCore");
+        Assembly tool = FakeModules.Dynamic("ToolModule", "Tool.SystemCore");
         Assembly game = FakeModules.Dynamic("Game", "Game.Logic.SystemCore");
         AssemblyHelper.AssemblySource = () => [game, tool];
-        Assert.Equal("Game.Logic.SystemCore", AssemblyHelper.FindType("systemcore", name => name == "Tessaro")!.FullName);
+        Assert.Equal("Game.Logic.SystemCore", AssemblyHelper.FindType("systemcore", name => name == "ToolModule")!.FullName);
         Assert.Equal("Tool.SystemCore", AssemblyHelper.FindType("systemcore")!.FullName);
     }
 

@@ -1,0 +1,169 @@
+using System.Collections;
+using Framework.Core;
+using Framework.Download;
+using Framework.IO;
+using Tessaro.Engine;
+
+namespace Framework.AssetManagement;
+
+/// <summary>Where images stored as blobs come from: one blob by name, its bytes or none when the read failed.</summary>
+public interface IImageBlobSource
+{
+    IEnumerator GetBlob(string name, Action<byte[]?> done);
+}
+
+/// <summary>
+/// Images that are not assets: by an HTTP address or by the name of a blob. Both look in the file cache
+/// first, fetch the bytes only when it lacks them, keep what they fetched there, decode it into a texture
+/// and hand it to the callback with the address or blob name asked for. Cache keys that would leave the
+/// cache folder are not written; the image is delivered all the same.
+/// </summary>
+public static class AssetManagerExternalUrlExtension
+{
+    private static DownloadManager? _downloader;
+
+    /// <summary>The base address whose path part prefixes the cache keys of storage images.</summary>
+    public static string StorageBaseAddress { get; set; } = "https://storage.tessaro.invalid/";
+
+    /// <summary>The storage of blob images (the online layer's storage of medium durability); without one, blob images fail.</summary>
+    public static IImageBlobSource? BlobSource { get; set; }
+
+    private static DownloadManager Downloader => _downloader ??= new DownloadManager();
+
+    /// <summary>True when the image came from the cache and the callback has run; false when nothing was done or a download was queued.</summary>
+    public static bool DownloadExternalUrl(this AssetManager? manager, string? externalUrl, Action<Texture2D?, string>? callback)
+    {
+        if (callback == null || string.IsNullOrEmpty(externalUrl))
+        {
+            return false;
+        }
+
+        var uri = new Uri(externalUrl);
+        string key = CacheKey(uri);
+        byte[]? cached = FileCache.Read(key);
+        if (cached != null)
+        {
+            ResolveTexture(externalUrl, cached, callback);
+            return true;
+        }
+
+        Downloader.Download(externalUrl, null, new DownloadParameters(null, result =>
+        {
+            if (result.HasError)
+            {
+                // The query can carry an access token: it is left out of the log.
+                Log.Error("Failed downloading: {0} ...\nLocal save target: {1}\nError: {2}", uri.GetLeftPart(UriPartial.Path), key, result.Error);
+                callback(null, externalUrl);
+                return;
+            }
+
+            byte[]? content = result.FileResults.Count > 0 ? result.FileResults[0].Content : null;
+            if (content == null || content.Length == 0)
+            {
+                callback(null, externalUrl);
+                return;
+            }
+
+            try
+            {
+                FileCache.Write(key, content);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Exception(e, "Failed writing file {0}", key);
+            }
+
+            ResolveTexture(externalUrl, content, callback);
+        }));
+        return false;
+    }
+
+    public static void DownloadFromStorage(this AssetManager? manager, string? externalUrl, int cacheDelay, Action<Texture2D?, string>? callback)
+    {
+        if (callback == null || string.IsNullOrEmpty(externalUrl))
+        {
+            return;
+        }
+
+        string key = StorageKey(externalUrl);
+        byte[]? cached = FileCache.Read(key);
+        if (cached != null)
+        {
+            ResolveTexture(externalUrl, cached, callback);
+            return;
+        }
+
+        var hub = SystemUpdaterComponent.Instance ?? throw new InvalidOperationException("No updater hub exists yet.");
+        hub.StartRoutine(ILoadFromPath(externalUrl, key, callback));
+    }
+
+    public static bool IsStorageImageDownloaded(string externalUrl) => FileCache.Contains(StorageKey(externalUrl));
+
+    /// <summary>Decodes PNG or JPEG bytes into a new texture and calls back with it.</summary>
+    public static void ResolveTexture(string url, byte[] bytes, Action<Texture2D?, string>? callback)
+    {
+        var texture = new Texture2D(2, 2);
+        texture.LoadImage(bytes);
+        callback?.Invoke(texture, url);
+    }
+
+    public static IEnumerator ILoadFromPath(string blobName, string key, Action<Texture2D?, string> callback)
+    {
+        byte[]? content = null;
+        if (BlobSource != null)
+        {
+            yield return BlobSource.GetBlob(blobName, bytes => content = bytes);
+        }
+
+        if (content == null)
+        {
+            callback(null, blobName);
+            yield break;
+        }
+
+        try
+        {
+            FileCache.Write(key, content);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(e, "Failed writing file {0}", key);
+        }
+
+        ResolveTexture(blobName, content, callback);
+    }
+
+    /// <summary>The address's decoded path; a path ending in "/" gets a stable hash of path and query appended.</summary>
+    internal static string CacheKey(Uri uri)
+    {
+        string key = Uri.UnescapeDataString(uri.AbsolutePath);
+        return key.EndsWith('/') ? key + StableHash(uri.PathAndQuery).ToString(System.Globalization.CultureInfo.InvariantCulture) : key;
+    }
+
+    private static string StorageKey(string blobName)
+    {
+        Log.Trace("URI:storage/" + blobName);
+        return Uri.UnescapeDataString(new Uri(new Uri(StorageBaseAddress), "/" + blobName).AbsolutePath);
+    }
+
+    /// <summary>FNV-1a over the text's characters: the same value in every run.</summary>
+    private static int StableHash(string text)
+    {
+        unchecked
+        {
+            uint hash = 2166136261;
+            foreach (char c in text)
+            {
+                hash = (hash ^ c) * 16777619;
+            }
+
+            return (int)hash;
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        _downloader = null;
+        BlobSource = null;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Collections;
+using Framework.AssetManagement;
+using Framework.Core;
+using Framework.IO;
+using Tessaro.Engine;
+using Tessaro.Framework.Tests.runtime.Support;
+using Tessaro.Tests.Support;
+
+namespace Tessaro.Framework.Tests.assets.Download;
+
+public sealed class ExternalImageTests : IDisposable
+{
+    private readonly RuntimeHost _runtime = new();
+    private readonly LocalHttpServer _server = new();
+    private readonly List<(Texture2D? Texture, string Url)> _answers = new();
+
+    public ExternalImageTests()
+    {
+        AssetManagerExternalUrlExtension.ResetForTests();
+        _server.Route("/img/p.png", (_, response) => response.OutputStream.Write(MediaSamples.RedGreenPng));
+        _server.Route("/img/", (_, response) => response.OutputStream.Write(MediaSamples.RedGreenPng));
+        _server.Route("/img/empty.png", (_, _) => { });
+        foreach (string escaping in new[] { "/img/..%2F..%2Fescape.png", "/img/..%2f..%2fescape.png", "/img/../../escape.png" })
+        {
+            _server.Route(escaping, (_, response) => response.OutputStream.Write(MediaSamples.RedGreenPng));
+        }
+    }
+
+    public void Dispose()
+    {
+        AssetManagerExternalUrlExtension.ResetForTests();
+        _server.Dispose();
+        _runtime.Dispose();
+    }
+
+    private void Answer(Texture2D? texture, string url) => _answers.Add((texture, url));
+
+    private bool Fetch(string url)
+    {
+        int before = _answers.Count;
+        bool cached = AssetManager.Instance.DownloadExternalUrl(url, Answer);
+        Assert.True(_runtime.Host.StepUntil(() => _answers.Count > before, 10));
+        return cached;
+    }
+
+    [Fact]
+    public void A_downloaded_image_is_cached_and_served_from_the_cache_for_any_host_or_query()
+    {
+        Assert.False(Fetch(_server.BaseAddress + "/img/p.png?size=1"));
+        Assert.Equal(2, _answers[0].Texture!.Width);
+        Assert.True(FileCache.Contains("img/p.png"));
+
+        int requests = _server.RequestCount;
+        Assert.True(AssetManager.Instance.DownloadExternalUrl("http://other.example/img/p.png?size=2", Answer));
+        Assert.Equal("http://other.example/img/p.png?size=2", _answers[^1].Url);
+        Assert.NotNull(_answers[^1].Texture);
+        Assert.Equal(requests, _server.RequestCount);
+    }
+
+    [Fact]
+    public void A_folder_address_is_keyed_by_a_stable_hash_of_its_path_and_query()
+    {
+        Fetch(_server.BaseAddress + "/img/?id=1");
+        Fetch(_server.BaseAddress + "/img/?id=2");
+
+        string first = AssetManagerExternalUrlExtension.CacheKey(new Uri("http://any.host/img/?id=1"));
+        string second = AssetManagerExternalUrlExtension.CacheKey(new Uri(_server.BaseAddress + "/img/?id=2"));
+        Assert.StartsWith("/img/", first);
+        Assert.NotEqual(first, second);
+        Assert.True(FileCache.Contains(first));
+        Assert.True(FileCache.Contains(second));
+        // The hash is the same in every run: an FNV-1a of "/img/?id=1".
+        Assert.Equal("/img/1530241680", first);
+    }
+
+    [Fact]
+    public void Failures_and_empty_replies_call_back_without_a_texture_and_keep_the_query_out_of_the_log()
+    {
+        Fetch(_server.BaseAddress + "/img/missing.png?token=secret");
+        Fetch(_server.BaseAddress + "/img/empty.png");
+
+        Assert.All(_answers, answer => Assert.Null(answer.Texture));
+        var line = Assert.Single(_runtime.Lines, l => l.Contains("Failed downloading", StringComparison.Ordinal));
+        Assert.Contains("/img/missing.png ...\nLocal save target: /img/missing.png\nError: HTTP 404", line);
+        Assert.DoesNotContain("secret", line);
+        Assert.False(FileCache.Contains("img/empty.png"));
+    }
+
+    [Fact]
+    public void A_key_that_would_leave_the_cache_folder_is_not_written_and_the_image_still_arrives()
+    {
+        Fetch(_server.BaseAddress + "/img/..%2f..%2fescape.png");
+
+        Assert.NotNull(Assert.Single(_answers).Texture);
+        Assert.False(File.Exists(Path.Combine(FileCache.CachePath, "..", "escape.png")));
+        Assert.Contains(_runtime.Lines, line => line.Contains("Refused a key outside the cache folder", StringComparison.Ordinal));
+    }
+
+    private sealed class Blobs : IImageBlobSource
+    {
+        public int Reads;
+
+        public IEnumerator GetBlob(string name, Action<byte[]?> done)
+        {
+            Reads++;
+            yield return null;
+            done(name == "avatars/a.png" ? MediaSamples.RedGreenPng : null);
+        }
+    }
+
+    [Fact]
+    public void Storage_images_are_read_once_and_then_served_from_the_cache()
+    {
+        SystemUpdater.Initialize(new SceneObject("Main"));
+        var blobs = new Blobs();
+        AssetManagerExternalUrlExtension.BlobSource = blobs;
+
+        AssetManager.Instance.DownloadFromStorage("avatars/a.png", 0, Answer);
+        AssetManager.Instance.DownloadFromStorage("avatars/missing.png", 0, Answer);
+        _runtime.Host.StepUntil(() => _answers.Count == 2, 5);
+        AssetManager.Instance.DownloadFromStorage("avatars/a.png", 0, Answer);
+
+        Assert.Equal([true, false, true], _answers.Select(a => a.Texture != null));
+        Assert.Equal(["avatars/a.png", "avatars/missing.png", "avatars/a.png"], _answers.Select(a => a.Url));
+        Assert.Equal(2, blobs.Reads);
+        Assert.True(AssetManagerExternalUrlExtension.IsStorageImageDownloaded("avatars/a.png"));
+        Assert.False(AssetManagerExternalUrlExtension.IsStorageImageDownloaded("avatars/missing.png"));
+    }
+}
