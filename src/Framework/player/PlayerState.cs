@@ -33,7 +33,7 @@ internal static class PlayerState
         QLUser.ResetLoginForTests,
         SocialInterfaceFacebook.ResetForTests,
         FacebookFriendList.ResetForTests,
-        static () => FacebookFriend.DownloadImage = (address, answer) => answer(null, address),
+        static () => FacebookFriend.DownloadImage = FacebookFriend.DownloadThroughCache,
         static () => QLUser.LocalNow = () => DateTime.Now,
         static () => QLUserData.RequestAdvertisingId = null,
         static () => QLUserData.StoredIdentityBundle = null,
