@@ -32,6 +32,8 @@ internal static class PlayerState
         static () => QLUser.IngressHost = null,
         QLUser.ResetLoginForTests,
         SocialInterfaceFacebook.ResetForTests,
+        static () => SocialInterface.RegisterIdMapping = SocialInterface.RegisterWithIdMapper,
+        static () => SocialInterface.AccountLinkJournal = null,
         FacebookFriendList.ResetForTests,
         static () => FacebookFriend.DownloadImage = FacebookFriend.DownloadThroughCache,
         static () => QLUser.LocalNow = () => DateTime.Now,

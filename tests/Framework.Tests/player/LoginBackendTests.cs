@@ -47,6 +47,7 @@ public sealed class LoginBackendTests : IDisposable
         _online.AddComponent<CloudFunctionService>();
         _online.AddComponent<IdentityService>();
         _online.AddComponent<UserSecrets>();
+        _online.AddComponent<global::Framework.Online.Leaderboard.IdMapperService>();
         _scope.Host.Step();
         FrameworkState.GameLogics = new FixedGameLogics(profile);
         return QLUser.Instantiate();
@@ -80,6 +81,11 @@ public sealed class LoginBackendTests : IDisposable
         Assert.DoesNotContain(-1, positions);
         Assert.Equal(positions.Order(), positions);
         Assert.Contains("\"totalIdentityCount_device\":1", _scope.Tracking.PropertiesOf("SocialLoginDone").Last());
+        Assert.True(_scope.Host.StepUntil(() => Requests("socialmap-set") > 0, 10));
+        var found = new List<(string, string?)>();
+        QLUser.Device!.FetchProfileIds(["device-abc", "nobody"], (social, pid) => found.Add((social, pid)));
+        Assert.True(_scope.Host.StepUntil(() => found.Count == 2, 10));
+        Assert.Equal([("device-abc", profileId), ("nobody", null)], found);
 
         // Restart: the stored identity is used; nothing is registered.
         _scope.App.Lines.Clear();

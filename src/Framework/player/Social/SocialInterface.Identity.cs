@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Framework.Online;
 using Framework.Online.Identity;
+using Framework.Online.Leaderboard;
 
 namespace Framework.Player;
 
@@ -155,8 +156,47 @@ public abstract partial class SocialInterface
     /// <summary>Posts the journal entry of kind "AccountLink" (journal id, payload); none until the journal service is there.</summary>
     public static Action<string, byte[]>? AccountLinkJournal { get; set; }
 
-    /// <summary>Registers the id mapping (social key, profile id); none until the id-mapping service is there.</summary>
-    public static Action<string, string>? RegisterIdMapping { get; set; }
+    /// <summary>Registers the id mapping (social key, profile id) with the id mapper, without waiting.</summary>
+    public static Action<string, string>? RegisterIdMapping { get; set; } = RegisterWithIdMapper;
+
+    internal static void RegisterWithIdMapper(string socialKey, string profileId) =>
+        IdMapperService.Instance?.RegisterIdMapping(socialKey, profileId, new OperationResult<SetIDMappingAnswer>());
+
+    /// <summary>The profile id mapped to one social id of this network; <paramref name="onIdFetched"/> gets each mapped entry.</summary>
+    public void FetchProfileId(string socialId, Action<string, string?> onIdFetched)
+    {
+        var prefix = name + "-";
+        IdMapperService.Instance?.GetIdMapping(prefix + socialId, new OperationResult<GetIDMappingAnswer>(result =>
+        {
+            foreach (var (key, profileId) in result.Data?.IdMapping ?? new Dictionary<string, string>())
+            {
+                onIdFetched(WithoutPrefix(key, prefix), profileId);
+            }
+        }));
+    }
+
+    // Only the leading "<provider>-" is taken off: a social id may itself contain that text.
+    private static string WithoutPrefix(string key, string prefix) =>
+        key.StartsWith(prefix, StringComparison.Ordinal) ? key[prefix.Length..] : key;
+
+    /// <summary>The profile ids of several social ids: the mapped ones first, then every unmapped one with none.</summary>
+    public void FetchProfileIds(IEnumerable<string> socialIds, Action<string, string?> onIdFetched)
+    {
+        var prefix = name + "-";
+        var requested = socialIds.Select(id => prefix + id).ToList();
+        IdMapperService.Instance?.GetIdMapping(requested, new OperationResult<GetIDMappingAnswer>(result =>
+        {
+            var map = result.Data?.IdMapping ?? new Dictionary<string, string>();
+            foreach (var (key, profileId) in map)
+            {
+                onIdFetched(WithoutPrefix(key, prefix), profileId);
+            }
+            foreach (var key in requested.Where(key => !map.ContainsKey(key)))
+            {
+                onIdFetched(key[prefix.Length..], null);
+            }
+        }));
+    }
 
     private static bool SameIdentity(IdentityBundle? a, IdentityBundle? b) =>
         a != null && b != null && a.ProfileId == b.ProfileId && a.AccountToken == b.AccountToken;
