@@ -48,6 +48,7 @@ public sealed class LoginBackendTests : IDisposable
         _online.AddComponent<IdentityService>();
         _online.AddComponent<UserSecrets>();
         _online.AddComponent<global::Framework.Online.Leaderboard.IdMapperService>();
+        _online.AddComponent<global::Framework.Online.Saves.SaveStorage>();
         _scope.Host.Step();
         FrameworkState.GameLogics = new FixedGameLogics(profile);
         return QLUser.Instantiate();
@@ -86,6 +87,11 @@ public sealed class LoginBackendTests : IDisposable
         QLUser.Device!.FetchProfileIds(["device-abc", "nobody"], (social, pid) => found.Add((social, pid)));
         Assert.True(_scope.Host.StepUntil(() => found.Count == 2, 10));
         Assert.Equal([("device-abc", profileId), ("nobody", null)], found);
+
+        var user = QLUser.Instance!;
+        Assert.Equal(profileId, user.fetchedIdentities["device"].identity!.ProfileId);
+        Assert.Equal(profileId, user.fetchedIdentities["local"].identity!.ProfileId);
+        Assert.Equal(profileId, Assert.Single(profile.identityLogs!["device"]).profileId);
 
         // Restart: the stored identity is used; nothing is registered.
         _scope.App.Lines.Clear();

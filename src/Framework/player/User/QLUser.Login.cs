@@ -274,7 +274,10 @@ public partial class QLUser
         yield return SyncSocialIdentitiesFromLocal();
     }
 
-    /// <summary>Links to the active identity the device provider, and every provider that verified it has no link yet.</summary>
+    /// <summary>
+    /// Links the device provider to the active identity, updates the cloud metadata of every linked
+    /// identity, and links the providers whose link is missing or whose other save is not more advanced.
+    /// </summary>
     public IEnumerator SyncSocialIdentitiesFromLocal()
     {
         var active = IdentityService.Instance?.ActiveIdentity;
@@ -288,29 +291,22 @@ public partial class QLUser
             yield return Device.FetchLinkedIdentity();
             yield return Device.LinkIdentity(active, true);
         }
-        foreach (var provider in SocialInterfaces.Where(p => p != Device && p.IsConnected()).ToArray())
-        {
-            Log.TraceCategory(LogId, "SyncSocialIdentitiesFromLocal: Checking " + provider.name);
-            yield return provider.FetchLinkedIdentity();
-            if (!provider.HasLinkedIdentity() && provider.CanOverrideIdentity())
-            {
-                yield return provider.LinkIdentity(active, true);
-            }
-        }
+        yield return UpdateAllMetaData(false);
+        yield return LinkFromLocal();
         Log.TraceCategory(LogId, "SyncSocialIdentitiesFromLocal END");
     }
 
     private static void Report()
     {
         Log.TraceCategory(LogId, "Login process done.");
-        var service = IdentityService.Instance;
-        if (service?.ActiveIdentity is { } active)
+        var user = Instance;
+        if (user != null)
         {
-            foreach (var provider in QLUser.Instance?.SocialInterfaces ?? [])
+            foreach (var (key, entry) in user.fetchedIdentities)
             {
-                if (provider.GetLinkedIdentity() is { } linked)
+                if (key != LOCAL_ID && entry.identity != null)
                 {
-                    UserData?.RegisterIdentityLog(provider.name, linked.ProfileId, 0);
+                    UserData?.RegisterIdentityLog(key, entry.identity.ProfileId, entry.progress);
                 }
             }
         }
