@@ -31,6 +31,7 @@ internal static class PlayerState
         static () => Framework.Helpers.PhysicsHelper.ResetForTests(),
         static () => QLUser.IngressHost = null,
         QLUser.ResetLoginForTests,
+        static () => QLUser.LocalMetadataProvider = null,
         SocialInterfaceFacebook.ResetForTests,
         static () => SocialInterface.RegisterIdMapping = SocialInterface.RegisterWithIdMapper,
         static () => SocialInterface.AccountLinkJournal = null,

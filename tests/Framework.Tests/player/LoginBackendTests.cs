@@ -108,6 +108,35 @@ public sealed class LoginBackendTests : IDisposable
         Assert.Equal(1, Requests("auth-register"));
     }
 
+    [Theory]
+    [InlineData(3L, true)]
+    [InlineData(5L, true)]
+    [InlineData(9L, false)]
+    public void A_provider_linked_to_a_save_not_more_advanced_is_relinked_to_the_local_identity(long otherProgress, bool relinked)
+    {
+        SocialNetworks.Active = new ScriptedSocialSdk { Initialized = true, LoggedIn = true };
+        var profile = new QLUserData { FacebookAutoLogin = true };
+        LogIn(Launch(profile));
+        var first = profile.OnlineProfileId!;
+        Assert.Equal(first, QLUser.Facebook!.LinkedIdentityProfileId);
+
+        _backend.Store.Execute("INSERT INTO saves (profile_id, filename, metadata, content, updated_ms) VALUES ($p, 'save', $m, NULL, 0)",
+            ("$p", first), ("$m", Tessaro.Backend.Wire.Encode(new Dictionary<string, object?> { ["progress"] = otherProgress, ["profileLevel"] = 0L })));
+        var (second, token) = _backend.Store.Register();
+        profile.OnlineProfileId = second;
+        profile.OnlineToken = token;
+        QLUser.LocalMetadataProvider = () => new global::Framework.Online.Saves.SaveMetadata { Progress = 5 };
+        // The first launch already linked the unlinked provider (listed with progress 0).
+        Assert.Single(_scope.Tracking.PropertiesOf("Override Social Identities"));
+        _scope.Tracking.Queued.Clear();
+        LogIn(Launch(profile));
+
+        Assert.Equal(relinked ? second : first, QLUser.Facebook!.LinkedIdentityProfileId);
+        Assert.Equal(otherProgress, (long)QLUser.Instance!.fetchedIdentities["facebook"].progress);
+        var overrides = _scope.Tracking.PropertiesOf("Override Social Identities");
+        Assert.Equal(relinked ? ["{\"progressCurrent\":5.0,\"overridenSocials\":\"facebook\",\"overridenProgress\":\"" + otherProgress + "\"}"] : [], overrides);
+    }
+
     [Fact]
     public void Another_device_that_knows_the_device_id_cannot_read_its_linked_identity()
     {
