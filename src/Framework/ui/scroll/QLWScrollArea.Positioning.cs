@@ -468,10 +468,6 @@ public partial class QLWScrollArea
         }
         Resync();
         ApplyMovement();
-        if (UseOptimisation)
-        {
-            _scrollContent.UpdateContent();
-        }
         needLocalUpdate = true;
     }
 
@@ -559,9 +555,10 @@ public partial class QLWScrollArea
 
     private static readonly List<BoxCollider> _collidersScratch = [];
 
-    private float ContentWidgetHeight => _scrollContent.Widget?.Height ?? (int)_scrollContent.Height;
+    // The content's widget size, whole units.
+    private float ContentWidgetHeight => (int)_scrollContent.Height;
 
-    private float ContentWidgetWidth => _scrollContent.Widget?.Width ?? (int)_scrollContent.Width;
+    private float ContentWidgetWidth => (int)_scrollContent.Width;
 
     private int IndexOfChild(QLWElement element)
     {

@@ -126,6 +126,8 @@ public partial class QLWScrollContent : QLWContainer
                 RegisterTemplate(pair.Value, pair.Key);
             }
         }
+        // The zone is measured before the items are placed: line breaking reads its width.
+        UpdateScrollBounds();
         if (data != null)
         {
             for (int i = 0; i < data.Count; i++)
