@@ -275,12 +275,9 @@ public partial class QLWScrollArea : QLWContainer
         {
             return element;
         }
-        if (element.UISceneObject is { } sceneObject)
-        {
-            Vector3 position = sceneObject.Transform.LocalPosition;
-            sceneObject.Transform.LocalPosition = position with { Z = position.Z - 1 };
-        }
-        return _scrollContent.AddChild(element);
+        _scrollContent.AddChild(element);
+        LowerZ(element);
+        return element;
     }
 
     /// <summary>Adds the element beside the content, as a direct child of the area.</summary>
@@ -288,12 +285,8 @@ public partial class QLWScrollArea : QLWContainer
 
     public override QLWElement InsertChild(QLWElement element, int index)
     {
-        if (element.UISceneObject is { } sceneObject)
-        {
-            Vector3 position = sceneObject.Transform.LocalPosition;
-            sceneObject.Transform.LocalPosition = position with { Z = position.Z - 1 };
-        }
         _scrollContent.InsertChild(element, index);
+        LowerZ(element);
         ScrollElementInfo? info = _scrollElementInfo;
         ReorganizeOld(_contentAnchorPoint, info?.BetweenSpace ?? Vector2.Zero, info?.IncludeElementWidth ?? false, info?.IncludeElementHeight ?? false);
         Update();
@@ -420,6 +413,16 @@ public partial class QLWScrollArea : QLWContainer
             _panelClipOffset = _panel.ClipOffset;
         }
         needLocalUpdate = true;
+    }
+
+    /// <summary>Content children draw one unit behind the content.</summary>
+    private static void LowerZ(QLWElement element)
+    {
+        if (element.UISceneObject is { } sceneObject)
+        {
+            Vector3 position = sceneObject.Transform.LocalPosition;
+            sceneObject.Transform.LocalPosition = position with { Z = position.Z - 1 };
+        }
     }
 
     private void SetLocalPosition(float x, float y)

@@ -54,7 +54,9 @@ public partial class QLWScrollContent : QLWContainer
         }
     }
 
-    internal QLWScrollArea? Area => Parent as QLWScrollArea;
+    private QLWScrollArea? _parent;
+
+    internal QLWScrollArea? Area => _parent;
 
     internal ScrollElementInfo? Parameters => _parameters;
 
@@ -107,6 +109,7 @@ public partial class QLWScrollContent : QLWContainer
         {
             throw new InvalidCastException("The parent of a scroll content must be a QLWScrollArea");
         }
+        _parent = (QLWScrollArea?)parent;
         if (UISceneObject?.GetComponent<DragScrollLink>() is { } link)
         {
             link.ScrollView = Area?.ScrollView;
