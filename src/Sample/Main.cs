@@ -54,7 +54,12 @@ public class Main : MainBase
         {
             yield return endOfFrame;
         }
+        // The first screen opened before the texts were loaded: its labels look their keys up again.
+        QuilWin.QLWWindowManager.Instance?.UpdateAllOpenedWindows();
         RunStartupScripts();
+        // The player's account: offline the login only connects the device and reports; with the online
+        // settings given it settles the player's identity.
+        QLUser.Instantiate().Login();
     }
 
     // The master script's top-level statements run once, then the welcome row; failures are reported.

@@ -34,7 +34,7 @@ public sealed class WithoutNativeLibraryTests
             .Replace(Path.DirectorySeparatorChar + "Engine.Tests" + Path.DirectorySeparatorChar, Path.DirectorySeparatorChar + "Framework.Tests" + Path.DirectorySeparatorChar)
             .Replace("Tessaro.Engine.Tests.dll", "Tessaro.Framework.Tests.dll");
 
-        string engine = RunBlocked(engineTests, "FullyQualifiedName!~WindowHostTests&FullyQualifiedName!~UIWindowTests&FullyQualifiedName!~AudioDeviceTests&FullyQualifiedName!~Headless_engine_and_asset_tests");
+        string engine = RunBlocked(engineTests, "FullyQualifiedName!~WindowHostTests&FullyQualifiedName!~UIWindowTests&FullyQualifiedName!~Headless_engine_and_asset_tests");
         Assert.Contains("Passed Tessaro.Engine.Tests.WithoutNativeLibraryTests.The_native_library_cannot_load_in_the_blocked_run", engine);
         if (File.Exists(frameworkTests))
         {

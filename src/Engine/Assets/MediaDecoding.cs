@@ -12,8 +12,8 @@ namespace Tessaro.Engine;
 /// </summary>
 internal static class MediaDecoding
 {
-    /// <summary>The widest and tallest image decoded.</summary>
-    internal const int MaxImageSide = 16384;
+    /// <summary>The widest and tallest image decoded (the decoder allocates the whole image from the header's size).</summary>
+    internal const int MaxImageSide = 8192;
 
     internal const int MaxSampleRate = 384000;
 
@@ -199,7 +199,8 @@ internal static class MediaDecoding
             return null;
         }
 
-        var samples = new List<short>((int)(frames * channels));
+        // The header's length is not trusted for the allocation: the list grows with what actually decodes.
+        var samples = new List<short>((int)System.Math.Min(frames * channels, 1 << 20));
         var buffer = new float[4096 * channels];
         int got;
         while ((got = read(buffer, buffer.Length)) > 0 && samples.Count < MaxSamples)

@@ -73,6 +73,7 @@ public static class EngineLoop
         UIRoot.ResetForTests();
         UICamera.ResetForTests();
         Camera.ResetForTests();
+        Collider.ResetForTests();
         FontChain.ResetForTests();
         UIDrawList.Main.ResetForTests();
         Gui.ResetForTests();
@@ -84,5 +85,7 @@ public static class EngineLoop
         DeviceNotifications.Reset();
         SocialPlatforms.Reset();
         Physics2D.Reset();
+        ScreenShots.Reset();
+        SocialNetworks.Reset();
     }
 }

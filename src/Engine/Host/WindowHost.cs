@@ -108,12 +108,17 @@ public sealed class WindowHost
         }
         finally
         {
-            if (_captureRequested)
+            bool forScreenShot = ScreenShots.TakeRequest();
+            if (_captureRequested || forScreenShot)
             {
                 _captureRequested = false;
                 // Drawing is batched: flush it so the capture sees this frame.
                 Rlgl.DrawRenderBatchActive();
                 LastCapture = ScreenCapture.Take();
+                if (forScreenShot)
+                {
+                    ScreenShots.Deliver(LastCapture.Width, LastCapture.Height, LastCapture.Pixels);
+                }
             }
 
             Raylib.EndDrawing();

@@ -16,6 +16,9 @@ public struct Touch
 {
     public int FingerId;
     public Vector2 Position;
+
+    /// <summary>The position as the device reported it, before any adjustment.</summary>
+    public Vector2 RawPosition;
     public Vector2 DeltaPosition;
     public float DeltaTime;
     public int TapCount;

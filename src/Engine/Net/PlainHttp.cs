@@ -8,12 +8,30 @@ public static class PlainHttp
 {
     private static readonly HttpClient Client = new();
 
-    /// <summary>A GET whose task completes on a worker thread with the status code and body; it fails on a network error or time-out.</summary>
-    public static async Task<(int StatusCode, byte[] Body)> GetAsync(string url, TimeSpan timeout)
+    /// <summary>
+    /// A GET whose task completes on a worker thread with the status code and body; it fails on a network
+    /// error, a time-out, or a body longer than <paramref name="maxBytes"/>.
+    /// </summary>
+    public static async Task<(int StatusCode, byte[] Body)> GetAsync(string url, TimeSpan timeout, int maxBytes)
     {
         using var cancel = new CancellationTokenSource(timeout);
-        using var response = await Client.GetAsync(WebRequest.ApplyHostOverride(url), cancel.Token).ConfigureAwait(false);
-        var body = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
-        return ((int)response.StatusCode, body);
+        using var response = await Client.GetAsync(WebRequest.ApplyHostOverride(url), HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+        if (response.Content.Headers.ContentLength > maxBytes)
+        {
+            throw new InvalidDataException("The reply is longer than " + maxBytes + " bytes.");
+        }
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var buffer = new byte[8192];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > maxBytes)
+            {
+                throw new InvalidDataException("The reply is longer than " + maxBytes + " bytes.");
+            }
+            body.Write(buffer, 0, read);
+        }
+        return ((int)response.StatusCode, body.ToArray());
     }
 }

@@ -75,6 +75,9 @@ public static class AppInfo
 
     public static string DeviceUniqueIdentifier { get; set; } = Environment.MachineName + "-" + Environment.UserName;
 
+    /// <summary>The device's address on its network: the first IPv4 address that is not a loopback one; none without a network.</summary>
+    public static string? IpAddress { get; set; } = FirstIpAddress();
+
     /// <summary>The build number of the installed app (the package's version code).</summary>
     public static int VersionCode { get; set; } = 1;
 
@@ -124,6 +127,7 @@ public static class AppInfo
         DeviceModel = "Desktop";
         OperatingSystem = Environment.OSVersion.VersionString;
         VersionCode = 1;
+        IpAddress = FirstIpAddress();
         DeviceType = "Desktop";
         ProcessorCount = Environment.ProcessorCount;
         ProcessorFrequency = 0;
@@ -132,6 +136,23 @@ public static class AppInfo
         RunInBackground = true;
         BackgroundLoadingPriority = 0;
         QuitRequested = false;
+    }
+
+    private static string? FirstIpAddress()
+    {
+        try
+        {
+            return System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+                .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+                .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+                .Select(a => a.Address)
+                .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a))
+                ?.ToString();
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+            return null;
+        }
     }
 
     private static RuntimePlatform DesktopPlatform() =>

@@ -22,6 +22,24 @@ public sealed class Camera : Behaviour
 
     public Color32 BackgroundColor { get; set; } = new(31, 33, 41, 255);
 
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>The ray from the camera through a screen point (pixels, y from the bottom).</summary>
+    public Ray ScreenPointToRay(System.Numerics.Vector3 screenPoint)
+    {
+        float width = System.Math.Max(1, EngineScreen.Width), height = System.Math.Max(1, EngineScreen.Height);
+        float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float x = (screenPoint.X / width * 2f - 1f) * tan * width / height;
+        float y = (screenPoint.Y / height * 2f - 1f) * tan;
+        var local = new System.Numerics.Vector3(x, y, 1f);
+        return new Ray(Transform.Position, System.Numerics.Vector3.Transform(local, Transform.Rotation));
+    }
+
+    /// <summary>The world point at <paramref name="screenPoint"/>'s z (distance from the camera) along its screen ray.</summary>
+    public System.Numerics.Vector3 ScreenToWorldPoint(System.Numerics.Vector3 screenPoint) =>
+        ScreenPointToRay(screenPoint).GetPoint(screenPoint.Z);
+
     /// <summary>
     /// Draws what the camera sees into its target now, then runs the image effects on its object in
     /// order. The desktop host draws the frame's drawing (the game's UI) there; headless, the target is

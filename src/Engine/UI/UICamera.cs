@@ -19,6 +19,38 @@ public sealed class UICamera : Behaviour
     /// <summary>The first live UI camera, the one that handles input.</summary>
     public static UICamera? Current => Cameras.Count > 0 ? Cameras[0] : null;
 
+    /// <summary>
+    /// Where the touches the UI handles come from; none: the platform's touches straight from
+    /// <see cref="EngineInput"/>. The framework's touch front installs itself so that its input locks
+    /// hold for the UI too.
+    /// </summary>
+    public static IUITouchSource? TouchSource { get; set; }
+
+    private static int _lastHitFrame = -1;
+    private static UIHit _lastHit;
+    private static bool _lastHitFound;
+
+    /// <summary>
+    /// What the UI has under the current pointer (the first touch of the frame, else the mouse), found once
+    /// a frame; false when nothing is there or there is no UI camera.
+    /// </summary>
+    public static bool TryGetLastHit(out UIHit hit)
+    {
+        if (_lastHitFrame != EngineTime.FrameCount)
+        {
+            _lastHitFrame = EngineTime.FrameCount;
+            Vector2 pointer = TouchCountOf() > 0 ? TouchAt(0).Position : EngineInput.MousePosition.AsVector2();
+            _lastHitFound = Current is { } camera && camera.Raycast(pointer, out _lastHit);
+        }
+
+        hit = _lastHit;
+        return _lastHitFound && hit.Collider;
+    }
+
+    private static int TouchCountOf() => TouchSource?.TouchCount ?? EngineInput.TouchCount;
+
+    private static Touch TouchAt(int index) => TouchSource is { } source ? source.GetTouch(index) : EngineInput.GetTouch(index);
+
     public static SceneObject? HoveredObject { get; private set; }
 
     /// <summary>The object selected by the last press (text inputs take keyboard focus this way).</summary>
@@ -117,12 +149,13 @@ public sealed class UICamera : Behaviour
             return;
         }
 
-        for (int i = 0; i < EngineInput.TouchCount; i++)
+        int count = TouchCountOf();
+        for (int i = 0; i < count; i++)
         {
-            HandleTouch(EngineInput.GetTouch(i));
+            HandleTouch(TouchAt(i));
         }
 
-        if (EngineInput.TouchCount == 0)
+        if (count == 0)
         {
             UpdateHover(EngineInput.MousePosition.AsVector2());
         }
@@ -242,6 +275,10 @@ public sealed class UICamera : Behaviour
         Cameras.Clear();
         HoveredObject = null;
         _selected = null;
+        TouchSource = null;
+        _lastHitFrame = -1;
+        _lastHitFound = false;
+        _lastHit = default;
     }
 
     private sealed class Press(SceneObject? target, Vector2 start)

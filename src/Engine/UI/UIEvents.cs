@@ -44,3 +44,11 @@ public interface IScrollHandler
 
 /// <summary>What a UI ray cast hit.</summary>
 public readonly record struct UIHit(SceneObject SceneObject, BoxCollider Collider, Vector3 Point);
+
+/// <summary>The touches the UI camera handles in a frame.</summary>
+public interface IUITouchSource
+{
+    int TouchCount { get; }
+
+    Touch GetTouch(int index);
+}

@@ -24,6 +24,7 @@ internal static class AppState
             AppLaunch.ResetForTests,
             LaunchArgumentHelper.ResetForTests,
             Invoker.ResetForTests,
+            Finger.ResetForTests,
             static () => GameTimer.Clock = TrueClockTime.Shared);
         LocalizationProviderOptimized.ConfiguredBindings = ConfiguredBindings;
     }

@@ -12,8 +12,10 @@ internal static class BuiltInTemplates
     /// <summary>The log viewer.</summary>
     public static void BuildReporter(SceneObject root) => root.AddComponent<Reporter>();
 
-    /// <summary>The touch-input object; its touch components join it with the touch front.</summary>
+    /// <summary>The touch-input object: the gesture handler and the touch front that reads it.</summary>
     public static void BuildFinger(SceneObject root)
     {
+        root.AddComponent<TouchHandler>();
+        root.AddComponent<Finger>();
     }
 }

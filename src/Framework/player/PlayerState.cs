@@ -28,5 +28,14 @@ internal static class PlayerState
         Framework.InAppPurchase.InAppPurchaser.ResetForTests,
         static () => Framework.InAppPurchase.RevenueConverter.RatesFunction = null,
         static () => Framework.Helpers.OnlineHelper.ProfanityServiceBaseAddress = null,
-        static () => Framework.Helpers.PhysicsHelper.ResetForTests());
+        static () => Framework.Helpers.PhysicsHelper.ResetForTests(),
+        static () => QLUser.IngressHost = null,
+        QLUser.ResetLoginForTests,
+        SocialInterfaceFacebook.ResetForTests,
+        FacebookFriendList.ResetForTests,
+        static () => FacebookFriend.DownloadImage = (address, answer) => answer(null, address),
+        static () => QLUser.LocalNow = () => DateTime.Now,
+        static () => QLUserData.RequestAdvertisingId = null,
+        static () => QLUserData.StoredIdentityBundle = null,
+        static () => QLUserData.GooglePlayAutoLoginAtFirstLaunch = false);
 }

@@ -11,7 +11,7 @@ namespace Tessaro.Engine.Tests.Audio;
 public sealed class AudioDeviceTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly RaylibAudioDevice? _device = RaylibAudioDevice.Open();
+    private readonly RaylibAudioDevice? _device = NativeLibraryBlock.Requested ? null : RaylibAudioDevice.Open();
 
     public void Dispose()
     {
@@ -20,7 +20,7 @@ public sealed class AudioDeviceTests : IDisposable
         _host.Dispose();
     }
 
-    [Theory]
+    [AudioDeviceTheory]
     [InlineData("wav")]
     [InlineData("ogg")]
     public void A_clip_plays_on_the_device_its_time_advances_with_real_time_and_it_stops(string kind)

@@ -42,4 +42,24 @@ public class SampleProgramTests
         Assert.True(click!.Source is { IsPlaying: true }, "the click's clip loaded and plays");
         Assert.Equal("Sounds/click.ogg", click.Source!.Clip!.Name);
     }
+
+    [Fact]
+    public void A_mouse_click_on_the_first_screen_button_reaches_it_through_the_touch_front()
+    {
+        using var scope = new AppScope(sampleContent: true);
+        AppScope.ScanOnly(typeof(Main).Assembly, typeof(MainBase).Assembly, typeof(EngineObject).Assembly);
+        GameDataManager<BrambleData>.ResetFilesForTests();
+        Assert.Equal(0, Program.Main(["--headless"]));
+        var button = global::Framework.UI.UIManager.Instance.TopScreen!.FindChild("About")!;
+        System.Numerics.Vector3 at = button.GetScreenPos();
+
+        EngineInput.SetMousePosition(new System.Numerics.Vector2(at.X, at.Y));
+        EngineInput.SetMouseButton(0, true);
+        EngineLoop.Step(1f / 60f);
+        EngineInput.SetMouseButton(0, false);
+        EngineLoop.Step(1f / 60f);
+
+        Assert.NotNull(global::Framework.Core.Finger.Instance);
+        Assert.Equal("AboutScreen", global::Framework.UI.UIManager.Instance.TopScreenName);
+    }
 }

@@ -115,7 +115,7 @@ public sealed class ProfanityTests : IDisposable
         server.Route("/service/plain", (request, response) =>
         {
             var text = request.QueryString["text"] ?? "";
-            var reply = Encoding.UTF8.GetBytes(text == "hello" ? "h***o" : text);
+            var reply = Encoding.UTF8.GetBytes(text == "hello" ? "h***o" : text == "huge" ? new string('x', 70 * 1024) : text);
             if (text == "boom")
             {
                 response.StatusCode = 500;
@@ -129,6 +129,7 @@ public sealed class ProfanityTests : IDisposable
         Assert.Equal((true, "fine"), await Check("fine"));
         Assert.Equal((true, "boom"), await Check("boom"));
         Assert.Single(_scope.LinesWith("The profanity service answered 500"));
+        Assert.Equal((true, "huge"), await Check("huge"));
 
         var empty = new List<(bool, string)>();
         OnlineHelper.FilterText("", (clean, text) => empty.Add((clean, text)));

@@ -65,18 +65,17 @@ public partial class TrueClock
         if (lastOnlineUtcNow.HasValue)
         {
             DesyncCheck(new TrackedDate(trustedUtc, deviceUtc, online, localTimeOffset, profileOffset, sync, totalNowRequests));
-            for (var i = 0; i < nonSynchronizedUsages.Count; i++)
+            while (nonSynchronizedUsages.TryDequeue(out var earlier))
             {
-                DesyncCheck(nonSynchronizedUsages[i]);
+                DesyncCheck(earlier);
             }
-            nonSynchronizedUsages.Clear();
             return;
         }
-        if (nonSynchronizedUsages.Count >= MaxTrackedReadings && nonSynchronizedUsages.Count > 0)
+        while (nonSynchronizedUsages.Count >= MaxTrackedReadings && nonSynchronizedUsages.Count > 0)
         {
-            nonSynchronizedUsages.RemoveAt(0);
+            nonSynchronizedUsages.Dequeue();
         }
-        nonSynchronizedUsages.Add(new TrackedDate(trustedUtc, DeviceNow().ToUniversalTime(), online, localTimeOffset, profileOffset, sync, totalNowRequests));
+        nonSynchronizedUsages.Enqueue(new TrackedDate(trustedUtc, DeviceNow().ToUniversalTime(), online, localTimeOffset, profileOffset, sync, totalNowRequests));
     }
 
     // Reports a reading a day or more past the session's server time, and the first reading after it once more.

@@ -1,4 +1,3 @@
-using Framework.Collections;
 using Framework.Online;
 using Tessaro.Engine;
 
@@ -72,7 +71,8 @@ public partial class TrueClock : Behaviour
     private double lastCorrectionSeconds;
     private DateTime? lastOnlineUtcNow;
     private int totalNowRequests;
-    private readonly ListNotReleased<TrackedDate> nonSynchronizedUsages = new();
+    // Oldest first; a queue, so dropping the oldest reading at the bound costs nothing per reading.
+    private readonly Queue<TrackedDate> nonSynchronizedUsages = new();
     private bool trackNextValidSample;
     private double _uptime;
     private bool sessionStarted;

@@ -12,6 +12,9 @@ public static class OnlineHelper
     /// <summary>Seconds the check waits for the service.</summary>
     public const int TimeoutSeconds = 3;
 
+    /// <summary>The longest reply read: the masked text is the input's length, so a longer reply is refused.</summary>
+    public const int MaxReplyBytes = 64 * 1024;
+
     /// <summary>The service's scheme and host, for example "https://profanity.example"; none leaves every check clean.</summary>
     public static string? ProfanityServiceBaseAddress { get; set; }
 
@@ -40,7 +43,7 @@ public static class OnlineHelper
             var result = inputText;
             try
             {
-                var (status, body) = await PlainHttp.GetAsync(url, TimeSpan.FromSeconds(TimeoutSeconds)).ConfigureAwait(false);
+                var (status, body) = await PlainHttp.GetAsync(url, TimeSpan.FromSeconds(TimeoutSeconds), MaxReplyBytes).ConfigureAwait(false);
                 if (status == 200)
                 {
                     result = Encoding.UTF8.GetString(body);

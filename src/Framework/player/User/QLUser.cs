@@ -1,10 +1,26 @@
+using Framework.Core;
 using Framework.Helpers;
 
 namespace Framework.Player;
 
-/// <summary>The player's account. Accounts are an online feature; with online access off there is no user to reset.</summary>
-public class QLUser : StrictSingleton<QLUser>
+/// <summary>
+/// The player's account: consent to data sharing, the device's country, and (once the online services are
+/// there) the login over the identity providers. The game creates it with <see cref="StrictSingleton{T}.Instantiate"/>.
+/// Main thread only.
+/// </summary>
+public partial class QLUser : StrictSingleton<QLUser>
 {
+    public const string LogId = "QLUser";
+
+    public QLUser()
+    {
+        CreateProviders();
+        SystemUpdaterComponent.Instance?.StartRoutine(CheckOnlineCountry());
+    }
+
+    /// <summary>The user profile, or none before the game logics are discovered.</summary>
+    public static QLUserData? UserData => QLUserData.Instance;
+
     /// <summary>The user system's part of a soft reset.</summary>
     public static void Reset()
     {
