@@ -35,7 +35,7 @@ public partial class QLWScrollContent
         {
             for (int i = _visibleItems.Count - 1; i >= 0; i--)
             {
-                if (!_visibleItems[i].Overlaps(ref _panelBounds))
+                if (!InZone(_visibleItems[i]))
                 {
                     DropVisible(_visibleItems[i]);
                     _visibleItems.RemoveAt(i);
@@ -62,11 +62,18 @@ public partial class QLWScrollContent
         }
     }
 
+    /// <summary>Brings the item's bounds to the current offset and tests them against the zone.</summary>
+    private bool InZone(QLWScrollItem item)
+    {
+        item.UpdateBounds(ref _offset);
+        return item.Overlaps(ref _panelBounds);
+    }
+
     private bool StartRun()
     {
         for (int i = 0; i < _items.Count; i++)
         {
-            if (_items[i].Overlaps(ref _panelBounds))
+            if (InZone(_items[i]))
             {
                 JoinRun(_items[i], atEnd: true);
                 return true;
@@ -82,7 +89,7 @@ public partial class QLWScrollContent
             return;
         }
         QLWScrollItem head = _visibleItems[0];
-        if (!head.Overlaps(ref _panelBounds))
+        if (!InZone(head))
         {
             DropVisible(head);
             _visibleItems.RemoveAt(0);
@@ -90,7 +97,7 @@ public partial class QLWScrollContent
         else
         {
             _tempItems.Clear();
-            for (QLWScrollItem? item = head.PreviousItem; item != null && item.Overlaps(ref _panelBounds); item = item.PreviousItem)
+            for (QLWScrollItem? item = head.PreviousItem; item != null && InZone(item); item = item.PreviousItem)
             {
                 _tempItems.Add(item);
             }
@@ -105,13 +112,13 @@ public partial class QLWScrollContent
             return;
         }
         QLWScrollItem tail = _visibleItems[^1];
-        if (!tail.Overlaps(ref _panelBounds))
+        if (!InZone(tail))
         {
             DropVisible(tail);
             _visibleItems.RemoveAt(_visibleItems.Count - 1);
             return;
         }
-        for (QLWScrollItem? item = tail.NextItem; item != null && item.Overlaps(ref _panelBounds); item = item.NextItem)
+        for (QLWScrollItem? item = tail.NextItem; item != null && InZone(item); item = item.NextItem)
         {
             JoinRun(item, atEnd: true);
         }

@@ -64,7 +64,14 @@ public partial class QLWScrollContent
         }
         _items.Insert(index, item);
         UpdateItemIndex(index);
-        RefreshLines(index);
+        if (index == _items.Count - 1 && _lines.Count > 0)
+        {
+            AppendToLines(item);
+        }
+        else
+        {
+            RefreshLines(index);
+        }
         UpdateItemsOffsetFromIndex(index);
         item.UpdateBounds(ref _zero);
     }
@@ -155,6 +162,22 @@ public partial class QLWScrollContent
         UpdateLinesOffset();
     }
 
+    /// <summary>An item added at the end joins the last line or starts the next one: the same result as re-breaking every line.</summary>
+    private void AppendToLines(QLWScrollItem item)
+    {
+        bool horizontal = !IsVertical;
+        QLWScrollItemLine line = _lines[^1];
+        if (IsMultiLine && line.ItemCount > 0 && Exceeds(line, item, horizontal))
+        {
+            QLWScrollItemLine previous = line;
+            line = new QLWScrollItemLine { Index = previous.Index + 1, FirstItem = item.Index };
+            _lines.Add(line);
+            line.OffsetX = horizontal ? previous.OffsetX + previous.MaxWidth : 0;
+            line.OffsetY = horizontal ? 0 : previous.OffsetY + previous.Height;
+        }
+        line.AddItem(item, horizontal);
+    }
+
     private bool Exceeds(QLWScrollItemLine line, QLWScrollItem item, bool horizontal) =>
         horizontal ? _panelBounds.Height < line.Height + item.Height : _panelBounds.Width < line.Width + item.Width;
 
@@ -231,9 +254,11 @@ public partial class QLWScrollContent
         }
         Vector2 clip = area.Panel?.ClipOffset ?? Vector2.Zero;
         _offset = new Vector2(clip.X - (area.Width - Width) / 2, -((area.Height - Height) / 2 + clip.Y));
-        for (int i = 0; i < _items.Count; i++)
+        // Only the visible run is brought up to date here; every other item's bounds follow the offset when
+        // the visibility walk reaches it, so a frame costs the same whatever the length of the list.
+        for (int i = 0; i < _visibleItems.Count; i++)
         {
-            _items[i].UpdateBounds(ref _offset);
+            _visibleItems[i].UpdateBounds(ref _offset);
         }
     }
 
