@@ -33,7 +33,7 @@ public abstract partial class QLWElement : IPoolable, IScriptElement
     public static bool CanUpdate = true;
 
     private readonly bool[] _calledScripts = new bool[2];
-    private OnceEvent _onDestroyOnce = new(4);
+    private readonly OnceEvent _onDestroyOnce = new(4);
     private readonly List<Action> _onDestroy = [];
     private string? _id;
     private float _opacity = 1;
@@ -560,7 +560,7 @@ public abstract partial class QLWElement : IPoolable, IScriptElement
     }
 
     /// <summary>Gives a reused element a fresh one-shot destroy event, so callbacks bound from now on wait for its next destroy notification.</summary>
-    internal void RearmDestroyEvent() => _onDestroyOnce = new OnceEvent(4);
+    internal void RearmDestroyEvent() => _onDestroyOnce.Rearm();
 
     /// <summary>Fails unless <paramref name="element"/> is none or a <typeparamref name="T"/>; copy constructors use it.</summary>
     protected static QLWElement? SameKind<T>(QLWElement? element)

@@ -13,6 +13,9 @@ public partial class QLWScrollContent
 
     internal const string SchedulerPrefix = "QLWScrollContent - ";
 
+    // The parked names, made once per window so that parking an element allocates nothing.
+    private readonly Dictionary<string, string> _resetNames = new(StringComparer.Ordinal);
+
     /// <summary>The pool of a template window, or none before its first item was shown.</summary>
     public Pool<QLWElement>? GetPool(string windowId) => _elementsPools.GetValueOrDefault(windowId);
 
@@ -322,7 +325,12 @@ public partial class QLWScrollContent
     {
         if (element.UISceneObject is { } sceneObject && !sceneObject.Name.EndsWith(".reset", StringComparison.Ordinal))
         {
-            sceneObject.Name += ".reset";
+            if (!_resetNames.TryGetValue(sceneObject.Name, out string? resetName))
+            {
+                resetName = sceneObject.Name + ".reset";
+                _resetNames[sceneObject.Name] = resetName;
+            }
+            sceneObject.Name = resetName;
         }
         if (IsVertical)
         {
