@@ -18,6 +18,9 @@ public class QLWTemplate : QLWContainer
     public const string RenderLayer = "Rendering3D";
     public const float SlotSpacing = 20f;
 
+    /// <summary>The largest render texture side: sizes from UI files are bounded, a larger element shows a stretched picture.</summary>
+    public const int MaxRenderSize = 4096;
+
     /// <summary>The slot table of live template elements; a free slot holds null.</summary>
     public static readonly List<QLWTemplate?> Renders = new();
 
@@ -302,7 +305,8 @@ public class QLWTemplate : QLWContainer
         }
 
         Rect rect = GetScreenRect();
-        int width = (int)MathF.Round(rect.Width), height = (int)MathF.Round(rect.Height);
+        int width = (int)System.Math.Min(MathF.Round(rect.Width), MaxRenderSize);
+        int height = (int)System.Math.Min(MathF.Round(rect.Height), MaxRenderSize);
         if (template == null || width < 1 || height < 1)
         {
             _root = new SceneObject(NotFoundName);

@@ -89,6 +89,12 @@ public class TemplateTests
         Assert.Same(target.Texture, element.UISceneObject!.GetComponent<TextureWidget>()!.MainTexture);
         Assert.Same(target.Texture, element.Texture);
 
+        // Sizes from UI files are bounded.
+        var huge = Make(width: 1e7f, height: float.PositiveInfinity);
+        RenderTexture big = huge.RenderCamera!.TargetTexture!;
+        Assert.Equal((QLWTemplate.MaxRenderSize, QLWTemplate.MaxRenderSize), (big.Width, big.Height));
+        huge.Destroy();
+
         // A copy takes the same settings and gets its own slot.
         var copy = new QLWTemplate(element);
         Assert.Equal((Cube, mode, expected), (copy.Template, copy.CameraMode, copy.FOV));
