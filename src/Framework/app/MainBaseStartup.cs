@@ -140,7 +140,7 @@ public partial class MainBase
             uiRoot.Name = UIRootName;
         }
         DontDestroyOnLoad(uiRoot);
-        QLWWindowManager.Instantiate();
+        WindowTouches.Connect(QLWWindowManager.Instantiate());
     }
 
     private void InitUIConfig()

@@ -134,6 +134,7 @@ public partial class SystemCore
         windowManager.Camera = camera;
         windowManager.Camera3D = camera3D;
         windowManager.ProjectLayoutSize = projectScreenSize;
+        WindowTouches.Connect(windowManager);
     }
 
     private static void InitializeSceneManager() => SceneManager.Initialize();
