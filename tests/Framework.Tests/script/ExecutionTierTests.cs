@@ -21,6 +21,12 @@ public class ExecutionTierTests
         { "do while", "int f() { int n = 0; do { n = n + 3; } while (n < 10); return n; }" },
         { "short circuit and texts", "string f() { string s = ''; for (int i = 0; i < 5; i++) { if (i > 1 && i < 4 || i == 0) s += i.ToString(); } return s; }" },
         { "failing host call in a loop", "int f() { int n = 0; for (int i = 0; i < 3; i++) { QsHostFixture.Boom('x'); n++; } return n; }" },
+        { "host property reads", "int f() { QsHostFixture h = new QsHostFixture(); h.Value = 4; int t = 0; for (int i = 0; i < 10; i++) { t += h.Value; if (i == 5) h.Value = 1; } t = t + h.Value * 2; return t; }" },
+        { "property read before a variable", "int f() { QsHostFixture h = new QsHostFixture(); h.Value = 2; int t = 1; int r = 0; for (int i = 0; i < 3; i++) r = h.Value + t + r; return r; }" },
+        { "each read calls the getter once", "int f() { QsHostFixture h = new QsHostFixture(); long t = 0; int n = 0; for (int i = 0; i < 4; i++) { t += h.Counted; n = n + h.Counted; } while (n < h.Counted) n++; return (int)t * 1000 + n * 10 + QsHostFixture.Counter; }" },
+        { "failing getter in a loop", "int f() {\n QsHostFixture h = new QsHostFixture();\n int t = 0;\n for (int i = 0; i < 3; i++) {\n t += h.Fragile;\n h.Broken = i == 1;\n }\n return t; }" },
+        { "null host object", "int f() {\n QsHostFixture h = null;\n int t = 0;\n for (int i = 0; i < 2; i++) t += h.Value;\n return t; }" },
+        { "property in a loop condition", "int f() { QsHostFixture h = new QsHostFixture(); h.Value = 5; int n = 0; while (n < h.Value) n++; return n; }" },
         { "run-time error with its line", "int f() {\n int n = 0;\n int[] a = new int[2];\n for (int i = 0; i < 5; i++) {\n n = n + a[i];\n }\n return n; }" },
     };
 
