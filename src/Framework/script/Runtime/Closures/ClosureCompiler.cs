@@ -24,7 +24,63 @@ internal static class ClosureCompiler
 {
     private static readonly StatementCode Nothing = static () => FlowControl.Run;
 
-    public static StatementCode Statement(Expression? node) => node switch
+    /// <summary>The compiled body.</summary>
+    public static StatementCode Compile(Expression body)
+    {
+        MarkReusableAppends(body);
+        return Statement(body);
+    }
+
+    /// <summary>
+    /// Marks the appends of the body that may keep their builder from run to run: those to a text variable
+    /// that no node other than its appends, plain assignments and length reads names, when every one of its
+    /// appends is a statement of this body (so no append's text is used as a value).
+    /// </summary>
+    internal static void MarkReusableAppends(Expression body)
+    {
+        var appends = new List<Affectation>();
+        CollectAppends(body, appends);
+        foreach (IGrouping<VariableDefinition, Affectation> variable in appends.GroupBy(append => append.SelfAppendSlot!))
+        {
+            TextUseCounts uses = variable.Key.TextUses;
+            bool reusable = variable.Key.varType == typeof(string) && uses.OnlyAppendsWritesAndLengths && uses.SelfAppends == variable.Count();
+            foreach (Affectation append in variable)
+            {
+                append.ReusesBuilder = reusable;
+            }
+        }
+    }
+
+    // The statements the compilers visit, as they visit them.
+    private static void CollectAppends(Expression? node, List<Affectation> appends)
+    {
+        switch (node)
+        {
+            case StatementList list:
+                foreach (Expression statement in list.Statements)
+                {
+                    CollectAppends(statement, appends);
+                }
+                break;
+            case ForStatement loop:
+                CollectAppends(loop.Initialization, appends);
+                CollectAppends(loop.Body, appends);
+                CollectAppends(loop.Increment, appends);
+                break;
+            case WhileStatement loop:
+                CollectAppends(loop.Body, appends);
+                break;
+            case ConditionnalStatement branch:
+                CollectAppends(branch.Body, appends);
+                CollectAppends(branch.elseStatements, appends);
+                break;
+            case Affectation store when store is not ReturnExpression && store.SelfAppendSlot != null:
+                appends.Add(store);
+                break;
+        }
+    }
+
+    private static StatementCode Statement(Expression? node) => node switch
     {
         null or NopExpression => Nothing,
         StatementList list => List(list),
@@ -32,6 +88,11 @@ internal static class ClosureCompiler
         WhileStatement loop => While(loop),
         ConditionnalStatement branch => If(branch),
         ReturnExpression => Interpreted(node),
+        Affectation { ReusesBuilder: true } append => () =>
+        {
+            append.RunReusingBuilder();
+            return FlowControl.Run;
+        },
         Affectation store when Store(store) is StatementCode typed => typed,
         IncDecExpression step when Step(step) is StatementCode typed => typed,
         _ => Interpreted(node),

@@ -32,11 +32,14 @@ internal static class ExpressionTreeCompiler
 
     private static readonly MethodInfo PropertyRead = typeof(PropertyReference).GetMethod(nameof(PropertyReference.TryReadInt32), Internal)!;
 
+    private static readonly MethodInfo ReuseAppend = typeof(Affectation).GetMethod(nameof(Affectation.RunReusingBuilder), Internal)!;
+
     private sealed record Loop(LabelTarget Break, LabelTarget Continue);
 
     /// <summary>The compiled body.</summary>
     public static StatementCode Compile(Expression body)
     {
+        ClosureCompiler.MarkReusableAppends(body);
         LabelTarget leave = LE.Label(typeof(FlowControl));
         LE code = Statement(body, null, leave);
         return LE.Lambda<StatementCode>(LE.Block(code, LE.Label(leave, LE.Constant(FlowControl.Run)))).Compile();
@@ -66,6 +69,7 @@ internal static class ExpressionTreeCompiler
         FlowControlExpression flow when loop != null && flow.Value == FlowControl.Break => LE.Goto(loop.Break),
         FlowControlExpression flow when loop != null && flow.Value == FlowControl.Continue => LE.Goto(loop.Continue),
         ReturnExpression => Interpreted(node, loop, leave),
+        Affectation { ReusesBuilder: true } append => LE.Call(LE.Constant(append), ReuseAppend),
         Affectation store when Store(store) is LE typed => typed,
         IncDecExpression step when Step(step) is LE typed => typed,
         _ => Interpreted(node, loop, leave),

@@ -45,6 +45,10 @@ internal sealed class PropertyReference : Expression
         ScriptSandbox.CheckMember(member, type, memberType, token.line);
         _checksTypeValue = ScriptSandbox.MayYieldTypeValue(memberType);
         _isTextLength = _propertyInfo?.DeclaringType == typeof(string) && _propertyInfo.Name == nameof(string.Length);
+        if (_isTextLength && varRef is ScriptVariableReference text)
+        {
+            text.Variable.TextUses.LengthReads++;
+        }
     }
 
     public override ScriptValue Eval()
