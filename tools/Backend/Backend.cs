@@ -92,6 +92,8 @@ public sealed class Backend : IAsyncDisposable
         CounterRoutes.Map(this);
         GroupRoutes.Map(this);
         ProfileRoutes.Map(this);
+        JournalRoutes.Map(this);
+        RemoteConfigRoutes.Map(this);
         _app.MapMethods("/{function}", new[] { "GET", "POST" }, (HttpContext http, string function) => CallFunction(ContextOf(http), function));
     }
 

@@ -67,6 +67,7 @@ public static class EngineLoop
         BoundaryObserver = null;
         EngineTime.Reset();
         EngineScreen.Reset();
+        OnScreenKeyboard.Reset();
         AppInfo.Reset();
         EngineLog.Reset();
         EngineProfiler.Reset();

@@ -134,6 +134,26 @@ public static class GeneratedResolverGetFormatterHelper
         Message<Player.UsernameUpdate>();
         Message<Player.PlayerRegistryObject>();
         Message<Player.DummyOForMsgPack>();
+        List<Events.Event>();
+        List<Journal.JournalEntry>();
+        List<Journal.MailEntry>();
+        Message<Events.Event>();
+        Message<Events.EventsPack>();
+        Message<Push.PushPost>();
+        Message<Journal.JournalEntry>();
+        Message<Journal.TextEntry>();
+        Message<Journal.BattleEvent>();
+        Message<Journal.JournalCount>();
+        Message<Journal.JournalSegment>();
+        Message<Journal.JournalPack>();
+        Message<Journal.JournalQuery>();
+        Message<Journal.BatchJournalQuery>();
+        Message<Journal.MailEntry>();
+        Message<Journal.MailPack>();
+        rows[typeof(Framework.SocialManagement.ProfanityRequest)] = () => Framework.SocialManagement.ProfanityRequestFormatter.Instance;
+        rows[typeof(Framework.SocialManagement.BannedWord)] = () => Framework.SocialManagement.BannedWordFormatter.Instance;
+        rows[typeof(Framework.SocialManagement.ProfanityData)] = () => Framework.SocialManagement.ProfanityDataFormatter.Instance;
+        rows[typeof(Framework.InAppPurchase.ExchangeRatesPack)] = () => Framework.InAppPurchase.ExchangeRatesPackFormatter.Instance;
         return rows;
     }
 }
