@@ -43,6 +43,8 @@ public class TrueClockBenchmark
 
     private sealed class FixedServerTime(DateTime utc) : IServerTimeSource
     {
+        public bool Available => true;
+
         public DateTime? CurrentExpectedServerTime => utc;
 
         public System.Collections.IEnumerator SyncClock(ServerTimeResult result)

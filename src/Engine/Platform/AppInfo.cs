@@ -78,6 +78,39 @@ public static class AppInfo
     /// <summary>The device's address on its network: the first IPv4 address that is not a loopback one; none without a network.</summary>
     public static string? IpAddress { get; set; } = FirstIpAddress();
 
+    /// <summary>
+    /// A random secret of this device, made once and kept outside the app's data (like the device id),
+    /// so it survives a reinstall: the device identity's credential with the back end.
+    /// </summary>
+    public static string DeviceCredential
+    {
+        get => _deviceCredential ??= LoadDeviceCredential();
+        set => _deviceCredential = value;
+    }
+
+    private static string? _deviceCredential;
+
+    private static string LoadDeviceCredential()
+    {
+        var folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "tessaro");
+        var path = Path.Combine(folder, "device-credential");
+        try
+        {
+            if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: 64 } stored)
+            {
+                return stored;
+            }
+            Directory.CreateDirectory(folder);
+            var made = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
+            File.WriteAllText(path, made);
+            return made;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
+        }
+    }
+
     /// <summary>The build number of the installed app (the package's version code).</summary>
     public static int VersionCode { get; set; } = 1;
 
@@ -127,6 +160,8 @@ public static class AppInfo
         DeviceModel = "Desktop";
         OperatingSystem = Environment.OSVersion.VersionString;
         VersionCode = 1;
+        // Tests get a fresh device: nothing of the machine's own credential is read or written.
+        _deviceCredential = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
         IpAddress = FirstIpAddress();
         DeviceType = "Desktop";
         ProcessorCount = Environment.ProcessorCount;

@@ -25,6 +25,7 @@ public sealed class CommerceTests : IDisposable
         TrackingManager.Instance.ResetForTests();
         InAppPurchaser.ResetForTests();
         global::Framework.Online.OnlineCore.OnlineEnabled = false;
+        global::Framework.Online.OnlineReset.ResetForTests();
         _save.Dispose();
     }
 
@@ -105,11 +106,35 @@ public sealed class CommerceTests : IDisposable
         Assert.Equal(0, calls);
 
         global::Framework.Online.OnlineCore.OnlineEnabled = true;
+        new Tessaro.Engine.SceneObject("Online").AddComponent<global::Framework.Online.CloudFunctionService>();
+        _save.Host.Step();
         RevenueConverter.ScheduleUpdate();
         Assert.Single(_save.LinesWith("[Revenue]</color>: RevenueConverter init finished with status: True"));
         Assert.False(ExchangeRate.IsAvailable);
         RevenueConverter.UpdateRates();
         Assert.Equal(0.5, ExchangeRate.Load().Rates["EUR"]);
+    }
+
+    [Fact]
+    public void The_rates_function_is_called_under_its_own_name_with_a_nil_body()
+    {
+        using var backend = new Tessaro.Tests.Support.LocalBackend();
+        backend.RouteHosts();
+        OpenCurrency();
+        RevenueConverter.RatesFunction = RevenueConverter.CallRatesFunction;
+        global::Framework.Online.OnlineCore.OnlineEnabled = true;
+        var online = new Tessaro.Engine.SceneObject("Online");
+        online.AddComponent<global::Framework.Online.OnlineCore>();
+        online.AddComponent<global::Framework.Online.CloudFunctionService>();
+        _save.Host.Step();
+        RevenueConverter.ScheduleUpdate();
+        Assert.True(_save.Host.StepUntil(() => _save.LinesWith("RevenueConverter init finished with status:").Count > 0, 20));
+
+        var request = Assert.Single(backend.Requests.All, r => r.Path.EndsWith("data-currency-rates", StringComparison.Ordinal));
+        Assert.Equal(("POST", "/" + global::Framework.Online.OnlineCore.Env + "-data-currency-rates", "C0"),
+            (request.Method, request.Path, BitConverter.ToString(request.Body)));
+        Assert.Single(_save.LinesWith("RevenueConverter init finished with status: False"));
+        Assert.False(ExchangeRate.IsAvailable);
     }
 
     [Fact]

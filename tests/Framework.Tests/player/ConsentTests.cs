@@ -259,6 +259,14 @@ public sealed class SupportUploadTests : IDisposable
     }
 
     [Fact]
+    public void The_support_window_keys_carry_the_application_id()
+    {
+        OnlineCore.ApplicationId = "app-9";
+        Assert.Equal(("app-9-SupportHelperWindow-envProd", "app-9-SupportHelperWindow-profileId", ""),
+            (SupportHelper.envProd_KEY, SupportHelper.profileId_KEY, SupportHelper.profileId));
+    }
+
+    [Fact]
     public void Escaping_writes_spaces_and_plus_signs_as_percent_codes() =>
         Assert.Equal("a%20b%2Bc", TechSupportHelper.MyEscapeURL("a b+c"));
 }

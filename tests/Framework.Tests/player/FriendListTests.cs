@@ -74,6 +74,25 @@ public sealed class FriendListTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_download_through_the_file_cache_and_bad_addresses_answer_at_once()
+    {
+        using var server = new Tessaro.Tests.Support.LocalHttpServer();
+        var png = PngEncoder.Encode(2, 3, Enumerable.Repeat(new Color32(0, 128, 255, 255), 6).ToArray());
+        server.Route("/p.png", (_, response) => response.OutputStream.Write(png));
+        global::Framework.AssetManagement.AssetManager.Instantiate([new global::Framework.AssetManagement.DefaultProcessor(), new global::Framework.AssetManagement.ImageProcessor()]);
+        FacebookFriend.DownloadImage = FacebookFriend.DownloadThroughCache;
+        _sdk.Graph[FirstPage] = ScriptedSocialSdk.Reply(
+            "{\"data\":[{\"id\":\"1\",\"name\":\"Ann\",\"picture\":{\"data\":{\"url\":\"" + server.BaseAddress + "/p.png\"}}},"
+            + "{\"id\":\"2\",\"name\":\"Bob\",\"picture\":{\"data\":{\"url\":\"not an address\"}}}]}");
+        var list = new FacebookFriendList(FacebookFriendType.Playing, 3);
+        var done = false;
+        list.LoadMore((_, _) => done = true);
+        Assert.True(_scope.Host.StepUntil(() => done, 20));
+        Assert.Equal((2, 3), (list.Friends[0].ProfilePicture!.Width, list.Friends[0].ProfilePicture!.Height));
+        Assert.Null(list.Friends[1].ProfilePicture);
+    }
+
+    [Fact]
     public void A_friend_count_that_is_not_a_number_is_ignored()
     {
         _sdk.Graph[FirstPage] = ScriptedSocialSdk.Reply("{\"data\":[],\"summary\":{\"total_count\":\"lots\"}}");

@@ -109,6 +109,14 @@ public sealed class ProfanityTests : IDisposable
     }
 
     [Fact]
+    public void The_online_codec_uses_the_same_forms()
+    {
+        var options = global::Framework.Online.MessagePack.MessagePackHelper.Options;
+        Assert.Equal("81-A4-74-65-78-74-A2-68-69", BitConverter.ToString(MessagePackSerializer.Serialize<ProfanityRequest?>(new ProfanityRequest { text = "hi" }, options)));
+        Assert.Equal("b@3", MessagePackSerializer.Deserialize<BannedWord>(Convert.FromHexString("82A576616C7565A162A5696E64657803"), options).ToString());
+    }
+
+    [Fact]
     public async Task The_online_check_answers_on_a_worker_thread_and_counts_failures_as_clean()
     {
         using var server = new LocalHttpServer();

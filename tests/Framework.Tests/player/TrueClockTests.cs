@@ -129,7 +129,7 @@ public sealed class TrueClockTests : IDisposable
     [Fact]
     public void With_online_access_on_and_no_service_the_check_gives_up_after_a_bounded_wait()
     {
-        TrueClock.ServerTime = null;
+        TrueClock.ServerTime = OnlineServerTime.Shared;
         var clock = TrueClock.Instantiate(null);
         _scope.Host.StepFrames(5, 1f);
         Assert.False(clock.IsSessionRunning);
@@ -240,6 +240,8 @@ public sealed class TrueClockTests : IDisposable
         public DateTime? Reply;
         public long Code = 200;
         public int Requests;
+
+        public bool Available => true;
 
         public DateTime? CurrentExpectedServerTime => Expected;
 

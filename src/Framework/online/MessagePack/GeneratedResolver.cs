@@ -150,6 +150,10 @@ public static class GeneratedResolverGetFormatterHelper
         Message<Journal.BatchJournalQuery>();
         Message<Journal.MailEntry>();
         Message<Journal.MailPack>();
+        rows[typeof(Framework.SocialManagement.ProfanityRequest)] = () => Framework.SocialManagement.ProfanityRequestFormatter.Instance;
+        rows[typeof(Framework.SocialManagement.BannedWord)] = () => Framework.SocialManagement.BannedWordFormatter.Instance;
+        rows[typeof(Framework.SocialManagement.ProfanityData)] = () => Framework.SocialManagement.ProfanityDataFormatter.Instance;
+        rows[typeof(Framework.InAppPurchase.ExchangeRatesPack)] = () => Framework.InAppPurchase.ExchangeRatesPackFormatter.Instance;
         return rows;
     }
 }

@@ -5,6 +5,9 @@ namespace Framework.Player;
 /// <summary>The back end's server time as the trusted clock asks for it.</summary>
 public interface IServerTimeSource
 {
+    /// <summary>True when online access is on and the server-time service is there.</summary>
+    bool Available { get; }
+
     /// <summary>The last fetched server time (UTC) moved on by the real time since; none before the first fetch.</summary>
     DateTime? CurrentExpectedServerTime { get; }
 

@@ -14,13 +14,13 @@ public partial class TrueClock
         onlineTimeOffset = null;
         clockReliability = Unreliable;
         var waited = 0f;
-        while (OnlineCore.OnlineEnabled && ServerTime == null && waited < ServiceWaitSeconds)
+        while (OnlineCore.OnlineEnabled && ServerTime?.Available != true && waited < ServiceWaitSeconds)
         {
             yield return null;
             waited += EngineTime.UnscaledDeltaTime;
         }
         var source = ServerTime;
-        if (DebugOnlineDisabled || !OnlineCore.OnlineEnabled || source == null)
+        if (DebugOnlineDisabled || !OnlineCore.OnlineEnabled || source?.Available != true)
         {
             CheckFailed();
             yield break;

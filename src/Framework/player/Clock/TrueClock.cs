@@ -85,7 +85,7 @@ public partial class TrueClock : Behaviour
     internal static Func<double> UptimeSource { get; set; } = () => Environment.TickCount64 / 1000.0;
 
     /// <summary>The back end's server time, once the online services provide it.</summary>
-    public static IServerTimeSource? ServerTime { get; set; }
+    public static IServerTimeSource? ServerTime { get; set; } = OnlineServerTime.Shared;
 
     /// <summary>Raised when the local check finds that the device clock moved.</summary>
     public event EventHandler? ClockChangedEvent;
@@ -240,7 +240,7 @@ public partial class TrueClock : Behaviour
     internal static void ResetForTests()
     {
         instance = null;
-        ServerTime = null;
+        ServerTime = OnlineServerTime.Shared;
         DeviceNow = () => DateTime.Now;
         UptimeSource = () => Environment.TickCount64 / 1000.0;
         MaxTrackedReadings = 1000;

@@ -1,4 +1,5 @@
 using Framework.Online;
+using Framework.Online.MessagePack;
 using Framework.Player;
 
 namespace Framework.InAppPurchase;
@@ -14,14 +15,19 @@ public static class RevenueConverter
     /// Calls the rates cloud function and hands its outcome (success, the reply's pack or none) to the
     /// callback; none until the online services provide it.
     /// </summary>
-    public static Action<Action<bool, ExchangeRatesPack?>>? RatesFunction { get; set; }
+    public static Action<Action<bool, ExchangeRatesPack?>>? RatesFunction { get; set; } = CallRatesFunction;
+
+    /// <summary>The cloud function "data-currency-rates" (no named-function prefix), with a nil body.</summary>
+    public static void CallRatesFunction(Action<bool, ExchangeRatesPack?> done) =>
+        CloudFunctionService.CallCore<DummyObject?, ServiceResponse<ExchangeRatesPack>>(FunctionName, null,
+            result => done(result.Successful, result.Data?.Data));
 
     public static bool IsAvailable => ExchangeRate.IsAvailable;
 
     /// <summary>Refreshes the rates once, when the cloud functions are there.</summary>
     public static void ScheduleUpdate()
     {
-        if (OnlineCore.OnlineEnabled && RatesFunction != null)
+        if (ServiceComponent<CloudFunctionService>.Available && RatesFunction != null)
         {
             UpdateRates();
         }

@@ -1,3 +1,4 @@
+using Framework.AssetManagement;
 using QuilWin;
 using Tessaro.Engine;
 
@@ -54,8 +55,19 @@ public sealed class FacebookFriend : Friend
     {
     }
 
-    /// <summary>Downloads a picture by address and answers with the texture (none on failure) and the address asked; the file cache's download once it is there.</summary>
-    public static Action<string, Action<Texture2D?, string>> DownloadImage { get; set; } = (address, answer) => answer(null, address);
+    /// <summary>Downloads a picture by address (through the file cache) and answers with the texture, none on failure, and the address asked.</summary>
+    public static Action<string, Action<Texture2D?, string>> DownloadImage { get; set; } = DownloadThroughCache;
+
+    // An address that is not one (it comes from the network's reply) answers at once with no picture.
+    internal static void DownloadThroughCache(string address, Action<Texture2D?, string> answer)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out _))
+        {
+            answer(null, address);
+            return;
+        }
+        AssetManager.Instance.DownloadExternalUrl(address, answer);
+    }
 
     public string? FacebookId { get; internal set; }
 

@@ -5,7 +5,7 @@ namespace Framework.Player;
 /// and connected, and the online profile its account is linked to. The user system creates the providers
 /// and connects them at login; a provider reports the end of each attempt with <see cref="ConfirmServiceConnection"/>.
 /// </summary>
-public abstract class SocialInterface
+public abstract partial class SocialInterface
 {
     /// <summary>The secret, under the per-social-identity store, that holds a provider's linked identity.</summary>
     public const string LinkedIdentitySecret = "rgkeqdbd-nxmtwwj";
@@ -82,8 +82,6 @@ public abstract class SocialInterface
         IsConnecting = false;
         QLUser.Instance?.OnSocialInterfaceConnectionEnd(this);
     }
-
-    public bool HasLinkedIdentity() => !string.IsNullOrEmpty(LinkedIdentityProfileId);
 
     /// <summary>The linked profile is the one the online client uses now.</summary>
     public bool IsLinkedWithCurrentProfile() =>

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Tessaro.Engine;
 
 namespace Framework.Player;
@@ -6,28 +5,16 @@ namespace Framework.Player;
 /// <summary>The device identity: the player's id is the device's unique identifier; always initialised and connected.</summary>
 public sealed class SocialInterfaceDevice : SocialInterface
 {
-    /// <summary>The preference that keeps the device's own credential.</summary>
-    public const string CredentialKey = "tessaro.device-credential";
-
     public override string GetUserId() => GetDeviceUniqueIdentifier();
 
     public override string GetUserName() => GetDeviceUniqueIdentifier();
 
     /// <summary>
-    /// A random secret made once per installation and kept in the device preferences. Anyone may know the
-    /// device id, so a credential derived from it would let anyone read this device's linked identity.
+    /// The device's own random credential (kept outside the app's data, so a reinstall keeps it). Anyone
+    /// may know the device id, so a credential derived from it would let anyone read this device's
+    /// linked identity.
     /// </summary>
-    public override string GetUserToken()
-    {
-        var credential = Preferences.GetString(CredentialKey);
-        if (string.IsNullOrEmpty(credential))
-        {
-            credential = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
-            Preferences.SetString(CredentialKey, credential);
-            Preferences.Save();
-        }
-        return credential;
-    }
+    public override string GetUserToken() => AppInfo.DeviceCredential;
 
     public override bool IsInitialized() => true;
 

@@ -63,10 +63,11 @@ public partial class TrackingManager : Singleton<TrackingManager>
     internal EventAttribution localEventAttribution = EventAttribution.Default;
 
     /// <summary>The online analytics service, once the online services provide it.</summary>
-    public static ITrackingService? Service { get; set; }
+    public static ITrackingService? Service { get; set; } = OnlineTracking.Shared;
 
     /// <summary>True when online access is on and a tracking service is registered.</summary>
-    public static bool ServiceAvailable => OnlineCore.OnlineEnabled && Service != null;
+    public static bool ServiceAvailable =>
+        OnlineCore.OnlineEnabled && Service != null && (!ReferenceEquals(Service, OnlineTracking.Shared) || OnlineTracking.Available);
 
     public TrackingManager()
     {
@@ -192,7 +193,7 @@ public partial class TrackingManager : Singleton<TrackingManager>
     // The server's expected time when the server-time service has one, else the trusted clock.
     private static DateTime CreationTime()
     {
-        var expected = OnlineCore.OnlineEnabled ? TrueClock.ServerTime?.CurrentExpectedServerTime : null;
+        var expected = TrueClock.ServerTime?.Available == true ? TrueClock.ServerTime.CurrentExpectedServerTime : null;
         return expected ?? TrueClock.Instance.Now();
     }
 
@@ -261,7 +262,7 @@ public partial class TrackingManager : Singleton<TrackingManager>
         defaultEventPriority = EventPriority.Lowest;
         defaultEventAttribution = EventAttribution.All;
         localEventAttribution = EventAttribution.Default;
-        Service = null;
+        Service = OnlineTracking.Shared;
         MaxPooledEvents = 10000;
         FillClientProperties();
     }

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Framework.Core;
+using Framework.Online;
+using Framework.Online.Identity;
 using Framework.SocialManagement;
 using Tessaro.Engine;
 
@@ -186,19 +188,128 @@ public partial class QLUser
         }
     }
 
+    /// <summary>How many times a new identity is asked of the back end before the login gives up.</summary>
+    public const int MaxRegistrations = 10;
+
     /// <summary>
-    /// Settles the player's online identity. Until the online identity service is there, this only
-    /// makes the report.
+    /// Settles the player's online identity: the one stored in the profile, else one linked to a
+    /// provider (the device's), else a newly registered one, which the device provider is linked to.
     /// </summary>
     public IEnumerator SynchronizeIdentities()
     {
+        var service = IdentityService.Instance;
+        if (service != null)
+        {
+            var ids = new System.Text.StringBuilder();
+            foreach (var provider in SocialInterfaces)
+            {
+                ids.Append(provider.name).Append(": ").Append(provider.GetUserId()).Append(" - ").Append(provider.GetUserName()).Append('\n');
+            }
+            Log.TraceCategory(LogId, "SocialLoginDone with ids:\n{0}Name: {1}", ids.ToString(), GetPlayerName());
+            var profile = UserData;
+            if (!string.IsNullOrEmpty(profile?.OnlineProfileId))
+            {
+                service.SetActiveIdentity(profile.OnlineProfileId, profile.OnlineToken ?? string.Empty);
+            }
+            if (service.HasActiveIdentity)
+            {
+                Log.TraceCategory(LogId, "Active identity found. Verifying social network links.");
+                yield return SyncSocialIdentitiesFromLocal();
+            }
+            else
+            {
+                Log.TraceCategory(LogId, "No active identity found. Searching for identity on social networks...");
+                foreach (var provider in SocialInterfaces.ToArray())
+                {
+                    yield return provider.FetchLinkedIdentity();
+                }
+                if (!service.HasActiveIdentity && Device?.GetLinkedIdentity() is { } deviceIdentity)
+                {
+                    Log.TraceCategory(LogId, "Applying device identity: IdentityBundle - {0}", deviceIdentity.ProfileId);
+                    yield return Device.ApplyLinkedIdentity();
+                }
+                if (service.HasActiveIdentity)
+                {
+                    Log.TraceCategory(LogId, "An associated identity was found!");
+                }
+                else
+                {
+                    yield return RegisterIdentity(service);
+                }
+            }
+        }
         Report();
-        yield break;
+    }
+
+    private IEnumerator RegisterIdentity(IdentityService service)
+    {
+        Log.TraceCategory(LogId, "No identity found on social networks. Creating a new one...");
+        var result = new OperationResult<IdentityBundle>();
+        for (var attempt = 0; attempt < MaxRegistrations && !result.Successful; attempt++)
+        {
+            yield return service.GenerateIdentity(true, result);
+        }
+        if (!result.Successful || result.Data == null)
+        {
+            yield break;
+        }
+        Log.TraceCategory(LogId, "Identity creation successful. Waiting for auth...");
+        while (!OnlineCore.LoggedIn)
+        {
+            yield return null;
+        }
+        if (Device != null)
+        {
+            if (!Device.HasLinkedIdentity())
+            {
+                Log.TraceCategory(LogId, "Creating 1st time device interface");
+                yield return Device.FetchLinkedIdentity();
+                yield return Device.LinkIdentity(result.Data, false);
+            }
+            else if (Device.GetLinkedIdentity() is { } linked && (linked.ProfileId != result.Data.ProfileId || linked.AccountToken != result.Data.AccountToken))
+            {
+                Log.ErrorCategory(LogId, "Unexpected device identity does not match local one");
+            }
+        }
+        yield return SyncSocialIdentitiesFromLocal();
+    }
+
+    /// <summary>
+    /// Links the device provider to the active identity, updates the cloud metadata of every linked
+    /// identity, and links the providers whose link is missing or whose other save is not more advanced.
+    /// </summary>
+    public IEnumerator SyncSocialIdentitiesFromLocal()
+    {
+        var active = IdentityService.Instance?.ActiveIdentity;
+        if (active == null)
+        {
+            yield break;
+        }
+        Log.TraceCategory(LogId, "SyncSocialIdentitiesFromLocal");
+        if (Device != null && (!Device.HasLinkedIdentity() || Device.GetLinkedIdentity()!.ProfileId != active.ProfileId))
+        {
+            yield return Device.FetchLinkedIdentity();
+            yield return Device.LinkIdentity(active, true);
+        }
+        yield return UpdateAllMetaData(false);
+        yield return LinkFromLocal();
+        Log.TraceCategory(LogId, "SyncSocialIdentitiesFromLocal END");
     }
 
     private static void Report()
     {
         Log.TraceCategory(LogId, "Login process done.");
+        var user = Instance;
+        if (user != null)
+        {
+            foreach (var (key, entry) in user.fetchedIdentities)
+            {
+                if (key != LOCAL_ID && entry.identity != null)
+                {
+                    UserData?.RegisterIdentityLog(key, entry.identity.ProfileId, entry.progress);
+                }
+            }
+        }
         var properties = new Dictionary<string, object?>();
         foreach (var name in allSocialInterfaceNames)
         {
