@@ -101,5 +101,7 @@ public partial class SystemCore : StrictSingleton<SystemCore>
         config = new SystemConfiguration();
         onlineConfig = null;
         Updater = null;
+        RemoteConfig.ResetForTests();
+        deprecationSystem = new DeprecationSystemGoogleCloud();
     }
 }
