@@ -3,13 +3,13 @@ using System.Text.Json;
 namespace Tessaro.Backend.Routes;
 
 /// <summary>
-/// The cloud function "remote-config": it answers a request map with one member per participant. The
+/// The cloud function "tsr-remote-config" (the client's named function "remote-config"): it answers a request map with one member per participant. The
 /// member "deprecation" of the reply is the deprecation rule kept for the app and the platform named in
 /// the request (or for every platform, "*"), nil when no rule is kept.
 /// </summary>
 public static class RemoteConfigRoutes
 {
-    public const string FunctionName = "remote-config";
+    public const string FunctionName = "tsr-remote-config";
     public const string AnyPlatform = "*";
     public const int MaxVersions = 500;
 
