@@ -54,6 +54,8 @@ public class Main : MainBase
         {
             yield return endOfFrame;
         }
+        // The first screen opened before the texts were loaded: its labels look their keys up again.
+        QuilWin.QLWWindowManager.Instance?.UpdateAllOpenedWindows();
         RunStartupScripts();
         // The player's account: offline the login only connects the device and reports; with the online
         // settings given it settles the player's identity.

@@ -99,7 +99,6 @@ public static class Program
 
     private static int RunWindow(int maxFrames, bool debugMenu)
     {
-        PlainScreen.Create();
         DebugTools.Create(debugMenu);
         var host = new WindowHost();
         host.Run(maxFrames);

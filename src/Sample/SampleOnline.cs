@@ -1,4 +1,8 @@
 using Framework.Online;
+using Framework.Online.Identity;
+using Framework.Online.Keyring;
+using Framework.Online.Saves;
+using Framework.Online.Tracking;
 using Tessaro.Engine;
 
 namespace Sample;
@@ -39,6 +43,17 @@ internal static class SampleOnline
         EngineObject.DontDestroyOnLoad(online);
         online.AddComponent<OnlineCore>();
         online.AddComponent<CloudFunctionService>();
+        online.AddComponent<TrackingService>().canPushEvent = true;
+        online.AddComponent<IdentityService>();
+        online.AddComponent<ServerTimeFetcher>();
+        online.AddComponent<BlobStorage>();
+        online.AddComponent<VolatileStorage>();
+        online.AddComponent<UserSecrets>();
+        online.AddComponent<KeyringService>();
+        online.AddComponent<ObjectStorage>();
+        online.AddComponent<StatsStorage>();
+        online.AddComponent<PresenceService>();
+        online.AddComponent<SaveStorage>();
         return true;
     }
 }

@@ -94,6 +94,10 @@ public sealed class Backend : IAsyncDisposable
         BlobRoutes.Map(this);
         ServiceRoutes.Map(this);
         SaveRoutes.Map(this);
+        LeaderboardRoutes.Map(this);
+        CounterRoutes.Map(this);
+        GroupRoutes.Map(this);
+        ProfileRoutes.Map(this);
         _app.MapMethods("/{function}", new[] { "GET", "POST" }, (HttpContext http, string function) => CallFunction(ContextOf(http), function));
     }
 

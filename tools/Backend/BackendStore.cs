@@ -18,6 +18,16 @@ public sealed class BackendStore
         CREATE TABLE IF NOT EXISTS secrets (network TEXT NOT NULL, social_id TEXT NOT NULL, app_id TEXT NOT NULL, path TEXT NOT NULL, token_hash TEXT NOT NULL, content BLOB NOT NULL, PRIMARY KEY (network, social_id, app_id, path));
         CREATE TABLE IF NOT EXISTS saves (profile_id TEXT NOT NULL, filename TEXT NOT NULL, metadata BLOB, content BLOB, updated_ms INTEGER NOT NULL, PRIMARY KEY (profile_id, filename));
         CREATE TABLE IF NOT EXISTS events_received (id INTEGER PRIMARY KEY AUTOINCREMENT, app_id TEXT, user_id TEXT, kind TEXT, creation_ms INTEGER, properties TEXT, received_ms INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS leaderboard_scores (app_id TEXT NOT NULL, board TEXT NOT NULL, pid TEXT NOT NULL, score INTEGER NOT NULL, cheater INTEGER NOT NULL, metadata BLOB, grp TEXT, PRIMARY KEY (app_id, board, pid));
+        CREATE TABLE IF NOT EXISTS leaderboard_entries (app_id TEXT NOT NULL, board TEXT NOT NULL, id TEXT NOT NULL, score INTEGER NOT NULL, meta TEXT, clan_id TEXT, country TEXT, clan_country TEXT, PRIMARY KEY (app_id, board, id));
+        CREATE TABLE IF NOT EXISTS counters (app_id TEXT NOT NULL, category TEXT NOT NULL, item_id TEXT NOT NULL, score INTEGER NOT NULL, meta BLOB, expires_ms INTEGER, PRIMARY KEY (app_id, category, item_id));
+        CREATE TABLE IF NOT EXISTS id_mappings (app_id TEXT NOT NULL, social_id TEXT NOT NULL, game_id TEXT NOT NULL, PRIMARY KEY (app_id, social_id));
+        CREATE TABLE IF NOT EXISTS patches (app_id TEXT NOT NULL, version TEXT NOT NULL, patch TEXT, PRIMARY KEY (app_id, version));
+        CREATE TABLE IF NOT EXISTS groups (app_id TEXT NOT NULL, gid TEXT NOT NULL, name TEXT, metadata BLOB, owner TEXT NOT NULL, PRIMARY KEY (app_id, gid));
+        CREATE TABLE IF NOT EXISTS group_members (app_id TEXT NOT NULL, gid TEXT NOT NULL, pid TEXT NOT NULL, rank INTEGER NOT NULL, metadata BLOB, PRIMARY KEY (app_id, gid, pid));
+        CREATE TABLE IF NOT EXISTS profiles (app_id TEXT NOT NULL, pid TEXT NOT NULL, last_login_ms INTEGER NOT NULL, PRIMARY KEY (app_id, pid));
+        CREATE TABLE IF NOT EXISTS players_registry (app_id TEXT NOT NULL, pid TEXT NOT NULL, nickname TEXT NOT NULL, meta TEXT NOT NULL, PRIMARY KEY (app_id, pid));
+        CREATE INDEX IF NOT EXISTS players_by_nickname ON players_registry (app_id, nickname);
         CREATE TABLE IF NOT EXISTS keyring (network TEXT NOT NULL, owner TEXT NOT NULL, key TEXT NOT NULL, value TEXT, PRIMARY KEY (network, owner, key));
         """;
 

@@ -127,6 +127,7 @@ public partial class SystemCore
             throw new InvalidOperationException(StartupMessages.MainObjectMissing);
         }
         TemplateCacheManager.Initialize(config.UITemplateDirectory);
+        QLWElement.SoundPlayer = new UIClickSounds();
         var windowManager = QLWWindowManager.Instantiate();
         windowManager.MainObject = config.MainSceneObject;
         windowManager.UIRoot = uiRoot;

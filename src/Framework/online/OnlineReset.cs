@@ -18,6 +18,18 @@ internal static class OnlineReset
         ServiceComponent<VolatileStorage>.ResetForTests();
         ServiceComponent<UserSecrets>.ResetForTests();
         ServiceComponent<Keyring.KeyringService>.ResetForTests();
+        ServiceComponent<ObjectStorage>.ResetForTests();
+        ServiceComponent<StatsStorage>.ResetForTests();
+        ServiceComponent<PresenceService>.ResetForTests();
+        ServiceComponent<Saves.SaveStorage>.ResetForTests();
+        ServiceComponent<Leaderboard.LeaderboardService>.ResetForTests();
+        ServiceComponent<Leaderboard.LeaderboardServiceV2>.ResetForTests();
+        ServiceComponent<Leaderboard.CounterService>.ResetForTests();
+        ServiceComponent<Leaderboard.IdMapperService>.ResetForTests();
+        ServiceComponent<Leaderboard.PatchService>.ResetForTests();
+        ServiceComponent<Player.GroupService>.ResetForTests();
+        ServiceComponent<Player.ProfileService>.ResetForTests();
+        ServiceComponent<Player.PlayersRegistryService>.ResetForTests();
         StorageMapper.ResetForTests();
         OnlineActivityRecorder.ResetForTests();
     }

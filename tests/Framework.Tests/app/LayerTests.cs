@@ -30,18 +30,4 @@ public class LayerTests
             .ToArray();
         Assert.Empty(outside);
     }
-
-    [Fact]
-    public void The_plain_screen_draws_the_product_name_in_the_gui_pass()
-    {
-        using var host = new HeadlessHost();
-        AppInfo.ProductName = "Bramble";
-        PlainScreen.Create();
-
-        host.Step();
-
-        string drawn = string.Concat(Gui.DrawList.Commands.Take(Gui.DrawList.CommandCount)
-            .Where(c => c.Codepoint > 0).Select(c => char.ConvertFromUtf32(c.Codepoint)));
-        Assert.Contains("Bramble", drawn);
-    }
 }

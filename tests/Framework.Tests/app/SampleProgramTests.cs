@@ -44,22 +44,22 @@ public class SampleProgramTests
     }
 
     [Fact]
-    public void The_sample_hears_mouse_clicks_through_the_touch_front()
+    public void A_mouse_click_on_the_first_screen_button_reaches_it_through_the_touch_front()
     {
         using var scope = new AppScope(sampleContent: true);
         AppScope.ScanOnly(typeof(Main).Assembly, typeof(MainBase).Assembly, typeof(EngineObject).Assembly);
         GameDataManager<BrambleData>.ResetFilesForTests();
         Assert.Equal(0, Program.Main(["--headless"]));
-        PlainScreen screen = PlainScreen.Create();
-        EngineLoop.Step(1f / 60f);
+        var button = global::Framework.UI.UIManager.Instance.TopScreen!.FindChild("About")!;
+        System.Numerics.Vector3 at = button.GetScreenPos();
 
-        EngineInput.SetMousePosition(new System.Numerics.Vector2(320, 200));
+        EngineInput.SetMousePosition(new System.Numerics.Vector2(at.X, at.Y));
         EngineInput.SetMouseButton(0, true);
         EngineLoop.Step(1f / 60f);
         EngineInput.SetMouseButton(0, false);
         EngineLoop.Step(1f / 60f);
 
         Assert.NotNull(global::Framework.Core.Finger.Instance);
-        Assert.Equal(new System.Numerics.Vector3(320, 200, 0), screen.LastTouch);
+        Assert.Equal("AboutScreen", global::Framework.UI.UIManager.Instance.TopScreenName);
     }
 }

@@ -26,7 +26,6 @@ public sealed class DebugScreenWindowTests
         DeveloperTools.Enabled = true;
         try
         {
-            PlainScreen.Create();
             DebugTools.Create(open: true);
             LocalizationFontTester tester = LocalizationFontTester.Instance;
             Language[] languages = Enum.GetValues<Language>();

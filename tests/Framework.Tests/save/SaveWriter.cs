@@ -70,7 +70,7 @@ internal static class SaveWriter
 
     private static void Mark(string progress, string line) => File.AppendAllText(progress, line + "\n");
 
-    /// <summary>What the progress file says: the last save started and completed, whether the main file was damaged since.</summary>
+    /// <summary>What the progress file says: the last save started, the last level known complete on disk (completed or loaded), whether the main file was damaged since.</summary>
     public static WriterProgress ReadProgress(string path)
     {
         var result = new WriterProgress();
@@ -96,6 +96,13 @@ internal static class SaveWriter
             if (parts[0] == "started")
             {
                 result.Started = level;
+            }
+            else if (parts[0] == "loaded")
+            {
+                // A load reads what is on disk: a save killed after its file went into place but before
+                // its "completed" line is the newest complete save all the same.
+                result.Completed = level;
+                result.DamagedSinceCompleted = false;
             }
             else if (parts[0] == "completed")
             {

@@ -101,6 +101,11 @@ internal static class BlobRoutes
             "INSERT INTO blobs (storage, app_id, name, content, content_type, owner, updated_ms) VALUES ($s, $a, $n, $c, $t, $o, $u) " +
             "ON CONFLICT (storage, app_id, name) DO UPDATE SET content = excluded.content, content_type = excluded.content_type, updated_ms = excluded.updated_ms",
             ("$s", storage), ("$a", appId), ("$n", name), ("$c", context.Body), ("$t", contentType.Length > 128 ? contentType[..128] : contentType), ("$o", profile), ("$u", BackendStore.NowMs()));
+        if (storage == "file-storage" && name == profile + "/profile")
+        {
+            ProfileRoutes.IndexProfile(context, profile, context.Body);
+        }
+
         return Task.FromResult(Results.Ok());
     }
 

@@ -17,6 +17,8 @@ internal static class UIElementMessages
 
     public static string NoBehaviour(string name) => "Could not create QLWBehaviour " + name;
 
+    public static string FontNotFound(string path) => "Font not found: " + path;
+
     public static string NoWidget(QLWElement element) => "Element " + element + " has no widget";
 
     public static string CouldNotResolve(string windowId, QLWElement? parent, Exception error) =>

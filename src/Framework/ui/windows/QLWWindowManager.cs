@@ -50,7 +50,12 @@ public partial class QLWWindowManager : StrictSingleton<QLWWindowManager>
         {
             throw failure;
         }
+        Framework.Localization.LocalizationManager.onLanguageChanged -= RefreshTexts;
+        Framework.Localization.LocalizationManager.onLanguageChanged += RefreshTexts;
     }
+
+    /// <summary>A language change refreshes the open windows, whose labels look their keys up at every update.</summary>
+    private static void RefreshTexts() => Instance?.UpdateAllOpenedWindows();
 
     /// <summary>The device safe area in screen pixels, y measured from the top; refreshed by <see cref="UpdateSafeArea"/>.</summary>
     public Rect safeArea = new(0, 0, EngineScreen.Width, EngineScreen.Height);

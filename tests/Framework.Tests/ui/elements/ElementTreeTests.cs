@@ -13,7 +13,7 @@ public class ElementTreeTests
         Id = "Root",
         Children =
         [
-            new QLWContainerModel { Id = "Panel", Children = [new QLWButtonModel { Id = "OkButton" }, new QLWLabelModel { Id = "Title" }, new QLWLabelModel()] },
+            new QLWContainerModel { Id = "Panel", Children = [new QLWToggleModel { Id = "OkButton" }, new QLWLabelModel { Id = "Title" }, new QLWLabelModel()] },
             new QLWContainerModel { Id = "Body", Children = [new QLWLabelModel { Id = "A" }, new QLWLabelModel { Id = "B" }, new QLWLabelModel { Id = "Title" }] },
         ],
     };
