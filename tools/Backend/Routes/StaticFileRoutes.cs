@@ -42,8 +42,17 @@ public static class StaticFileRoutes
             return null;
         }
 
-        // A link inside the folder that points out of it is refused like a path that leaves it.
-        FileSystemInfo? target = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true);
-        return target is null || Path.GetFullPath(target.FullName).StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+        // A link anywhere below the folder could point out of it: such paths are refused like a path that leaves it.
+        string current = root;
+        foreach (string segment in Path.GetRelativePath(root, full).Split(Path.DirectorySeparatorChar))
+        {
+            current = Path.Combine(current, segment);
+            if (new FileInfo(current).LinkTarget is not null)
+            {
+                return null;
+            }
+        }
+
+        return full;
     }
 }
