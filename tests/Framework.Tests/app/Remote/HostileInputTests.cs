@@ -77,6 +77,19 @@ public class HostileInputTests
         Assert.False(File.Exists(RemoteConfig.configFilePath));
     }
 
+    [Fact]
+    public void A_reply_larger_than_any_message_is_not_read_into_memory()
+    {
+        using var scope = new RemoteScope();
+        scope.Backend.Faults.Always(RemoteScope.FunctionPath, new Fault { Status = 200, Body = new byte[40 * 1024 * 1024], ContentType = "application/x-msgpack" });
+
+        RemoteConfig.ScheduleUpdate();
+        scope.Settle();
+
+        Assert.Contains(scope.Lines, line => line.Contains("Reply too large", StringComparison.Ordinal));
+        Assert.Contains("[RemoteConfig]: Fetch failed", scope.Lines);
+    }
+
     /// <summary>Sends one request line exactly as written (no client-side normalisation) and returns the status code.</summary>
     private static int RawGet(LocalBackend backend, string target, out string body)
     {
