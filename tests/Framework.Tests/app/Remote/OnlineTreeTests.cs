@@ -83,6 +83,40 @@ public class OnlineTreeTests
         Assert.Equal(4, backend.Requests.To(ConfigPath).Count);
     }
 
+    public static TheoryData<string, byte[]> HostileTrees() => new()
+    {
+        { "an error page", Encoding.UTF8.GetBytes("<html>502</html>") },
+        { "nested far deeper than the reader goes", Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("{\"a\":", 5000)) + "1" + new string('}', 5000)) },
+        { "a JSON array", Encoding.UTF8.GetBytes("[{\"system\": {}}]") },
+        { "null", Encoding.UTF8.GetBytes("null") },
+        { "invalid UTF-8", [0x7B, 0xFF, 0xFE, 0x7D] },
+        { "a cut-off object", Encoding.UTF8.GetBytes("{\"game\": {\"lives\": ") },
+        { "larger than the download limit", Encoding.UTF8.GetBytes("{\"pad\": \"" + new string('x', 9 * 1024 * 1024) + "\"}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileTrees))]
+    public void A_hostile_download_never_replaces_the_kept_tree(string reason, byte[] download)
+    {
+        using var scope = new AppScope();
+        using var backend = new LocalBackend();
+        UseBackendBucket(scope, backend);
+        Directory.CreateDirectory(PatchManager.ContentPath);
+        File.WriteAllText(Path.Join(PatchManager.ContentPath, "config.json"), "{\"game\": {\"lives\": 7}}");
+        backend.PublishStatic("config.json", download);
+
+        var main = scope.StartMain<RecordingMain>(AddOnline);
+        var updates = 0;
+        SystemCore.Instance!.onOnlineConfigUpdate += () => updates++;
+        Assert.True(scope.Host.StepUntil(() => backend.Requests.To(ConfigPath).Count == 1 && !RemoteConfig.IsUpdatingGlobal, 20), reason);
+        scope.Host.StepFrames(10);
+
+        Assert.Null(main.StartupFailure);
+        Assert.Equal(0, updates);
+        Assert.Equal(7L, SystemCore.Instance.GetOnlineConfigProperty("game/lives", 0L));
+        Assert.Equal("{\"game\": {\"lives\": 7}}", Copy);
+    }
+
     [Theory]
     [InlineData("0")]
     [InlineData("-5")]
