@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using System.Text;
 using Framework.Core;
+using Framework.Online;
 using Tessaro.Backend;
 using Tessaro.Backend.Routes;
 using Tessaro.Engine;
@@ -88,6 +89,26 @@ public class HostileInputTests
 
         Assert.Contains(scope.Lines, line => line.Contains("Reply too large", StringComparison.Ordinal));
         Assert.Contains("[RemoteConfig]: Fetch failed", scope.Lines);
+    }
+
+    [Fact]
+    public void The_api_token_goes_in_the_header_only_and_never_into_the_log()
+    {
+        using var scope = new RemoteScope();
+        const string token = "tok-3f9a1c77e2b04d5e";
+        OnlineCore.Instance!.ProfileId = "p-1";
+        OnlineCore.Instance.AuthToken = token;
+        scope.Backend.Faults.Script(RemoteScope.FunctionPath, Fault.WithStatus(500, "server trouble"), Fault.WithStatus(401, "unauthorized"));
+
+        RemoteConfig.ScheduleUpdate();
+        scope.Settle();
+        RemoteConfig.ScheduleUpdate();
+        scope.Settle();
+
+        Assert.All(scope.Backend.Requests.To(RemoteScope.FunctionPath), sent => Assert.Equal("tsr " + token, sent.Header("Authorization")));
+        Assert.Contains(scope.Lines, line => line.Contains("Request Error: 500", StringComparison.Ordinal));
+        Assert.DoesNotContain(scope.Host.Logs.Messages, m => m.Message.Contains(token, StringComparison.Ordinal));
+        Assert.DoesNotContain(scope.Lines, line => line.Contains(token, StringComparison.Ordinal));
     }
 
     /// <summary>Sends one request line exactly as written (no client-side normalisation) and returns the status code.</summary>
