@@ -7,8 +7,8 @@ using Tessaro.Backend;
 namespace Tessaro.Bench.Online;
 
 /// <summary>
-/// Load test of the local back end on loopback: N clients each register, log in, then write blobs and
-/// save metadata for a fixed time. Bounded in clients, requests and time; it stops by itself and then
+/// Load test of the local back end on loopback: N clients each register, log in, then write blobs, save
+/// metadata and leaderboard scores for a fixed time. Bounded in clients, requests and time; it stops by itself and then
 /// reads back every acknowledged write.
 /// "dotnet run -c Release --project bench -- backend-load [clients] [seconds]".
 /// </summary>
@@ -113,6 +113,18 @@ public static class BackendLoadTest
                 {
                     acknowledged.Add((token, "save:" + profile, i, save));
                 }
+
+                byte[] score = Codec.Serialize<object>(new Dictionary<string, object?>
+                {
+                    ["mode"] = "LATEST", ["leaderboardName"] = "load", ["pid"] = profile, ["score"] = (long)i, ["cheater"] = false,
+                    ["metadata"] = null, ["group"] = null, ["appId"] = AppId,
+                });
+                var post = new HttpRequestMessage(HttpMethod.Post, "/test-leaderboard-write") { Content = MessagePackContent(score) };
+                Authorise(post, token);
+                if (await Timed(post) is not null)
+                {
+                    acknowledged.Add((token, "score:" + profile, i, score));
+                }
             }
         }
 
@@ -137,6 +149,21 @@ public static class BackendLoadTest
                     lost++;
                 }
             }
+            else if (path.StartsWith("score:", StringComparison.Ordinal))
+            {
+                var players = new HttpRequestMessage(HttpMethod.Post, "/api/leaderboard/players")
+                {
+                    Content = MessagePackContent(Codec.Serialize<object>(new Dictionary<string, object?> { ["context"] = "load", ["names"] = new List<object?> { path[6..] } })),
+                };
+                Authorise(players, token);
+                HttpResponseMessage response = await http.SendAsync(players);
+                var envelope = (Dictionary<string, object?>)Codec.Deserialize<object>(await response.Content.ReadAsByteArrayAsync())!;
+                var rows = ((Dictionary<string, object?>)envelope["data"]!)["scores"] as List<object?>;
+                if (rows is not { Count: 1 } || !Equals(((Dictionary<string, object?>)rows[0]!)["score"], (long)write))
+                {
+                    lost++;
+                }
+            }
             else
             {
                 var query = new HttpRequestMessage(HttpMethod.Post, "/test-save-metadata")
@@ -157,7 +184,7 @@ public static class BackendLoadTest
         double Percentile(double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
         Console.WriteLine($"clients {clients}, {elapsed.TotalSeconds:F1} s, requests {sorted.Length}, {sorted.Length / elapsed.TotalSeconds:F0} requests/s");
         Console.WriteLine($"latency p50 {Percentile(0.50):F2} ms, p99 {Percentile(0.99):F2} ms, errors {errors}");
-        Console.WriteLine($"acknowledged writes {acknowledged.Count}, blobs and saves read back {checkedWrites}, lost {lost}");
+        Console.WriteLine($"acknowledged writes {acknowledged.Count}, blobs, saves and scores read back {checkedWrites}, lost {lost}");
     }
 
     private static ByteArrayContent MessagePackContent(byte[] bytes)

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using QuilScript;
@@ -6,11 +7,25 @@ namespace Tessaro.Bench;
 
 /// <summary>
 /// What compiling costs: a 200-line script shaped like a UI element's (state variables, event handlers with
-/// branches and loops, host calls and text building), compiled from its text once per measured call.
+/// branches and loops, host calls and text building), compiled from its text once per measured call: the
+/// syntax tree alone (all the interpreter needs), the tree with every function's closures (what the
+/// portable tier adds, at each function's first call) and with every function's delegate (the dynamic tier).
 /// </summary>
 [MemoryDiagnoser]
 public class ScriptCompileBenchmark
 {
+    // The closure compiler is internal and the generated benchmark assembly is not the one the framework
+    // opens its internals to: it is reached by reflection (about a microsecond per function, next to the compile).
+    private readonly MethodInfo _compileClosures =
+        Type.GetType("QuilScript.ClosureCompiler, TessaroFramework-Core")!.GetMethod("Statement", BindingFlags.Public | BindingFlags.Static)!;
+
+    private readonly MethodInfo _compileDelegate =
+        Type.GetType("QuilScript.ExpressionTreeCompiler, TessaroFramework-Core")!.GetMethod("Compile", BindingFlags.Public | BindingFlags.Static)!;
+
+    private readonly PropertyInfo _body = typeof(FunctionDefinition).GetProperty("Body", BindingFlags.NonPublic | BindingFlags.Instance)!;
+
+    private readonly List<string> _functionNames = [];
+
     private string _source = null!;
 
     [GlobalSetup]
@@ -29,6 +44,7 @@ public class ScriptCompileBenchmark
                 .Append("  int total = QsBenchHost.Add(clicks, button) % 7;\n")
                 .Append("  while (total > 0) { total--; }\n")
                 .Append("}\n");
+            _functionNames.Add("OnClick" + handler);
             handler++;
         }
         _source = text.ToString();
@@ -40,6 +56,30 @@ public class ScriptCompileBenchmark
     {
         var program = new QuilScriptProgram(_source);
         program.Compile();
+        return program;
+    }
+
+    [Benchmark]
+    public QuilScriptProgram CompileUiScriptWithClosures()
+    {
+        var program = new QuilScriptProgram(_source);
+        program.Compile();
+        foreach (string name in _functionNames)
+        {
+            _compileClosures.Invoke(null, [_body.GetValue(program.GetFunction(name))]);
+        }
+        return program;
+    }
+
+    [Benchmark]
+    public QuilScriptProgram CompileUiScriptWithDelegates()
+    {
+        var program = new QuilScriptProgram(_source);
+        program.Compile();
+        foreach (string name in _functionNames)
+        {
+            _compileDelegate.Invoke(null, [_body.GetValue(program.GetFunction(name))]);
+        }
         return program;
     }
 

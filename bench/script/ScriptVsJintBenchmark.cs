@@ -35,6 +35,10 @@ public class ScriptVsJintBenchmark
         function reads(h) { var t = 0; for (var i = 0; i < 100000; i++) t += h.Value; return t; }
         """;
 
+    /// <summary>The QuilScript execution tier of the run (Jint's figures do not depend on it).</summary>
+    [Params(ScriptTier.Interpreter, ScriptTier.Portable, ScriptTier.Dynamic)]
+    public ScriptTier Tier { get; set; }
+
     private readonly QsBenchHost _host = new();
     private readonly object?[] _noArguments = [];
     private object?[] _hostArgument = null!;
@@ -45,6 +49,7 @@ public class ScriptVsJintBenchmark
     [GlobalSetup]
     public void Setup()
     {
+        ScriptCompilerSettings.ExecutionTier = Tier;
         _program = new QuilScriptProgram(QuilScriptSource);
         _hostArgument = [_host];
 

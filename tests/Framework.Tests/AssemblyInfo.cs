@@ -7,3 +7,16 @@ internal static class NativeLibraryBlockInstaller
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Install() => Tessaro.Tests.Support.NativeLibraryBlock.InstallIfRequested();
 }
+
+internal static class ScriptTierSwitch
+{
+    // QUILSCRIPT_TIER=Interpreter, Portable or Dynamic runs every script test on that tier; CI runs each.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Apply()
+    {
+        if (Enum.TryParse(Environment.GetEnvironmentVariable("QUILSCRIPT_TIER"), ignoreCase: true, out QuilScript.ScriptTier tier))
+        {
+            QuilScript.ScriptCompilerSettings.ExecutionTier = tier;
+        }
+    }
+}

@@ -88,7 +88,6 @@ public sealed class Backend : IAsyncDisposable
     private void Configure()
     {
         _app.Use(ServeAsync);
-        RemoteConfigRoutes.Map(this);
         StaticFileRoutes.Map(this);
         IdentityRoutes.Map(this);
         BlobRoutes.Map(this);
@@ -98,6 +97,8 @@ public sealed class Backend : IAsyncDisposable
         CounterRoutes.Map(this);
         GroupRoutes.Map(this);
         ProfileRoutes.Map(this);
+        JournalRoutes.Map(this);
+        RemoteConfigRoutes.Map(this);
         _app.MapMethods("/{function}", new[] { "GET", "POST" }, (HttpContext http, string function) => CallFunction(ContextOf(http), function));
     }
 

@@ -28,6 +28,13 @@ public sealed class BackendStore
         CREATE TABLE IF NOT EXISTS profiles (app_id TEXT NOT NULL, pid TEXT NOT NULL, last_login_ms INTEGER NOT NULL, PRIMARY KEY (app_id, pid));
         CREATE TABLE IF NOT EXISTS players_registry (app_id TEXT NOT NULL, pid TEXT NOT NULL, nickname TEXT NOT NULL, meta TEXT NOT NULL, PRIMARY KEY (app_id, pid));
         CREATE INDEX IF NOT EXISTS players_by_nickname ON players_registry (app_id, nickname);
+        CREATE TABLE IF NOT EXISTS live_events (app_id TEXT NOT NULL, name TEXT NOT NULL, category TEXT, start_ms INTEGER, end_ms INTEGER, metadata BLOB, PRIMARY KEY (app_id, name));
+        CREATE TABLE IF NOT EXISTS pushes (id INTEGER PRIMARY KEY AUTOINCREMENT, app_id TEXT, sender TEXT, profile_id TEXT, tag TEXT, contents TEXT, received_ms INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS journal_entries (entry_id TEXT PRIMARY KEY, app_id TEXT NOT NULL, journal_id TEXT NOT NULL, kind TEXT, time_ms INTEGER NOT NULL, payload BLOB, author TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS journal_by_time ON journal_entries (app_id, journal_id, time_ms);
+        CREATE TABLE IF NOT EXISTS mail (entry_id TEXT PRIMARY KEY, app_id TEXT NOT NULL, mailbox_id TEXT NOT NULL, kind TEXT NOT NULL, time_ms INTEGER NOT NULL, payload BLOB NOT NULL, sender TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS banned_words (word TEXT PRIMARY KEY);
+        CREATE TABLE IF NOT EXISTS deprecation_rules (platform TEXT PRIMARY KEY, force INTEGER NOT NULL, min TEXT, max TEXT, except_list TEXT, specific_list TEXT);
         CREATE TABLE IF NOT EXISTS keyring (network TEXT NOT NULL, owner TEXT NOT NULL, key TEXT NOT NULL, value TEXT, PRIMARY KEY (network, owner, key));
         """;
 

@@ -18,6 +18,9 @@ public static class EngineLoop
 
     public static bool HasFocus { get; private set; } = true;
 
+    /// <summary>The one tool told of the frame's boundaries (a frame measurer), or none.</summary>
+    public static IFrameBoundaryObserver? BoundaryObserver { get; set; }
+
     public static bool IsPaused { get; private set; }
 
     /// <summary>Runs one frame of <paramref name="frameTime"/> seconds. <paramref name="draw"/> runs in the drawing phase.</summary>
@@ -61,8 +64,10 @@ public static class EngineLoop
         World = new World();
         HasFocus = true;
         IsPaused = false;
+        BoundaryObserver = null;
         EngineTime.Reset();
         EngineScreen.Reset();
+        OnScreenKeyboard.Reset();
         AppInfo.Reset();
         EngineLog.Reset();
         EngineProfiler.Reset();

@@ -57,16 +57,21 @@ internal sealed partial class World
             RunFixedUpdates();
 
             Phase = FramePhase.Update;
+            Observe(FrameBoundary.UpdateBegin);
             RunUpdates();
+            Observe(FrameBoundary.UpdateEnd);
             Tweens.Step(EngineTime.DeltaTime, EngineTime.UnscaledDeltaTime);
 
             Phase = FramePhase.Routines;
             Routines.RunWaiting();
 
             Phase = FramePhase.LateUpdate;
+            Observe(FrameBoundary.LateUpdateBegin);
             ForEachStarted(CallLateUpdate);
+            Observe(FrameBoundary.LateUpdateEnd);
 
             Phase = FramePhase.Draw;
+            Camera.NotifyFrameRendering(drawn: false);
             Gui.BeginPass();
             ForEachStarted(CallOnGui);
             if (draw is not null)
@@ -81,8 +86,12 @@ internal sealed partial class World
                 }
             }
 
+            Camera.NotifyFrameRendering(drawn: true);
+
             Phase = FramePhase.EndOfFrame;
+            Observe(FrameBoundary.EndOfFrameBegin);
             Routines.RunEndOfFrame();
+            Observe(FrameBoundary.EndOfFrameEnd);
 
             Phase = FramePhase.Destroy;
             RunDestroys();
@@ -139,6 +148,21 @@ internal sealed partial class World
 
     private void RunUpdates() => ForEachStarted(CallUpdate);
 
+    private static void Observe(FrameBoundary boundary)
+    {
+        if (EngineLoop.BoundaryObserver is { } observer)
+        {
+            try
+            {
+                observer.OnBoundary(boundary);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
     private void RunFixedUpdates()
     {
         float step = EngineTime.FixedDeltaTime;
@@ -151,7 +175,12 @@ internal sealed partial class World
         for (int n = 0; _fixedAccumulator >= step && n < 8; n++)
         {
             _fixedAccumulator -= step;
+            Observe(FrameBoundary.FixedStepBegin);
             ForEachStarted(CallFixedUpdate);
+            Observe(FrameBoundary.FixedCallbacksEnd);
+            // The desktop engine simulates no physics and has no waits for a fixed step's end.
+            Observe(FrameBoundary.FixedStepSimulated);
+            Observe(FrameBoundary.FixedStepEnd);
             Physics2D.Simulate(step);
         }
 

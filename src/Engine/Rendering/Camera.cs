@@ -93,5 +93,41 @@ public sealed class Camera : Behaviour
 
     protected internal override void OnDisable() => Cameras.Remove(this);
 
-    internal static void ResetForTests() => Cameras.Clear();
+    /// <summary>Raised for each enabled camera before the frame's drawing, in the order the cameras became live.</summary>
+    public static event Action<Camera>? PreRender;
+
+    /// <summary>Raised for each enabled camera after the frame's drawing, in the same order.</summary>
+    public static event Action<Camera>? PostRender;
+
+    /// <summary>Tells the subscribers that every enabled camera is about to draw the frame, or has drawn it.</summary>
+    internal static void NotifyFrameRendering(bool drawn)
+    {
+        Action<Camera>? handlers = drawn ? PostRender : PreRender;
+        if (handlers == null)
+        {
+            return;
+        }
+        for (int i = 0; i < Cameras.Count; i++)
+        {
+            Camera camera = Cameras[i];
+            if (camera.IsActiveAndEnabled)
+            {
+                try
+                {
+                    handlers(camera);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e, camera);
+                }
+            }
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        Cameras.Clear();
+        PreRender = null;
+        PostRender = null;
+    }
 }

@@ -25,8 +25,10 @@ internal static class AppState
             LaunchArgumentHelper.ResetForTests,
             Invoker.ResetForTests,
             Finger.ResetForTests,
+            Pinch.ResetForTests,
             static () => GameTimer.Clock = TrueClockTime.Shared);
         LocalizationProviderOptimized.ConfiguredBindings = ConfiguredBindings;
+        Framework.AutoTest.AutoTestUtils.BotLaunchRequested = LaunchArgumentHelper.IsQaBotRequested;
     }
 
     private static IEnumerable<(string? StorageClass, IReadOnlyList<string> Files)> ConfiguredBindings() =>

@@ -1,3 +1,4 @@
+using Framework.DeprecatedVersions;
 using Framework.AssetManagement;
 using Framework.Helpers;
 using Framework.Player;

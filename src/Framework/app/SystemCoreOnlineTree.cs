@@ -1,3 +1,4 @@
+using Framework.DeprecatedVersions;
 using System.Collections;
 using System.Text;
 using Framework.AssetManagement;

@@ -18,17 +18,5 @@ public partial class SystemCore
     }
 
     /// <summary>Maps every asset the patches installed to its file in the persistent data folder.</summary>
-    private static void UpdateAssetManagerPaths(AssetsIndexTable indexTable)
-    {
-        var assets = AssetManager.Instance!;
-        assets.ResetAssetPath();
-        LocalAssetsTable.LoadAssetIndexTables();
-        foreach (var pair in indexTable.Assets)
-        {
-            if (pair.Value is not null)
-            {
-                assets.AddAssetPath(pair.Key, pair.Value, AssetOrigin.PersistentDataPath);
-            }
-        }
-    }
+    private static void UpdateAssetManagerPaths(AssetsIndexTable indexTable) => AssetManager.Instance!.UsePatchIndex(indexTable);
 }

@@ -60,6 +60,23 @@ public partial class AssetManager
 
     public void ResetAssetPath() => _assetsPathMap.Clear();
 
+    /// <summary>
+    /// Follows a patch index: every mapping is forgotten, the build's own bundle tables are registered
+    /// again, then every installed asset is mapped to its file in the persistent data folder.
+    /// </summary>
+    public void UsePatchIndex(Patch.AssetsIndexTable indexTable)
+    {
+        ResetAssetPath();
+        LocalAssetsTable.LoadAssetIndexTables();
+        foreach (var pair in indexTable.Assets)
+        {
+            if (pair.Value is not null)
+            {
+                AddAssetPath(pair.Key, pair.Value, AssetOrigin.PersistentDataPath);
+            }
+        }
+    }
+
     public void InitializeAssetPath() => _assetsPathMap.Clear();
 
     public bool IsMapped(string id) => GetMappingPath(id) is not null;

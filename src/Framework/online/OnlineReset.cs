@@ -30,6 +30,12 @@ internal static class OnlineReset
         ServiceComponent<Player.GroupService>.ResetForTests();
         ServiceComponent<Player.ProfileService>.ResetForTests();
         ServiceComponent<Player.PlayersRegistryService>.ResetForTests();
+        ServiceComponent<Events.EventService>.ResetForTests();
+        ServiceComponent<Push.PushNotService>.ResetForTests();
+        ServiceComponent<Messaging.MessageService>.ResetForTests();
+        ServiceComponent<Journal.JournalService>.ResetForTests();
+        ServiceComponent<Journal.MailService>.ResetForTests();
+        ServiceComponent<Profanity.ProfanityService>.ResetForTests();
         StorageMapper.ResetForTests();
         OnlineActivityRecorder.ResetForTests();
     }

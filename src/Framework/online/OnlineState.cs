@@ -10,7 +10,5 @@ internal static class OnlineState
     // Runs when the framework module loads; it only stores delegates and runs none of them.
     [ModuleInitializer]
     [SuppressMessage("Usage", "CA2255", Justification = "The framework names its singletons once, when its module loads.")]
-    internal static void Track() => FrameworkState.Track(
-        OnlineCore.ResetForTests,
-        StorageMapper.ResetForTests);
+    internal static void Track() => FrameworkState.Track(OnlineReset.ResetForTests);
 }

@@ -33,6 +33,7 @@ internal static class PlayerState
         QLUser.ResetLoginForTests,
         SocialInterfaceFacebook.ResetForTests,
         FacebookFriendList.ResetForTests,
+        Framework.InAppPurchase.InAppPurchaser.ResetForTests,
         static () => FacebookFriend.DownloadImage = (address, answer) => answer(null, address),
         static () => QLUser.LocalNow = () => DateTime.Now,
         static () => QLUserData.RequestAdvertisingId = null,

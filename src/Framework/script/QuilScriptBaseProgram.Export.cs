@@ -20,6 +20,17 @@ public abstract partial class QuilScriptBaseProgram
     public virtual void Export(StringBuilder builder)
     {
         exportedVariables.Clear();
+        int depth = 0;
+        foreach (FunctionDefinition function in _exposedScope?.Functions ?? [])
+        {
+            depth = Math.Max(depth, function.Body.Depth);
+        }
+        // Writing a node writes the nodes below it: a deep script is written on a thread sized for it.
+        if (depth >= DeepStack.OwnThreadDepth)
+        {
+            DeepStack.Run(() => ScriptExport.Export(_exposedScope, builder), depth);
+            return;
+        }
         ScriptExport.Export(_exposedScope, builder);
     }
 }

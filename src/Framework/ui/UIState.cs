@@ -14,5 +14,8 @@ internal static class UIState
         TemplateCacheManager.ResetForTests,
         QLWElement.ResetForTests,
         EventMethodDispatcher.ResetForTests,
-        Framework.UI.UIManager.ResetEventsForTests);
+        Framework.UI.UIManager.ResetEventsForTests,
+        QLWImage.ResetFallbackForTests,
+        QLWSprite.ResetCachesForTests,
+        MobileKeyboardHelper.ResetForTests);
 }

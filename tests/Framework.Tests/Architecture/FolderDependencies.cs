@@ -66,9 +66,9 @@ internal static partial class FolderDependencies
                 yield return argument;
             }
         }
-        if (type is TypeSpecification specification)
+        if (type is TypeSpecification composite)
         {
-            foreach (TypeReference element in Parts(specification.ElementType))
+            foreach (TypeReference element in Parts(composite.ElementType))
             {
                 yield return element;
             }

@@ -34,6 +34,8 @@ public class SampleScreenTests
         Assert.Equal("Loading...", screen.FindChild("Loading")!.UISceneObject!.GetComponent<Label>()!.Text);
         Assert.NotNull(screen.FindChild("Logo")!.UISceneObject!.GetComponent<TextureWidget>()!.MainTexture);
         Assert.Equal(0.6f, screen.FindChild("Progress")!.UISceneObject!.GetComponent<ProgressBar>()!.Value);
+        Assert.True(screen.FindChild("Sound")!.UISceneObject!.GetComponent<Toggle>()!.Value);
+        Assert.Equal("Your name", ((QLWEditText)screen.FindChild("Name")!).Label.UISceneObject!.GetComponent<Label>()!.Text);
         var about = (QLWButton)screen.FindChild("About")!;
         Assert.Equal("About", about.Label!.UISceneObject!.GetComponent<Label>()!.Text);
 

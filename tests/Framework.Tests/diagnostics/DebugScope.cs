@@ -78,18 +78,7 @@ internal sealed class DebugScope : IDisposable
         Reset();
     }
 
-    private static void Reset()
-    {
-        DeveloperTools.ResetForTests();
-        DebugUIMessageBox.ResetForTests();
-        FabricCloudFilters.ResetForTests();
-        FabricCloudFiltersGUI.ResetForTests();
-        GlobalInspectorGUI.ResetForTests();
-        LocalizationFontTester.ResetForTests();
-        DebugMenu.ResetForTests();
-        QLWWindowManager.Release();
-        LazySingleton<UIManager>.ResetForTests();
-    }
+    private static void Reset() => global::Framework.Core.FrameworkState.ResetForTests();
 
     private void Collect(string message, string? stack, LogType type) => Lines.Add((type, message));
 }

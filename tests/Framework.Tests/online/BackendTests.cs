@@ -247,6 +247,22 @@ public sealed class BackendTests : IDisposable
     }
 
     [Fact]
+    public void Remote_configuration_answers_the_deprecation_rule_of_the_requests_platform()
+    {
+        _backend.Store.Execute("INSERT INTO deprecation_rules (platform, force, min, max, except_list, specific_list) VALUES ('Android', 0, '1.0.0', '1.4.9', '1.2.0', '2.0.1')");
+        byte[] Request(string platform) => Codec.Serialize<object>(Map(("deprecation", Map(("platform", platform), ("master", true), ("version", "1.3.0")))));
+
+        var reply = (Dictionary<string, object?>)Codec.Deserialize<object>(Bytes(Send("POST", "/test-tsr-remote-config", Request("Android"))))!;
+        var none = (Dictionary<string, object?>)Codec.Deserialize<object>(Bytes(Send("POST", "/test-tsr-remote-config", Request("IPhonePlayer"))))!;
+
+        var rule = (Dictionary<string, object?>)reply["deprecation"]!;
+        Assert.Equal(new[] { "force", "min", "max", "except", "specific" }, rule.Keys);
+        Assert.Equal("1.4.9", rule["max"]);
+        Assert.Equal(new List<object?> { "1.2.0" }, rule["except"]);
+        Assert.Null(none["deprecation"]);
+    }
+
+    [Fact]
     public void Injected_faults_apply_per_attempt_and_are_recorded()
     {
         _backend.Faults.Script("/api/time", Backend.Fault.WithStatus(503), null, new Backend.Fault { Truncate = true });

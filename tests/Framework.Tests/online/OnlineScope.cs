@@ -1,6 +1,7 @@
 using System.Collections;
 using Framework.Online;
 using Framework.Online.Identity;
+using Framework.Online.Journal;
 using Framework.Online.Keyring;
 using Framework.Online.Leaderboard;
 using Framework.Online.Player;
@@ -58,6 +59,11 @@ internal sealed class OnlineScope : IDisposable
             Groups = Object.AddComponent<GroupService>();
             Profiles = Object.AddComponent<ProfileService>();
             Registry = Object.AddComponent<PlayersRegistryService>();
+            Journals = Object.AddComponent<JournalService>();
+            Mail = Object.AddComponent<MailService>();
+            LiveEvents = Object.AddComponent<global::Framework.Online.Events.EventService>();
+            Push = Object.AddComponent<global::Framework.Online.Push.PushNotService>();
+            Profanity = Object.AddComponent<global::Framework.Online.Profanity.ProfanityService>();
         }
 
         Host.Step();
@@ -110,6 +116,16 @@ internal sealed class OnlineScope : IDisposable
     public ProfileService Profiles { get; } = null!;
 
     public PlayersRegistryService Registry { get; } = null!;
+
+    public JournalService Journals { get; } = null!;
+
+    public MailService Mail { get; } = null!;
+
+    public global::Framework.Online.Events.EventService LiveEvents { get; } = null!;
+
+    public global::Framework.Online.Push.PushNotService Push { get; } = null!;
+
+    public global::Framework.Online.Profanity.ProfanityService Profanity { get; } = null!;
 
     public IEnumerable<string> Lines => Sink.Messages.ToList();
 

@@ -110,8 +110,12 @@ public sealed class LogTests : IDisposable
     {
         var thrown = Assert.Throws<InvalidOperationException>(Throw);
         var text = Log.FormatInnerException(thrown);
-        Assert.StartsWith("boom" + thrown.StackTrace, text);
+        Assert.StartsWith("boom   at " + typeof(LogTests).FullName + "." + nameof(Throw), text);
         Assert.Contains(nameof(Throw), text);
+        // The trace's source paths are written relative to the source folder, never as build paths.
+        Assert.Contains("LogTests.cs:line", thrown.StackTrace);
+        Assert.Contains(" in tests/Framework.Tests/runtime/LogTests.cs:line ", text);
+        Assert.DoesNotContain(" in /", text);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

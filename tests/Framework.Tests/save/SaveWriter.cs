@@ -78,7 +78,9 @@ internal static class SaveWriter
         {
             return result;
         }
-        foreach (string line in File.ReadAllLines(path))
+        string[] lines = File.ReadAllText(path).Split('\n');
+        // The last piece follows the last line break: empty, or a line the kill cut short.
+        foreach (string line in lines.AsSpan(0, lines.Length - 1))
         {
             result.Lines++;
             string[] parts = line.Split(' ');

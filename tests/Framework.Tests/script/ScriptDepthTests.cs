@@ -22,6 +22,7 @@ public class ScriptDepthTests
         { "100,000 nested parentheses", Parentheses(100000), typeof(ScriptException), "Line 1 - Script is nested too deeply: more than 20000 levels" },
         { "100,000 nested blocks", Blocks(100000), typeof(ScriptException), "Line 1 - Script is nested too deeply: more than 20000 levels" },
         { "100,000 nested ifs", Ifs(100000), typeof(ScriptException), "Line 1 - Script is nested too deeply: more than 20000 levels" },
+        { "100,000 nested generic arguments", Repeat("List<", 100000) + "int" + Repeat(">", 100000), typeof(ScriptException), "Line 1 - Script is nested too deeply: more than 20000 levels" },
         { "int literal too large", "99999999999", typeof(OverflowException), "Line 1 - Value was either too large or too small for an Int32." },
         { "long literal too large", "\n99999999999999999999l", typeof(OverflowException), "Line 2 - Value was either too large or too small for an Int64." },
         { "real literal too large", "1 +\n1.5e400", typeof(OverflowException), "Line 2 - Value was either too large or too small for a Double." },
@@ -59,12 +60,26 @@ public class ScriptDepthTests
 
         Assert.Equal(10000, new QuilScriptExpression(Sum(10000)).Eval());
         Assert.Equal(1, new QuilScriptExpression(Parentheses(10000)).Eval());
+        Assert.Equal(1, new QuilScriptExpression("new int[" + Parentheses(10000) + "].Length").Eval());
+        Assert.Equal(0, new QuilScriptExpression("new " + Repeat("List<", 5000) + "int" + Repeat(">", 5000) + "().Count").Eval());
         foreach (string text in new[] { Blocks(10000), Ifs(10000) })
         {
             var program = new QuilScriptProgram(text);
             program.Exec("runScript");
             Assert.Equal(1, program.GetVariable("x")!.GetValue());
         }
+    }
+
+    [Fact]
+    public void A_deep_script_is_exported_whole()
+    {
+        using var scope = new ScriptScope();
+        var program = new QuilScriptProgram("int f() { return " + Sum(10000) + "; }");
+        var text = new StringBuilder();
+
+        program.Export(text);
+
+        Assert.Contains(Repeat(" + 1)", 100), text.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

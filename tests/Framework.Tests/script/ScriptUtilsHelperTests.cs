@@ -51,7 +51,7 @@ public class ScriptUtilsHelperTests
     // A dotted name outside the main and core modules is looked for in the module its first part names;
     // a module that is not loaded is a missing file, as loading it would be.
     [Theory]
-    [InlineData("Tessaro.Framework.Tests.script.Support.QsProbe", "Tessaro")]
+    [InlineData("Absentmodule.Framework.Tests.script.Support.QsProbe", "Absentmodule")]
     [InlineData("No.Such.Type", "No")]
     public void A_dotted_name_whose_module_is_absent_raises_file_not_found(string name, string module)
     {

@@ -1,11 +1,9 @@
-using System.Text.Json;
-
 namespace Tessaro.Backend.Routes;
 
 /// <summary>
 /// The cloud function "tsr-remote-config" (the client's named function "remote-config"): it answers a request map with one member per participant. The
-/// member "deprecation" of the reply is the deprecation rule kept for the app and the platform named in
-/// the request (or for every platform, "*"), nil when no rule is kept.
+/// member "deprecation" of the reply is the deprecation rule kept for the platform named in the request
+/// (or for every platform, "*"), nil when no rule is kept. Lists are kept as newline-separated text.
 /// </summary>
 public static class RemoteConfigRoutes
 {
@@ -13,13 +11,8 @@ public static class RemoteConfigRoutes
     public const string AnyPlatform = "*";
     public const int MaxVersions = 500;
 
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS deprecation_rules (app_id TEXT NOT NULL, platform TEXT NOT NULL, force INTEGER NOT NULL, min TEXT, max TEXT, except_versions TEXT, specific_versions TEXT, PRIMARY KEY (app_id, platform));
-        """;
-
     public static void Map(Backend backend)
     {
-        backend.Store.Execute(Schema);
         backend.MapFunction(FunctionName, "POST", context =>
         {
             Dictionary<string, object?> request = Wire.Map(context.Body);
@@ -32,24 +25,23 @@ public static class RemoteConfigRoutes
         });
     }
 
-    /// <summary>Keeps the deprecation rule of an app for one platform ("*" for every platform without its own).</summary>
-    public static void SetDeprecationRule(BackendStore store, string appId, string platform, bool force, string? min, string? max,
+    /// <summary>Keeps the deprecation rule of one platform ("*" for every platform without its own).</summary>
+    public static void SetDeprecationRule(BackendStore store, string platform, bool force, string? min, string? max,
         IReadOnlyList<string>? except = null, IReadOnlyList<string>? specific = null)
     {
         ArgumentNullException.ThrowIfNull(store);
-        store.Execute(Schema);
         store.Execute(
-            "INSERT INTO deprecation_rules (app_id, platform, force, min, max, except_versions, specific_versions) VALUES ($a, $p, $f, $min, $max, $e, $s) " +
-            "ON CONFLICT (app_id, platform) DO UPDATE SET force = excluded.force, min = excluded.min, max = excluded.max, except_versions = excluded.except_versions, specific_versions = excluded.specific_versions",
-            ("$a", appId), ("$p", platform), ("$f", force ? 1 : 0), ("$min", min), ("$max", max),
-            ("$e", except is null ? null : JsonSerializer.Serialize(except)), ("$s", specific is null ? null : JsonSerializer.Serialize(specific)));
+            "INSERT INTO deprecation_rules (platform, force, min, max, except_list, specific_list) VALUES ($p, $f, $min, $max, $e, $s) " +
+            "ON CONFLICT (platform) DO UPDATE SET force = excluded.force, min = excluded.min, max = excluded.max, except_list = excluded.except_list, specific_list = excluded.specific_list",
+            ("$p", platform), ("$f", force ? 1 : 0), ("$min", min), ("$max", max),
+            ("$e", except is null ? null : string.Join('\n', except)), ("$s", specific is null ? null : string.Join('\n', specific)));
     }
 
     private static Dictionary<string, object?>? Rule(BackendContext context, string platform)
     {
         object?[]? row = context.Store.QueryOne(
-            "SELECT force, min, max, except_versions, specific_versions FROM deprecation_rules WHERE app_id = $a AND platform IN ($p, '*') ORDER BY platform = '*' LIMIT 1",
-            ("$a", context.AppId), ("$p", platform));
+            "SELECT force, min, max, except_list, specific_list FROM deprecation_rules WHERE platform IN ($p, '*') ORDER BY platform = '*' LIMIT 1",
+            ("$p", platform));
         if (row is null)
         {
             return null;
@@ -66,5 +58,5 @@ public static class RemoteConfigRoutes
     }
 
     private static List<object?>? Versions(object? stored) =>
-        stored is string json ? JsonSerializer.Deserialize<List<string>>(json)?.Take(MaxVersions).Cast<object?>().ToList() : null;
+        stored is string text ? text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Take(MaxVersions).Cast<object?>().ToList() : null;
 }

@@ -1,9 +1,10 @@
+using Framework.Core;
 using System.Collections;
 using Framework.Helpers;
 using Framework.Player;
 using Tessaro.Engine;
 
-namespace Framework.Core;
+namespace Framework.DeprecatedVersions;
 
 /// <summary>
 /// A checker that reads one flag, "framework/isDeprecated", from a configuration tree. The framework does

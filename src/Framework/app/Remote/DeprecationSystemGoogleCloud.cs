@@ -1,9 +1,10 @@
+using Framework.Core;
 using System.Collections;
 using System.Globalization;
 using Framework.Player;
 using Tessaro.Engine;
 
-namespace Framework.Core;
+namespace Framework.DeprecatedVersions;
 
 /// <summary>
 /// The deprecation checker fed by remote configuration: it sends the app's platform, master flag and
@@ -15,6 +16,9 @@ public sealed class DeprecationSystemGoogleCloud : DeprecationSystem, IRemoteCon
     public const string LogId = "DeprecationSystemGoogleCloud";
 
     internal const string NoDataFetched = "No data fetched";
+
+    /// <summary>The platform name sent to the back end; none sends the engine's name of the running platform.</summary>
+    public static string? PlatformName;
 
     private readonly bool isDeprecationUpdating = false;
     private bool forcedDeprecation;
@@ -81,7 +85,7 @@ public sealed class DeprecationSystemGoogleCloud : DeprecationSystem, IRemoteCon
         ArgumentNullException.ThrowIfNull(request);
         request.deprecation = new DeprecationRequest
         {
-            platform = platform.ToString(),
+            platform = PlatformName ?? platform.ToString(),
             master = AppVersion.IsMaster,
             version = AppVersion.VersionName,
         };
@@ -124,47 +128,6 @@ public sealed class DeprecationSystemGoogleCloud : DeprecationSystem, IRemoteCon
             request => FillRequest(request, platform),
             ParseResponse);
         onCheckFinished?.Invoke();
-    }
-
-    /// <summary>
-    /// Reads exactly three "."-separated non-negative 32-bit numbers (white space around each and a leading
-    /// sign allowed). The outputs are written only when the whole text is a version.
-    /// </summary>
-    public static bool GetVersionFromString(string? version, ref int major, ref int minor, ref int rev)
-    {
-        if (string.IsNullOrEmpty(version))
-        {
-            return false;
-        }
-        var parts = version.Split('.');
-        if (parts.Length != 3)
-        {
-            return false;
-        }
-        var numbers = new int[3];
-        for (var i = 0; i < 3; i++)
-        {
-            if (!int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out numbers[i]) || numbers[i] < 0)
-            {
-                return false;
-            }
-        }
-        major = numbers[0];
-        minor = numbers[1];
-        rev = numbers[2];
-        return true;
-    }
-
-    /// <summary>The number of decimal digits of a positive number.</summary>
-    public static int IntLength(int i)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(i);
-        var length = 1;
-        for (var rest = i / 10; rest > 0; rest /= 10)
-        {
-            length++;
-        }
-        return length;
     }
 
     private static int Compare(int[] bound, int major, int minor, int rev)

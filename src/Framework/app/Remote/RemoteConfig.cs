@@ -1,5 +1,6 @@
 using System.Collections;
 using Framework.AssetManagement;
+using Framework.DeprecatedVersions;
 using Framework.Online;
 using Framework.Online.MessagePack;
 using Tessaro.Engine;
@@ -32,23 +33,22 @@ public static class RemoteConfig
     private static readonly MessagePackHelper Codec = new();
 
     /// <summary>The participants, in registration order.</summary>
-    public static readonly List<IRemoteConfig> configs = new();
+    public static List<IRemoteConfig> configs = new();
 
     /// <summary>The last global reply, or the local copy's; none at first.</summary>
     public static Response? currentConfig;
 
-    private static bool isUpdatingGlobal;
-    private static bool isUpdatingCustom;
-    private static Action<Response?>? onCustomResponseReceived;
+    /// <summary>A global update waits for the service or for its reply.</summary>
+    public static bool isUpdatingGlobal;
+
+    /// <summary>A custom update waits for the service or for its reply.</summary>
+    public static bool isUpdatingCustom;
+
+    /// <summary>The running custom update's receiver.</summary>
+    public static Action<Response?>? onCustomResponseReceived;
 
     /// <summary>The local copy of the last global reply, in the patch folder.</summary>
     public static string configFilePath => Path.Join(PatchManager.ContentPath, configFileName);
-
-    /// <summary>True while a global update waits for the service or for its reply.</summary>
-    public static bool IsUpdatingGlobal => isUpdatingGlobal;
-
-    /// <summary>True while a custom update waits for the service or for its reply.</summary>
-    public static bool IsUpdatingCustom => isUpdatingCustom;
 
     /// <summary>The local copy is MessagePack on a mobile platform and JSON elsewhere; the name is the same.</summary>
     private static bool StoresMessagePack => AppInfo.IsMobilePlatform;

@@ -298,8 +298,37 @@ public partial class PatchManager
         EndUpdateStep();
     }
 
-    /// <summary>Moves the verified version folder into place, points the index at it (the switch), then drops what the index no longer uses.</summary>
+    /// <summary>
+    /// Moves the verified version folder into place, points the index at it (the switch), then drops what the
+    /// index no longer uses. When the switch fails (a full disk while writing the index), the index is read
+    /// back from its file, which still names the old version, and the operation fails.
+    /// </summary>
     private void SwitchToVersion(PatchOperation operation, PatchInstallInfo info, string staging, string versionFolder, bool announce)
+    {
+        try
+        {
+            SwitchIndex(operation, info, staging, versionFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.ExceptionCategory(LogId, e, "Could not install version {0} of package {1}", operation.NewVersion, operation.Id);
+            operation.ErrorMessage = e.Message;
+            operation.Fail(PatchOperationStatus.Failed, PatchOperationDetail.DownloadError);
+            // The queued operations hold records of the table being replaced: they wait for the next update.
+            _pendingPackageDownload.Clear();
+            OpenIndex();
+            UpdateAssetManagerPath(AssetManager.Instance);
+            return;
+        }
+
+        if (announce)
+        {
+            Raise(() => _patchInstalled?.Invoke(info));
+            InstallFilter.OnPatchInstalled(info);
+        }
+    }
+
+    private void SwitchIndex(PatchOperation operation, PatchInstallInfo info, string staging, string versionFolder)
     {
         string final = Path.Combine(ContentPath, operation.Package.Name!, versionFolder);
         if (Directory.Exists(final))
@@ -327,11 +356,6 @@ public partial class PatchManager
         }
 
         RemoveStaleInstallFolders();
-        if (announce)
-        {
-            Raise(() => _patchInstalled?.Invoke(info));
-            InstallFilter.OnPatchInstalled(info);
-        }
     }
 
     /// <summary>Indexes every manifest id at its installed path (first owner kept), records the version and writes the index.</summary>

@@ -16,7 +16,15 @@ internal sealed class ProtoWriter
     /// <summary>How deep messages may nest; a model graph that contains itself reaches it and fails.</summary>
     internal const int MaxDepth = 128;
 
+    private const int MinOutputBuffer = 16384;
+
+    /// <summary>Forms larger than this are written into a buffer of their own instead of the writer's kept one.</summary>
+    internal const int MaxKeptOutputBuffer = 4 * 1024 * 1024;
+
     private CodedOutputStream? _output;
+    private ForwardingStream? _target;
+    private CodedOutputStream? _targetOutput;
+    private int _targetCapacity;
     private int[] _sizes = new int[32];
     private int _sizeCount;
     private int _sizeIndex;
@@ -36,6 +44,38 @@ internal sealed class ProtoWriter
         Model = model;
         _output = null;
         return this;
+    }
+
+    /// <summary>
+    /// The writer's kept output for a writing pass of <paramref name="size"/> bytes to <paramref name="destination"/>.
+    /// Its buffer holds the whole form (it grows to the largest form written), so the pass never splits a
+    /// field across a flush and the bytes reach the destination in one write at the end.
+    /// </summary>
+    internal CodedOutputStream TargetOutput(Stream destination, int size)
+    {
+        _target ??= new ForwardingStream();
+        if (_targetOutput == null || _targetCapacity < size)
+        {
+            _targetCapacity = Math.Max(MinOutputBuffer, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)size));
+            _targetOutput = new CodedOutputStream(_target, _targetCapacity, leaveOpen: true);
+        }
+
+        _target.Point(destination, null);
+        return _targetOutput;
+    }
+
+    /// <summary>
+    /// Forgets the pass's destination. After a complete pass the output's buffer is empty again; after a
+    /// failed one it may still hold bytes, so the output is dropped and made anew next time.
+    /// </summary>
+    internal void ReleaseTarget(bool written)
+    {
+        _target?.Point(null, null);
+        if (!written)
+        {
+            _targetOutput = null;
+            _targetCapacity = 0;
+        }
     }
 
     /// <summary>Starts the measuring pass; <see cref="Measured"/> then grows with every field.</summary>
@@ -244,5 +284,66 @@ internal sealed class ProtoWriter
         {
             throw new ProtoException(SerializationMessages.RecursionDetected(MaxDepth));
         }
+    }
+
+    /// <summary>
+    /// The stream under the reusable output: forwards every write to the current destination stream, or
+    /// copies it into the current array. Its position counts the bytes of the current pass.
+    /// </summary>
+    private sealed class ForwardingStream : Stream
+    {
+        private Stream? _destination;
+        private byte[]? _array;
+        private long _written;
+
+        public void Point(Stream? destination, byte[]? array)
+        {
+            _destination = destination;
+            _array = array;
+            _written = 0;
+        }
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => _written;
+
+        public override long Position
+        {
+            get => _written;
+            set => throw new NotSupportedException();
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (_array != null)
+            {
+                if (_written + buffer.Length > _array.Length)
+                {
+                    throw new InvalidOperationException(SerializationMessages.ModelChangedWhileWritten);
+                }
+
+                buffer.CopyTo(_array.AsSpan((int)_written));
+            }
+            else
+            {
+                (_destination ?? throw new InvalidOperationException("No destination for the writing pass.")).Write(buffer);
+            }
+
+            _written += buffer.Length;
+        }
+
+        public override void Flush() => _destination?.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

@@ -62,15 +62,22 @@ public abstract class TypeModel
         writer.BeginMeasure();
         WriteTopLevel(shape, key, value, writer);
         int size = writer.Measured;
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(size);
-        try
+        if (size <= ProtoWriter.MaxKeptOutputBuffer)
         {
-            WriteMeasured(shape, key, value, writer, buffer);
-            destination.Write(buffer, 0, size);
+            WriteKept(shape, key, value, writer, destination, size);
         }
-        finally
+        else
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(size);
+            try
+            {
+                WriteMeasured(shape, key, value, writer, buffer);
+                destination.Write(buffer, 0, size);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
 
         ReturnWriter(writer);
@@ -151,6 +158,24 @@ public abstract class TypeModel
         writer.EndWrite(size);
     }
 
+    /// <summary>The writing pass through the writer's kept output, which holds the whole form: no buffer or output is made.</summary>
+    private static void WriteKept(Shape shape, int key, object value, ProtoWriter writer, Stream destination, int size)
+    {
+        CodedOutputStream output = writer.TargetOutput(destination, size);
+        bool written = false;
+        try
+        {
+            writer.BeginWrite(output);
+            WriteTopLevel(shape, key, value, writer);
+            writer.EndWrite(size);
+            written = true;
+        }
+        finally
+        {
+            writer.ReleaseTarget(written);
+        }
+    }
+
     /// <summary>A writer of this thread, reused between top-level operations to keep its record of sizes.</summary>
     private ProtoWriter RentWriter()
     {
@@ -173,6 +198,17 @@ public abstract class TypeModel
                 writer.Model.Serialize(key, value, writer);
                 break;
             default:
+                // A list is walked by index: a boxed enumerator would be allocated on both passes.
+                if (value is IList list)
+                {
+                    for (int i = 0; i < list.Count; i++)
+                    {
+                        writer.WriteMessage(1, key, list[i] ?? throw new NullReferenceException(SerializationMessages.NullListElement(value.GetType())));
+                    }
+
+                    break;
+                }
+
                 foreach (object? element in (IEnumerable)value)
                 {
                     writer.WriteMessage(1, key, element ?? throw new NullReferenceException(SerializationMessages.NullListElement(value.GetType())));
@@ -271,7 +307,12 @@ public abstract class TypeModel
         return key >= 0;
     }
 
-    private static Type? EnumeratedType(Type type)
+    // A type's element type never changes: it is looked up once, so a write of a list allocates no interface list.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Type?> ElementTypes = new();
+
+    private static Type? EnumeratedType(Type type) => ElementTypes.GetOrAdd(type, FindEnumeratedType);
+
+    private static Type? FindEnumeratedType(Type type)
     {
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(IEnumerable<>))
         {

@@ -134,6 +134,22 @@ public static class GeneratedResolverGetFormatterHelper
         Message<Player.UsernameUpdate>();
         Message<Player.PlayerRegistryObject>();
         Message<Player.DummyOForMsgPack>();
+        List<Events.Event>();
+        List<Journal.JournalEntry>();
+        List<Journal.MailEntry>();
+        Message<Events.Event>();
+        Message<Events.EventsPack>();
+        Message<Push.PushPost>();
+        Message<Journal.JournalEntry>();
+        Message<Journal.TextEntry>();
+        Message<Journal.BattleEvent>();
+        Message<Journal.JournalCount>();
+        Message<Journal.JournalSegment>();
+        Message<Journal.JournalPack>();
+        Message<Journal.JournalQuery>();
+        Message<Journal.BatchJournalQuery>();
+        Message<Journal.MailEntry>();
+        Message<Journal.MailPack>();
         return rows;
     }
 }

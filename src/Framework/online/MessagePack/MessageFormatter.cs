@@ -40,7 +40,7 @@ public sealed class MessageFormatter<T> : IMessagePackFormatter<T?>
         for (int i = 0; i < members.Count; i++)
         {
             MemberInfo member = members[i];
-            string key = member.GetCustomAttribute<MessageKeyAttribute>()!.Key;
+            string key = member.GetCustomAttribute<MessageKeyAttribute>()?.Key ?? member.Name;
             _keys[i] = System.Text.Encoding.UTF8.GetBytes(key);
             _encodedKeys[i] = EncodeKey(_keys[i]);
             Type fieldType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
@@ -51,7 +51,7 @@ public sealed class MessageFormatter<T> : IMessagePackFormatter<T?>
         _writeFields = MessageWriterEmitter.TryCreate<T>(members);
     }
 
-    /// <summary>True when the type is a class with fields marked as message keys.</summary>
+    /// <summary>True when the type is a class with fields marked as message keys, or a plain class with public fields (keyed by name).</summary>
     public static bool IsMessage(Type type) =>
         type.IsClass && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null && MessageMembers(type).Count > 0;
 
@@ -129,7 +129,14 @@ public sealed class MessageFormatter<T> : IMessagePackFormatter<T?>
         var properties = type.GetProperties(flags)
             .Where(p => p.IsDefined(typeof(MessageKeyAttribute), true) && p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0)
             .OrderBy(p => p.MetadataToken);
-        return fields.Cast<MemberInfo>().Concat(properties).ToList();
+        List<MemberInfo> keyed = fields.Cast<MemberInfo>().Concat(properties).ToList();
+        if (keyed.Count > 0 || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true)
+        {
+            return keyed;
+        }
+
+        // A class without message keys travels contractless: its public fields, keyed by their names.
+        return type.GetFields(flags).Where(f => !f.IsInitOnly).OrderBy(f => f.MetadataToken).Cast<MemberInfo>().ToList();
     }
 
     private static byte[] EncodeKey(byte[] utf8)

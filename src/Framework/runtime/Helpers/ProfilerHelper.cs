@@ -17,6 +17,15 @@ public class ProfilerHelper
     private DateTimeOffset lastTime;
     private int currentIndex = -1;
 
+    /// <summary>How many sections were profiled.</summary>
+    public int TagCount => tags.Count;
+
+    /// <summary>The name of section <paramref name="index"/>, in the order they were first profiled.</summary>
+    public string TagAt(int index) => tags[index];
+
+    /// <summary>The last duration of section <paramref name="index"/>, in seconds.</summary>
+    public double TimeAt(int index) => times[index];
+
     public ProfilerHelper()
         : this(null, TimeProvider.System)
     {

@@ -154,7 +154,7 @@ public static partial class Log
     /// <summary>Innermost exception first; each inner text is followed by a line of 71 "=" and a line break.</summary>
     public static string FormatInnerException(System.Exception e)
     {
-        var own = e.Message + e.StackTrace;
+        var own = e.Message + TraceWithoutBuildPaths(e.StackTrace);
         return e.InnerException == null ? own : FormatInnerException(e.InnerException) + ExceptionSeparator + own;
     }
 

@@ -294,6 +294,19 @@ public static partial class Log
         return slash < 0 ? normal : normal[(slash + 1)..];
     }
 
+    /// <summary>An exception's own trace with each " in {path}:line {n}" written as traces write paths.</summary>
+    internal static string? TraceWithoutBuildPaths(string? trace)
+    {
+        if (trace == null || !trace.Contains(" in ", StringComparison.Ordinal))
+        {
+            return trace;
+        }
+        return SourceLocation().Replace(trace, match => " in " + TracePath(match.Groups[1].Value) + ":line " + match.Groups[2].Value);
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@" in (.+?):line (\d+)")]
+    private static partial System.Text.RegularExpressions.Regex SourceLocation();
+
     private static string NormalisePath(string path) => path.Replace('\\', '/');
 
     private static string ThisFilePath([CallerFilePath] string path = "") => path;

@@ -23,10 +23,15 @@ public static partial class QuilScriptCompiler
     {
         NestingState nesting = context.nesting;
         nesting.open--;
-        nesting.inner = saved;
         if (node != null)
         {
+            nesting.inner = saved;
             MarkDepth(node, context, line);
+        }
+        else
+        {
+            // Nothing was built here (a type name): what was read inside it, such as array sizes, still counts.
+            nesting.inner = Math.Max(saved, nesting.inner);
         }
     }
 

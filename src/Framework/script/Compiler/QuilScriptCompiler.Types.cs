@@ -19,6 +19,29 @@ public static partial class QuilScriptCompiler
     internal static Type? ParseType(Token[] tokens, ref int index, ParsingContext context, bool allowVoid, bool onlyTypeReference,
         out List<Expression?>? indexParams)
     {
+        if (StackIsLow())
+        {
+            int cursor = index;
+            List<Expression?>? sizes = null;
+            Type? deep = DeepStack.Run(() => ParseType(tokens, ref cursor, context, allowVoid, onlyTypeReference, out sizes), ScriptCompilerSettings.MaxNestingDepth);
+            index = cursor;
+            indexParams = sizes;
+            return deep;
+        }
+        int saved = OpenNested(context, tokens[index].line);
+        try
+        {
+            return ParseTypeAt(tokens, ref index, context, allowVoid, onlyTypeReference, out indexParams);
+        }
+        finally
+        {
+            CloseNested(context, saved, null, tokens[Math.Min(index, tokens.Length - 1)].line);
+        }
+    }
+
+    private static Type? ParseTypeAt(Token[] tokens, ref int index, ParsingContext context, bool allowVoid, bool onlyTypeReference,
+        out List<Expression?>? indexParams)
+    {
         indexParams = null;
         Token t = tokens[index];
         if (allowVoid && t.value == "void")

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
@@ -35,8 +36,13 @@ internal static class DeepStack
             T result = default!;
             ExceptionDispatchInfo? failure = null;
             int stack = (int)Math.Min(int.MaxValue, BaseStackBytes + ((long)depth * BytesPerLevel));
+            CultureInfo culture = CultureInfo.CurrentCulture;
+            CultureInfo uiCulture = CultureInfo.CurrentUICulture;
             var thread = new Thread(() =>
             {
+                // The work reads and writes texts as the caller's thread would.
+                CultureInfo.CurrentCulture = culture;
+                CultureInfo.CurrentUICulture = uiCulture;
                 try
                 {
                     result = work();
@@ -57,6 +63,13 @@ internal static class DeepStack
         }
     }
 
+    /// <summary>Runs <paramref name="work"/> on a new thread with a stack for about <paramref name="depth"/> levels and waits for it.</summary>
+    public static void Run(Action work, int depth) => Run(() =>
+    {
+        work();
+        return true;
+    }, depth);
+
     /// <summary>Runs a statement, on a thread of its own when it is deep; refuses when the stack is nearly used up.</summary>
     public static FlowControl Execute(Expression statement)
     {
@@ -66,6 +79,17 @@ internal static class DeepStack
         }
         EnsureStack();
         return ExecuteHere(statement);
+    }
+
+    /// <summary>Runs the compiled form of a statement, on a thread of its own when the statement is deep.</summary>
+    public static FlowControl Execute(Expression statement, StatementCode code)
+    {
+        if (statement.Depth >= OwnThreadDepth)
+        {
+            return Run(() => code(), statement.Depth);
+        }
+        EnsureStack();
+        return code();
     }
 
     /// <summary>Evaluates an expression, on a thread of its own when it is deep.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Framework;
 
 namespace QuilScript;
@@ -68,7 +69,7 @@ public sealed class FunctionDefinition
         {
             _parameters[i].SetValueAutoCast(parameters[i]);
         }
-        DeepStack.Execute(_statements);
+        RunBody();
         return _returnVar?.GetValue();
     }
 
@@ -93,7 +94,7 @@ public sealed class FunctionDefinition
         }
         try
         {
-            DeepStack.Execute(_statements);
+            RunBody();
         }
         finally
         {
@@ -103,6 +104,42 @@ public sealed class FunctionDefinition
             }
         }
         return _returnVar?.Value ?? ScriptValue.Null;
+    }
+
+    // The body compiled for a tier at its first call on it; the tree stays for the interpreter and export.
+    private StatementCode? _closures;
+    private StatementCode? _delegate;
+    private int _calls;
+
+    private void RunBody()
+    {
+        ScriptTier tier = ScriptCompilerSettings.ExecutionTier;
+        if (tier == ScriptTier.Interpreter)
+        {
+            DeepStack.Execute(_statements);
+            return;
+        }
+        if (_delegate != null && tier != ScriptTier.Portable)
+        {
+            DeepStack.Execute(_statements, _delegate);
+            return;
+        }
+        bool dynamic = tier == ScriptTier.Dynamic
+            || (tier == ScriptTier.Automatic && ++_calls > ScriptCompilerSettings.DynamicTierAfterCalls);
+        if (dynamic && RuntimeFeature.IsDynamicCodeSupported && _statements.Depth < DeepStack.OwnThreadDepth)
+        {
+            _delegate = ExpressionTreeCompiler.Compile(_statements);
+            DeepStack.Execute(_statements, _delegate);
+            return;
+        }
+        // A deep body is compiled on the thread that runs it, whose stack is sized for it.
+        _closures ??= _statements.Depth < DeepStack.OwnThreadDepth ? ClosureCompiler.Statement(_statements) : null;
+        if (_closures == null)
+        {
+            DeepStack.Execute(_statements);
+            return;
+        }
+        DeepStack.Execute(_statements, _closures);
     }
 
     public override string ToString() => _identifier;

@@ -39,6 +39,12 @@ public sealed class VariableDefinition
 
     public bool canAffect => _canAffect;
 
+    /// <summary>The guarded store taking its value by copy, for compiled code (a by-reference argument there costs more than the copy).</summary>
+    internal void Store(ScriptValue value) => SetValue(value);
+
+    /// <summary>True when a value of <paramref name="kind"/> is stored as it is, with no check (the store's fast case).</summary>
+    internal bool StoresInline(ValueKind kind) => _isInline && _exactKind == kind;
+
     /// <summary>The slot as the interpreter sees it.</summary>
     internal ScriptValue Value => _value;
 

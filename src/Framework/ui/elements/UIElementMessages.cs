@@ -17,6 +17,10 @@ internal static class UIElementMessages
 
     public static string NoBehaviour(string name) => "Could not create QLWBehaviour " + name;
 
+    public static string DownloadFallback(string url) => "ChangeTexture: using transparent placeholder because download failed (" + url + ")";
+
+    public const string NoEditLabel = "Failed to find label scene object";
+
     public static string FontNotFound(string path) => "Font not found: " + path;
 
     public static string NoWidget(QLWElement element) => "Element " + element + " has no widget";

@@ -2,7 +2,7 @@ using Tessaro.Engine;
 
 namespace QuilWin;
 
-/// <summary>A skeleton animation element.</summary>
+/// <summary>A skeleton animation element: it holds the animation's name, looping and scale (the texture, atlas and data paths are not used). The factory does not build it.</summary>
 public class QLWSkeleton : QLWElement
 {
     public QLWSkeleton()
@@ -23,5 +23,24 @@ public class QLWSkeleton : QLWElement
     public QLWSkeleton(SceneObject? sceneObject, QLWElementModel? model, QLWElement? element)
         : base(sceneObject, model, SameKind<QLWSkeleton>(element))
     {
+        if (model is QLWSkeletonModel skeleton)
+        {
+            AnimationName = skeleton.AnimationName;
+            Loop = skeleton.Loop;
+            Scale = skeleton.Scale;
+        }
+        else if (model == null && element is QLWSkeleton source)
+        {
+            AnimationName = source.AnimationName;
+            Loop = source.Loop;
+            Scale = source.Scale;
+        }
     }
+
+    public string? AnimationName { get; set; }
+
+    /// <summary>True for an element built without a model.</summary>
+    public bool Loop { get; set; } = true;
+
+    public float Scale { get; set; }
 }

@@ -1,4 +1,5 @@
 using Framework.Core;
+using Framework.DeprecatedVersions;
 using Framework.Online.MessagePack;
 using MessagePack;
 using Tessaro.Engine;

@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using System.Text;
 using Framework.Core;
+using Framework.DeprecatedVersions;
 using Framework.Online;
 using Tessaro.Backend;
 using Tessaro.Backend.Routes;
@@ -57,7 +58,7 @@ public class HostileInputTests
         scope.Settle();
 
         Assert.True(scope.Checker.IsVersionDeprecated(RuntimePlatform.Android, "1.0.0"), reason);
-        Assert.False(RemoteConfig.IsUpdatingGlobal);
+        Assert.False(RemoteConfig.isUpdatingGlobal);
         var skipped = reason.Contains("skipped", StringComparison.Ordinal);
         Assert.Equal(!skipped, copy.AsSpan().SequenceEqual(File.ReadAllBytes(RemoteConfig.configFilePath)));
         Assert.Contains(scope.Lines, line => line.EndsWith(skipped ? "No data fetched" : "Fetch failed", StringComparison.Ordinal));
@@ -176,7 +177,7 @@ public class HostileInputTests
     {
         using var backend = new LocalBackend();
         using var http = new HttpClient();
-        RemoteConfigRoutes.SetDeprecationRule(backend.Store, "app-test", "*", true, null, null);
+        RemoteConfigRoutes.SetDeprecationRule(backend.Store, "*", true, null, null);
 
         HttpResponseMessage Post(byte[] bytes)
         {

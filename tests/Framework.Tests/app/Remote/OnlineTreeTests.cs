@@ -1,6 +1,7 @@
 using System.Text;
 using Framework.AssetManagement;
 using Framework.Core;
+using Framework.DeprecatedVersions;
 using Framework.Online;
 using Tessaro.Backend.Routes;
 using Tessaro.Engine;
@@ -44,7 +45,7 @@ public class OnlineTreeTests
         using var scope = new AppScope();
         using var backend = new LocalBackend();
         UseBackendBucket(scope, backend);
-        RemoteConfigRoutes.SetDeprecationRule(backend.Store, "app-test", "*", false, "0.1.0", AppInfo.Version);
+        RemoteConfigRoutes.SetDeprecationRule(backend.Store, "*", false, "0.1.0", AppInfo.Version);
         backend.PublishStatic("config.json", Encoding.UTF8.GetBytes("{\"system\": {\"onlineConfigUpdateDelay\": 60}, \"game\": {\"lives\": 3}}"));
 
         var main = scope.StartMain<RecordingMain>(AddOnline);
@@ -65,7 +66,7 @@ public class OnlineTreeTests
         // An error page served as a success: the tree, its copy and the delay stay, and nobody is told.
         backend.PublishStatic("config.json", Encoding.UTF8.GetBytes("<html>Service unavailable</html>"));
         scope.Host.FrameTime = 5f;
-        Assert.True(scope.Host.StepUntil(() => backend.Requests.To(ConfigPath).Count == 2 && !RemoteConfig.IsUpdatingGlobal, 20));
+        Assert.True(scope.Host.StepUntil(() => backend.Requests.To(ConfigPath).Count == 2 && !RemoteConfig.isUpdatingGlobal, 20));
         scope.Host.StepFrames(3, 0.01f);
         Assert.Equal(1, updates);
         Assert.Equal(3L, core.GetOnlineConfigProperty("game/lives", 0L));
@@ -108,7 +109,7 @@ public class OnlineTreeTests
         var main = scope.StartMain<RecordingMain>(AddOnline);
         var updates = 0;
         SystemCore.Instance!.onOnlineConfigUpdate += () => updates++;
-        Assert.True(scope.Host.StepUntil(() => backend.Requests.To(ConfigPath).Count == 1 && !RemoteConfig.IsUpdatingGlobal, 20), reason);
+        Assert.True(scope.Host.StepUntil(() => backend.Requests.To(ConfigPath).Count == 1 && !RemoteConfig.isUpdatingGlobal, 20), reason);
         scope.Host.StepFrames(10);
 
         Assert.Null(main.StartupFailure);
@@ -146,7 +147,7 @@ public class OnlineTreeTests
         Assert.Single(scope.LinesWith("[RemoteConfig]: Online access is off: the remote configuration is not fetched"));
         Assert.Single(scope.LinesWith("[SystemCore]: Online access is off: the online configuration tree is not refreshed"));
         Assert.Single(scope.LinesWith("Could not file local copy of remoteConfig.json from Exception:\n"));
-        Assert.False(RemoteConfig.IsUpdatingGlobal);
+        Assert.False(RemoteConfig.isUpdatingGlobal);
         Assert.False(SystemCore.deprecationSystem.IsGameVersionDeprecated());
     }
 }

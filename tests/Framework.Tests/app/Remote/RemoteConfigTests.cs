@@ -1,5 +1,6 @@
 using Framework.AssetManagement;
 using Framework.Core;
+using Framework.DeprecatedVersions;
 using Framework.Online;
 using Framework.Online.MessagePack;
 using Tessaro.Backend;
@@ -111,7 +112,7 @@ public class RemoteConfigTests
         Assert.Contains(scope.Lines, line => line.EndsWith(trace, StringComparison.Ordinal));
         Assert.True(scope.Checker.IsVersionDeprecated(RuntimePlatform.Android, "1.0.0"));
         Assert.Equal(copyKept, copy.AsSpan().SequenceEqual(File.ReadAllBytes(RemoteConfig.configFilePath)));
-        Assert.False(RemoteConfig.IsUpdatingGlobal);
+        Assert.False(RemoteConfig.isUpdatingGlobal);
     }
 
     [Fact]
@@ -127,7 +128,7 @@ public class RemoteConfigTests
 
         Assert.Contains(scope.Lines, line => line.StartsWith("[RemoteConfig]: Could not write the local copy of remoteConfig.json", StringComparison.Ordinal));
         Assert.True(scope.Checker.IsVersionDeprecated(RuntimePlatform.Android, "1.0.0"));
-        Assert.False(RemoteConfig.IsUpdatingGlobal);
+        Assert.False(RemoteConfig.isUpdatingGlobal);
         RemoteConfig.ScheduleUpdate();
         scope.Settle();
         Assert.Equal(2, scope.Calls);
@@ -181,8 +182,8 @@ public class RemoteConfigTests
         RemoteConfig.ScheduleUpdate();
         RemoteConfig.ScheduleCustomUpdate(null, response => answer = response);
 
-        Assert.False(RemoteConfig.IsUpdatingGlobal);
-        Assert.False(RemoteConfig.IsUpdatingCustom);
+        Assert.False(RemoteConfig.isUpdatingGlobal);
+        Assert.False(RemoteConfig.isUpdatingCustom);
         Assert.Null(answer);
         Assert.Equal(0, scope.Calls);
         Assert.Contains("[RemoteConfig]: Online access is off: the remote configuration is not fetched", scope.Lines);

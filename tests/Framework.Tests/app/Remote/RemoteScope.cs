@@ -1,5 +1,6 @@
 using Framework;
 using Framework.Core;
+using Framework.DeprecatedVersions;
 using Framework.Online;
 using Tessaro.Backend.Routes;
 using Tessaro.Engine;
@@ -47,13 +48,13 @@ internal sealed class RemoteScope : IDisposable
     public int Calls => Backend.Requests.To(FunctionPath).Count;
 
     public void Rule(bool force, string? min, string? max, string[]? except = null, string[]? specific = null, string platform = "*") =>
-        RemoteConfigRoutes.SetDeprecationRule(Backend.Store, OnlineCore.ApplicationId!, platform, force, min, max, except, specific);
+        RemoteConfigRoutes.SetDeprecationRule(Backend.Store, platform, force, min, max, except, specific);
 
     /// <summary>Steps frames until no update of either kind is running.</summary>
     public void Settle()
     {
         Host.Step();
-        Assert.True(Host.StepUntil(() => !RemoteConfig.IsUpdatingGlobal && !RemoteConfig.IsUpdatingCustom, 20), "the update did not end");
+        Assert.True(Host.StepUntil(() => !RemoteConfig.isUpdatingGlobal && !RemoteConfig.isUpdatingCustom, 20), "the update did not end");
     }
 
     public void Dispose()

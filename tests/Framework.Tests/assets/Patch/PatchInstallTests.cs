@@ -85,6 +85,28 @@ public sealed class PatchInstallTests : IDisposable
         Assert.Equal(["v1"], Directory.GetDirectories(_patch.PersistentFile("patch/levels")).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void An_index_that_cannot_be_written_leaves_the_old_version_in_force()
+    {
+        PublishThreePackages();
+        _patch.RunUpdate();
+        _patch.Publish("levels", 2, new Dictionary<string, string> { ["Levels/a.txt"] = "Levels/a.txt", ["Levels/b.txt"] = "Levels/b.txt" },
+            PatchFixture.Files(("Levels/a.txt", "level a two"), ("Levels/b.txt", "level b two")));
+        // The index's temporary file cannot be made: a full disk stands in the same place.
+        Directory.CreateDirectory(_patch.PersistentFile("patch/index.assets.tmp"));
+        _patch.Finished.Clear();
+
+        _patch.RunUpdate();
+
+        Assert.False(Assert.Single(_patch.Finished, install => install.Name == "levels").Success);
+        Assert.Equal("level a one", _patch.Text("Levels/a.txt"));
+        Assert.Equal(1, _patch.Manager.GetPackageVersion("levels"));
+        Directory.Delete(_patch.PersistentFile("patch/index.assets.tmp"));
+        _patch.Restart();
+        Assert.Equal("level b one", _patch.Text("Levels/b.txt"));
+        Assert.Equal(["v1"], Directory.GetDirectories(_patch.PersistentFile("patch/levels")).Select(Path.GetFileName));
+    }
+
     public static TheoryData<string, string> EscapingEntries => new()
     {
         { "Texts/evil.txt", "../../evil.txt" },

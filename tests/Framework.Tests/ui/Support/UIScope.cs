@@ -30,7 +30,7 @@ internal sealed class UIScope : IDisposable
         EngineScreen.Height = screenHeight;
         AppInfo.StreamingAssetsPath = Path.Combine(_host.Folder, "StreamingAssets");
         AppInfo.ResourcesPath = Path.Combine(_host.Folder, "Resources");
-        Assets = AssetManager.Instantiate([new DefaultProcessor(), new TextProcessor(), new GUIProcessor()]);
+        Assets = AssetManager.Instantiate([new DefaultProcessor(), new TextProcessor(), new ImageProcessor(), new GUIProcessor()]);
         var root = new SceneObject("UI Root");
         root.AddComponent<UIRoot>();
         Manager = QLWWindowManager.Instantiate();
@@ -67,6 +67,8 @@ internal sealed class UIScope : IDisposable
     public object? Load(string assetId, string text) => Assets.GetAsset(WriteFile(assetId, text), true);
 
     public void Step(int frames = 1) => _host.StepFrames(frames);
+
+    public bool StepUntil(Func<bool> condition) => _host.StepUntil(condition);
 
     public void Dispose()
     {

@@ -92,7 +92,7 @@ internal static class OperatorEvaluator
     // The same results as the integer overloads: wrapping arithmetic, a quotient by zero is 0 and by -1 the
     // negation, a remainder by zero is the dividend and by -1 is 0.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static T IntegerArithmetic<T>(OperatorCode code, T a, T b)
+    internal static T IntegerArithmetic<T>(OperatorCode code, T a, T b)
         where T : IBinaryInteger<T>, ISignedNumber<T> => code switch
     {
         OperatorCode.Plus => unchecked(a + b),
@@ -178,7 +178,7 @@ internal static class OperatorEvaluator
     };
 
     // The numeric comparison overloads, NaN unequal to itself as in the host's operators.
-    private static bool Compare<T>(OperatorCode code, T a, T b)
+    internal static bool Compare<T>(OperatorCode code, T a, T b)
         where T : IComparisonOperators<T, T, bool> => code switch
     {
         OperatorCode.Sup => a > b,

@@ -125,6 +125,24 @@ internal sealed class QuilScriptBinaryExpression : Expression
         }
     }
 
+    /// <summary>The integer kernel the node computes inline, with its operands; false for any other operator.</summary>
+    internal bool TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
+    {
+        kernel = _kernel;
+        left = _a;
+        right = _b;
+        return _isIntegerKernel;
+    }
+
+    /// <summary>The short-circuit operator ("&amp;&amp;" or "||") with its operands; false for any other operator.</summary>
+    internal bool TryGetShortcut(out bool isAnd, out Expression left, out Expression right)
+    {
+        isAnd = shortcutOperator == "&&";
+        left = _a;
+        right = _b;
+        return shortcutOperator != null;
+    }
+
     /// <summary>True when the node is a text concatenation, which <see cref="EvalConcat"/> evaluates.</summary>
     internal bool IsTextConcat => _isTextConcat;
 

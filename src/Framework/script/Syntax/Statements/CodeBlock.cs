@@ -14,6 +14,8 @@ public abstract class CodeBlock : Expression
 
     public override bool EveryPathReturn => _statements?.EveryPathReturn ?? false;
 
+    internal Expression? Body => _statements;
+
     /// <summary>The body's direct statements of exact class <typeparamref name="T"/>, or the body itself when it is one.</summary>
     public List<T> GetStatementsOfType<T>()
         where T : Expression

@@ -14,6 +14,8 @@ public sealed class FlowControlExpression : Expression
 
     public override void Execute(ref FlowControl flowControl) => flowControl = _value;
 
+    internal FlowControl Value => _value;
+
     public override bool CanBeRead => false;
 
     public override void ExportImpl(StringBuilder builder) => builder.Append(_value switch

@@ -29,6 +29,12 @@ public sealed class ForStatement : CodeBlock
         }
     }
 
+    internal Expression? Initialization => _initialization;
+
+    internal Expression? Condition => _condition;
+
+    internal Expression? Increment => _increment;
+
     public override void Execute(ref FlowControl flowControl)
     {
         _initialization?.Execute(ref flowControl);

@@ -15,6 +15,10 @@ public sealed class WhileStatement : CodeBlock
         _doWhile = doWhile;
     }
 
+    internal Expression Condition => _condition;
+
+    internal bool IsDoWhile => _doWhile;
+
     public override void Execute(ref FlowControl flowControl)
     {
         if (_doWhile)

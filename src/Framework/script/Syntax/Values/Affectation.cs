@@ -80,6 +80,9 @@ internal class Affectation : Expression
 
     public override Type? GetEvalType() => _variable.GetEvalType();
 
+    /// <summary>The script variable the assignment stores into directly, or null for another target.</summary>
+    internal VariableDefinition? TargetSlot => _concat == null ? _targetSlot : null;
+
     /// <summary>The assigned value's node, or null.</summary>
     internal Expression? AssignedValue => _value;
 

@@ -27,6 +27,8 @@ internal sealed class TerminalExpression : Expression
 
     public override ScriptValue Eval() => _val;
 
+    internal ScriptValue Value => _val;
+
     public override Type? GetEvalType() => _val.RuntimeType ?? typeof(object);
 
     public override void ExportImpl(StringBuilder builder) => ScriptExport.ExportValue(_val.ToObject(), builder);

@@ -1,0 +1,104 @@
+using QuilScript;
+using Tessaro.Framework.Tests.script.Support;
+
+namespace Tessaro.Framework.Tests.script;
+
+public class ExecutionTierTests
+{
+    // Programs whose function "f" the portable tier compiles into closures, with the cases where a variable
+    // holds a value of another kind than its type (the guarded store lets it), so the typed parts step back.
+    public static TheoryData<string, string> Programs => new()
+    {
+        { "sum", "long f() { long s = 0; for (int i = 0; i < 10; i++) s += i; return s; }" },
+        { "empty sum keeps the int", "object f() { long s = 0; for (int i = 0; i < 0; i++) s += i; return s; }" },
+        { "grid", "int f() { int acc = 0; for (int x = 0; x < 30; x++) for (int y = 0; y < 30; y++) acc = (acc + x * y + 7) % 1003; return acc; }" },
+        { "wrapping and division by zero", "int f() { int a = 2147483647; a = a + 1; int z = 0; int q = 7 / z; int r = 7 % z; return a + q * 10 + r; }" },
+        { "long kernels", "long f() { long a = 3000000000l; long b = a * 3 - 1; while (b > a) { b = b - 1000000000l; } return b; }" },
+        { "float variable holding an int", "object f() { float v = 3; int n = 0; while (n < 4) { v = v * 2; n++; } return v; }" },
+        { "int variable given a long by the host", "int t; object f() { t = t + 1; return t; }" },
+        { "long variable given a float by the host", "long t; object f() { for (int i = 0; i < 3; i++) t = t * 2; return t; }" },
+        { "break, continue and return", "int f() { int n = 0; for (int i = 0; i < 100; i++) { if (i % 2 == 0) continue; if (i > 20) break; n = n + i; } while (true) { n++; if (n > 200) return n; } return -1; }" },
+        { "do while", "int f() { int n = 0; do { n = n + 3; } while (n < 10); return n; }" },
+        { "short circuit and texts", "string f() { string s = ''; for (int i = 0; i < 5; i++) { if (i > 1 && i < 4 || i == 0) s += i.ToString(); } return s; }" },
+        { "failing host call in a loop", "int f() { int n = 0; for (int i = 0; i < 3; i++) { QsHostFixture.Boom('x'); n++; } return n; }" },
+        { "run-time error with its line", "int f() {\n int n = 0;\n int[] a = new int[2];\n for (int i = 0; i < 5; i++) {\n n = n + a[i];\n }\n return n; }" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Programs))]
+    public void Every_tier_gives_the_same_results_errors_and_reports(string name, string text)
+    {
+        (object? Result, string? Error, string Log) interpreted = Run(text, ScriptTier.Interpreter);
+
+        foreach (ScriptTier tier in new[] { ScriptTier.Portable, ScriptTier.Dynamic })
+        {
+            (object? Result, string? Error, string Log) compiled = Run(text, tier);
+            Assert.True(Equals(interpreted.Result, compiled.Result), name + " on " + tier + ": " + interpreted.Result + " / " + compiled.Result);
+            Assert.Equal(interpreted.Result?.GetType(), compiled.Result?.GetType());
+            Assert.Equal(interpreted.Error, compiled.Error);
+            Assert.Equal(WithoutTraces(interpreted.Log), WithoutTraces(compiled.Log));
+        }
+    }
+
+    [Fact]
+    public void The_automatic_tier_moves_a_function_to_a_delegate_after_enough_calls()
+    {
+        ScriptTier before = ScriptCompilerSettings.ExecutionTier;
+        int threshold = ScriptCompilerSettings.DynamicTierAfterCalls;
+        using var scope = new ProgramScope();
+        try
+        {
+            ScriptCompilerSettings.ExecutionTier = ScriptTier.Automatic;
+            ScriptCompilerSettings.DynamicTierAfterCalls = 3;
+            var program = new QuilScriptProgram("int n; int f(int k) { n = n + k; return n; }");
+            int[] results = [.. Enumerable.Range(1, 6).Select(k => program.Exec<int>("f", k))];
+
+            Assert.Equal([1, 3, 6, 10, 15, 21], results);
+            Assert.NotNull(typeof(FunctionDefinition).GetField("_delegate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                .GetValue(program.GetFunction("f")));
+        }
+        finally
+        {
+            ScriptCompilerSettings.ExecutionTier = before;
+            ScriptCompilerSettings.DynamicTierAfterCalls = threshold;
+        }
+    }
+
+    private static (object? Result, string? Error, string Log) Run(string text, ScriptTier tier)
+    {
+        ScriptTier before = ScriptCompilerSettings.ExecutionTier;
+        using var scope = new ProgramScope();
+        QsHostFixture.Counter = 0;
+        ScriptCompilerSettings.ExecutionTier = tier;
+        try
+        {
+            var program = new QuilScriptProgram(text);
+            program.Compile();
+            // The host stores a value of another kind than the variable's type (the store only checks that it converts).
+            program.GetVariable("t")?.SetValue(HostValue(text));
+            QsHostFixture.Counter = 0;
+            object? result = null;
+            string? error = null;
+            try
+            {
+                result = program.GetFunction("f")!.CallFunction([]);
+            }
+            catch (Exception e)
+            {
+                ProgramScope.Manager.DisplayException(e);
+                error = e.GetType().Name + ": " + e.Message;
+            }
+            return (result, error, string.Join("\n", scope.Log.Lines));
+        }
+        finally
+        {
+            ScriptCompilerSettings.ExecutionTier = before;
+        }
+    }
+
+    private static object HostValue(string text) => text.StartsWith("long", StringComparison.Ordinal) ? 1.5f : 5L;
+
+    // Stack traces name the frames of each tier; everything else of a report must be the same.
+    private static string WithoutTraces(string log) =>
+        string.Join("\n", log.Split('\n').Where(line => !line.TrimStart().StartsWith("at ", StringComparison.Ordinal)));
+}
