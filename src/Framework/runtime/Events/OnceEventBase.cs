@@ -40,6 +40,18 @@ public abstract class OnceEventBase
         _isCanceled = false;
     }
 
+    /// <summary>
+    /// Back to waiting after a trigger, keeping the (emptied) lists: an object reused from a pool waits for its
+    /// next trigger without allocating. Callbacks still waiting are dropped unrun.
+    /// </summary>
+    internal void Rearm()
+    {
+        ClearWaitingList();
+        waitingCancelList.Clear();
+        _isDone = false;
+        _isCanceled = false;
+    }
+
     private protected void WhenCanceled(Action? onEventCancel)
     {
         if (onEventCancel == null)

@@ -27,6 +27,9 @@ public static partial class MathHelper
 
     public static float Ratio(this float val, float min, float max) => min == max ? 0 : (val - min) / (max - min);
 
+    /// <summary>Clamps to [min, max]; NaN gives min.</summary>
+    public static float Clamp(float value, float min, float max) => float.IsNaN(value) || value < min ? min : value > max ? max : value;
+
     public static float ClampedRatio(this float val, float min, float max) => min == max ? 0 : System.Math.Clamp((val - min) / (max - min), 0f, 1f);
 
     public static float Remap(this float value, float fromMin, float fromMax, float toMin, float toMax)

@@ -27,10 +27,16 @@ public sealed class MethodParametersPool
     {
         if (!_poolsMap.TryGetValue(size, out Pool<object?[]>? pool))
         {
-            ArgumentOutOfRangeException.ThrowIfNegative(size);
-            pool = new Pool<object?[]>(() => new object?[size], ReadyArrays);
+            pool = NewPool(size);
             _poolsMap[size] = pool;
         }
         return pool;
+    }
+
+    // Kept apart from PoolOf: a lambda capturing the size there would allocate its closure on every call.
+    private static Pool<object?[]> NewPool(int size)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(size);
+        return new Pool<object?[]>(() => new object?[size], ReadyArrays);
     }
 }

@@ -31,6 +31,10 @@ public class QLWContainer : QLWElement
     public QLWContainer(SceneObject? sceneObject, QLWElementModel? model, QLWElement? element)
         : base(sceneObject, model, SameKind<QLWContainer>(element))
     {
+        if (!BuildsOwnChildren)
+        {
+            return;
+        }
         if (model != null)
         {
             if (model is QLWContainerModel container)
@@ -48,10 +52,13 @@ public class QLWContainer : QLWElement
         }
     }
 
+    /// <summary>False for containers that build their children from the model or the source element themselves.</summary>
+    protected virtual bool BuildsOwnChildren => true;
+
     /// <summary>The highest draw depth used in this subtree.</summary>
     public int MaxChildDepth { get; set; }
 
-    public IReadOnlyList<QLWElement> Children => _children;
+    public virtual IReadOnlyList<QLWElement> Children => _children;
 
     public override int ChildrenCount => _children.Count;
 
@@ -82,7 +89,7 @@ public class QLWContainer : QLWElement
         }
     }
 
-    public int IndexOf(QLWElement child) => _children.IndexOf(child);
+    public virtual int IndexOf(QLWElement child) => _children.IndexOf(child);
 
     public override QLWElement FindChild(int index)
     {
@@ -117,10 +124,10 @@ public class QLWContainer : QLWElement
         return null;
     }
 
-    public QLWElement AddChild(QLWElementModel model) => AddChild(QLWFactory.Create(model));
+    public virtual QLWElement AddChild(QLWElementModel model) => AddChild(QLWFactory.Create(model));
 
     /// <summary>Appends the element, taking it from its former parent first.</summary>
-    public QLWElement AddChild(QLWElement element)
+    public virtual QLWElement AddChild(QLWElement element)
     {
         ArgumentNullException.ThrowIfNull(element);
         if (element.Parent != null && element.Parent != this)
@@ -137,7 +144,7 @@ public class QLWContainer : QLWElement
     }
 
     /// <summary>Inserts the element at <paramref name="index"/> clamped to the list, taking it from its former parent first.</summary>
-    public QLWElement InsertChild(QLWElement element, int index)
+    public virtual QLWElement InsertChild(QLWElement element, int index)
     {
         ArgumentNullException.ThrowIfNull(element);
         if (element.Parent != null && element.Parent != this)
@@ -154,7 +161,7 @@ public class QLWContainer : QLWElement
     }
 
     /// <summary>Takes a direct child out of the list; the element lives on without parent and without its own panel.</summary>
-    public void RemoveChild(QLWElement element)
+    public virtual void RemoveChild(QLWElement element)
     {
         ArgumentNullException.ThrowIfNull(element);
         if (element.Parent == null)
@@ -170,7 +177,7 @@ public class QLWContainer : QLWElement
         element.DestroyPanel();
     }
 
-    public void RemoveAllChild()
+    public virtual void RemoveAllChild()
     {
         for (int i = _children.Count - 1; i >= 0; i--)
         {
@@ -178,9 +185,9 @@ public class QLWContainer : QLWElement
         }
     }
 
-    public void DestroyChild(QLWElement child) => child.Destroy();
+    public virtual void DestroyChild(QLWElement child) => child.Destroy();
 
-    public void DestroyChildren()
+    public virtual void DestroyChildren()
     {
         for (int i = _children.Count - 1; i >= 0; i--)
         {

@@ -131,9 +131,14 @@ public abstract partial class QLWElement
         {
             return;
         }
+        // One link, to the nearest scrolling ancestor (a scroll area's content sits between it and its items).
         for (QLWContainer? ancestor = Parent; ancestor != null && ancestor != RootWindow; ancestor = ancestor.Parent)
         {
-            _uiSceneObject.AddComponent<DragScrollLink>().ScrollView = ancestor.UISceneObject?.GetComponent<ScrollView>();
+            if (ancestor.UISceneObject?.GetComponent<ScrollView>() is { } view)
+            {
+                _uiSceneObject.AddComponent<DragScrollLink>().ScrollView = view;
+                break;
+            }
         }
     }
 

@@ -549,6 +549,19 @@ public abstract partial class QLWElement : IPoolable, IScriptElement
         _onDestroyOnce.TriggerEvent();
     }
 
+    /// <summary>
+    /// Runs the before-destroy callback and the destroy notification without destroying the element; pools
+    /// that park an element for reuse use it when they take the element back.
+    /// </summary>
+    internal void NotifyDestroyWithoutDestroying()
+    {
+        OnBeforeDestroy();
+        OnDestroy();
+    }
+
+    /// <summary>Gives a reused element a fresh one-shot destroy event, so callbacks bound from now on wait for its next destroy notification.</summary>
+    internal void RearmDestroyEvent() => _onDestroyOnce.Rearm();
+
     /// <summary>Fails unless <paramref name="element"/> is none or a <typeparamref name="T"/>; copy constructors use it.</summary>
     protected static QLWElement? SameKind<T>(QLWElement? element)
         where T : QLWElement =>

@@ -1,37 +1,64 @@
 using QuilScript;
-
-namespace QuilWin;
+using QuilWin;
 
 /// <summary>
-/// Gathers refresh requests of UI blocks into one pass on the next frame: any number of
-/// <see cref="RefreshBlocks"/> calls before it cost one pass.
+/// A registry of UI blocks whose script function "RefreshData" runs again when the data they show may have
+/// changed. Any number of <see cref="RefreshBlocks"/> calls before the next frame cost one pass, which
+/// refreshes the blocks in reverse registration order and drops destroyed ones.
 /// </summary>
 public class UIElementRefresher : IScriptRefresher
 {
-    private bool _pending;
+    private readonly List<QLWElement?> allBlocks = [];
+    private bool offerBlockIsDirty;
 
-    /// <summary>Raised by each refresh pass.</summary>
+    /// <summary>Raised at the end of each refresh pass.</summary>
     public event Action? Refreshed;
 
     /// <summary>True while a pass is scheduled.</summary>
-    public bool IsPending => _pending;
+    public bool IsPending => offerBlockIsDirty;
+
+    /// <summary>The registered blocks, in registration order.</summary>
+    public IReadOnlyList<QLWElement?> Blocks => allBlocks;
+
+    /// <summary>Binds <paramref name="data"/> (unless none), registers the element once and schedules a pass.</summary>
+    public void RegisterBlock(QLWElement element, object? data)
+    {
+        if (data != null)
+        {
+            element.BindData(data);
+        }
+        if (!allBlocks.Contains(element))
+        {
+            allBlocks.Add(element);
+        }
+        RefreshBlocks();
+    }
 
     /// <summary>Schedules one refresh pass for the next frame, unless one is pending.</summary>
     public void RefreshBlocks()
     {
-        if (_pending)
+        if (offerBlockIsDirty)
         {
             return;
         }
-        _pending = true;
-        ScriptUtils.CallNextFrame(RefreshPass);
+        offerBlockIsDirty = true;
+        ScriptUtils.CallNextFrame(RefreshBlocksBlockImpl);
     }
 
-    protected virtual void OnRefresh() => Refreshed?.Invoke();
-
-    private void RefreshPass()
+    /// <summary>The refresh pass, last registered first; callable directly for an immediate pass.</summary>
+    public void RefreshBlocksBlockImpl()
     {
-        _pending = false;
-        OnRefresh();
+        for (int i = allBlocks.Count - 1; i >= 0; i--)
+        {
+            QLWElement? block = allBlocks[i];
+            if (block == null || block.IsDestroyed)
+            {
+                allBlocks.RemoveAt(i);
+                continue;
+            }
+            block.CallFunction("RefreshData", []);
+        }
+        offerBlockIsDirty = false;
+        Refreshed?.Invoke();
     }
 }
