@@ -1,3 +1,4 @@
+using Framework.Online.Saves;
 using System.Collections;
 using Framework.SaveManagement;
 
@@ -21,7 +22,7 @@ public class CloudSaveServiceTests
 
         public override DateTime LastUploadDate => default;
 
-        public override CloudSaveMetadata OnlineProgress { get; } = new() { Progress = online };
+        public override SaveMetadata OnlineProgress { get; } = new() { Progress = online };
 
         public override bool UploadScheduled => false;
 
@@ -39,7 +40,7 @@ public class CloudSaveServiceTests
         {
         }
 
-        public override void OnAppliedSave(CloudSaveMetadata saveMeta)
+        public override void OnAppliedSave(SaveMetadata saveMeta)
         {
         }
     }
@@ -63,7 +64,7 @@ public class CloudSaveServiceTests
     public void The_status_compares_the_server_progress_with_the_local_one(long online, CloudSaveStatus expected)
     {
         using var scope = new SaveScope();
-        CloudSaveService.metaDataProvider = () => new CloudSaveMetadata { Progress = 5 };
+        CloudSaveService.metaDataProvider = () => new SaveMetadata { Progress = 5 };
         CloudSaveService.uploadAdapter = new FixedUploader(online);
         Assert.Equal(expected, CloudSaveService.cloudSaveStatus);
     }

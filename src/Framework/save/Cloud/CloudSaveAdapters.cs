@@ -1,17 +1,8 @@
+using Framework.Online.Saves;
 using System.Collections;
 using Framework.Core;
 
 namespace Framework.SaveManagement;
-
-/// <summary>The progress measure and level of a save, as the cloud save compares them (the larger progress is the more advanced save).</summary>
-public sealed class CloudSaveMetadata
-{
-    public long Progress;
-
-    public int ProfileLevel;
-
-    public override string ToString() => "Progress: " + Progress + ", Level: " + ProfileLevel;
-}
 
 public enum CloudSaveStatus
 {
@@ -25,10 +16,10 @@ public enum CloudSaveStatus
 public delegate IEnumerator ReadSaveDataDelegate(Dictionary<string, byte[]> outputData);
 
 /// <summary>Shows the player a candidate save and ends once the answer went to <see cref="CloudSaveService.OnUserApplyChoice"/>.</summary>
-public delegate IEnumerator UserChoiceRoutine(CloudSaveMetadata candidate);
+public delegate IEnumerator UserChoiceRoutine(SaveMetadata candidate);
 
 /// <summary>The local save's metadata.</summary>
-public delegate CloudSaveMetadata localSaveMetadataProviderDelegate();
+public delegate SaveMetadata localSaveMetadataProviderDelegate();
 
 /// <summary>The base of uploaders of the cloud save.</summary>
 public abstract class CloudSaveUploadAdapter
@@ -49,7 +40,7 @@ public abstract class CloudSaveUploadAdapter
 
     public abstract DateTime LastUploadDate { get; }
 
-    public abstract CloudSaveMetadata OnlineProgress { get; }
+    public abstract SaveMetadata OnlineProgress { get; }
 
     public abstract bool UploadScheduled { get; }
 
@@ -63,7 +54,7 @@ public abstract class CloudSaveUploadAdapter
 
     public abstract void CancelUpload();
 
-    public abstract void OnAppliedSave(CloudSaveMetadata saveMeta);
+    public abstract void OnAppliedSave(SaveMetadata saveMeta);
 
     public bool CheckInit()
     {

@@ -1,3 +1,4 @@
+using Framework.Online.Saves;
 using System.Collections;
 using Framework.Core;
 using Tessaro.Engine;
@@ -129,7 +130,7 @@ public static class CloudSaveService
     }
 
     /// <summary>The provider's metadata; without a provider, progress 0.</summary>
-    public static CloudSaveMetadata GetLocalSaveMetadata() => metaDataProvider?.Invoke() ?? new CloudSaveMetadata();
+    public static SaveMetadata GetLocalSaveMetadata() => metaDataProvider?.Invoke() ?? new SaveMetadata();
 
     /// <summary>Every cloud-saved file's bytes as stored, after one wait when the save folder is not there yet.</summary>
     public static IEnumerator ReadSaveData(Dictionary<string, byte[]> outputData)
