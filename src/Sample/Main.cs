@@ -1,6 +1,7 @@
 using System.Collections;
 using Framework;
 using Framework.Core;
+using Framework.Data;
 using Framework.Data.Serialization;
 using Framework.Player;
 using Framework.Sound;
@@ -29,8 +30,15 @@ public class Main : MainBase
     /// <summary>The game's further UI files, loaded by the task "GameSystems"; the sample has none.</summary>
     internal static string[] FurtherUIFiles() => [];
 
-    /// <summary>The game's saved row type gets its place in the framework's Protocol Buffers forms.</summary>
-    protected override void InitializeGameConfig() => ProtobufSerializer.RegisterBrambleData(typeof(BrambleData));
+    /// <summary>
+    /// The game's saved row type gets its place in the framework's Protocol Buffers forms, and its row
+    /// lists are read by build-time readers instead of reflection.
+    /// </summary>
+    protected override void InitializeGameConfig()
+    {
+        ProtobufSerializer.RegisterBrambleData(typeof(BrambleData));
+        GameDataJson.AddRowReaders(SampleDataJson.Default);
+    }
 
     protected override void FillGameQueue(TaskQueue queue)
     {

@@ -9,7 +9,16 @@ namespace Tessaro.Engine;
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
+    /// <summary>The default of <see cref="MaxExpandedBytes"/>: 512 MiB.</summary>
+    public const long DefaultMaxExpandedBytes = 512L << 20;
+
     private static readonly List<AssetBundle> LoadedBundles = new();
+
+    /// <summary>
+    /// The most bytes a bundle's members may expand to together. Members are held expanded in memory, so an
+    /// archive that expands past this (a few kilobytes can claim gigabytes) is refused instead of read.
+    /// </summary>
+    public static long MaxExpandedBytes { get; set; } = DefaultMaxExpandedBytes;
 
     private readonly Dictionary<string, byte[]> _entries;
     private readonly List<EngineObject> _members = new();
@@ -55,6 +64,7 @@ public sealed class AssetBundle : EngineObject
         try
         {
             using var archive = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+            long left = MaxExpandedBytes;
             foreach (ZipArchiveEntry entry in archive.Entries)
             {
                 if (entry.FullName.EndsWith('/'))
@@ -62,10 +72,14 @@ public sealed class AssetBundle : EngineObject
                     continue;
                 }
 
+                // The sizes an archive states may lie: the bytes are counted as they expand.
+                if (entry.Length > left)
+                {
+                    throw new InvalidDataException(ExpandsPast());
+                }
+
                 using Stream stream = entry.Open();
-                using var buffer = new MemoryStream();
-                stream.CopyTo(buffer);
-                entries[entry.FullName.Replace('\\', '/')] = buffer.ToArray();
+                entries[entry.FullName.Replace('\\', '/')] = ReadBounded(stream, ref left);
             }
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
@@ -81,6 +95,27 @@ public sealed class AssetBundle : EngineObject
         }
 
         return bundle;
+    }
+
+    private static string ExpandsPast() => "the archive expands past " + MaxExpandedBytes + " bytes";
+
+    private static byte[] ReadBounded(Stream stream, ref long left)
+    {
+        using var buffer = new MemoryStream();
+        byte[] chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            left -= read;
+            if (left < 0)
+            {
+                throw new InvalidDataException(ExpandsPast());
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
     }
 
     /// <summary>Opens a bundle file; null when it cannot be read or is not a bundle.</summary>
@@ -112,6 +147,8 @@ public sealed class AssetBundle : EngineObject
         {
             LoadedBundles.Clear();
         }
+
+        MaxExpandedBytes = DefaultMaxExpandedBytes;
     }
 
     public bool Contains(string name) => _entries.ContainsKey(name);

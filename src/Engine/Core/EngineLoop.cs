@@ -78,6 +78,9 @@ public static class EngineLoop
         UIRoot.ResetForTests();
         UICamera.ResetForTests();
         Camera.ResetForTests();
+        MeshRenderer.ResetForTests();
+        RenderTexture.ResetForTests();
+        RenderSettings.ResetForTests();
         Collider.ResetForTests();
         FontChain.ResetForTests();
         UIDrawList.Main.ResetForTests();

@@ -25,6 +25,17 @@ public sealed class Camera : Behaviour
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>Whether it projects orthographically (<see cref="OrthographicSize"/> is then half the view's height).</summary>
+    public bool Orthographic { get; set; }
+
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>The layers whose objects it draws; every layer by default. The UI is drawn when it selects <see cref="LayerMask.UI"/>.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>How many times it has drawn into its target.</summary>
+    public int RenderCount { get; private set; }
+
     /// <summary>The ray from the camera through a screen point (pixels, y from the bottom).</summary>
     public Ray ScreenPointToRay(System.Numerics.Vector3 screenPoint)
     {
@@ -42,8 +53,9 @@ public sealed class Camera : Behaviour
 
     /// <summary>
     /// Draws what the camera sees into its target now, then runs the image effects on its object in
-    /// order. The desktop host draws the frame's drawing (the game's UI) there; headless, the target is
-    /// cleared to the background colour. Nothing happens without a target.
+    /// order. The desktop host draws the shapes of the layers it selects and, when it selects the UI
+    /// layer, the frame's UI drawing; headless, the target is cleared to the background colour. The
+    /// render callbacks of its object run just before and just after. Nothing happens without a target.
     /// </summary>
     public void Render()
     {
@@ -52,13 +64,40 @@ public sealed class Camera : Behaviour
             return;
         }
 
-        if (CameraRendering.Renderer is { } renderer)
+        var callbacks = new List<ICameraRenderCallbacks>();
+        foreach (Component component in SceneObject.Components)
         {
-            renderer.Render(this, target);
+            if (component is ICameraRenderCallbacks callback)
+            {
+                callbacks.Add(callback);
+            }
         }
-        else
+
+        foreach (ICameraRenderCallbacks callback in callbacks)
         {
-            Array.Fill(target.Pixels, BackgroundColor);
+            callback.OnPreRender();
+        }
+
+        try
+        {
+            if (CameraRendering.Renderer is { } renderer)
+            {
+                renderer.Render(this, target);
+            }
+            else
+            {
+                Array.Fill(target.Pixels, BackgroundColor);
+            }
+
+            RenderCount++;
+            target.Rendered();
+        }
+        finally
+        {
+            foreach (ICameraRenderCallbacks callback in callbacks)
+            {
+                callback.OnPostRender();
+            }
         }
 
         foreach (Component component in SceneObject.Components)

@@ -12,6 +12,14 @@ public interface IImageEffect
     void OnRenderImage(RenderTexture source, RenderTexture destination);
 }
 
+/// <summary>A component of a camera's object told just before and just after the camera draws.</summary>
+public interface ICameraRenderCallbacks
+{
+    void OnPreRender();
+
+    void OnPostRender();
+}
+
 /// <summary>The renderer cameras draw through (none: headless).</summary>
 public static class CameraRendering
 {

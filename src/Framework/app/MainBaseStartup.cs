@@ -141,7 +141,7 @@ public partial class MainBase
             uiRoot.Name = UIRootName;
         }
         DontDestroyOnLoad(uiRoot);
-        QLWWindowManager.Instantiate();
+        WindowTouches.Connect(QLWWindowManager.Instantiate());
     }
 
     private void InitUIConfig()

@@ -1,20 +1,23 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using GameScripts;
 
 namespace Framework.Data;
 
 /// <summary>
 /// How data files map onto row classes: public properties and fields by name (an exact match first, else
 /// one differing only in letter case), unknown keys ignored, enumerations as their number or their name.
+/// Row lists are read through build-time readers where one is known (the framework's own rows, and the
+/// game's through <see cref="GameDataJson.AddRowReaders"/>), else through reflection.
 /// </summary>
 internal static class DataJson
 {
-    public static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
+    private static readonly object Gate = new();
+    private static JsonSerializerOptions options = Create([FrameworkDataJson.Default]);
+
+    /// <summary>The options every data file is read with.</summary>
+    public static JsonSerializerOptions Options => Volatile.Read(ref options);
 
     /// <summary>Reads UTF-8 JSON (a leading byte-order mark allowed) into <paramref name="type"/>.</summary>
     public static object? Read(ReadOnlySpan<byte> utf8, Type type)
@@ -27,4 +30,54 @@ internal static class DataJson
 
         return JsonSerializer.Deserialize(utf8, type, Options);
     }
+
+    /// <summary>
+    /// Puts <paramref name="resolver"/> before reflection (after the readers added earlier). Adding one
+    /// already present does nothing. The options are replaced, so a reader added after the first file
+    /// was read is used from the next file on.
+    /// </summary>
+    public static void Add(IJsonTypeInfoResolver resolver)
+    {
+        lock (Gate)
+        {
+            var current = Options;
+            if (current.TypeInfoResolverChain.Contains(resolver))
+            {
+                return;
+            }
+
+            var chain = current.TypeInfoResolverChain.Where(r => r is not DefaultJsonTypeInfoResolver).ToList();
+            chain.Add(resolver);
+            Volatile.Write(ref options, Create(chain));
+        }
+    }
+
+    private static JsonSerializerOptions Create(IEnumerable<IJsonTypeInfoResolver> readers)
+    {
+        var created = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = true,
+            Converters = { new JsonStringEnumConverter() },
+        };
+        foreach (var reader in readers)
+        {
+            created.TypeInfoResolverChain.Add(reader);
+        }
+
+        created.TypeInfoResolverChain.Add(new DefaultJsonTypeInfoResolver());
+        return created;
+    }
+}
+
+/// <summary>Build-time readers of the framework's own row lists.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = true)]
+[JsonSerializable(typeof(List<LocalizedStringData>))]
+[JsonSerializable(typeof(List<LocalizedStringDataOptimized>))]
+[JsonSerializable(typeof(List<AchievementData>))]
+[JsonSerializable(typeof(List<SoundData>))]
+[JsonSerializable(typeof(List<PackageGroup>))]
+[JsonSerializable(typeof(List<ScriptData>))]
+internal sealed partial class FrameworkDataJson : JsonSerializerContext
+{
 }

@@ -7,7 +7,7 @@ namespace QuilScript;
 /// <summary>
 /// A program whose text is "@" and a full class name: the class's public static methods stand in for script
 /// functions, called through typed delegates built once per method. Only classes of the game's own code
-/// modules are bound, since script texts can arrive with downloaded content. Call errors are logged, never
+/// modules that the script sandbox allows are bound, since script texts can arrive with downloaded content. Call errors are logged, never
 /// thrown; a class that is not found is logged once and every call then yields nothing.
 /// </summary>
 public class QuilScriptNativeProgram : QuilScriptBaseProgram
@@ -43,6 +43,11 @@ public class QuilScriptNativeProgram : QuilScriptBaseProgram
         else if (!ScriptCompilerSettings.IsNativeModuleAllowed(found.Assembly))
         {
             Log.Error(ScriptMessages.Format(ScriptMessages.NativeClassNotAllowed, found.FullName));
+        }
+        else if (ScriptSandbox.IsDenied(found))
+        {
+            // A class scripts may not name is not bound this way either: its static methods would be reachable by name.
+            Log.Error(ScriptMessages.Format(ScriptMessages.NotAvailableToScripts, found.FullName));
         }
         else
         {

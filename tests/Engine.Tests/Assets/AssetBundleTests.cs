@@ -9,6 +9,8 @@ public sealed class AssetBundleTests : IDisposable
 
     public AssetBundleTests() => AssetBundle.ResetForTests();
 
+    private const int Limit = 1 << 20;
+
     public void Dispose()
     {
         AssetBundle.ResetForTests();
@@ -61,5 +63,24 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Null(AssetBundle.LoadFromMemory(MediaSamples.Utf8("plain text")));
         Assert.Null(AssetBundle.LoadFromFile(Path.Combine(_host.Folder, "missing.engine3d")));
         Assert.Equal(2, _host.Logs.Messages.Count(m => m.Type == LogType.Error));
+    }
+
+    // Zeros compress about a thousandfold: a few kilobytes of archive that expand past the limit.
+    [Theory]
+    [InlineData(new[] { Limit + 1 }, false)]
+    [InlineData(new[] { Limit / 2, Limit / 2 + 1 }, false)]
+    [InlineData(new[] { 4 * Limit }, false)]
+    [InlineData(new[] { Limit / 2, Limit / 2 }, true)]
+    public void An_archive_that_expands_past_the_limit_gives_no_bundle(int[] sizes, bool loads)
+    {
+        AssetBundle.MaxExpandedBytes = Limit;
+        byte[] archive = MediaSamples.Bundle([.. sizes.Select((size, i) => ("Data/" + i + ".bytes", new byte[size]))]);
+        Assert.True(archive.Length < Limit / 16);
+
+        AssetBundle? bundle = AssetBundle.LoadFromMemory(archive);
+
+        Assert.Equal(loads, bundle is not null);
+        Assert.Equal(loads ? 0 : 1, _host.Logs.Messages.Count(m => m.Type == LogType.Error && m.Message.Contains("expands past", StringComparison.Ordinal)));
+        Assert.Equal(loads ? 1 : 0, AssetBundle.GetAllLoadedAssetBundles().Count);
     }
 }

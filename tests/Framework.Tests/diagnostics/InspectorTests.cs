@@ -81,6 +81,25 @@ public sealed class InspectorTests : IDisposable
         Assert.Equal(DeveloperTools.Hidden, Member("ApiKey").value);
     }
 
+    [Theory]
+    [InlineData("cipher", "Salt")]
+    [InlineData("cipher", "_salt")]
+    [InlineData("cipher", "_key")]
+    [InlineData("cipher", "_passPhrase")]
+    [InlineData("configuration", "SaveSalt")]
+    [InlineData("configuration", "SaveDefaultSalt")]
+    public void The_save_cipher_material_is_hidden_and_closed(string what, string member)
+    {
+        object inspected = what == "cipher"
+            ? global::Framework.SaveManagement.FileStorageManager.CreateCryptography("file.dat" + "complement")
+            : new global::Framework.Core.SystemConfiguration();
+        GlobalInspectorGUIImpl.InspectObject(inspected);
+
+        Row row = Member(member);
+        Assert.Equal(DeveloperTools.Hidden, row.value);
+        Assert.False(row.isNavigable);
+    }
+
     [Fact]
     public void A_scene_object_lists_its_child_transforms_last()
     {

@@ -21,6 +21,16 @@ public class ExecutionTierTests
         { "do while", "int f() { int n = 0; do { n = n + 3; } while (n < 10); return n; }" },
         { "short circuit and texts", "string f() { string s = ''; for (int i = 0; i < 5; i++) { if (i > 1 && i < 4 || i == 0) s += i.ToString(); } return s; }" },
         { "failing host call in a loop", "int f() { int n = 0; for (int i = 0; i < 3; i++) { QsHostFixture.Boom('x'); n++; } return n; }" },
+        { "host property reads", "int f() { QsHostFixture h = new QsHostFixture(); h.Value = 4; int t = 0; for (int i = 0; i < 10; i++) { t += h.Value; if (i == 5) h.Value = 1; } t = t + h.Value * 2; return t; }" },
+        { "property read before a variable", "int f() { QsHostFixture h = new QsHostFixture(); h.Value = 2; int t = 1; int r = 0; for (int i = 0; i < 3; i++) r = h.Value + t + r; return r; }" },
+        { "each read calls the getter once", "int f() { QsHostFixture h = new QsHostFixture(); long t = 0; int n = 0; for (int i = 0; i < 4; i++) { t += h.Counted; n = n + h.Counted; } while (n < h.Counted) n++; return (int)t * 1000 + n * 10 + QsHostFixture.Counter; }" },
+        { "failing getter in a loop", "int f() {\n QsHostFixture h = new QsHostFixture();\n int t = 0;\n for (int i = 0; i < 3; i++) {\n t += h.Fragile;\n h.Broken = i == 1;\n }\n return t; }" },
+        { "null host object", "int f() {\n QsHostFixture h = null;\n int t = 0;\n for (int i = 0; i < 2; i++) t += h.Value;\n return t; }" },
+        { "property in a loop condition", "int f() { QsHostFixture h = new QsHostFixture(); h.Value = 5; int n = 0; while (n < h.Value) n++; return n; }" },
+        { "appends built again run after run", "int g(int n) { string s = 'x'; for (int i = 0; i < n; i++) s += 'ab'; s += 'c'; return s.Length; } int f() { return g(40) * 10000 + g(3) * 100 + g(60); }" },
+        { "an append's text kept by another variable", "string f() { string a = ''; string s = ''; for (int k = 0; k < 2; k++) { s = ''; for (int i = 0; i < 40; i++) s += k == 0 ? 'ab' : 'cd'; if (k == 0) a = s; } return a + '|' + s; }" },
+        { "an append used as a value", "string f() { string a = ''; string s = ''; for (int k = 0; k < 2; k++) { s = ''; for (int i = 0; i < 40; i++) { s += 'e'; } a = (s += k.ToString()); } return a; }" },
+        { "failing append in a loop", "int f() {\n string s = '';\n for (int i = 0; i < 3; i++) {\n s += QsHostFixture.Boom('x');\n }\n return s.Length; }" },
         { "run-time error with its line", "int f() {\n int n = 0;\n int[] a = new int[2];\n for (int i = 0; i < 5; i++) {\n n = n + a[i];\n }\n return n; }" },
     };
 
@@ -62,6 +72,51 @@ public class ExecutionTierTests
             ScriptCompilerSettings.ExecutionTier = before;
             ScriptCompilerSettings.DynamicTierAfterCalls = threshold;
         }
+    }
+
+    [Theory]
+    [InlineData(ScriptTier.Portable)]
+    [InlineData(ScriptTier.Dynamic)]
+    public void Compiled_tiers_read_host_properties_and_build_texts_without_allocating(ScriptTier tier)
+    {
+        ScriptTier before = ScriptCompilerSettings.ExecutionTier;
+        using var scope = new ProgramScope();
+        try
+        {
+            ScriptCompilerSettings.ExecutionTier = tier;
+            var program = new QuilScriptProgram("""
+                int build(int n) { string s = ''; for (int i = 0; i < n; i++) s += 'ab'; return s.Length; }
+                int reads(QsHostFixture h, int n) { int t = 0; for (int i = 0; i < n; i++) t += h.Value; return t; }
+                """);
+            var host = new QsHostFixture { Value = 3 };
+            Assert.Equal(2000, program.Exec<int>("build", 1000));
+            Assert.Equal(300, program.Exec<int>("reads", host, 100));
+
+            // What a run costs apart from its loop (the call, its records) cancels out; the least of a few tries
+            // leaves out what the run time allocates on the way (tiered compiling).
+            long builds = long.MaxValue;
+            long reads = long.MaxValue;
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                builds = Math.Min(builds, Allocated(() => program.Exec<int>("build", 1000)) - Allocated(() => program.Exec<int>("build", 10)));
+                reads = Math.Min(reads, Allocated(() => program.Exec<int>("reads", host, 20000)) - Allocated(() => program.Exec<int>("reads", host, 10)));
+            }
+
+            Assert.True(builds < 500, builds + " bytes for 990 more appends");
+            Assert.True(reads < 500, reads + " bytes for 19,990 more reads");
+            Assert.Equal(2000, program.Exec<int>("build", 1000));
+        }
+        finally
+        {
+            ScriptCompilerSettings.ExecutionTier = before;
+        }
+    }
+
+    private static long Allocated(Action action)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private static (object? Result, string? Error, string Log) Run(string text, ScriptTier tier)

@@ -134,6 +134,30 @@ public class ScriptSandboxTests
         Assert.Contains(scope.Log.Lines, line => line.Contains("is refused", StringComparison.Ordinal));
     }
 
+    // A content script that binds a framework class the sandbox denies as a native program, and calls it.
+    [Theory]
+    [InlineData("QuilScript.ScriptCompilerSettings", "AllowScriptNamespace")]
+    [InlineData("QuilScript.ScriptCompilerSettings", "AllowScriptType")]
+    [InlineData("Framework.Helpers.AssemblyHelper", "FindType")]
+    [InlineData("Tessaro.Engine.WebRequest", "Get")]
+    public void Native_programs_bind_no_class_the_sandbox_denies(string className, string method)
+    {
+        using var scope = new ScriptScope();
+        string script = "bool runScript() { return ScriptUtils.GetProgramForScript('@" + className + "').IsMethodDefined('" + method + "'); }";
+        string widen = "void runScript() { ScriptUtils.GetProgramForScript('@" + className + "').CallMethod('" + method + "', 'System.IO.File'); }";
+
+        object? bound = ScriptUtils.ExecuteWithResult(script);
+        ScriptUtils.ExecuteWithResult(widen);
+        QuilScriptBaseProgram fresh = QuilScriptBaseProgram.CompileNewScript("@" + className, null, null)!;
+        fresh.Compile();
+
+        Assert.Equal(false, bound);
+        Assert.False(fresh.IsMethodDefined(method));
+        Assert.Contains(scope.Log.Lines, line => line.Contains(className + " is not available to scripts", StringComparison.Ordinal));
+        Assert.Equal("Line 1 - System.IO.File is not available to scripts",
+            Assert.ThrowsAny<ScriptException>(() => new QuilScriptExpression("File.Exists('x')").Eval()).Message);
+    }
+
     [Fact]
     public void The_framework_script_api_stays_reachable()
     {

@@ -33,7 +33,7 @@ public static class DeveloperTools
 
     /// <summary>
     /// True for names of members and properties that hold secrets (tokens, keys, pass phrases, passwords,
-    /// secrets, signatures), whose values no debug window shows.
+    /// cipher salts, secrets, signatures), whose values no debug window shows.
     /// </summary>
     public static bool IsSecretName(string? name)
     {
@@ -44,7 +44,7 @@ public static class DeveloperTools
 
         string lower = name.ToLowerInvariant();
         return lower.Contains("token") || lower.Contains("secret") || lower.Contains("password") || lower.Contains("passphrase") ||
-               lower.Contains("pass_phrase") || lower.Contains("signature") || lower.Contains("credential") ||
+               lower.Contains("pass_phrase") || lower.Contains("salt") || lower.Contains("signature") || lower.Contains("credential") ||
                lower == "key" || lower.EndsWith("key", StringComparison.Ordinal) && !lower.EndsWith("hotkey", StringComparison.Ordinal) ||
                lower.Contains("apikey") || lower.Contains("privatekey") || lower.Contains("_key");
     }

@@ -132,6 +132,10 @@ public static class AssemblyHelper
         var result = new List<Type>();
         foreach (Assembly assembly in allAssemblies)
         {
+            if (CannotHold(assembly, typeof(T)))
+            {
+                continue;
+            }
             AddByParent(TryGetTypes(assembly), typeof(T), excludeNonConcrete, result);
         }
         return result;
@@ -199,6 +203,10 @@ public static class AssemblyHelper
 
     private static void AddByAttribute(Assembly assembly, Type attribute, Type? parent, List<Type> result)
     {
+        if (CannotHold(assembly, attribute))
+        {
+            return;
+        }
         foreach (Type? type in TryGetTypes(assembly))
         {
             try
@@ -207,7 +215,7 @@ public static class AssemblyHelper
                 {
                     continue;
                 }
-                if (type!.GetCustomAttributes(attribute, true).Length > 0)
+                if (type!.IsDefined(attribute, true))
                 {
                     result.Add(type);
                 }
@@ -216,6 +224,32 @@ public static class AssemblyHelper
             {
                 // A type whose attributes cannot be read (or an empty slot) is skipped on its own.
             }
+        }
+    }
+
+    /// <summary>
+    /// True for a module of the platform's shared runtime when <paramref name="sought"/> (an attribute or a
+    /// base type) is not the platform's own: the runtime's modules never reference an application's modules,
+    /// so none of their types can carry such an attribute or derive from such a type. Skipping them saves
+    /// reading thousands of types at start-up.
+    /// </summary>
+    private static bool CannotHold(Assembly assembly, Type sought) =>
+        assembly != sought.Assembly && IsPlatformModule(assembly) && !IsPlatformModule(sought.Assembly);
+
+    private static readonly string PlatformFolder =
+        Path.GetFullPath(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory());
+
+    private static bool IsPlatformModule(Assembly assembly)
+    {
+        try
+        {
+            return !assembly.IsDynamic && assembly.Location.Length > 0
+                && Path.GetFullPath(assembly.Location).StartsWith(PlatformFolder, StringComparison.Ordinal);
+        }
+        catch (Exception)
+        {
+            // A module that cannot tell where it was loaded from is searched like any other.
+            return false;
         }
     }
 

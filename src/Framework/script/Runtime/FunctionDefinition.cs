@@ -133,7 +133,7 @@ public sealed class FunctionDefinition
             return;
         }
         // A deep body is compiled on the thread that runs it, whose stack is sized for it.
-        _closures ??= _statements.Depth < DeepStack.OwnThreadDepth ? ClosureCompiler.Statement(_statements) : null;
+        _closures ??= _statements.Depth < DeepStack.OwnThreadDepth ? ClosureCompiler.Compile(_statements) : null;
         if (_closures == null)
         {
             DeepStack.Execute(_statements);

@@ -45,6 +45,18 @@ internal sealed class ScriptTextBuilder
         return ScriptValue.FromText(fresh, fresh._builder.Length);
     }
 
+    /// <summary>
+    /// A new text of <paramref name="start"/> then <paramref name="tail"/> in <paramref name="reusable"/>,
+    /// cleared first (created when null). Only for a builder no value still refers to.
+    /// </summary>
+    public static ScriptValue Restart(ref ScriptTextBuilder? reusable, string? start, string? tail)
+    {
+        ScriptTextBuilder builder = reusable ??= new ScriptTextBuilder(null, null);
+        builder._builder.Clear().Append(start).Append(tail);
+        builder._text = null;
+        return ScriptValue.FromText(builder, builder._builder.Length);
+    }
+
     /// <summary>The text of the first <paramref name="length"/> characters.</summary>
     public string ToString(int length)
     {

@@ -19,6 +19,9 @@ public sealed class VariableDefinition
 
     public Usage usage = Usage.Local;
 
+    /// <summary>How the program's nodes use the variable, counted as they are built.</summary>
+    internal TextUseCounts TextUses;
+
     public VariableDefinition(Type varType, string identifier)
         : this(varType, identifier, false)
     {

@@ -77,7 +77,7 @@ public abstract class Expression
     /// the inner error's message and stack trace when there is one. Always false, so that nodes can call it
     /// from an exception filter and let the error travel on untouched, innermost node first.
     /// </summary>
-    protected bool AddErrorPosition(Exception e)
+    protected internal bool AddErrorPosition(Exception e)
     {
         ScriptErrorTrace.Add(e, ScriptMessages.Format(ScriptMessages.NodePosition, Context?.codeContext ?? string.Empty, Line));
         if (e.InnerException != null)

@@ -329,6 +329,7 @@ public abstract partial class QLWElement
     internal static void ResetForTests()
     {
         _behaviourTypes.Clear();
+        QLWTemplate.ResetRendersForTests();
         SoundPlayer = null;
         DefaultSound = string.Empty;
         CanUpdate = true;

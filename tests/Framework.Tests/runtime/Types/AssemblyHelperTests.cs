@@ -107,6 +107,26 @@ public sealed class AssemblyHelperTests : IDisposable
         Assert.Empty(AssemblyHelper.GetTypeByAttribute(here, typeof(SerializableAttribute), typeof(IShape)));
     }
 
+    [AttributeUsage(AttributeTargets.Class, Inherited = true)]
+    public sealed class TagAttribute : Attribute;
+
+    [Tag]
+    public class Tagged;
+
+    public class TaggedChild : Tagged;
+
+    [Fact]
+    public void The_searches_over_all_modules_skip_the_platform_only_for_the_application_s_own_types()
+    {
+        // An application attribute, also when inherited, and an application base type are found ...
+        List<Type> tagged = AssemblyHelper.GetTypeByAttribute(typeof(TagAttribute));
+        Assert.Equal([typeof(Tagged), typeof(TaggedChild)], tagged.OrderBy(t => t.Name));
+        Assert.Equal([typeof(Square)], AssemblyHelper.GetTypeByParent<ShapeBase>(true));
+        // ... and the platform's own attribute and base type are still searched in the platform's modules.
+        Assert.Contains(typeof(string), AssemblyHelper.GetTypeByAttribute(typeof(SerializableAttribute)));
+        Assert.Contains(typeof(ArgumentNullException), AssemblyHelper.GetTypeByParent<ArgumentException>(true));
+    }
+
     [Fact]
     public void Detector_leaves_out_system_and_excluded_modules()
     {

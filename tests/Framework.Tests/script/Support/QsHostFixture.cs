@@ -26,6 +26,8 @@ public sealed class QsHostFixture
 
     public bool Broken { get; set; }
 
+    public int Counted => ++Counter;
+
     public int Fragile => Broken ? throw new InvalidOperationException("fragile") : 1;
 
     public IQsLabelled? Labelled { get; set; }

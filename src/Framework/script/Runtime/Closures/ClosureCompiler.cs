@@ -24,7 +24,63 @@ internal static class ClosureCompiler
 {
     private static readonly StatementCode Nothing = static () => FlowControl.Run;
 
-    public static StatementCode Statement(Expression? node) => node switch
+    /// <summary>The compiled body.</summary>
+    public static StatementCode Compile(Expression body)
+    {
+        MarkReusableAppends(body);
+        return Statement(body);
+    }
+
+    /// <summary>
+    /// Marks the appends of the body that may keep their builder from run to run: those to a text variable
+    /// that no node other than its appends, plain assignments and length reads names, when every one of its
+    /// appends is a statement of this body (so no append's text is used as a value).
+    /// </summary>
+    internal static void MarkReusableAppends(Expression body)
+    {
+        var appends = new List<Affectation>();
+        CollectAppends(body, appends);
+        foreach (IGrouping<VariableDefinition, Affectation> variable in appends.GroupBy(append => append.SelfAppendSlot!))
+        {
+            TextUseCounts uses = variable.Key.TextUses;
+            bool reusable = variable.Key.varType == typeof(string) && uses.OnlyAppendsWritesAndLengths && uses.SelfAppends == variable.Count();
+            foreach (Affectation append in variable)
+            {
+                append.ReusesBuilder = reusable;
+            }
+        }
+    }
+
+    // The statements the compilers visit, as they visit them.
+    private static void CollectAppends(Expression? node, List<Affectation> appends)
+    {
+        switch (node)
+        {
+            case StatementList list:
+                foreach (Expression statement in list.Statements)
+                {
+                    CollectAppends(statement, appends);
+                }
+                break;
+            case ForStatement loop:
+                CollectAppends(loop.Initialization, appends);
+                CollectAppends(loop.Body, appends);
+                CollectAppends(loop.Increment, appends);
+                break;
+            case WhileStatement loop:
+                CollectAppends(loop.Body, appends);
+                break;
+            case ConditionnalStatement branch:
+                CollectAppends(branch.Body, appends);
+                CollectAppends(branch.elseStatements, appends);
+                break;
+            case Affectation store when store is not ReturnExpression && store.SelfAppendSlot != null:
+                appends.Add(store);
+                break;
+        }
+    }
+
+    private static StatementCode Statement(Expression? node) => node switch
     {
         null or NopExpression => Nothing,
         StatementList list => List(list),
@@ -32,6 +88,11 @@ internal static class ClosureCompiler
         WhileStatement loop => While(loop),
         ConditionnalStatement branch => If(branch),
         ReturnExpression => Interpreted(node),
+        Affectation { ReusesBuilder: true } append => () =>
+        {
+            append.RunReusingBuilder();
+            return FlowControl.Run;
+        },
         Affectation store when Store(store) is StatementCode typed => typed,
         IncDecExpression step when Step(step) is StatementCode typed => typed,
         _ => Interpreted(node),
@@ -134,11 +195,12 @@ internal static class ClosureCompiler
             && kernel.Code >= OperatorCode.Sup)
         {
             OperatorCode code = kernel.Code;
-            if (kernel.Kind == OperandKind.Int32 && Int(left) is IntCode a && Int(right) is IntCode b)
+            Expression[] around = [node];
+            if (kernel.Kind == OperandKind.Int32 && ReadsInOrder(left, right) && Int(left, around) is IntCode a && Int(right, around) is IntCode b)
             {
                 return () => a(out int x) && b(out int y) ? OperatorEvaluator.Compare(code, x, y) : ValueConversions.ToCondition(node.Eval());
             }
-            if (kernel.Kind == OperandKind.Int64 && Long(left) is LongCode c && Long(right) is LongCode d)
+            if (kernel.Kind == OperandKind.Int64 && ReadsInOrder(left, right) && Long(left, around) is LongCode c && Long(right, around) is LongCode d)
             {
                 return () => c(out long x) && d(out long y) ? OperatorEvaluator.Compare(code, x, y) : ValueConversions.ToCondition(node.Eval());
             }
@@ -155,7 +217,7 @@ internal static class ClosureCompiler
         {
             return null;
         }
-        if (IsIntResult(value) && Int(value) is IntCode asInt)
+        if (IsIntResult(value) && Int(value, [store]) is IntCode asInt)
         {
             return () =>
             {
@@ -170,7 +232,7 @@ internal static class ClosureCompiler
                 return FlowControl.Run;
             };
         }
-        if (IsLongResult(value) && Long(value) is LongCode asLong)
+        if (IsLongResult(value) && Long(value, [store]) is LongCode asLong)
         {
             return () =>
             {
@@ -218,6 +280,7 @@ internal static class ClosureCompiler
     {
         TerminalExpression constant => constant.Value.Kind == ValueKind.Int32,
         ScriptVariableReference variable => variable.Variable.varType == typeof(int),
+        PropertyReference property => property.Int32Reader() != null,
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == OperandKind.Int32 && kernel.Code < OperatorCode.Sup,
         _ => false,
@@ -231,8 +294,26 @@ internal static class ClosureCompiler
         _ => false,
     };
 
-    /// <summary>An int operand or result: what an int kernel reads (an Int32 only).</summary>
-    private static IntCode? Int(Expression node)
+    /// <summary>
+    /// True when the operands can be computed by typed parts in evaluation order without reading a host
+    /// property twice: a property read comes after every read that can send the part back to its tree node,
+    /// so a property read on the left takes a constant on the right.
+    /// </summary>
+    internal static bool ReadsInOrder(Expression left, Expression right) => !ReadsProperty(left) || right is TerminalExpression;
+
+    internal static bool ReadsProperty(Expression node) => node switch
+    {
+        PropertyReference => true,
+        QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out _, out Expression left, out Expression right)
+            && (ReadsProperty(left) || ReadsProperty(right)),
+        _ => false,
+    };
+
+    /// <summary>
+    /// An int operand or result: what an int kernel reads (an Int32 only). <paramref name="around"/> lists the
+    /// nodes that enclose it, innermost first, which add their positions to a failing property read's error.
+    /// </summary>
+    private static IntCode? Int(Expression node, Expression[] around)
     {
         switch (node)
         {
@@ -251,8 +332,11 @@ internal static class ClosureCompiler
                     value = current.Int32Value;
                     return current.Kind == ValueKind.Int32;
                 };
+            case PropertyReference property when property.Int32Reader() is TypedMemberRead reader:
+                return (out int value) => property.TryReadInt32(reader, around, out value);
             case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
-                && kernel.Kind == OperandKind.Int32 && kernel.Code < OperatorCode.Sup && Int(left) is IntCode a && Int(right) is IntCode b:
+                && kernel.Kind == OperandKind.Int32 && kernel.Code < OperatorCode.Sup && ReadsInOrder(left, right)
+                && Int(left, [binary, .. around]) is IntCode a && Int(right, [binary, .. around]) is IntCode b:
                 OperatorCode code = kernel.Code;
                 return (out int value) =>
                 {
@@ -265,7 +349,7 @@ internal static class ClosureCompiler
     }
 
     /// <summary>A long operand or result: what a long kernel reads (an Int32 or an Int64).</summary>
-    private static LongCode? Long(Expression node)
+    private static LongCode? Long(Expression node, Expression[] around)
     {
         switch (node)
         {
@@ -284,19 +368,15 @@ internal static class ClosureCompiler
                     value = current.Int64Value;
                     return current.Kind is ValueKind.Int32 or ValueKind.Int64;
                 };
+            case PropertyReference:
+                return Widened(Int(node, around));
             case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
                 && kernel.Code < OperatorCode.Sup:
                 if (kernel.Kind == OperandKind.Int32)
                 {
-                    IntCode? asInt = Int(node);
-                    return asInt == null ? null : (out long value) =>
-                    {
-                        bool read = asInt(out int result);
-                        value = result;
-                        return read;
-                    };
+                    return Widened(Int(node, around));
                 }
-                if (Long(left) is not LongCode a || Long(right) is not LongCode b)
+                if (!ReadsInOrder(left, right) || Long(left, [binary, .. around]) is not LongCode a || Long(right, [binary, .. around]) is not LongCode b)
                 {
                     return null;
                 }
@@ -310,6 +390,13 @@ internal static class ClosureCompiler
                 return null;
         }
     }
+
+    private static LongCode? Widened(IntCode? asInt) => asInt == null ? null : (out long value) =>
+    {
+        bool read = asInt(out int result);
+        value = result;
+        return read;
+    };
 
     private static bool Computed<T>(T result, out T value)
     {

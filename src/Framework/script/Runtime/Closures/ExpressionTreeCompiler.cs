@@ -30,11 +30,16 @@ internal static class ExpressionTreeCompiler
     private static readonly MethodInfo EvalNode = typeof(ExpressionTreeCompiler).GetMethod(nameof(EvalInterpreted), Internal)!;
     private static readonly MethodInfo ConditionNode = typeof(ExpressionTreeCompiler).GetMethod(nameof(ConditionInterpreted), Internal)!;
 
+    private static readonly MethodInfo PropertyRead = typeof(PropertyReference).GetMethod(nameof(PropertyReference.TryReadInt32), Internal)!;
+
+    private static readonly MethodInfo ReuseAppend = typeof(Affectation).GetMethod(nameof(Affectation.RunReusingBuilder), Internal)!;
+
     private sealed record Loop(LabelTarget Break, LabelTarget Continue);
 
     /// <summary>The compiled body.</summary>
     public static StatementCode Compile(Expression body)
     {
+        ClosureCompiler.MarkReusableAppends(body);
         LabelTarget leave = LE.Label(typeof(FlowControl));
         LE code = Statement(body, null, leave);
         return LE.Lambda<StatementCode>(LE.Block(code, LE.Label(leave, LE.Constant(FlowControl.Run)))).Compile();
@@ -64,6 +69,7 @@ internal static class ExpressionTreeCompiler
         FlowControlExpression flow when loop != null && flow.Value == FlowControl.Break => LE.Goto(loop.Break),
         FlowControlExpression flow when loop != null && flow.Value == FlowControl.Continue => LE.Goto(loop.Continue),
         ReturnExpression => Interpreted(node, loop, leave),
+        Affectation { ReusesBuilder: true } append => LE.Call(LE.Constant(append), ReuseAppend),
         Affectation store when Store(store) is LE typed => typed,
         IncDecExpression step when Step(step) is LE typed => typed,
         _ => Interpreted(node, loop, leave),
@@ -114,9 +120,14 @@ internal static class ExpressionTreeCompiler
         {
             return interpreted;
         }
+        if (!ClosureCompiler.ReadsInOrder(left, right))
+        {
+            return interpreted;
+        }
         var typed = new TypedPart();
-        LE? a = kernel.Kind == OperandKind.Int32 ? typed.Int(left) : typed.Long(left);
-        LE? b = kernel.Kind == OperandKind.Int32 ? typed.Int(right) : typed.Long(right);
+        Expression[] around = [node];
+        LE? a = kernel.Kind == OperandKind.Int32 ? typed.Int(left, around) : typed.Long(left, around);
+        LE? b = a == null ? null : kernel.Kind == OperandKind.Int32 ? typed.Int(right, around) : typed.Long(right, around);
         if (a == null || b == null)
         {
             return interpreted;
@@ -136,12 +147,12 @@ internal static class ExpressionTreeCompiler
         var typed = new TypedPart();
         LE? computed = null;
         MethodInfo? box = null;
-        if (IsResult(value, OperandKind.Int32, ValueKind.Int32, typeof(int)) && typed.Int(value) is LE asInt)
+        if (IsResult(value, OperandKind.Int32, ValueKind.Int32, typeof(int)) && typed.Int(value, [store]) is LE asInt)
         {
             computed = asInt;
             box = FromInt32;
         }
-        else if (IsResult(value, OperandKind.Int64, ValueKind.Int64, null) && typed.Long(value) is LE asLong)
+        else if (IsResult(value, OperandKind.Int64, ValueKind.Int64, null) && typed.Long(value, [store]) is LE asLong)
         {
             computed = asLong;
             box = FromInt64;
@@ -162,7 +173,7 @@ internal static class ExpressionTreeCompiler
             return null;
         }
         var typed = new TypedPart();
-        LE current = typed.Int(new ScriptVariableReference(slot))!;
+        LE current = typed.Int(new ScriptVariableReference(slot), [])!;
         LE write = Write(slot, LE.Call(FromInt32, LE.Add(current, LE.Constant(step.StepSize))), ValueKind.Int32);
         return typed.WithFallback(write, LE.Call(EvalNode, LE.Constant(step, typeof(Expression))));
     }
@@ -202,6 +213,7 @@ internal static class ExpressionTreeCompiler
     {
         TerminalExpression constant => constant.Value.Kind == constantKind,
         ScriptVariableReference variable => variableType != null && variable.Variable.varType == variableType,
+        PropertyReference property => variableType == typeof(int) && property.Int32Reader() != null,
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == kernelKind && kernel.Code < OperatorCode.Sup,
         _ => false,
@@ -229,7 +241,7 @@ internal static class ExpressionTreeCompiler
             return LE.Block(done.Type, _locals, body);
         }
 
-        public LE? Int(Expression node)
+        public LE? Int(Expression node, Expression[] around)
         {
             switch (node)
             {
@@ -237,17 +249,19 @@ internal static class ExpressionTreeCompiler
                     return LE.Constant(constant.Value.Int32Value);
                 case ScriptVariableReference reference:
                     return Read(reference.Variable, typeof(int), kind => LE.NotEqual(kind, Kind(ValueKind.Int32)));
+                case PropertyReference property when property.Int32Reader() is TypedMemberRead reader:
+                    return ReadProperty(property, reader, around);
                 case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
-                    && kernel.Kind == OperandKind.Int32 && kernel.Code < OperatorCode.Sup:
-                    LE? a = Int(left);
-                    LE? b = a == null ? null : Int(right);
+                    && kernel.Kind == OperandKind.Int32 && kernel.Code < OperatorCode.Sup && ClosureCompiler.ReadsInOrder(left, right):
+                    LE? a = Int(left, [binary, .. around]);
+                    LE? b = a == null ? null : Int(right, [binary, .. around]);
                     return b == null ? null : Arithmetic(kernel.Code, a!, b, IntArithmetic);
                 default:
                     return null;
             }
         }
 
-        public LE? Long(Expression node)
+        public LE? Long(Expression node, Expression[] around)
         {
             switch (node)
             {
@@ -256,19 +270,35 @@ internal static class ExpressionTreeCompiler
                 case ScriptVariableReference reference:
                     return Read(reference.Variable, typeof(long),
                         kind => LE.AndAlso(LE.NotEqual(kind, Kind(ValueKind.Int32)), LE.NotEqual(kind, Kind(ValueKind.Int64))));
+                case PropertyReference:
+                    LE? property = Int(node, around);
+                    return property == null ? null : LE.Convert(property, typeof(long));
                 case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
                     && kernel.Code < OperatorCode.Sup:
                     if (kernel.Kind == OperandKind.Int32)
                     {
-                        LE? asInt = Int(node);
+                        LE? asInt = Int(node, around);
                         return asInt == null ? null : LE.Convert(asInt, typeof(long));
                     }
-                    LE? a = Long(left);
-                    LE? b = a == null ? null : Long(right);
+                    if (!ClosureCompiler.ReadsInOrder(left, right))
+                    {
+                        return null;
+                    }
+                    LE? a = Long(left, [binary, .. around]);
+                    LE? b = a == null ? null : Long(right, [binary, .. around]);
                     return b == null ? null : Arithmetic(kernel.Code, a!, b, LongArithmetic);
                 default:
                     return null;
             }
+        }
+
+        // The property's value goes into a local, read in the tree's order; a target it does not take falls back.
+        private ParameterExpression ReadProperty(PropertyReference property, TypedMemberRead reader, Expression[] around)
+        {
+            ParameterExpression value = LE.Variable(typeof(int), "property");
+            _locals.Add(value);
+            _reads.Add(LE.IfThen(LE.Not(LE.Call(LE.Constant(property), PropertyRead, LE.Constant(reader), LE.Constant(around), value)), LE.Goto(_fallback)));
+            return value;
         }
 
         // The slot's value goes into a local read before the computation, in the order the tree reads them.

@@ -30,6 +30,17 @@ internal static class OperatorEvaluator
     };
 
     /// <summary>Text concatenation; repeated appends share one builder instead of copying the text each time.</summary>
+    /// <summary><see cref="Concat"/>, starting a new text in <paramref name="reusable"/> instead of a new builder.</summary>
+    public static ScriptValue ConcatInto(ref ScriptTextBuilder? reusable, in ScriptValue a, in ScriptValue b)
+    {
+        string? tail = b.Reference as string ?? (string?)W.ToReference(b, typeof(string));
+        if (a.Kind == ValueKind.Text)
+        {
+            return ScriptTextBuilder.Concat(a, tail);
+        }
+        return ScriptTextBuilder.Restart(ref reusable, (string?)W.ToReference(a, typeof(string)), tail);
+    }
+
     public static ScriptValue Concat(in ScriptValue a, in ScriptValue b)
     {
         string? tail = b.Reference as string ?? (string?)W.ToReference(b, typeof(string));

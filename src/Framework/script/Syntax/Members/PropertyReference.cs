@@ -16,6 +16,8 @@ internal sealed class PropertyReference : Expression
     private readonly PropertyInfo? _propertyInfo;
     private Func<object?, ScriptValue>? _getter;
     private int _reflectiveReads;
+    private TypedMemberRead? _int32Reader;
+    private bool _int32ReaderTried;
 
     // A value that may be a type descriptor is checked when read: only the value tells whether it is denied.
     private readonly bool _checksTypeValue;
@@ -43,6 +45,10 @@ internal sealed class PropertyReference : Expression
         ScriptSandbox.CheckMember(member, type, memberType, token.line);
         _checksTypeValue = ScriptSandbox.MayYieldTypeValue(memberType);
         _isTextLength = _propertyInfo?.DeclaringType == typeof(string) && _propertyInfo.Name == nameof(string.Length);
+        if (_isTextLength && varRef is ScriptVariableReference text)
+        {
+            text.Variable.TextUses.LengthReads++;
+        }
     }
 
     public override ScriptValue Eval()
@@ -78,6 +84,65 @@ internal sealed class PropertyReference : Expression
         {
             HandleException(new ScriptException(ScriptMessages.Format(ScriptMessages.CannotEvaluateProperty, this), e));
             throw;
+        }
+    }
+
+    /// <summary>
+    /// The typed reader of an int property of a script variable's object, for the compiled tiers; null when
+    /// the member is not such a property. Bound once, on first request.
+    /// </summary>
+    internal TypedMemberRead? Int32Reader()
+    {
+        if (_int32Reader == null && !_int32ReaderTried)
+        {
+            _int32ReaderTried = true;
+            if (!_isStatic && !_checksTypeValue && _varReference is ScriptVariableReference && _propertyInfo != null)
+            {
+                _int32Reader = TypedMemberRead.TryCreate(_propertyInfo);
+            }
+        }
+        return _int32Reader;
+    }
+
+    /// <summary>
+    /// Reads the property through its typed reader; false, having called nothing, when the variable does not
+    /// hold an object the reader takes (null included: the tree node then raises the interpreter's error).
+    /// A failing getter is raised as the node raises it, with the positions the nodes around it add.
+    /// </summary>
+    internal bool TryReadInt32(TypedMemberRead reader, Expression[] enclosing, out int value)
+    {
+        object? target = _target.Read().Reference;
+        if (target == null)
+        {
+            value = 0;
+            return false;
+        }
+        try
+        {
+            return reader.TryRead(target, out value);
+        }
+        catch (Exception e)
+        {
+            // The error as a reflective read raises it: the getter's error wrapped, the wrapper with a trace.
+            var error = new ScriptException(ScriptMessages.Format(ScriptMessages.CannotEvaluateProperty, this), Thrown(new TargetInvocationException(e)));
+            AddErrorPosition(error);
+            foreach (Expression node in enclosing)
+            {
+                node.AddErrorPosition(error);
+            }
+            throw error;
+        }
+    }
+
+    private static Exception Thrown(Exception e)
+    {
+        try
+        {
+            throw e;
+        }
+        catch (Exception thrown)
+        {
+            return thrown;
         }
     }
 

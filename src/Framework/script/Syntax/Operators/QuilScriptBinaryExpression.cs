@@ -151,6 +151,25 @@ internal sealed class QuilScriptBinaryExpression : Expression
     /// in a small method. An assignment of appends calls it directly, without the operator dispatch and its
     /// large frame, which cost more than the append itself.
     /// </summary>
+    /// <summary>The left operand's node.</summary>
+    internal Expression LeftOperand => _a;
+
+    /// <summary>
+    /// <see cref="EvalConcat"/> building into <paramref name="reusable"/> when the left operand is not a text
+    /// being built: the compiled tiers keep that builder from run to run for a variable no other node reads.
+    /// </summary>
+    internal ScriptValue EvalConcatInto(ref ScriptTextBuilder? reusable)
+    {
+        try
+        {
+            return OperatorEvaluator.ConcatInto(ref reusable, _left.Read(), _right.Read());
+        }
+        catch (Exception e) when (AddErrorPosition(e))
+        {
+            throw;
+        }
+    }
+
     internal ScriptValue EvalConcat()
     {
         try

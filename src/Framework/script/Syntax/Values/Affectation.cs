@@ -46,6 +46,17 @@ internal class Affectation : Expression
         _value = value;
         _targetSlot = (variable as ScriptVariableReference)?.Variable;
         _concat = value is QuilScriptBinaryExpression { IsTextConcat: true } concat ? concat : null;
+        if (_targetSlot != null)
+        {
+            if (_concat != null && ReferenceEquals(_concat.LeftOperand, variable))
+            {
+                _targetSlot.TextUses.SelfAppends++;
+            }
+            else
+            {
+                _targetSlot.TextUses.PlainWrites++;
+            }
+        }
     }
 
     /// <summary>True for reference types and nullable value types.</summary>
@@ -79,6 +90,31 @@ internal class Affectation : Expression
     public override void Execute(ref FlowControl flowControl) => Eval();
 
     public override Type? GetEvalType() => _variable.GetEvalType();
+
+    /// <summary>The variable of an append to itself ("s += x"), or null.</summary>
+    internal VariableDefinition? SelfAppendSlot => _concat != null && ReferenceEquals(_concat.LeftOperand, _variable) ? _targetSlot : null;
+
+    /// <summary>True once a compiled tier found the append may keep its builder (see <see cref="RunReusingBuilder"/>).</summary>
+    internal bool ReusesBuilder { get; set; }
+
+    // The builder this append starts a text in, kept from run to run by the compiled tiers.
+    private ScriptTextBuilder? _reusable;
+
+    /// <summary>
+    /// The append, as <see cref="Eval"/> runs it, for a variable whose texts reach nothing else: a text is
+    /// started in the builder kept here instead of a new one, so building it again allocates nothing.
+    /// </summary>
+    internal void RunReusingBuilder()
+    {
+        try
+        {
+            _targetSlot!.SetValue(_concat!.EvalConcatInto(ref _reusable));
+        }
+        catch (Exception e) when (AddErrorPosition(e))
+        {
+            throw;
+        }
+    }
 
     /// <summary>The script variable the assignment stores into directly, or null for another target.</summary>
     internal VariableDefinition? TargetSlot => _concat == null ? _targetSlot : null;

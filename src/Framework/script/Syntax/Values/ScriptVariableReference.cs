@@ -10,6 +10,7 @@ internal sealed class ScriptVariableReference : Expression
     public ScriptVariableReference(VariableDefinition variable)
     {
         _var = variable;
+        variable.TextUses.References++;
     }
 
     internal VariableDefinition Variable => _var;
