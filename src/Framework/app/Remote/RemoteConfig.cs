@@ -64,7 +64,7 @@ public static class RemoteConfig
         }
         catch (Exception e)
         {
-            Log.WarningCategory(LogId, "Could not file local copy of {0} from Exception:\n{1}", configFileName, Log.FormatInnerException(e));
+            Log.WarningCategory(LogId, "Could not file local copy of {0} from Exception:\n{1}", configFileName, Log.FormatInnerExceptionWithoutSourceInfo(e));
         }
 
         ScheduleUpdate();
