@@ -61,7 +61,7 @@ public partial class SystemCore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
-            Log.WarningCategory(LogId, StartupMessages.OnlineConfigCopyUnreadable, configFileName, Log.FormatInnerException(ex));
+            Log.WarningCategory(LogId, StartupMessages.OnlineConfigCopyUnreadable, configFileName, Log.FormatInnerExceptionWithoutSourceInfo(ex));
         }
         OnOnlineConfigUpdate();
         onOnlineConfigUpdate += OnOnlineConfigUpdate;

@@ -69,7 +69,7 @@ public static class RemoteConfig
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or global::MessagePack.MessagePackSerializationException or InvalidDataException)
         {
-            Log.WarningCategory(LogId, CopyUnreadable, configFileName, Log.FormatInnerException(ex));
+            Log.WarningCategory(LogId, CopyUnreadable, configFileName, Log.FormatInnerExceptionWithoutSourceInfo(ex));
         }
         ScheduleUpdate();
     }
