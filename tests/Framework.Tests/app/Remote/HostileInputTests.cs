@@ -44,7 +44,7 @@ public class HostileInputTests
     }
 
     [Theory]
-    [MemberData(nameof(HostileReplies))]
+    [MemberData(nameof(HostileReplies), DisableDiscoveryEnumeration = true)]
     public void A_hostile_reply_fails_or_is_read_within_bounds_and_the_rule_stays(string reason, byte[] reply)
     {
         using var scope = new RemoteScope();
@@ -172,7 +172,7 @@ public class HostileInputTests
     }
 
     [Theory]
-    [MemberData(nameof(HostileRequests))]
+    [MemberData(nameof(HostileRequests), DisableDiscoveryEnumeration = true)]
     public void Hostile_requests_to_remote_configuration_get_a_4xx_and_the_server_keeps_serving(string reason, byte[] body)
     {
         using var backend = new LocalBackend();

@@ -96,7 +96,7 @@ public class OnlineTreeTests
     };
 
     [Theory]
-    [MemberData(nameof(HostileTrees))]
+    [MemberData(nameof(HostileTrees), DisableDiscoveryEnumeration = true)]
     public void A_hostile_download_never_replaces_the_kept_tree(string reason, byte[] download)
     {
         using var scope = new AppScope();
