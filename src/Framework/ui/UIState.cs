@@ -18,5 +18,6 @@ internal static class UIState
         QLWImage.ResetFallbackForTests,
         QLWSprite.ResetCachesForTests,
         MobileKeyboardHelper.ResetForTests,
-        Framework.UIParticleManager.ResetForTests);
+        Framework.UIParticleManager.ResetForTests,
+        Behaviors.QuickNavigation.ResetForTests);
 }
