@@ -73,22 +73,25 @@ public class UIParticleTests
         Assert.Equal(Quaternion.Identity, effect.particle.Transform.LocalRotation);
     }
 
-    [Fact]
-    public void A_missing_template_logs_once_and_gives_one_effect_that_never_shows()
+    [Theory]
+    [InlineData("FX/None")]
+    [InlineData("../../Resources/FX/Sparkle")] // paths are template names, never files to read
+    public void A_missing_template_logs_once_and_gives_one_effect_that_never_shows(string path)
     {
         using var scope = new UIScope();
+        RegisterSparkle();
         QLWContainer elt = Element("Hud");
 
-        UIUtils.AddParticle(elt, "FX/None");
+        UIUtils.AddParticle(elt, path);
         UIParticle effect = Assert.Single(UIParticleManager.GetParticleListForElement(elt));
         Assert.Null(effect.particle);
         Assert.False(effect.Visible);
 
-        UIUtils.AddParticle(elt, "FX/None");
+        UIUtils.AddParticle(elt, path);
         Assert.Same(effect, Assert.Single(UIParticleManager.GetParticleListForElement(elt)));
         string line = Assert.Single(scope.Log, l => l.Contains("particle path not found", StringComparison.Ordinal));
         Assert.Contains("[UIParticle]", line, StringComparison.Ordinal);
-        Assert.EndsWith("particle path not found: FX/None", line, StringComparison.Ordinal);
+        Assert.EndsWith("particle path not found: " + path, line, StringComparison.Ordinal);
 
         elt.Destroy();
         Assert.Equal(0, UIParticleManager.ElementCount);
@@ -134,5 +137,26 @@ public class UIParticleTests
 
         // Asking again for a destroyed element's list gives a new empty one.
         Assert.Empty(UIParticleManager.GetParticleListForElement(first));
+    }
+
+    [Fact]
+    public void Scripts_reach_the_particle_functions_by_name()
+    {
+        using var scope = new UIScope();
+        RegisterSparkle();
+        UIRecorder.Calls.Clear();
+        var elt = new QLWContainer(new QLWContainerModel
+        {
+            Id = "Star",
+            Script = "void OnInit(QLWContainer e, QLWContainer w) { UIUtils.AddParticle(e, \"FX/Sparkle\"); UIUtils.PlayParticle(e, \"FX/Sparkle\");"
+                + " UIRecorder.AddValue(\"has\", e, UIUtils.HasParticle(e, \"FX/Sparkle\")); UIUtils.RemoveParticle(e, \"FX/Sparkle\");"
+                + " UIRecorder.AddValue(\"any\", e, UIUtils.HasAnyParticle(e)); }",
+        });
+
+        elt.OnInit();
+
+        Assert.Equal(["has(Star,True)", "any(Star,False)"], UIRecorder.Calls);
+        UIParticle effect = Assert.Single(UIParticleManager.GetParticleListForElement(elt));
+        Assert.Equal(1, effect.pS!.PlayCount);
     }
 }
