@@ -75,21 +75,28 @@ public class SmallBehaviourTests
     }
 
     [Fact]
-    public void Clip3DElements_destroyed_at_once_gives_its_one_reference_back_and_takes_its_quad_along()
+    public void Clip3DElements_destroyed_before_its_material_arrives_gives_the_reference_back_when_it_does()
     {
         using var scope = new UIScope();
         Func<int> loads = ServeMaskMaterial();
+        // A batch ahead in the queue holds the material's load back until the next frame.
+        scope.WriteFile("Data/Ahead.txt", "ahead");
+        scope.Assets.GetAssetAsync("Data/Ahead.txt", new global::Framework.AssetManagement.AssetHandler(_ => { }));
         QLWContainer elt = Element("Clip3DElements");
         elt.OnInit();
-        SceneObject quad = ((Clip3DElements)elt.QLWBehaviors[0]).ClippingPlane!;
-        elt.Destroy();
+        var clip = (Clip3DElements)elt.QLWBehaviors[0];
+        SceneObject quad = clip.ClippingPlane!;
+        EngineObject.DestroyImmediate(clip);
+        Assert.Equal(0, loads());
 
         Assert.True(scope.StepUntil(() => loads() > 0));
-        scope.Step(3);
+        scope.Step();
         // The cache does not count the load that first brings an asset in, so giving back the one
         // reference this behaviour took leaves the entry at -1: exactly one release, never two.
         Assert.Equal(-1, scope.Assets.GetAssetInfo(Clip3DElements.MaskMaterialId)!.RefCount);
+        Assert.Null(clip.MaskMaterial);
         Assert.True(quad.IsDestroyed);
+        Assert.Equal(0, elt.UISceneObject!.Transform.ChildCount);
     }
 
     [Fact]
