@@ -55,11 +55,12 @@ public static class Program
         }
 
         SampleScene.Register();
-        SampleScene.Load();
         if (SampleOnline.ReadArgument(args) is { } backend && !SampleOnline.Connect(backend))
         {
             return 1;
         }
+
+        SampleScene.Load();
 
         return headless ? RunHeadless(maxFrames < 0 ? HeadlessFrameLimit : maxFrames) : RunWindow(maxFrames, debugMenu);
     }

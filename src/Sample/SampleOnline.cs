@@ -38,7 +38,9 @@ internal static class SampleOnline
             WebRequest.HostOverrides[host] = uri.GetLeftPart(UriPartial.Authority);
         }
 
+        // Made before the first scene loads, so that start-up already finds online access on.
         var online = new SceneObject("Online");
+        EngineObject.DontDestroyOnLoad(online);
         online.AddComponent<OnlineCore>();
         online.AddComponent<CloudFunctionService>();
         online.AddComponent<TrackingService>().canPushEvent = true;

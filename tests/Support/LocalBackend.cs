@@ -16,10 +16,22 @@ public sealed class LocalBackend : IDisposable
     public LocalBackend()
     {
         DatabasePath = _folder.Combine("backend.db");
+        StaticFolder = _folder.Combine("static");
         Server = Start();
     }
 
     public string DatabasePath { get; }
+
+    /// <summary>The folder the server hosts under "/static/".</summary>
+    public string StaticFolder { get; }
+
+    /// <summary>Puts a file on the static files host, at "/static/" + <paramref name="relativePath"/>.</summary>
+    public void PublishStatic(string relativePath, byte[] content)
+    {
+        string file = Path.Combine(StaticFolder, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, content);
+    }
 
     public Backend.Backend Server { get; private set; }
 
@@ -56,7 +68,7 @@ public sealed class LocalBackend : IDisposable
 
     private Backend.Backend Start()
     {
-        var server = Backend.Backend.Create(new BackendOptions { Port = 0, DatabasePath = DatabasePath, RecordRequests = true });
+        var server = Backend.Backend.Create(new BackendOptions { Port = 0, DatabasePath = DatabasePath, StaticFolder = StaticFolder, RecordRequests = true });
         server.StartAsync().GetAwaiter().GetResult();
         return server;
     }

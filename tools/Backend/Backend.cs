@@ -79,11 +79,16 @@ public sealed class Backend : IAsyncDisposable
     internal void MapApi(string method, string pattern, FunctionHandler handler) =>
         _app.MapMethods("/api/" + pattern, new[] { method }, (Func<HttpContext, Task<IResult>>)(http => handler(ContextOf(http))));
 
+    /// <summary>Adds a route outside the game API and the cloud functions.</summary>
+    internal void MapPath(string method, string pattern, FunctionHandler handler) =>
+        _app.MapMethods(pattern, new[] { method }, (Func<HttpContext, Task<IResult>>)(http => handler(ContextOf(http))));
+
     private static BackendContext ContextOf(HttpContext http) => (BackendContext)http.Items[typeof(BackendContext)]!;
 
     private void Configure()
     {
         _app.Use(ServeAsync);
+        StaticFileRoutes.Map(this);
         IdentityRoutes.Map(this);
         BlobRoutes.Map(this);
         ServiceRoutes.Map(this);

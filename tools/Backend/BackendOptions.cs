@@ -16,6 +16,9 @@ public sealed class BackendOptions
     /// <summary>The SQLite database file.</summary>
     public string DatabasePath { get; set; } = Path.Combine(DefaultDataFolder(), "backend.db");
 
+    /// <summary>The folder served under "/static/" (the content bucket's stand-in).</summary>
+    public string StaticFolder { get; set; } = Path.Combine(DefaultDataFolder(), "static");
+
     /// <summary>Environment name in front of every cloud-function name ("{env}-{name}").</summary>
     public string Env { get; set; } = "test";
 
@@ -34,7 +37,7 @@ public sealed class BackendOptions
     public static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "tessaro", "backend");
 
-    /// <summary>Reads "--port N", "--listen ADDRESS", "--db PATH" and "--env NAME" from the command line.</summary>
+    /// <summary>Reads "--port N", "--listen ADDRESS", "--db PATH", "--static FOLDER" and "--env NAME" from the command line.</summary>
     public static BackendOptions FromArguments(string[] args)
     {
         var options = new BackendOptions();
@@ -53,6 +56,10 @@ public sealed class BackendOptions
                     break;
                 case "--db":
                     options.DatabasePath = Path.GetFullPath(value);
+                    i++;
+                    break;
+                case "--static":
+                    options.StaticFolder = Path.GetFullPath(value);
                     i++;
                     break;
                 case "--env":

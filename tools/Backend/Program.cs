@@ -1,6 +1,6 @@
 namespace Tessaro.Backend;
 
-/// <summary>"dotnet run --project tools/Backend [-- --port N --db PATH --env NAME --listen ADDRESS]".</summary>
+/// <summary>"dotnet run --project tools/Backend [-- --port N --db PATH --static FOLDER --env NAME --listen ADDRESS]".</summary>
 public static class BackendProgram
 {
     public static async Task Main(string[] args)

@@ -47,6 +47,26 @@ public sealed class Camera : Behaviour
         return new Ray(Transform.Position, System.Numerics.Vector3.Transform(local, Transform.Rotation));
     }
 
+    /// <summary>
+    /// The viewport point of a world point: x and y from 0 to 1 across the view (y up), z the distance in
+    /// front of the camera. The inverse of <see cref="ScreenPointToRay"/>'s projection.
+    /// </summary>
+    public System.Numerics.Vector3 WorldToViewportPoint(System.Numerics.Vector3 world)
+    {
+        float width = System.Math.Max(1, EngineScreen.Width), height = System.Math.Max(1, EngineScreen.Height);
+        System.Numerics.Vector3 local = System.Numerics.Vector3.Transform(world - Transform.Position, System.Numerics.Quaternion.Inverse(Transform.Rotation));
+        if (Orthographic)
+        {
+            float halfHeight = OrthographicSize, halfWidth = OrthographicSize * width / height;
+            return new System.Numerics.Vector3(local.X / halfWidth * 0.5f + 0.5f, local.Y / halfHeight * 0.5f + 0.5f, local.Z);
+        }
+        float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float depth = local.Z == 0 ? float.Epsilon : local.Z;
+        float x = local.X / depth / (tan * width / height);
+        float y = local.Y / depth / tan;
+        return new System.Numerics.Vector3((x + 1f) * 0.5f, (y + 1f) * 0.5f, local.Z);
+    }
+
     /// <summary>The world point at <paramref name="screenPoint"/>'s z (distance from the camera) along its screen ray.</summary>
     public System.Numerics.Vector3 ScreenToWorldPoint(System.Numerics.Vector3 screenPoint) =>
         ScreenPointToRay(screenPoint).GetPoint(screenPoint.Z);

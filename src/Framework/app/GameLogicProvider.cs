@@ -45,6 +45,7 @@ public class GameLogicProvider : IGameLogicSource
     public void Initialize()
     {
         PlayerWiring.Install();
+        HookWiring.Install();
         SearchGameLogic();
         InitializeGameLogics();
     }

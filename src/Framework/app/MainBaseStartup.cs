@@ -67,6 +67,7 @@ public partial class MainBase
     {
         FabricHelper.Init();
         PlayerWiring.Install();
+        HookWiring.Install();
         EngineLog.SetStackTraceLogType(LogType.Log, StackTraceLogType.None);
         EngineLog.SetStackTraceLogType(LogType.Warning, StackTraceLogType.None);
         Log.Enabled = false;

@@ -1,3 +1,4 @@
+using Framework.DeprecatedVersions;
 using Framework.AssetManagement;
 using Framework.Helpers;
 using Framework.Player;
@@ -101,5 +102,7 @@ public partial class SystemCore : StrictSingleton<SystemCore>
         config = new SystemConfiguration();
         onlineConfig = null;
         Updater = null;
+        RemoteConfig.ResetForTests();
+        deprecationSystem = new DeprecationSystemGoogleCloud();
     }
 }

@@ -17,7 +17,8 @@ public partial class SystemCore
     /// <summary>
     /// Brings the framework up after the configuration file was read: log sinks, the online tree's start-up,
     /// the game-data file bindings, the type detector, the updater hub, the script exclusions, the UI, the
-    /// scene framework and the streaming-assets look-up, in this order. Called once by the main component.
+    /// scene framework, the streaming-assets look-up, remote configuration and the online tree's refresh loop,
+    /// in this order. Called once by the main component.
     /// </summary>
     public void InitializeFramework()
     {
@@ -30,6 +31,8 @@ public partial class SystemCore
         InitializeUI(config.UIProjectScreenSize, config.UIRoot, config.UICamera, config.UICamera3D);
         InitializeSceneManager();
         StartStreamingAssetsLookUp();
+        RemoteConfig.Initialize();
+        Updater.StartRoutine(StartOnlineTreeUpdate());
     }
 
     /// <summary>Hands the configuration's excluded code modules and namespaces to the script compiler.</summary>
@@ -54,18 +57,15 @@ public partial class SystemCore
     {
         try
         {
-            onlineConfig = JsonTree.Parse(File.ReadAllText(Path.Join(PatchManager.ContentPath, configFileName))) as Dictionary<string, object>;
+            onlineConfig = JsonTree.Parse(File.ReadAllText(OnlineConfigCopyPath)) as Dictionary<string, object>;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
-            Log.WarningCategory(LogId, StartupMessages.OnlineConfigCopyUnreadable, configFileName, Log.FormatInnerException(ex));
+            Log.WarningCategory(LogId, StartupMessages.OnlineConfigCopyUnreadable, configFileName, Log.FormatInnerExceptionWithoutSourceInfo(ex));
         }
         OnOnlineConfigUpdate();
         onOnlineConfigUpdate += OnOnlineConfigUpdate;
     }
-
-    private void OnOnlineConfigUpdate() =>
-        onlineConfigUpdateDelaySec = GetOnlineConfigProperty(OnlineConfigUpdateDelayPath, defaultOnlineConfigUpdateDelaySec);
 
     /// <summary>
     /// Hands each binding's files to its class's static "AddDataFile", in order. A class that cannot be

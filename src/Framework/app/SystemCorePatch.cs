@@ -13,6 +13,7 @@ public partial class SystemCore
     {
         PatchManager.IndexCodec ??= new Framework.Data.Serialization.AssetsIndexCodec();
         _patchManager = PatchManager.Instantiate();
+        _patchManager.Tracker = PatchTracking.Send;
         _patchManager.Init(AppVersion.VersionName, UpdateAssetManagerPaths, extensions);
         _patchManager.Enabled = true;
     }

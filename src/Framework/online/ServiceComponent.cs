@@ -58,7 +58,11 @@ public abstract class ServiceComponent<T> : Behaviour
         }
 
         string contentType = parameters.ContentType ?? DefaultContentType;
-        request = new WebRequest(parameters.Url ?? string.Empty, parameters.Method ?? HttpMethods.Get);
+        request = new WebRequest(parameters.Url ?? string.Empty, parameters.Method ?? HttpMethods.Get)
+        {
+            // A reply the codec would refuse anyway is not read into memory at all.
+            MaxDownloadBytes = MessagePackHelper.MaxMessageBytes,
+        };
         if (parameters.Body is not null)
         {
             request.UploadData = parameters.Body;

@@ -34,7 +34,7 @@ internal static class PlayerState
         static () => QLUser.LocalMetadataProvider = null,
         SocialInterfaceFacebook.ResetForTests,
         static () => SocialInterface.RegisterIdMapping = SocialInterface.RegisterWithIdMapper,
-        static () => SocialInterface.AccountLinkJournal = null,
+        static () => SocialInterface.AccountLinkJournal = SocialInterface.PostAccountLinkEntry,
         FacebookFriendList.ResetForTests,
         static () => FacebookFriend.DownloadImage = FacebookFriend.DownloadThroughCache,
         static () => QLUser.LocalNow = () => DateTime.Now,

@@ -21,8 +21,8 @@ internal static class SaveServices
     /// <summary>Runs an action on the main thread at its next update; may be called from any thread.</summary>
     public static Action<Action> QueueOnMainThread = DefaultQueueOnMainThread;
 
-    /// <summary>Told after every write attempt of a file storage, inside its file lock.</summary>
-    public static Action? ScheduleUpload;
+    /// <summary>Told after every write attempt of a file storage, inside its file lock: the cloud save's upload trigger.</summary>
+    public static Action? ScheduleUpload = CloudSaveService.ScheduleUpload;
 
     /// <summary>Local wall-clock time.</summary>
     public static Func<DateTime> Now = DefaultNow;
@@ -36,7 +36,7 @@ internal static class SaveServices
         PassPhraseComplements = DefaultPassPhraseComplements;
         LogTrackingEvent = DefaultLogTrackingEvent;
         QueueOnMainThread = DefaultQueueOnMainThread;
-        ScheduleUpload = null;
+        ScheduleUpload = CloudSaveService.ScheduleUpload;
         Now = DefaultNow;
         SavedClasses = DefaultSavedClasses;
     }

@@ -15,5 +15,6 @@ internal static class SaveState
         FileStorageManager.ResetForTests,
         SaveServices.ResetForTests,
         SaveCipherSettings.ResetForTests,
-        SaveRecovery.ResetForTests);
+        SaveRecovery.ResetForTests,
+        CloudSaveService.ResetForTests);
 }

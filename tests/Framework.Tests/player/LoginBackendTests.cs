@@ -48,6 +48,7 @@ public sealed class LoginBackendTests : IDisposable
         _online.AddComponent<IdentityService>();
         _online.AddComponent<UserSecrets>();
         _online.AddComponent<global::Framework.Online.Leaderboard.IdMapperService>();
+        _online.AddComponent<global::Framework.Online.Journal.JournalService>();
         _online.AddComponent<global::Framework.Online.Saves.SaveStorage>();
         _scope.Host.Step();
         FrameworkState.GameLogics = new FixedGameLogics(profile);
@@ -66,6 +67,10 @@ public sealed class LoginBackendTests : IDisposable
 
     private int Requests(string path) => _backend.Requests.All.Count(r => r.Path.EndsWith(path, StringComparison.Ordinal));
 
+    private List<(string JournalId, string Payload)> AccountLinks() =>
+        _backend.Store.Query("SELECT journal_id, payload FROM journal_entries WHERE kind = 'AccountLink' ORDER BY time_ms")
+            .Select(row => ((string)row[0]!, System.Text.Encoding.UTF8.GetString((byte[])row[1]!))).ToList();
+
     [Fact]
     public void A_fresh_install_registers_and_links_the_device_then_a_restart_and_a_reinstall_find_the_same_identity()
     {
@@ -83,6 +88,10 @@ public sealed class LoginBackendTests : IDisposable
         Assert.Equal(positions.Order(), positions);
         Assert.Contains("\"totalIdentityCount_device\":1", _scope.Tracking.PropertiesOf("SocialLoginDone").Last());
         Assert.True(_scope.Host.StepUntil(() => Requests("socialmap-set") > 0, 10));
+        Assert.True(_scope.Host.StepUntil(() => AccountLinks().Count > 0, 10));
+        var link = Assert.Single(AccountLinks());
+        Assert.Equal("device-device-abc", link.JournalId);
+        Assert.Equal("{\"profileId\": \"" + profileId + "\"}", link.Payload);
         var found = new List<(string, string?)>();
         QLUser.Device!.FetchProfileIds(["device-abc", "nobody"], (social, pid) => found.Add((social, pid)));
         Assert.True(_scope.Host.StepUntil(() => found.Count == 2, 10));
@@ -106,6 +115,8 @@ public sealed class LoginBackendTests : IDisposable
         Assert.Contains(Traces, line => line.EndsWith("Applying device identity: IdentityBundle - " + profileId, StringComparison.Ordinal));
         Assert.Equal(profileId, reinstalled.OnlineProfileId);
         Assert.Equal(1, Requests("auth-register"));
+        // The restart and the reinstall found the link in place, so no second entry was written.
+        Assert.Single(AccountLinks());
     }
 
     [Theory]

@@ -44,8 +44,6 @@ internal sealed class PlayerScope : IDisposable
 
     private static void ResetPlayer()
     {
-        // The framework-wide reset does not forget the registered online services yet.
-        OnlineReset.ResetForTests();
         TrackingManager.Instance.ResetForTests();
         TrueClock.ResetForTests();
         PlayerServices.ResetForTests();

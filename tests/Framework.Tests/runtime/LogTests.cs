@@ -118,6 +118,19 @@ public sealed class LogTests : IDisposable
         Assert.DoesNotContain(" in /", text);
     }
 
+    [Fact]
+    public void Exception_text_without_source_info_keeps_the_trace_and_drops_only_file_and_line()
+    {
+        var separator = new string('=', 71) + "\n";
+        var thrown = Assert.Throws<InvalidOperationException>(Throw);
+        var expected = System.Text.RegularExpressions.Regex.Replace(Log.FormatInnerException(thrown), @" in .+?:line \d+", "");
+        Assert.Equal(expected, Log.FormatInnerExceptionWithoutSourceInfo(thrown));
+        Assert.DoesNotContain(":line ", Log.FormatInnerExceptionWithoutSourceInfo(thrown));
+
+        var chain = new Exception("outer", new Exception("inner"));
+        Assert.Equal("inner" + separator + "outer", Log.FormatInnerExceptionWithoutSourceInfo(chain));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Throw() => throw new InvalidOperationException("boom");
 

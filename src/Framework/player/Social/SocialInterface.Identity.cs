@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Framework.Online;
 using Framework.Online.Identity;
+using Framework.Online.Journal;
 using Framework.Online.Leaderboard;
 
 namespace Framework.Player;
@@ -153,8 +154,17 @@ public abstract partial class SocialInterface
         }
     }
 
-    /// <summary>Posts the journal entry of kind "AccountLink" (journal id, payload); none until the journal service is there.</summary>
-    public static Action<string, byte[]>? AccountLinkJournal { get; set; }
+    /// <summary>Posts the journal entry of kind "AccountLink" (journal id, payload) without waiting for the reply.</summary>
+    public static Action<string, byte[]>? AccountLinkJournal { get; set; } = PostAccountLinkEntry;
+
+    internal static void PostAccountLinkEntry(string journalId, byte[] payload)
+    {
+        var journal = JournalService.Instance;
+        if (journal != null)
+        {
+            journal.StartRoutine(journal.AddEntry(new JournalEntry { JournalId = journalId, Kind = "AccountLink", Payload = payload }, null));
+        }
+    }
 
     /// <summary>Registers the id mapping (social key, profile id) with the id mapper, without waiting.</summary>
     public static Action<string, string>? RegisterIdMapping { get; set; } = RegisterWithIdMapper;

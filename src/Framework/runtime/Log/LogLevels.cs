@@ -158,6 +158,22 @@ public static partial class Log
         return e.InnerException == null ? own : FormatInnerException(e.InnerException) + ExceptionSeparator + own;
     }
 
+    /// <summary>
+    /// As <see cref="FormatInnerException(System.Exception)"/>, but the traces carry no source file and line:
+    /// the runtime then reads no debug symbols, which makes a warning on a path such as start-up cheap.
+    /// </summary>
+    public static string FormatInnerExceptionWithoutSourceInfo(System.Exception e)
+    {
+        var own = e.Message + TraceWithoutSourceInfo(e);
+        return e.InnerException == null ? own : FormatInnerExceptionWithoutSourceInfo(e.InnerException) + ExceptionSeparator + own;
+    }
+
+    private static string? TraceWithoutSourceInfo(System.Exception e)
+    {
+        var trace = new System.Diagnostics.StackTrace(e, false);
+        return trace.FrameCount == 0 ? null : trace.ToString().TrimEnd('\r', '\n');
+    }
+
     private static readonly string ExceptionSeparator = new string('=', 71) + "\n";
 
     private static string Fill(string message, object?[] args) =>

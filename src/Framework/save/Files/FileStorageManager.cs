@@ -85,5 +85,6 @@ public static partial class FileStorageManager
         {
             Cryptographies.Clear();
         }
+        ResetSavedTypesForTests();
     }
 }

@@ -82,6 +82,82 @@ public static class UIAnimation
         return Tweens.To(() => from, v => UIUtils.SetY(elt, v), to, duration).SetTarget(elt.UISceneObject);
     }
 
+    /// <summary>Always starts from full colour (level 0).</summary>
+    public static Tween TweenGrayscale(QLWElement img, float to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(img);
+        return Tweens.To(() => 0f, v => UIUtils.SetGrayscale(img, v), to, duration).SetTarget(img.UISceneObject);
+    }
+
+    public static Tween TweenX(Transform t, float to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        return Tweens.To(() => t.LocalPosition.X, v => UIUtils.SetX(t, v), to, duration).SetTarget(t);
+    }
+
+    public static Tween TweenX(SceneObject obj, float from, float to, float duration, bool force1stPos)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (force1stPos)
+        {
+            UIUtils.SetX(obj, from);
+        }
+        return Tweens.To(() => from, v => UIUtils.SetX(obj, v), to, duration).SetTarget(obj);
+    }
+
+    public static Tween TweenX(Transform t, float from, float to, float duration, bool force1stPos)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        if (force1stPos)
+        {
+            UIUtils.SetX(t, from);
+        }
+        return Tweens.To(() => from, v => UIUtils.SetX(t, v), to, duration).SetTarget(t);
+    }
+
+    public static Tween TweenY(Transform t, float to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        return Tweens.To(() => t.LocalPosition.Y, v => UIUtils.SetY(t, v), to, duration).SetTarget(t);
+    }
+
+    public static Tween TweenY(SceneObject obj, float from, float to, float duration, bool forceStartNow)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (forceStartNow)
+        {
+            UIUtils.SetY(obj, from);
+        }
+        return Tweens.To(() => from, v => UIUtils.SetY(obj, v), to, duration).SetTarget(obj);
+    }
+
+    public static Tween TweenY(Transform t, float from, float to, float duration, bool forceStartNow)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        if (forceStartNow)
+        {
+            UIUtils.SetY(t, from);
+        }
+        return Tweens.To(() => from, v => UIUtils.SetY(t, v), to, duration).SetTarget(t);
+    }
+
+    /// <summary>Linear, from the bar's current value; the element must be a progress bar.</summary>
+    public static Tween TweenProgress(QLWElement elt, float to, float duration)
+    {
+        if (elt is not QLWProgressBar bar)
+        {
+            throw new ArgumentException("A progress bar element is needed.", nameof(elt));
+        }
+        return TweenProgress(bar, bar.Value, to, duration);
+    }
+
+    /// <summary>Linear, from <paramref name="from"/>; other kinds than progress bars get what the progress setter does with them.</summary>
+    public static Tween TweenProgress(QLWElement elt, float from, float to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(elt);
+        return Tweens.To(() => from, v => UIUtils.SetProgress(elt, v), to, duration).SetEase(Ease.Linear).SetTarget(elt.UISceneObject);
+    }
+
     /// <summary>Whole widths only: each step stores the value truncated toward zero.</summary>
     public static Tween TweenWidth(Widget w, float to, float duration) => TweenWidth(w, w.Width, to, duration);
 

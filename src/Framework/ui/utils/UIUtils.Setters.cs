@@ -56,6 +56,22 @@ public static partial class UIUtils
         }
     }
 
+    public static void SetX(Transform? t, float x)
+    {
+        if (t != null)
+        {
+            t.LocalPosition = t.LocalPosition with { X = x };
+        }
+    }
+
+    public static void SetY(Transform? t, float y)
+    {
+        if (t != null)
+        {
+            t.LocalPosition = t.LocalPosition with { Y = y };
+        }
+    }
+
     /// <summary>Resizes the element; anchored sides keep their place.</summary>
     public static void SetWidth(QLWElement? elt, float width)
     {

@@ -114,6 +114,13 @@ public class QLWEditText : QLWContainer
 
     public string? TextColor { get; set; }
 
+    /// <summary>The stroke or shadow colour of the shown text.</summary>
+    public string? StrokeOrShadowColor
+    {
+        get => _label.StrokeOrShadowColor;
+        set => _label.StrokeOrShadowColor = value;
+    }
+
     public string? EditionColor { get; set; }
 
     public string? CaretColor { get; set; }

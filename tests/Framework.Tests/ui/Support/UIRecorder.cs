@@ -20,6 +20,8 @@ public static class UIRecorder
 
     public static void Add(string call) => Calls.Add(call);
 
+    public static void AddInts(string call, int a, int b) => Calls.Add(call + " " + a + " " + b);
+
     public static void AddElement(string call, QLWElement element) => Calls.Add(call + "(" + element.Id + ")");
 
     public static void AddValue(string call, QLWElement sender, object value) => Calls.Add(call + "(" + sender.Id + "," + (value ?? "null") + ")");

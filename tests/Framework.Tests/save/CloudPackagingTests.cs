@@ -1,0 +1,153 @@
+using System.Collections;
+using System.Text;
+using Framework.SaveManagement;
+
+namespace Tessaro.Framework.Tests.save;
+
+[Storage(Name = "Hero", File = "Hero.dat", CloudSaved = true)]
+public class HeroRecord : Progress
+{
+}
+
+[Storage(Name = "Quest", File = "Quest.dat", CloudSaved = true)]
+public class QuestRecord : Progress
+{
+}
+
+[Storage(Name = "Currency", File = "Currency.dat", CloudSaved = false)]
+public class CurrencyRecord : Progress
+{
+}
+
+public class CloudPackagingTests
+{
+    private static readonly Type[] Classes = [typeof(CurrencyRecord), typeof(HeroRecord), typeof(QuestRecord)];
+
+    private static void Run(IEnumerator routine)
+    {
+        while (routine.MoveNext())
+        {
+        }
+    }
+
+    private static void SaveLevel<T>(string file, bool protect, int level)
+        where T : Progress, new()
+    {
+        FileStorage<T> storage = SaveScope.OpenStorage<T>(file, file + ".dat", protect);
+        storage.Push(new T { Level = level, Title = "t" + level });
+        storage.Save(false);
+    }
+
+    [Fact]
+    public void Only_cloud_saved_files_are_listed_and_read_in_every_packaging()
+    {
+        using var scope = new SaveScope(Classes);
+        SaveLevel<HeroRecord>("Hero", protect: true, 7);
+        SaveLevel<QuestRecord>("Quest", protect: false, 3);
+        SaveLevel<CurrencyRecord>("Currency", protect: false, 99);
+
+        Assert.Equal(["Hero.dat", "Quest.dat"], FileStorageManager.savedTypes.Keys);
+
+        var raw = new Dictionary<string, byte[]>();
+        Run(FileStorageManager.GetAllSaveDataRaw(raw));
+        Assert.Equal(File.ReadAllBytes(scope.PathOf("Hero.dat")), raw["Hero.dat"]);
+        Assert.Equal(16, raw["Hero.dat"][0]);
+        Assert.Equal(2, raw.Count);
+
+        var plain = new Dictionary<string, string>();
+        Run(FileStorageManager.GetAllSaveData(plain));
+        Assert.Contains("\"Level\":7", plain["Hero.dat"]);
+
+        var compressed = new Dictionary<string, byte[]>();
+        Run(FileStorageManager.GetAllSaveDataCompressed(compressed));
+        Assert.Equal(plain["Quest.dat"], Encoding.UTF8.GetString(CompressionHelper.GZipDecompress(compressed["Quest.dat"])));
+    }
+
+    [Fact]
+    public void Empty_missing_and_undecodable_files_are_logged_and_skipped()
+    {
+        using var scope = new SaveScope(Classes);
+        SaveLevel<QuestRecord>("Quest", protect: false, 3);
+        File.WriteAllBytes(scope.PathOf("Quest.dat"), []);
+        var raw = new Dictionary<string, byte[]>();
+        Run(FileStorageManager.GetAllSaveDataRaw(raw));
+        Assert.Empty(raw);
+        Assert.Single(scope.LinesWith("Skipping a " + scope.PathOf("Quest.dat") + " for upload because it had 0 length"));
+        Assert.Single(scope.LinesWith("Exception reading: " + scope.PathOf("Hero.dat")));
+
+        File.WriteAllText(scope.PathOf("Quest.dat"), "not an envelope");
+        var plain = new Dictionary<string, string>();
+        Run(FileStorageManager.GetAllSaveData(plain));
+        Assert.Empty(plain);
+        Assert.Single(scope.LinesWith("Exception reading: " + scope.PathOf("Quest.dat")));
+    }
+
+    [Fact]
+    public void Downloaded_files_decode_from_the_compressed_form_or_the_stored_file()
+    {
+        using var scope = new SaveScope(Classes);
+        SaveLevel<HeroRecord>("Hero", protect: true, 7);
+        SaveLevel<QuestRecord>("Quest", protect: false, 3);
+        var compressed = new Dictionary<string, byte[]>();
+        Run(FileStorageManager.GetAllSaveDataCompressed(compressed));
+        scope.ClearLogs();
+
+        var download = new Dictionary<string, byte[]>
+        {
+            ["Hero.dat"] = File.ReadAllBytes(scope.PathOf("Hero.dat")),
+            ["Quest.dat"] = compressed["Quest.dat"],
+            ["Currency.dat"] = compressed["Quest.dat"],
+        };
+        var objects = new List<SaveData>();
+        Run(FileStorageManager.DecompressSaveData(download, objects));
+
+        Assert.Equal([7, 3], objects.Select(data => ((Progress)data).Level));
+        Assert.IsType<HeroRecord>(objects[0]);
+        Assert.IsType<QuestRecord>(objects[1]);
+        Assert.Single(scope.LinesWith("retro-compatibility triggered for file "));
+        Assert.Single(scope.LinesWith("retro-compatibility triggered for file Hero.dat"));
+        Assert.Equal([7, 3, null], FileStorageManager.DecompressSaveData(download).Select(data => (data as Progress)?.Level));
+        Assert.Throws<ArgumentNullException>(() => FileStorageManager.DecompressSaveData(download, null!).MoveNext());
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("gzip-not-json")]
+    [InlineData("gzip-truncated")]
+    [InlineData("gzip-bomb")]
+    public void A_corrupted_download_gives_nothing_and_is_logged(string kind)
+    {
+        using var scope = new SaveScope(Classes);
+        byte[] good = CompressionHelper.GZipCompress(Encoding.UTF8.GetBytes("[{\"Level\":4}]"));
+        byte[] bytes = kind switch
+        {
+            "garbage" => Encoding.UTF8.GetBytes("nothing like a save"),
+            "gzip-not-json" => CompressionHelper.GZipCompress(Encoding.UTF8.GetBytes("{broken")),
+            "gzip-truncated" => good[..(good.Length / 2)],
+            _ => CompressionHelper.GZipCompress(new byte[FileStorageManager.MaxDownloadedContentBytes + 1]),
+        };
+
+        Assert.Null(FileStorageManager.DecompressSaveDataImpl("Quest.dat", bytes));
+        Assert.NotEmpty(scope.LinesWith(kind == "garbage"
+            ? "ReadSaveInfo Failed to load save"
+            : "CloudSave Deserialization: Processing Quest.dat with type QuestRecord"));
+        Assert.Equal(4, ((Progress)FileStorageManager.DecompressSaveDataImpl("Quest.dat", good)!).Level);
+    }
+
+    [Fact]
+    public void The_file_writer_writes_utf8_with_a_byte_order_mark_at_once_or_on_a_worker()
+    {
+        using var scope = new SaveScope();
+        Directory.CreateDirectory(scope.SaveFolder);
+        string path = scope.PathOf("notes.txt");
+        File.WriteAllText(path, "a much longer previous content");
+        SaveFileWriter.SaveToFileAsync(path, "héllo");
+        Assert.Equal([0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("héllo")], File.ReadAllBytes(path));
+
+        using var done = new ManualResetEventSlim();
+        string second = scope.PathOf("second.txt");
+        SaveFileWriter.SaveFileAsync(second, "ok", done.Set);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal([0xEF, 0xBB, 0xBF, (byte)'o', (byte)'k'], File.ReadAllBytes(second));
+    }
+}
