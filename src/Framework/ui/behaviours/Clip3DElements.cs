@@ -37,6 +37,11 @@ public class Clip3DElements : QLWAbstractBehaviour
 
     public override void OnInit()
     {
+        // A forced re-initialisation keeps the quad and the material reference it already has.
+        if (_clippingPlane != null)
+        {
+            return;
+        }
         _clippingPlane = MeshRenderer.CreatePrimitive(PrimitiveType.Quad);
         _clippingPlane.Layer = ClippingLayer;
         _clippingPlane.Name = ClippingPlaneName;

@@ -58,6 +58,8 @@ public class SmallBehaviourTests
 
         Assert.True(scope.StepUntil(() => clip.MaskMaterial != null));
         Assert.Same(clip.MaskMaterial, Assert.Single(quad.GetComponent<MeshRenderer>()!.SharedMaterials));
+        elt.OnInit(force: true);
+        Assert.Same(quad, clip.ClippingPlane);
 
         // Two behaviours hold two references; each destroy gives one back.
         QLWContainer second = Element("Clip3DElements");
