@@ -1,0 +1,60 @@
+using System.Numerics;
+using Framework.Core;
+using QuilWin;
+using Tessaro.Engine;
+
+#pragma warning disable IDE0130 // behaviours are found by name in this namespace
+namespace Behaviors;
+#pragma warning restore IDE0130
+
+/// <summary>
+/// Turns a touch that begins on the element into drag events for its script: "OnDragStart" (position, object),
+/// "OnDragMove" (position, delta) at every move, "OnDragOutTarget" and "OnDragReenterTarget" (position) when
+/// the finger leaves and comes back over the element, and "OnDragEnd" (position, object under the finger).
+/// It hears every finger: a second finger going down during a drag sends "OnDragStart" again.
+/// </summary>
+public class DragAndDrop : QLWAbstractBehaviour
+{
+    private readonly DragTracker _drag = new();
+    private ITouchService? _touch;
+    private OnClickEvent? _onBegan, _onEnded;
+    private OnSlideEvent? _onMoved;
+
+    /// <summary>The object the drag started on; none while no drag is in progress.</summary>
+    public SceneObject? Target => _drag.target;
+
+    /// <summary>The finger is over <see cref="Target"/>.</summary>
+    public bool InTarget => _drag.inTarget;
+
+    public override void OnInit()
+    {
+        Element?.AddBoxCollider();
+        if (_touch == null && TouchService.Instance is { } touch)
+        {
+            _touch = touch;
+            touch.OnTouchBegan += _onBegan ??= OnTouchBegan;
+            touch.OnTouchMoved += _onMoved ??= OnTouchMoved;
+            touch.OnTouchEnded += _onEnded ??= OnTouchEnded;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_touch != null && ReferenceEquals(TouchService.Instance, _touch))
+        {
+            _touch.OnTouchBegan -= _onBegan;
+            _touch.OnTouchMoved -= _onMoved;
+            _touch.OnTouchEnded -= _onEnded;
+        }
+        _touch = null;
+    }
+
+    private void OnTouchBegan(SceneObject? clickedSceneObject, Vector3 touchPosition, Vector3 hitPos) =>
+        _drag.Began(Element, clickedSceneObject, touchPosition);
+
+    private bool OnTouchMoved(Vector3 translation, Vector3 touchPosition, Vector3 startPos, RaycastHit hit) =>
+        _drag.Moved(Element, translation, touchPosition, hit);
+
+    private void OnTouchEnded(SceneObject? clickedSceneObject, Vector3 touchPosition, Vector3 hitPos) =>
+        _drag.Ended(Element, clickedSceneObject, touchPosition);
+}
