@@ -18,5 +18,6 @@ internal static class UIState
         QLWImage.ResetFallbackForTests,
         QLWSprite.ResetCachesForTests,
         MobileKeyboardHelper.ResetForTests,
-        TouchService.ResetForTests);
+        TouchService.ResetForTests,
+        Behaviors.DraggableArrow.ResetForTests);
 }
