@@ -13,6 +13,11 @@ namespace Behaviors;
 /// the finger leaves and comes back over the element, and "OnDragEnd" (position, object under the finger).
 /// It hears every finger: a second finger going down during a drag sends "OnDragStart" again.
 /// </summary>
+[QLWBehaviorEvent(EventName = "OnDragStart", ParamNameList = ["position", "target"], ParamTypeList = [typeof(Vector2), typeof(SceneObject)])]
+[QLWBehaviorEvent(EventName = "OnDragMove", ParamNameList = ["position", "delta"], ParamTypeList = [typeof(Vector2), typeof(Vector2)])]
+[QLWBehaviorEvent(EventName = "OnDragEnd", ParamNameList = ["position", "target"], ParamTypeList = [typeof(Vector2), typeof(SceneObject)])]
+[QLWBehaviorEvent(EventName = "OnDragOutTarget", ParamNameList = ["position"], ParamTypeList = [typeof(Vector2)])]
+[QLWBehaviorEvent(EventName = "OnDragReenterTarget", ParamNameList = ["position"], ParamTypeList = [typeof(Vector2)])]
 public class DragAndDrop : QLWAbstractBehaviour
 {
     private readonly DragTracker _drag = new();

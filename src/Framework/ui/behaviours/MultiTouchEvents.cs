@@ -12,6 +12,11 @@ namespace Behaviors;
 /// element owns the drag until it is lifted, and the other fingers are not heard meanwhile, so several
 /// elements can be dragged at once, each by its own finger. Moves pass that finger's own delta.
 /// </summary>
+[QLWBehaviorEvent(EventName = "OnDragStart", ParamNameList = ["position", "target"], ParamTypeList = [typeof(Vector2), typeof(SceneObject)])]
+[QLWBehaviorEvent(EventName = "OnDragMove", ParamNameList = ["position", "delta"], ParamTypeList = [typeof(Vector2), typeof(Vector2)])]
+[QLWBehaviorEvent(EventName = "OnDragEnd", ParamNameList = ["position", "target"], ParamTypeList = [typeof(Vector2), typeof(SceneObject)])]
+[QLWBehaviorEvent(EventName = "OnDragOutTarget", ParamNameList = ["position"], ParamTypeList = [typeof(Vector2)])]
+[QLWBehaviorEvent(EventName = "OnDragReenterTarget", ParamNameList = ["position"], ParamTypeList = [typeof(Vector2)])]
 public class MultiTouchEvents : QLWAbstractBehaviour
 {
     private readonly DragTracker _drag = new();

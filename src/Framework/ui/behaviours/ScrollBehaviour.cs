@@ -13,6 +13,9 @@ namespace Behaviors;
 /// <see cref="DragEase"/> over <see cref="DragTime"/>, every step sent too, so the script gets inertia for free.
 /// "OnTouchStarted" comes with the first touch on the element and "OnTouchEnded" with each counted touch end.
 /// </summary>
+[QLWBehaviorEvent(EventName = "OnScroll", ParamNameList = ["scroll"], ParamTypeList = [typeof(Vector2)])]
+[QLWBehaviorEvent(EventName = "OnTouchStarted")]
+[QLWBehaviorEvent(EventName = "OnTouchEnded")]
 public class ScrollBehaviour : QLWAbstractBehaviour
 {
     public const string ScrollEvent = "OnScroll";

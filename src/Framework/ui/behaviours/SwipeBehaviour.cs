@@ -14,6 +14,8 @@ namespace Behaviors;
 /// went far enough (and was allowed) is thrown out of the screen, "OnSwiped" follows and the element comes
 /// back from the other side; a shorter one springs back.
 /// </summary>
+[QLWBehaviorEvent(EventName = "OnSwipeMovement", ParamNameList = ["tabList"], ParamTypeList = [typeof(SwipeBehaviour)])]
+[QLWBehaviorEvent(EventName = "OnSwiped", ParamNameList = ["tabList", "dir"], ParamTypeList = [typeof(SwipeBehaviour), typeof(SwipeDirection)])]
 public class SwipeBehaviour : QLWAbstractBehaviour
 {
     public const string SwipeMovementEvent = "OnSwipeMovement";
