@@ -1,5 +1,4 @@
 using System.Numerics;
-using Framework.Core;
 using QuilScript;
 using QuilWin;
 using QuilWin.Events;
@@ -47,11 +46,7 @@ public class ClickScale : QLWAbstractBehaviour
     private BaseClickScaleAnimation? _custom;
     private Vector3 _touchStartPos;
     private ClickDispatcher? _clickDispatcher;
-    private bool _isHooked;
-    private ITouchService? _touch;
-
-    private OnClickEvent? _onBegan, _onEnded;
-    private OnSlideEvent? _onMoved;
+    private TouchHooks? _hooks;
     private Action? _onSwellEnd, _onClick, _onSequenceKilled, _onAnimationEndNextFrame;
     private Action? _pendingCallback, _releaseStep;
 
@@ -77,14 +72,7 @@ public class ClickScale : QLWAbstractBehaviour
         float scale = Element!.RenderXScale;
         _custom.PressBeginScale = scale * 1.09f;
         _custom.PressReleaseScale = scale;
-        if (!_isHooked && TouchService.Instance is { } touch)
-        {
-            _touch = touch;
-            touch.OnTouchBegan += _onBegan ??= OnTouchBegan;
-            touch.OnTouchEnded += _onEnded ??= OnTouchEnded;
-            touch.OnTouchMoved += _onMoved ??= OnTouchMoved;
-            _isHooked = true;
-        }
+        (_hooks ??= new TouchHooks(OnTouchBegan, OnTouchMoved, OnTouchEnded)).Hook();
     }
 
     public override void UpdateBehaviour() => OnInit();
@@ -109,15 +97,8 @@ public class ClickScale : QLWAbstractBehaviour
 
     protected internal override void OnDestroy()
     {
-        if (_isHooked && TouchService.Instance is { } touch && ReferenceEquals(touch, _touch))
-        {
-            UnlockControls();
-            touch.OnTouchBegan -= _onBegan;
-            touch.OnTouchEnded -= _onEnded;
-            touch.OnTouchMoved -= _onMoved;
-        }
-        _isHooked = false;
-        _touch = null;
+        UnlockControls();
+        _hooks?.Unhook();
         KillSequence();
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Framework.Core;
 using QuilWin;
 using Tessaro.Engine;
 
@@ -21,9 +20,7 @@ namespace Behaviors;
 public class DragAndDrop : QLWAbstractBehaviour
 {
     private readonly DragTracker _drag = new();
-    private ITouchService? _touch;
-    private OnClickEvent? _onBegan, _onEnded;
-    private OnSlideEvent? _onMoved;
+    private TouchHooks? _hooks;
 
     /// <summary>The object the drag started on; none while no drag is in progress.</summary>
     public SceneObject? Target => _drag.target;
@@ -34,25 +31,10 @@ public class DragAndDrop : QLWAbstractBehaviour
     public override void OnInit()
     {
         Element?.AddBoxCollider();
-        if (_touch == null && TouchService.Instance is { } touch)
-        {
-            _touch = touch;
-            touch.OnTouchBegan += _onBegan ??= OnTouchBegan;
-            touch.OnTouchMoved += _onMoved ??= OnTouchMoved;
-            touch.OnTouchEnded += _onEnded ??= OnTouchEnded;
-        }
+        (_hooks ??= new TouchHooks(OnTouchBegan, OnTouchMoved, OnTouchEnded)).Hook();
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (_touch != null && ReferenceEquals(TouchService.Instance, _touch))
-        {
-            _touch.OnTouchBegan -= _onBegan;
-            _touch.OnTouchMoved -= _onMoved;
-            _touch.OnTouchEnded -= _onEnded;
-        }
-        _touch = null;
-    }
+    protected internal override void OnDestroy() => _hooks?.Unhook();
 
     private void OnTouchBegan(SceneObject? clickedSceneObject, Vector3 touchPosition, Vector3 hitPos) =>
         _drag.Began(Element, clickedSceneObject, touchPosition);

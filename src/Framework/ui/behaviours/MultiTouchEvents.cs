@@ -1,5 +1,4 @@
 using System.Numerics;
-using Framework.Core;
 using QuilWin;
 using Tessaro.Engine;
 
@@ -21,9 +20,7 @@ public class MultiTouchEvents : QLWAbstractBehaviour
 {
     private readonly DragTracker _drag = new();
     private int fingerID = -1;
-    private ITouchService? _touch;
-    private OnMultiTouchClickEvent? _onBegan, _onEnded;
-    private OnMultiTouchSlideEvent? _onMoved;
+    private TouchHooks? _hooks;
 
     /// <summary>The finger that owns the drag; -1 when none.</summary>
     public int FingerID => fingerID;
@@ -34,25 +31,10 @@ public class MultiTouchEvents : QLWAbstractBehaviour
     public override void OnInit()
     {
         Element?.AddBoxCollider();
-        if (_touch == null && TouchService.Instance is { } touch)
-        {
-            _touch = touch;
-            touch.OnMultiTouchBegan += _onBegan ??= OnTouchBegan;
-            touch.OnMultiTouchMoved += _onMoved ??= OnTouchMoved;
-            touch.OnMultiTouchEnded += _onEnded ??= OnTouchEnded;
-        }
+        (_hooks ??= new TouchHooks(OnTouchBegan, OnTouchMoved, OnTouchEnded)).Hook();
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (_touch != null && ReferenceEquals(TouchService.Instance, _touch))
-        {
-            _touch.OnMultiTouchBegan -= _onBegan;
-            _touch.OnMultiTouchMoved -= _onMoved;
-            _touch.OnMultiTouchEnded -= _onEnded;
-        }
-        _touch = null;
-    }
+    protected internal override void OnDestroy() => _hooks?.Unhook();
 
     private void OnTouchBegan(int index, SceneObject? clickedSceneObject, Vector3 touchPosition, Vector3 hitPos)
     {

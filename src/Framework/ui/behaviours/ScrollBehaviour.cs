@@ -1,5 +1,4 @@
 using System.Numerics;
-using Framework.Core;
 using QuilWin;
 using Tessaro.Engine;
 
@@ -36,9 +35,7 @@ public class ScrollBehaviour : QLWAbstractBehaviour
     private bool _moveValidated;
     private float _dpi = 160;
     private int _currentlyTouched;
-    private ITouchService? _touch;
-    private OnClickEvent? _onBegan, _onEnded;
-    private OnSlideEvent? _onMoved;
+    private TouchHooks? _hooks;
     private Func<Vector2>? _getSlide;
     private Action<Vector2>? _setSlide;
     private Action? _decayDone;
@@ -52,22 +49,16 @@ public class ScrollBehaviour : QLWAbstractBehaviour
     public override void OnInit()
     {
         Element?.AddBoxCollider();
-        if (_touch == null && TouchService.Instance is { } touch)
-        {
-            _touch = touch;
-            touch.OnTouchBegan += _onBegan ??= OnTouchBegan;
-            touch.OnTouchEnded += _onEnded ??= OnTouchEnded;
-            touch.OnTouchMoved += _onMoved ??= OnTouchMoved;
-        }
+        (_hooks ??= new TouchHooks(OnTouchBegan, OnTouchMoved, OnTouchEnded)).Hook();
         float dpi = EngineScreen.Dpi;
         _dpi = dpi != 0 ? dpi : Framework.Helpers.PlatformHelper.IsTouchDevice ? 160 : 96;
     }
 
-    public override void DestroyBehaviour() => Unhook();
+    public override void DestroyBehaviour() => _hooks?.Unhook();
 
     protected internal override void OnDestroy()
     {
-        Unhook();
+        _hooks?.Unhook();
         _tween?.Kill();
         _tween = null;
     }
@@ -144,15 +135,4 @@ public class ScrollBehaviour : QLWAbstractBehaviour
     }
 
     private void DecayDone() => _tween = null;
-
-    private void Unhook()
-    {
-        if (_touch != null && ReferenceEquals(TouchService.Instance, _touch))
-        {
-            _touch.OnTouchBegan -= _onBegan;
-            _touch.OnTouchEnded -= _onEnded;
-            _touch.OnTouchMoved -= _onMoved;
-        }
-        _touch = null;
-    }
 }

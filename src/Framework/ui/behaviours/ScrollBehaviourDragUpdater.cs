@@ -1,5 +1,4 @@
 using System.Numerics;
-using Framework.Core;
 using QuilWin;
 using Tessaro.Engine;
 
@@ -19,22 +18,17 @@ public class ScrollBehaviourDragUpdater : QLWAbstractBehaviour
     public QLWElement? Target;
 
     private ScrollBehaviour? scrollBehavior;
-    private ITouchService? _touch;
-    private OnClickEvent? _onBegan;
+    private TouchHooks? _hooks;
 
     public override void OnInit()
     {
         Element?.AddBoxCollider();
-        if (_touch == null && TouchService.Instance is { } touch)
-        {
-            _touch = touch;
-            touch.OnTouchBegan += _onBegan ??= OnTouchBegan;
-        }
+        (_hooks ??= new TouchHooks(OnTouchBegan, null, null)).Hook();
     }
 
-    public override void DestroyBehaviour() => Unhook();
+    public override void DestroyBehaviour() => _hooks?.Unhook();
 
-    protected internal override void OnDestroy() => Unhook();
+    protected internal override void OnDestroy() => _hooks?.Unhook();
 
     private void OnTouchBegan(SceneObject? clickedSceneObject, Vector3 touchPosition, Vector3 hitPos)
     {
@@ -44,14 +38,5 @@ public class ScrollBehaviourDragUpdater : QLWAbstractBehaviour
         }
         scrollBehavior = target.GetComponent<ScrollBehaviour>();
         scrollBehavior?.OnTouchBegan(target, touchPosition, hitPos);
-    }
-
-    private void Unhook()
-    {
-        if (_touch != null && ReferenceEquals(TouchService.Instance, _touch))
-        {
-            _touch.OnTouchBegan -= _onBegan;
-        }
-        _touch = null;
     }
 }

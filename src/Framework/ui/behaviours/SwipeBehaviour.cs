@@ -1,5 +1,4 @@
 using System.Numerics;
-using Framework.Core;
 using QuilWin;
 using Tessaro.Engine;
 
@@ -50,9 +49,7 @@ public class SwipeBehaviour : QLWAbstractBehaviour
     private bool swipeMovementResult;
     private bool isBeingSwiped;
     private bool animLocked;
-    private ITouchService? _touch;
-    private OnClickEvent? _onBegan, _onEnded;
-    private OnSlideEvent? _onMoved;
+    private TouchHooks? _hooks;
     private Action<float>? _updateRatio;
     private Func<float>? _axisRatio;
 
@@ -65,23 +62,17 @@ public class SwipeBehaviour : QLWAbstractBehaviour
     public override void OnInit()
     {
         Element?.AddBoxCollider();
-        if (_touch == null && TouchService.Instance is { } touch)
-        {
-            _touch = touch;
-            touch.OnTouchBegan += _onBegan ??= OnTouchBegan;
-            touch.OnTouchEnded += _onEnded ??= OnTouchEnded;
-            touch.OnTouchMoved += _onMoved ??= OnTouchMoved;
-        }
+        (_hooks ??= new TouchHooks(OnTouchBegan, OnTouchMoved, OnTouchEnded)).Hook();
     }
 
     public override void DestroyBehaviour()
     {
         animationSequence?.Kill();
         animationSequence = null;
-        Unhook();
+        _hooks?.Unhook();
     }
 
-    protected internal override void OnDestroy() => Unhook();
+    protected internal override void OnDestroy() => _hooks?.Unhook();
 
     /// <summary>Animates the swipe axis's ratio to <paramref name="targetRatio"/> (quadratic ease-out).</summary>
     public void GoToPosition(float targetRatio) =>
@@ -236,16 +227,5 @@ public class SwipeBehaviour : QLWAbstractBehaviour
         {
             obj.Transform.LocalPosition = initPosition + new Vector3(EngineScreen.Width * SwipeRatio.X, EngineScreen.Height * SwipeRatio.Y, 0);
         }
-    }
-
-    private void Unhook()
-    {
-        if (_touch != null && ReferenceEquals(TouchService.Instance, _touch))
-        {
-            _touch.OnTouchBegan -= _onBegan;
-            _touch.OnTouchEnded -= _onEnded;
-            _touch.OnTouchMoved -= _onMoved;
-        }
-        _touch = null;
     }
 }
