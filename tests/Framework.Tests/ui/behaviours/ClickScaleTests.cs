@@ -155,7 +155,7 @@ public class ClickScaleTests
         Assert.Equal(ClickScale.ClickScaleAnimationState.None, rig.Behaviour.State);
     }
 
-    public static TheoryData<string> Interruptions => ["kill", "kill by prefix-less target", "pause", "hide", "destroy"];
+    public static TheoryData<string> Interruptions => ["kill", "kill under its object", "pause", "hide", "destroy"];
 
     // Whatever stops the release before its click, the touch input is not left locked.
     [Theory]
@@ -172,7 +172,7 @@ public class ClickScaleTests
             case "kill":
                 TweenHelper.KillTween(rig.Button);
                 break;
-            case "kill by prefix-less target":
+            case "kill under its object":
                 Tweens.Kill(rig.Button.UISceneObject);
                 break;
             case "pause":
