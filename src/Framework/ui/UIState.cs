@@ -18,6 +18,8 @@ internal static class UIState
         QLWImage.ResetFallbackForTests,
         QLWSprite.ResetCachesForTests,
         MobileKeyboardHelper.ResetForTests,
+        TouchService.ResetForTests,
+        Behaviors.DraggableArrow.ResetForTests,
         Framework.UIParticleManager.ResetForTests,
         Behaviors.QuickNavigation.ResetForTests);
 }
