@@ -21,5 +21,6 @@ internal static class UIState
         TouchService.ResetForTests,
         Behaviors.DraggableArrow.ResetForTests,
         Framework.UIParticleManager.ResetForTests,
-        Behaviors.QuickNavigation.ResetForTests);
+        Behaviors.QuickNavigation.ResetForTests,
+        Behaviors.TabList.ResetForTests);
 }
