@@ -8,5 +8,6 @@ internal static class HookWiring
     public static void Install()
     {
         CloudDebugFunctionManager.Store ??= CloudDebugBlobStore.Shared;
+        CloudSaveWiring.Install();
     }
 }

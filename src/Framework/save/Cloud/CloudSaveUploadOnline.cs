@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Framework.Core;
 using Framework.Online;
+using Framework.Online.Identity;
 using Framework.Online.MessagePack;
 using Framework.Online.Saves;
 using Tessaro.Engine;
@@ -171,8 +172,9 @@ public sealed class CloudSaveUploadOnline : CloudSaveUploadAdapter
             }
             else
             {
-                // The response text is only traced by length: a failed reply may echo the request.
                 Log.TraceCategory(LogId, string.Format(CultureInfo.InvariantCulture, "Upload failure - Error: {0}", result.Code));
+                CloudSaveService.account?.LogBug(LogId + ": Upload process canceled: SaveStorage PushSave Failure", "errorCode", result.Code,
+                    "ResponseData", ResponseText(result.ResponseData));
             }
         }
         finally
@@ -185,9 +187,24 @@ public sealed class CloudSaveUploadOnline : CloudSaveUploadAdapter
 
     private static string ProfileId => OnlineCore.Instance?.ProfileId ?? string.Empty;
 
+    // The reply's text, cut to a length a bug report can carry; a reply without a body gives an empty text.
+    private static string ResponseText(byte[]? body)
+    {
+        if (body == null || body.Length == 0)
+        {
+            return string.Empty;
+        }
+        return System.Text.Encoding.UTF8.GetString(body, 0, Math.Min(body.Length, MaxReportedResponseBytes));
+    }
+
+    private const int MaxReportedResponseBytes = 1024;
+
     private static void UpdateLastUploadDate(SaveMetadata? metadata)
     {
-        _ = metadata;
+        if (metadata != null && IdentityService.Instance?.ActiveIdentity is { } active)
+        {
+            CloudSaveService.account?.RaiseProgress(active, metadata.Progress);
+        }
         Preferences.SetString(LastUploadDateKey, DateTime.Now.ToBinary().ToString(CultureInfo.InvariantCulture));
     }
 }
