@@ -199,9 +199,17 @@ public sealed class CloudSaveFetchOnline : CloudSaveFetchAdapter
         {
             Log.TraceCategory(LogId, "Deserializing " + files.Count.ToString(CultureInfo.InvariantCulture) + " files.");
             var save = new List<SaveData>();
-            _mostAdvancedSave = save;
             yield return CloudSaveService.DeserializeSaveData(files, save);
             Log.TraceCategory(LogId, "Deserialization done.");
+            // A download of which no file could be read is corrupted: applying its empty list would empty
+            // every cloud-saved storage, so it is refused and nothing is offered.
+            if (files.Count > 0 && save.Count == 0)
+            {
+                Log.ErrorCategory(LogId, "none of the " + files.Count.ToString(CultureInfo.InvariantCulture) + " downloaded files could be read; the local save is kept");
+                _saveContentResult = null;
+                yield break;
+            }
+            _mostAdvancedSave = save;
         }
         else
         {
