@@ -196,15 +196,20 @@ public class CloudSaveOnlineTests
     {
         var asked = new List<long>();
         var fetcher = new CloudSaveFetchOnline();
-        fetcher.userChoiceRoutine = candidate => Answer(candidate, asked, apply);
+        fetcher.userChoiceRoutine = candidate => Answer(fetcher, candidate, asked, apply);
         CloudSaveService.fetcherAdapter = fetcher;
         return (fetcher, asked);
     }
 
-    private static IEnumerator Answer(SaveMetadata candidate, List<long> asked, Func<bool> apply)
+    // The player answers once the save offered has been downloaded, as a player taking a moment would.
+    private static IEnumerator Answer(CloudSaveFetchOnline fetcher, SaveMetadata candidate, List<long> asked, Func<bool> apply)
     {
         asked.Add(candidate.Progress);
         yield return null;
+        while (fetcher.FetchingSave)
+        {
+            yield return null;
+        }
         CloudSaveService.OnUserApplyChoice(apply());
     }
 

@@ -39,6 +39,9 @@ public sealed class CloudSaveFetchOnline : CloudSaveFetchAdapter
 
     public override bool IsFinnished => _taskQueue?.IsFinished ?? false;
 
+    /// <summary>True while a download runs.</summary>
+    public bool FetchingSave => _fetchingSave;
+
     /// <summary>The metadata of the best cloud save found so far; progress −100 before any was found.</summary>
     public SaveMetadata MostAdvancedMetadata => _mostAdvancedMetadata;
 
