@@ -21,7 +21,7 @@ internal sealed class CloudScope : IDisposable
 
     private readonly bool _ownsBackend;
 
-    public CloudScope(Type[] savedClasses, LocalBackend? backend = null)
+    public CloudScope(Type[] savedClasses, LocalBackend? backend = null, bool accounts = false)
     {
         Save = new SaveScope(savedClasses);
         Save.Host.FrameTime = 0.5f;
@@ -35,6 +35,13 @@ internal sealed class CloudScope : IDisposable
         Object.AddComponent<CloudFunctionService>();
         Identity = Object.AddComponent<IdentityService>();
         Saves = Object.AddComponent<SaveStorage>();
+        if (accounts)
+        {
+            // What the player's login links identities with.
+            Object.AddComponent<UserSecrets>();
+            Object.AddComponent<global::Framework.Online.Leaderboard.IdMapperService>();
+            Object.AddComponent<global::Framework.Online.Journal.JournalService>();
+        }
         Host.Step();
     }
 
