@@ -64,6 +64,12 @@ public sealed class CloudSaveUploadOnline : CloudSaveUploadAdapter
         {
             return;
         }
+        // A write before the updater hub exists (early start-up) is uploaded with the next write.
+        if (SystemUpdater.Updater == null)
+        {
+            Log.WarningCategory(LogId, "No updater hub yet: the upload is not scheduled");
+            return;
+        }
         _uploadRoutine = SystemUpdater.StartRoutine(_serverMetadata.Progress < -1 ? FetchAndUpload() : UploadSave());
     }
 
