@@ -9,5 +9,8 @@ internal static class HookWiring
     {
         CloudDebugFunctionManager.Store ??= CloudDebugBlobStore.Shared;
         CloudSaveWiring.Install();
+        AssetBundleGUI.Packages ??= PackageManagerBundles.Shared;
+        Graphics.GraphicHelper.ScreenHost ??= UIManagerFreezeScreenHost.Shared;
+        AssetManagement.AssetManagerExternalUrlExtension.BlobSource ??= BlobImageSource.Shared;
     }
 }
