@@ -92,6 +92,8 @@ public sealed class CloudSaveRoundTripTests
             var uploader = (CloudSaveUploadOnline)CloudSaveService.uploadAdapter!;
             a.Until(() => !uploader.UploadScheduled && a.Calls("save-write").Count == 1, 30);
             Assert.Equal(12, uploader.OnlineProgress.Progress);
+            // The upload raised what the account knows of the device's identity.
+            Assert.Equal(12f, QLUser.Instance!.fetchedIdentities["device"].progress);
             first = Decrypted();
             QLUser.Release();
         }
