@@ -88,6 +88,9 @@ public class SubsystemBridgeTests
         Assert.Same(BlobImageSource.Shared, AssetManagerExternalUrlExtension.BlobSource);
         Assert.Equal([1, 2, 3], ReadBlob(scope, pid + "/avatar.png"));
         Assert.Null(ReadBlob(scope, pid + "/missing.png"));
+        // A name that would climb out of the player's folder reaches no other path.
+        Assert.Null(ReadBlob(scope, pid + "/../other/avatar.png"));
+        Assert.DoesNotContain(scope.Backend.Requests.All, r => r.Path.Contains("other", StringComparison.Ordinal));
         AssetManagerExternalUrlExtension.BlobSource = null;
     }
 }

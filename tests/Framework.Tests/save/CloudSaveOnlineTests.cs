@@ -139,6 +139,7 @@ public class CloudSaveOnlineTests
     public static TheoryData<string, int> Faults => new()
     {
         { "truncated reply", 0 },
+        { "dropped connection", 0 },
         { "server error", 500 },
         { "time-out", 0 },
     };
@@ -154,6 +155,7 @@ public class CloudSaveOnlineTests
         Fault injected = fault switch
         {
             "truncated reply" => new Fault { Truncate = true },
+            "dropped connection" => new Fault { Drop = true },
             "server error" => Fault.WithStatus(500, "write refused"),
             _ => new Fault { Delay = TimeSpan.FromSeconds(3) },
         };
