@@ -80,13 +80,16 @@ public static partial class UIUtils
         {
             return;
         }
-        var bars = new List<ProgressBar>();
-        obj.GetComponentsInChildren(false, bars);
-        foreach (ProgressBar bar in bars)
+        // One reused list: progress tweens call this on every step.
+        obj.GetComponentsInChildren(false, ProgressBars);
+        foreach (ProgressBar bar in ProgressBars)
         {
             bar.Value = ratio;
         }
+        ProgressBars.Clear();
     }
+
+    private static readonly List<ProgressBar> ProgressBars = [];
 
     private static float Ratio(float value, float target) => target == 0 ? 0 : value / target;
 
