@@ -32,8 +32,8 @@ public class ImageSetterTests
     {
         using var scope = new UIScope();
         QLWSprite.ResetCachesForTests();
-        Atlas("UI/USIcons.template", "a");
-        Atlas("UI/USIcons 1.template", "b");
+        Atlas("UI/USIcons", "a");
+        Atlas("UI/USIcons 1", "b");
         var sprite = new QLWSprite(new QLWSpriteModel { AtlasName = "UI/Other.template", spriteName = "x" });
         SceneObject obj = sprite.UISceneObject!;
         Button button = obj.AddComponent<Button>();
@@ -46,6 +46,7 @@ public class ImageSetterTests
         }
 
         Sprite widget = obj.GetComponent<Sprite>()!;
+        Assert.NotNull(widget.Atlas);
         Assert.Same(QLWSprite.GetAtlas("UI/USIcons 1.template"), widget.Atlas);
         Assert.Equal("b", widget.SpriteName);
         Assert.Equal("b", button.NormalSprite);
