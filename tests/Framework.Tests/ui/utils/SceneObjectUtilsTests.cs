@@ -155,6 +155,9 @@ public class SceneObjectUtilsTests
         Assert.False(missing.ActiveSelf);
         Assert.Equal(PrimitiveType.Cube, missing.GetComponent<MeshRenderer>()!.Primitive);
         Assert.Null(missing.GetComponent<QLWSortBehavior>());
+        // Ids that climb out of their folder are refused by the asset manager: they get the placeholder too.
+        Assert.Equal("MissingReference from AddTemplateToContainer", UIUtils.AddTemplateToContainer("../Models/Chest", box, false, false, 0)!.Name);
+        Assert.Equal("MissingReference from AddTemplateToContainer", UIUtils.AddTemplateToContainer("Models/../../Models/Chest", box, false, false, 0)!.Name);
 
         object? seen = null;
         scope.Manager.UIRoot!.Transform.LocalScale = new Vector3(0.25f, 0.5f, 1);
