@@ -32,7 +32,8 @@ public class ScrollListBenchmark
             "bench");
         _data = [.. Enumerable.Range(0, Items).Select(i => (object)new RowData(i))];
         _area = BindList();
-        for (int i = 0; i < 200; i++)
+        // Warm-up over a whole back-and-forth trip, so every list has reached its size in both directions.
+        for (int i = 0; i < 800; i++)
         {
             ScrollFrame();
         }
