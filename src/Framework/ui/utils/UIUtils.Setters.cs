@@ -181,6 +181,8 @@ public static partial class UIUtils
             return;
         }
         elt.Enabled = enabled;
+        // The widgets take the state at once: a disabled button stops answering before the next update.
+        elt.UpdateUIWidgets();
         Refresh(elt);
     }
 

@@ -56,6 +56,19 @@ public class SetterFormTests
         Assert.Equal(value, obj.GetComponent<Button>()!.IsEnabled);
     }
 
+    [Fact]
+    public void Disabling_a_button_element_disables_its_toolkit_button_at_once()
+    {
+        using var scope = new UIScope();
+        var button = new QLWButton(new QLWButtonModel());
+
+        UIUtils.SetEnabled(button, false);
+
+        Assert.False(button.UISceneObject!.GetComponent<Button>()!.IsEnabled);
+        UIUtils.SetEnabled(button, true);
+        Assert.True(button.UISceneObject.GetComponent<Button>()!.IsEnabled);
+    }
+
     [Theory]
     [InlineData("obj")]
     [InlineData("t")]
