@@ -68,6 +68,24 @@ public class PictureSetterTests
     }
 
     [Fact]
+    public void A_bar_whose_change_sets_other_progress_does_not_break_the_walk()
+    {
+        using var scope = new UIScope();
+        var holder = new SceneObject("holder");
+        var other = new SceneObject("other");
+        ProgressBar first = holder.AddComponent<ProgressBar>();
+        var innerObject = new SceneObject("inner");
+        innerObject.Transform.SetParent(holder.Transform, false);
+        ProgressBar inner = innerObject.AddComponent<ProgressBar>();
+        ProgressBar echo = other.AddComponent<ProgressBar>();
+        first.OnChange.Add(() => UIUtils.SetProgress(other, first.Value / 2));
+
+        UIUtils.SetProgress(holder, 0.5f);
+
+        Assert.Equal((0.5f, 0.5f, 0.25f), (first.Value, inner.Value, echo.Value));
+    }
+
+    [Fact]
     public void Stroke_colours_reach_labels_buttons_and_edit_texts_and_an_empty_text_is_stored()
     {
         using var scope = new UIScope();
