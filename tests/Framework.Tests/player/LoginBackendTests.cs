@@ -183,6 +183,25 @@ public sealed class LoginBackendTests : IDisposable
         Assert.Single(_scope.LinesWith("GetProfileIdBySocialId: failure. Code:500"));
     }
 
+    [Theory]
+    [InlineData("stranger")]
+    [InlineData("device-stranger")]
+    [InlineData("other-stranger")]
+    public void An_id_mapper_reply_gives_and_caches_only_the_social_ids_asked_for(string foreignKey)
+    {
+        LogIn(Launch(new QLUserData()));
+        byte[] reply = Tessaro.Backend.Wire.Envelope(new Dictionary<string, object?>
+        {
+            ["map"] = new Dictionary<string, object?> { ["device-asked"] = "p-asked", [foreignKey] = "p-intruder" },
+        });
+        _backend.Faults.Script("/api/idmapper/socialmap-get", new Tessaro.Backend.Fault { Status = 200, Body = reply, ContentType = "application/x-msgpack" });
+
+        Assert.Equal(new Dictionary<string, string?> { ["asked"] = "p-asked" }, ProfileIds("asked"));
+        // Nothing the reply added unasked was cached: the next lookups go to the id mapper, which knows none of them.
+        Assert.Equal(new Dictionary<string, string?> { ["stranger"] = null, ["device-stranger"] = null, ["other-stranger"] = null },
+            ProfileIds("stranger", "device-stranger", "other-stranger"));
+    }
+
     [Fact]
     public void Another_device_that_knows_the_device_id_cannot_read_its_linked_identity()
     {
