@@ -47,6 +47,15 @@ public static class AssetManagerExternalUrlExtension
             return false;
         }
 
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            // The downloader also reads file:// addresses: an address from a UI file or a script must not
+            // reach the device's own files (nor be copied into the cache), so only web addresses are fetched.
+            Log.Error("Failed downloading: the image address is not an http or https address.");
+            callback(null, externalUrl);
+            return false;
+        }
+
         string key = CacheKey(uri);
         byte[]? cached = FileCache.Read(key);
         if (cached != null)

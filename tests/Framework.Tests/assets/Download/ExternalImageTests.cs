@@ -96,6 +96,29 @@ public sealed class ExternalImageTests : IDisposable
         Assert.Contains(_runtime.Lines, line => line.Contains("Refused a key outside the cache folder", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("file://{0}/http.png")]
+    [InlineData("file://localhost{0}/http.png")]
+    [InlineData("ftp://127.0.0.1/http.png")]
+    public void An_address_that_is_not_http_reads_no_local_file(string form)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tessaro-local-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllBytes(Path.Combine(folder, "http.png"), MediaSamples.RedGreenPng);
+
+            Fetch(string.Format(System.Globalization.CultureInfo.InvariantCulture, form, folder));
+
+            Assert.Null(Assert.Single(_answers).Texture);
+            Assert.False(FileCache.Contains(folder.TrimStart('/') + "/http.png"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     private sealed class Blobs : IImageBlobSource
     {
         public int Reads;
