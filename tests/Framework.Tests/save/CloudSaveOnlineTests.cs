@@ -306,7 +306,7 @@ public class CloudSaveOnlineTests
         _ = currency;
     }
 
-    public static TheoryData<string> BadDownloads => new() { "server error", "corrupted files" };
+    public static TheoryData<string> BadDownloads => new() { "server error", "corrupted files", "one corrupted file" };
 
     [Theory]
     [MemberData(nameof(BadDownloads))]
@@ -318,7 +318,9 @@ public class CloudSaveOnlineTests
         var (hero, _) = OpenStorages(1, 500);
         byte[] local = File.ReadAllBytes(hero.FullPath);
         var (otherId, otherToken) = cloud.Backend.Store.Register();
-        SeedServerSave(cloud, otherId, 9, new() { ["Hero.dat"] = [0x1f, 0x8b, 8, 0, 1, 2, 3], ["Quest.dat"] = "not a save"u8.ToArray() });
+        // With one file that reads, applying the rest would empty the storage of the file that does not.
+        byte[] hero9 = bad == "one corrupted file" ? CompressionHelper.GZipCompress("[{\"Level\":9}]"u8.ToArray()) : [0x1f, 0x8b, 8, 0, 1, 2, 3];
+        SeedServerSave(cloud, otherId, 9, new() { ["Hero.dat"] = hero9, ["Quest.dat"] = "not a save"u8.ToArray() });
         if (bad == "server error")
         {
             cloud.Backend.Faults.Script("/test-save-content", Fault.WithStatus(500));
@@ -345,7 +347,9 @@ public class CloudSaveOnlineTests
         }
         else
         {
-            Assert.NotEmpty(cloud.Save.LinesWith("none of the 2 downloaded files could be read"));
+            Assert.NotEmpty(cloud.Save.LinesWith(bad == "corrupted files"
+                ? "none of the 2 downloaded files could be read"
+                : "1 of the 2 downloaded files could not be read; the local save is kept"));
         }
     }
 }

@@ -212,6 +212,16 @@ public sealed class CloudSaveFetchOnline : CloudSaveFetchAdapter
                 _saveContentResult = null;
                 yield break;
             }
+            // The same holds for a single cloud-saved file that does not read: applying the others would empty
+            // its storage. Files of storages this version does not know are left out without refusing the save.
+            int known = files.Keys.Count(FileStorageManager.savedTypes.ContainsKey);
+            if (save.Count < known)
+            {
+                Log.ErrorCategory(LogId, (known - save.Count).ToString(CultureInfo.InvariantCulture) + " of the " + known.ToString(CultureInfo.InvariantCulture)
+                    + " downloaded files could not be read; the local save is kept");
+                _saveContentResult = null;
+                yield break;
+            }
             _mostAdvancedSave = save;
         }
         else
