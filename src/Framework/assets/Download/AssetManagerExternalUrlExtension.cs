@@ -28,7 +28,12 @@ public static class AssetManagerExternalUrlExtension
     /// <summary>The storage of blob images (the online layer's storage of medium durability); without one, blob images fail.</summary>
     public static IImageBlobSource? BlobSource { get; set; }
 
-    private static DownloadManager Downloader => _downloader ??= new DownloadManager();
+    /// <summary>The largest image body fetched from an address; a larger one fails like a download error.</summary>
+    public const int MaxImageBytes = 32 * 1024 * 1024;
+
+    // Image addresses come from UI files, scripts and social networks: their bodies are held in memory, so
+    // they are bounded.
+    private static DownloadManager Downloader => _downloader ??= new DownloadManager { MaxContentBytes = MaxImageBytes };
 
     /// <summary>True when the image came from the cache and the callback has run; false when nothing was done or a download was queued.</summary>
     public static bool DownloadExternalUrl(this AssetManager? manager, string? externalUrl, Action<Texture2D?, string>? callback)

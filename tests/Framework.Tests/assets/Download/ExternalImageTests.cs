@@ -20,6 +20,11 @@ public sealed class ExternalImageTests : IDisposable
         _server.Route("/img/p.png", (_, response) => response.OutputStream.Write(MediaSamples.RedGreenPng));
         _server.Route("/img/", (_, response) => response.OutputStream.Write(MediaSamples.RedGreenPng));
         _server.Route("/img/empty.png", (_, _) => { });
+        _server.Route("/img/huge.png", (_, response) =>
+        {
+            response.OutputStream.Write(MediaSamples.RedGreenPng);
+            response.OutputStream.Write(new byte[AssetManagerExternalUrlExtension.MaxImageBytes]);
+        });
         foreach (string escaping in new[] { "/img/..%2F..%2Fescape.png", "/img/..%2f..%2fescape.png", "/img/../../escape.png" })
         {
             _server.Route(escaping, (_, response) => response.OutputStream.Write(MediaSamples.RedGreenPng));
@@ -94,6 +99,16 @@ public sealed class ExternalImageTests : IDisposable
         Assert.NotNull(Assert.Single(_answers).Texture);
         Assert.False(File.Exists(Path.Combine(FileCache.CachePath, "..", "escape.png")));
         Assert.Contains(_runtime.Lines, line => line.Contains("Refused a key outside the cache folder", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_image_larger_than_the_limit_is_refused_and_not_cached()
+    {
+        Fetch(_server.BaseAddress + "/img/huge.png");
+
+        Assert.Null(Assert.Single(_answers).Texture);
+        Assert.False(FileCache.Contains("img/huge.png"));
+        Assert.Contains(_runtime.Lines, line => line.Contains("Failed downloading", StringComparison.Ordinal));
     }
 
     [Theory]
