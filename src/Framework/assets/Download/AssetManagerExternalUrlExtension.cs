@@ -107,7 +107,13 @@ public static class AssetManagerExternalUrlExtension
             return;
         }
 
-        string key = StorageKey(externalUrl);
+        if (StorageKey(externalUrl) is not { } key)
+        {
+            Log.Error("Failed downloading: the storage image name is not a blob name.");
+            callback(null, externalUrl);
+            return;
+        }
+
         byte[]? cached = FileCache.Read(key);
         if (cached != null)
         {
@@ -119,7 +125,7 @@ public static class AssetManagerExternalUrlExtension
         hub.StartRoutine(ILoadFromPath(externalUrl, key, callback));
     }
 
-    public static bool IsStorageImageDownloaded(string externalUrl) => FileCache.Contains(StorageKey(externalUrl));
+    public static bool IsStorageImageDownloaded(string externalUrl) => StorageKey(externalUrl) is { } key && FileCache.Contains(key);
 
     /// <summary>Decodes PNG or JPEG bytes into a new texture and calls back with it.</summary>
     public static void ResolveTexture(string url, byte[] bytes, Action<Texture2D?, string>? callback)
@@ -162,10 +168,23 @@ public static class AssetManagerExternalUrlExtension
         return key.EndsWith('/') ? key + StableHash(uri.PathAndQuery).ToString(System.Globalization.CultureInfo.InvariantCulture) : key;
     }
 
-    private static string StorageKey(string blobName)
+    /// <summary>
+    /// The cache key of a blob name; none for a name that does not read as a path under the storage address
+    /// or that would name another host ("//host/..." or its backslash forms), which would share the key of
+    /// another blob.
+    /// </summary>
+    private static string? StorageKey(string blobName)
     {
         Log.Trace("URI:storage/" + blobName);
-        return Uri.UnescapeDataString(new Uri(new Uri(StorageBaseAddress), "/" + blobName).AbsolutePath);
+        var root = new Uri(StorageBaseAddress);
+        if (!Uri.TryCreate(root, "/" + blobName, out Uri? uri)
+            || !string.Equals(uri.Authority, root.Authority, StringComparison.OrdinalIgnoreCase)
+            || blobName.StartsWith('/') || blobName.StartsWith('\\'))
+        {
+            return null;
+        }
+
+        return Uri.UnescapeDataString(uri.AbsolutePath);
     }
 
     /// <summary>FNV-1a over the text's characters: the same value in every run.</summary>

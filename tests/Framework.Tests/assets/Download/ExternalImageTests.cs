@@ -146,6 +146,28 @@ public sealed class ExternalImageTests : IDisposable
         }
     }
 
+    public static TheoryData<string> HostileBlobNames => new()
+    {
+        "//other.example/avatars/a.png", "/avatars/a.png", "../../avatars/a.png", "avatars/../../../a.png",
+        "avatars%2f..%2f..%2fa.png", "http://other.example/avatars/a.png", "avatars\\..\\..\\a.png", new string('a', 70_000),
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileBlobNames))]
+    public void A_hostile_storage_image_name_answers_without_an_image_and_writes_nothing_outside_the_cache(string name)
+    {
+        SystemUpdater.Initialize(new SceneObject("Main"));
+        var blobs = new Blobs();
+        AssetManagerExternalUrlExtension.BlobSource = blobs;
+        string outside = Path.GetFullPath(Path.Combine(FileCache.CachePath, "..", "a.png"));
+
+        AssetManager.Instance.DownloadFromStorage(name, 0, Answer);
+        _runtime.Host.StepUntil(() => _answers.Count == 1, 5);
+
+        Assert.Null(Assert.Single(_answers).Texture);
+        Assert.False(File.Exists(outside));
+    }
+
     [Fact]
     public void Storage_images_are_read_once_and_then_served_from_the_cache()
     {
