@@ -332,6 +332,7 @@ public class CloudSaveOnlineTests
         };
         CloudSaveService.account = account;
         var (fetcher, asked) = InstallFetcher(() => true);
+        string? identity = cloud.Identity.ActiveIdentity?.ProfileId;
 
         cloud.Run(CloudSaveService.StartFetch());
 
@@ -339,6 +340,8 @@ public class CloudSaveOnlineTests
         Assert.True(fetcher.IsFinnished);
         Assert.Null(CloudSaveService.GetFetchedSaveData());
         Assert.Equal(local, File.ReadAllBytes(hero.FullPath));
+        // The local save is kept, so is the identity it belongs to.
+        Assert.Equal(identity, cloud.Identity.ActiveIdentity?.ProfileId);
         if (bad == "server error")
         {
             var bug = Assert.Single(account.Bugs);

@@ -194,10 +194,6 @@ public sealed class CloudSaveFetchOnline : CloudSaveFetchAdapter
     private IEnumerator DeserializeSave()
     {
         yield return new global::WaitUntil(() => !_fetchingSave, TestInterval);
-        if (_mostAdvancedIdentity != null)
-        {
-            IdentityService.Instance?.SetActiveIdentity(_mostAdvancedIdentity);
-        }
         if (_saveContentResult?.Data?.Data?.Files is { } files)
         {
             Log.TraceCategory(LogId, "Deserializing " + files.Count.ToString(CultureInfo.InvariantCulture) + " files.");
@@ -221,6 +217,12 @@ public sealed class CloudSaveFetchOnline : CloudSaveFetchAdapter
                     + " downloaded files could not be read; the local save is kept");
                 _saveContentResult = null;
                 yield break;
+            }
+            // The save's identity becomes the active one only with a save that read: a refused download
+            // keeps the local save and the identity it belongs to.
+            if (_mostAdvancedIdentity != null)
+            {
+                IdentityService.Instance?.SetActiveIdentity(_mostAdvancedIdentity);
             }
             _mostAdvancedSave = save;
         }
