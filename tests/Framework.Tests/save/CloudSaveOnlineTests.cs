@@ -306,6 +306,53 @@ public class CloudSaveOnlineTests
         _ = currency;
     }
 
+    public static TheoryData<string> HostileReplies => new() { "truncated", "files not a map", "a file as text", "a file as a number", "data not a map", "not messagepack" };
+
+    [Theory]
+    [MemberData(nameof(HostileReplies))]
+    public void A_save_reply_of_the_wrong_shape_ends_the_fetch_and_keeps_the_local_save_and_identity(string kind)
+    {
+        using var cloud = new CloudScope(Classes);
+        cloud.Login();
+        cloud.InstallUploader(1);
+        var (hero, _) = OpenStorages(1, 500);
+        byte[] local = File.ReadAllBytes(hero.FullPath);
+        var (otherId, otherToken) = cloud.Backend.Store.Register();
+        SeedServerSave(cloud, otherId, 9, new() { ["Hero.dat"] = CompressionHelper.GZipCompress("[{\"Level\":9}]"u8.ToArray()) });
+        Fault fault = kind switch
+        {
+            "truncated" => new Fault { Truncate = true },
+            "not messagepack" => new Fault { Status = 200, Body = "<html>sign in</html>"u8.ToArray(), ContentType = "application/x-msgpack" },
+            _ => new Fault
+            {
+                Status = 200,
+                ContentType = "application/x-msgpack",
+                Body = Wire.Envelope(kind switch
+                {
+                    "files not a map" => new Dictionary<string, object?> { ["files"] = "Hero.dat" },
+                    "a file as text" => new Dictionary<string, object?> { ["files"] = new Dictionary<string, object?> { ["Hero.dat"] = "[{\"Level\":9}]" } },
+                    "a file as a number" => new Dictionary<string, object?> { ["files"] = new Dictionary<string, object?> { ["Hero.dat"] = 9L } },
+                    _ => "files",
+                }),
+            },
+        };
+        cloud.Backend.Faults.Always("/test-save-content", fault);
+        var auth = new AuthInfo { ProfileId = otherId, ApiToken = cloud.Backend.Store.Login(otherId, otherToken, TimeSpan.FromHours(1))!.Value.Token };
+        CloudSaveService.account = new ScriptedAccount
+        {
+            Candidates = [new CloudSaveCandidate { Source = "facebook", Progress = 9, Identity = new IdentityBundle(otherId, otherToken), Metadata = new SaveMetadata { Progress = 9 }, AuthInfo = auth }],
+        };
+        var (fetcher, _) = InstallFetcher(() => true);
+        string? identity = cloud.Identity.ActiveIdentity?.ProfileId;
+
+        cloud.Run(CloudSaveService.StartFetch());
+
+        Assert.True(fetcher.IsFinnished);
+        Assert.Null(CloudSaveService.GetFetchedSaveData());
+        Assert.Equal(local, File.ReadAllBytes(hero.FullPath));
+        Assert.Equal(identity, cloud.Identity.ActiveIdentity?.ProfileId);
+    }
+
     public static TheoryData<string> BadDownloads => new() { "server error", "corrupted files", "one corrupted file" };
 
     [Theory]
