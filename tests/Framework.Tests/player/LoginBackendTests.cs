@@ -202,6 +202,25 @@ public sealed class LoginBackendTests : IDisposable
             ProfileIds("stranger", "device-stranger", "other-stranger"));
     }
 
+    [Theory]
+    [InlineData("p-1")]
+    [InlineData("p\", \"admin\": true, \"x\": \"")]
+    [InlineData("p\\\"}")]
+    [InlineData("p\n\u0000é")]
+    public void The_account_link_payload_holds_the_profile_id_as_its_only_field(string profileId)
+    {
+        byte[] payload = SocialInterface.AccountLinkPayload(profileId);
+
+        using var document = System.Text.Json.JsonDocument.Parse(payload);
+        var property = Assert.Single(document.RootElement.EnumerateObject());
+        Assert.Equal("profileId", property.Name);
+        Assert.Equal(profileId, property.Value.GetString());
+        if (profileId == "p-1")
+        {
+            Assert.Equal("{\"profileId\": \"p-1\"}", System.Text.Encoding.UTF8.GetString(payload));
+        }
+    }
+
     [Fact]
     public void Another_device_that_knows_the_device_id_cannot_read_its_linked_identity()
     {

@@ -120,7 +120,7 @@ public abstract partial class SocialInterface
             {
                 Log.TraceCategory(LogginLogId, "LinkingSocialNetwork successful. IdentityBundle - " + identity.ProfileId);
                 SaveLinkedIdentity(identity);
-                AccountLinkJournal?.Invoke(name + "-" + GetUserId(), Encoding.UTF8.GetBytes("{\"profileId\": \"" + identity.ProfileId + "\"}"));
+                AccountLinkJournal?.Invoke(name + "-" + GetUserId(), AccountLinkPayload(identity.ProfileId));
             }
             else
             {
@@ -153,6 +153,13 @@ public abstract partial class SocialInterface
             yield return identity.SetActiveIdentityRoutine(linkedIdentity, true);
         }
     }
+
+    /// <summary>
+    /// The "AccountLink" entry's payload, {"profileId": "..."}. The profile id comes from the back end, so it is
+    /// written as a JSON string: a quote in it cannot add fields of its own.
+    /// </summary>
+    internal static byte[] AccountLinkPayload(string? profileId) =>
+        Encoding.UTF8.GetBytes("{\"profileId\": " + System.Text.Json.JsonSerializer.Serialize(profileId ?? string.Empty) + "}");
 
     /// <summary>Posts the journal entry of kind "AccountLink" (journal id, payload) without waiting for the reply.</summary>
     public static Action<string, byte[]>? AccountLinkJournal { get; set; } = PostAccountLinkEntry;
