@@ -136,6 +136,37 @@ public class CloudSaveOnlineTests
         Assert.Equal(local > (server ?? -1) && local != 0 ? 1 : 0, cloud.Calls("save-write").Count);
     }
 
+    [Theory]
+    [InlineData("server error")]
+    [InlineData("truncated reply")]
+    [InlineData("not messagepack")]
+    [InlineData("progress as text")]
+    public void A_server_progress_that_cannot_be_read_uploads_nothing_over_the_servers_save(string kind)
+    {
+        using var cloud = new CloudScope(Classes);
+        AuthInfo me = cloud.Login();
+        SeedServerSave(cloud, me.ProfileId!, 9, new() { ["Hero.dat"] = [1, 2, 3] });
+        cloud.Backend.Faults.Script("/test-save-metadata", kind switch
+        {
+            "server error" => Fault.WithStatus(500),
+            "truncated reply" => new Fault { Truncate = true },
+            "not messagepack" => new Fault { Status = 200, Body = "<html>sign in</html>"u8.ToArray(), ContentType = "application/x-msgpack" },
+            _ => new Fault { Status = 200, ContentType = "application/x-msgpack", Body = Wire.Envelope(new Dictionary<string, object?> { ["progress"] = "lots" }) },
+        });
+        CloudSaveUploadOnline uploader = cloud.InstallUploader(5);
+        var (hero, _) = OpenStorages(1, 500);
+        cloud.Until(() => !uploader.UploadScheduled);
+
+        Assert.Empty(cloud.Calls("save-write"));
+        Assert.Equal([1, 2, 3], ServerFiles(cloud, me.ProfileId!)["Hero.dat"]);
+
+        // The next write reads the server's progress again, and the more advanced server save is kept.
+        hero.Save(false);
+        cloud.Until(() => !uploader.UploadScheduled);
+        Assert.Equal(9, uploader.OnlineProgress.Progress);
+        Assert.Empty(cloud.Calls("save-write"));
+    }
+
     public static TheoryData<string, int> Faults => new()
     {
         { "truncated reply", 0 },
