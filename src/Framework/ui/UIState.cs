@@ -17,5 +17,7 @@ internal static class UIState
         Framework.UI.UIManager.ResetEventsForTests,
         QLWImage.ResetFallbackForTests,
         QLWSprite.ResetCachesForTests,
-        MobileKeyboardHelper.ResetForTests);
+        MobileKeyboardHelper.ResetForTests,
+        TouchService.ResetForTests,
+        Behaviors.DraggableArrow.ResetForTests);
 }
