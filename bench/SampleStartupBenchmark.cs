@@ -8,7 +8,8 @@ namespace Tessaro.Bench;
 /// The sample's headless start-up, from process start to the end of its start-up queue, against a process
 /// that only starts the runtime and steps as many empty frames. Each operation is one child process. Both
 /// run the sample's release build, as a game ships it: published for this platform with precompiled code
-/// ("dotnet publish -c Release -r &lt;platform&gt;"), made once in the set-up.
+/// ("dotnet publish -c Release -r &lt;platform&gt; -p:PublishReadyToRun=true"), made once per build of the
+/// benchmark from a clean intermediate folder (an incremental precompile can keep images of older code).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 2, iterationCount: 15)]
 public class SampleStartupBenchmark
@@ -22,9 +23,13 @@ public class SampleStartupBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var output = Path.Combine(AppContext.BaseDirectory, "sample-release");
-        Publish(SourceRoot(), output);
+        var release = Path.Combine(Path.GetTempPath(), "tessaro-bench-release", BuildKey());
+        var output = Path.Combine(release, "publish");
         _sample = Path.Combine(output, "Tessaro.Sample.dll");
+        if (!File.Exists(_sample))
+        {
+            Publish(SourceRoot(), Path.Combine(release, "build"), output);
+        }
         _persistent = Path.Combine(Path.GetTempPath(), "tessaro-bench-startup");
     }
 
@@ -41,7 +46,15 @@ public class SampleStartupBenchmark
         throw new InvalidOperationException("The benchmark does not run inside the checkout it was built from");
     }
 
-    private static void Publish(string root, string output)
+    /// <summary>Names the build of the sample and the framework the benchmark was built with.</summary>
+    private static string BuildKey()
+    {
+        var ids = new[] { typeof(Sample.Program), typeof(Framework.Log), typeof(Tessaro.Engine.EngineLoop) }
+            .Select(type => type.Assembly.ManifestModule.ModuleVersionId.ToString("N")[..8]);
+        return string.Join("-", ids);
+    }
+
+    private static void Publish(string root, string intermediate, string output)
     {
         var project = Path.Combine(root, "src", "Sample", "Tessaro.Sample.csproj");
         var publish = new ProcessStartInfo("dotnet")
@@ -53,7 +66,7 @@ public class SampleStartupBenchmark
         foreach (var argument in new[]
                  {
                      "publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
-                     "--self-contained", "false", "-o", output,
+                     "--self-contained", "false", "-p:PublishReadyToRun=true", "--artifacts-path", intermediate, "-o", output,
                  })
         {
             publish.ArgumentList.Add(argument);
