@@ -19,5 +19,8 @@ internal static class UIState
         QLWSprite.ResetCachesForTests,
         MobileKeyboardHelper.ResetForTests,
         TouchService.ResetForTests,
-        Behaviors.DraggableArrow.ResetForTests);
+        Behaviors.DraggableArrow.ResetForTests,
+        Framework.UIParticleManager.ResetForTests,
+        Behaviors.QuickNavigation.ResetForTests,
+        Behaviors.TabList.ResetForTests);
 }
