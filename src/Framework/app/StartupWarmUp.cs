@@ -26,8 +26,8 @@ internal static class StartupWarmUp
         {
             return;
         }
-        System.Threading.Tasks.Task.Factory.StartNew(Run, CancellationToken.None,
-            System.Threading.Tasks.TaskCreationOptions.LongRunning, System.Threading.Tasks.TaskScheduler.Default);
+        // A background thread of its own: it never holds a pool thread, and the process may end while it runs.
+        new Thread(Run) { IsBackground = true, Name = "Start-up warm-up" }.Start();
     }
 
     private static void Run()
