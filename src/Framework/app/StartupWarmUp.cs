@@ -7,13 +7,13 @@ namespace Framework.Core;
 
 /// <summary>
 /// Prepares, on one background thread while the start-up steps run, what later steps read for the first
-/// time: the configuration record (read ahead from its file), the JSON text encoder, the type lists and attribute tables of the
-/// application's modules, and the JSON metadata of the saved classes. Each of these is a first-use cost
-/// of the runtime or of the JSON library, paid once per process and cached by them in a thread-safe way,
-/// so the steps run unchanged and in the same order: they find the work done, or do it themselves when
-/// the warm-up has not reached it yet. The warm-up reads no framework state and writes none but the
-/// prefetched configuration, which the step takes only for the very text it reads itself; a failure only
-/// means that a step pays the cost itself.
+/// time: the configuration record (read ahead from its file), the JSON text encoder, the type lists and
+/// attribute tables of the application's modules, and the JSON metadata of the saved classes. Each of
+/// these is a first-use cost of the runtime or of the JSON library, paid once per process and cached by
+/// them in a thread-safe way, so the steps run unchanged and in the same order: they find the work done,
+/// or do it themselves when the warm-up has not reached it yet. The warm-up changes no framework state
+/// but the read-ahead configuration, which the step takes only for the very text it reads itself; a
+/// failure only means that a step pays the cost itself.
 /// </summary>
 internal static class StartupWarmUp
 {
