@@ -46,6 +46,24 @@ internal sealed class ScriptTextBuilder
     }
 
     /// <summary>
+    /// <see cref="Concat"/> of a non-empty <paramref name="tail"/> when <paramref name="left"/> is the newest
+    /// value of its builder, which grows in place; false, having changed nothing, for any other left value.
+    /// </summary>
+    public static bool TryAppendInPlace(in ScriptValue left, string tail, out ScriptValue result)
+    {
+        ScriptTextBuilder? builder = left.TextBuilder;
+        if (builder == null || left.TextLength != builder._builder.Length)
+        {
+            result = default;
+            return false;
+        }
+        builder._builder.Append(tail);
+        builder._text = null;
+        result = ScriptValue.FromText(builder, builder._builder.Length);
+        return true;
+    }
+
+    /// <summary>
     /// A new text of <paramref name="start"/> then <paramref name="tail"/> in <paramref name="reusable"/>,
     /// cleared first (created when null). Only for a builder no value still refers to.
     /// </summary>

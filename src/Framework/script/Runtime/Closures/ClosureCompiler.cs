@@ -84,19 +84,61 @@ internal static class ClosureCompiler
     {
         null or NopExpression => Nothing,
         StatementList list => List(list),
+        ForStatement loop when loop.TryGetCounting(out VariableDefinition counter, out OperandReader limit, out OperatorCode comparison, out int step)
+            => Counting(loop, counter, limit, comparison, step),
         ForStatement loop => For(loop),
         WhileStatement loop => While(loop),
         ConditionnalStatement branch => If(branch),
         ReturnExpression => Interpreted(node),
-        Affectation { ReusesBuilder: true } append => () =>
-        {
-            append.RunReusingBuilder();
-            return FlowControl.Run;
-        },
+        Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is StatementCode typed => typed,
         IncDecExpression step when Step(step) is StatementCode typed => typed,
         _ => Interpreted(node),
     };
+
+    // An append keeping its builder. A text constant, or a script variable holding a plain text, extends the
+    // slot's builder in place when the slot holds its newest value; anything else (the first append of a
+    // run, a null or a value to convert, a text kept elsewhere) takes the append node's own path. Reading a
+    // constant or a variable has no effect, so the node reading them again computes the same result.
+    private static StatementCode Append(Affectation append)
+    {
+        VariableDefinition slot = append.SelfAppendSlot!;
+        switch (append.AppendedOperand)
+        {
+            case TerminalExpression { Value.Reference: string constant } when constant.Length > 0:
+                return () =>
+                {
+                    if (ScriptTextBuilder.TryAppendInPlace(slot.Value, constant, out ScriptValue appended))
+                    {
+                        slot.SetValue(appended);
+                    }
+                    else
+                    {
+                        append.RunReusingBuilder();
+                    }
+                    return FlowControl.Run;
+                };
+            case ScriptVariableReference { Variable: VariableDefinition source }:
+                return () =>
+                {
+                    if (source.Value.Reference is string { Length: > 0 } text && ScriptTextBuilder.TryAppendInPlace(slot.Value, text, out ScriptValue appended))
+                    {
+                        slot.SetValue(appended);
+                    }
+                    else
+                    {
+                        append.RunReusingBuilder();
+                    }
+                    return FlowControl.Run;
+                };
+            default:
+                return () =>
+                {
+                    append.RunReusingBuilder();
+                    return FlowControl.Run;
+                };
+        }
+    }
 
     private static StatementCode Interpreted(Expression node) => () =>
     {
@@ -150,6 +192,50 @@ internal static class ClosureCompiler
                 increment();
             }
             return FlowControl.Run;
+        };
+    }
+
+    // The counting loop "for (...; i < n; i++)": its test and step computed inside the loop, as the
+    // interpreter's counting loop does; a counter or limit that is not an int at run time takes the nodes.
+    private static StatementCode Counting(ForStatement loop, VariableDefinition counter, OperandReader limit, OperatorCode comparison, int step)
+    {
+        StatementCode initialization = Statement(loop.Initialization);
+        StatementCode body = Statement(loop.Body);
+        Expression condition = loop.Condition!;
+        Expression increment = loop.Increment!;
+        return () =>
+        {
+            initialization();
+            while (true)
+            {
+                ScriptValue current = counter.Value;
+                ScriptValue bound = limit.Read();
+                bool go = current.Kind == ValueKind.Int32 && bound.Kind == ValueKind.Int32
+                    ? OperatorEvaluator.CompareInt32(comparison, current.Int32Value, bound.Int32Value)
+                    : ValueConversions.ToCondition(condition.Eval());
+                if (!go)
+                {
+                    return FlowControl.Run;
+                }
+                FlowControl flowControl = body();
+                if (flowControl == FlowControl.Break)
+                {
+                    return FlowControl.Run;
+                }
+                if (flowControl == FlowControl.Return)
+                {
+                    return flowControl;
+                }
+                current = counter.Value;
+                if (current.Kind == ValueKind.Int32)
+                {
+                    counter.SetValue(ScriptValue.FromInt32(unchecked(current.Int32Value + step)));
+                }
+                else
+                {
+                    increment.Eval();
+                }
+            }
         };
     }
 
