@@ -45,21 +45,17 @@ internal sealed class ScriptTextBuilder
         return ScriptValue.FromText(fresh, fresh._builder.Length);
     }
 
-    /// <summary>
-    /// <see cref="Concat"/> of a non-empty <paramref name="tail"/> when <paramref name="left"/> is the newest
-    /// value of its builder, which grows in place; false, having changed nothing, for any other left value.
-    /// </summary>
-    public static bool TryAppendInPlace(in ScriptValue left, string tail, out ScriptValue result)
+    /// <summary>Appends <paramref name="tail"/> when <paramref name="length"/> is the builder's length; false, having changed nothing, otherwise.</summary>
+    public bool TryAppendAt(int length, string tail, out int newLength)
     {
-        ScriptTextBuilder? builder = left.TextBuilder;
-        if (builder == null || left.TextLength != builder._builder.Length)
+        if (length != _builder.Length)
         {
-            result = default;
+            newLength = length;
             return false;
         }
-        builder._builder.Append(tail);
-        builder._text = null;
-        result = ScriptValue.FromText(builder, builder._builder.Length);
+        _builder.Append(tail);
+        _text = null;
+        newLength = _builder.Length;
         return true;
     }
 

@@ -59,6 +59,9 @@ public readonly struct ScriptValue
     /// <summary>The length a text value stands for.</summary>
     internal int TextLength => (int)_bits;
 
+    /// <summary>Makes a text value held in a slot stand for <paramref name="length"/> characters of its builder, in place.</summary>
+    internal static void SetTextLength(ref ScriptValue value, int length) => System.Runtime.CompilerServices.Unsafe.AsRef(in value._bits) = length;
+
     public bool IsNull => Kind == ValueKind.Null;
 
     public static ScriptValue FromBoolean(bool value) => new(ValueKind.Boolean, value ? 1 : 0, value ? BoxedTrue : BoxedFalse);

@@ -48,6 +48,21 @@ public sealed class VariableDefinition
     /// <summary>True when a value of <paramref name="kind"/> is stored as it is, with no check (the store's fast case).</summary>
     internal bool StoresInline(ValueKind kind) => _isInline && _exactKind == kind;
 
+    /// <summary>
+    /// Appends <paramref name="tail"/> to the text the slot holds when it is the newest value of its builder,
+    /// which grows in place; false, having changed nothing, for any other value. Only the length the slot's
+    /// value stands for changes, so the slot is not copied whole at every append.
+    /// </summary>
+    internal bool TryAppendText(string tail)
+    {
+        if (_value.Kind != ValueKind.Text || !_value.TextBuilder!.TryAppendAt(_value.TextLength, tail, out int length))
+        {
+            return false;
+        }
+        ScriptValue.SetTextLength(ref _value, length);
+        return true;
+    }
+
     /// <summary>The slot as the interpreter sees it.</summary>
     internal ScriptValue Value => _value;
 

@@ -108,11 +108,7 @@ internal static class ClosureCompiler
             case TerminalExpression { Value.Reference: string constant } when constant.Length > 0:
                 return () =>
                 {
-                    if (ScriptTextBuilder.TryAppendInPlace(slot.Value, constant, out ScriptValue appended))
-                    {
-                        slot.SetValue(appended);
-                    }
-                    else
+                    if (!slot.TryAppendText(constant))
                     {
                         append.RunReusingBuilder();
                     }
@@ -121,11 +117,7 @@ internal static class ClosureCompiler
             case ScriptVariableReference { Variable: VariableDefinition source }:
                 return () =>
                 {
-                    if (source.Value.Reference is string { Length: > 0 } text && ScriptTextBuilder.TryAppendInPlace(slot.Value, text, out ScriptValue appended))
-                    {
-                        slot.SetValue(appended);
-                    }
-                    else
+                    if (source.Value.Reference is not string { Length: > 0 } text || !slot.TryAppendText(text))
                     {
                         append.RunReusingBuilder();
                     }
