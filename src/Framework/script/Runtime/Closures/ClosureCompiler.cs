@@ -84,8 +84,8 @@ internal static class ClosureCompiler
     {
         null or NopExpression => Nothing,
         StatementList list => List(list),
-        ForStatement loop when loop.TryGetCounting(out VariableDefinition counter, out OperandReader limit, out OperatorCode comparison, out int step)
-            => Counting(loop, counter, limit, comparison, step),
+        ForStatement loop when loop.TryGetCounting(out VariableDefinition counter, out OperatorCode comparison, out int step)
+            => Counting(loop, counter, comparison, step),
         ForStatement loop => For(loop),
         WhileStatement loop => While(loop),
         ConditionnalStatement branch => If(branch),
@@ -189,21 +189,29 @@ internal static class ClosureCompiler
 
     // The counting loop "for (...; i < n; i++)": its test and step computed inside the loop, as the
     // interpreter's counting loop does; a counter or limit that is not an int at run time takes the nodes.
-    private static StatementCode Counting(ForStatement loop, VariableDefinition counter, OperandReader limit, OperatorCode comparison, int step)
+    private static StatementCode Counting(ForStatement loop, VariableDefinition counter, OperatorCode comparison, int step)
     {
         StatementCode initialization = Statement(loop.Initialization);
         StatementCode body = Statement(loop.Body);
         Expression condition = loop.Condition!;
         Expression increment = loop.Increment!;
+        // The limit is an int constant or an int variable.
+        Expression limitNode = ((QuilScriptBinaryExpression)condition).RightOperand;
+        VariableDefinition? limitSlot = (limitNode as ScriptVariableReference)?.Variable;
+        int fixedLimit = limitNode is TerminalExpression constant ? constant.Value.Int32Value : 0;
+        bool constantLimit = limitNode is TerminalExpression { Value.Kind: ValueKind.Int32 };
+        if (limitSlot == null && !constantLimit)
+        {
+            return For(loop);
+        }
         return () =>
         {
             initialization();
             while (true)
             {
-                ScriptValue current = counter.Value;
-                ScriptValue bound = limit.Read();
-                bool go = current.Kind == ValueKind.Int32 && bound.Kind == ValueKind.Int32
-                    ? OperatorEvaluator.CompareInt32(comparison, current.Int32Value, bound.Int32Value)
+                int last = fixedLimit;
+                bool go = counter.TryReadInt32(out int current) && (constantLimit || limitSlot!.TryReadInt32(out last))
+                    ? OperatorEvaluator.CompareInt32(comparison, current, last)
                     : ValueConversions.ToCondition(condition.Eval());
                 if (!go)
                 {
@@ -218,12 +226,7 @@ internal static class ClosureCompiler
                 {
                     return flowControl;
                 }
-                current = counter.Value;
-                if (current.Kind == ValueKind.Int32)
-                {
-                    counter.SetValue(ScriptValue.FromInt32(unchecked(current.Int32Value + step)));
-                }
-                else
+                if (!counter.TryStepInt32(step))
                 {
                     increment.Eval();
                 }
@@ -301,7 +304,7 @@ internal static class ClosureCompiler
             {
                 if (asInt(out int result))
                 {
-                    slot.SetValue(ScriptValue.FromInt32(result));
+                    slot.StoreInt32(result);
                 }
                 else
                 {
@@ -316,7 +319,7 @@ internal static class ClosureCompiler
             {
                 if (asLong(out long result))
                 {
-                    slot.SetValue(ScriptValue.FromInt64(result));
+                    slot.StoreInt64(result);
                 }
                 else
                 {
@@ -339,12 +342,7 @@ internal static class ClosureCompiler
         int size = step.StepSize;
         return () =>
         {
-            ScriptValue current = slot.Value;
-            if (current.Kind == ValueKind.Int32)
-            {
-                slot.SetValue(ScriptValue.FromInt32(unchecked(current.Int32Value + size)));
-            }
-            else
+            if (!slot.TryStepInt32(size))
             {
                 step.Eval();
             }
@@ -404,12 +402,7 @@ internal static class ClosureCompiler
                 };
             case ScriptVariableReference reference:
                 VariableDefinition slot = reference.Variable;
-                return (out int value) =>
-                {
-                    ScriptValue current = slot.Value;
-                    value = current.Int32Value;
-                    return current.Kind == ValueKind.Int32;
-                };
+                return slot.TryReadInt32;
             case PropertyReference property when property.Int32Reader() is TypedMemberRead reader:
                 return (out int value) => property.TryReadInt32(reader, around, out value);
             case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
@@ -440,12 +433,7 @@ internal static class ClosureCompiler
                 };
             case ScriptVariableReference reference:
                 VariableDefinition slot = reference.Variable;
-                return (out long value) =>
-                {
-                    ScriptValue current = slot.Value;
-                    value = current.Int64Value;
-                    return current.Kind is ValueKind.Int32 or ValueKind.Int64;
-                };
+                return slot.TryReadInt64;
             case PropertyReference:
                 return Widened(Int(node, around));
             case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)

@@ -35,11 +35,10 @@ public sealed class ForStatement : CodeBlock
 
     internal Expression? Increment => _increment;
 
-    /// <summary>For a counting loop over an int variable: its counter, limit, comparison and step; false for any other loop.</summary>
-    internal bool TryGetCounting(out VariableDefinition counter, out OperandReader limit, out OperatorCode comparison, out int step)
+    /// <summary>For a counting loop over an int variable: its counter, comparison and step; false for any other loop.</summary>
+    internal bool TryGetCounting(out VariableDefinition counter, out OperatorCode comparison, out int step)
     {
         counter = _counter!;
-        limit = _limit;
         comparison = _comparison;
         step = _step;
         return _counter != null;
