@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace QuilScript;
@@ -46,6 +47,7 @@ internal sealed class ScriptTextBuilder
     }
 
     /// <summary>Appends <paramref name="tail"/> when <paramref name="length"/> is the builder's length; false, having changed nothing, otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryAppendAt(int length, string tail, out int newLength)
     {
         if (length != _builder.Length)

@@ -109,6 +109,7 @@ public sealed class VariableDefinition
     /// which grows in place; false, having changed nothing, for any other value. Only the length the slot's
     /// value stands for changes, so the slot is not copied whole at every append.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TryAppendText(string tail)
     {
         if (_value.Kind != ValueKind.Text || !_value.TextBuilder!.TryAppendAt(_value.TextLength, tail, out int length))
