@@ -32,16 +32,27 @@ public class ScrollListBenchmark
             "bench");
         _data = [.. Enumerable.Range(0, Items).Select(i => (object)new RowData(i))];
         _area = BindList();
-        for (int i = 0; i < 200; i++)
+        // Warm-up over a whole back-and-forth trip, so every list has reached its size in both directions.
+        for (int i = 0; i < 800; i++)
         {
             ScrollFrame();
         }
+        // Over 1,000 scrolling frames rows change hands about 140 times; after the warm-up none may allocate.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            ScrollFrame();
+        }
+        _scrollingBytes = GC.GetAllocatedBytesForCurrentThread() - before;
     }
+
+    private long _scrollingBytes;
 
     [GlobalCleanup]
     public void Cleanup()
     {
         Console.WriteLine($"// elements in the content with {Items} items: {_area.Content.ChildrenCount}");
+        Console.WriteLine($"// bytes allocated by 1,000 scrolling frames after warm-up with {Items} items: {_scrollingBytes}");
         QLWWindowManager.Release();
         EngineLoop.Reset();
     }

@@ -85,6 +85,30 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
+    public void An_object_a_scene_build_keeps_across_loads_still_wakes_and_survives_the_next_load()
+    {
+        EngineScenes.Register("Boot", scene =>
+        {
+            var online = new SceneObject("online");
+            online.AddComponent<Recorder>().Label = "kept";
+            EngineObject.DontDestroyOnLoad(online);
+            new SceneObject("boot-object").AddComponent<Recorder>().Label = "boot";
+        });
+        EngineScenes.Register("Level", scene => new SceneObject("level-object"));
+
+        EngineScenes.LoadScene("Boot");
+        Assert.Contains("0:kept.Awake", Recorder.Calls);
+        Assert.Contains("0:kept.OnEnable", Recorder.Calls);
+        _host.Step();
+        Assert.Contains(Recorder.Calls, call => call.EndsWith(":kept.Start", StringComparison.Ordinal));
+
+        EngineScenes.LoadScene("Level");
+        Assert.NotNull(SceneObject.Find("online"));
+        Assert.Null(SceneObject.Find("boot-object"));
+        Assert.DoesNotContain(Recorder.Calls, call => call.EndsWith(":kept.OnDestroy", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_unknown_scene_is_logged_and_changes_nothing()
     {
         var obj = new SceneObject("stays");

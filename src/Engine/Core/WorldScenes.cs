@@ -12,6 +12,10 @@ internal sealed partial class World
     private int _suspendDepth;
     private bool _placeNewObjects = true;
 
+    // Roots a scene's build moved to the persistent scene before the build released them: they are released
+    // with the scene's own roots, so an object kept across loads from inside a scene factory still wakes.
+    private readonly List<(Scene Built, SceneObject Root)> _movedDuringBuild = new();
+
     public Scene ActiveScene { get; set; } = null!;
 
     public Scene PersistentScene { get; private set; } = null!;
@@ -46,6 +50,11 @@ internal sealed partial class World
         if (ReferenceEquals(root.Scene, PersistentScene) || root.Scene is null)
         {
             return;
+        }
+
+        if (root.Suspended && ReferenceEquals(root.Scene, _building))
+        {
+            _movedDuringBuild.Add((_building!, root));
         }
 
         root.Scene.RemoveRoot(root);
@@ -99,6 +108,20 @@ internal sealed partial class World
         for (int i = 0; i < scene.Roots.Count; i++)
         {
             Release(scene.Roots[i]);
+        }
+
+        for (int i = 0; i < _movedDuringBuild.Count;)
+        {
+            (Scene built, SceneObject root) = _movedDuringBuild[i];
+            if (ReferenceEquals(built, scene))
+            {
+                _movedDuringBuild.RemoveAt(i);
+                Release(root);
+            }
+            else
+            {
+                i++;
+            }
         }
 
         return scene;

@@ -106,6 +106,10 @@ internal sealed class RaylibCameraRenderer : ICameraRenderer
                 {
                     Raylib.DrawSphere(System.Numerics.Vector3.Zero, 0.5f, colour);
                 }
+                else if (renderer.Primitive == PrimitiveType.Quad)
+                {
+                    Raylib.DrawCube(System.Numerics.Vector3.Zero, 1f, 1f, 0f, colour);
+                }
                 else
                 {
                     Raylib.DrawCube(System.Numerics.Vector3.Zero, 1f, 1f, 1f, colour);

@@ -5,6 +5,9 @@ public enum PrimitiveType
 {
     Cube,
     Sphere,
+
+    /// <summary>A flat unit square facing the camera along Z.</summary>
+    Quad,
 }
 
 /// <summary>
@@ -22,11 +25,12 @@ public sealed class MeshRenderer : Renderer
     /// <summary>The enabled renderers of active objects, in the order they became live.</summary>
     public static IReadOnlyList<MeshRenderer> All => LiveRenderers;
 
-    /// <summary>A new object named after the shape, carrying a renderer of it.</summary>
+    /// <summary>A new object named after the shape, carrying a renderer of it and a box collider around it.</summary>
     public static SceneObject CreatePrimitive(PrimitiveType primitive)
     {
         var sceneObject = new SceneObject(primitive.ToString());
         sceneObject.AddComponent<MeshRenderer>().Primitive = primitive;
+        sceneObject.AddComponent<BoxCollider>().Size = primitive == PrimitiveType.Quad ? new System.Numerics.Vector3(1, 1, 0) : System.Numerics.Vector3.One;
         return sceneObject;
     }
 

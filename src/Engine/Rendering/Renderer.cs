@@ -41,6 +41,44 @@ public class Renderer : Behaviour
         }
     }
 
+    /// <summary>True while some camera sees the renderer, as the drawing side last reported it.</summary>
+    public bool IsVisible { get; private set; }
+
+    /// <summary>
+    /// Records whether any camera sees the renderer; on a change, the live behaviours of its object hear
+    /// <see cref="Behaviour.OnBecameVisible"/> or <see cref="Behaviour.OnBecameInvisible"/>.
+    /// </summary>
+    internal void ReportVisibility(bool visible)
+    {
+        if (visible == IsVisible)
+        {
+            return;
+        }
+
+        IsVisible = visible;
+        foreach (Component component in SceneObject.Components.ToArray())
+        {
+            if (component is Behaviour { IsActiveAndEnabled: true } behaviour)
+            {
+                try
+                {
+                    if (visible)
+                    {
+                        behaviour.OnBecameVisible();
+                    }
+                    else
+                    {
+                        behaviour.OnBecameInvisible();
+                    }
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+        }
+    }
+
     /// <summary>The world-space box around the local box as placed by the transform.</summary>
     public Bounds Bounds => LocalBounds.TransformedBy(Transform.LocalToWorldMatrix);
 }

@@ -95,6 +95,16 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>A renderer on this object came into the view of a camera.</summary>
+    protected internal virtual void OnBecameVisible()
+    {
+    }
+
+    /// <summary>A renderer on this object is no longer in the view of any camera.</summary>
+    protected internal virtual void OnBecameInvisible()
+    {
+    }
+
     /// <summary>
     /// Starts a routine hosted by this component. Its first step runs inside this call. It stops when the
     /// component is destroyed or its object is deactivated.

@@ -50,6 +50,9 @@ public class Label : Widget
     /// <summary>A bitmap font; drawn with the font chain at the bitmap font's size.</summary>
     public BitmapFont? BitmapFont { get; set; }
 
+    /// <summary>The style asked of the font. The font chain draws its regular faces whatever the style.</summary>
+    public FontStyle FontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
+
     public TextAlignment Alignment { get => _alignment; set => Set(ref _alignment, value); }
 
     public LabelOverflow Overflow { get => _overflow; set => Set(ref _overflow, value); }
@@ -126,6 +129,7 @@ public class Label : Widget
         }
     }
 
+    private FontStyle _fontStyle;
     private TextAlignment _alignment = TextAlignment.Center;
     private LabelOverflow _overflow = LabelOverflow.ShrinkContent;
     private int _spacingX;

@@ -43,6 +43,20 @@ public class TextureWidget : Widget
         }
     }
 
+    /// <summary>A material whose shader is one the widget draws with also gives the widget that shader.</summary>
+    public override Material? Material
+    {
+        get => base.Material;
+        set
+        {
+            base.Material = value;
+            if (value != null && IsKnownShader(value.ShaderName))
+            {
+                ShaderName = value.ShaderName;
+            }
+        }
+    }
+
     /// <summary>Whether a shader of that name exists to draw with.</summary>
     public static bool IsKnownShader(string? name) => name is ColoredShader or GreyscaleShader or AdditiveShader or AdditiveX2Shader;
 

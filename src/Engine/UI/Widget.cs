@@ -70,6 +70,19 @@ public class Widget : Behaviour
         }
     }
 
+    /// <summary>The material it is drawn with, when one was given; widgets without one use their own shader.</summary>
+    public virtual Material? Material
+    {
+        get => _material;
+        set
+        {
+            _material = value;
+            MarkAsChanged();
+        }
+    }
+
+    private Material? _material;
+
     /// <summary>The pivot as fractions of the size from the left and bottom edges.</summary>
     public Vector2 PivotOffset => PivotFraction(_pivot);
 

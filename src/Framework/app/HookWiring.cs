@@ -8,5 +8,9 @@ internal static class HookWiring
     public static void Install()
     {
         CloudDebugFunctionManager.Store ??= CloudDebugBlobStore.Shared;
+        CloudSaveWiring.Install();
+        AssetBundleGUI.Packages ??= PackageManagerBundles.Shared;
+        Graphics.GraphicHelper.ScreenHost ??= UIManagerFreezeScreenHost.Shared;
+        AssetManagement.AssetManagerExternalUrlExtension.BlobSource ??= BlobImageSource.Shared;
     }
 }

@@ -32,6 +32,9 @@ public sealed class OnlineCore : Behaviour
 
     public static string Env = "test";
 
+    /// <summary>Seconds a request may take before it fails with status 0; 0 lets requests take as long as they need.</summary>
+    public static int RequestTimeoutSeconds;
+
     public static string MetaApiHost = DefaultMetaApiHost;
 
     /// <summary>The back end's domain: hosts under it receive the back end's own headers.</summary>
@@ -154,6 +157,7 @@ public sealed class OnlineCore : Behaviour
         FunctionsHostProxy = DefaultFunctionsHostProxy;
         Protocol = "https";
         Env = "test";
+        RequestTimeoutSeconds = 0;
         MetaApiHost = DefaultMetaApiHost;
         BackendDomain = DefaultBackendDomain;
         CloudProjectName = DefaultCloudProjectName;

@@ -62,6 +62,7 @@ public abstract class ServiceComponent<T> : Behaviour
         {
             // A reply the codec would refuse anyway is not read into memory at all.
             MaxDownloadBytes = MessagePackHelper.MaxMessageBytes,
+            Timeout = OnlineCore.RequestTimeoutSeconds,
         };
         if (parameters.Body is not null)
         {

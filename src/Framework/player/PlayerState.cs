@@ -35,6 +35,7 @@ internal static class PlayerState
         SocialInterfaceFacebook.ResetForTests,
         static () => SocialInterface.RegisterIdMapping = SocialInterface.RegisterWithIdMapper,
         static () => SocialInterface.AccountLinkJournal = SocialInterface.PostAccountLinkEntry,
+        static () => TempCache<string, string>.ForgetForTests(SocialInterface.ProfileIdCacheName),
         FacebookFriendList.ResetForTests,
         static () => FacebookFriend.DownloadImage = FacebookFriend.DownloadThroughCache,
         static () => QLUser.LocalNow = () => DateTime.Now,

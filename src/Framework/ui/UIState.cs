@@ -17,5 +17,10 @@ internal static class UIState
         Framework.UI.UIManager.ResetEventsForTests,
         QLWImage.ResetFallbackForTests,
         QLWSprite.ResetCachesForTests,
-        MobileKeyboardHelper.ResetForTests);
+        MobileKeyboardHelper.ResetForTests,
+        TouchService.ResetForTests,
+        Behaviors.DraggableArrow.ResetForTests,
+        Framework.UIParticleManager.ResetForTests,
+        Behaviors.QuickNavigation.ResetForTests,
+        Behaviors.TabList.ResetForTests);
 }

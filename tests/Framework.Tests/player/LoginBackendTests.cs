@@ -148,6 +148,41 @@ public sealed class LoginBackendTests : IDisposable
         Assert.Equal(relinked ? ["{\"progressCurrent\":5.0,\"overridenSocials\":\"facebook\",\"overridenProgress\":\"" + otherProgress + "\"}"] : [], overrides);
     }
 
+    private Dictionary<string, string?> ProfileIds(params string[] socialIds)
+    {
+        var map = new Dictionary<string, string?>();
+        var routine = SystemUpdater.StartRoutine(QLUser.Device!.GetProfileIdBySocialId(socialIds.ToList(), map));
+        Assert.True(_scope.Host.StepUntil(() => routine.IsDone, 10), "the lookup did not end");
+        return map;
+    }
+
+    [Fact]
+    public void Profile_ids_of_social_ids_come_from_the_cache_and_the_id_mapper_for_the_rest()
+    {
+        var profile = new QLUserData();
+        LogIn(Launch(profile));
+        var profileId = profile.OnlineProfileId;
+        Assert.True(_scope.Host.StepUntil(() => _backend.Store.Query("SELECT 1 FROM id_mappings").Count > 0, 10));
+
+        Assert.Equal(new Dictionary<string, string?> { ["device-abc"] = profileId, ["nobody"] = null }, ProfileIds("device-abc", "nobody"));
+        Assert.Equal(1, Requests("socialmap-get"));
+        Assert.Single(_scope.LinesWith("GetProfileIdBySocialId: success. Retrieved 1 profileId."));
+
+        // A cached id is answered without a request; only the others are asked for, and stay empty when unknown.
+        Assert.Equal(new Dictionary<string, string?> { ["device-abc"] = profileId }, ProfileIds("device-abc"));
+        Assert.Equal(1, Requests("socialmap-get"));
+        Assert.Equal(new Dictionary<string, string?> { ["device-abc"] = profileId, ["stranger"] = null }, ProfileIds("device-abc", "stranger"));
+        Assert.Equal(2, Requests("socialmap-get"));
+        var asked = _backend.Requests.All.Last(r => r.Path.EndsWith("socialmap-get", StringComparison.Ordinal));
+        Assert.Contains("device-stranger", System.Text.Encoding.UTF8.GetString(asked.Body));
+        Assert.DoesNotContain("device-device-abc", System.Text.Encoding.UTF8.GetString(asked.Body));
+
+        // A failed lookup keeps the empty entries.
+        _backend.Faults.Script("/api/idmapper/socialmap-get", Tessaro.Backend.Fault.WithStatus(500));
+        Assert.Equal(new Dictionary<string, string?> { ["late"] = null }, ProfileIds("late"));
+        Assert.Single(_scope.LinesWith("GetProfileIdBySocialId: failure. Code:500"));
+    }
+
     [Fact]
     public void Another_device_that_knows_the_device_id_cannot_read_its_linked_identity()
     {

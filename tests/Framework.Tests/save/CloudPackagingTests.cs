@@ -135,6 +135,21 @@ public class CloudPackagingTests
     }
 
     [Fact]
+    public void A_download_that_does_not_read_is_logged_without_its_text()
+    {
+        using var scope = new SaveScope(Classes);
+        byte[] bytes = CompressionHelper.GZipCompress(Encoding.UTF8.GetBytes("[{\"OnlineToken\":\"tok-5ecret\",\"Level\":{broken"));
+
+        Assert.Null(FileStorageManager.DecompressSaveDataImpl("Quest.dat", bytes));
+
+        Assert.NotEmpty(scope.LinesWith("CloudSave Deserialization: Processing Quest.dat with type QuestRecord with text of 44 characters"));
+        Assert.Empty(scope.LinesWith("tok-5ecret"));
+        Assert.True(global::Framework.Log.GetCurrentProperties().TryGetValue("CloudSaveFailureFileContent", out object? told));
+        Assert.Equal("44 characters", told);
+        Assert.DoesNotContain("tok-5ecret", global::Framework.Log.GetCurrentProperties().TryGetValue("CloudSave Deserialization Exception", out object? error) ? error?.ToString() : "");
+    }
+
+    [Fact]
     public void The_file_writer_writes_utf8_with_a_byte_order_mark_at_once_or_on_a_worker()
     {
         using var scope = new SaveScope();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Framework.Collections;
 using Framework.Helpers;
+using QuilWin;
 using Tessaro.Engine;
 
 namespace Framework.Core;
@@ -10,10 +11,11 @@ namespace Framework.Core;
 /// gesture handler's finger states, keeps one record per finger, hit-tests each touch (the UI first, then
 /// a ray from the main camera into the scene) and raises began, moved, ended and cancelled events, single-
 /// and per-finger, plus the pinch and no-input events. It holds the input locks: while any lock is held no
-/// touch event is raised and the UI gets no touches. The UI widget toolkit takes its touches from here.
+/// touch event is raised and the UI gets no touches. The UI widget toolkit takes its touches from here, and
+/// the window system's gesture behaviours hear it as their touch service.
 /// </summary>
 [ExecutionOrder(-100)]
-public sealed class Finger : Behaviour, IUITouchSource
+public sealed class Finger : Behaviour, IUITouchSource, ITouchService
 {
     public const string LogID = "Finger";
     public const string DefaultLockId = "LockForDuration";
@@ -179,6 +181,7 @@ public sealed class Finger : Behaviour, IUITouchSource
         _updatePositionMethod = UpdateTouchPos;
         _updatePinchMethod = UpdateTouchPinch;
         UICamera.TouchSource = this;
+        TouchService.Instance = this;
     }
 
     protected internal override void Update()
@@ -198,6 +201,11 @@ public sealed class Finger : Behaviour, IUITouchSource
         if (ReferenceEquals(UICamera.TouchSource, this))
         {
             UICamera.TouchSource = null;
+        }
+
+        if (ReferenceEquals(TouchService.Instance, this))
+        {
+            TouchService.Instance = null;
         }
     }
 
@@ -431,6 +439,11 @@ public sealed class Finger : Behaviour, IUITouchSource
 
     internal static void ResetForTests()
     {
+        if (_instance != null && ReferenceEquals(TouchService.Instance, _instance))
+        {
+            TouchService.Instance = null;
+        }
+
         _instance = null;
         Pinch.ResetForTests();
         TouchHandler.touches.Clear();

@@ -30,14 +30,6 @@ public sealed class TouchInfo
     public float TouchDuration => EngineTime.Time - StartTime;
 }
 
-public delegate void OnClickEvent(SceneObject? clickedSceneObject, Vector3 touchPosition, Vector3 hitPos);
-
-public delegate bool OnSlideEvent(Vector3 translation, Vector3 touchPosition, Vector3 startPos, RaycastHit hit);
-
-public delegate void OnMultiTouchClickEvent(int index, SceneObject? clickedSceneObject, Vector3 touchPosition, Vector3 hitPos);
-
-public delegate bool OnMultiTouchSlideEvent(int index, Vector3 translation, Vector3 touchPosition, Vector3 startPos, RaycastHit hit);
-
 public delegate void OnNoInput();
 
 public delegate bool OnPinchEvent(Vector2 newOffset, float distanceDifference, Vector2 focalPoint);

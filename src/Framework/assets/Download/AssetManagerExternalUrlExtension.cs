@@ -38,7 +38,15 @@ public static class AssetManagerExternalUrlExtension
             return false;
         }
 
-        var uri = new Uri(externalUrl);
+        if (!Uri.TryCreate(externalUrl, UriKind.Absolute, out Uri? uri))
+        {
+            // A text that is no address (a local path that happens to contain "http", say) fails like a
+            // download; it is not logged, as it may carry what a real address would carry in its query.
+            Log.Error("Failed downloading: the image address is not an absolute address.");
+            callback(null, externalUrl);
+            return false;
+        }
+
         string key = CacheKey(uri);
         byte[]? cached = FileCache.Read(key);
         if (cached != null)

@@ -208,6 +208,83 @@ public abstract partial class SocialInterface
         }));
     }
 
+    public const string ProfileIdCacheName = "GetProfileIdBySocialId";
+    public const int ProfileIdCacheSeconds = 900;
+
+    /// <summary>
+    /// Fills <paramref name="profilesId"/> from social id to profile id: cached answers at once, the others
+    /// (first entered with no profile id) from the id mapper, whose answers are cached for 900 seconds.
+    /// </summary>
+    public IEnumerator GetProfileIdBySocialId(List<string> socialIds, Dictionary<string, string?> profilesId)
+    {
+        ArgumentNullException.ThrowIfNull(socialIds);
+        ArgumentNullException.ThrowIfNull(profilesId);
+        var prefix = name + "-";
+        var cache = TempCache<string, string>.Get(ProfileIdCacheName, ProfileIdCacheSeconds);
+        Log.TraceCategory(name, "GetProfileIdBySocialId: Check cache data.");
+        // The cache is shared by every provider, so its keys carry the provider: the same social id on two
+        // networks is two players.
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        var notFound = new List<string>();
+        foreach (var socialId in socialIds)
+        {
+            if (cache.TryGet(prefix + socialId, out var profileId))
+            {
+                found[socialId] = profileId;
+            }
+            else if (!notFound.Contains(socialId))
+            {
+                notFound.Add(socialId);
+            }
+        }
+        if (found.Count > 0)
+        {
+            Log.TraceCategory(name, "GetProfileIdBySocialId: Found " + found.Count + " entries in cache.");
+            foreach (var (socialId, profileId) in found)
+            {
+                profilesId[socialId] = profileId;
+            }
+        }
+        if (notFound.Count == 0)
+        {
+            yield break;
+        }
+        foreach (var socialId in notFound)
+        {
+            profilesId[socialId] = null;
+        }
+        Log.TraceCategory(name, "GetProfileIdBySocialId: " + notFound.Count + " were not found in cache, requesting online...");
+        var mapper = IdMapperService.Instance;
+        var results = new OperationResult<GetIDMappingAnswer>();
+        if (mapper != null)
+        {
+            var request = new IdMapperService.GetIDMappingRequest { Ids = notFound.Select(id => prefix + id).ToList() };
+            yield return mapper.GetIdsMapping(request, results);
+        }
+        if (!results.Successful)
+        {
+            Log.TraceCategory(name, "GetProfileIdBySocialId: failure. Code:" + results.Code);
+            yield break;
+        }
+        if (results.Data == null)
+        {
+            Log.ErrorCategory(name, "GetProfileIdBySocialId: failure. results.Data is null.");
+            yield break;
+        }
+        if (results.Data.IdMapping == null)
+        {
+            Log.ErrorCategory(name, "GetProfileIdBySocialId: failure. results.Data.IdMapping is null.");
+            yield break;
+        }
+        Log.TraceCategory(name, "GetProfileIdBySocialId: success. Retrieved " + results.Data.IdMapping.Count + " profileId.");
+        foreach (var (key, profileId) in results.Data.IdMapping)
+        {
+            var socialId = WithoutPrefix(key, prefix);
+            profilesId[socialId] = profileId;
+            cache.Put(prefix + socialId, profileId, ProfileIdCacheSeconds);
+        }
+    }
+
     private static bool SameIdentity(IdentityBundle? a, IdentityBundle? b) =>
         a != null && b != null && a.ProfileId == b.ProfileId && a.AccountToken == b.AccountToken;
 }

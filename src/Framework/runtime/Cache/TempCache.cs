@@ -32,6 +32,9 @@ public sealed partial class TempCache<TKey, TValue>
         return cache;
     }
 
+    /// <summary>Drops the named cache, so the next <see cref="Get"/> makes a fresh one.</summary>
+    internal static void ForgetForTests(string name) => staticCaches.Remove(name);
+
     private void RemoveExpired()
     {
         float now = EngineTime.RealtimeSinceStartup;

@@ -25,6 +25,9 @@ public static class CloudSaveService
     /// <summary>Where applied objects go to rebuild the game's logic; none leaves the logic alone.</summary>
     public static ICloudSaveLogicSink? logicSink;
 
+    /// <summary>The player's account: linked identities with their cloud saves, and bug reports; none leaves both out.</summary>
+    public static ICloudSaveAccount? account;
+
     /// <summary>The wait before reading a save folder that does not exist yet.</summary>
     public static TimeSpan waitTimer = TimeSpan.FromSeconds(1);
 
@@ -211,6 +214,7 @@ public static class CloudSaveService
         fetcherAdapter = null;
         uploadAdapter = null;
         logicSink = null;
+        account = null;
         waitTimer = TimeSpan.FromSeconds(1);
     }
 }

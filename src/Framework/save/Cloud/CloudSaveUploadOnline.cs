@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Framework.Core;
 using Framework.Online;
+using Framework.Online.Identity;
 using Framework.Online.MessagePack;
 using Framework.Online.Saves;
 using Tessaro.Engine;
@@ -61,6 +62,12 @@ public sealed class CloudSaveUploadOnline : CloudSaveUploadAdapter
     {
         if (_uploadRoutine != null)
         {
+            return;
+        }
+        // A write before the updater hub exists (early start-up) is uploaded with the next write.
+        if (SystemUpdater.Updater == null)
+        {
+            Log.WarningCategory(LogId, "No updater hub yet: the upload is not scheduled");
             return;
         }
         _uploadRoutine = SystemUpdater.StartRoutine(_serverMetadata.Progress < -1 ? FetchAndUpload() : UploadSave());
@@ -171,8 +178,9 @@ public sealed class CloudSaveUploadOnline : CloudSaveUploadAdapter
             }
             else
             {
-                // The response text is only traced by length: a failed reply may echo the request.
                 Log.TraceCategory(LogId, string.Format(CultureInfo.InvariantCulture, "Upload failure - Error: {0}", result.Code));
+                CloudSaveService.account?.LogBug(LogId + ": Upload process canceled: SaveStorage PushSave Failure", "errorCode", result.Code,
+                    "ResponseData", ResponseText(result.ResponseData));
             }
         }
         finally
@@ -185,9 +193,24 @@ public sealed class CloudSaveUploadOnline : CloudSaveUploadAdapter
 
     private static string ProfileId => OnlineCore.Instance?.ProfileId ?? string.Empty;
 
+    // The reply's text, cut to a length a bug report can carry; a reply without a body gives an empty text.
+    private static string ResponseText(byte[]? body)
+    {
+        if (body == null || body.Length == 0)
+        {
+            return string.Empty;
+        }
+        return System.Text.Encoding.UTF8.GetString(body, 0, Math.Min(body.Length, MaxReportedResponseBytes));
+    }
+
+    private const int MaxReportedResponseBytes = 1024;
+
     private static void UpdateLastUploadDate(SaveMetadata? metadata)
     {
-        _ = metadata;
+        if (metadata != null && IdentityService.Instance?.ActiveIdentity is { } active)
+        {
+            CloudSaveService.account?.RaiseProgress(active, metadata.Progress);
+        }
         Preferences.SetString(LastUploadDateKey, DateTime.Now.ToBinary().ToString(CultureInfo.InvariantCulture));
     }
 }

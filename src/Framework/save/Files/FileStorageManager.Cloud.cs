@@ -174,12 +174,11 @@ public static partial class FileStorageManager
         catch (Exception ex)
         {
             string reason = string.Format("Processing {0} with type {1}", name, type.Name);
-            Log.ExceptionCategory(OnlineSaveCategory, ex, string.Format("CloudSave Deserialization: {0} with text:\n{1}\n", reason, content));
-            if (content != null)
-            {
-                Log.AddContextProp("CloudSaveFailureFileContent", content.Length > 1000 ? content[..1000] : content);
-            }
-            Log.AddContextProp("CloudSave Deserialization Exception", ex.ToString());
+            // The decoded text is the player's save, which can hold the account's token: only its length is told.
+            string length = content == null ? "no text" : content.Length + " characters";
+            Log.ExceptionCategory(OnlineSaveCategory, ex, string.Format("CloudSave Deserialization: {0} with text of {1}\n", reason, length));
+            Log.AddContextProp("CloudSaveFailureFileContent", length);
+            Log.AddContextProp("CloudSave Deserialization Exception", ex.GetType().Name + ": " + ex.Message);
             return null;
         }
     }

@@ -32,6 +32,12 @@ public class QuickNavigation : QLWAbstractBehaviour
 
     protected internal override void OnDestroy() => openedHandlers.Remove(this);
 
+    internal static void ResetForTests()
+    {
+        openedHandlers.Clear();
+        allowAutoSimulateClick = true;
+    }
+
     public static void HandlePath(string path)
     {
         ArgumentNullException.ThrowIfNull(path);

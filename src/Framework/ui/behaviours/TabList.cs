@@ -35,6 +35,9 @@ public class TabList : QLWAbstractBehaviour
     /// <summary>The first live tab list, in initialisation order, whose id is exactly <paramref name="tabManagerID"/>.</summary>
     public static TabList? Find(string tabManagerID) => items.Find(t => t.ID == tabManagerID);
 
+    /// <summary>Forgets every registered tab list (the framework-wide reset).</summary>
+    internal static void ResetForTests() => items.Clear();
+
     public override void OnInit() => items.Add(this);
 
     public override void DestroyBehaviour() => items.Remove(this);

@@ -59,6 +59,12 @@ public abstract partial class QLWElement
 
     public float RealYScale => YScale * (Parent?.RealYScale ?? 1);
 
+    /// <summary>The X scale after aspect adaptation (only for models that scale with the aspect ratio).</summary>
+    public float RenderXScale => Model is { AutoScaleWithAspectRatio: true } ? XScale * GetAspectRatioAdapter() : XScale;
+
+    /// <summary>The Y scale after aspect adaptation (only for models that scale with the aspect ratio).</summary>
+    public float RenderYScale => Model is { AutoScaleWithAspectRatio: true } ? YScale * GetAspectRatioAdapter() : YScale;
+
     public float RealX => Parent == null ? X : X * Parent.RealXScale + Parent.RealX;
 
     public float RealY => Parent == null ? Y : Y * Parent.RealYScale + Parent.RealY;

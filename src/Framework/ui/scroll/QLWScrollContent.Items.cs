@@ -211,12 +211,7 @@ public partial class QLWScrollContent
             return;
         }
         string window = item.Window;
-        if (!_elementsPools.TryGetValue(window, out Pool<QLWElement>? pool))
-        {
-            pool = new Pool<QLWElement>(() => BuildWindow(window)) { onItemDispose = ResetWindow };
-            _elementsPools[window] = pool;
-        }
-        QLWElement element = pool.Get()!;
+        QLWElement element = PoolOf(window).Get()!;
         // A pooled element starts each showing with a fresh one-shot destroy event: callbacks bound during
         // an earlier showing already ran when it was hidden.
         element.RearmDestroyEvent();
@@ -243,6 +238,18 @@ public partial class QLWScrollContent
         {
             SetCollidersEnabled(sceneObject, false);
         }
+    }
+
+    private Pool<QLWElement> PoolOf(string window) =>
+        _elementsPools.TryGetValue(window, out Pool<QLWElement>? pool) ? pool : NewPool(window);
+
+    // Its own method: the factory captures the window id, and a method holding a capture allocates its
+    // closure on every call, also on the calls that take an element from an existing pool.
+    private Pool<QLWElement> NewPool(string window)
+    {
+        var pool = new Pool<QLWElement>(() => BuildWindow(window)) { onItemDispose = ResetWindow };
+        _elementsPools[window] = pool;
+        return pool;
     }
 
     private void Place(QLWScrollItem item, QLWElement element)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Framework;
+using Framework.Pool;
 using Framework.UI;
 using QuilWin.Events;
 using Tessaro.Engine;
@@ -104,10 +105,20 @@ public static partial class UIUtils
             {
                 ClearContainer(container);
             }
-            QLWElement element = QLWFactory.Resolve(windowID, container, allowResize, true);
-            if (element.Parent == null)
+            QLWElement element;
+            if (PoolContextManager.CurrentContextManager is { IsActive: true } pools)
             {
+                element = TakePooled(pools, windowID, allowResize);
+                element.Visible = true;
                 container.AddChild(element);
+            }
+            else
+            {
+                element = QLWFactory.Resolve(windowID, container, allowResize, true);
+                if (element.Parent == null)
+                {
+                    container.AddChild(element);
+                }
             }
             element.Id = windowID;
             if (element.Collider != null)
@@ -131,6 +142,17 @@ public static partial class UIUtils
             Log.Exception(e);
             return null;
         }
+    }
+
+    /// <summary>An element from the current pool context's pool of that window, built (without a parent) and adopted when the pool has none free.</summary>
+    private static QLWElement TakePooled(PoolContextManager pools, string windowID, bool allowResize)
+    {
+        if (pools.GetObject<QLWElement>(windowID) is { } pooled)
+        {
+            return pooled;
+        }
+        pools.AddObject(windowID, QLWFactory.Resolve(windowID, null, allowResize, false));
+        return pools.GetObject<QLWElement>(windowID)!;
     }
 
     public static QLWElement? AppendNewElement(QLWElement? containerElt, string uiTemplateType, int indexId, QLWAnchorPoint anchor) =>

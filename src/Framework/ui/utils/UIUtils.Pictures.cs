@@ -80,13 +80,31 @@ public static partial class UIUtils
         {
             return;
         }
-        var bars = new List<ProgressBar>();
-        obj.GetComponentsInChildren(false, bars);
-        foreach (ProgressBar bar in bars)
+        // One reused list, as progress tweens call this on every step; a bar's change handler that sets
+        // progress again while the list is walked gets a list of its own.
+        List<ProgressBar> bars = _progressBarsInUse ? [] : ProgressBars;
+        bool owner = !_progressBarsInUse;
+        _progressBarsInUse = true;
+        try
         {
-            bar.Value = ratio;
+            obj.GetComponentsInChildren(false, bars);
+            foreach (ProgressBar bar in bars)
+            {
+                bar.Value = ratio;
+            }
+        }
+        finally
+        {
+            bars.Clear();
+            if (owner)
+            {
+                _progressBarsInUse = false;
+            }
         }
     }
+
+    private static readonly List<ProgressBar> ProgressBars = [];
+    private static bool _progressBarsInUse;
 
     private static float Ratio(float value, float target) => target == 0 ? 0 : value / target;
 

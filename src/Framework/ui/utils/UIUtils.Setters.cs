@@ -1,4 +1,6 @@
 using System.Numerics;
+using Framework.UI;
+using GetComponentOptimized;
 using Tessaro.Engine;
 
 namespace QuilWin;
@@ -37,8 +39,6 @@ public static partial class UIUtils
         MoveY(elt, y);
         Refresh(elt);
     }
-
-    public static void SetPos(QLWElement? elt, Vector2 v) => SetPos(elt, v.X, v.Y);
 
     public static void SetX(SceneObject? obj, float x)
     {
@@ -94,12 +94,13 @@ public static partial class UIUtils
         {
             elt.X -= c;
         }
+        SetWidth(elt.UISceneObject?.Transform, width);
         elt.Width = width;
-        if (elt.Collider is { } collider)
-        {
-            collider.Size = collider.Size with { X = width };
-        }
         Refresh(elt);
+        if (elt is QLWScrollArea)
+        {
+            UIProcess.Instance?.NotifyElementNeedsFullUpdate(elt);
+        }
     }
 
     public static void SetHeight(QLWElement? elt, float height)
@@ -123,12 +124,13 @@ public static partial class UIUtils
         {
             elt.Y -= c;
         }
+        SetHeight(elt.UISceneObject?.Transform, height);
         elt.Height = height;
-        if (elt.Collider is { } collider)
-        {
-            collider.Size = collider.Size with { Y = height };
-        }
         Refresh(elt);
+        if (elt is QLWScrollArea)
+        {
+            UIProcess.Instance?.NotifyElementNeedsFullUpdate(elt);
+        }
     }
 
     public static void SetSize(QLWElement? elt, float width, float height)
@@ -137,19 +139,30 @@ public static partial class UIUtils
         SetHeight(elt, height);
     }
 
+    /// <summary>The widget's width in whole units (truncated); a box collider on its object takes the exact width.</summary>
     public static void SetWidth(Widget? w, float width)
     {
-        if (w != null)
+        if (w == null)
         {
-            w.Width = (int)width;
+            return;
+        }
+        w.Width = (int)width;
+        if (GetComponentHelper.GetComponent_BoxCollider(w.SceneObject) is { } collider)
+        {
+            collider.Size = new Vector3(width, collider.Size.Y, 0);
         }
     }
 
     public static void SetHeight(Widget? w, float height)
     {
-        if (w != null)
+        if (w == null)
         {
-            w.Height = (int)height;
+            return;
+        }
+        w.Height = (int)height;
+        if (GetComponentHelper.GetComponent_BoxCollider(w.SceneObject) is { } collider)
+        {
+            collider.Size = new Vector3(collider.Size.X, height, 0);
         }
     }
 
@@ -168,6 +181,8 @@ public static partial class UIUtils
             return;
         }
         elt.Enabled = enabled;
+        // The widgets take the state at once: a disabled button stops answering before the next update.
+        elt.UpdateUIWidgets();
         Refresh(elt);
     }
 

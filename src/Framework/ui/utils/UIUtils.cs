@@ -27,15 +27,4 @@ public static partial class UIUtils
             RecalculateDepthRec(elt.FindChild(i));
         }
     }
-
-    /// <summary>Gives a label's glyphs a colour and shows it at once; nothing for an empty colour.</summary>
-    public static void SetTextColor(QLWElement? elt, string? colorStr)
-    {
-        if (elt is not QLWLabel label || string.IsNullOrEmpty(colorStr))
-        {
-            return;
-        }
-        label.TextColor = colorStr;
-        label.UpdateUIWidgets();
-    }
 }

@@ -83,8 +83,19 @@ public class QLWImage : QLWContainer
 
     public float UVRectHeight { get; set; } = 1;
 
-    /// <summary>The texture shown, or none.</summary>
-    public Texture2D? Texture => _texture;
+    /// <summary>The texture shown, or none; a texture given here is shown at once and is not unloaded by the element.</summary>
+    public Texture2D? Texture
+    {
+        get => _texture;
+        set
+        {
+            ShowTexture(value, owned: false);
+            if (value == null && _widget != null)
+            {
+                _widget.MainTexture = null;
+            }
+        }
+    }
 
     /// <summary>The shared 1x1 fully transparent placeholder.</summary>
     public static Texture2D GetFallbackTexture() => _fallback ??= CreateFallback();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Framework.Core;
+using QuilWin;
 using Tessaro.Engine;
 using static Tessaro.Framework.Tests.app.Input.TouchRig;
 
@@ -184,6 +185,25 @@ public sealed class FingerTests : IDisposable
 
         Assert.Null(Finger.Instance);
         Assert.True(Finger.IsInputEnabled());
+    }
+
+    [Fact]
+    public void The_touch_front_is_the_window_systems_touch_service_while_it_lives()
+    {
+        ITouchService service = Assert.IsAssignableFrom<ITouchService>(TouchService.Instance);
+        Assert.Same(_rig.Finger, service);
+        var began = new List<int>();
+        service.OnMultiTouchBegan += (id, _, _, _) => began.Add(id);
+
+        service.LockControl("clickScale");
+        _rig.Step(T(0, TouchPhase.Began, 100, 100));
+        service.UnlockControl("clickScale");
+        _rig.Step(T(0, TouchPhase.Ended, 100, 100));
+        _rig.Step(T(1, TouchPhase.Began, 100, 100));
+        Assert.Equal([1], began);
+
+        EngineObject.DestroyImmediate(_rig.Finger.SceneObject);
+        Assert.Null(TouchService.Instance);
     }
 
     [Fact]

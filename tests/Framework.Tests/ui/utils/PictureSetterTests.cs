@@ -44,11 +44,13 @@ public class PictureSetterTests
         Assert.Equal("FF0000", label.Color);
     }
 
+    // The element keeps the ratio as given (above 1 for a value past its target); the toolkit's bar shows 0..1.
     [Theory]
-    [InlineData(5f, 0f, 0f)]
-    [InlineData(5f, 10f, 0.5f)]
-    [InlineData(3f, 4f, 0.75f)]
-    public void Progress_is_value_over_target_and_a_zero_target_gives_zero(float value, float target, float expected)
+    [InlineData(5f, 0f, 0f, 0f)]
+    [InlineData(5f, 10f, 0.5f, 0.5f)]
+    [InlineData(3f, 4f, 0.75f, 0.75f)]
+    [InlineData(10f, 4f, 2.5f, 1f)]
+    public void Progress_is_value_over_target_and_a_zero_target_gives_zero(float value, float target, float expected, float shown)
     {
         using var scope = new UIScope();
         var bar = new QLWProgressBar(new QLWProgressBarModel());
@@ -61,7 +63,26 @@ public class PictureSetterTests
         UIUtils.SetProgress(holder, value, target);
 
         Assert.Equal(expected, bar.Value);
-        Assert.Equal(expected, widget.Value);
+        Assert.Equal(shown, bar.UISceneObject!.GetComponent<ProgressBar>()!.Value);
+        Assert.Equal(shown, widget.Value);
+    }
+
+    [Fact]
+    public void A_bar_whose_change_sets_other_progress_does_not_break_the_walk()
+    {
+        using var scope = new UIScope();
+        var holder = new SceneObject("holder");
+        var other = new SceneObject("other");
+        ProgressBar first = holder.AddComponent<ProgressBar>();
+        var innerObject = new SceneObject("inner");
+        innerObject.Transform.SetParent(holder.Transform, false);
+        ProgressBar inner = innerObject.AddComponent<ProgressBar>();
+        ProgressBar echo = other.AddComponent<ProgressBar>();
+        first.OnChange.Add(() => UIUtils.SetProgress(other, first.Value / 2));
+
+        UIUtils.SetProgress(holder, 0.5f);
+
+        Assert.Equal((0.5f, 0.5f, 0.25f), (first.Value, inner.Value, echo.Value));
     }
 
     [Fact]
