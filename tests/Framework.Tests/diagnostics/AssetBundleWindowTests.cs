@@ -58,11 +58,13 @@ public sealed class AssetBundleWindowTests : IDisposable
     [Fact]
     public void A_loaded_bundle_the_configuration_does_not_describe_is_listed_and_can_be_unloaded()
     {
+        using var touches = new global::Tessaro.Framework.Tests.ui.Support.FakeTouchService();
         LoadBundle("extra");
         AssetBundleGUI.Show();
         AssetBundleGUI.Show(); // a second show changes nothing
         AssetBundleGUI window = AssetBundleGUI.Instance!;
         _scope.Host.StepFrames(2);
+        Assert.Equal([AssetBundleGUI.LogId], touches.Locks);
 
         AssetBundleGUI.BundleDesc row = Assert.Single(window.bundles);
         Assert.Equal("extra", row.name);
@@ -79,6 +81,7 @@ public sealed class AssetBundleWindowTests : IDisposable
         _scope.Click("X");
         Assert.Null(AssetBundleGUI.Instance);
         Assert.Empty(_scope.Opened);
+        Assert.Empty(touches.Locks);
     }
 
     private sealed class FakePackages : IAssetBundlePackages

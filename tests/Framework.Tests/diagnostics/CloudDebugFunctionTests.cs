@@ -32,6 +32,22 @@ public sealed class CloudDebugFunctionTests : IDisposable
     private void Settle() => _scope.Host.StepFrames(5);
 
     [Fact]
+    public void The_functions_window_holds_one_touch_lock_while_it_is_shown()
+    {
+        using var touches = new global::Tessaro.Framework.Tests.ui.Support.FakeTouchService();
+        CloudDebugFunctionGUI.Initialize();
+
+        CloudDebugFunctionGUI.Show();
+        CloudDebugFunctionGUI.Show();
+        Assert.Equal([CloudDebugFunctionGUI.LogId], touches.Locks);
+
+        CloudDebugFunctionGUI.Close();
+        CloudDebugFunctionGUI.Close();
+        Assert.Empty(touches.Locks);
+        Assert.Equal(["lock CloudDebugFunctionGUI", "unlock CloudDebugFunctionGUI"], touches.LockCalls);
+    }
+
+    [Fact]
     public void Adding_with_no_blob_yet_logs_the_failed_read_compiles_and_posts_a_one_element_array()
     {
         CloudDebugFunctionManager.AddFunction("Tools/Gold", Gold);

@@ -47,6 +47,12 @@ public class CloudDebugFunctionGUI : Behaviour
             return;
         }
 
+        // The game under the window takes no touches while it is shown; a second Show keeps the one lock.
+        if (window.displayMode == DisplayMode.Hidden)
+        {
+            TouchService.Instance?.LockControl(LogId);
+        }
+
         window.displayMode = DisplayMode.FunctionsList;
         window.currentScreen = UIManager.Instance.SwitchScreen(DebugHelperGUI<LogGUIHelper>.BlackScreenName, (int)UIManager.UILayer.Debug);
         window.allFunctions = CloudDebugFunctionManager.GetFunctions();
@@ -68,6 +74,11 @@ public class CloudDebugFunctionGUI : Behaviour
         if (Instance is not { } window)
         {
             return;
+        }
+
+        if (window.displayMode != DisplayMode.Hidden)
+        {
+            TouchService.Instance?.UnlockControl(LogId);
         }
 
         window.displayMode = DisplayMode.Hidden;

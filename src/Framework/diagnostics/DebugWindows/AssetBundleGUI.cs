@@ -47,6 +47,8 @@ public class AssetBundleGUI : Behaviour
 
         instance = new SceneObject(LogId).AddComponent<AssetBundleGUI>();
         instance.Init();
+        // The game under the window takes no touches while it is open.
+        TouchService.Instance?.LockControl(LogId);
     }
 
     public static void Close()
@@ -56,6 +58,7 @@ public class AssetBundleGUI : Behaviour
             return;
         }
 
+        TouchService.Instance?.UnlockControl(LogId);
         UIManager.Instance.CloseScreen(window.currentScreen);
         window.currentScreen = null;
         EngineObject.Destroy(window.SceneObject);

@@ -192,8 +192,10 @@ public static partial class UIUtils
         {
             return;
         }
+        // The element's opacity carries over to its widget's alpha; the widgets are refreshed at once so
+        // the new alpha shows in this frame.
         elt.Opacity = opacity;
-        Refresh(elt);
+        elt.UpdateUIWidgets();
     }
 
     public static void SetOpacity(Widget? w, float opacity)
