@@ -10,7 +10,9 @@ namespace Tessaro.Bench;
 /// The same 100,000 category lines through the log front to the rotating file sink, and through Serilog's
 /// buffered file sink, in one run. Both write through buffers flushed in the background. With
 /// <see cref="Traces"/> the file sink is configured as the application configures it: an annotated
-/// stack trace with every line.
+/// stack trace with every line. <see cref="PlatformStackCapture"/> is the floor of a traced line: the
+/// platform's capture of the caller's stack and its frames' methods alone, from the same depth as the log
+/// front's capture, with no text made and nothing written.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 8)]
@@ -65,6 +67,42 @@ public class FileSinkThroughputBenchmark
         {
             serilog!.Information("[Save]: {Message}", messages[i]);
         }
+    }
+
+    [Benchmark(OperationsPerInvoke = Lines)]
+    public int PlatformStackCapture()
+    {
+        var methods = 0;
+        for (var i = 0; i < messages.Length; i++)
+        {
+            methods += CaptureLikeTheLogFront();
+        }
+        return methods;
+    }
+
+    // As deep as a category line's capture: the level call, the category line, the dispatch, the capture.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int CaptureLikeTheLogFront() => Category();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int Category() => Dispatch();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int Dispatch() => Capture();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int Capture()
+    {
+        var trace = new System.Diagnostics.StackTrace(1, false);
+        var methods = 0;
+        for (var i = 0; i < trace.FrameCount; i++)
+        {
+            if (trace.GetFrame(i)?.GetMethod() != null)
+            {
+                methods++;
+            }
+        }
+        return methods;
     }
 
     [Benchmark(OperationsPerInvoke = Lines)]

@@ -54,6 +54,8 @@ public static class Program
             return RunIdle(maxFrames < 0 ? 0 : maxFrames);
         }
 
+        // The framework prepares its first reads in the background while the scene is set up.
+        Framework.Core.MainBase.PrepareStartup();
         SampleScene.Register();
         if (SampleOnline.ReadArgument(args) is { } backend && !SampleOnline.Connect(backend))
         {

@@ -7,13 +7,12 @@ namespace Sample;
 /// <summary>
 /// The sample game's own settings, read from "Config/sample.settings.json" in the read-only app data.
 /// The save pass-phrase complement lives here rather than in the code; it is never logged or shown.
+/// Member names match in any case; the file is read through the sample's build-time JSON context.
 /// </summary>
 internal sealed class SampleSettings
 {
     internal const string FileName = "Config/sample.settings.json";
     private const string LogId = "Sample";
-
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
 
     public string? SavePassPhraseComplement { get; set; }
 
@@ -23,7 +22,7 @@ internal sealed class SampleSettings
         try
         {
             var text = AssetManager.ReadFastStreamingAsset(FileName);
-            return text == null ? new SampleSettings() : JsonSerializer.Deserialize<SampleSettings>(text, Options) ?? new SampleSettings();
+            return text == null ? new SampleSettings() : JsonSerializer.Deserialize(text, SampleDataJson.Default.SampleSettings) ?? new SampleSettings();
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -75,8 +75,30 @@ public static class AppInfo
 
     public static string DeviceUniqueIdentifier { get; set; } = Environment.MachineName + "-" + Environment.UserName;
 
-    /// <summary>The device's address on its network: the first IPv4 address that is not a loopback one; none without a network.</summary>
-    public static string? IpAddress { get; set; } = FirstIpAddress();
+    /// <summary>
+    /// The device's address on its network: the first IPv4 address that is not a loopback one; none without a
+    /// network. Looked up when first read (listing the network interfaces is slow), unless set before.
+    /// </summary>
+    public static string? IpAddress
+    {
+        get
+        {
+            if (!_ipAddressKnown)
+            {
+                _ipAddress = FirstIpAddress();
+                _ipAddressKnown = true;
+            }
+            return _ipAddress;
+        }
+        set
+        {
+            _ipAddress = value;
+            _ipAddressKnown = true;
+        }
+    }
+
+    private static string? _ipAddress;
+    private static volatile bool _ipAddressKnown;
 
     /// <summary>
     /// A random secret of this device, made once and kept outside the app's data (like the device id),
@@ -162,7 +184,7 @@ public static class AppInfo
         VersionCode = 1;
         // Tests get a fresh device: nothing of the machine's own credential is read or written.
         _deviceCredential = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
-        IpAddress = FirstIpAddress();
+        _ipAddressKnown = false;
         DeviceType = "Desktop";
         ProcessorCount = Environment.ProcessorCount;
         ProcessorFrequency = 0;

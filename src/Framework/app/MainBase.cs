@@ -42,6 +42,14 @@ public partial class MainBase : Behaviour
     /// <summary>The current start-up queue, for tools that follow start-up; none once the game has started.</summary>
     public TaskQueue? InitializationQueue => initializationQueue;
 
+    /// <summary>
+    /// Starts preparing, on a background thread, what start-up reads for the first time (the configuration
+    /// reader, the application's types, the saved classes' readers). Start-up does this itself when it
+    /// begins; a game's entry point may call it first thing, before its first scene loads, to give the
+    /// preparation a head start. Calling it again does nothing.
+    /// </summary>
+    public static void PrepareStartup() => StartupWarmUp.Start();
+
     /// <summary>Records the screen's resolution, then runs the whole start-up sequence.</summary>
     protected internal override void Awake()
     {

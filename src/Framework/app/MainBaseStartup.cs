@@ -35,11 +35,13 @@ public partial class MainBase
     private string currentStep = "";
 
     /// <summary>
-    /// Runs the sixteen start-up steps in order, each timed as one profiler section. A step that fails
-    /// ends start-up there: the failure is logged with the step's label and kept in <see cref="StartupFailure"/>.
+    /// Runs the sixteen start-up steps in order, each timed as one profiler section, while the warm-up
+    /// prepares in the background what later steps read first. A step that fails ends start-up there: the
+    /// failure is logged with the step's label and kept in <see cref="StartupFailure"/>.
     /// </summary>
     private void PrepareGameLoading()
     {
+        StartupWarmUp.Start();
         Action[] steps =
         [
             InitialSetups, InitTween, InitAssetManager, InitSystemCore, InitializeGameConfig, InitReporter,

@@ -68,7 +68,7 @@ public partial class SystemCore : StrictSingleton<SystemCore>
         {
             throw new InvalidDataException(string.Format(StartupMessages.ConfigMissing, configFilePath), ex);
         }
-        config = SystemConfigurationReader.Read(text, configFilePath);
+        config = SystemConfigurationReader.ReadOrTakePrefetched(text, configFilePath);
         SaveCipherSettings.DefaultSalt = config.SaveDefaultSalt ?? SaveCipherSettings.BuiltInDefaultSalt;
         SaveCipherSettings.SaveSalt = config.SaveSalt ?? SaveCipherSettings.BuiltInSaveSalt;
     }

@@ -87,6 +87,39 @@ public class SystemConfigurationTests
     }
 
     [Fact]
+    public void A_record_read_ahead_is_taken_once_and_only_for_the_text_the_step_reads()
+    {
+        using var scope = new AppScope();
+        const string text = "{\"onlineId\": \"ahead\"}";
+        try
+        {
+            scope.WriteAsset(MainBase.ConfigFileName, text);
+            SystemConfigurationReader.ResetPrefetchForTests();
+            SystemConfigurationReader.Prefetch(MainBase.ConfigFileName);
+            Assert.Null(SystemConfigurationReader.TakePrefetched("{}"));
+            Assert.Equal("ahead", SystemConfigurationReader.TakePrefetched(text)?.onlineId);
+            Assert.Null(SystemConfigurationReader.TakePrefetched(text));
+
+            // The file changed after it was read ahead: the step reads the new text.
+            SystemConfigurationReader.ResetPrefetchForTests();
+            SystemConfigurationReader.Prefetch(MainBase.ConfigFileName);
+            scope.WriteAsset(MainBase.ConfigFileName, "{\"onlineId\": \"changed\"}");
+            SystemCore.LoadConfig(MainBase.ConfigFileName);
+            Assert.Equal("changed", SystemCore.config.onlineId);
+
+            // A malformed file read ahead is kept by no one: the step reports it as before.
+            SystemConfigurationReader.ResetPrefetchForTests();
+            scope.WriteAsset(MainBase.ConfigFileName, "{\"QldBindings\": [");
+            SystemConfigurationReader.Prefetch(MainBase.ConfigFileName);
+            Assert.Throws<InvalidDataException>(() => SystemCore.LoadConfig(MainBase.ConfigFileName));
+        }
+        finally
+        {
+            SystemConfigurationReader.ResetPrefetchForTests();
+        }
+    }
+
+    [Fact]
     public void The_sample_ships_its_secrets_empty()
     {
         using var scope = new AppScope(sampleContent: true);

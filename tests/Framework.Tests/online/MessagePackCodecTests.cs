@@ -64,6 +64,46 @@ public class MessagePackCodecTests
     private static byte[] OneKey(string key, string valueHex) =>
         Hex("81" + HexOf(Codec.Serialize(key)) + valueHex.Replace(" ", string.Empty, StringComparison.Ordinal));
 
+    public sealed class KeyLengths
+    {
+        [MessageKey("k")]
+        public long One;
+
+        [MessageKey("fifteen_chars_k")]
+        public string? Fifteen;
+
+        [MessageKey("sixteen_chars_ky")]
+        public bool Sixteen;
+
+        [MessageKey("a_key_of_thirty_two_characters_x")]
+        public List<long>? ThirtyTwo;
+    }
+
+    public sealed class KeyLengthProperties
+    {
+        [MessageKey("fifteen_chars_k")]
+        public string? Fifteen { get; set; }
+
+        [MessageKey("sixteen_chars_ky")]
+        public long Sixteen { get; set; }
+    }
+
+    [Fact]
+    public void Keys_of_every_length_are_written_whole_before_their_values()
+    {
+        var message = new KeyLengths { One = 300, Fifteen = "v", Sixteen = true, ThirtyTwo = [1, 2] };
+        string expected = "84" + HexOf(Codec.Serialize("k")) + "cd012c" + HexOf(Codec.Serialize("fifteen_chars_k")) + "a176"
+            + HexOf(Codec.Serialize("sixteen_chars_ky")) + "c3" + "d920" + HexOf("a_key_of_thirty_two_characters_x"u8.ToArray()) + "920102";
+        Assert.Equal(expected, HexOf(Codec.Serialize(message)));
+        Assert.Equal(expected, HexOf(Codec.Serialize(new List<KeyLengths> { message, message })).Substring(2, expected.Length));
+
+        var properties = new KeyLengthProperties { Fifteen = "w", Sixteen = 5 };
+        Assert.Equal("82" + HexOf(Codec.Serialize("fifteen_chars_k")) + "a177" + HexOf(Codec.Serialize("sixteen_chars_ky")) + "05",
+            HexOf(Codec.Serialize(properties)));
+        KeyLengths back = Codec.Deserialize<KeyLengths>(Codec.Serialize(message));
+        Assert.Equal((300L, "v", true, 2), (back.One, back.Fifteen, back.Sixteen, back.ThirtyTwo!.Count));
+    }
+
     [Fact]
     public void A_message_with_every_field_null_is_a_fixmap_of_nils_in_field_order()
     {

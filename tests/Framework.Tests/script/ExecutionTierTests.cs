@@ -30,6 +30,9 @@ public class ExecutionTierTests
         { "appends built again run after run", "int g(int n) { string s = 'x'; for (int i = 0; i < n; i++) s += 'ab'; s += 'c'; return s.Length; } int f() { return g(40) * 10000 + g(3) * 100 + g(60); }" },
         { "an append's text kept by another variable", "string f() { string a = ''; string s = ''; for (int k = 0; k < 2; k++) { s = ''; for (int i = 0; i < 40; i++) s += k == 0 ? 'ab' : 'cd'; if (k == 0) a = s; } return a + '|' + s; }" },
         { "an append used as a value", "string f() { string a = ''; string s = ''; for (int k = 0; k < 2; k++) { s = ''; for (int i = 0; i < 40; i++) { s += 'e'; } a = (s += k.ToString()); } return a; }" },
+        { "appends of a text variable", "string f() { string t = null; string u = ''; string s = ''; for (int i = 0; i < 30; i++) { s += t; u += 'q'; if (i == 3) t = 'xy'; if (i == 9) t = ''; if (i == 12) t = u; if (i == 20) t = 'z'; } return s + '|' + u; }" },
+        { "counting loop whose counter and limit change in its body", "int f() { int n = 0; int lim = 10; for (int i = 0; i < lim; i++) { n = n * 3 + i; if (i == 3) i = i + 2; if (i == 7) lim = 9; } for (int j = 5; j != 0; j--) { if (j == 2) continue; n = n + j; } return n; }" },
+        { "counting loop over an int variable given a long by the host", "int t; object f() { int n = 0; for (; t < 8; t++) n = n * 2 + t; return n * 100 + t; }" },
         { "failing append in a loop", "int f() {\n string s = '';\n for (int i = 0; i < 3; i++) {\n s += QsHostFixture.Boom('x');\n }\n return s.Length; }" },
         { "run-time error with its line", "int f() {\n int n = 0;\n int[] a = new int[2];\n for (int i = 0; i < 5; i++) {\n n = n + a[i];\n }\n return n; }" },
     };

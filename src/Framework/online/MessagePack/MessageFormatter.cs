@@ -16,7 +16,7 @@ public sealed class MessageFormatter<T> : IMessagePackFormatter<T?>
 {
     private readonly Field[] _fields;
     private readonly byte[][] _keys;
-    private readonly byte[][] _encodedKeys;
+    private readonly EncodedKey[] _encodedKeys;
     private readonly Func<T> _create;
     private readonly MessageWriterEmitter.WriteFields? _writeFields;
     private readonly Type[] _fieldTypes;
@@ -35,20 +35,20 @@ public sealed class MessageFormatter<T> : IMessagePackFormatter<T?>
         _create = Expression.Lambda<Func<T>>(Expression.New(constructor)).Compile();
         _fields = new Field[members.Count];
         _keys = new byte[members.Count][];
-        _encodedKeys = new byte[members.Count][];
+        _encodedKeys = new EncodedKey[members.Count];
         _fieldTypes = new Type[members.Count];
         for (int i = 0; i < members.Count; i++)
         {
             MemberInfo member = members[i];
             string key = member.GetCustomAttribute<MessageKeyAttribute>()?.Key ?? member.Name;
             _keys[i] = System.Text.Encoding.UTF8.GetBytes(key);
-            _encodedKeys[i] = EncodeKey(_keys[i]);
+            _encodedKeys[i] = new EncodedKey(EncodeKey(_keys[i]));
             Type fieldType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
             _fields[i] = CreateField(member, fieldType);
             _fieldTypes[i] = fieldType;
         }
 
-        _writeFields = MessageWriterEmitter.TryCreate<T>(members);
+        _writeFields = MessageWriterEmitter.TryCreate<T>(members, _encodedKeys);
     }
 
     /// <summary>True when the type is a class with fields marked as message keys, or a plain class with public fields (keyed by name).</summary>
@@ -66,13 +66,13 @@ public sealed class MessageFormatter<T> : IMessagePackFormatter<T?>
         writer.WriteMapHeader(_fields.Length);
         if (_writeFields is not null)
         {
-            _writeFields(ref writer, value, options, _encodedKeys, _formatters ??= Formatters(options));
+            _writeFields(ref writer, value, options, _formatters ??= Formatters(options));
             return;
         }
 
         for (int i = 0; i < _fields.Length; i++)
         {
-            writer.WriteRaw(_encodedKeys[i]);
+            _encodedKeys[i].Write(ref writer);
             _fields[i].Write(ref writer, value, options);
         }
     }

@@ -100,13 +100,19 @@ public static partial class Log
         skipFrameAdd = 0;
         try
         {
-            var frames = new StackTrace(skip, stackTraceSourceInfo).GetFrames();
+            // Frames are read in place: GetFrames would copy them into a new array for every line.
+            var trace = new StackTrace(skip, stackTraceSourceInfo);
             var calls = logReflectionCalls && lastReflectionCalls.Count > 0 ? lastReflectionCalls.ToArray() : [];
             var begin = 0;
             var cut = false;
             stRet.Clear();
-            foreach (var frame in frames)
+            for (var i = 0; i < trace.FrameCount; i++)
             {
+                var frame = trace.GetFrame(i);
+                if (frame == null)
+                {
+                    continue;
+                }
                 if (stRet.Length >= stacktraceCharLimit)
                 {
                     cut = true;

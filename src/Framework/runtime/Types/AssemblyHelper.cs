@@ -228,30 +228,15 @@ public static class AssemblyHelper
     }
 
     /// <summary>
-    /// True for a module of the platform's shared runtime when <paramref name="sought"/> (an attribute or a
-    /// base type) is not the platform's own: the runtime's modules never reference an application's modules,
-    /// so none of their types can carry such an attribute or derive from such a type. Skipping them saves
-    /// reading thousands of types at start-up.
+    /// True when no type of <paramref name="assembly"/> can carry the attribute or derive from the base type
+    /// <paramref name="sought"/>: the module does not reference the module that defines it, neither directly
+    /// nor through the modules it references (a type can only name, or inherit from, what its module
+    /// references). Skipping such modules saves reading thousands of types at start-up. A module whose
+    /// references cannot be read (a module made at run time, one that cannot tell where it was loaded
+    /// from) is searched.
     /// </summary>
     private static bool CannotHold(Assembly assembly, Type sought) =>
-        assembly != sought.Assembly && IsPlatformModule(assembly) && !IsPlatformModule(sought.Assembly);
-
-    private static readonly string PlatformFolder =
-        Path.GetFullPath(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory());
-
-    private static bool IsPlatformModule(Assembly assembly)
-    {
-        try
-        {
-            return !assembly.IsDynamic && assembly.Location.Length > 0
-                && Path.GetFullPath(assembly.Location).StartsWith(PlatformFolder, StringComparison.Ordinal);
-        }
-        catch (Exception)
-        {
-            // A module that cannot tell where it was loaded from is searched like any other.
-            return false;
-        }
-    }
+        assembly != sought.Assembly && !ModuleReach.CanReach(assembly, sought.Assembly);
 
     private static Assembly[] DefaultSource() => AppDomain.CurrentDomain.GetAssemblies();
 

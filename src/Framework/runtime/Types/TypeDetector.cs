@@ -26,13 +26,19 @@ public sealed class TypeDetector(AssemblyDetector assemblyDetector)
 
     /// <summary>
     /// The selected modules' types assignable to <typeparamref name="T"/>. A module that loads only in part
-    /// contributes nothing and is reported as a warning; other listing failures reach the caller.
+    /// contributes nothing and is reported as a warning; other listing failures reach the caller. Modules
+    /// that do not reference the base type's module, even through others, are skipped unread.
     /// </summary>
     public List<Type> GetTypeByParent<T>(bool excludeNonConcrete)
     {
         var result = new List<Type>();
         foreach (Assembly assembly in _assemblyDetector.Assemblies)
         {
+            // A module that cannot reach the base type's module holds no such type and is not read.
+            if (!ModuleReach.CanReach(assembly, typeof(T).Assembly))
+            {
+                continue;
+            }
             Type[] types;
             try
             {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace QuilScript;
@@ -43,6 +44,21 @@ internal sealed class ScriptTextBuilder
         }
         var fresh = new ScriptTextBuilder(start, tail);
         return ScriptValue.FromText(fresh, fresh._builder.Length);
+    }
+
+    /// <summary>Appends <paramref name="tail"/> when <paramref name="length"/> is the builder's length; false, having changed nothing, otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryAppendAt(int length, string tail, out int newLength)
+    {
+        if (length != _builder.Length)
+        {
+            newLength = length;
+            return false;
+        }
+        _builder.Append(tail);
+        _text = null;
+        newLength = _builder.Length;
+        return true;
     }
 
     /// <summary>

@@ -59,6 +59,20 @@ public readonly struct ScriptValue
     /// <summary>The length a text value stands for.</summary>
     internal int TextLength => (int)_bits;
 
+    /// <summary>
+    /// Makes a value held in a slot the computed integer <paramref name="bits"/> of <paramref name="kind"/>
+    /// (what <see cref="FromInt32"/> or <see cref="FromInt64"/> builds), field by field, in place.
+    /// </summary>
+    internal static void SetInteger(ref ScriptValue value, ValueKind kind, long bits)
+    {
+        System.Runtime.CompilerServices.Unsafe.AsRef(in value._ref) = null;
+        System.Runtime.CompilerServices.Unsafe.AsRef(in value._bits) = bits;
+        System.Runtime.CompilerServices.Unsafe.AsRef(in value._kind) = (long)kind;
+    }
+
+    /// <summary>Makes a text value held in a slot stand for <paramref name="length"/> characters of its builder, in place.</summary>
+    internal static void SetTextLength(ref ScriptValue value, int length) => System.Runtime.CompilerServices.Unsafe.AsRef(in value._bits) = length;
+
     public bool IsNull => Kind == ValueKind.Null;
 
     public static ScriptValue FromBoolean(bool value) => new(ValueKind.Boolean, value ? 1 : 0, value ? BoxedTrue : BoxedFalse);

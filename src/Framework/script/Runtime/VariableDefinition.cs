@@ -48,6 +48,78 @@ public sealed class VariableDefinition
     /// <summary>True when a value of <paramref name="kind"/> is stored as it is, with no check (the store's fast case).</summary>
     internal bool StoresInline(ValueKind kind) => _isInline && _exactKind == kind;
 
+    // The compiled tiers' typed parts read and write a slot field by field. A loop writes a slot and reads it
+    // back at the next iteration; copying the whole value both ways makes the processor wait for the write
+    // to complete before the read (the copies do not line up), which costs more than the rest of the step.
+
+    /// <summary>The slot's int, when it holds an Int32.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryReadInt32(out int value)
+    {
+        value = _value.Int32Value;
+        return _value.Kind == ValueKind.Int32;
+    }
+
+    /// <summary>The slot's integer widened to a long, when it holds an Int32 or an Int64.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryReadInt64(out long value)
+    {
+        value = _value.Int64Value;
+        return _value.Kind is ValueKind.Int32 or ValueKind.Int64;
+    }
+
+    /// <summary>The guarded store of a computed int (<see cref="ScriptValue.FromInt32"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void StoreInt32(int value)
+    {
+        if (_isInline && _exactKind == ValueKind.Int32)
+        {
+            ScriptValue.SetInteger(ref _value, ValueKind.Int32, value);
+            return;
+        }
+        SetValue(ScriptValue.FromInt32(value));
+    }
+
+    /// <summary>The guarded store of a computed long (<see cref="ScriptValue.FromInt64"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void StoreInt64(long value)
+    {
+        if (_isInline && _exactKind == ValueKind.Int64)
+        {
+            ScriptValue.SetInteger(ref _value, ValueKind.Int64, value);
+            return;
+        }
+        SetValue(ScriptValue.FromInt64(value));
+    }
+
+    /// <summary>"i += step" (wrapping) on an int variable holding an Int32; false, having changed nothing, otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryStepInt32(int step)
+    {
+        if (_value.Kind != ValueKind.Int32 || !_isInline || _exactKind != ValueKind.Int32)
+        {
+            return false;
+        }
+        ScriptValue.SetInteger(ref _value, ValueKind.Int32, unchecked(_value.Int32Value + step));
+        return true;
+    }
+
+    /// <summary>
+    /// Appends <paramref name="tail"/> to the text the slot holds when it is the newest value of its builder,
+    /// which grows in place; false, having changed nothing, for any other value. Only the length the slot's
+    /// value stands for changes, so the slot is not copied whole at every append.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryAppendText(string tail)
+    {
+        if (_value.Kind != ValueKind.Text || !_value.TextBuilder!.TryAppendAt(_value.TextLength, tail, out int length))
+        {
+            return false;
+        }
+        ScriptValue.SetTextLength(ref _value, length);
+        return true;
+    }
+
     /// <summary>The slot as the interpreter sees it.</summary>
     internal ScriptValue Value => _value;
 

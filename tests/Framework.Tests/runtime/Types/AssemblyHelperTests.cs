@@ -128,6 +128,31 @@ public sealed class AssemblyHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_module_reaches_another_only_through_its_references()
+    {
+        Assembly sample = typeof(Sample.BrambleManager).Assembly;
+        Assembly framework = typeof(AssemblyHelper).Assembly;
+        Assembly engine = typeof(Tessaro.Engine.SceneObject).Assembly;
+        Assembly protobuf = typeof(Google.Protobuf.CodedOutputStream).Assembly;
+        Assert.DoesNotContain(sample.GetReferencedAssemblies(), name => name.Name == protobuf.GetName().Name);
+
+        Assert.True(ModuleReach.CanReach(sample, framework));
+        Assert.True(ModuleReach.CanReach(sample, protobuf));
+        Assert.False(ModuleReach.CanReach(engine, framework));
+        Assert.False(ModuleReach.CanReach(protobuf, framework));
+        Assert.False(ModuleReach.CanReach(typeof(string).Assembly, framework));
+        // The platform's own types may be reached from anywhere; modules whose references cannot be read are searched.
+        Assert.True(ModuleReach.CanReach(engine, typeof(string).Assembly));
+        Assert.True(ModuleReach.CanReach(FakeModules.Dynamic("ReachDynamic", "Reach.A"), framework));
+        Assert.True(ModuleReach.CanReach(new FakeModules.Broken("ReachBroken"), framework));
+
+        // The searches still find the classes of every module that reaches the sought one.
+        List<Type> saved = new TypeDetector(new AssemblyDetector()).GetTypeByParent<global::Framework.SaveManagement.SaveData>(true);
+        Assert.Contains(typeof(Sample.BrambleManager), saved);
+        Assert.Contains(typeof(global::Framework.Player.QLUserData), saved);
+    }
+
+    [Fact]
     public void Detector_leaves_out_system_and_excluded_modules()
     {
         var selective = new AssemblyDetector(["Tessaro.Engine"], ["xunit"]);

@@ -84,19 +84,53 @@ internal static class ClosureCompiler
     {
         null or NopExpression => Nothing,
         StatementList list => List(list),
+        ForStatement loop when loop.TryGetCounting(out VariableDefinition counter, out OperatorCode comparison, out int step)
+            => Counting(loop, counter, comparison, step),
         ForStatement loop => For(loop),
         WhileStatement loop => While(loop),
         ConditionnalStatement branch => If(branch),
         ReturnExpression => Interpreted(node),
-        Affectation { ReusesBuilder: true } append => () =>
-        {
-            append.RunReusingBuilder();
-            return FlowControl.Run;
-        },
+        Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is StatementCode typed => typed,
         IncDecExpression step when Step(step) is StatementCode typed => typed,
         _ => Interpreted(node),
     };
+
+    // An append keeping its builder. A text constant, or a script variable holding a plain text, extends the
+    // slot's builder in place when the slot holds its newest value; anything else (the first append of a
+    // run, a null or a value to convert, a text kept elsewhere) takes the append node's own path. Reading a
+    // constant or a variable has no effect, so the node reading them again computes the same result.
+    private static StatementCode Append(Affectation append)
+    {
+        VariableDefinition slot = append.SelfAppendSlot!;
+        switch (append.AppendedOperand)
+        {
+            case TerminalExpression { Value.Reference: string constant } when constant.Length > 0:
+                return () =>
+                {
+                    if (!slot.TryAppendText(constant))
+                    {
+                        append.RunReusingBuilder();
+                    }
+                    return FlowControl.Run;
+                };
+            case ScriptVariableReference { Variable: VariableDefinition source }:
+                return () =>
+                {
+                    if (source.Value.Reference is not string { Length: > 0 } text || !slot.TryAppendText(text))
+                    {
+                        append.RunReusingBuilder();
+                    }
+                    return FlowControl.Run;
+                };
+            default:
+                return () =>
+                {
+                    append.RunReusingBuilder();
+                    return FlowControl.Run;
+                };
+        }
+    }
 
     private static StatementCode Interpreted(Expression node) => () =>
     {
@@ -150,6 +184,53 @@ internal static class ClosureCompiler
                 increment();
             }
             return FlowControl.Run;
+        };
+    }
+
+    // The counting loop "for (...; i < n; i++)": its test and step computed inside the loop, as the
+    // interpreter's counting loop does; a counter or limit that is not an int at run time takes the nodes.
+    private static StatementCode Counting(ForStatement loop, VariableDefinition counter, OperatorCode comparison, int step)
+    {
+        StatementCode initialization = Statement(loop.Initialization);
+        StatementCode body = Statement(loop.Body);
+        Expression condition = loop.Condition!;
+        Expression increment = loop.Increment!;
+        // The limit is an int constant or an int variable.
+        Expression limitNode = ((QuilScriptBinaryExpression)condition).RightOperand;
+        VariableDefinition? limitSlot = (limitNode as ScriptVariableReference)?.Variable;
+        int fixedLimit = limitNode is TerminalExpression constant ? constant.Value.Int32Value : 0;
+        bool constantLimit = limitNode is TerminalExpression { Value.Kind: ValueKind.Int32 };
+        if (limitSlot == null && !constantLimit)
+        {
+            return For(loop);
+        }
+        return () =>
+        {
+            initialization();
+            while (true)
+            {
+                int last = fixedLimit;
+                bool go = counter.TryReadInt32(out int current) && (constantLimit || limitSlot!.TryReadInt32(out last))
+                    ? OperatorEvaluator.CompareInt32(comparison, current, last)
+                    : ValueConversions.ToCondition(condition.Eval());
+                if (!go)
+                {
+                    return FlowControl.Run;
+                }
+                FlowControl flowControl = body();
+                if (flowControl == FlowControl.Break)
+                {
+                    return FlowControl.Run;
+                }
+                if (flowControl == FlowControl.Return)
+                {
+                    return flowControl;
+                }
+                if (!counter.TryStepInt32(step))
+                {
+                    increment.Eval();
+                }
+            }
         };
     }
 
@@ -223,7 +304,7 @@ internal static class ClosureCompiler
             {
                 if (asInt(out int result))
                 {
-                    slot.SetValue(ScriptValue.FromInt32(result));
+                    slot.StoreInt32(result);
                 }
                 else
                 {
@@ -238,7 +319,7 @@ internal static class ClosureCompiler
             {
                 if (asLong(out long result))
                 {
-                    slot.SetValue(ScriptValue.FromInt64(result));
+                    slot.StoreInt64(result);
                 }
                 else
                 {
@@ -261,12 +342,7 @@ internal static class ClosureCompiler
         int size = step.StepSize;
         return () =>
         {
-            ScriptValue current = slot.Value;
-            if (current.Kind == ValueKind.Int32)
-            {
-                slot.SetValue(ScriptValue.FromInt32(unchecked(current.Int32Value + size)));
-            }
-            else
+            if (!slot.TryStepInt32(size))
             {
                 step.Eval();
             }
@@ -326,12 +402,7 @@ internal static class ClosureCompiler
                 };
             case ScriptVariableReference reference:
                 VariableDefinition slot = reference.Variable;
-                return (out int value) =>
-                {
-                    ScriptValue current = slot.Value;
-                    value = current.Int32Value;
-                    return current.Kind == ValueKind.Int32;
-                };
+                return slot.TryReadInt32;
             case PropertyReference property when property.Int32Reader() is TypedMemberRead reader:
                 return (out int value) => property.TryReadInt32(reader, around, out value);
             case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
@@ -362,12 +433,7 @@ internal static class ClosureCompiler
                 };
             case ScriptVariableReference reference:
                 VariableDefinition slot = reference.Variable;
-                return (out long value) =>
-                {
-                    ScriptValue current = slot.Value;
-                    value = current.Int64Value;
-                    return current.Kind is ValueKind.Int32 or ValueKind.Int64;
-                };
+                return slot.TryReadInt64;
             case PropertyReference:
                 return Widened(Int(node, around));
             case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)

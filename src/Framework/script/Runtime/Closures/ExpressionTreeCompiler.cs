@@ -33,6 +33,7 @@ internal static class ExpressionTreeCompiler
     private static readonly MethodInfo PropertyRead = typeof(PropertyReference).GetMethod(nameof(PropertyReference.TryReadInt32), Internal)!;
 
     private static readonly MethodInfo ReuseAppend = typeof(Affectation).GetMethod(nameof(Affectation.RunReusingBuilder), Internal)!;
+    private static readonly MethodInfo AppendText = typeof(VariableDefinition).GetMethod(nameof(VariableDefinition.TryAppendText), Internal)!;
 
     private sealed record Loop(LabelTarget Break, LabelTarget Continue);
 
@@ -69,7 +70,7 @@ internal static class ExpressionTreeCompiler
         FlowControlExpression flow when loop != null && flow.Value == FlowControl.Break => LE.Goto(loop.Break),
         FlowControlExpression flow when loop != null && flow.Value == FlowControl.Continue => LE.Goto(loop.Continue),
         ReturnExpression => Interpreted(node, loop, leave),
-        Affectation { ReusesBuilder: true } append => LE.Call(LE.Constant(append), ReuseAppend),
+        Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is LE typed => typed,
         IncDecExpression step when Step(step) is LE typed => typed,
         _ => Interpreted(node, loop, leave),
@@ -134,6 +135,18 @@ internal static class ExpressionTreeCompiler
         }
         MethodInfo compare = kernel.Kind == OperandKind.Int32 ? IntCompare : LongCompare;
         return typed.WithFallback(Comparison(kernel.Code, a, b, compare), interpreted);
+    }
+
+    // An append keeping its builder: a text constant extends the slot's newest text in place, as on the
+    // portable tier; anything else takes the append node's own path.
+    private static LE Append(Affectation append)
+    {
+        LE run = LE.Call(LE.Constant(append), ReuseAppend);
+        if (append.AppendedOperand is not TerminalExpression { Value.Reference: string { Length: > 0 } constant })
+        {
+            return run;
+        }
+        return LE.IfThen(LE.Not(LE.Call(LE.Constant(append.SelfAppendSlot!), AppendText, LE.Constant(constant))), run);
     }
 
     private static LE? Store(Affectation store)

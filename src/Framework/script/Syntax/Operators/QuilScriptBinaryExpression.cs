@@ -154,6 +154,9 @@ internal sealed class QuilScriptBinaryExpression : Expression
     /// <summary>The left operand's node.</summary>
     internal Expression LeftOperand => _a;
 
+    /// <summary>The right operand's node.</summary>
+    internal Expression RightOperand => _b;
+
     /// <summary>
     /// <see cref="EvalConcat"/> building into <paramref name="reusable"/> when the left operand is not a text
     /// being built: the compiled tiers keep that builder from run to run for a variable no other node reads.

@@ -35,6 +35,15 @@ public sealed class ForStatement : CodeBlock
 
     internal Expression? Increment => _increment;
 
+    /// <summary>For a counting loop over an int variable: its counter, comparison and step; false for any other loop.</summary>
+    internal bool TryGetCounting(out VariableDefinition counter, out OperatorCode comparison, out int step)
+    {
+        counter = _counter!;
+        comparison = _comparison;
+        step = _step;
+        return _counter != null;
+    }
+
     public override void Execute(ref FlowControl flowControl)
     {
         _initialization?.Execute(ref flowControl);

@@ -94,6 +94,9 @@ internal class Affectation : Expression
     /// <summary>The variable of an append to itself ("s += x"), or null.</summary>
     internal VariableDefinition? SelfAppendSlot => _concat != null && ReferenceEquals(_concat.LeftOperand, _variable) ? _targetSlot : null;
 
+    /// <summary>The node an append to itself adds to the text ("x" of "s += x"), or null.</summary>
+    internal Expression? AppendedOperand => SelfAppendSlot != null ? _concat!.RightOperand : null;
+
     /// <summary>True once a compiled tier found the append may keep its builder (see <see cref="RunReusingBuilder"/>).</summary>
     internal bool ReusesBuilder { get; set; }
 
