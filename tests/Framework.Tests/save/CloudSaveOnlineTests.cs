@@ -337,54 +337,31 @@ public class CloudSaveOnlineTests
         _ = currency;
     }
 
-    public static TheoryData<string> HostileReplies => new() { "truncated", "files not a map", "a file as text", "a file as a number", "data not a map", "not messagepack" };
-
-    [Theory]
-    [MemberData(nameof(HostileReplies))]
-    public void A_save_reply_of_the_wrong_shape_ends_the_fetch_and_keeps_the_local_save_and_identity(string kind)
+    public static TheoryData<string> BadDownloads => new()
     {
-        using var cloud = new CloudScope(Classes);
-        cloud.Login();
-        cloud.InstallUploader(1);
-        var (hero, _) = OpenStorages(1, 500);
-        byte[] local = File.ReadAllBytes(hero.FullPath);
-        var (otherId, otherToken) = cloud.Backend.Store.Register();
-        SeedServerSave(cloud, otherId, 9, new() { ["Hero.dat"] = CompressionHelper.GZipCompress("[{\"Level\":9}]"u8.ToArray()) });
-        Fault fault = kind switch
+        "server error", "corrupted files", "one corrupted file",
+        "truncated", "files not a map", "a file as text", "a file as a number", "data not a map", "not messagepack",
+    };
+
+    // A reply of the wrong shape in place of the save's content; none for the other kinds.
+    private static Fault? WrongShape(string kind) => kind switch
+    {
+        "truncated" => new Fault { Truncate = true },
+        "not messagepack" => new Fault { Status = 200, Body = "<html>sign in</html>"u8.ToArray(), ContentType = "application/x-msgpack" },
+        "files not a map" or "a file as text" or "a file as a number" or "data not a map" => new Fault
         {
-            "truncated" => new Fault { Truncate = true },
-            "not messagepack" => new Fault { Status = 200, Body = "<html>sign in</html>"u8.ToArray(), ContentType = "application/x-msgpack" },
-            _ => new Fault
+            Status = 200,
+            ContentType = "application/x-msgpack",
+            Body = Wire.Envelope(kind switch
             {
-                Status = 200,
-                ContentType = "application/x-msgpack",
-                Body = Wire.Envelope(kind switch
-                {
-                    "files not a map" => new Dictionary<string, object?> { ["files"] = "Hero.dat" },
-                    "a file as text" => new Dictionary<string, object?> { ["files"] = new Dictionary<string, object?> { ["Hero.dat"] = "[{\"Level\":9}]" } },
-                    "a file as a number" => new Dictionary<string, object?> { ["files"] = new Dictionary<string, object?> { ["Hero.dat"] = 9L } },
-                    _ => "files",
-                }),
-            },
-        };
-        cloud.Backend.Faults.Always("/test-save-content", fault);
-        var auth = new AuthInfo { ProfileId = otherId, ApiToken = cloud.Backend.Store.Login(otherId, otherToken, TimeSpan.FromHours(1))!.Value.Token };
-        CloudSaveService.account = new ScriptedAccount
-        {
-            Candidates = [new CloudSaveCandidate { Source = "facebook", Progress = 9, Identity = new IdentityBundle(otherId, otherToken), Metadata = new SaveMetadata { Progress = 9 }, AuthInfo = auth }],
-        };
-        var (fetcher, _) = InstallFetcher(() => true);
-        string? identity = cloud.Identity.ActiveIdentity?.ProfileId;
-
-        cloud.Run(CloudSaveService.StartFetch());
-
-        Assert.True(fetcher.IsFinnished);
-        Assert.Null(CloudSaveService.GetFetchedSaveData());
-        Assert.Equal(local, File.ReadAllBytes(hero.FullPath));
-        Assert.Equal(identity, cloud.Identity.ActiveIdentity?.ProfileId);
-    }
-
-    public static TheoryData<string> BadDownloads => new() { "server error", "corrupted files", "one corrupted file" };
+                "files not a map" => new Dictionary<string, object?> { ["files"] = "Hero.dat" },
+                "a file as text" => new Dictionary<string, object?> { ["files"] = new Dictionary<string, object?> { ["Hero.dat"] = "[{\"Level\":9}]" } },
+                "a file as a number" => new Dictionary<string, object?> { ["files"] = new Dictionary<string, object?> { ["Hero.dat"] = 9L } },
+                _ => "files",
+            }),
+        },
+        _ => null,
+    };
 
     [Theory]
     [MemberData(nameof(BadDownloads))]
@@ -402,6 +379,10 @@ public class CloudSaveOnlineTests
         if (bad == "server error")
         {
             cloud.Backend.Faults.Script("/test-save-content", Fault.WithStatus(500));
+        }
+        else if (WrongShape(bad) is { } fault)
+        {
+            cloud.Backend.Faults.Always("/test-save-content", fault);
         }
         var auth = new AuthInfo { ProfileId = otherId, ApiToken = cloud.Backend.Store.Login(otherId, otherToken, TimeSpan.FromHours(1))!.Value.Token };
         var account = new ScriptedAccount
@@ -426,7 +407,7 @@ public class CloudSaveOnlineTests
             Assert.Equal("CloudSaveFetchOnline: Fetching process canceled: SaveStorage FetchSave Failure", bug.Type);
             Assert.Equal(500L, bug.Value0);
         }
-        else
+        else if (WrongShape(bad) == null)
         {
             Assert.NotEmpty(cloud.Save.LinesWith(bad == "corrupted files"
                 ? "none of the 2 downloaded files could be read"
