@@ -73,8 +73,9 @@ public static class AssetManagerExternalUrlExtension
         {
             if (result.HasError)
             {
-                // The query can carry an access token: it is left out of the log.
-                Log.Error("Failed downloading: {0} ...\nLocal save target: {1}\nError: {2}", uri.GetLeftPart(UriPartial.Path), key, result.Error);
+                // The query can carry an access token, and the address credentials: both are left out of the log.
+                Log.Error("Failed downloading: {0} ...\nLocal save target: {1}\nError: {2}",
+                    uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped), key, result.Error);
                 callback(null, externalUrl);
                 return;
             }

@@ -83,11 +83,16 @@ public sealed class ExternalImageTests : IDisposable
     {
         Fetch(_server.BaseAddress + "/img/missing.png?token=secret");
         Fetch(_server.BaseAddress + "/img/empty.png");
+        Fetch(_server.BaseAddress.Replace("://", "://player:pa55word@", StringComparison.Ordinal) + "/img/gone.png");
 
         Assert.All(_answers, answer => Assert.Null(answer.Texture));
-        var line = Assert.Single(_runtime.Lines, l => l.Contains("Failed downloading", StringComparison.Ordinal));
-        Assert.Contains("/img/missing.png ...\nLocal save target: /img/missing.png\nError: HTTP 404", line);
-        Assert.DoesNotContain("secret", line);
+        var lines = _runtime.Lines.Where(l => l.Contains("Failed downloading", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Contains("/img/missing.png ...\nLocal save target: /img/missing.png\nError: HTTP 404", lines[0]);
+        Assert.DoesNotContain("secret", lines[0]);
+        // Credentials written into the address stay out of the log too.
+        Assert.Contains("/img/gone.png ...", lines[1]);
+        Assert.DoesNotContain("pa55word", lines[1]);
         Assert.False(FileCache.Contains("img/empty.png"));
     }
 
