@@ -81,13 +81,15 @@ internal sealed class AppScope : IDisposable
         return EngineObject.FindObjectOfType<T>()!;
     }
 
-    /// <summary>Steps frames until the main component reports the game started, at most <paramref name="maxFrames"/>.</summary>
-    public void StepUntilStarted(MainBase main, int maxFrames = 60)
+    /// <summary>
+    /// Steps frames until the main component reports the game started or its start-up failed, for at most
+    /// <paramref name="timeoutSeconds"/> of wall time: start-up tasks that read files or wait on worker
+    /// threads take a number of frames that depends on the machine's load, so a frame limit would fail
+    /// a sound start-up on a busy machine.
+    /// </summary>
+    public void StepUntilStarted(MainBase main, double timeoutSeconds = 30)
     {
-        for (var i = 0; i < maxFrames && !main.GameStarted; i++)
-        {
-            Host.Step();
-        }
+        Host.StepUntil(() => main.GameStarted || main.StartupFailure != null, timeoutSeconds);
         Assert.True(main.GameStarted, "start-up did not finish: " + main.StartupFailure);
     }
 
