@@ -117,6 +117,17 @@ public sealed class ExternalImageTests : IDisposable
     }
 
     [Theory]
+    [InlineData("/img/a%00b.png")]
+    [InlineData("/img/%00")]
+    [InlineData("/img/" + "%2e%2e/%2e%2e/%2e%2e/escape.png")]
+    public void An_address_whose_path_makes_no_cache_key_answers_without_throwing(string path)
+    {
+        Fetch(_server.BaseAddress + path);
+
+        Assert.Null(Assert.Single(_answers).Texture);
+    }
+
+    [Theory]
     [InlineData("file://{0}/http.png")]
     [InlineData("file://localhost{0}/http.png")]
     [InlineData("ftp://127.0.0.1/http.png")]
