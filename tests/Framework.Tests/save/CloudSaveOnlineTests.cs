@@ -340,14 +340,37 @@ public class CloudSaveOnlineTests
     public static TheoryData<string> BadDownloads => new()
     {
         "server error", "corrupted files", "one corrupted file",
-        "truncated", "files not a map", "a file as text", "a file as a number", "data not a map", "not messagepack",
+        "truncated", "files not a map", "a file as text", "a file as a number", "data not a map", "not messagepack", "a file name twice",
     };
+
+    // The envelope {status: 200, data: {files: {"Hero.dat": [1], "Hero.dat": [2]}}}, written by hand: no encoder writes a key twice.
+    private static byte[] TwiceNamedFile()
+    {
+        var bytes = new List<byte> { 0x82 };
+        void Text(string text)
+        {
+            bytes.Add((byte)(0xA0 | text.Length));
+            bytes.AddRange(System.Text.Encoding.ASCII.GetBytes(text));
+        }
+        Text("status");
+        bytes.AddRange(new byte[] { 0xCC, 200 });
+        Text("data");
+        bytes.Add(0x81);
+        Text("files");
+        bytes.Add(0x82);
+        Text("Hero.dat");
+        bytes.AddRange(new byte[] { 0xC4, 1, 1 });
+        Text("Hero.dat");
+        bytes.AddRange(new byte[] { 0xC4, 1, 2 });
+        return bytes.ToArray();
+    }
 
     // A reply of the wrong shape in place of the save's content; none for the other kinds.
     private static Fault? WrongShape(string kind) => kind switch
     {
         "truncated" => new Fault { Truncate = true },
         "not messagepack" => new Fault { Status = 200, Body = "<html>sign in</html>"u8.ToArray(), ContentType = "application/x-msgpack" },
+        "a file name twice" => new Fault { Status = 200, Body = TwiceNamedFile(), ContentType = "application/x-msgpack" },
         "files not a map" or "a file as text" or "a file as a number" or "data not a map" => new Fault
         {
             Status = 200,
