@@ -45,6 +45,30 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(1f, request.DownloadProgress);
     }
 
+    [Theory]
+    [InlineData("X-TS-ProfileId", "abc\r\nX-Injected: 1")]
+    [InlineData("X-TS-ProfileId", "abc\nX-Injected: 1")]
+    [InlineData("X-TS-ProfileId", "abc\rX-Injected: 1")]
+    [InlineData("X-TS-ProfileId", "abc\0")]
+    [InlineData("X-Injected: 1\r\nX-Name", "abc")]
+    public void A_header_that_would_break_into_the_request_fails_the_request_and_sends_nothing(string name, string value)
+    {
+        int calls = 0;
+        _server.Route("/headers", (request, response) =>
+        {
+            Interlocked.Increment(ref calls);
+            response.OutputStream.Write(Encoding.UTF8.GetBytes(request.Headers["X-Injected"] ?? "none"));
+        });
+        var request = WebRequest.Get(_server.BaseAddress + "/headers");
+        request.SetRequestHeader(name, value);
+
+        Run(request);
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal("Invalid request header", request.Error);
+        Assert.Equal(0, calls);
+    }
+
     [Fact]
     public void A_not_found_reply_is_a_protocol_error()
     {

@@ -37,6 +37,8 @@ public sealed class WebRequest : IDisposable
 
     private const int MaxRedirects = 10;
 
+    private static readonly System.Buffers.SearchValues<char> HeaderBreaks = System.Buffers.SearchValues.Create("\r\n\0");
+
     private static readonly List<WebRequest> InFlight = new();
 
     // Reused by the per-frame poll so that publishing finished requests allocates nothing.
@@ -277,6 +279,16 @@ public sealed class WebRequest : IDisposable
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
         {
             return Reply.Failed(WebRequestResult.ConnectionError, "Unsupported protocol", target);
+        }
+
+        // Header values often carry ids and tokens from replies: the client sends them unchecked, so a line
+        // break in one would add headers (or a whole request) of the sender's choosing.
+        foreach (var (name, value) in _requestHeaders)
+        {
+            if (name.AsSpan().IndexOfAny(HeaderBreaks) >= 0 || value.AsSpan().IndexOfAny(HeaderBreaks) >= 0)
+            {
+                return Reply.Failed(WebRequestResult.ProtocolError, "Invalid request header", target);
+            }
         }
 
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);

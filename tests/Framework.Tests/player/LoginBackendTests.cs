@@ -183,6 +183,44 @@ public sealed class LoginBackendTests : IDisposable
         Assert.Single(_scope.LinesWith("GetProfileIdBySocialId: failure. Code:500"));
     }
 
+    [Theory]
+    [InlineData("stranger")]
+    [InlineData("device-stranger")]
+    [InlineData("other-stranger")]
+    public void An_id_mapper_reply_gives_and_caches_only_the_social_ids_asked_for(string foreignKey)
+    {
+        LogIn(Launch(new QLUserData()));
+        byte[] reply = Tessaro.Backend.Wire.Envelope(new Dictionary<string, object?>
+        {
+            ["map"] = new Dictionary<string, object?> { ["device-asked"] = "p-asked", [foreignKey] = "p-intruder" },
+        });
+        _backend.Faults.Script("/api/idmapper/socialmap-get", new Tessaro.Backend.Fault { Status = 200, Body = reply, ContentType = "application/x-msgpack" });
+
+        Assert.Equal(new Dictionary<string, string?> { ["asked"] = "p-asked" }, ProfileIds("asked"));
+        // Nothing the reply added unasked was cached: the next lookups go to the id mapper, which knows none of them.
+        Assert.Equal(new Dictionary<string, string?> { ["stranger"] = null, ["device-stranger"] = null, ["other-stranger"] = null },
+            ProfileIds("stranger", "device-stranger", "other-stranger"));
+    }
+
+    [Theory]
+    [InlineData("p-1")]
+    [InlineData("p\", \"admin\": true, \"x\": \"")]
+    [InlineData("p\\\"}")]
+    [InlineData("p\n\u0000é")]
+    public void The_account_link_payload_holds_the_profile_id_as_its_only_field(string profileId)
+    {
+        byte[] payload = SocialInterface.AccountLinkPayload(profileId);
+
+        using var document = System.Text.Json.JsonDocument.Parse(payload);
+        var property = Assert.Single(document.RootElement.EnumerateObject());
+        Assert.Equal("profileId", property.Name);
+        Assert.Equal(profileId, property.Value.GetString());
+        if (profileId == "p-1")
+        {
+            Assert.Equal("{\"profileId\": \"p-1\"}", System.Text.Encoding.UTF8.GetString(payload));
+        }
+    }
+
     [Fact]
     public void Another_device_that_knows_the_device_id_cannot_read_its_linked_identity()
     {

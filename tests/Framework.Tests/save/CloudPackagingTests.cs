@@ -134,6 +134,29 @@ public class CloudPackagingTests
         Assert.Equal(4, ((Progress)FileStorageManager.DecompressSaveDataImpl("Quest.dat", good)!).Level);
     }
 
+    [Theory]
+    [InlineData("../Quest.dat")]
+    [InlineData("../../../Quest.dat")]
+    [InlineData("/tmp/Quest.dat")]
+    [InlineData("sub/Quest.dat")]
+    [InlineData("..\\Quest.dat")]
+    [InlineData("Currency.dat")]
+    [InlineData("../Currency.dat")]
+    [InlineData("quest.dat")]
+    [InlineData("Quest.dat/")]
+    public void A_downloaded_file_not_named_as_a_cloud_saved_file_gives_nothing(string name)
+    {
+        using var scope = new SaveScope(Classes);
+        byte[] good = CompressionHelper.GZipCompress(Encoding.UTF8.GetBytes("[{\"Level\":4}]"));
+
+        Assert.Null(FileStorageManager.DecompressSaveDataImpl(name, good));
+
+        // A second copy of a file under a climbing name adds no second object to its storage.
+        var objects = new List<SaveData>();
+        Run(FileStorageManager.DecompressSaveData(new Dictionary<string, byte[]> { ["Quest.dat"] = good, [name] = good }, objects));
+        Assert.Single(objects);
+    }
+
     [Fact]
     public void A_download_that_does_not_read_is_logged_without_its_text()
     {

@@ -136,6 +136,37 @@ public class CloudSaveOnlineTests
         Assert.Equal(local > (server ?? -1) && local != 0 ? 1 : 0, cloud.Calls("save-write").Count);
     }
 
+    [Theory]
+    [InlineData("server error")]
+    [InlineData("truncated reply")]
+    [InlineData("not messagepack")]
+    [InlineData("progress as text")]
+    public void A_server_progress_that_cannot_be_read_uploads_nothing_over_the_servers_save(string kind)
+    {
+        using var cloud = new CloudScope(Classes);
+        AuthInfo me = cloud.Login();
+        SeedServerSave(cloud, me.ProfileId!, 9, new() { ["Hero.dat"] = [1, 2, 3] });
+        cloud.Backend.Faults.Script("/test-save-metadata", kind switch
+        {
+            "server error" => Fault.WithStatus(500),
+            "truncated reply" => new Fault { Truncate = true },
+            "not messagepack" => new Fault { Status = 200, Body = "<html>sign in</html>"u8.ToArray(), ContentType = "application/x-msgpack" },
+            _ => new Fault { Status = 200, ContentType = "application/x-msgpack", Body = Wire.Envelope(new Dictionary<string, object?> { ["progress"] = "lots" }) },
+        });
+        CloudSaveUploadOnline uploader = cloud.InstallUploader(5);
+        var (hero, _) = OpenStorages(1, 500);
+        cloud.Until(() => !uploader.UploadScheduled);
+
+        Assert.Empty(cloud.Calls("save-write"));
+        Assert.Equal([1, 2, 3], ServerFiles(cloud, me.ProfileId!)["Hero.dat"]);
+
+        // The next write reads the server's progress again, and the more advanced server save is kept.
+        hero.Save(false);
+        cloud.Until(() => !uploader.UploadScheduled);
+        Assert.Equal(9, uploader.OnlineProgress.Progress);
+        Assert.Empty(cloud.Calls("save-write"));
+    }
+
     public static TheoryData<string, int> Faults => new()
     {
         { "truncated reply", 0 },
@@ -306,7 +337,54 @@ public class CloudSaveOnlineTests
         _ = currency;
     }
 
-    public static TheoryData<string> BadDownloads => new() { "server error", "corrupted files" };
+    public static TheoryData<string> BadDownloads => new()
+    {
+        "server error", "corrupted files", "one corrupted file",
+        "truncated", "files not a map", "a file as text", "a file as a number", "data not a map", "not messagepack", "a file name twice",
+    };
+
+    // The envelope {status: 200, data: {files: {"Hero.dat": [1], "Hero.dat": [2]}}}, written by hand: no encoder writes a key twice.
+    private static byte[] TwiceNamedFile()
+    {
+        var bytes = new List<byte> { 0x82 };
+        void Text(string text)
+        {
+            bytes.Add((byte)(0xA0 | text.Length));
+            bytes.AddRange(System.Text.Encoding.ASCII.GetBytes(text));
+        }
+        Text("status");
+        bytes.AddRange(new byte[] { 0xCC, 200 });
+        Text("data");
+        bytes.Add(0x81);
+        Text("files");
+        bytes.Add(0x82);
+        Text("Hero.dat");
+        bytes.AddRange(new byte[] { 0xC4, 1, 1 });
+        Text("Hero.dat");
+        bytes.AddRange(new byte[] { 0xC4, 1, 2 });
+        return bytes.ToArray();
+    }
+
+    // A reply of the wrong shape in place of the save's content; none for the other kinds.
+    private static Fault? WrongShape(string kind) => kind switch
+    {
+        "truncated" => new Fault { Truncate = true },
+        "not messagepack" => new Fault { Status = 200, Body = "<html>sign in</html>"u8.ToArray(), ContentType = "application/x-msgpack" },
+        "a file name twice" => new Fault { Status = 200, Body = TwiceNamedFile(), ContentType = "application/x-msgpack" },
+        "files not a map" or "a file as text" or "a file as a number" or "data not a map" => new Fault
+        {
+            Status = 200,
+            ContentType = "application/x-msgpack",
+            Body = Wire.Envelope(kind switch
+            {
+                "files not a map" => new Dictionary<string, object?> { ["files"] = "Hero.dat" },
+                "a file as text" => new Dictionary<string, object?> { ["files"] = new Dictionary<string, object?> { ["Hero.dat"] = "[{\"Level\":9}]" } },
+                "a file as a number" => new Dictionary<string, object?> { ["files"] = new Dictionary<string, object?> { ["Hero.dat"] = 9L } },
+                _ => "files",
+            }),
+        },
+        _ => null,
+    };
 
     [Theory]
     [MemberData(nameof(BadDownloads))]
@@ -318,10 +396,16 @@ public class CloudSaveOnlineTests
         var (hero, _) = OpenStorages(1, 500);
         byte[] local = File.ReadAllBytes(hero.FullPath);
         var (otherId, otherToken) = cloud.Backend.Store.Register();
-        SeedServerSave(cloud, otherId, 9, new() { ["Hero.dat"] = [0x1f, 0x8b, 8, 0, 1, 2, 3], ["Quest.dat"] = "not a save"u8.ToArray() });
+        // With one file that reads, applying the rest would empty the storage of the file that does not.
+        byte[] hero9 = bad == "one corrupted file" ? CompressionHelper.GZipCompress("[{\"Level\":9}]"u8.ToArray()) : [0x1f, 0x8b, 8, 0, 1, 2, 3];
+        SeedServerSave(cloud, otherId, 9, new() { ["Hero.dat"] = hero9, ["Quest.dat"] = "not a save"u8.ToArray() });
         if (bad == "server error")
         {
             cloud.Backend.Faults.Script("/test-save-content", Fault.WithStatus(500));
+        }
+        else if (WrongShape(bad) is { } fault)
+        {
+            cloud.Backend.Faults.Always("/test-save-content", fault);
         }
         var auth = new AuthInfo { ProfileId = otherId, ApiToken = cloud.Backend.Store.Login(otherId, otherToken, TimeSpan.FromHours(1))!.Value.Token };
         var account = new ScriptedAccount
@@ -330,6 +414,7 @@ public class CloudSaveOnlineTests
         };
         CloudSaveService.account = account;
         var (fetcher, asked) = InstallFetcher(() => true);
+        string? identity = cloud.Identity.ActiveIdentity?.ProfileId;
 
         cloud.Run(CloudSaveService.StartFetch());
 
@@ -337,15 +422,19 @@ public class CloudSaveOnlineTests
         Assert.True(fetcher.IsFinnished);
         Assert.Null(CloudSaveService.GetFetchedSaveData());
         Assert.Equal(local, File.ReadAllBytes(hero.FullPath));
+        // The local save is kept, so is the identity it belongs to.
+        Assert.Equal(identity, cloud.Identity.ActiveIdentity?.ProfileId);
         if (bad == "server error")
         {
             var bug = Assert.Single(account.Bugs);
             Assert.Equal("CloudSaveFetchOnline: Fetching process canceled: SaveStorage FetchSave Failure", bug.Type);
             Assert.Equal(500L, bug.Value0);
         }
-        else
+        else if (WrongShape(bad) == null)
         {
-            Assert.NotEmpty(cloud.Save.LinesWith("none of the 2 downloaded files could be read"));
+            Assert.NotEmpty(cloud.Save.LinesWith(bad == "corrupted files"
+                ? "none of the 2 downloaded files could be read"
+                : "1 of the 2 downloaded files could not be read; the local save is kept"));
         }
     }
 }

@@ -28,7 +28,12 @@ public static class AssetManagerExternalUrlExtension
     /// <summary>The storage of blob images (the online layer's storage of medium durability); without one, blob images fail.</summary>
     public static IImageBlobSource? BlobSource { get; set; }
 
-    private static DownloadManager Downloader => _downloader ??= new DownloadManager();
+    /// <summary>The largest image body fetched from an address; a larger one fails like a download error.</summary>
+    public const int MaxImageBytes = 32 * 1024 * 1024;
+
+    // Image addresses come from UI files, scripts and social networks: their bodies are held in memory, so
+    // they are bounded.
+    private static DownloadManager Downloader => _downloader ??= new DownloadManager { MaxContentBytes = MaxImageBytes };
 
     /// <summary>True when the image came from the cache and the callback has run; false when nothing was done or a download was queued.</summary>
     public static bool DownloadExternalUrl(this AssetManager? manager, string? externalUrl, Action<Texture2D?, string>? callback)
@@ -47,6 +52,15 @@ public static class AssetManagerExternalUrlExtension
             return false;
         }
 
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            // The downloader also reads file:// addresses: an address from a UI file or a script must not
+            // reach the device's own files (nor be copied into the cache), so only web addresses are fetched.
+            Log.Error("Failed downloading: the image address is not an http or https address.");
+            callback(null, externalUrl);
+            return false;
+        }
+
         string key = CacheKey(uri);
         byte[]? cached = FileCache.Read(key);
         if (cached != null)
@@ -59,8 +73,9 @@ public static class AssetManagerExternalUrlExtension
         {
             if (result.HasError)
             {
-                // The query can carry an access token: it is left out of the log.
-                Log.Error("Failed downloading: {0} ...\nLocal save target: {1}\nError: {2}", uri.GetLeftPart(UriPartial.Path), key, result.Error);
+                // The query can carry an access token, and the address credentials: both are left out of the log.
+                Log.Error("Failed downloading: {0} ...\nLocal save target: {1}\nError: {2}",
+                    uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped), key, result.Error);
                 callback(null, externalUrl);
                 return;
             }
@@ -93,7 +108,13 @@ public static class AssetManagerExternalUrlExtension
             return;
         }
 
-        string key = StorageKey(externalUrl);
+        if (StorageKey(externalUrl) is not { } key)
+        {
+            Log.Error("Failed downloading: the storage image name is not a blob name.");
+            callback(null, externalUrl);
+            return;
+        }
+
         byte[]? cached = FileCache.Read(key);
         if (cached != null)
         {
@@ -105,7 +126,7 @@ public static class AssetManagerExternalUrlExtension
         hub.StartRoutine(ILoadFromPath(externalUrl, key, callback));
     }
 
-    public static bool IsStorageImageDownloaded(string externalUrl) => FileCache.Contains(StorageKey(externalUrl));
+    public static bool IsStorageImageDownloaded(string externalUrl) => StorageKey(externalUrl) is { } key && FileCache.Contains(key);
 
     /// <summary>Decodes PNG or JPEG bytes into a new texture and calls back with it.</summary>
     public static void ResolveTexture(string url, byte[] bytes, Action<Texture2D?, string>? callback)
@@ -148,10 +169,23 @@ public static class AssetManagerExternalUrlExtension
         return key.EndsWith('/') ? key + StableHash(uri.PathAndQuery).ToString(System.Globalization.CultureInfo.InvariantCulture) : key;
     }
 
-    private static string StorageKey(string blobName)
+    /// <summary>
+    /// The cache key of a blob name; none for a name that does not read as a path under the storage address
+    /// or that would name another host ("//host/..." or its backslash forms), which would share the key of
+    /// another blob.
+    /// </summary>
+    private static string? StorageKey(string blobName)
     {
         Log.Trace("URI:storage/" + blobName);
-        return Uri.UnescapeDataString(new Uri(new Uri(StorageBaseAddress), "/" + blobName).AbsolutePath);
+        var root = new Uri(StorageBaseAddress);
+        if (!Uri.TryCreate(root, "/" + blobName, out Uri? uri)
+            || !string.Equals(uri.Authority, root.Authority, StringComparison.OrdinalIgnoreCase)
+            || blobName.StartsWith('/') || blobName.StartsWith('\\'))
+        {
+            return null;
+        }
+
+        return Uri.UnescapeDataString(uri.AbsolutePath);
     }
 
     /// <summary>FNV-1a over the text's characters: the same value in every run.</summary>

@@ -120,7 +120,7 @@ public abstract partial class SocialInterface
             {
                 Log.TraceCategory(LogginLogId, "LinkingSocialNetwork successful. IdentityBundle - " + identity.ProfileId);
                 SaveLinkedIdentity(identity);
-                AccountLinkJournal?.Invoke(name + "-" + GetUserId(), Encoding.UTF8.GetBytes("{\"profileId\": \"" + identity.ProfileId + "\"}"));
+                AccountLinkJournal?.Invoke(name + "-" + GetUserId(), AccountLinkPayload(identity.ProfileId));
             }
             else
             {
@@ -154,6 +154,13 @@ public abstract partial class SocialInterface
         }
     }
 
+    /// <summary>
+    /// The "AccountLink" entry's payload, {"profileId": "..."}. The profile id comes from the back end, so it is
+    /// written as a JSON string: a quote in it cannot add fields of its own.
+    /// </summary>
+    internal static byte[] AccountLinkPayload(string? profileId) =>
+        Encoding.UTF8.GetBytes("{\"profileId\": " + System.Text.Json.JsonSerializer.Serialize(profileId ?? string.Empty) + "}");
+
     /// <summary>Posts the journal entry of kind "AccountLink" (journal id, payload) without waiting for the reply.</summary>
     public static Action<string, byte[]>? AccountLinkJournal { get; set; } = PostAccountLinkEntry;
 
@@ -175,19 +182,16 @@ public abstract partial class SocialInterface
     /// <summary>The profile id mapped to one social id of this network; <paramref name="onIdFetched"/> gets each mapped entry.</summary>
     public void FetchProfileId(string socialId, Action<string, string?> onIdFetched)
     {
-        var prefix = name + "-";
-        IdMapperService.Instance?.GetIdMapping(prefix + socialId, new OperationResult<GetIDMappingAnswer>(result =>
+        var key = name + "-" + socialId;
+        IdMapperService.Instance?.GetIdMapping(key, new OperationResult<GetIDMappingAnswer>(result =>
         {
-            foreach (var (key, profileId) in result.Data?.IdMapping ?? new Dictionary<string, string>())
+            // Only the id asked for is taken from the reply.
+            if (result.Data?.IdMapping is { } map && map.TryGetValue(key, out var profileId))
             {
-                onIdFetched(WithoutPrefix(key, prefix), profileId);
+                onIdFetched(socialId, profileId);
             }
         }));
     }
-
-    // Only the leading "<provider>-" is taken off: a social id may itself contain that text.
-    private static string WithoutPrefix(string key, string prefix) =>
-        key.StartsWith(prefix, StringComparison.Ordinal) ? key[prefix.Length..] : key;
 
     /// <summary>The profile ids of several social ids: the mapped ones first, then every unmapped one with none.</summary>
     public void FetchProfileIds(IEnumerable<string> socialIds, Action<string, string?> onIdFetched)
@@ -196,10 +200,11 @@ public abstract partial class SocialInterface
         var requested = socialIds.Select(id => prefix + id).ToList();
         IdMapperService.Instance?.GetIdMapping(requested, new OperationResult<GetIDMappingAnswer>(result =>
         {
+            // Only the ids asked for are taken from the reply: a key it adds is no answer to this request.
             var map = result.Data?.IdMapping ?? new Dictionary<string, string>();
-            foreach (var (key, profileId) in map)
+            foreach (var key in requested.Where(map.ContainsKey))
             {
-                onIdFetched(WithoutPrefix(key, prefix), profileId);
+                onIdFetched(key[prefix.Length..], map[key]);
             }
             foreach (var key in requested.Where(key => !map.ContainsKey(key)))
             {
@@ -277,11 +282,15 @@ public abstract partial class SocialInterface
             yield break;
         }
         Log.TraceCategory(name, "GetProfileIdBySocialId: success. Retrieved " + results.Data.IdMapping.Count + " profileId.");
-        foreach (var (key, profileId) in results.Data.IdMapping)
+        // Only the ids asked for are taken and cached: a key the reply adds would otherwise map (and cache
+        // for every later lookup) a social id that was never asked about.
+        foreach (var socialId in notFound)
         {
-            var socialId = WithoutPrefix(key, prefix);
-            profilesId[socialId] = profileId;
-            cache.Put(prefix + socialId, profileId, ProfileIdCacheSeconds);
+            if (results.Data.IdMapping.TryGetValue(prefix + socialId, out var profileId) && !string.IsNullOrEmpty(profileId))
+            {
+                profilesId[socialId] = profileId;
+                cache.Put(prefix + socialId, profileId, ProfileIdCacheSeconds);
+            }
         }
     }
 

@@ -96,6 +96,12 @@ public static class FileCache
         {
             relative = relative[1..];
         }
+        // Keys come from addresses ("%00" decodes to NUL), and no file name can hold a NUL.
+        if (relative.Contains('\0', StringComparison.Ordinal))
+        {
+            Log.WarningCategory(Category, "Refused a key holding a NUL: {0}", key.Replace('\0', '?'));
+            return null;
+        }
         string root = Path.GetFullPath(CachePath);
         string full = Path.GetFullPath(Path.Combine(root, relative));
         bool inside = !Path.IsPathRooted(relative)

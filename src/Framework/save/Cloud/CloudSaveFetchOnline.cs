@@ -194,10 +194,6 @@ public sealed class CloudSaveFetchOnline : CloudSaveFetchAdapter
     private IEnumerator DeserializeSave()
     {
         yield return new global::WaitUntil(() => !_fetchingSave, TestInterval);
-        if (_mostAdvancedIdentity != null)
-        {
-            IdentityService.Instance?.SetActiveIdentity(_mostAdvancedIdentity);
-        }
         if (_saveContentResult?.Data?.Data?.Files is { } files)
         {
             Log.TraceCategory(LogId, "Deserializing " + files.Count.ToString(CultureInfo.InvariantCulture) + " files.");
@@ -211,6 +207,22 @@ public sealed class CloudSaveFetchOnline : CloudSaveFetchAdapter
                 Log.ErrorCategory(LogId, "none of the " + files.Count.ToString(CultureInfo.InvariantCulture) + " downloaded files could be read; the local save is kept");
                 _saveContentResult = null;
                 yield break;
+            }
+            // The same holds for a single cloud-saved file that does not read: applying the others would empty
+            // its storage. Files of storages this version does not know are left out without refusing the save.
+            int known = files.Keys.Count(FileStorageManager.savedTypes.ContainsKey);
+            if (save.Count < known)
+            {
+                Log.ErrorCategory(LogId, (known - save.Count).ToString(CultureInfo.InvariantCulture) + " of the " + known.ToString(CultureInfo.InvariantCulture)
+                    + " downloaded files could not be read; the local save is kept");
+                _saveContentResult = null;
+                yield break;
+            }
+            // The save's identity becomes the active one only with a save that read: a refused download
+            // keeps the local save and the identity it belongs to.
+            if (_mostAdvancedIdentity != null)
+            {
+                IdentityService.Instance?.SetActiveIdentity(_mostAdvancedIdentity);
             }
             _mostAdvancedSave = save;
         }

@@ -24,6 +24,7 @@ public sealed class CloudSaveUploadOnline : CloudSaveUploadAdapter
     private SaveMetadata _serverMetadata = new() { Progress = -100 };
     private Routine? _uploadRoutine;
     private bool _fetchingProgress;
+    private bool _serverProgressUnread;
 
     /// <summary>The engine time in seconds; replaceable so the spacing can be driven by a test clock.</summary>
     public Func<float> clock = () => Tessaro.Engine.EngineTime.UnscaledTime;
@@ -98,12 +99,22 @@ public sealed class CloudSaveUploadOnline : CloudSaveUploadAdapter
     private IEnumerator FetchAndUpload()
     {
         yield return FetchServerSaveProgress();
+        if (_serverProgressUnread)
+        {
+            // The server may hold a more advanced save than this one: uploading blind could replace it. The
+            // progress is asked again with the next write.
+            Log.TraceCategory(LogId, "Save was not uploaded because the online save progress could not be read.");
+            _serverMetadata = new SaveMetadata { Progress = -100 };
+            _uploadRoutine = null;
+            yield break;
+        }
         yield return UploadSave();
     }
 
     private IEnumerator FetchServerSaveProgress()
     {
         _serverMetadata = new SaveMetadata { Progress = -1 };
+        _serverProgressUnread = false;
         _fetchingProgress = true;
         try
         {
@@ -113,15 +124,21 @@ public sealed class CloudSaveUploadOnline : CloudSaveUploadAdapter
             {
                 yield return storage.FetchMetadata(result, null);
             }
-            // A reply without metadata leaves the progress unknown (-1) rather than failing later.
+            // A reply without metadata means no save yet (progress -1) rather than failing later.
             if (result.Successful && result.Data?.Data is { } metadata)
             {
                 _serverMetadata = metadata;
                 Log.TraceCategory(LogId, "Online save progress retrieved: " + metadata.Progress);
             }
-            else if (CloudSaveService.HasUploadedSaveForProfile(ProfileId))
+            else
             {
-                Log.ErrorCategory(LogId, "FetchServerSaveProgress SaveStorage FetchMetadata Failure - code: " + result.Code);
+                // A reply that read without metadata, or a 404, says there is no save yet; any other failure
+                // leaves the server's progress unknown.
+                _serverProgressUnread = !result.Successful && result.Code != 404;
+                if (CloudSaveService.HasUploadedSaveForProfile(ProfileId))
+                {
+                    Log.ErrorCategory(LogId, "FetchServerSaveProgress SaveStorage FetchMetadata Failure - code: " + result.Code);
+                }
             }
         }
         finally

@@ -148,11 +148,12 @@ public static partial class FileStorageManager
     /// <summary>
     /// Decodes one downloaded file: the compressed content form, or, for an older client that sent the
     /// stored file, the save file itself with its ciphers and fingerprint check. Only cloud-saved file names
-    /// are read; anything that fails is logged and gives none.
+    /// are read, named exactly as the uploader names them (no folder part, so a second copy under another
+    /// path cannot add a second object to a storage); anything that fails is logged and gives none.
     /// </summary>
     public static SaveData? DecompressSaveDataImpl(string filePath, byte[] rawData)
     {
-        string name = Path.GetFileName(filePath ?? string.Empty);
+        string name = filePath ?? string.Empty;
         if (!savedTypes.TryGetValue(name, out Type? type))
         {
             return null;

@@ -20,6 +20,11 @@ public sealed class ExternalImageTests : IDisposable
         _server.Route("/img/p.png", (_, response) => response.OutputStream.Write(MediaSamples.RedGreenPng));
         _server.Route("/img/", (_, response) => response.OutputStream.Write(MediaSamples.RedGreenPng));
         _server.Route("/img/empty.png", (_, _) => { });
+        _server.Route("/img/huge.png", (_, response) =>
+        {
+            response.OutputStream.Write(MediaSamples.RedGreenPng);
+            response.OutputStream.Write(new byte[AssetManagerExternalUrlExtension.MaxImageBytes]);
+        });
         foreach (string escaping in new[] { "/img/..%2F..%2Fescape.png", "/img/..%2f..%2fescape.png", "/img/../../escape.png" })
         {
             _server.Route(escaping, (_, response) => response.OutputStream.Write(MediaSamples.RedGreenPng));
@@ -78,11 +83,16 @@ public sealed class ExternalImageTests : IDisposable
     {
         Fetch(_server.BaseAddress + "/img/missing.png?token=secret");
         Fetch(_server.BaseAddress + "/img/empty.png");
+        Fetch(_server.BaseAddress.Replace("://", "://player:pa55word@", StringComparison.Ordinal) + "/img/gone.png");
 
         Assert.All(_answers, answer => Assert.Null(answer.Texture));
-        var line = Assert.Single(_runtime.Lines, l => l.Contains("Failed downloading", StringComparison.Ordinal));
-        Assert.Contains("/img/missing.png ...\nLocal save target: /img/missing.png\nError: HTTP 404", line);
-        Assert.DoesNotContain("secret", line);
+        var lines = _runtime.Lines.Where(l => l.Contains("Failed downloading", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Contains("/img/missing.png ...\nLocal save target: /img/missing.png\nError: HTTP 404", lines[0]);
+        Assert.DoesNotContain("secret", lines[0]);
+        // Credentials written into the address stay out of the log too.
+        Assert.Contains("/img/gone.png ...", lines[1]);
+        Assert.DoesNotContain("pa55word", lines[1]);
         Assert.False(FileCache.Contains("img/empty.png"));
     }
 
@@ -96,6 +106,50 @@ public sealed class ExternalImageTests : IDisposable
         Assert.Contains(_runtime.Lines, line => line.Contains("Refused a key outside the cache folder", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void An_image_larger_than_the_limit_is_refused_and_not_cached()
+    {
+        Fetch(_server.BaseAddress + "/img/huge.png");
+
+        Assert.Null(Assert.Single(_answers).Texture);
+        Assert.False(FileCache.Contains("img/huge.png"));
+        Assert.Contains(_runtime.Lines, line => line.Contains("Failed downloading", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("/img/a%00b.png")]
+    [InlineData("/img/%00")]
+    [InlineData("/img/" + "%2e%2e/%2e%2e/%2e%2e/escape.png")]
+    public void An_address_whose_path_makes_no_cache_key_answers_without_throwing(string path)
+    {
+        Fetch(_server.BaseAddress + path);
+
+        Assert.Null(Assert.Single(_answers).Texture);
+    }
+
+    [Theory]
+    [InlineData("file://{0}/http.png")]
+    [InlineData("file://localhost{0}/http.png")]
+    [InlineData("ftp://127.0.0.1/http.png")]
+    public void An_address_that_is_not_http_reads_no_local_file(string form)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tessaro-local-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllBytes(Path.Combine(folder, "http.png"), MediaSamples.RedGreenPng);
+
+            Fetch(string.Format(System.Globalization.CultureInfo.InvariantCulture, form, folder));
+
+            Assert.Null(Assert.Single(_answers).Texture);
+            Assert.False(FileCache.Contains(folder.TrimStart('/') + "/http.png"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     private sealed class Blobs : IImageBlobSource
     {
         public int Reads;
@@ -106,6 +160,28 @@ public sealed class ExternalImageTests : IDisposable
             yield return null;
             done(name == "avatars/a.png" ? MediaSamples.RedGreenPng : null);
         }
+    }
+
+    public static TheoryData<string> HostileBlobNames => new()
+    {
+        "//other.example/avatars/a.png", "/avatars/a.png", "../../avatars/a.png", "avatars/../../../a.png",
+        "avatars%2f..%2f..%2fa.png", "http://other.example/avatars/a.png", "avatars\\..\\..\\a.png", new string('a', 70_000),
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileBlobNames))]
+    public void A_hostile_storage_image_name_answers_without_an_image_and_writes_nothing_outside_the_cache(string name)
+    {
+        SystemUpdater.Initialize(new SceneObject("Main"));
+        var blobs = new Blobs();
+        AssetManagerExternalUrlExtension.BlobSource = blobs;
+        string outside = Path.GetFullPath(Path.Combine(FileCache.CachePath, "..", "a.png"));
+
+        AssetManager.Instance.DownloadFromStorage(name, 0, Answer);
+        _runtime.Host.StepUntil(() => _answers.Count == 1, 5);
+
+        Assert.Null(Assert.Single(_answers).Texture);
+        Assert.False(File.Exists(outside));
     }
 
     [Fact]

@@ -159,6 +159,25 @@ public class ElementEventTests
         Assert.False(dispatcher.IsHooked);
     }
 
+    [Theory]
+    [InlineData("RecordingBehaviour, Tessaro.Framework.Tests")]
+    [InlineData("System.IO.File, System.Runtime")]
+    [InlineData("RecordingBehaviour[]")]
+    [InlineData("RecordingBehaviour&")]
+    [InlineData("RecordingBehaviour`1[[System.Int32]]")]
+    [InlineData("[RecordingBehaviour")]
+    [InlineData("../RecordingBehaviour")]
+    public void A_behaviour_name_in_another_type_syntax_adds_nothing_and_is_logged(string name)
+    {
+        using var scope = new UIScope();
+        var element = new QLWContainer(new QLWContainerModel { Id = "E" });
+
+        element.AddBehaviour(name);
+
+        Assert.Empty(element.QLWBehaviors);
+        Assert.Contains(scope.Log, line => line.Contains("Could not create QLWBehaviour", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Behaviours_resolve_by_plain_or_prefixed_name_and_only_to_behaviour_classes()
     {
