@@ -28,8 +28,7 @@ public class CarouselDragBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        QLWWindowManager.Instantiate();
+        UIBenchScene.Start();
         QLWScrollArea gestureArea = Build();
         _gestureView = gestureArea.ScrollView!;
         _gestureCarousel = (Behaviors.Carousel)gestureArea.QLWBehaviors[0];
@@ -73,8 +72,7 @@ public class CarouselDragBenchmark
     {
         Console.WriteLine($"// clip offset at the end: {_area.Panel!.ClipOffset.X}; gestures: {_gestures}, last selection: {_gestureCarousel.SelectedIndex}");
         _view.Press(false);
-        QLWWindowManager.Release();
-        EngineLoop.Reset();
+        UIBenchScene.Stop();
     }
 
     [Benchmark]

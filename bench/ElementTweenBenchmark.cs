@@ -14,8 +14,7 @@ public class ElementTweenBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        QLWWindowManager.Instantiate();
+        UIBenchScene.Start();
         var screen = new QLWContainer(new QLWContainerModel { Id = "Screen", Width = 1334, Height = 750 });
         for (int i = 0; i < Count; i++)
         {
@@ -37,11 +36,7 @@ public class ElementTweenBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        QLWWindowManager.Release();
-        EngineLoop.Reset();
-    }
+    public void Cleanup() => UIBenchScene.Stop();
 
     [Benchmark]
     public void Frame() => EngineLoop.Step(0.016f);

@@ -25,8 +25,7 @@ public class ScrollListBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        QLWWindowManager manager = QLWWindowManager.Instantiate();
+        QLWWindowManager manager = UIBenchScene.Start();
         manager.RegisterWindow(
             [new QLWContainerModel { Id = "Row", Children = [new QLWContainerModel { Id = "RowItem", Width = 100, Height = 50 }] }],
             "bench");
@@ -53,8 +52,7 @@ public class ScrollListBenchmark
     {
         Console.WriteLine($"// elements in the content with {Items} items: {_area.Content.ChildrenCount}");
         Console.WriteLine($"// bytes allocated by 1,000 scrolling frames after warm-up with {Items} items: {_scrollingBytes}");
-        QLWWindowManager.Release();
-        EngineLoop.Reset();
+        UIBenchScene.Stop();
     }
 
     [Benchmark]

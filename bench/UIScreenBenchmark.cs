@@ -19,13 +19,8 @@ public class UIScreenBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        var root = new SceneObject("UI Root");
-        root.AddComponent<UIRoot>();
+        QLWWindowManager manager = UIBenchScene.StartWithRoot();
         new SceneObject("UIProcess").AddComponent<UIProcess>();
-        QLWWindowManager manager = QLWWindowManager.Instantiate();
-        manager.UIRoot = root;
-        manager.ProjectLayoutSize = new System.Numerics.Vector2(1334, 750);
         var shop = new QLWContainerModel { Id = "Shop" };
         for (int i = 0; i < Panels; i++)
         {
@@ -65,11 +60,7 @@ public class UIScreenBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        QLWWindowManager.Release();
-        EngineLoop.Reset();
-    }
+    public void Cleanup() => UIBenchScene.Stop();
 
     [Benchmark]
     public void OpenAndClose()

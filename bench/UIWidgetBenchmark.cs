@@ -19,12 +19,7 @@ public class UIWidgetBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        var root = new SceneObject("UI Root");
-        root.AddComponent<UIRoot>();
-        QLWWindowManager manager = QLWWindowManager.Instantiate();
-        manager.UIRoot = root;
-        manager.ProjectLayoutSize = new System.Numerics.Vector2(1334, 750);
+        QLWWindowManager manager = UIBenchScene.StartWithRoot();
         var widgets = new QLWContainerModel { Id = "Widgets" };
         for (int i = 0; i < 100; i++)
         {
@@ -47,11 +42,7 @@ public class UIWidgetBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        QLWWindowManager.Release();
-        EngineLoop.Reset();
-    }
+    public void Cleanup() => UIBenchScene.Stop();
 
     [Benchmark]
     public void OpenAndClose()

@@ -19,8 +19,7 @@ public class UIWindowBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        QLWWindowManager.Instantiate();
+        UIBenchScene.Start();
         var model = new QLWContainerModel { Id = "Shop" };
         for (int i = 0; i < Panels; i++)
         {
@@ -47,11 +46,7 @@ public class UIWindowBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        QLWWindowManager.Release();
-        EngineLoop.Reset();
-    }
+    public void Cleanup() => UIBenchScene.Stop();
 
     [Benchmark]
     public QLWContainer BuildWindow()

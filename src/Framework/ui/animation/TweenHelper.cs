@@ -1,5 +1,5 @@
-using System.Text;
 using Framework;
+using Framework.Helpers;
 using Tessaro.Engine;
 
 namespace QuilWin;
@@ -40,19 +40,7 @@ public static class TweenHelper
     }
 
     /// <summary>The names from the root of the object's hierarchy down to the object, joined by "/".</summary>
-    public static string GetFullObjectPath(SceneObject? go)
-    {
-        if (go == null)
-        {
-            return string.Empty;
-        }
-        var path = new StringBuilder(go.Name);
-        for (Transform? t = go.Transform.Parent; t != null; t = t.Parent)
-        {
-            path.Insert(0, t.SceneObject.Name + "/");
-        }
-        return path.ToString();
-    }
+    public static string GetFullObjectPath(SceneObject? go) => go == null ? string.Empty : EngineHelper.GetFullPath(go);
 
     public static void ChangeTweenPauseStatus(QLWElement? elt, bool pause)
     {

@@ -186,7 +186,7 @@ public static partial class UIUtils
     public static void SetDefaultText(QLWElement? elt, bool isAlreadyLocalized, string? text, params object?[]? args)
     {
         _ = isAlreadyLocalized;
-        text = text == null ? string.Empty : args is { Length: > 0 } ? string.Format(CultureInfo.CurrentCulture, text, args) : text;
+        text = FormatText(text, args);
         if (elt is QLWEditText edit && !string.Equals(edit.Text, text, StringComparison.Ordinal))
         {
             edit.SetDefaultText(text);

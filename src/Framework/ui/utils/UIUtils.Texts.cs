@@ -28,7 +28,7 @@ public static partial class UIUtils
     /// <summary>Sets the text of a label, a button or an edit text unless it already shows it.</summary>
     public static void SetTextImpl(QLWElement? elt, bool isAlreadyLocalized, string? text, params object?[]? args)
     {
-        text = text == null ? string.Empty : args is { Length: > 0 } ? string.Format(CultureInfo.CurrentCulture, text, args) : text;
+        text = FormatText(text, args);
         switch (elt)
         {
             case QLWLabel label when !string.Equals(label.Text, text, StringComparison.Ordinal):
@@ -41,6 +41,10 @@ public static partial class UIUtils
                 break;
         }
     }
+
+    /// <summary>The text formatted with <paramref name="args"/> when there are any; empty for none.</summary>
+    private static string FormatText(string? text, object?[]? args) =>
+        text == null ? string.Empty : args is { Length: > 0 } ? string.Format(CultureInfo.CurrentCulture, text, args) : text;
 
     /// <summary>Shows the text at once, untranslated.</summary>
     public static void SetTextSimple(QLWElement? elt, string? text)

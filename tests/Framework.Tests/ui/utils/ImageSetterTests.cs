@@ -7,13 +7,6 @@ namespace Tessaro.Framework.Tests.ui.utils;
 /// <summary>Sprites, images, textures, materials, additive shaders, font styles and edit-text placeholders.</summary>
 public class ImageSetterTests
 {
-    private static void WriteTexture(string id, int width, int height)
-    {
-        string file = Path.Combine(AppInfo.StreamingAssetsPath, id);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, PngEncoder.Encode(width, height, [.. Enumerable.Repeat(new Color32(9, 9, 9, 255), width * height)]));
-    }
-
     private static void Atlas(string path, params string[] sprites) =>
         EngineResources.RegisterTemplate(path, o =>
         {
@@ -58,7 +51,7 @@ public class ImageSetterTests
     public void An_image_path_is_an_asset_an_address_is_downloaded_and_other_kinds_refuse()
     {
         using var scope = new UIScope();
-        WriteTexture("Textures/Local.png", 4, 2);
+        UITextures.Write("Textures/Local.png", 4, 2);
         var image = new QLWImage(new QLWImageModel { Width = 40, Height = 20 });
         image.Set("externalUri", "https://old.example/x.png");
 
@@ -81,7 +74,7 @@ public class ImageSetterTests
     public void Object_images_and_textures_reach_the_texture_widget_and_a_missing_asset_leaves_none(string kind)
     {
         using var scope = new UIScope();
-        WriteTexture("Textures/Local.png", 4, 2);
+        UITextures.Write("Textures/Local.png", 4, 2);
         var obj = new SceneObject("o");
         TextureWidget widget = obj.AddComponent<TextureWidget>();
         Texture2D solid = Texture2D.Solid(new Color32(1, 2, 3, 255));

@@ -7,63 +7,6 @@ namespace Tessaro.Framework.Tests.ui.widgets;
 
 public class ImageTests
 {
-    /// <summary>A PNG of the given size, every pixel opaque grey.</summary>
-    private static byte[] Png(int width, int height)
-    {
-        var raw = new MemoryStream();
-        for (int y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < width * 4; x++)
-            {
-                raw.WriteByte(x % 4 == 3 ? (byte)255 : (byte)128);
-            }
-        }
-        var compressed = new MemoryStream();
-        using (var zlib = new System.IO.Compression.ZLibStream(compressed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
-        {
-            raw.WriteTo(zlib);
-        }
-        var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        byte[] header = [.. BigEndian(width), .. BigEndian(height), 8, 6, 0, 0, 0];
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", compressed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream png, string type, byte[] data)
-    {
-        png.Write(BigEndian(data.Length));
-        byte[] typed = [.. System.Text.Encoding.ASCII.GetBytes(type), .. data];
-        png.Write(typed);
-        png.Write(BigEndian((int)Crc32(typed)));
-    }
-
-    private static byte[] BigEndian(int value) => [(byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value];
-
-    private static uint Crc32(byte[] bytes)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in bytes)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
-            }
-        }
-        return ~crc;
-    }
-
-    private static void WriteTexture(UIScope scope, string id, int width, int height)
-    {
-        string file = Path.Combine(AppInfo.StreamingAssetsPath, id);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, Png(width, height));
-    }
-
     [Theory]
     [InlineData(100, 0, false, 100, 50)]
     [InlineData(0, 50, false, 100, 50)]
@@ -72,7 +15,7 @@ public class ImageTests
     public void An_image_takes_the_textures_aspect_or_its_pixels(float width, float height, bool pixelPerfect, float expectedWidth, float expectedHeight)
     {
         using var scope = new UIScope();
-        WriteTexture(scope, "Textures/Wide.png", 64, 32);
+        UITextures.Write("Textures/Wide.png", 64, 32);
 
         var image = new QLWImage(new QLWImageModel { Uri = "Textures/Wide.png", Width = width, Height = height, PixelPefect = pixelPerfect });
         image.Update();
@@ -87,8 +30,8 @@ public class ImageTests
     public void Changing_the_texture_releases_the_previous_one_and_decoded_textures_are_unloaded_when_replaced()
     {
         using var scope = new UIScope();
-        WriteTexture(scope, "Textures/A.png", 4, 4);
-        WriteTexture(scope, "Textures/B.png", 8, 4);
+        UITextures.Write("Textures/A.png", 4, 4);
+        UITextures.Write("Textures/B.png", 8, 4);
         var image = new QLWImage(new QLWImageModel { Uri = "Textures/A.png" });
         scope.Assets.GetAsset("Textures/A.png", true);
         int before = scope.Assets.GetAssetInfo("Textures/A.png")!.RefCount;
@@ -96,9 +39,9 @@ public class ImageTests
         image.ChangeTexture("Textures/B.png");
         Assert.Equal(before - 1, scope.Assets.GetAssetInfo("Textures/A.png")?.RefCount ?? 0);
 
-        image.LoadFromBytes(Png(2, 2));
+        image.LoadFromBytes(UITextures.Png(2, 2));
         Texture2D first = image.Texture!;
-        image.LoadFromBytes(Png(3, 3));
+        image.LoadFromBytes(UITextures.Png(3, 3));
         Texture2D second = image.Texture!;
         scope.Step();
         Assert.False(first);
@@ -116,8 +59,8 @@ public class ImageTests
         using var scope = new UIScope();
         global::Framework.AssetManagement.AssetManagerExternalUrlExtension.ResetForTests();
         using var server = new LocalHttpServer();
-        server.Route("/img/old.png", (_, response) => { Thread.Sleep(300); response.OutputStream.Write(Png(5, 5)); });
-        server.Route("/img/new.png", (_, response) => response.OutputStream.Write(Png(7, 3)));
+        server.Route("/img/old.png", (_, response) => { Thread.Sleep(300); response.OutputStream.Write(UITextures.Png(5, 5)); });
+        server.Route("/img/new.png", (_, response) => response.OutputStream.Write(UITextures.Png(7, 3)));
         var image = new QLWImage(new QLWImageModel { Width = 40, Height = 40 });
 
         Assert.False(image.LoadFromExternalSource(server.BaseAddress + "/img/old.png"));
