@@ -189,6 +189,23 @@ public abstract class ServiceComponent<T> : Behaviour
         }
     }
 
+    /// <summary>
+    /// Posts <paramref name="request"/> as MessagePack to <paramref name="path"/> of the game-API
+    /// <paramref name="service"/>, decodes a successful answer into the result's data, then finishes the result.
+    /// </summary>
+    protected IEnumerator PostAndDecode<TReq, TResp>(string service, string path, TReq request, OperationResult<TResp> result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        var parameters = new RequestParams { Url = MakeGameApiUrl(service, path), Method = HttpMethods.Post, Body = MessagePack.Serialize(request) };
+        yield return StartRoutine(RunRequest(parameters, result, typeof(TReq), typeof(TResp)));
+        if (result.Successful)
+        {
+            result.Data = MessagePack.DeserializeResponse<TResp>(result.ResponseData ?? []);
+        }
+
+        result.Finish();
+    }
+
     /// <summary>Sends the request; nobody waits for the reply.</summary>
     public static void FireAndForget(RequestParams parameters) => FireRequest(parameters, out _);
 

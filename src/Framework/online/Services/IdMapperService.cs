@@ -67,18 +67,7 @@ public sealed class IdMapperService : TrackedService<IdMapperService>
 
     public IEnumerator GetIdsMapping(GetIDMappingRequest req, OperationResult<GetIDMappingAnswer> result) => Run("/socialmap-get", req, result);
 
-    private IEnumerator Run<TReq, TResp>(string path, TReq req, OperationResult<TResp> result)
-    {
-        ArgumentNullException.ThrowIfNull(result);
-        var parameters = new RequestParams { Url = MakeGameApiUrl(Service, path), Method = HttpMethods.Post, Body = MessagePack.Serialize(req) };
-        yield return StartRoutine(RunRequest(parameters, result, typeof(TReq), typeof(TResp)));
-        if (result.Successful)
-        {
-            result.Data = MessagePack.DeserializeResponse<TResp>(result.ResponseData ?? []);
-        }
-
-        result.Finish();
-    }
+    private IEnumerator Run<TReq, TResp>(string path, TReq req, OperationResult<TResp> result) => PostAndDecode(Service, path, req, result);
 }
 
 /// <summary>Asks which content patch applies to a client version (game-API service "patcher").</summary>

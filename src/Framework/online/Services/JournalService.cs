@@ -69,18 +69,7 @@ public sealed class JournalService : TrackedService<JournalService>
 
     public void CaptainLog(string log) => StartRoutine(PushCaptainLog(log, null));
 
-    private IEnumerator Send<TReq, TResp>(string path, TReq body, OperationResult<TResp> result)
-    {
-        ArgumentNullException.ThrowIfNull(result);
-        var parameters = new RequestParams { Url = MakeGameApiUrl(Service, path), Method = HttpMethods.Post, Body = MessagePack.Serialize(body) };
-        yield return StartRoutine(RunRequest(parameters, result, typeof(TReq), typeof(TResp)));
-        if (result.Successful)
-        {
-            result.Data = MessagePack.DeserializeResponse<TResp>(result.ResponseData ?? []);
-        }
-
-        result.Finish();
-    }
+    private IEnumerator Send<TReq, TResp>(string path, TReq body, OperationResult<TResp> result) => PostAndDecode(Service, path, body, result);
 }
 
 /// <summary>A local buffer of timed entries under one journal name, handed to the analytics upload on flush.</summary>
