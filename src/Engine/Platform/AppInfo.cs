@@ -123,15 +123,18 @@ public static class AppInfo
                 return stored;
             }
             Directory.CreateDirectory(folder);
-            var made = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
+            var made = NewCredential();
             File.WriteAllText(path, made);
             return made;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
+            return NewCredential();
         }
     }
+
+    /// <summary>A new random credential: 32 bytes as 64 lower-case hex digits.</summary>
+    private static string NewCredential() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
 
     /// <summary>The build number of the installed app (the package's version code).</summary>
     public static int VersionCode { get; set; } = 1;
@@ -183,7 +186,7 @@ public static class AppInfo
         OperatingSystem = Environment.OSVersion.VersionString;
         VersionCode = 1;
         // Tests get a fresh device: nothing of the machine's own credential is read or written.
-        _deviceCredential = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
+        _deviceCredential = NewCredential();
         _ipAddressKnown = false;
         DeviceType = "Desktop";
         ProcessorCount = Environment.ProcessorCount;

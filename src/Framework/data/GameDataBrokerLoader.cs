@@ -49,11 +49,13 @@ public static class GameDataBrokerLoader
         // A file that is in no content folder is reported by its name once, and not handed to the loader,
         // which would look for it among the built-in resources and fail with a puzzling message.
         var present = new List<string>(files.Count);
+        var missing = new HashSet<string>(StringComparer.Ordinal);
         foreach (string file in files)
         {
             if (IsMissing(assets, file))
             {
                 Log.WarningCategory(DataMessages.LogId, DataMessages.FileMissing, file);
+                missing.Add(file);
             }
             else
             {
@@ -64,7 +66,7 @@ public static class GameDataBrokerLoader
         bool batchLoaded;
         try
         {
-            assets.LoadAssets(new List<string>(present), true);
+            assets.LoadAssets(present, true);
             batchLoaded = true;
         }
         catch (Exception ex)
@@ -79,7 +81,7 @@ public static class GameDataBrokerLoader
         var contents = new List<object?>(files.Count);
         foreach (string file in files)
         {
-            contents.Add(!present.Contains(file) ? null
+            contents.Add(missing.Contains(file) ? null
                 : batchLoaded ? assets.GetAssetInfo(file)?.Data
                 : assets.TryGetAsset(file, true));
         }

@@ -87,16 +87,7 @@ public static class AssetManagerExternalUrlExtension
                 return;
             }
 
-            try
-            {
-                FileCache.Write(key, content);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Exception(e, "Failed writing file {0}", key);
-            }
-
-            ResolveTexture(externalUrl, content, callback);
+            KeepAndResolve(externalUrl, key, content, callback);
         }));
         return false;
     }
@@ -150,6 +141,12 @@ public static class AssetManagerExternalUrlExtension
             yield break;
         }
 
+        KeepAndResolve(blobName, key, content, callback);
+    }
+
+    /// <summary>Keeps fetched bytes in the file cache (a failed write is logged) and decodes them for the callback.</summary>
+    private static void KeepAndResolve(string url, string key, byte[] content, Action<Texture2D?, string> callback)
+    {
         try
         {
             FileCache.Write(key, content);
@@ -159,7 +156,7 @@ public static class AssetManagerExternalUrlExtension
             Log.Exception(e, "Failed writing file {0}", key);
         }
 
-        ResolveTexture(blobName, content, callback);
+        ResolveTexture(url, content, callback);
     }
 
     /// <summary>The address's decoded path; a path ending in "/" gets a stable hash of path and query appended.</summary>
