@@ -15,6 +15,7 @@ public static class Physics2D
     internal static readonly List<Collider2D> Colliders = new();
     private static readonly HashSet<(Collider2D, Collider2D)> Touching = new();
     private static readonly HashSet<(Collider2D, Collider2D)> Now = new();
+    private static readonly List<(Collider2D, Collider2D)> Exits = new();
 
     public static Vector2 gravity { get; set; } = DefaultGravity;
 
@@ -43,15 +44,29 @@ public static class Physics2D
         {
             Report(pair, Touching.Contains(pair) ? ContactPhase.Stay : ContactPhase.Enter);
         }
+        // Listeners may disable or destroy colliders, which forgets their pairs: the exits are collected
+        // before any is reported, and only pairs of colliders still enabled are kept for the next step.
+        Exits.Clear();
         foreach (var pair in Touching)
         {
             if (!Now.Contains(pair))
             {
-                Report(pair, ContactPhase.Exit);
+                Exits.Add(pair);
             }
         }
+        foreach (var pair in Exits)
+        {
+            Report(pair, ContactPhase.Exit);
+        }
+        Exits.Clear();
         Touching.Clear();
-        Touching.UnionWith(Now);
+        foreach (var pair in Now)
+        {
+            if (pair.Item1.IsActiveAndEnabled && pair.Item2.IsActiveAndEnabled)
+            {
+                Touching.Add(pair);
+            }
+        }
     }
 
     internal static void Forget(Collider2D collider) => Touching.RemoveWhere(pair => pair.Item1 == collider || pair.Item2 == collider);
@@ -61,6 +76,7 @@ public static class Physics2D
         Bodies.Clear();
         Colliders.Clear();
         Touching.Clear();
+        Exits.Clear();
         gravity = DefaultGravity;
     }
 
