@@ -19,6 +19,12 @@ public static class ColorHelper
 
     private static readonly DictionaryNotReleased<string, Color> colorStringCache = new(32);
 
+    // Colour texts come from UI files and scripts (a script can make a new one every frame), so the cache
+    // keeps at most this many texts; later ones are parsed each time.
+    internal const int MaxCachedColorStrings = 4096;
+
+    internal static int CachedColorStringCount => colorStringCache.Count;
+
     private const string Hex3 = "{0:x2}{1:x2}{2:x2}";
     private const string Hex4 = "{0:x2}{1:x2}{2:x2}{3:x2}";
 
@@ -69,7 +75,10 @@ public static class ColorHelper
                 text = "#" + text;
             }
             color = TryParseHtmlColor(text, out Color parsed) ? parsed : Color.White;
-            colorStringCache.Add(colorStr, color);
+            if (colorStringCache.Count < MaxCachedColorStrings)
+            {
+                colorStringCache.Add(colorStr, color);
+            }
         }
         color.A *= opacity;
         return color;

@@ -8,6 +8,19 @@ namespace Tessaro.Framework.Tests.runtime.Math;
 public class ColorHelperTests
 {
     [Fact]
+    public void The_colour_text_cache_stays_bounded_and_texts_past_it_still_parse()
+    {
+        for (int i = 0; i < ColorHelper.MaxCachedColorStrings + 500; i++)
+        {
+            ColorHelper.ColorFromString("#" + i.ToString("x6", System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Assert.True(ColorHelper.CachedColorStringCount <= ColorHelper.MaxCachedColorStrings);
+        Assert.Equal(new Color(1, 0, 0, 1), ColorHelper.ColorFromString("#ff0000"));
+        Assert.Equal(new Color(0, 1, 0, 0.5f), ColorHelper.ColorFromString("0x00ff00", 0.5f));
+    }
+
+    [Fact]
     public void Colours_write_as_hex_text()
     {
         Assert.Equal("ff8000", ColorHelper.IntToHexa(255, 128, 0));
