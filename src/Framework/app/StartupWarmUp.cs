@@ -6,9 +6,10 @@ using Framework.SaveManagement;
 namespace Framework.Core;
 
 /// <summary>
-/// Prepares, on one background thread while the start-up steps run, what later steps read for the first
+/// Prepares, on background threads while the start-up steps run, what later steps read for the first
 /// time: the configuration record (read ahead from its file), the JSON text encoder, the type lists and
-/// attribute tables of the application's modules, and the JSON metadata of the saved classes. Each of
+/// attribute tables of the application's modules, and the JSON metadata of the saved classes on one; the
+/// device facts read from the machine and a missing file's error text on another. Each of
 /// these is a first-use cost of the runtime or of the JSON library, paid once per process and cached by
 /// them in a thread-safe way, so the steps run unchanged and in the same order: they find the work done,
 /// or do it themselves when the warm-up has not reached it yet. The warm-up changes no framework state
@@ -27,11 +28,14 @@ internal static class StartupWarmUp
             return;
         }
         // A background thread of its own: it never holds a pool thread, and the process may end while it runs.
-        new Thread(Run) { IsBackground = true, Name = "Start-up warm-up" }.Start();
+        var zt = new Thread(Run) { IsBackground = true, Name = "Start-up warm-up" };
+        zt.Start();
     }
 
     private static void Run()
     {
+        // The platform's reads go on beside this thread's; starting their thread here spares the caller.
+        new Thread(RunPlatformReads) { IsBackground = true, Name = "Start-up warm-up (platform)" }.Start();
         SystemConfigurationReader.Prefetch(MainBase.ConfigFileName);
         Try(() => System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
         var types = new List<Type>();
@@ -53,6 +57,18 @@ internal static class StartupWarmUp
                 Try(() => Prepare(typeof(List<>).MakeGenericType(type), SaveJson.ContentOptions));
             }
         }
+    }
+
+    /// <summary>
+    /// The platform's first uses: the device facts read from the machine, and a missing file's error with its
+    /// trace text (start-up reports the online copies it does not find with that text).
+    /// </summary>
+    private static void RunPlatformReads()
+    {
+        Try(Tessaro.Engine.AppInfo.ReadDeviceFacts);
+        var absent = Path.Join(AppContext.BaseDirectory, "start-up warm-up " + Environment.ProcessId + ".absent");
+        Try(() => File.ReadAllText(absent));
+        Try(() => File.ReadAllBytes(absent));
     }
 
     /// <summary>The framework's module and the loaded modules that reference it, directly or through others.</summary>
@@ -95,6 +111,11 @@ internal static class StartupWarmUp
         try
         {
             action();
+        }
+        catch (FileNotFoundException ex)
+        {
+            // Its trace's text, as start-up writes a missing file's error.
+            _ = new System.Diagnostics.StackTrace(ex, false).ToString();
         }
         catch (Exception)
         {
