@@ -14,8 +14,9 @@ namespace Framework.Core;
 /// these is a first-use cost of the runtime or of the JSON library, paid once per process and cached by
 /// them in a thread-safe way, so the steps run unchanged and in the same order: they find the work done,
 /// or do it themselves when the warm-up has not reached it yet. The warm-up changes no framework state
-/// but the read-ahead configuration, which the step takes only for the very text it reads itself; a
-/// failure only means that a step pays the cost itself.
+/// but the read-ahead configuration, which the step takes only for the very text it reads itself, and the
+/// device facts, which keep any value set before or meanwhile; a failure only means that a step pays the
+/// cost itself.
 /// </summary>
 internal static class StartupWarmUp
 {
