@@ -7,8 +7,7 @@ namespace Framework.Core;
 
 /// <summary>
 /// Prepares, on background threads while the start-up steps run, what later steps read for the first
-/// time: the configuration record (read ahead from its file), the data files' reading options, the JSON
-/// text encoder, the type lists and
+/// time: the configuration record (read ahead from its file), the JSON text encoder, the type lists and
 /// attribute tables of the application's modules, and the JSON metadata of the saved classes on one; the
 /// device facts read from the machine, a missing file's error text, the console's writer, a stack trace's
 /// frame names and the writing of a tracking event's map on another. Each of
@@ -40,8 +39,6 @@ internal static class StartupWarmUp
         // The platform's reads go on beside this thread's; starting their thread here spares the caller.
         new Thread(RunPlatformReads) { IsBackground = true, Name = "Start-up warm-up (platform)" }.Start();
         SystemConfigurationReader.Prefetch(MainBase.ConfigFileName);
-        // The data files' reading options, which the game's configuration hook extends.
-        Try(() => Data.DataJson.Options);
         Try(() => System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
         var types = new List<Type>();
         var modules = new List<Assembly>();
