@@ -9,8 +9,8 @@ namespace Framework.Core;
 /// Prepares, on background threads while the start-up steps run, what later steps read for the first
 /// time: the configuration record (read ahead from its file), the JSON text encoder, the type lists and
 /// attribute tables of the application's modules, and the JSON metadata of the saved classes on one; the
-/// device facts read from the machine, a missing file's error text, the console's writer, a stack trace's
-/// frame names and the writing of a tracking event's map on another. Each of
+/// device facts read from the machine, a missing file's error text, the local time's text, the console's
+/// writer, a stack trace's frame names and the writing of a tracking event's map on another. Each of
 /// these is a first-use cost of the runtime or of the JSON library, paid once per process and cached by
 /// them in a thread-safe way, so the steps run unchanged and in the same order: they find the work done,
 /// or do it themselves when the warm-up has not reached it yet. The warm-up changes no framework state
@@ -71,7 +71,9 @@ internal static class StartupWarmUp
         var absent = Path.Join(AppContext.BaseDirectory, "start-up warm-up " + Environment.ProcessId + ".absent");
         Try(() => File.ReadAllText(absent));
         Try(() => File.ReadAllBytes(absent));
-        // The first log line's costs: the console's writer, and a stack trace with its frames' names.
+        // The log's first costs: the local time and its text (the log file's session header), the console's
+        // writer, and a stack trace with its frames' names.
+        Try(() => DateTime.Now.ToString());
         Try(() => Console.Out);
         Try(ReadOwnTrace);
         // The login's tracking event is a map of numbers written with the shared settings. A copy of them
