@@ -7,7 +7,8 @@ namespace Framework.Core;
 
 /// <summary>
 /// Prepares, on background threads while the start-up steps run, what later steps read for the first
-/// time: the configuration record (read ahead from its file), the JSON text encoder, the type lists and
+/// time: the configuration record (read ahead from its file), the JSON reader and text encoder, the type
+/// lists and
 /// attribute tables of the application's modules, and the JSON metadata of the saved classes on one; the
 /// device facts read from the machine, a missing file's error text, the local time's text, the console's
 /// writer, a stack trace's frame names and the writing of a tracking event's map on another. Each of
@@ -39,6 +40,7 @@ internal static class StartupWarmUp
         // The platform's reads go on beside this thread's; starting their thread here spares the caller.
         new Thread(RunPlatformReads) { IsBackground = true, Name = "Start-up warm-up (platform)" }.Start();
         SystemConfigurationReader.Prefetch(MainBase.ConfigFileName);
+        Try(ReadJsonText);
         Try(() => System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
         var types = new List<Type>();
         var modules = new List<Assembly>();
@@ -79,6 +81,19 @@ internal static class StartupWarmUp
         // The login's tracking event is a map of numbers written with the shared settings. A copy of them
         // is used, so that the shared settings stay open to changes by the game until their own first use.
         Try(() => JsonSerializer.Serialize(new Dictionary<string, object?> { ["count"] = 0 }, new JsonSerializerOptions(Player.JsonUtils.jsonSettings)));
+    }
+
+    /// <summary>Reads a little JSON text: the reader's text searches are compiled on their first use.</summary>
+    private static void ReadJsonText()
+    {
+        var reader = new Utf8JsonReader("{\"warm\": [\"up\", \"\\u0041\", 1.5, true, null]}"u8);
+        while (reader.Read())
+        {
+            if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName)
+            {
+                _ = reader.GetString();
+            }
+        }
     }
 
     private static void ReadOwnTrace()

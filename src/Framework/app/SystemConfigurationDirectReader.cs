@@ -1,263 +1,601 @@
+using System.Buffers;
+using System.Buffers.Text;
+using System.Globalization;
+using System.Numerics;
 using System.Text;
-using System.Text.Json;
 
 namespace Framework.Core;
 
 /// <summary>
-/// Reads the configuration file's usual shape straight from its JSON tokens. The serializer's first use
-/// (its metadata and the code made for the record's value types at run time) costs start-up tens of
-/// milliseconds; this reader costs about as much as the tokens. For every text it accepts it gives the
-/// record the serializer gives. A text holding anything else (a value of another kind than its field's, a
-/// key given twice, the save parameters, a malformed document) is declined, and the serializer reads or
-/// reports it as before, with its own messages.
+/// Reads the configuration file's usual shape straight from its text. The JSON library's first use (its
+/// serializer metadata, and the vectorised text searches of its reader, which the runtime compiles on
+/// first use) costs start-up tens of milliseconds; this reader costs about as much as the characters. For
+/// every text it accepts it gives the record the serializer gives. A text holding anything else (a value
+/// of another kind than its field's, a key given twice, the save parameters, characters outside strings
+/// that are not plain JSON, a malformed document) is declined, and the serializer reads or reports it as
+/// before, with its own messages.
 /// </summary>
 internal static class SystemConfigurationDirectReader
 {
-    // The serializer turns the text into UTF-8 this way too: text that cannot be turned is its error to report.
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
-    private static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip };
-
     /// <summary>The record read from <paramref name="text"/>, or none when the text is left to the serializer.</summary>
     public static SystemConfiguration? TryRead(string text)
     {
         try
         {
-            var reader = new Utf8JsonReader(Utf8.GetBytes(text), ReaderOptions);
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-            {
-                return null;
-            }
+            var tokens = new ConfigurationTokens(text);
             var config = new SystemConfiguration();
             var seen = new HashSet<string>(StringComparer.Ordinal);
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            tokens.Expect('{');
+            if (!tokens.TryTake('}'))
             {
-                var key = reader.GetString()!;
-                reader.Read();
-                if (!seen.Add(key) || !ReadField(ref reader, key, config))
+                do
                 {
-                    return null;
+                    var key = tokens.ReadKey();
+                    if (!seen.Add(key))
+                    {
+                        return null;
+                    }
+                    ReadField(tokens, key, config);
                 }
+                while (tokens.TryTake(','));
+                tokens.Expect('}');
             }
-            // Only the object's end, then nothing but white space and comments.
-            return reader.TokenType == JsonTokenType.EndObject && !reader.Read() ? config : null;
+            tokens.ExpectEnd();
+            return config;
         }
-        catch (Exception)
+        catch (ConfigurationTokens.DeclinedException)
         {
-            // Malformed or unusual: the serializer reads it and reports what is wrong.
             return null;
         }
     }
 
-    private static bool ReadField(ref Utf8JsonReader reader, string key, SystemConfiguration config)
+    private static void ReadField(ConfigurationTokens tokens, string key, SystemConfiguration config)
     {
         switch (key)
         {
-            case nameof(SystemConfiguration.onlineId): return ReadText(ref reader, out config.onlineId);
-            case nameof(SystemConfiguration.gcmProjectNumber): return ReadText(ref reader, out config.gcmProjectNumber);
-            case nameof(SystemConfiguration.amplitudeId): return ReadText(ref reader, out config.amplitudeId);
-            case nameof(SystemConfiguration.adjustId): return ReadText(ref reader, out config.adjustId);
-            case nameof(SystemConfiguration.adjustSecretId): return ReadWhole(ref reader, out config.adjustSecretId);
-            case nameof(SystemConfiguration.adjustSecretInfo1): return ReadWhole(ref reader, out config.adjustSecretInfo1);
-            case nameof(SystemConfiguration.adjustSecretInfo2): return ReadWhole(ref reader, out config.adjustSecretInfo2);
-            case nameof(SystemConfiguration.adjustSecretInfo3): return ReadWhole(ref reader, out config.adjustSecretInfo3);
-            case nameof(SystemConfiguration.adjustSecretInfo4): return ReadWhole(ref reader, out config.adjustSecretInfo4);
-            case nameof(SystemConfiguration.adjustRevenueEventId): return ReadText(ref reader, out config.adjustRevenueEventId);
-            case nameof(SystemConfiguration.pushWooshId): return ReadText(ref reader, out config.pushWooshId);
-            case nameof(SystemConfiguration.oneSignalId): return ReadText(ref reader, out config.oneSignalId);
-            case nameof(SystemConfiguration.facebookAppId): return ReadText(ref reader, out config.facebookAppId);
-            case nameof(SystemConfiguration.hockeyAppId): return ReadText(ref reader, out config.hockeyAppId);
-            case nameof(SystemConfiguration.hockeyAppSecret): return ReadText(ref reader, out config.hockeyAppSecret);
-            case nameof(SystemConfiguration.bugsnagId): return ReadText(ref reader, out config.bugsnagId);
-            case nameof(SystemConfiguration.ironSourceId): return ReadText(ref reader, out config.ironSourceId);
-            case nameof(SystemConfiguration.adinCubeId): return ReadText(ref reader, out config.adinCubeId);
-            case nameof(SystemConfiguration.engineAdsId): return ReadText(ref reader, out config.engineAdsId);
-            case nameof(SystemConfiguration.tenjin_API_KEY): return ReadText(ref reader, out config.tenjin_API_KEY);
-            case nameof(SystemConfiguration.UIProjectScreenSize):
-                if (reader.TokenType != JsonTokenType.StartObject)
+            case nameof(SystemConfiguration.onlineId): config.onlineId = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.gcmProjectNumber): config.gcmProjectNumber = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.amplitudeId): config.amplitudeId = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.adjustId): config.adjustId = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.adjustSecretId): config.adjustSecretId = tokens.ReadWhole(); break;
+            case nameof(SystemConfiguration.adjustSecretInfo1): config.adjustSecretInfo1 = tokens.ReadWhole(); break;
+            case nameof(SystemConfiguration.adjustSecretInfo2): config.adjustSecretInfo2 = tokens.ReadWhole(); break;
+            case nameof(SystemConfiguration.adjustSecretInfo3): config.adjustSecretInfo3 = tokens.ReadWhole(); break;
+            case nameof(SystemConfiguration.adjustSecretInfo4): config.adjustSecretInfo4 = tokens.ReadWhole(); break;
+            case nameof(SystemConfiguration.adjustRevenueEventId): config.adjustRevenueEventId = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.pushWooshId): config.pushWooshId = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.oneSignalId): config.oneSignalId = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.facebookAppId): config.facebookAppId = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.hockeyAppId): config.hockeyAppId = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.hockeyAppSecret): config.hockeyAppSecret = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.bugsnagId): config.bugsnagId = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.ironSourceId): config.ironSourceId = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.adinCubeId): config.adinCubeId = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.engineAdsId): config.engineAdsId = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.tenjin_API_KEY): config.tenjin_API_KEY = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.UIProjectScreenSize): config.UIProjectScreenSize = ReadSize(tokens); break;
+            case nameof(SystemConfiguration.UITemplateDirectory): config.UITemplateDirectory = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.UIDefaultFont): config.UIDefaultFont = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.CompilerExcludedNamespaces): config.CompilerExcludedNamespaces = ReadTexts(tokens); break;
+            case nameof(SystemConfiguration.CompilerExcludedAssemblies): config.CompilerExcludedAssemblies = ReadTexts(tokens); break;
+            // An absent list is mended by the caller, as after the serializer.
+            case nameof(SystemConfiguration.QldBindings): config.QldBindings = ReadBindings(tokens)!; break;
+            case nameof(SystemConfiguration.AssetServerUrl): config.AssetServerUrl = tokens.ReadTextOrNull(); break;
+            case nameof(SystemConfiguration.LogConfig): config.LogConfig = ReadLogCategories(tokens); break;
+            case nameof(SystemConfiguration.SaveParameters): tokens.ReadNull(); break;
+            case nameof(SystemConfiguration.SavePassPhraseComplements): config.SavePassPhraseComplements = ReadTexts(tokens); break;
+            case nameof(SystemConfiguration.SaveDefaultSalt): config.SaveDefaultSalt = ReadBytes(tokens); break;
+            case nameof(SystemConfiguration.SaveSalt): config.SaveSalt = ReadBytes(tokens); break;
+            case nameof(SystemConfiguration.MinorReporterErrors): config.MinorReporterErrors = ReadTexts(tokens); break;
+            // Keys of no field, and of the run-time slots, are skipped as the serializer skips them.
+            default: tokens.SkipValue(0); break;
+        }
+    }
+
+    /// <summary>A size as the size reader of the serializer reads it: from zero, "x" and "y" taken, other keys skipped.</summary>
+    private static Vector2 ReadSize(ConfigurationTokens tokens)
+    {
+        var size = Vector2.Zero;
+        tokens.Expect('{');
+        if (tokens.TryTake('}'))
+        {
+            return size;
+        }
+        do
+        {
+            var key = tokens.ReadKey();
+            if (key == "x")
+            {
+                size.X = tokens.ReadSingle();
+            }
+            else if (key == "y")
+            {
+                size.Y = tokens.ReadSingle();
+            }
+            else
+            {
+                tokens.SkipValue(1);
+            }
+        }
+        while (tokens.TryTake(','));
+        tokens.Expect('}');
+        return size;
+    }
+
+    private static List<string>? ReadTexts(ConfigurationTokens tokens)
+    {
+        if (tokens.TryReadNull())
+        {
+            return null;
+        }
+        var values = new List<string>();
+        tokens.Expect('[');
+        if (!tokens.TryTake(']'))
+        {
+            do
+            {
+                values.Add(tokens.ReadTextOrNull()!);
+            }
+            while (tokens.TryTake(','));
+            tokens.Expect(']');
+        }
+        return values;
+    }
+
+    private static byte[]? ReadBytes(ConfigurationTokens tokens)
+    {
+        var text = tokens.ReadTextOrNull();
+        if (text == null)
+        {
+            return null;
+        }
+        // Decoded as the serializer decodes a byte array: base64 of the text's UTF-8, all of it.
+        var utf8 = Encoding.UTF8.GetBytes(text);
+        var bytes = new byte[Base64.GetMaxDecodedFromUtf8Length(utf8.Length)];
+        if (Base64.DecodeFromUtf8(utf8, bytes, out _, out var written) != OperationStatus.Done)
+        {
+            throw new ConfigurationTokens.DeclinedException();
+        }
+        return bytes.AsSpan(0, written).ToArray();
+    }
+
+    private static List<SystemConfiguration.QldBinding>? ReadBindings(ConfigurationTokens tokens)
+    {
+        if (tokens.TryReadNull())
+        {
+            return null;
+        }
+        var bindings = new List<SystemConfiguration.QldBinding>();
+        tokens.Expect('[');
+        if (!tokens.TryTake(']'))
+        {
+            do
+            {
+                var binding = new SystemConfiguration.QldBinding();
+                ReadMembers(tokens, (key, t) =>
                 {
-                    return false;
+                    switch (key)
+                    {
+                        case nameof(SystemConfiguration.QldBinding.StorageClass): binding.StorageClass = t.ReadTextOrNull(); break;
+                        case nameof(SystemConfiguration.QldBinding.Files): binding.Files = ReadTexts(t)!; break;
+                        default: t.SkipValue(2); break;
+                    }
+                });
+                bindings.Add(binding);
+            }
+            while (tokens.TryTake(','));
+            tokens.Expect(']');
+        }
+        return bindings;
+    }
+
+    private static List<Framework.LogParameters>? ReadLogCategories(ConfigurationTokens tokens)
+    {
+        if (tokens.TryReadNull())
+        {
+            return null;
+        }
+        var categories = new List<Framework.LogParameters>();
+        tokens.Expect('[');
+        if (!tokens.TryTake(']'))
+        {
+            do
+            {
+                var category = new Framework.LogParameters();
+                ReadMembers(tokens, (key, t) =>
+                {
+                    switch (key)
+                    {
+                        // A null name is left to the serializer.
+                        case nameof(Framework.LogParameters.Id): category.Id = t.ReadText(); break;
+                        case nameof(Framework.LogParameters.Name): category.Name = t.ReadText(); break;
+                        case nameof(Framework.LogParameters.Color): category.Color = t.ReadText(); break;
+                        case nameof(Framework.LogParameters.Enabled): category.Enabled = t.ReadSwitch(); break;
+                        default: t.SkipValue(2); break;
+                    }
+                });
+                categories.Add(category);
+            }
+            while (tokens.TryTake(','));
+            tokens.Expect(']');
+        }
+        return categories;
+    }
+
+    /// <summary>An object's members, each key once, handed to <paramref name="member"/> to read its value.</summary>
+    private static void ReadMembers(ConfigurationTokens tokens, Action<string, ConfigurationTokens> member)
+    {
+        tokens.Expect('{');
+        if (tokens.TryTake('}'))
+        {
+            return;
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        do
+        {
+            var key = tokens.ReadKey();
+            if (!seen.Add(key))
+            {
+                throw new ConfigurationTokens.DeclinedException();
+            }
+            member(key, tokens);
+        }
+        while (tokens.TryTake(','));
+        tokens.Expect('}');
+    }
+}
+
+/// <summary>
+/// The JSON tokens of a configuration text, read strictly: white space and comments between tokens,
+/// strings without control characters or lone surrogates, numbers of the JSON grammar, no trailing
+/// commas, plain ASCII outside strings. Anything else declines the text.
+/// </summary>
+internal sealed class ConfigurationTokens(string text)
+{
+    /// <summary>Nesting deeper than this in a skipped value declines the text (the serializer allows more).</summary>
+    private const int MaxSkipDepth = 32;
+
+    private int position;
+
+    /// <summary>Thrown when the text is left to the serializer; never escapes the direct reader.</summary>
+    public sealed class DeclinedException : Exception
+    {
+    }
+
+    public void Expect(char token)
+    {
+        if (!TryTake(token))
+        {
+            throw new DeclinedException();
+        }
+    }
+
+    public bool TryTake(char token)
+    {
+        SkipSpace();
+        if (position < text.Length && text[position] == token)
+        {
+            position++;
+            return true;
+        }
+        return false;
+    }
+
+    public void ExpectEnd()
+    {
+        SkipSpace();
+        if (position != text.Length)
+        {
+            throw new DeclinedException();
+        }
+    }
+
+    /// <summary>A member's key and its colon.</summary>
+    public string ReadKey()
+    {
+        var key = ReadText();
+        Expect(':');
+        return key;
+    }
+
+    public string? ReadTextOrNull() => TryReadNull() ? null : ReadText();
+
+    public string ReadText()
+    {
+        Expect('"');
+        var start = position;
+        StringBuilder? unescaped = null;
+        while (true)
+        {
+            if (position >= text.Length)
+            {
+                throw new DeclinedException();
+            }
+            var c = text[position];
+            if (c == '"')
+            {
+                var value = unescaped == null ? text[start..position] : unescaped.Append(text, start, position - start).ToString();
+                position++;
+                return value;
+            }
+            if (c < ' ')
+            {
+                throw new DeclinedException();
+            }
+            if (char.IsSurrogate(c))
+            {
+                if (!char.IsHighSurrogate(c) || position + 1 >= text.Length || !char.IsLowSurrogate(text[position + 1]))
+                {
+                    throw new DeclinedException();
                 }
-                config.UIProjectScreenSize = LayoutSizeConverter.ReadSize(ref reader);
-                return true;
-            case nameof(SystemConfiguration.UITemplateDirectory): return ReadText(ref reader, out config.UITemplateDirectory);
-            case nameof(SystemConfiguration.UIDefaultFont): return ReadText(ref reader, out config.UIDefaultFont);
-            case nameof(SystemConfiguration.CompilerExcludedNamespaces): return ReadTexts(ref reader, out config.CompilerExcludedNamespaces);
-            case nameof(SystemConfiguration.CompilerExcludedAssemblies): return ReadTexts(ref reader, out config.CompilerExcludedAssemblies);
-            case nameof(SystemConfiguration.QldBindings):
-                // An absent list is mended by the caller, as after the serializer.
-                var read = ReadBindings(ref reader, out var bindings);
-                config.QldBindings = bindings!;
-                return read;
-            case nameof(SystemConfiguration.AssetServerUrl): return ReadText(ref reader, out config.AssetServerUrl);
-            case nameof(SystemConfiguration.LogConfig): return ReadLogCategories(ref reader, out config.LogConfig);
-            case nameof(SystemConfiguration.SaveParameters): return reader.TokenType == JsonTokenType.Null;
-            case nameof(SystemConfiguration.SavePassPhraseComplements): return ReadTexts(ref reader, out config.SavePassPhraseComplements);
-            case nameof(SystemConfiguration.SaveDefaultSalt): return ReadBytes(ref reader, out config.SaveDefaultSalt);
-            case nameof(SystemConfiguration.SaveSalt): return ReadBytes(ref reader, out config.SaveSalt);
-            case nameof(SystemConfiguration.MinorReporterErrors): return ReadTexts(ref reader, out config.MinorReporterErrors);
+                position += 2;
+                continue;
+            }
+            if (c != '\\')
+            {
+                position++;
+                continue;
+            }
+            unescaped ??= new StringBuilder();
+            unescaped.Append(text, start, position - start).Append(Unescape());
+            start = position;
+        }
+    }
+
+    /// <summary>The character of the escape at the current position, which it passes.</summary>
+    private char Unescape()
+    {
+        if (position + 1 >= text.Length)
+        {
+            throw new DeclinedException();
+        }
+        var kind = text[position + 1];
+        position += 2;
+        switch (kind)
+        {
+            case '"': return '"';
+            case '\\': return '\\';
+            case '/': return '/';
+            case 'b': return '\b';
+            case 'f': return '\f';
+            case 'n': return '\n';
+            case 'r': return '\r';
+            case 't': return '\t';
+            case 'u':
+                if (position + 4 > text.Length
+                    || !int.TryParse(text.AsSpan(position, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code)
+                    || char.IsSurrogate((char)code))
+                {
+                    throw new DeclinedException();
+                }
+                position += 4;
+                return (char)code;
             default:
-                // Keys of no field, and of the run-time slots, are skipped as the serializer skips them.
-                reader.Skip();
-                return true;
+                throw new DeclinedException();
         }
     }
 
-    private static bool ReadText(ref Utf8JsonReader reader, out string? value)
+    /// <summary>A whole number that fits 64 bits, written without fraction or exponent.</summary>
+    public long ReadWhole()
     {
-        value = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
-        return reader.TokenType is JsonTokenType.String or JsonTokenType.Null;
+        var number = ReadNumber(out var plain);
+        if (!plain || !long.TryParse(number, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            throw new DeclinedException();
+        }
+        return value;
     }
 
-    private static bool ReadWhole(ref Utf8JsonReader reader, out long value)
+    /// <summary>A number as a finite 32-bit float.</summary>
+    public float ReadSingle()
     {
-        value = 0;
-        return reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out value);
+        var number = ReadNumber(out _);
+        var value = float.Parse(number, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!float.IsFinite(value))
+        {
+            throw new DeclinedException();
+        }
+        return value;
     }
 
-    private static bool ReadBytes(ref Utf8JsonReader reader, out byte[]? value)
+    public bool ReadSwitch()
     {
-        value = null;
-        return reader.TokenType == JsonTokenType.Null
-            || (reader.TokenType == JsonTokenType.String && reader.TryGetBytesFromBase64(out value));
-    }
-
-    private static bool ReadTexts(ref Utf8JsonReader reader, out List<string>? values)
-    {
-        values = null;
-        if (reader.TokenType == JsonTokenType.Null)
+        if (TryLiteral("true"))
         {
             return true;
         }
-        if (reader.TokenType != JsonTokenType.StartArray)
+        if (TryLiteral("false"))
         {
             return false;
         }
-        values = new List<string>();
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        throw new DeclinedException();
+    }
+
+    public void ReadNull()
+    {
+        if (!TryReadNull())
         {
-            if (!ReadText(ref reader, out var value))
+            throw new DeclinedException();
+        }
+    }
+
+    public bool TryReadNull() => TryLiteral("null");
+
+    /// <summary>Passes any value, checking it as strictly as the rest.</summary>
+    public void SkipValue(int depth)
+    {
+        if (depth > MaxSkipDepth)
+        {
+            throw new DeclinedException();
+        }
+        SkipSpace();
+        if (position >= text.Length)
+        {
+            throw new DeclinedException();
+        }
+        switch (text[position])
+        {
+            case '"':
+                ReadText();
+                return;
+            case '{':
+                Expect('{');
+                if (!TryTake('}'))
+                {
+                    do
+                    {
+                        ReadKey();
+                        SkipValue(depth + 1);
+                    }
+                    while (TryTake(','));
+                    Expect('}');
+                }
+                return;
+            case '[':
+                Expect('[');
+                if (!TryTake(']'))
+                {
+                    do
+                    {
+                        SkipValue(depth + 1);
+                    }
+                    while (TryTake(','));
+                    Expect(']');
+                }
+                return;
+            default:
+                if (!TryLiteral("true") && !TryLiteral("false") && !TryLiteral("null"))
+                {
+                    ReadNumber(out _);
+                }
+                return;
+        }
+    }
+
+    /// <summary>The text of a number of the JSON grammar; <paramref name="plain"/> when it has no fraction and no exponent.</summary>
+    private ReadOnlySpan<char> ReadNumber(out bool plain)
+    {
+        SkipSpace();
+        var start = position;
+        Take('-');
+        if (Take('0'))
+        {
+            // A leading zero stands alone.
+        }
+        else if (!TakeDigits())
+        {
+            throw new DeclinedException();
+        }
+        plain = true;
+        if (Take('.'))
+        {
+            plain = false;
+            if (!TakeDigits())
             {
-                return false;
+                throw new DeclinedException();
             }
-            values.Add(value!);
+        }
+        if (Take('e') || Take('E'))
+        {
+            plain = false;
+            if (!Take('+'))
+            {
+                Take('-');
+            }
+            if (!TakeDigits())
+            {
+                throw new DeclinedException();
+            }
+        }
+        return text.AsSpan(start, position - start);
+    }
+
+    private bool Take(char c)
+    {
+        if (position < text.Length && text[position] == c)
+        {
+            position++;
+            return true;
+        }
+        return false;
+    }
+
+    private bool TakeDigits()
+    {
+        var start = position;
+        while (position < text.Length && char.IsAsciiDigit(text[position]))
+        {
+            position++;
+        }
+        return position > start;
+    }
+
+    private bool TryLiteral(string literal)
+    {
+        SkipSpace();
+        if (string.CompareOrdinal(text, position, literal, 0, literal.Length) != 0)
+        {
+            return false;
+        }
+        position += literal.Length;
+        // A literal runs into the next token only through a delimiter.
+        if (position < text.Length && char.IsAsciiLetterOrDigit(text[position]))
+        {
+            throw new DeclinedException();
         }
         return true;
     }
 
-    private static bool ReadBindings(ref Utf8JsonReader reader, out List<SystemConfiguration.QldBinding>? bindings)
+    /// <summary>Passes white space and comments; any other character outside ASCII declines the text.</summary>
+    private void SkipSpace()
     {
-        bindings = null;
-        if (reader.TokenType == JsonTokenType.Null)
+        while (position < text.Length)
         {
-            return true;
-        }
-        if (reader.TokenType != JsonTokenType.StartArray)
-        {
-            return false;
-        }
-        bindings = new List<SystemConfiguration.QldBinding>();
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-        {
-            if (reader.TokenType != JsonTokenType.StartObject)
+            var c = text[position];
+            if (c is ' ' or '\t' or '\n' or '\r')
             {
-                return false;
+                position++;
             }
-            var binding = new SystemConfiguration.QldBinding();
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            else if (c == '/' && position + 1 < text.Length && text[position + 1] == '/')
             {
-                var key = reader.GetString()!;
-                reader.Read();
-                var read = key switch
+                position += 2;
+                while (position < text.Length && text[position] is not ('\n' or '\r'))
                 {
-                    nameof(SystemConfiguration.QldBinding.StorageClass) => ReadText(ref reader, out binding.StorageClass),
-                    nameof(SystemConfiguration.QldBinding.Files) => ReadFiles(ref reader, binding),
-                    _ => Skip(ref reader),
-                };
-                if (!seen.Add(key) || !read)
-                {
-                    return false;
+                    PassCommentCharacter();
                 }
             }
-            bindings.Add(binding);
-        }
-        return true;
-    }
-
-    private static bool ReadFiles(ref Utf8JsonReader reader, SystemConfiguration.QldBinding binding)
-    {
-        var read = ReadTexts(ref reader, out var files);
-        binding.Files = files!;
-        return read;
-    }
-
-    private static bool ReadLogCategories(ref Utf8JsonReader reader, out List<Framework.LogParameters>? categories)
-    {
-        categories = null;
-        if (reader.TokenType == JsonTokenType.Null)
-        {
-            return true;
-        }
-        if (reader.TokenType != JsonTokenType.StartArray)
-        {
-            return false;
-        }
-        categories = new List<Framework.LogParameters>();
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-        {
-            if (reader.TokenType != JsonTokenType.StartObject)
+            else if (c == '/' && position + 1 < text.Length && text[position + 1] == '*')
             {
-                return false;
-            }
-            var category = new Framework.LogParameters();
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                var key = reader.GetString()!;
-                reader.Read();
-                var read = key switch
+                position += 2;
+                while (!(position + 1 < text.Length && text[position] == '*' && text[position + 1] == '/'))
                 {
-                    nameof(Framework.LogParameters.Id) => ReadName(ref reader, ref category.Id),
-                    nameof(Framework.LogParameters.Name) => ReadName(ref reader, ref category.Name),
-                    nameof(Framework.LogParameters.Color) => ReadName(ref reader, ref category.Color),
-                    nameof(Framework.LogParameters.Enabled) => ReadSwitch(ref reader, ref category.Enabled),
-                    _ => Skip(ref reader),
-                };
-                if (!seen.Add(key) || !read)
-                {
-                    return false;
+                    PassCommentCharacter();
                 }
+                position += 2;
             }
-            categories.Add(category);
+            else if (c > '\x7f')
+            {
+                throw new DeclinedException();
+            }
+            else
+            {
+                return;
+            }
         }
-        return true;
     }
 
-    /// <summary>A text that is never none; a null is left to the serializer.</summary>
-    private static bool ReadName(ref Utf8JsonReader reader, ref string value)
+    /// <summary>Comments hold only ASCII text here: other characters are left to the serializer's rules.</summary>
+    private void PassCommentCharacter()
     {
-        if (reader.TokenType != JsonTokenType.String)
+        if (position >= text.Length)
         {
-            return false;
+            throw new DeclinedException();
         }
-        value = reader.GetString()!;
-        return true;
-    }
-
-    private static bool ReadSwitch(ref Utf8JsonReader reader, ref bool value)
-    {
-        if (reader.TokenType is not (JsonTokenType.True or JsonTokenType.False))
+        var c = text[position];
+        if (c > '\x7f' || (c < ' ' && c is not ('\t' or '\n' or '\r')))
         {
-            return false;
+            throw new DeclinedException();
         }
-        value = reader.GetBoolean();
-        return true;
-    }
-
-    private static bool Skip(ref Utf8JsonReader reader)
-    {
-        reader.Skip();
-        return true;
+        position++;
     }
 }

@@ -180,6 +180,13 @@ public class SystemConfigurationDirectReaderTests
     [InlineData("{\"QldBindings\": [{}, {\"StorageClass\": null, \"Files\": null, \"other\": {\"Files\": 1}}, {\"Files\": [\"a\", \"b\"], \"StorageClass\": \"S\"}]}")]
     [InlineData("{\"LogConfig\": [{}, {\"Id\": \"Net\", \"Enabled\": false, \"Name\": \"N\", \"Color\": \"red\", \"Extra\": null}]}")]
     [InlineData("{\"SaveDefaultSalt\": \"AQID\", \"SaveSalt\": null, \"AssetServerUrl\": \"http://127.0.0.1\"}")]
+    [InlineData("{\"SaveDefaultSalt\": \"AQI=\", \"SaveSalt\": \"c2FsdC1vZi10aGUtZ2FtZQ==\"}")]
+    [InlineData("{\"SaveSalt\": \"\"}")]
+    [InlineData("{\"SaveSalt\": \"AQ I=\"}")]
+    // Escapes, characters beyond the first plane, and numbers in every form of the grammar.
+    [InlineData("{\"onlineId\": \"\\\" \\\\ \\/ \\b \\f \\n \\r \\t \\u00e9\\u4e2d \u00e9\ud83d\ude00\", \"U\\u0049ProjectScreenSize\": {\"\\u0078\": 0.1, \"y\": -0}}")]
+    [InlineData("{\"UIProjectScreenSize\": {\"x\": 3.4028235E+38, \"y\": 1e-50}, \"adjustSecretId\": -0, \"adjustSecretInfo1\": 9223372036854775807}")]
+    [InlineData("{\"UIProjectScreenSize\": {\"x\": 12.5e-1, \"y\": 0.000001}} /* trailing\n comment */")]
     // Unknown keys, keys of another case and the run-time slots are skipped whatever they hold.
     [InlineData("{\"MainSceneObject\": {\"a\": 1}, \"UIRoot\": [1, 2], \"UICamera\": true, \"UICamera3D\": \"x\", \"MainComponent\": null,"
         + " \"OnlineId\": 5, \"saveSalt\": [], \"unknown\": [[{}], -0.5e-3, false]}")]
@@ -218,7 +225,39 @@ public class SystemConfigurationDirectReaderTests
     [InlineData("{\"onlineId\": \"a\",}")]
     [InlineData("{} {}")]
     [InlineData("{\"unknown\": tru}")]
+    [InlineData("{\"unknown\": truex}")]
+    [InlineData("{\"adjustSecretId\": 01}")]
+    [InlineData("{\"adjustSecretId\": 9223372036854775808}")]
+    [InlineData("{\"adjustSecretId\": 1e2}")]
+    [InlineData("{\"UIProjectScreenSize\": {\"x\": 1.}}")]
+    [InlineData("{\"UIProjectScreenSize\": {\"x\": 1e39}}")]
+    [InlineData("{\"UIProjectScreenSize\": {\"x\": -}}")]
+    [InlineData("{\"CompilerExcludedNamespaces\": [\"a\",]}")]
+    [InlineData("{\"onlineId\": \"tab\there\"}")]
+    [InlineData("{\"onlineId\": \"\\x\"}")]
+    [InlineData("{\"onlineId\": \"\\u12\"}")]
+    [InlineData("{\"onlineId\": \"\\ud800\"}")]
+    [InlineData("{\"onlineId\": \"a\"} /* open")]
+    [InlineData("\ufeff{}")]
+    [InlineData("{\u00a0}")]
+    [InlineData("{} // \u00e9")]
+    [InlineData("{\"SaveSalt\": \"AQI\"}")]
+
     public void A_text_of_another_shape_is_left_to_the_serializer_which_reads_or_reports_it_as_before(string text)
+    {
+        AssertLeftToTheSerializer(text);
+    }
+
+    [Fact]
+    public void Lone_surrogates_and_values_nested_deeper_than_the_reader_follows_are_left_to_the_serializer()
+    {
+        // Made at run time: an attribute cannot hold a lone surrogate.
+        AssertLeftToTheSerializer("{\"onlineId\": \"a" + (char)0xD800 + "\"}");
+        AssertLeftToTheSerializer("{\"onlineId\": \"" + (char)0xDC00 + (char)0xD800 + "\"}");
+        AssertLeftToTheSerializer("{\"unknown\": " + new string('[', 40) + new string(']', 40) + "}");
+    }
+
+    private static void AssertLeftToTheSerializer(string text)
     {
         Assert.Null(SystemConfigurationDirectReader.TryRead(text));
 
@@ -228,7 +267,7 @@ public class SystemConfigurationDirectReaderTests
             var serialized = JsonSerializer.Deserialize(text, SystemConfigurationJson.Default.SystemConfiguration);
             expected = serialized == null ? "the file holds no object" : "read";
         }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
         {
             expected = ex.Message;
         }
