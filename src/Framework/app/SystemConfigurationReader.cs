@@ -110,7 +110,7 @@ internal static class SystemConfigurationReader
             config = SystemConfigurationDirectReader.TryRead(text)
                 ?? JsonSerializer.Deserialize(text, SystemConfigurationJson.Default.SystemConfiguration);
         }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
         {
             throw new InvalidDataException(string.Format(StartupMessages.ConfigMalformed, fileName, ex.Message), ex);
         }
