@@ -69,6 +69,8 @@ internal static class StartupWarmUp
     /// </summary>
     private static void RunPlatformReads()
     {
+        // The data files' reading options, which the game's configuration hook may extend.
+        Try(() => Data.DataJson.Options);
         Try(Tessaro.Engine.AppInfo.ReadDeviceFacts);
         var absent = Path.Join(AppContext.BaseDirectory, "start-up warm-up " + Environment.ProcessId + ".absent");
         Try(() => File.ReadAllText(absent));
