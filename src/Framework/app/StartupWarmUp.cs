@@ -7,12 +7,11 @@ namespace Framework.Core;
 
 /// <summary>
 /// Prepares, on background threads while the start-up steps run, what later steps read for the first
-/// time: the configuration record (read ahead from its file), the JSON reader and text encoder, the type
-/// lists and
-/// attribute tables of the application's modules, and the JSON metadata of the saved classes on one; the
-/// device facts read from the machine, a missing file's error text, the local time's text, the console's
-/// writer, a stack trace's frame names and the writing of a tracking event's map on another. Each of
-/// these is a first-use cost of the runtime or of the JSON library, paid once per process and cached by
+/// time. One thread reads the configuration record ahead from its file, then prepares the JSON reader and
+/// text encoder, the type lists and attribute tables of the application's modules, and the JSON metadata
+/// of the saved classes; the other prepares the data files' reading options, the device facts read from
+/// the machine, a missing file's error text, the local time's text, the console's writer, a stack trace's
+/// frame names and the writing of a tracking event's map. Each of these is a first-use cost of the runtime or of the JSON library, paid once per process and cached by
 /// them in a thread-safe way, so the steps run unchanged and in the same order: they find the work done,
 /// or do it themselves when the warm-up has not reached it yet. The warm-up changes no framework state
 /// but the read-ahead configuration, which the step takes only for the very text it reads itself, and the
@@ -31,8 +30,7 @@ internal static class StartupWarmUp
             return;
         }
         // A background thread of its own: it never holds a pool thread, and the process may end while it runs.
-        var zt = new Thread(Run) { IsBackground = true, Name = "Start-up warm-up" };
-        zt.Start();
+        new Thread(Run) { IsBackground = true, Name = "Start-up warm-up" }.Start();
     }
 
     private static void Run()
@@ -64,12 +62,13 @@ internal static class StartupWarmUp
     }
 
     /// <summary>
-    /// The platform's first uses: the device facts read from the machine, and a missing file's error with its
-    /// trace text (start-up reports the online copies it does not find with that text).
+    /// The platform's and the libraries' first uses that start-up meets after the configuration: the data
+    /// options the game's configuration hook extends, the device facts, a missing file's error with its trace
+    /// text (start-up reports the online copies it does not find with that text), the log's first costs and
+    /// the login's tracking event.
     /// </summary>
     private static void RunPlatformReads()
     {
-        // The data files' reading options, which the game's configuration hook may extend.
         Try(() => Data.DataJson.Options);
         Try(Tessaro.Engine.AppInfo.ReadDeviceFacts);
         var absent = Path.Join(AppContext.BaseDirectory, "start-up warm-up " + Environment.ProcessId + ".absent");
