@@ -11,9 +11,10 @@ namespace Framework.Core;
 /// text encoder, the type lists and attribute tables of the application's modules, and the JSON metadata
 /// of the saved classes; the other prepares the data files' reading options, the device facts read from
 /// the machine, a missing file's error text, the local time's text, the console's writer, a stack trace's
-/// frame names and the writing of a tracking event's map. Each of these is a first-use cost of the runtime or of the JSON library, paid once per process and cached by
-/// them in a thread-safe way, so the steps run unchanged and in the same order: they find the work done,
-/// or do it themselves when the warm-up has not reached it yet. The warm-up changes no framework state
+/// frame names and the writing of a tracking event's map. Each of these is a first-use cost of the
+/// runtime or of a library, paid once per process and cached by them in a thread-safe way, so the steps
+/// run unchanged and in the same order: they find the work done, or do it themselves when the warm-up has
+/// not reached it yet. The warm-up changes no framework state
 /// but the read-ahead configuration, which the step takes only for the very text it reads itself, and the
 /// device facts, which keep any value set before or meanwhile; a failure only means that a step pays the
 /// cost itself.
