@@ -122,19 +122,23 @@ internal static class SystemConfigurationDirectReader
         return size;
     }
 
-    private static List<string>? ReadTexts(ConfigurationTokens tokens)
+    private static List<string>? ReadTexts(ConfigurationTokens tokens) => ReadList(tokens, t => t.ReadTextOrNull()!);
+
+    /// <summary>A list of items read by <paramref name="item"/>, or none for a null.</summary>
+    private static List<T>? ReadList<T>(ConfigurationTokens tokens, Func<ConfigurationTokens, T> item)
+        where T : class
     {
         if (tokens.TryReadNull())
         {
             return null;
         }
-        var values = new List<string>();
+        var values = new List<T>();
         tokens.Expect('[');
         if (!tokens.TryTake(']'))
         {
             do
             {
-                values.Add(tokens.ReadTextOrNull()!);
+                values.Add(item(tokens));
             }
             while (tokens.TryTake(','));
             tokens.Expect(']');
@@ -159,68 +163,38 @@ internal static class SystemConfigurationDirectReader
         return bytes.AsSpan(0, written).ToArray();
     }
 
-    private static List<SystemConfiguration.QldBinding>? ReadBindings(ConfigurationTokens tokens)
+    private static List<SystemConfiguration.QldBinding>? ReadBindings(ConfigurationTokens tokens) => ReadList(tokens, t =>
     {
-        if (tokens.TryReadNull())
+        var binding = new SystemConfiguration.QldBinding();
+        ReadMembers(t, (key, value) =>
         {
-            return null;
-        }
-        var bindings = new List<SystemConfiguration.QldBinding>();
-        tokens.Expect('[');
-        if (!tokens.TryTake(']'))
-        {
-            do
+            switch (key)
             {
-                var binding = new SystemConfiguration.QldBinding();
-                ReadMembers(tokens, (key, t) =>
-                {
-                    switch (key)
-                    {
-                        case nameof(SystemConfiguration.QldBinding.StorageClass): binding.StorageClass = t.ReadTextOrNull(); break;
-                        case nameof(SystemConfiguration.QldBinding.Files): binding.Files = ReadTexts(t)!; break;
-                        default: t.SkipValue(2); break;
-                    }
-                });
-                bindings.Add(binding);
+                case nameof(SystemConfiguration.QldBinding.StorageClass): binding.StorageClass = value.ReadTextOrNull(); break;
+                case nameof(SystemConfiguration.QldBinding.Files): binding.Files = ReadTexts(value)!; break;
+                default: value.SkipValue(2); break;
             }
-            while (tokens.TryTake(','));
-            tokens.Expect(']');
-        }
-        return bindings;
-    }
+        });
+        return binding;
+    });
 
-    private static List<Framework.LogParameters>? ReadLogCategories(ConfigurationTokens tokens)
+    private static List<Framework.LogParameters>? ReadLogCategories(ConfigurationTokens tokens) => ReadList(tokens, t =>
     {
-        if (tokens.TryReadNull())
+        var category = new Framework.LogParameters();
+        ReadMembers(t, (key, value) =>
         {
-            return null;
-        }
-        var categories = new List<Framework.LogParameters>();
-        tokens.Expect('[');
-        if (!tokens.TryTake(']'))
-        {
-            do
+            switch (key)
             {
-                var category = new Framework.LogParameters();
-                ReadMembers(tokens, (key, t) =>
-                {
-                    switch (key)
-                    {
-                        // A null name is left to the serializer.
-                        case nameof(Framework.LogParameters.Id): category.Id = t.ReadText(); break;
-                        case nameof(Framework.LogParameters.Name): category.Name = t.ReadText(); break;
-                        case nameof(Framework.LogParameters.Color): category.Color = t.ReadText(); break;
-                        case nameof(Framework.LogParameters.Enabled): category.Enabled = t.ReadSwitch(); break;
-                        default: t.SkipValue(2); break;
-                    }
-                });
-                categories.Add(category);
+                // A null name is left to the serializer.
+                case nameof(Framework.LogParameters.Id): category.Id = value.ReadText(); break;
+                case nameof(Framework.LogParameters.Name): category.Name = value.ReadText(); break;
+                case nameof(Framework.LogParameters.Color): category.Color = value.ReadText(); break;
+                case nameof(Framework.LogParameters.Enabled): category.Enabled = value.ReadSwitch(); break;
+                default: value.SkipValue(2); break;
             }
-            while (tokens.TryTake(','));
-            tokens.Expect(']');
-        }
-        return categories;
-    }
+        });
+        return category;
+    });
 
     /// <summary>An object's members, each key once, handed to <paramref name="member"/> to read its value.</summary>
     private static void ReadMembers(ConfigurationTokens tokens, Action<string, ConfigurationTokens> member)
