@@ -5,16 +5,18 @@ namespace QuilScript;
 
 /// <summary>
 /// The script language's first-use costs, paid ahead on a background thread while the start-up steps
-/// run: the operator table (built by its type initialiser, which the runtime runs once whatever thread asks
-/// first), the code of the integer operators, compiled at run time for each number type, and the names of
-/// the app's own types, which the compiler's type search reads one by one. It compiles no script and
-/// changes none of the compiler's caches or settings, so the first script compiles the same way, only cheaper.
+/// run: the app's referenced modules (which the first type search loads), the operator table (built by
+/// its type initialiser, which the runtime runs once whatever thread asks first), the code of the integer
+/// operators (compiled at run time for each number type) and the names of the app's own types (which the
+/// type search reads one by one). It compiles no script and changes none of the compiler's caches or
+/// settings, so the first script compiles the same way, only cheaper.
 /// </summary>
 internal static class ScriptWarmUp
 {
     /// <summary>Runs every part; a part that fails only leaves its cost to the compile that needs it.</summary>
     public static void Prepare()
     {
+        Try(QuilScriptCompiler.LoadReferencedModules);
         Try(PrepareOperators);
         Try(() => ReadTypeNames(Assembly.GetEntryAssembly()));
         Try(() => ReadTypeNames(typeof(ScriptWarmUp).Assembly));

@@ -9,8 +9,8 @@ namespace Framework.UI;
 /// <summary>
 /// The window system's first-use costs, paid ahead on a background thread while the start-up steps run:
 /// the XML reader and the UI file reader (a built-in text with every element kind is read into models that
-/// are dropped), the colour table and the code of its text cache, and the rotation maths of the element
-/// layout. It touches nothing but process-wide runtime state (loaded types, compiled code and tables built
+/// are dropped), the image decoder (a one-pixel picture), the text widget's layout buffers, the colour
+/// table and the code of its text cache, and the rotation maths of the element layout. It touches nothing but process-wide runtime state (loaded types, compiled code and tables built
 /// by type initialisers, which the runtime runs once whatever thread asks first): no window, cache,
 /// setting or log of the window system changes, so the first window opens the same way, only cheaper.
 /// </summary>
@@ -42,12 +42,25 @@ internal static class UIWarmUp
         </ArrayOfContainer>
         """;
 
+    /// <summary>A one-pixel PNG picture.</summary>
+    internal static readonly byte[] SampleImage = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAAC0lEQVR4nGP4DwQACfsD/fteaysAAAAASUVORK5CYII=");
+
     /// <summary>Runs every part; a part that fails only leaves its cost to the step that needs it.</summary>
     public static void Prepare()
     {
         Try(() => QLWModelReader.Read(SampleWindows));
+        Try(() => MediaDecoding.TryDecodeImage(SampleImage, out _, out _, out _));
+        Try(PrepareTextWidgets);
         Try(PrepareColours);
         Try(PrepareRotations);
+    }
+
+    // The buffers a text widget makes when it is created; no widget is made (that would take an object id).
+    private static void PrepareTextWidgets()
+    {
+        _ = new TextLayout();
+        _ = new List<(int Codepoint, Color Colour)>();
     }
 
     // The colour table's type initialiser, and the code of a text-to-colour map like its cache (on a map of

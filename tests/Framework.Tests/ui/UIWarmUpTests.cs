@@ -1,6 +1,7 @@
 using Framework.UI;
 using QuilScript;
 using QuilWin;
+using Tessaro.Engine;
 using Tessaro.Framework.Tests.script.Support;
 using Tessaro.Framework.Tests.ui.Support;
 
@@ -19,6 +20,13 @@ public class UIWarmUpTests
         var kinds = window.Children.Select(child => child.GetType()).ToHashSet();
         var expected = QLWFactory.ModelToElement.Select(pair => pair.Key).Append(typeof(QLWSkeletonModel)).ToHashSet();
         Assert.Equal(expected.OrderBy(type => type.Name), kinds.OrderBy(type => type.Name));
+    }
+
+    [Fact]
+    public void The_warm_up_picture_decodes_to_one_pixel()
+    {
+        Assert.True(MediaDecoding.TryDecodeImage(UIWarmUp.SampleImage, out int width, out int height, out byte[] pixels));
+        Assert.Equal((1, 1, 4), (width, height, pixels.Length));
     }
 
     [Fact]

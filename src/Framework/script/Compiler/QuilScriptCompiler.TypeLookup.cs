@@ -159,8 +159,9 @@ public static partial class QuilScriptCompiler
     }
 
     // .NET loads modules on first use; the app's own references are loaded now, so that the one-time
-    // module list does not miss, say, the engine layer because no engine type was touched yet.
-    private static void LoadReferencedModules()
+    // module list does not miss, say, the engine layer because no engine type was touched yet. Loading
+    // changes no compiler state, so the start-up warm-up loads them ahead on its own thread.
+    internal static void LoadReferencedModules()
     {
         foreach (Assembly? owner in new[] { Assembly.GetEntryAssembly(), typeof(QuilScriptCompiler).Assembly })
         {
