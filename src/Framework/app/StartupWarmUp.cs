@@ -28,8 +28,9 @@ internal static class StartupWarmUp
         }
         // A background thread of its own: it never holds a pool thread, and the process may end while it runs.
         new Thread(Run) { IsBackground = true, Name = "Start-up warm-up" }.Start();
-        // The window system and the scripts are first used by the game's first screen, later in start-up.
-        new Thread(RunWindowSystem) { IsBackground = true, Name = "Start-up warm-up (windows)" }.Start();
+        // The window system and the scripts, first used by the game's first screen, on threads of their own.
+        new Thread(Framework.UI.UIWarmUp.Prepare) { IsBackground = true, Name = "Start-up warm-up (windows)" }.Start();
+        new Thread(QuilScript.ScriptWarmUp.Prepare) { IsBackground = true, Name = "Start-up warm-up (scripts)" }.Start();
     }
 
     private static void Run()
@@ -55,12 +56,6 @@ internal static class StartupWarmUp
                 Try(() => Prepare(typeof(List<>).MakeGenericType(type), SaveJson.ContentOptions));
             }
         }
-    }
-
-    private static void RunWindowSystem()
-    {
-        Framework.UI.UIWarmUp.Prepare();
-        QuilScript.ScriptWarmUp.Prepare();
     }
 
     /// <summary>The framework's module and the loaded modules that reference it, directly or through others.</summary>
