@@ -5,11 +5,11 @@ namespace QuilScript;
 
 /// <summary>
 /// The script language's first-use costs, paid ahead on a background thread while the start-up steps
-/// run: the app's referenced modules (which the first type search loads), the operator table (built by
-/// its type initialiser, which the runtime runs once whatever thread asks first), the code of the integer
-/// operators (compiled at run time for each number type) and the names of the app's own types (which the
-/// type search reads one by one). It compiles no script and changes none of the compiler's caches or
-/// settings, so the first script compiles the same way, only cheaper.
+/// run: the app's referenced modules (which the first type search loads), the tokenizer's and the
+/// operator tables (built by type initialisers, which the runtime runs once whatever thread asks first),
+/// the code of the integer operators (compiled at run time for each number type) and the names of the
+/// app's own types (which the type search reads one by one). It compiles no script and changes none of
+/// the compiler's caches or settings, so the first script compiles the same way, only cheaper.
 /// </summary>
 internal static class ScriptWarmUp
 {
@@ -24,7 +24,9 @@ internal static class ScriptWarmUp
 
     private static void PrepareOperators()
     {
+        RuntimeHelpers.RunClassConstructor(typeof(QuilScriptTokenizer).TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(OperatorKernel).TypeHandle);
+        _ = Array.Empty<ScriptValue>();
         OperatorKernel.TryGet(typeof(OperatorImplementations).GetMethods(BindingFlags.Public | BindingFlags.Static)[0], out _);
         int small = Environment.ProcessorCount;
         long large = small;
