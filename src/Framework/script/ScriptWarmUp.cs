@@ -6,11 +6,11 @@ namespace QuilScript;
 /// <summary>
 /// The script language's first-use costs, paid ahead on a background thread while the start-up steps
 /// run: the app's referenced modules (which the first type search loads), the tokenizer (on a text of its
-/// own), the operator table (built by its type initialiser, which the runtime runs once whatever thread
-/// asks first), the code of the integer operators (compiled at run time for each number type) and the
-/// names of the app's own types (which the type search reads one by one). It compiles no script and
-/// changes none of the compiler's caches or settings, so the first script compiles the same way, only
-/// cheaper.
+/// own), the script manager and the operator table (built by their type initialisers, which the runtime
+/// runs once whatever thread asks first), the code of the integer operators (compiled at run time for
+/// each number type) and the names of the app's own types (which the type search reads one by one). It
+/// compiles no script and changes none of the compiler's caches or settings, so the first script
+/// compiles the same way, only cheaper.
 /// </summary>
 internal static class ScriptWarmUp
 {
@@ -33,6 +33,7 @@ internal static class ScriptWarmUp
 
     private static void PrepareOperators()
     {
+        RuntimeHelpers.RunClassConstructor(typeof(QuilScriptManager).TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(OperatorKernel).TypeHandle);
         _ = Array.Empty<ScriptValue>();
         OperatorKernel.TryGet(typeof(OperatorImplementations).GetMethods(BindingFlags.Public | BindingFlags.Static)[0], out _);
