@@ -9,8 +9,9 @@ namespace Framework.UI;
 /// <summary>
 /// The window system's first-use costs, paid ahead on a background thread while the start-up steps run:
 /// the XML reader and the UI file reader (a built-in text with every element kind is read into models that
-/// are dropped), the element factory's table, the image decoder (a one-pixel picture), the text widget's layout buffers, the colour
-/// table and the code of its text cache, and the rotation maths of the element layout. It touches nothing but process-wide runtime state (loaded types, compiled code and tables built
+/// are dropped), the element factory's table, the image decoder (a one-pixel picture), the text widget's
+/// layout buffers, the colour table and the code of its text cache, and the rotation maths of the element
+/// layout. It touches nothing but process-wide runtime state (loaded types, compiled code and tables built
 /// by type initialisers, which the runtime runs once whatever thread asks first): no window, cache,
 /// setting or log of the window system changes, so the first window opens the same way, only cheaper.
 /// </summary>
