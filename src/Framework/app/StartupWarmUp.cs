@@ -32,15 +32,15 @@ internal static class StartupWarmUp
         }
         // A background thread of its own: it never holds a pool thread, and the process may end while it runs.
         new Thread(Run) { IsBackground = true, Name = "Start-up warm-up" }.Start();
-        // The window system and the scripts, first used by the game's first screen, on threads of their own.
-        new Thread(Framework.UI.UIWarmUp.Prepare) { IsBackground = true, Name = "Start-up warm-up (windows)" }.Start();
-        new Thread(QuilScript.ScriptWarmUp.Prepare) { IsBackground = true, Name = "Start-up warm-up (scripts)" }.Start();
     }
 
     private static void Run()
     {
-        // The platform's reads go on beside this thread's; starting their thread here spares the caller.
+        // The other warm-ups go on beside this thread's; starting their threads here spares the caller. The
+        // window system and the scripts are first used by the game's first screen.
         new Thread(RunPlatformReads) { IsBackground = true, Name = "Start-up warm-up (platform)" }.Start();
+        new Thread(Framework.UI.UIWarmUp.Prepare) { IsBackground = true, Name = "Start-up warm-up (windows)" }.Start();
+        new Thread(QuilScript.ScriptWarmUp.Prepare) { IsBackground = true, Name = "Start-up warm-up (scripts)" }.Start();
         SystemConfigurationReader.Prefetch(MainBase.ConfigFileName);
         Try(ReadJsonText);
         Try(() => System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
