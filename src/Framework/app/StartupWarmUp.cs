@@ -32,6 +32,8 @@ internal static class StartupWarmUp
 
     private static void Run()
     {
+        // A second thread: the save system's ciphers and JSON values, independent of the work below.
+        new Thread(SaveWarmUp.Prepare) { IsBackground = true, Name = "Start-up warm-up (saves)" }.Start();
         SystemConfigurationReader.Prefetch(MainBase.ConfigFileName);
         Try(() => System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
         var types = new List<Type>();

@@ -1,0 +1,96 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Framework.Helpers;
+
+namespace Framework.SaveManagement;
+
+/// <summary>
+/// Pays, on a background thread while start-up runs, the first-use costs of what the task "Saves" does:
+/// the platform's AES, PBKDF2 and MD5, and the JSON library's reading and writing of the envelope's and a
+/// saved record's kinds of values, under the same settings. It works on throw-away values of its own
+/// (no save file, no saved class, no setting is read or changed), so the task runs the same whether or
+/// not this has run or is still running.
+/// </summary>
+internal static class SaveWarmUp
+{
+    private const string EnvelopeText = "{\"Content\":\"[]\",\"ContentVersion\":\"-\",\"CreationTime\":\"2000-01-01T00:00:00\"}";
+
+    private const string RecordText =
+        "[{\"Text\":\"a\",\"Flag\":true,\"Whole\":1,\"Long\":2,\"Single\":1.5,\"Double\":2.5,\"Date\":\"2000-01-01T00:00:00\","
+        + "\"Texts\":[\"b\"],\"Map\":{\"c\":\"d\"},\"Numbers\":{\"e\":1.0}}]";
+
+    /// <summary>Runs the warm-up on the calling thread; a failure only means that the task pays the cost itself.</summary>
+    public static void Prepare()
+    {
+        Try(PrepareCiphers);
+        Try(() =>
+        {
+            var options = new JsonSerializerOptions(SaveJson.EnvelopeOptions) { TypeInfoResolver = SaveWarmUpJson.Default };
+            JsonSerializer.Serialize(JsonSerializer.Deserialize<WarmUpEnvelope>(EnvelopeText, options), options);
+        });
+        Try(() =>
+        {
+            JsonSerializerOptions options = SaveJson.CreateContentOptions([SaveWarmUpJson.Default]);
+            JsonSerializer.Serialize(JsonSerializer.Deserialize<List<WarmUpRecord>>(RecordText, options), options);
+        });
+    }
+
+    private static void PrepareCiphers()
+    {
+        using Aes aes = Aes.Create();
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.PKCS7;
+        aes.Key = Rfc2898DeriveBytes.Pbkdf2("warm-up"u8, new byte[16], 16, HashAlgorithmName.SHA1, 32);
+        byte[] iv = new byte[aes.BlockSize / 8];
+        byte[] cipher = aes.EncryptCbc(Encoding.Unicode.GetBytes(EnvelopeText), iv);
+        Encoding.Unicode.GetString(aes.DecryptCbc(cipher, iv));
+        HashHelper.ComputeMD5Hash(EnvelopeText);
+        RandomNumberGenerator.GetBytes(iv.Length);
+    }
+
+    private static void Try(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception)
+        {
+            // Nothing is lost: the task that needs this work does it itself and reports its own errors.
+        }
+    }
+
+    internal sealed class WarmUpEnvelope
+    {
+        public string? Content { get; set; }
+
+        public string? ContentVersion { get; set; }
+
+        public DateTime CreationTime { get; set; }
+    }
+
+    internal sealed class WarmUpRecord
+    {
+        public string? Text;
+        public bool Flag;
+        public int Whole;
+        public long Long;
+        public float Single;
+        public double Double;
+        public DateTime Date;
+        public List<string>? Texts;
+        public Dictionary<string, string>? Map;
+
+        public Dictionary<string, double>? Numbers { get; set; }
+    }
+}
+
+/// <summary>The build-time readers of the warm-up's throw-away values.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(SaveWarmUp.WarmUpEnvelope))]
+[JsonSerializable(typeof(List<SaveWarmUp.WarmUpRecord>))]
+internal sealed partial class SaveWarmUpJson : JsonSerializerContext
+{
+}
