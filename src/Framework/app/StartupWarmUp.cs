@@ -32,8 +32,12 @@ internal static class StartupWarmUp
 
     private static void Run()
     {
-        // A second thread: the save system's ciphers and JSON values, independent of the work below.
-        new Thread(SaveWarmUp.Prepare) { IsBackground = true, Name = "Start-up warm-up (saves)" }.Start();
+        // A second thread: the game data's searches and the save system's ciphers and JSON values.
+        new Thread(() =>
+        {
+            Framework.Data.DataWarmUp.Prepare();
+            SaveWarmUp.Prepare();
+        }) { IsBackground = true, Name = "Start-up warm-up (data, saves)" }.Start();
         SystemConfigurationReader.Prefetch(MainBase.ConfigFileName);
         Try(() => System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
         var types = new List<Type>();

@@ -20,7 +20,13 @@ internal static class DataJson
     public static JsonSerializerOptions Options => Volatile.Read(ref options);
 
     /// <summary>Reads UTF-8 JSON (a leading byte-order mark allowed) into <paramref name="type"/>.</summary>
-    public static object? Read(ReadOnlySpan<byte> utf8, Type type)
+    public static object? Read(ReadOnlySpan<byte> utf8, Type type) => Read(utf8, type, Options);
+
+    /// <summary>As <see cref="Read(ReadOnlySpan{byte}, Type)"/>, under the data settings with <paramref name="readers"/> first.</summary>
+    internal static object? Read(ReadOnlySpan<byte> utf8, Type type, IJsonTypeInfoResolver readers) =>
+        Read(utf8, type, Create([readers]));
+
+    private static object? Read(ReadOnlySpan<byte> utf8, Type type, JsonSerializerOptions options)
     {
         ReadOnlySpan<byte> preamble = [0xEF, 0xBB, 0xBF];
         if (utf8.StartsWith(preamble))
@@ -28,7 +34,7 @@ internal static class DataJson
             utf8 = utf8[preamble.Length..];
         }
 
-        return JsonSerializer.Deserialize(utf8, type, Options);
+        return JsonSerializer.Deserialize(utf8, type, options);
     }
 
     /// <summary>

@@ -1,0 +1,63 @@
+using System.Text.Json.Serialization;
+using QuilData;
+
+namespace Framework.Data;
+
+/// <summary>
+/// Does ahead, on a background thread while start-up runs, what the task "QLDs" would otherwise do first:
+/// the search of the table manager classes, the search of the proxy templates, and the JSON library's
+/// first reading of a row list under the data settings (on a throw-away row of its own). Each result is
+/// taken only while it still holds, so the task runs the same whether or not this has run.
+/// </summary>
+internal static class DataWarmUp
+{
+    private const string RowsText = "[{\"ID\":\"a\",\"Count\":1,\"Rate\":0.5,\"On\":true,\"Kind\":\"Second\",\"Names\":[\"b\"]},{\"id\":\"c\",\"Kind\":0}]";
+
+    /// <summary>Runs the warm-up on the calling thread; a failure only means that the task pays the cost itself.</summary>
+    public static void Prepare()
+    {
+        Try(GameDataBrokerLoader.SearchAhead);
+        Try(ProxyDataFactory.SearchAhead);
+        Try(() => DataJson.Read(System.Text.Encoding.UTF8.GetBytes(RowsText), typeof(List<WarmUpRow>), DataWarmUpJson.Default));
+    }
+
+    private static void Try(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception)
+        {
+            // Nothing is lost: the task that needs this work does it itself and reports its own errors.
+        }
+    }
+
+    internal enum WarmUpKind
+    {
+        First,
+        Second,
+    }
+
+    internal sealed class WarmUpRow
+    {
+        public string? ID { get; set; }
+
+        public int Count { get; set; }
+
+        public double Rate { get; set; }
+
+        public bool On { get; set; }
+
+        public WarmUpKind Kind { get; set; }
+
+        public List<string>? Names { get; set; }
+    }
+}
+
+/// <summary>The build-time reader of the warm-up's throw-away rows.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = true)]
+[JsonSerializable(typeof(List<DataWarmUp.WarmUpRow>))]
+internal sealed partial class DataWarmUpJson : JsonSerializerContext
+{
+}
