@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json.Serialization;
 using QuilData;
 
@@ -5,7 +6,8 @@ namespace Framework.Data;
 
 /// <summary>
 /// Does ahead, on a background thread while start-up runs, what the task "QLDs" would otherwise do first:
-/// the search of the table manager classes, the search of the proxy templates, and the JSON library's
+/// the search of the table manager classes and the reading of their declarations, the search of the
+/// proxy templates, and the JSON library's
 /// first reading of a row list under the data settings (on a throw-away row of its own). Each result is
 /// taken only while it still holds, so the task runs the same whether or not this has run.
 /// </summary>
@@ -16,7 +18,19 @@ internal static class DataWarmUp
     /// <summary>Runs the warm-up on the calling thread; a failure only means that the task pays the cost itself.</summary>
     public static void Prepare()
     {
-        Try(GameDataBrokerLoader.SearchAhead);
+        Try(() =>
+        {
+            // Reading each class's declaration builds the attribute's setters' invokers once for the process
+            // (twice: the platform builds an invoker at its second use).
+            List<Type> managers = GameDataBrokerLoader.SearchAhead();
+            for (int pass = 0; pass < 2; pass++)
+            {
+                foreach (Type manager in managers)
+                {
+                    manager.GetCustomAttribute<GameDataManagerAttribute>(inherit: false);
+                }
+            }
+        });
         Try(ProxyDataFactory.SearchAhead);
         Try(() => DataJson.Read(System.Text.Encoding.UTF8.GetBytes(RowsText), typeof(List<WarmUpRow>), DataWarmUpJson.Default));
     }

@@ -174,13 +174,15 @@ public static class GameDataBrokerLoader
             : ManagerClassesByModule.GetOrAdd(module, static m => AssemblyHelper.GetTypeByParent<IGameDataManager>(m, true));
 
     /// <summary>Finds, on the calling thread (the start-up warm-up), the manager classes of the modules the step searches.</summary>
-    internal static void SearchAhead()
+    internal static List<Type> SearchAhead()
     {
+        var found = new List<Type>();
         if (MainModule() is { } main)
         {
-            ManagerClasses(main);
+            found.AddRange(ManagerClasses(main));
         }
-        ManagerClasses(typeof(GameDataBrokerLoader).Assembly);
+        found.AddRange(ManagerClasses(typeof(GameDataBrokerLoader).Assembly));
+        return found;
     }
 
     private static void CreateManager(Type type)

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -8,10 +9,11 @@ namespace Framework.SaveManagement;
 
 /// <summary>
 /// Pays, on a background thread while start-up runs, the first-use costs of what the task "Saves" does:
-/// the platform's AES, PBKDF2 and MD5, and the JSON library's reading and writing of the envelope's and a
-/// saved record's kinds of values, under the same settings. It works on throw-away values of its own
-/// (no save file, no saved class, no setting is read or changed), so the task runs the same whether or
-/// not this has run or is still running.
+/// the platform's AES, PBKDF2 and MD5, the reading of the storage declarations, the change records'
+/// collections, and the JSON library's reading and writing of the envelope's and a saved record's kinds
+/// of values, under the same settings. Apart from the declarations it works on throw-away values of its
+/// own: no save file is read, no saved object is made and no setting is read or changed, so the task runs
+/// the same whether or not this has run or is still running.
 /// </summary>
 internal static class SaveWarmUp
 {
@@ -25,6 +27,8 @@ internal static class SaveWarmUp
     public static void Prepare()
     {
         Try(PrepareCiphers);
+        Try(PrepareDeclarations);
+        Try(PrepareChangeRecords);
         Try(() =>
         {
             var options = new JsonSerializerOptions(SaveJson.EnvelopeOptions) { TypeInfoResolver = SaveWarmUpJson.Default };
@@ -48,6 +52,44 @@ internal static class SaveWarmUp
         Encoding.Unicode.GetString(aes.DecryptCbc(cipher, iv));
         HashHelper.ComputeMD5Hash(EnvelopeText);
         RandomNumberGenerator.GetBytes(iv.Length);
+    }
+
+    /// <summary>
+    /// Reading the storage declarations builds the attribute's setters' invokers once for the process; they
+    /// are read twice, as the platform builds an invoker at its second use.
+    /// </summary>
+    private static void PrepareDeclarations()
+    {
+        List<Type> declared = AssemblyHelper.GetTypeByAttribute(typeof(StorageAttribute));
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (Type type in declared)
+            {
+                type.GetCustomAttributes<StorageAttribute>(inherit: false);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The platform's collections over the save layer's own value types are compiled at their first use (no
+    /// precompiled image holds them): the change records' list and queue and the online storages' map by
+    /// provider are used once here, empty.
+    /// </summary>
+    private static void PrepareChangeRecords()
+    {
+        var records = new List<SaveChangesInfo> { default };
+        foreach (SaveChangesInfo _ in records)
+        {
+        }
+        records.Clear();
+        var queue = new BasicQueue<SaveChangesInfo>();
+        queue.Enqueue(default);
+        queue.Dequeue();
+        queue.Clear();
+        var online = new Dictionary<OnlineStorageProvider, OnlineStorage>();
+        foreach (OnlineStorage _ in online.Values)
+        {
+        }
     }
 
     private static void Try(Action action)

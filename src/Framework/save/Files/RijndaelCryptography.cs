@@ -105,7 +105,8 @@ public class RijndaelCryptography
         CreateKey();
     }
 
-    public static bool IsValidKeySize(int bits) => Array.IndexOf(ValidKeySize, (short)bits) >= 0;
+    // The sizes of ValidKeySize, compared as 16 bits (a generic search over a 16-bit array would be compiled at its first use).
+    public static bool IsValidKeySize(int bits) => (short)bits is 128 or 192 or 256;
 
     internal byte[] SaltBytes => _salt;
 
