@@ -2,6 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Framework.Helpers;
 
 namespace Framework.SaveManagement;
 
@@ -17,8 +18,7 @@ namespace Framework.SaveManagement;
 /// </summary>
 internal static class SaveJson
 {
-    private static readonly object Gate = new();
-    private static JsonSerializerOptions contentOptions = CreateContentOptions([SaveContentJson.Default]);
+    private static readonly JsonReadersChain ContentReaders = new(ContentSettings, SaveContentJson.Default);
 
     public static readonly JsonSerializerOptions EnvelopeOptions = new()
     {
@@ -27,47 +27,28 @@ internal static class SaveJson
     };
 
     /// <summary>The options every save content is read and written with.</summary>
-    public static JsonSerializerOptions ContentOptions => Volatile.Read(ref contentOptions);
+    public static JsonSerializerOptions ContentOptions => ContentReaders.Options;
 
     /// <summary>
     /// Puts <paramref name="readers"/> before reflection (after the readers added earlier); adding readers
     /// already present does nothing. The options are replaced, so readers added after a first load are used
     /// from the next read or write on.
     /// </summary>
-    public static void AddContentReaders(IJsonTypeInfoResolver readers)
-    {
-        lock (Gate)
-        {
-            JsonSerializerOptions current = ContentOptions;
-            if (current.TypeInfoResolverChain.Contains(readers))
-            {
-                return;
-            }
-            var chain = current.TypeInfoResolverChain.Where(r => r is not DefaultJsonTypeInfoResolver).ToList();
-            chain.Add(readers);
-            Volatile.Write(ref contentOptions, CreateContentOptions(chain));
-        }
-    }
+    public static void AddContentReaders(IJsonTypeInfoResolver readers) => ContentReaders.Add(readers);
 
     /// <summary>The content settings with <paramref name="readers"/> first, then reflection.</summary>
-    internal static JsonSerializerOptions CreateContentOptions(IEnumerable<IJsonTypeInfoResolver> readers)
+    internal static JsonSerializerOptions CreateContentOptions(IEnumerable<IJsonTypeInfoResolver> readers) =>
+        JsonReadersChain.Create(ContentSettings, readers);
+
+    private static JsonSerializerOptions ContentSettings() => new()
     {
-        var options = new JsonSerializerOptions
-        {
-            IncludeFields = true,
-            PropertyNameCaseInsensitive = true,
-            DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-            ReferenceHandler = ReferenceHandler.IgnoreCycles,
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            Converters = { new EnumNameOrNumberConverterFactory() },
-        };
-        foreach (IJsonTypeInfoResolver reader in readers)
-        {
-            options.TypeInfoResolverChain.Add(reader);
-        }
-        options.TypeInfoResolverChain.Add(new DefaultJsonTypeInfoResolver());
-        return options;
-    }
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        ReferenceHandler = ReferenceHandler.IgnoreCycles,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Converters = { new EnumNameOrNumberConverterFactory() },
+    };
 }
 
 /// <summary>The build-time reader and writer of the save envelope.</summary>
