@@ -13,6 +13,9 @@ namespace Framework.Data;
 /// </summary>
 internal static class DataWarmUp
 {
+    /// <summary>How often the declarations are read, so that every attribute setter's invoker gets built.</summary>
+    private const int InvokerPasses = 4;
+
     private const string RowsText = "[{\"ID\":\"a\",\"Count\":1,\"Rate\":0.5,\"On\":true,\"Kind\":\"Second\",\"Names\":[\"b\"]},{\"id\":\"c\",\"Kind\":0}]";
 
     /// <summary>Runs the warm-up on the calling thread; a failure only means that the task pays the cost itself.</summary>
@@ -21,9 +24,9 @@ internal static class DataWarmUp
         Try(() =>
         {
             // Reading each class's declaration builds the attribute's setters' invokers once for the process
-            // (twice: the platform builds an invoker at its second use).
+            // (a few times: the platform builds an invoker only after its first calls).
             List<Type> managers = GameDataBrokerLoader.SearchAhead();
-            for (int pass = 0; pass < 2; pass++)
+            for (int pass = 0; pass < InvokerPasses; pass++)
             {
                 foreach (Type manager in managers)
                 {

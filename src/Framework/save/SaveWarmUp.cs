@@ -17,6 +17,9 @@ namespace Framework.SaveManagement;
 /// </summary>
 internal static class SaveWarmUp
 {
+    /// <summary>How often the declarations are read, so that every attribute setter's invoker gets built.</summary>
+    private const int InvokerPasses = 4;
+
     private const string EnvelopeText = "{\"Content\":\"[]\",\"ContentVersion\":\"-\",\"CreationTime\":\"2000-01-01T00:00:00\"}";
 
     private const string RecordText =
@@ -57,12 +60,13 @@ internal static class SaveWarmUp
 
     /// <summary>
     /// Reading the storage declarations builds the attribute's setters' invokers once for the process; they
-    /// are read twice, as the platform builds an invoker at its second use.
+    /// are read a few times, as the platform builds an invoker only after its first calls (a setter used by
+    /// one declaration alone would otherwise get its invoker on the main thread).
     /// </summary>
     private static void PrepareDeclarations()
     {
         List<Type> declared = AssemblyHelper.GetTypeByAttribute(typeof(StorageAttribute));
-        for (int pass = 0; pass < 2; pass++)
+        for (int pass = 0; pass < InvokerPasses; pass++)
         {
             foreach (Type type in declared)
             {
