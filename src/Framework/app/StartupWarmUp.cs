@@ -37,6 +37,7 @@ internal static class StartupWarmUp
         {
             Framework.Data.DataWarmUp.Prepare();
             SaveWarmUp.Prepare();
+            Framework.Data.DataWarmUp.Complete();
         }) { IsBackground = true, Name = "Start-up warm-up (data, saves)" }.Start();
         SystemConfigurationReader.Prefetch(MainBase.ConfigFileName);
         Try(() => System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);

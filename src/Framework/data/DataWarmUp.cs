@@ -38,6 +38,12 @@ internal static class DataWarmUp
         Try(() => DataJson.Read(System.Text.Encoding.UTF8.GetBytes(RowsText), typeof(List<WarmUpRow>), DataWarmUpJson.Default));
     }
 
+    /// <summary>
+    /// Runs after the other warm-ups of its thread: the proxy templates of the modules loaded meanwhile are
+    /// added to the search made ahead, so that the first proxy has fewer modules left to read.
+    /// </summary>
+    public static void Complete() => Try(ProxyDataFactory.SearchAhead);
+
     private static void Try(Action action)
     {
         try

@@ -88,7 +88,8 @@ public static class ProxyDataFactory
     /// <summary>
     /// Searches the templates on the calling thread (the start-up warm-up) so that the first proxy finds
     /// them searched; the first proxy searches only the modules loaded since (all of them again when a
-    /// module searched ahead is no longer loaded).
+    /// module searched ahead is no longer loaded). Searching ahead again completes the earlier search the
+    /// same way.
     /// </summary>
     internal static void SearchAhead()
     {
@@ -96,8 +97,14 @@ public static class ProxyDataFactory
         {
             return;
         }
+        SearchResult? earlier;
+        lock (SearchLock)
+        {
+            earlier = _searchedAhead;
+        }
+        // A second search ahead only adds the modules loaded since the first.
         Assembly[] modules = AssemblyHelper.allAssemblies;
-        List<ProxyTemplate> templates = FindTemplates(modules);
+        List<ProxyTemplate> templates = earlier != null ? Complete(earlier.Modules, earlier.Templates, modules) : FindTemplates(modules);
         lock (SearchLock)
         {
             if (!_templatesSearched)
