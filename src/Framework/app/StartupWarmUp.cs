@@ -28,11 +28,14 @@ internal static class StartupWarmUp
         }
         // A background thread of its own: it never holds a pool thread, and the process may end while it runs.
         new Thread(Run) { IsBackground = true, Name = "Start-up warm-up" }.Start();
+        // The window system and the scripts, first used by the game's first screen, on threads of their own.
+        new Thread(Framework.UI.UIWarmUp.Prepare) { IsBackground = true, Name = "Start-up warm-up (windows)" }.Start();
+        new Thread(QuilScript.ScriptWarmUp.Prepare) { IsBackground = true, Name = "Start-up warm-up (scripts)" }.Start();
     }
 
     private static void Run()
     {
-        // A second thread: the game data's searches and the save system's ciphers and JSON values.
+        // The game data's searches and the save system's ciphers and JSON values, on a thread of their own.
         new Thread(() =>
         {
             Framework.Data.DataWarmUp.Prepare();

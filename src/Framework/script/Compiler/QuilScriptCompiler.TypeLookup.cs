@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.Loader;
 using Framework;
 using Framework.Helpers;
 
@@ -159,13 +160,31 @@ public static partial class QuilScriptCompiler
     }
 
     // .NET loads modules on first use; the app's own references are loaded now, so that the one-time
-    // module list does not miss, say, the engine layer because no engine type was touched yet.
-    private static void LoadReferencedModules()
+    // module list does not miss, say, the engine layer because no engine type was touched yet. Loading
+    // changes no compiler state, so the start-up warm-up loads them ahead on its own thread.
+    internal static void LoadReferencedModules()
     {
+        // A reference already loaded in the compiler's load context is what loading it would answer (or
+        // refuse, for a newer version); only the others are asked of the loader, which is costly even for a
+        // module it holds.
+        var loaded = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (Assembly assembly in AssemblyLoadContext.GetLoadContext(typeof(QuilScriptCompiler).Assembly)?.Assemblies ?? [])
+        {
+            if (!assembly.IsDynamic && assembly.FullName is { } fullName)
+            {
+                // The simple name leads the full name; asking for the name itself builds its key as well.
+                int comma = fullName.IndexOf(',');
+                loaded.Add(comma >= 0 ? fullName[..comma] : fullName);
+            }
+        }
         foreach (Assembly? owner in new[] { Assembly.GetEntryAssembly(), typeof(QuilScriptCompiler).Assembly })
         {
             foreach (AssemblyName reference in owner?.GetReferencedAssemblies() ?? [])
             {
+                if (reference.Name != null && loaded.Contains(reference.Name))
+                {
+                    continue;
+                }
                 try
                 {
                     Assembly.Load(reference);

@@ -242,11 +242,25 @@ public static partial class QLWModelReader
     /// <summary>An enumeration member by its exact name; numbers, other cases and lists of names are refused.</summary>
     private static T Enum<T>(string v)
         where T : struct, Enum =>
-        EnumNames<T>.ByName.TryGetValue(v, out T value) ? value : throw new FormatException(UIModelMessages.NotAMember(v, typeof(T)));
+        EnumNames<T>.ByName.TryGetValue(v, out object? value) ? (T)value : throw new FormatException(UIModelMessages.NotAMember(v, typeof(T)));
 
+    // The members are kept boxed: a table of references is code the precompiled image holds already, where a
+    // table of each enumeration's own type is compiled at run time, a few milliseconds per enumeration.
     private static class EnumNames<T>
         where T : struct, Enum
     {
-        public static readonly Dictionary<string, T> ByName = System.Enum.GetValues<T>().ToDictionary(value => value.ToString(), StringComparer.Ordinal);
+        public static readonly Dictionary<string, object> ByName = NameTable(typeof(T));
+    }
+
+    private static Dictionary<string, object> NameTable(Type enumeration)
+    {
+        string[] names = System.Enum.GetNames(enumeration);
+        Array values = System.Enum.GetValues(enumeration);
+        var table = new Dictionary<string, object>(names.Length, StringComparer.Ordinal);
+        for (int i = 0; i < names.Length; i++)
+        {
+            table.Add(names[i], values.GetValue(i)!);
+        }
+        return table;
     }
 }

@@ -21,6 +21,7 @@ public partial class UIManager : LazySingleton<UIManager>
 
     private readonly List<OpenWindowConfig> stackWindows = [];
     private readonly Dictionary<int, List<QLWContainer>> sortingLists = [];
+    private readonly List<int> sortedLayers = [];
     private List<QLWContainer>? lastHiddenWindows;
 
     /// <summary>A callback told the screen that has become active.</summary>
@@ -348,7 +349,12 @@ public partial class UIManager : LazySingleton<UIManager>
                 Framework.Log.Error(UIManagerMessages.StaleScreen(entry.Window.Id));
             }
         }
-        foreach (int layer in sortingLists.Keys.Order())
+        // A list sort of the layer numbers: the sorted-sequence operators over integers are compiled at
+        // run time, which the first screen's opening would pay for.
+        sortedLayers.Clear();
+        sortedLayers.AddRange(sortingLists.Keys);
+        sortedLayers.Sort();
+        foreach (int layer in sortedLayers)
         {
             foreach (QLWContainer window in sortingLists[layer])
             {

@@ -212,6 +212,7 @@ public class UIFileReaderTests
     [InlineData("<ArrayOfContainer><Container id=\"A\" enabled=\"yes\"/></ArrayOfContainer>", "attribute 'enabled'")]
     [InlineData("<ArrayOfContainer><Container id=\"A\" StretchStyle=\"both\"/></ArrayOfContainer>", "attribute 'StretchStyle'")]
     [InlineData("<ArrayOfContainer><Container id=\"A\" StretchStyle=\"2\"/></ArrayOfContainer>", "attribute 'StretchStyle'")]
+    [InlineData("<ArrayOfContainer><Container id=\"A\"><Children><ScrollArea ContentAnchorPoint=\"Top, Left\"/></Children></Container></ArrayOfContainer>", "attribute 'ContentAnchorPoint'")]
     [InlineData("<ArrayOfContainer><Container id=\"A\"><Children><Element/></Children></Container></ArrayOfContainer>", "'Element' is abstract")]
     [InlineData("<Windows><Container id=\"A\"/></Windows>", "must be 'ArrayOfContainer', not 'Windows'")]
     [InlineData("<!DOCTYPE ArrayOfContainer [<!ENTITY e \"x\">]><ArrayOfContainer><Container id=\"&e;\"/></ArrayOfContainer>", "DTD")]

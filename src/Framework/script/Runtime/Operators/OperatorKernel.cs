@@ -44,13 +44,24 @@ internal enum OperandKind
 /// </summary>
 internal readonly record struct OperatorKernel(OperatorCode Code, OperandKind Kind)
 {
-    private static readonly Dictionary<MethodInfo, OperatorKernel> Kernels = Build();
+    // The kernels are kept boxed: a table of references is code the precompiled image holds already, where a
+    // table of kernels would be compiled at run time. They are looked up when a node is compiled, not when it runs.
+    private static readonly Dictionary<MethodInfo, object> Kernels = Build();
 
-    public static bool TryGet(MethodInfo method, out OperatorKernel kernel) => Kernels.TryGetValue(method, out kernel);
-
-    private static Dictionary<MethodInfo, OperatorKernel> Build()
+    public static bool TryGet(MethodInfo method, out OperatorKernel kernel)
     {
-        var kernels = new Dictionary<MethodInfo, OperatorKernel>();
+        if (Kernels.TryGetValue(method, out object? boxed))
+        {
+            kernel = (OperatorKernel)boxed;
+            return true;
+        }
+        kernel = default;
+        return false;
+    }
+
+    private static Dictionary<MethodInfo, object> Build()
+    {
+        var kernels = new Dictionary<MethodInfo, object>();
         foreach (MethodInfo method in typeof(OperatorImplementations).GetMethods(BindingFlags.Public | BindingFlags.Static))
         {
             if (!method.Name.StartsWith("operator_", StringComparison.Ordinal))
