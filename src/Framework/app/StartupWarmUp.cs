@@ -35,6 +35,13 @@ internal static class StartupWarmUp
 
     private static void Run()
     {
+        // The game data's searches and the save system's ciphers and JSON values, on a thread of their own.
+        new Thread(() =>
+        {
+            Framework.Data.DataWarmUp.Prepare();
+            SaveWarmUp.Prepare();
+            Framework.Data.DataWarmUp.Complete();
+        }) { IsBackground = true, Name = "Start-up warm-up (data, saves)" }.Start();
         SystemConfigurationReader.Prefetch(MainBase.ConfigFileName);
         Try(() => System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
         var types = new List<Type>();
