@@ -4,6 +4,7 @@ using Framework.Core;
 using Framework.Data;
 using Framework.Data.Serialization;
 using Framework.Player;
+using Framework.SaveManagement;
 using Framework.Sound;
 using Framework.Task;
 using Framework.UI;
@@ -32,12 +33,13 @@ public class Main : MainBase
 
     /// <summary>
     /// The game's saved row type gets its place in the framework's Protocol Buffers forms, and its row
-    /// lists are read by build-time readers instead of reflection.
+    /// lists and its saved class are read by build-time readers instead of reflection.
     /// </summary>
     protected override void InitializeGameConfig()
     {
         ProtobufSerializer.RegisterBrambleData(typeof(BrambleData));
         GameDataJson.AddRowReaders(SampleDataJson.Default);
+        SaveDataJson.AddContentReaders(SampleSaveJson.Default);
     }
 
     protected override void FillGameQueue(TaskQueue queue)

@@ -109,6 +109,7 @@ public partial class MainBase
         SystemCore.LoadConfig(ConfigFileName);
         SaveServices.IsStartupComplete = () => core.IsInitialized;
         SaveServices.PassPhraseComplements = () => SystemCore.config.SavePassPhraseComplements;
+        SaveDataJson.AddContentReaders(PlayerSaveJson.Default);
     }
 
     private void InitReporter()

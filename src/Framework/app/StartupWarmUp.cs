@@ -9,15 +9,15 @@ namespace Framework.Core;
 /// Prepares, on background threads while the start-up steps run, what later steps read for the first
 /// time. One thread reads the configuration record ahead from its file, then prepares the JSON reader and
 /// text encoder, the type lists and attribute tables of the application's modules, and the JSON metadata
-/// of the saved classes; the other prepares the data files' reading options, the device facts read from
+/// of the saved classes; a second prepares the data files' reading options, the device facts read from
 /// the machine, a missing file's error text, the local time's text, the console's writer, a stack trace's
-/// frame names and the writing of a tracking event's map. Each of these is a first-use cost of the
+/// frame names and the writing of a tracking event's map; the window system, the scripts, and the game
+/// data with the saves prepare theirs on threads of their own. Each of these is a first-use cost of the
 /// runtime or of a library, paid once per process and cached by them in a thread-safe way, so the steps
 /// run unchanged and in the same order: they find the work done, or do it themselves when the warm-up has
-/// not reached it yet. The warm-up changes no framework state
-/// but the read-ahead configuration, which the step takes only for the very text it reads itself, and the
-/// device facts, which keep any value set before or meanwhile; a failure only means that a step pays the
-/// cost itself.
+/// not reached it yet. The warm-up changes no framework state but the read-ahead configuration, which the
+/// step takes only for the very text it reads itself, and the device facts, which keep any value set
+/// before or meanwhile; a failure only means that a step pays the cost itself.
 /// </summary>
 internal static class StartupWarmUp
 {
@@ -41,6 +41,13 @@ internal static class StartupWarmUp
         new Thread(RunPlatformReads) { IsBackground = true, Name = "Start-up warm-up (platform)" }.Start();
         new Thread(Framework.UI.UIWarmUp.Prepare) { IsBackground = true, Name = "Start-up warm-up (windows)" }.Start();
         new Thread(QuilScript.ScriptWarmUp.Prepare) { IsBackground = true, Name = "Start-up warm-up (scripts)" }.Start();
+        // The game data's searches and the save system's ciphers and JSON values, on a thread of their own.
+        new Thread(() =>
+        {
+            Framework.Data.DataWarmUp.Prepare();
+            SaveWarmUp.Prepare();
+            Framework.Data.DataWarmUp.Complete();
+        }) { IsBackground = true, Name = "Start-up warm-up (data, saves)" }.Start();
         SystemConfigurationReader.Prefetch(MainBase.ConfigFileName);
         Try(ReadJsonText);
         Try(() => System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);

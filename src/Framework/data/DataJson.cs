@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Framework.Helpers;
 using GameScripts;
 
 namespace Framework.Data;
@@ -13,14 +14,19 @@ namespace Framework.Data;
 /// </summary>
 internal static class DataJson
 {
-    private static readonly object Gate = new();
-    private static JsonSerializerOptions options = Create([FrameworkDataJson.Default]);
+    private static readonly JsonReadersChain Readers = new(Settings, FrameworkDataJson.Default);
 
     /// <summary>The options every data file is read with.</summary>
-    public static JsonSerializerOptions Options => Volatile.Read(ref options);
+    public static JsonSerializerOptions Options => Readers.Options;
 
     /// <summary>Reads UTF-8 JSON (a leading byte-order mark allowed) into <paramref name="type"/>.</summary>
-    public static object? Read(ReadOnlySpan<byte> utf8, Type type)
+    public static object? Read(ReadOnlySpan<byte> utf8, Type type) => Read(utf8, type, Options);
+
+    /// <summary>As <see cref="Read(ReadOnlySpan{byte}, Type)"/>, under the data settings with <paramref name="readers"/> first.</summary>
+    internal static object? Read(ReadOnlySpan<byte> utf8, Type type, IJsonTypeInfoResolver readers) =>
+        Read(utf8, type, JsonReadersChain.Create(Settings, [readers]));
+
+    private static object? Read(ReadOnlySpan<byte> utf8, Type type, JsonSerializerOptions options)
     {
         ReadOnlySpan<byte> preamble = [0xEF, 0xBB, 0xBF];
         if (utf8.StartsWith(preamble))
@@ -28,7 +34,7 @@ internal static class DataJson
             utf8 = utf8[preamble.Length..];
         }
 
-        return JsonSerializer.Deserialize(utf8, type, Options);
+        return JsonSerializer.Deserialize(utf8, type, options);
     }
 
     /// <summary>
@@ -36,38 +42,14 @@ internal static class DataJson
     /// already present does nothing. The options are replaced, so a reader added after the first file
     /// was read is used from the next file on.
     /// </summary>
-    public static void Add(IJsonTypeInfoResolver resolver)
+    public static void Add(IJsonTypeInfoResolver resolver) => Readers.Add(resolver);
+
+    private static JsonSerializerOptions Settings() => new()
     {
-        lock (Gate)
-        {
-            var current = Options;
-            if (current.TypeInfoResolverChain.Contains(resolver))
-            {
-                return;
-            }
-
-            var chain = current.TypeInfoResolverChain.Where(r => r is not DefaultJsonTypeInfoResolver).ToList();
-            chain.Add(resolver);
-            Volatile.Write(ref options, Create(chain));
-        }
-    }
-
-    private static JsonSerializerOptions Create(IEnumerable<IJsonTypeInfoResolver> readers)
-    {
-        var created = new JsonSerializerOptions
-        {
-            IncludeFields = true,
-            PropertyNameCaseInsensitive = true,
-            Converters = { new JsonStringEnumConverter() },
-        };
-        foreach (var reader in readers)
-        {
-            created.TypeInfoResolverChain.Add(reader);
-        }
-
-        created.TypeInfoResolverChain.Add(new DefaultJsonTypeInfoResolver());
-        return created;
-    }
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
 }
 
 /// <summary>Build-time readers of the framework's own row lists.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
 using Framework;
@@ -21,6 +22,8 @@ public static class GameDataBrokerLoader
     internal const string FrameworkModuleName = "TessaroFramework-Core";
 
     private static readonly Action InitializeAction = Initialize;
+
+    private static readonly ConcurrentDictionary<Assembly, IReadOnlyList<Type>> ManagerClassesByModule = new();
 
     /// <summary>The app's main code module: the program's own module, or the one a test names.</summary>
     internal static Func<Assembly?> MainModule = Assembly.GetEntryAssembly;
@@ -150,7 +153,7 @@ public static class GameDataBrokerLoader
                 continue;
             }
 
-            foreach (Type type in AssemblyHelper.GetTypeByParent<IGameDataManager>(module, true))
+            foreach (Type type in ManagerClasses(module))
             {
                 if ((SearchFilter == null || SearchFilter(type)) && !GameDataBroker.Instance.IsRegistered(type))
                 {
@@ -158,6 +161,28 @@ public static class GameDataBrokerLoader
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The concrete manager classes of a module. A loaded module's types never change, so the list is kept
+    /// per module, and the start-up warm-up can find it ahead (<see cref="SearchAhead"/>); a module made at
+    /// run time can gain types and is read each time.
+    /// </summary>
+    private static IReadOnlyList<Type> ManagerClasses(Assembly module) =>
+        module.IsDynamic
+            ? AssemblyHelper.GetTypeByParent<IGameDataManager>(module, true)
+            : ManagerClassesByModule.GetOrAdd(module, static m => AssemblyHelper.GetTypeByParent<IGameDataManager>(m, true));
+
+    /// <summary>Finds, on the calling thread (the start-up warm-up), the manager classes of the modules the step searches.</summary>
+    internal static List<Type> SearchAhead()
+    {
+        var found = new List<Type>();
+        if (MainModule() is { } main)
+        {
+            found.AddRange(ManagerClasses(main));
+        }
+        found.AddRange(ManagerClasses(typeof(GameDataBrokerLoader).Assembly));
+        return found;
     }
 
     private static void CreateManager(Type type)

@@ -1,4 +1,6 @@
+using System.Reflection;
 using Framework.Data;
+using Framework.Helpers;
 using Framework.SaveManagement;
 using QuilData;
 using Tessaro.Framework.Tests.data.Support;
@@ -49,6 +51,34 @@ public class ProxyDataTests
 
     public sealed class Row : GameData
     {
+    }
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, false)]
+    public void Templates_searched_ahead_are_those_of_the_modules_loaded_at_the_first_proxy(
+        bool frameworkLoadedAfterSearch, bool frameworkGoneAtFirstProxy, bool proxied)
+    {
+        using var fixture = new DataFixture();
+        // The platform's own list (its array is of the runtime's module class, not of Assembly).
+        Assembly[] loaded = AppDomain.CurrentDomain.GetAssemblies();
+        Assembly framework = typeof(ProxyDataFactory).Assembly;
+        Assembly[] withoutFramework = loaded.Where(module => module != framework).ToArray();
+
+        AssemblyHelper.AssemblySource = () => frameworkLoadedAfterSearch ? withoutFramework : loaded;
+        ProxyDataFactory.SearchAhead();
+        AssemblyHelper.AssemblySource = () => frameworkGoneAtFirstProxy ? withoutFramework : loaded;
+
+        if (proxied)
+        {
+            Assert.IsType<SaveObjectProxy>(new SavedRecord(null, null).GetProxy());
+        }
+        else
+        {
+            Assert.Equal("Failed to find proxy data with id SaveObject",
+                Assert.Throws<ArgumentException>(() => new SavedRecord(null, null)).Message);
+        }
     }
 
     [Fact]

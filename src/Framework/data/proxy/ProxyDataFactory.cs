@@ -20,6 +20,9 @@ public static class ProxyDataFactory
     private static readonly object SearchLock = new();
     private static volatile bool _templatesSearched;
 
+    /// <summary>A search made ahead on a background thread, with the modules it read; taken once.</summary>
+    private static SearchResult? _searchedAhead;
+
     public static IProxyData? Create(Type type) => Create(type, null, null);
 
     public static IProxyData? Create(Type type, Type[]? ctorParametersType) => Create(type, ctorParametersType, null);
@@ -69,19 +72,87 @@ public static class ProxyDataFactory
         {
             if (!_templatesSearched)
             {
-                SearchTemplates();
+                Assembly[] modules = AssemblyHelper.allAssemblies;
+                var ahead = _searchedAhead;
+                _searchedAhead = null;
+                List<ProxyTemplate> templates = ahead != null ? Complete(ahead.Modules, ahead.Templates, modules) : FindTemplates(modules);
+                foreach (ProxyTemplate template in templates)
+                {
+                    ProxyById.Add(template.Kind, template.Type);
+                }
                 _templatesSearched = true;
             }
         }
     }
 
-    private static void SearchTemplates()
+    /// <summary>
+    /// Searches the templates on the calling thread (the start-up warm-up) so that the first proxy finds
+    /// them searched; the first proxy searches only the modules loaded since (all of them again when a
+    /// module searched ahead is no longer loaded). Searching ahead again completes the earlier search the
+    /// same way.
+    /// </summary>
+    internal static void SearchAhead()
     {
-        foreach (Type type in AssemblyHelper.GetTypeByAttribute(typeof(ProxyDataTemplateAttribute)))
+        if (_templatesSearched)
         {
-            ProxyDataTemplateAttribute attribute = type.GetCustomAttribute<ProxyDataTemplateAttribute>(inherit: false)!;
-            ProxyById.Add((int)attribute.ProxyType, type);
+            return;
         }
+        SearchResult? earlier;
+        lock (SearchLock)
+        {
+            earlier = _searchedAhead;
+        }
+        // A second search ahead only adds the modules loaded since the first.
+        Assembly[] modules = AssemblyHelper.allAssemblies;
+        List<ProxyTemplate> templates = earlier != null ? Complete(earlier.Modules, earlier.Templates, modules) : FindTemplates(modules);
+        lock (SearchLock)
+        {
+            if (!_templatesSearched)
+            {
+                _searchedAhead = new SearchResult(modules, templates);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The templates of <paramref name="modules"/> from a search made ahead over <paramref name="searched"/>:
+    /// the modules loaded since are searched and added; when a searched module is no longer loaded, all
+    /// are searched again. Kinds are unique, so the order of the list changes nothing.
+    /// </summary>
+    private static List<ProxyTemplate> Complete(Assembly[] searched, List<ProxyTemplate> templates,
+        Assembly[] modules)
+    {
+        var known = new HashSet<Assembly>(searched);
+        var loadedSince = new List<Assembly>();
+        foreach (Assembly module in modules)
+        {
+            if (!known.Remove(module))
+            {
+                loadedSince.Add(module);
+            }
+        }
+        if (known.Count > 0)
+        {
+            return FindTemplates(modules);
+        }
+        var completed = new List<ProxyTemplate>(templates);
+        completed.AddRange(FindTemplates(loadedSince));
+        return completed;
+    }
+
+    /// <summary>Every template class of the modules with its kind, in module and type order.</summary>
+    private static List<ProxyTemplate> FindTemplates(IEnumerable<Assembly> modules)
+    {
+        var templates = new List<ProxyTemplate>();
+        foreach (Assembly module in modules)
+        {
+            foreach (Type type in AssemblyHelper.GetTypeByAttribute(module, typeof(ProxyDataTemplateAttribute)))
+            {
+                ProxyDataTemplateAttribute attribute = type.GetCustomAttribute<ProxyDataTemplateAttribute>(inherit: false)!;
+                templates.Add(new ProxyTemplate((int)attribute.ProxyType, type));
+            }
+        }
+        return templates;
     }
 
     /// <summary>Forgets the templates; the next proxy asked for searches them again over the modules loaded then.</summary>
@@ -92,6 +163,13 @@ public static class ProxyDataFactory
             ProxyById.Clear();
             ProxyByType.Clear();
             _templatesSearched = false;
+            _searchedAhead = null;
         }
     }
+
+    /// <summary>A template class and the kind it serves.</summary>
+    private sealed record ProxyTemplate(int Kind, Type Type);
+
+    /// <summary>The templates found and the modules searched for them.</summary>
+    private sealed record SearchResult(Assembly[] Modules, List<ProxyTemplate> Templates);
 }

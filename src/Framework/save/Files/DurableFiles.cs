@@ -56,6 +56,30 @@ internal static class DurableFiles
         }
     }
 
+    /// <summary>
+    /// Finds the platform's C library and builds the three calls' stubs, without writing anything: the root
+    /// folder is opened for reading and closed, and a sync of no descriptor fails harmlessly. Never throws.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+        try
+        {
+            int descriptor = Open("/", ReadOnly | (OperatingSystem.IsLinux() ? LinuxDirectoryFlag : MacDirectoryFlag));
+            if (descriptor >= 0)
+            {
+                _ = Close(descriptor);
+            }
+            _ = Fsync(-1);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
     [DllImport("libc", EntryPoint = "open")]
     private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 

@@ -16,17 +16,8 @@ public static partial class FileStorageManager
     public static string saveFolderFullPath => SavePaths.Folder;
 
     /// <summary>The save-file cipher: AES-256, 16 PBKDF2 iterations, the save salt and the given pass phrase.</summary>
-    public static RijndaelCryptography CreateCryptography(string passPhrase)
-    {
-        var cryptography = new RijndaelCryptography
-        {
-            Salt = Encoding.UTF8.GetString(SaveCipherSettings.SaveSalt),
-            PassPhrase = passPhrase,
-        };
-        cryptography.KeySize = 256;
-        cryptography.KeyIteration = 16;
-        return cryptography;
-    }
+    public static RijndaelCryptography CreateCryptography(string passPhrase) =>
+        new(Encoding.UTF8.GetString(SaveCipherSettings.SaveSalt), passPhrase ?? string.Empty, 256, 16);
 
     /// <summary>The registered cipher of the file with this pass phrase, made and appended on first registration.</summary>
     public static RijndaelCryptography RegisterCryptography(string key, string passPhrase)

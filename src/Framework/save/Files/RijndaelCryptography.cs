@@ -5,7 +5,8 @@ namespace Framework.SaveManagement;
 
 /// <summary>
 /// One save-file cipher: AES in CBC mode with PKCS7 padding under a PBKDF2-HMAC-SHA1 key. Every property
-/// assignment derives the key again. An encrypted block is the IV length (one byte), the IV, then the
+/// assignment derives the key again; a cipher made by the save system with all its settings at once derives
+/// it when first used. An encrypted block is the IV length (one byte), the IV, then the
 /// ciphertext; every encryption draws a fresh IV. Callers serialise use through the storage's file lock.
 /// </summary>
 public class RijndaelCryptography
@@ -20,11 +21,36 @@ public class RijndaelCryptography
     private string _passPhrase = string.Empty;
 
     public RijndaelCryptography()
+        : this((byte[])SaveCipherSettings.DefaultSalt.Clone())
+    {
+    }
+
+    /// <summary>
+    /// A cipher with all its settings at once; its key is derived when it first encrypts or decrypts, so
+    /// a cipher that is registered and never used costs no derivation.
+    /// </summary>
+    internal RijndaelCryptography(string salt, string passPhrase, short keySize, int keyIteration)
+        : this(Encoding.ASCII.GetBytes(salt))
+    {
+        if (!IsValidKeySize(keySize))
+        {
+            throw new ArgumentException(SaveMessages.InvalidKeySize, nameof(keySize));
+        }
+        if (keyIteration < 1)
+        {
+            throw new ArgumentException(SaveMessages.IterationNotPositive, nameof(keyIteration));
+        }
+        _passPhrase = passPhrase;
+        _keySize = keySize;
+        _keyIteration = keyIteration;
+    }
+
+    private RijndaelCryptography(byte[] salt)
     {
         _symmetricKey = Aes.Create();
         _symmetricKey.Mode = CipherMode.CBC;
         _symmetricKey.Padding = PaddingMode.PKCS7;
-        _salt = (byte[])SaveCipherSettings.DefaultSalt.Clone();
+        _salt = salt;
     }
 
     /// <summary>The salt read as ASCII text; setting it stores the text's ASCII bytes, each other character as "?".</summary>
@@ -79,7 +105,8 @@ public class RijndaelCryptography
         CreateKey();
     }
 
-    public static bool IsValidKeySize(int bits) => Array.IndexOf(ValidKeySize, (short)bits) >= 0;
+    // The sizes of ValidKeySize, compared as 16 bits (a generic search over a 16-bit array would be compiled at its first use).
+    public static bool IsValidKeySize(int bits) => (short)bits is 128 or 192 or 256;
 
     internal byte[] SaltBytes => _salt;
 

@@ -1,0 +1,164 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Framework.Collections;
+using Framework.InAppPurchase;
+using Framework.Player;
+using Framework.SaveManagement;
+using Sample;
+
+namespace Tessaro.Framework.Tests.save;
+
+/// <summary>
+/// The build-time readers of saved classes write exactly the text reflection writes, and each reads what
+/// the other wrote, so files stay the same whichever side wrote them.
+/// </summary>
+public class SaveReadersTests
+{
+    private static readonly JsonSerializerOptions ReflectionOnly = SaveJson.CreateContentOptions([]);
+
+    private static readonly JsonSerializerOptions WithReaders =
+        SaveJson.CreateContentOptions([SaveContentJson.Default, PlayerSaveJson.Default, SampleSaveJson.Default]);
+
+    private static IList Records(string kind) => kind switch
+    {
+        "configuration" => new List<SaveManager.SaveConfiguration>
+        {
+            new() { id = "4f1c-\"quoted\"-é", localId = true },
+            new(),
+        },
+        "profile" => new List<QLUserData>
+        {
+            new()
+            {
+                CustomName = "Ana 🌿",
+                DisableDeviceLogin = true,
+                LaunchCount = 3,
+                TrueClockLocalOffset = -7_200_000_000,
+                FirstLauchDate = new DateTime(2024, 5, 1, 13, 45, 10, 120, DateTimeKind.Utc),
+                LastLauchDate = new DateTime(2024, 6, 2, 8, 0, 0, DateTimeKind.Local),
+                UsedDeviceGUIDs = ["a", "b"],
+                identityLogs = new Dictionary<string, List<QLUserData.LogActivity>>
+                {
+                    ["device"] = [new() { profileId = "p1", lastConnectionDate = new DateTime(2024, 1, 2), progress = 0.25f }],
+                },
+                Install = new QLUserData.InstallData { Network = "organic", Campaign = null },
+            },
+            new(),
+        },
+        "rates" => new List<ExchangeRate> { new() { Rates = new Dictionary<string, double> { ["EUR"] = 1.0, ["USD"] = 1.0842 } } },
+        "game" => new List<BrambleManager>
+        {
+            new()
+            {
+                brambleDuration = 2.5f,
+                variableThatShouldNotBeSaved = 4,
+                brambleList = new ObservableList<Vector3> { new(1, 2, 3) },
+                brambleDict = new ObservableDictionary<string, Vector3> { ["x"] = new(0.5f, -1, 1e-7f) },
+            },
+        },
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    [Theory]
+    [InlineData("configuration")]
+    [InlineData("profile")]
+    [InlineData("rates")]
+    [InlineData("game")]
+    public void Readers_write_the_text_of_reflection_and_each_reads_what_the_other_wrote(string kind)
+    {
+        IList records = Records(kind);
+        Type listType = records.GetType();
+        Assert.IsAssignableFrom<System.Text.Json.Serialization.JsonSerializerContext>(WithReaders.GetTypeInfo(listType).OriginatingResolver);
+
+        string byReflection = JsonSerializer.Serialize(records, listType, ReflectionOnly);
+        string byReaders = JsonSerializer.Serialize(records, listType, WithReaders);
+        Assert.Equal(byReflection, byReaders);
+
+        object? readByReaders = JsonSerializer.Deserialize(byReflection, listType, WithReaders);
+        object? readByReflection = JsonSerializer.Deserialize(byReaders, listType, ReflectionOnly);
+        Assert.Equal(byReflection, JsonSerializer.Serialize(readByReaders, listType, ReflectionOnly));
+        Assert.Equal(byReflection, JsonSerializer.Serialize(readByReflection, listType, WithReaders));
+    }
+
+    [Fact]
+    public void The_readers_are_the_ones_the_saves_use()
+    {
+        Assert.IsType<JsonTypeInfo<List<SaveManager.SaveConfiguration>>>(
+            SaveJson.ContentOptions.TypeInfoResolver!.GetTypeInfo(typeof(List<SaveManager.SaveConfiguration>), SaveJson.ContentOptions));
+        Assert.Same(SaveContentJson.Default, SaveJson.ContentOptions.TypeInfoResolverChain[0]);
+        Assert.Same(SaveEnvelopeJson.Default, SaveJson.EnvelopeOptions.TypeInfoResolverChain[0]);
+    }
+
+    [Fact]
+    public void Added_readers_are_asked_before_reflection_once_however_often_they_are_added()
+    {
+        var spy = new SpyReaders();
+        SaveDataJson.AddContentReaders(spy);
+        SaveDataJson.AddContentReaders(spy);
+
+        IList<IJsonTypeInfoResolver> chain = SaveJson.ContentOptions.TypeInfoResolverChain;
+        Assert.Single(chain, reader => ReferenceEquals(reader, spy));
+        Assert.IsType<DefaultJsonTypeInfoResolver>(chain[^1]);
+
+        // A type not read yet goes through the added readers first; the spy declines, reflection answers.
+        Assert.Equal("[{\"Stamp\":\"x\"}]", JsonSerializer.Serialize(new List<SpyRecord> { new() { Stamp = "x" } }, SaveJson.ContentOptions));
+        Assert.Contains(typeof(List<SpyRecord>), spy.Asked);
+        Assert.Throws<ArgumentNullException>(() => SaveDataJson.AddContentReaders(null!));
+    }
+
+    [Fact]
+    public void The_envelope_is_written_and_read_as_reflection_does()
+    {
+        var info = new SaveInfo { Content = "[{\"Level\":7,\"Title\":\"ün \\\"x\\\"\"}]" };
+        info.CreationTime = new DateTime(2024, 5, 1, 13, 45, 10, 120, DateTimeKind.Local);
+        var reflection = new JsonSerializerOptions(SaveJson.EnvelopeOptions) { TypeInfoResolver = new DefaultJsonTypeInfoResolver() };
+
+        string text = JsonSerializer.Serialize(info, SaveJson.EnvelopeOptions);
+        Assert.Equal(JsonSerializer.Serialize(info, reflection), text);
+
+        SaveInfo read = JsonSerializer.Deserialize<SaveInfo>(text, SaveJson.EnvelopeOptions)!;
+        Assert.Equal(info.Content, read.Content);
+        Assert.Equal(info.ContentVersion, read.ContentVersion);
+        Assert.Equal(info.CreationTime, read.CreationTime);
+    }
+
+    [Fact]
+    public void The_warm_up_touches_no_save_and_no_service()
+    {
+        using var scope = new SaveScope();
+        int clockReads = 0;
+        SaveServices.Now = () =>
+        {
+            clockReads++;
+            return scope.Now;
+        };
+        JsonSerializerOptions before = SaveJson.ContentOptions;
+
+        SaveWarmUp.Prepare();
+
+        Assert.Equal(0, clockReads);
+        Assert.Same(before, SaveJson.ContentOptions);
+        Assert.False(Directory.Exists(scope.SaveFolder) && Directory.EnumerateFileSystemEntries(scope.SaveFolder).Any());
+    }
+
+    public sealed class SpyRecord
+    {
+        public string? Stamp { get; set; }
+    }
+
+    private sealed class SpyReaders : IJsonTypeInfoResolver
+    {
+        public List<Type> Asked { get; } = new();
+
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            lock (Asked)
+            {
+                Asked.Add(type);
+            }
+            return null;
+        }
+    }
+}
