@@ -9,8 +9,8 @@ namespace Framework.Core;
 /// Prepares, on background threads while the start-up steps run, what later steps read for the first
 /// time. One thread reads the configuration record ahead from its file, then prepares the JSON reader and
 /// text encoder, the type lists and attribute tables of the application's modules, and the JSON metadata
-/// of the saved classes; a second prepares the data files' reading options, the device facts read from
-/// the machine, a missing file's error text, the local time's text, the console's writer, a stack trace's
+/// of the saved classes; a second prepares the device facts read from the machine, a missing file's error
+/// text, the local time's text, the console's writer, a stack trace's
 /// frame names and the writing of a tracking event's map; the window system, the scripts, and the game
 /// data with the saves prepare theirs on threads of their own. Each of these is a first-use cost of the
 /// runtime or of a library, paid once per process and cached by them in a thread-safe way, so the steps
@@ -73,14 +73,12 @@ internal static class StartupWarmUp
     }
 
     /// <summary>
-    /// The platform's and the libraries' first uses that start-up meets after the configuration: the data
-    /// options the game's configuration hook extends, the device facts, a missing file's error with its trace
-    /// text (start-up reports the online copies it does not find with that text), the log's first costs and
-    /// the login's tracking event.
+    /// The platform's and the libraries' first uses that start-up meets after the configuration: the device
+    /// facts, a missing file's error with its trace text (start-up reports the online copies it does not find
+    /// with that text), the log's first costs and the login's tracking event.
     /// </summary>
     private static void RunPlatformReads()
     {
-        Try(() => Data.DataJson.Options);
         Try(Tessaro.Engine.AppInfo.ReadDeviceFacts);
         var absent = Path.Join(AppContext.BaseDirectory, "start-up warm-up " + Environment.ProcessId + ".absent");
         Try(() => File.ReadAllText(absent));
