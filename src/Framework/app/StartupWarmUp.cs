@@ -10,8 +10,8 @@ namespace Framework.Core;
 /// time. One thread reads the configuration record ahead from its file, then prepares the JSON reader and
 /// text encoder, the type lists and attribute tables of the application's modules, and the JSON metadata
 /// of the saved classes; a second prepares the device facts read from the machine, a missing file's error
-/// text, the local time's text, the console's writer, a stack trace's
-/// frame names and the writing of a tracking event's map; the window system, the scripts, and the game
+/// text, the local time's text, the console's writer, a stack trace's frame names and the writing of a
+/// tracking event's map; the window system, the scripts, and the game
 /// data with the saves prepare theirs on threads of their own. Each of these is a first-use cost of the
 /// runtime or of a library, paid once per process and cached by them in a thread-safe way, so the steps
 /// run unchanged and in the same order: they find the work done, or do it themselves when the warm-up has
