@@ -5,8 +5,11 @@ using BenchmarkDotNet.Engines;
 namespace Tessaro.Bench;
 
 /// <summary>
-/// The sample's headless start-up, from process start to the end of its start-up queue, against a process
-/// that only starts the runtime and steps as many empty frames. Each operation is one child process. Both
+/// The sample's headless start-up, from process start to its line "Start-up finished: the game has
+/// started", against a process that only starts the runtime, steps as many empty frames and prints "Idle
+/// run finished". Each operation is one child process, timed to its ready line, so that start-up is
+/// measured rather than shutdown; the process's exit (and its exit code, which must be 0) is waited for
+/// after the operation, outside the measured time. Both
 /// run the sample's release build, as a game ships it: published for this platform with precompiled code
 /// ("dotnet publish -c Release -r &lt;platform&gt; -p:PublishReadyToRun=true"), made once per build of the
 /// benchmark from a clean intermediate folder (an incremental precompile can keep images of older code).
@@ -17,8 +20,12 @@ public class SampleStartupBenchmark
     /// <summary>The frames the sample's start-up queue takes, headless, at 60 frames per second.</summary>
     private const int StartupFrames = 15;
 
+    /// <summary>The sample's line once its game has started.</summary>
+    private const string SampleReadyLine = Framework.Core.StartupMessages.GameStarted;
+
     private string _sample = "";
     private string _persistent = "";
+    private readonly List<(Process Process, Task Drain)> _running = new();
 
     [GlobalSetup]
     public void Setup()
@@ -82,12 +89,32 @@ public class SampleStartupBenchmark
     }
 
     [Benchmark(Baseline = true)]
-    public int RuntimeOnly() => Run("--idle --frames " + StartupFrames);
+    public int RuntimeOnly() => Run("--idle --frames " + StartupFrames, Sample.Program.IdleReadyLine);
 
     [Benchmark]
-    public int SampleStartup() => Run("--headless");
+    public int SampleStartup() => Run("--headless", SampleReadyLine);
 
-    private int Run(string arguments)
+    /// <summary>Waits for the processes started by the iteration and checks that each exited with 0.</summary>
+    [IterationCleanup]
+    public void WaitForExits()
+    {
+        foreach (var (process, drain) in _running)
+        {
+            drain.Wait();
+            process.WaitForExit();
+            var code = process.ExitCode;
+            process.Dispose();
+            if (code != 0)
+            {
+                _running.Clear();
+                throw new InvalidOperationException("The sample exited with " + code);
+            }
+        }
+        _running.Clear();
+    }
+
+    /// <summary>Starts the sample and returns once it printed <paramref name="readyLine"/>; its exit is checked after the iteration.</summary>
+    private int Run(string arguments, string readyLine)
     {
         var start = new ProcessStartInfo("dotnet", "\"" + _sample + "\" " + arguments)
         {
@@ -96,13 +123,19 @@ public class SampleStartupBenchmark
             WorkingDirectory = AppContext.BaseDirectory,
         };
         start.Environment["XDG_DATA_HOME"] = _persistent;
-        using var process = Process.Start(start)!;
-        process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
+        var process = Process.Start(start)!;
+        var lines = 0;
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) != null && !line.Contains(readyLine, StringComparison.Ordinal))
         {
-            throw new InvalidOperationException("The sample exited with " + process.ExitCode);
+            lines++;
         }
-        return process.ExitCode;
+        // The rest of the output is drained while the process ends, so that it never waits on a full pipe.
+        _running.Add((process, process.StandardOutput.ReadToEndAsync()));
+        if (line == null)
+        {
+            throw new InvalidOperationException("The sample ended without printing \"" + readyLine + "\"");
+        }
+        return lines;
     }
 }

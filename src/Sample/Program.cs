@@ -8,7 +8,8 @@ namespace Sample;
 /// runs it in a window. "--headless" runs the same start-up without a window and ends once the game has
 /// started (exit code 0) or start-up failed or stalled (exit code 1, the stuck task named in the log); "--frames N"
 /// bounds either run. "--idle" only starts the runtime (the log front with the application's sinks, the per-frame
-/// hub) and steps the "--frames" count of empty frames, the floor that start-up is measured against.
+/// hub), steps the "--frames" count of empty frames and prints "Idle run finished": the floor that start-up is
+/// measured against.
 /// In the window, F1 opens the debug menu ("--debug-menu" opens it at start); the developer tools behind it
 /// are on only with "--developer". "--backend URL" points the online services at a running local back end.
 /// </summary>
@@ -16,6 +17,9 @@ public static class Program
 {
     private const int HeadlessFrameLimit = 600;
     private const float HeadlessFrameTime = 1f / 60f;
+
+    /// <summary>The idle run's one line, printed once its frames are stepped.</summary>
+    public const string IdleReadyLine = "Idle run finished";
 
     public static int Main(string[] args)
     {
@@ -95,6 +99,7 @@ public static class Program
             EngineLoop.Step(frame == 0 ? 0f : HeadlessFrameTime);
         }
 
+        Console.WriteLine(IdleReadyLine);
         file.FlushWriter();
         return 0;
     }

@@ -63,17 +63,71 @@ public static class AppInfo
 
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
-    public static SystemLanguage SystemLanguage { get; set; } = LanguageOf(CultureInfo.CurrentUICulture);
+    /// <summary>The language of the user's interface culture, read when first asked unless set before.</summary>
+    public static SystemLanguage SystemLanguage
+    {
+        get
+        {
+            var language = _systemLanguage;
+            if (language == UnreadFact)
+            {
+                var read = (int)LanguageOf(CultureInfo.CurrentUICulture);
+                var stored = Interlocked.CompareExchange(ref _systemLanguage, read, UnreadFact);
+                language = stored == UnreadFact ? read : stored;
+            }
+            return (SystemLanguage)language;
+        }
+        set => _systemLanguage = (int)value;
+    }
+
+    private const int UnreadFact = -1;
+    private static int _systemLanguage = UnreadFact;
 
     public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
-    public static string DeviceName { get; set; } = Environment.MachineName;
+    /// <summary>The machine's name, read when first asked unless set before.</summary>
+    public static string DeviceName
+    {
+        get => _deviceName ?? Settle(ref _deviceName, Environment.MachineName);
+        set => _deviceName = value;
+    }
+
+    private static string? _deviceName;
 
     public static string DeviceModel { get; set; } = "Desktop";
 
-    public static string OperatingSystem { get; set; } = Environment.OSVersion.VersionString;
+    /// <summary>The operating system's name and version, read when first asked unless set before.</summary>
+    public static string OperatingSystem
+    {
+        get => _operatingSystem ?? Settle(ref _operatingSystem, Environment.OSVersion.VersionString);
+        set => _operatingSystem = value;
+    }
 
-    public static string DeviceUniqueIdentifier { get; set; } = Environment.MachineName + "-" + Environment.UserName;
+    private static string? _operatingSystem;
+
+    /// <summary>The machine's name and the user's, read when first asked unless set before.</summary>
+    public static string DeviceUniqueIdentifier
+    {
+        get => _deviceUniqueIdentifier ?? Settle(ref _deviceUniqueIdentifier, Environment.MachineName + "-" + Environment.UserName);
+        set => _deviceUniqueIdentifier = value;
+    }
+
+    private static string? _deviceUniqueIdentifier;
+
+    /// <summary>
+    /// Reads, ahead of their first use, the device facts that are read from the machine when first asked
+    /// (the start-up warm-up calls this on its own thread). A fact set before or meanwhile keeps its value.
+    /// </summary>
+    internal static void ReadDeviceFacts()
+    {
+        _ = SystemLanguage;
+        _ = DeviceName;
+        _ = OperatingSystem;
+        _ = DeviceUniqueIdentifier;
+    }
+
+    /// <summary>Stores a fact read from the machine unless one was stored meanwhile; the stored one is returned.</summary>
+    private static string Settle(ref string? slot, string read) => Interlocked.CompareExchange(ref slot, read, null) ?? read;
 
     /// <summary>
     /// The device's address on its network: the first IPv4 address that is not a loopback one; none without a
@@ -181,9 +235,9 @@ public static class AppInfo
         IsPlaying = true;
         SystemLanguage = SystemLanguage.English;
         InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        DeviceName = Environment.MachineName;
+        _deviceName = null;
         DeviceModel = "Desktop";
-        OperatingSystem = Environment.OSVersion.VersionString;
+        _operatingSystem = null;
         VersionCode = 1;
         // Tests get a fresh device: nothing of the machine's own credential is read or written.
         _deviceCredential = NewCredential();

@@ -6,14 +6,18 @@ using Framework.SaveManagement;
 namespace Framework.Core;
 
 /// <summary>
-/// Prepares, on one background thread while the start-up steps run, what later steps read for the first
-/// time: the configuration record (read ahead from its file), the JSON text encoder, the type lists and
-/// attribute tables of the application's modules, and the JSON metadata of the saved classes. Each of
-/// these is a first-use cost of the runtime or of the JSON library, paid once per process and cached by
-/// them in a thread-safe way, so the steps run unchanged and in the same order: they find the work done,
-/// or do it themselves when the warm-up has not reached it yet. The warm-up changes no framework state
-/// but the read-ahead configuration, which the step takes only for the very text it reads itself; a
-/// failure only means that a step pays the cost itself.
+/// Prepares, on background threads while the start-up steps run, what later steps read for the first
+/// time. One thread reads the configuration record ahead from its file, then prepares the JSON reader and
+/// text encoder, the type lists and attribute tables of the application's modules, and the JSON metadata
+/// of the saved classes; a second prepares the device facts read from the machine, a missing file's error
+/// text, the local time's text, the console's writer, a stack trace's frame names and the writing of a
+/// tracking event's map; the window system, the scripts, and the game
+/// data with the saves prepare theirs on threads of their own. Each of these is a first-use cost of the
+/// runtime or of a library, paid once per process and cached by them in a thread-safe way, so the steps
+/// run unchanged and in the same order: they find the work done, or do it themselves when the warm-up has
+/// not reached it yet. The warm-up changes no framework state but the read-ahead configuration, which the
+/// step takes only for the very text it reads itself, and the device facts, which keep any value set
+/// before or meanwhile; a failure only means that a step pays the cost itself.
 /// </summary>
 internal static class StartupWarmUp
 {
@@ -28,13 +32,15 @@ internal static class StartupWarmUp
         }
         // A background thread of its own: it never holds a pool thread, and the process may end while it runs.
         new Thread(Run) { IsBackground = true, Name = "Start-up warm-up" }.Start();
-        // The window system and the scripts, first used by the game's first screen, on threads of their own.
-        new Thread(Framework.UI.UIWarmUp.Prepare) { IsBackground = true, Name = "Start-up warm-up (windows)" }.Start();
-        new Thread(QuilScript.ScriptWarmUp.Prepare) { IsBackground = true, Name = "Start-up warm-up (scripts)" }.Start();
     }
 
     private static void Run()
     {
+        // The other warm-ups go on beside this thread's; starting their threads here spares the caller. The
+        // window system and the scripts are first used by the game's first screen.
+        new Thread(RunPlatformReads) { IsBackground = true, Name = "Start-up warm-up (platform)" }.Start();
+        new Thread(Framework.UI.UIWarmUp.Prepare) { IsBackground = true, Name = "Start-up warm-up (windows)" }.Start();
+        new Thread(QuilScript.ScriptWarmUp.Prepare) { IsBackground = true, Name = "Start-up warm-up (scripts)" }.Start();
         // The game data's searches and the save system's ciphers and JSON values, on a thread of their own.
         new Thread(() =>
         {
@@ -43,6 +49,7 @@ internal static class StartupWarmUp
             Framework.Data.DataWarmUp.Complete();
         }) { IsBackground = true, Name = "Start-up warm-up (data, saves)" }.Start();
         SystemConfigurationReader.Prefetch(MainBase.ConfigFileName);
+        Try(ReadJsonText);
         Try(() => System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
         var types = new List<Type>();
         var modules = new List<Assembly>();
@@ -61,6 +68,56 @@ internal static class StartupWarmUp
             if (IsStoredClass(type))
             {
                 Try(() => Prepare(typeof(List<>).MakeGenericType(type), SaveJson.ContentOptions));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The platform's and the libraries' first uses that start-up meets after the configuration: the device
+    /// facts, a missing file's error with its trace text (start-up reports the online copies it does not find
+    /// with that text), the log's first costs and the login's tracking event.
+    /// </summary>
+    private static void RunPlatformReads()
+    {
+        Try(Tessaro.Engine.AppInfo.ReadDeviceFacts);
+        var absent = Path.Join(AppContext.BaseDirectory, "start-up warm-up " + Environment.ProcessId + ".absent");
+        Try(() => File.ReadAllText(absent));
+        Try(() => File.ReadAllBytes(absent));
+        // The log's first costs: the local time and its text (the log file's session header), the console's
+        // writer, and a stack trace with its frames' names.
+        Try(() => DateTime.Now.ToString());
+        Try(() => Console.Out);
+        Try(ReadOwnTrace);
+        // The login's tracking event is a map of numbers written with the shared settings. A copy of them
+        // is used, so that the shared settings stay open to changes by the game until their own first use.
+        Try(() => JsonSerializer.Serialize(new Dictionary<string, object?> { ["count"] = 0 }, new JsonSerializerOptions(Player.JsonUtils.jsonSettings)));
+    }
+
+    /// <summary>Reads a little JSON text: the reader's text searches are compiled on their first use.</summary>
+    private static void ReadJsonText()
+    {
+        var reader = new Utf8JsonReader("{\"warm\": [\"up\", \"\\u0041\", 1.5, true, null]}"u8);
+        while (reader.Read())
+        {
+            if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName)
+            {
+                _ = reader.GetString();
+            }
+        }
+    }
+
+    private static void ReadOwnTrace()
+    {
+        var trace = new System.Diagnostics.StackTrace(0, false);
+        for (var i = 0; i < trace.FrameCount; i++)
+        {
+            if (trace.GetFrame(i)?.GetMethod() is { } method)
+            {
+                _ = method.DeclaringType?.FullName;
+                foreach (var parameter in method.GetParameters())
+                {
+                    _ = parameter.ParameterType.Name + parameter.Name;
+                }
             }
         }
     }
@@ -105,6 +162,11 @@ internal static class StartupWarmUp
         try
         {
             action();
+        }
+        catch (FileNotFoundException ex)
+        {
+            // Its trace's text, as start-up writes a missing file's error.
+            _ = new System.Diagnostics.StackTrace(ex, false).ToString();
         }
         catch (Exception)
         {

@@ -18,7 +18,10 @@ internal sealed partial class SystemConfigurationJson : JsonSerializerContext
 /// <summary>A size as the configuration file writes it: an object with the keys "x" and "y".</summary>
 internal sealed class LayoutSizeConverter : JsonConverter<Vector2>
 {
-    public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => ReadSize(ref reader);
+
+    /// <summary>The size whose object starts at the reader's current token; keys other than "x" and "y" are skipped.</summary>
+    internal static Vector2 ReadSize(ref Utf8JsonReader reader)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
         {

@@ -107,9 +107,10 @@ internal static class SystemConfigurationReader
         SystemConfiguration? config;
         try
         {
-            config = JsonSerializer.Deserialize(text, SystemConfigurationJson.Default.SystemConfiguration);
+            config = SystemConfigurationDirectReader.TryRead(text)
+                ?? JsonSerializer.Deserialize(text, SystemConfigurationJson.Default.SystemConfiguration);
         }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
         {
             throw new InvalidDataException(string.Format(StartupMessages.ConfigMalformed, fileName, ex.Message), ex);
         }
@@ -117,8 +118,9 @@ internal static class SystemConfigurationReader
         {
             throw new InvalidDataException(string.Format(StartupMessages.ConfigMalformed, fileName, StartupMessages.ConfigNotAnObject));
         }
-        // An explicit null in the file counts as an absent list.
+        // An explicit null in the file counts as an absent list, and a null binding as an absent binding.
         config.QldBindings ??= new List<SystemConfiguration.QldBinding>();
+        config.QldBindings.RemoveAll(binding => binding == null);
         foreach (var binding in config.QldBindings)
         {
             binding.Files ??= new List<string>();

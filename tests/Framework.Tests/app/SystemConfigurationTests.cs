@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Framework.Core;
 using Framework.SaveManagement;
 
@@ -51,6 +52,11 @@ public class SystemConfigurationTests
                 Assert.True(category.Enabled);
                 Assert.Equal("Network", category.Name);
             }
+        },
+        {
+            // A null binding binds nothing and is dropped.
+            "{\"QldBindings\": [null, {\"StorageClass\": \"A\"}, null]}",
+            config => Assert.Equal("A", Assert.Single(config.QldBindings).StorageClass)
         },
     };
 
@@ -158,4 +164,137 @@ public class SystemConfigurationTests
         Assert.DoesNotContain(scope.Lines, line => line.Message.Contains(saltText, StringComparison.Ordinal)
             || line.Message.Contains(Convert.ToBase64String(expectedSave), StringComparison.Ordinal));
     }
+}
+
+public class SystemConfigurationDirectReaderTests
+{
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("  /* comment */ {\"onlineId\": \"a\", // line comment\n \"gcmProjectNumber\": null} // end\n")]
+    [InlineData("{\"onl\\u0069neId\": \"esc\\u00e9\\n\", \"tenjin_API_KEY\": \"k\", \"adjustSecretId\": -9007199254740993, \"adjustSecretInfo4\": 0}")]
+    [InlineData("{\"UIProjectScreenSize\": {\"y\": 1.5e2, \"z\": [1, {\"a\": 2}], \"x\": -3}, \"UITemplateDirectory\": \"GUI\", \"UIDefaultFont\": null}")]
+    [InlineData("{\"UIProjectScreenSize\": {\"x\": 1, \"x\": 2}}")]
+    [InlineData("{\"CompilerExcludedNamespaces\": [\"A\", null, \"B\"], \"CompilerExcludedAssemblies\": null, \"MinorReporterErrors\": [],"
+        + " \"SavePassPhraseComplements\": [\"c\"]}")]
+    [InlineData("{\"QldBindings\": null, \"LogConfig\": null, \"SaveParameters\": null}")]
+    [InlineData("{\"QldBindings\": [{}, {\"StorageClass\": null, \"Files\": null, \"other\": {\"Files\": 1}}, {\"Files\": [\"a\", \"b\"], \"StorageClass\": \"S\"}]}")]
+    [InlineData("{\"LogConfig\": [{}, {\"Id\": \"Net\", \"Enabled\": false, \"Name\": \"N\", \"Color\": \"red\", \"Extra\": null}]}")]
+    [InlineData("{\"SaveDefaultSalt\": \"AQID\", \"SaveSalt\": null, \"AssetServerUrl\": \"http://127.0.0.1\"}")]
+    [InlineData("{\"SaveDefaultSalt\": \"AQI=\", \"SaveSalt\": \"c2FsdC1vZi10aGUtZ2FtZQ==\"}")]
+    [InlineData("{\"SaveSalt\": \"\"}")]
+    [InlineData("{\"SaveSalt\": \"AQ I=\"}")]
+    // Escapes, characters beyond the first plane, and numbers in every form of the grammar.
+    [InlineData("{\"onlineId\": \"\\\" \\\\ \\/ \\b \\f \\n \\r \\t \\u00e9\\u4e2d \u00e9\ud83d\ude00\", \"U\\u0049ProjectScreenSize\": {\"\\u0078\": 0.1, \"y\": -0}}")]
+    [InlineData("{\"UIProjectScreenSize\": {\"x\": 3.4028235E+38, \"y\": 1e-50}, \"adjustSecretId\": -0, \"adjustSecretInfo1\": 9223372036854775807}")]
+    [InlineData("{\"UIProjectScreenSize\": {\"x\": 12.5e-1, \"y\": 0.000001}} /* trailing\n comment */")]
+    // Unknown keys, keys of another case and the run-time slots are skipped whatever they hold.
+    [InlineData("{\"MainSceneObject\": {\"a\": 1}, \"UIRoot\": [1, 2], \"UICamera\": true, \"UICamera3D\": \"x\", \"MainComponent\": null,"
+        + " \"OnlineId\": 5, \"saveSalt\": [], \"unknown\": [[{}], -0.5e-3, false]}")]
+    public void A_text_read_directly_gives_the_record_the_serializer_gives(string text)
+    {
+        var direct = SystemConfigurationDirectReader.TryRead(text);
+
+        Assert.NotNull(direct);
+        var serialized = JsonSerializer.Deserialize(text, SystemConfigurationJson.Default.SystemConfiguration)!;
+        Assert.Equal(Write(serialized), Write(direct));
+    }
+
+    [Theory]
+    // Values of another kind than their field's, which the serializer refuses.
+    [InlineData("{\"onlineId\": 5}")]
+    [InlineData("{\"adjustSecretId\": 1.5}")]
+    [InlineData("{\"adjustSecretId\": \"1\"}")]
+    [InlineData("{\"adjustSecretId\": null}")]
+    [InlineData("{\"UIProjectScreenSize\": null}")]
+    [InlineData("{\"UIProjectScreenSize\": {\"x\": \"1\"}}")]
+    [InlineData("{\"CompilerExcludedNamespaces\": [1]}")]
+    [InlineData("{\"QldBindings\": [null]}")]
+    [InlineData("{\"QldBindings\": {}}")]
+    [InlineData("{\"LogConfig\": [{\"Enabled\": \"true\"}]}")]
+    [InlineData("{\"LogConfig\": [{\"Id\": null}]}")]
+    [InlineData("{\"SaveSalt\": \"not base64!\"}")]
+    // What the direct reader leaves to the serializer even where it may be read.
+    [InlineData("{\"SaveParameters\": {}}")]
+    [InlineData("{\"onlineId\": \"a\", \"onlineId\": \"b\"}")]
+    [InlineData("{\"LogConfig\": [{\"Id\": \"a\", \"Id\": \"b\"}]}")]
+    // Malformed documents.
+    [InlineData("")]
+    [InlineData("null")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"QldBindings\": [")]
+    [InlineData("{\"onlineId\": \"a\",}")]
+    [InlineData("{} {}")]
+    [InlineData("{\"unknown\": tru}")]
+    [InlineData("{\"unknown\": truex}")]
+    [InlineData("{\"adjustSecretId\": 01}")]
+    [InlineData("{\"adjustSecretId\": 9223372036854775808}")]
+    [InlineData("{\"adjustSecretId\": 1e2}")]
+    [InlineData("{\"UIProjectScreenSize\": {\"x\": 1.}}")]
+    [InlineData("{\"UIProjectScreenSize\": {\"x\": 1e39}}")]
+    [InlineData("{\"UIProjectScreenSize\": {\"x\": -}}")]
+    [InlineData("{\"CompilerExcludedNamespaces\": [\"a\",]}")]
+    [InlineData("{\"onlineId\": \"tab\there\"}")]
+    [InlineData("{\"onlineId\": \"\\x\"}")]
+    [InlineData("{\"onlineId\": \"\\u12\"}")]
+    [InlineData("{\"onlineId\": \"\\ud800\"}")]
+    [InlineData("{\"onlineId\": \"a\"} /* open")]
+    [InlineData("\ufeff{}")]
+    [InlineData("{\u00a0}")]
+    [InlineData("{} // \u00e9")]
+    [InlineData("{\"SaveSalt\": \"AQI\"}")]
+
+    public void A_text_of_another_shape_is_left_to_the_serializer_which_reads_or_reports_it_as_before(string text)
+    {
+        AssertLeftToTheSerializer(text);
+    }
+
+    [Fact]
+    public void Lone_surrogates_and_values_nested_deeper_than_the_reader_follows_are_left_to_the_serializer()
+    {
+        // Made at run time: an attribute cannot hold a lone surrogate.
+        AssertLeftToTheSerializer("{\"onlineId\": \"a" + (char)0xD800 + "\"}");
+        AssertLeftToTheSerializer("{\"onlineId\": \"" + (char)0xDC00 + (char)0xD800 + "\"}");
+        AssertLeftToTheSerializer("{\"unknown\": " + new string('[', 40) + new string(']', 40) + "}");
+    }
+
+    private static void AssertLeftToTheSerializer(string text)
+    {
+        Assert.Null(SystemConfigurationDirectReader.TryRead(text));
+
+        string expected;
+        try
+        {
+            var serialized = JsonSerializer.Deserialize(text, SystemConfigurationJson.Default.SystemConfiguration);
+            expected = serialized == null ? "the file holds no object" : "read";
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
+        {
+            expected = ex.Message;
+        }
+        string actual;
+        try
+        {
+            SystemConfigurationReader.Read(text, MainBase.ConfigFileName);
+            actual = "read";
+        }
+        catch (InvalidDataException ex)
+        {
+            actual = ex.Message;
+        }
+        Assert.Equal(expected == "read" ? "read" : "The configuration file tessaroEngine.conf is not valid: " + expected, actual);
+    }
+
+    [Fact]
+    public void The_sample_s_file_is_read_directly()
+    {
+        using var scope = new AppScope(sampleContent: true);
+        var text = File.ReadAllText(Path.Join(Tessaro.Engine.AppInfo.StreamingAssetsPath, MainBase.ConfigFileName));
+
+        var direct = SystemConfigurationDirectReader.TryRead(text);
+
+        Assert.NotNull(direct);
+        Assert.Equal(Write(JsonSerializer.Deserialize(text, SystemConfigurationJson.Default.SystemConfiguration)!), Write(direct));
+    }
+
+    private static string Write(SystemConfiguration config) => JsonSerializer.Serialize(config, SystemConfigurationJson.Default.SystemConfiguration);
 }

@@ -26,12 +26,13 @@ public static class CloudDebugFunctionManager
     /// <summary>Fetched content larger than this is refused as a failed read.</summary>
     public const int MaxContentBytes = 4 << 20;
 
-    private static readonly JsonSerializerOptions SharedSettings = new()
+    // Made when the functions are first read or written: start-up sets the store without touching JSON.
+    private static readonly Lazy<JsonSerializerOptions> SharedSettings = new(() => new JsonSerializerOptions
     {
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,
         ReferenceHandler = ReferenceHandler.IgnoreCycles,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    });
 
     public static List<CloudDebugFunction> functions = new();
 
@@ -122,7 +123,7 @@ public static class CloudDebugFunctionManager
     {
         try
         {
-            return JsonSerializer.Serialize(functions, SharedSettings);
+            return JsonSerializer.Serialize(functions, SharedSettings.Value);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -142,7 +143,7 @@ public static class CloudDebugFunctionManager
     {
         try
         {
-            functions = JsonSerializer.Deserialize<List<CloudDebugFunction>>(content, SharedSettings) ?? new List<CloudDebugFunction>();
+            functions = JsonSerializer.Deserialize<List<CloudDebugFunction>>(content, SharedSettings.Value) ?? new List<CloudDebugFunction>();
             functions.RemoveAll(f => f == null);
         }
         catch (JsonException e)
