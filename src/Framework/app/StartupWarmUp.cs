@@ -63,12 +63,25 @@ internal static class StartupWarmUp
             Try(() => type.GetCustomAttributesData());
         }
         Try(() => Prepare(typeof(SaveInfo), SaveJson.EnvelopeOptions));
+        PrepareStoredClasses(types);
+    }
+
+    /// <summary>
+    /// Builds the save content's metadata of the stored classes among <paramref name="types"/>. Telling a
+    /// stored class reads the type's attributes, which throws for an attribute whose module is missing: such
+    /// a type is skipped, as the save system's own search skips it.
+    /// </summary>
+    internal static void PrepareStoredClasses(IEnumerable<Type> types)
+    {
         foreach (var type in types)
         {
-            if (IsStoredClass(type))
+            Try(() =>
             {
-                Try(() => Prepare(typeof(List<>).MakeGenericType(type), SaveJson.ContentOptions));
-            }
+                if (IsStoredClass(type))
+                {
+                    Prepare(typeof(List<>).MakeGenericType(type), SaveJson.ContentOptions);
+                }
+            });
         }
     }
 
