@@ -143,6 +143,82 @@ public class SaveReadersTests
         Assert.False(Directory.Exists(scope.SaveFolder) && Directory.EnumerateFileSystemEntries(scope.SaveFolder).Any());
     }
 
+    /// <summary>
+    /// A game's readers made as the save system's entry point asks (fields included, nothing else set):
+    /// the content settings still hold on their path, so every value is written, defaults included, loops
+    /// are cut, and names in any case, enumerations by name or number and unknown keys are read.
+    /// </summary>
+    [Fact]
+    public void A_game_s_readers_write_every_value_and_cut_loops_as_reflection_does()
+    {
+        JsonSerializerOptions options = SaveJson.CreateContentOptions([GameReadersJson.Default]);
+        var looped = new ReaderRecord
+        {
+            Name = "a",
+            Level = 3,
+            Flag = true,
+            Mood = ReaderMood.Bright,
+            MaybeMood = ReaderMood.Calm,
+            Moods = new Dictionary<string, ReaderMood> { ["k"] = ReaderMood.Bright },
+        };
+        looped.Next = looped;
+        looped.Children = [looped, new ReaderRecord()];
+        var records = new List<ReaderRecord> { looped, new() };
+        Assert.Same(GameReadersJson.Default, options.GetTypeInfo(typeof(List<ReaderRecord>)).OriginatingResolver);
+
+        string byReaders = JsonSerializer.Serialize(records, options);
+
+        Assert.Equal(JsonSerializer.Serialize(records, ReflectionOnly), byReaders);
+        Assert.Contains("{\"Level\":0,\"Name\":null,\"Flag\":false,\"Mood\":0,\"MaybeMood\":null,\"Next\":null,\"Children\":null,\"Moods\":null,\"Ratio\":0}", byReaders);
+    }
+
+    [Theory]
+    [InlineData("[{\"name\":\"a\",\"LEVEL\":2,\"flag\":true,\"mood\":\"bright\",\"maybemood\":5,\"MOODS\":{\"k\":\"Calm\",\"l\":5}}]")]
+    [InlineData("[{\"Mood\":5,\"MaybeMood\":null,\"unknown\":{\"deep\":[1,{\"Name\":\"x\"}]},\"Next\":{\"Name\":\"n\",\"other\":1},\"Children\":[{}]}]")]
+    [InlineData("[{\"Level\":0,\"Flag\":false,\"Name\":null,\"Mood\":0,\"Ratio\":0}, {}]")]
+    [InlineData("[{\"Mood\":\"Nope\"}]")]
+    [InlineData("[{\"Mood\":1.5}]")]
+    [InlineData("[{\"Level\":\"2\"}]")]
+    public void A_game_s_readers_read_what_reflection_reads(string text)
+    {
+        JsonSerializerOptions options = SaveJson.CreateContentOptions([GameReadersJson.Default]);
+
+        Assert.Equal(ReadThenWrite(text, ReflectionOnly), ReadThenWrite(text, options));
+    }
+
+    /// <summary>The records read from <paramref name="text"/> written again by reflection, or the kind of error.</summary>
+    private static string ReadThenWrite(string text, JsonSerializerOptions options)
+    {
+        try
+        {
+            return JsonSerializer.Serialize(JsonSerializer.Deserialize<List<ReaderRecord>>(text, options), ReflectionOnly);
+        }
+        catch (JsonException)
+        {
+            return "refused";
+        }
+    }
+
+    public enum ReaderMood
+    {
+        Calm,
+        Bright = 5,
+    }
+
+    public sealed class ReaderRecord
+    {
+        public int Level { get; set; }
+
+        public string? Name;
+        public bool Flag;
+        public ReaderMood Mood;
+        public ReaderMood? MaybeMood;
+        public ReaderRecord? Next;
+        public List<ReaderRecord>? Children;
+        public Dictionary<string, ReaderMood>? Moods;
+        public double Ratio;
+    }
+
     public sealed class SpyRecord
     {
         public string? Stamp { get; set; }
@@ -161,4 +237,11 @@ public class SaveReadersTests
             return null;
         }
     }
+}
+
+/// <summary>A game's build-time readers made as the save system's entry point describes them.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(List<SaveReadersTests.ReaderRecord>))]
+internal sealed partial class GameReadersJson : System.Text.Json.Serialization.JsonSerializerContext
+{
 }
