@@ -126,6 +126,47 @@ public class SystemConfigurationTests
     }
 
     [Fact]
+    public void A_prefetch_forgotten_while_it_reads_keeps_nothing_over_the_one_started_since()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            return; // A named pipe of the C library holds the earlier read open.
+        }
+        using var scope = new AppScope();
+        var held = Path.Join(scope.Host.Folder, "held");
+        Directory.CreateDirectory(held);
+        var pipe = Path.Join(held, MainBase.ConfigFileName);
+        Assert.Equal(0, MakeFifo(pipe, Convert.ToUInt32("600", 8)));
+        const string text = "{\"onlineId\": \"current\"}";
+        scope.WriteAsset(MainBase.ConfigFileName, text);
+        try
+        {
+            // The earlier prefetch waits in its read of the pipe while the tests forget it.
+            SystemConfigurationReader.ResetPrefetchForTests();
+            Tessaro.Engine.AppInfo.StreamingAssetsPath = held;
+            var earlier = new Thread(() => SystemConfigurationReader.Prefetch(MainBase.ConfigFileName));
+            earlier.Start();
+            using (var writer = new StreamWriter(pipe))
+            {
+                SystemConfigurationReader.ResetPrefetchForTests();
+                Tessaro.Engine.AppInfo.StreamingAssetsPath = scope.StreamingAssets;
+                SystemConfigurationReader.Prefetch(MainBase.ConfigFileName);
+                writer.Write("{\"onlineId\": \"earlier\"}");
+            }
+            Assert.True(earlier.Join(TimeSpan.FromSeconds(10)));
+
+            Assert.Equal("current", SystemConfigurationReader.TakePrefetched(text)?.onlineId);
+        }
+        finally
+        {
+            SystemConfigurationReader.ResetPrefetchForTests();
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Fact]
     public void The_sample_ships_its_secrets_empty()
     {
         using var scope = new AppScope(sampleContent: true);
