@@ -170,7 +170,7 @@ internal static class StartupWarmUp
         !type.IsAbstract && !type.IsGenericTypeDefinition && typeof(SaveData).IsAssignableFrom(type)
         && (type == typeof(SaveManager.SaveConfiguration) || type.IsDefined(typeof(StorageAttribute), false));
 
-    private static void Try(Action action)
+    private static void Try(Action action) => WarmUp.Try(() =>
     {
         try
         {
@@ -181,11 +181,7 @@ internal static class StartupWarmUp
             // Its trace's text, as start-up writes a missing file's error.
             _ = new System.Diagnostics.StackTrace(ex, false).ToString();
         }
-        catch (Exception)
-        {
-            // Nothing is lost: the step that needs this work does it itself and reports its own errors.
-        }
-    }
+    });
 
     private static void Try(Func<object?> action) => Try(() => { action(); });
 }

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json.Serialization;
 using QuilData;
+using static Framework.Helpers.WarmUp;
 
 namespace Framework.Data;
 
@@ -43,18 +44,6 @@ internal static class DataWarmUp
     /// added to the search made ahead, so that the first proxy has fewer modules left to read.
     /// </summary>
     public static void Complete() => Try(ProxyDataFactory.SearchAhead);
-
-    private static void Try(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception)
-        {
-            // Nothing is lost: the task that needs this work does it itself and reports its own errors.
-        }
-    }
 
     internal enum WarmUpKind
     {

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Framework.Helpers;
+using static Framework.Helpers.WarmUp;
 
 namespace Framework.SaveManagement;
 
@@ -94,18 +95,6 @@ internal static class SaveWarmUp
         var online = new Dictionary<OnlineStorageProvider, OnlineStorage>();
         foreach (OnlineStorage _ in online.Values)
         {
-        }
-    }
-
-    private static void Try(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception)
-        {
-            // Nothing is lost: the task that needs this work does it itself and reports its own errors.
         }
     }
 
