@@ -144,14 +144,21 @@ public class SaveReadersTests
     }
 
     /// <summary>
-    /// A game's readers made as the save system's entry point asks (fields included, nothing else set):
-    /// the content settings still hold on their path, so every value is written, defaults included, loops
-    /// are cut, and names in any case, enumerations by name or number and unknown keys are read.
+    /// A game's readers, made as the save system's entry point asks (fields included, nothing else set) or
+    /// with other options of their own: the content settings hold on their path, so every value is written,
+    /// defaults included, loops are cut, and names in any case, enumerations by name or number and unknown
+    /// keys are read.
     /// </summary>
-    [Fact]
-    public void A_game_s_readers_write_every_value_and_cut_loops_as_reflection_does()
+    public static TheoryData<string> GameReaders => new() { nameof(GameReadersJson), nameof(OtherOptionsReadersJson) };
+
+    private static JsonSerializerOptions WithGameReaders(string readers) => SaveJson.CreateContentOptions(
+        [readers == nameof(GameReadersJson) ? GameReadersJson.Default : OtherOptionsReadersJson.Default]);
+
+    [Theory]
+    [MemberData(nameof(GameReaders))]
+    public void A_game_s_readers_write_every_value_and_cut_loops_as_reflection_does(string readers)
     {
-        JsonSerializerOptions options = SaveJson.CreateContentOptions([GameReadersJson.Default]);
+        JsonSerializerOptions options = WithGameReaders(readers);
         var looped = new ReaderRecord
         {
             Name = "a",
@@ -164,7 +171,7 @@ public class SaveReadersTests
         looped.Next = looped;
         looped.Children = [looped, new ReaderRecord()];
         var records = new List<ReaderRecord> { looped, new() };
-        Assert.Same(GameReadersJson.Default, options.GetTypeInfo(typeof(List<ReaderRecord>)).OriginatingResolver);
+        Assert.Equal(readers, options.GetTypeInfo(typeof(List<ReaderRecord>)).OriginatingResolver?.GetType().Name);
 
         string byReaders = JsonSerializer.Serialize(records, options);
 
@@ -181,9 +188,10 @@ public class SaveReadersTests
     [InlineData("[{\"Level\":\"2\"}]")]
     public void A_game_s_readers_read_what_reflection_reads(string text)
     {
-        JsonSerializerOptions options = SaveJson.CreateContentOptions([GameReadersJson.Default]);
-
-        Assert.Equal(ReadThenWrite(text, ReflectionOnly), ReadThenWrite(text, options));
+        foreach (string readers in GameReaders)
+        {
+            Assert.Equal(ReadThenWrite(text, ReflectionOnly), ReadThenWrite(text, WithGameReaders(readers)));
+        }
     }
 
     /// <summary>The records read from <paramref name="text"/> written again by reflection, or the kind of error.</summary>
@@ -243,5 +251,13 @@ public class SaveReadersTests
 [System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
 [System.Text.Json.Serialization.JsonSerializable(typeof(List<SaveReadersTests.ReaderRecord>))]
 internal sealed partial class GameReadersJson : System.Text.Json.Serialization.JsonSerializerContext
+{
+}
+
+/// <summary>A game's build-time readers made with options contrary to the save files' own.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault,
+    PropertyNamingPolicy = System.Text.Json.Serialization.JsonKnownNamingPolicy.CamelCase)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(List<SaveReadersTests.ReaderRecord>))]
+internal sealed partial class OtherOptionsReadersJson : System.Text.Json.Serialization.JsonSerializerContext
 {
 }
