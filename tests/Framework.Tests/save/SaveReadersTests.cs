@@ -124,6 +124,38 @@ public class SaveReadersTests
         Assert.Equal(info.CreationTime, read.CreationTime);
     }
 
+    /// <summary>
+    /// Envelopes as files may hold them: keys in the order given (a later key overrides what setting the
+    /// content derived), in another case, unknown, given twice, or of the wrong kind.
+    /// </summary>
+    [Theory]
+    [InlineData("{\"CreationTime\":\"2024-01-01T00:00:00\",\"ContentVersion\":\"v\",\"Content\":\"[]\"}")]
+    [InlineData("{\"Content\":\"[]\",\"ContentVersion\":\"v\",\"CreationTime\":\"2024-01-01T00:00:00+02:00\"}")]
+    [InlineData("{\"content\":\"[1]\",\"CONTENTVERSION\":\"v\",\"Extra\":{\"Content\":[1]},\"Content\":null}")]
+    [InlineData("{\"Content\":\"[1]\",\"Content\":\"[2]\",\"ContentVersion\":null}")]
+    [InlineData("{\"Content\":5}")]
+    [InlineData("{\"CreationTime\":\"yesterday\"}")]
+    public void An_envelope_is_read_as_reflection_reads_it(string text)
+    {
+        using var scope = new SaveScope();
+        var reflection = new JsonSerializerOptions(SaveJson.EnvelopeOptions) { TypeInfoResolver = new DefaultJsonTypeInfoResolver() };
+
+        Assert.Equal(ReadEnvelope(text, reflection), ReadEnvelope(text, SaveJson.EnvelopeOptions));
+    }
+
+    private static string ReadEnvelope(string text, JsonSerializerOptions options)
+    {
+        try
+        {
+            SaveInfo read = JsonSerializer.Deserialize<SaveInfo>(text, options)!;
+            return string.Join(" | ", read.Content, read.StoredVersion, read.HasStoredVersion, read.ContentVersion, read.CreationTime.ToString("O"));
+        }
+        catch (JsonException)
+        {
+            return "refused";
+        }
+    }
+
     [Fact]
     public void The_warm_up_touches_no_save_and_no_service()
     {
