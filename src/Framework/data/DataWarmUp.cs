@@ -7,10 +7,10 @@ namespace Framework.Data;
 
 /// <summary>
 /// Does ahead, on a background thread while start-up runs, what the task "QLDs" would otherwise do first:
-/// the search of the table manager classes and the reading of their declarations, the search of the
-/// proxy templates, and the JSON library's
-/// first reading of a row list under the data settings (on a throw-away row of its own). Each result is
-/// taken only while it still holds, so the task runs the same whether or not this has run.
+/// the search of the table manager classes and the reading of their declarations, the search of the proxy
+/// templates, and the JSON library's first reading of a row list under the data settings (on a throw-away
+/// row of its own). Each result is taken only while it still holds, so the task runs the same whether or
+/// not this has run.
 /// </summary>
 internal static class DataWarmUp
 {

@@ -12,9 +12,10 @@ namespace Framework.SaveManagement;
 /// Pays, on a background thread while start-up runs, the first-use costs of what the task "Saves" and the
 /// first save do: the platform's AES, PBKDF2 and MD5, the C library calls of durable writes, the reading of
 /// the storage declarations, the change records' collections, and the JSON library's reading and writing
-/// of the envelope's and a saved record's kinds of values, under the same settings. Apart from the declarations it works on throw-away values of its
-/// own: no save file is read, no saved object is made and no setting is read or changed, so the task runs
-/// the same whether or not this has run or is still running.
+/// of the envelope's and a saved record's kinds of values, under the same settings. Apart from the
+/// declarations it works on throw-away values of its own: no save file is read, no saved object is made
+/// and no setting is read or changed, so the task runs the same whether or not this has run or is still
+/// running.
 /// </summary>
 internal static class SaveWarmUp
 {
