@@ -86,7 +86,7 @@ public static class ProxyDataFactory
     }
 
     /// <summary>
-    /// Searches the templates of the modules loaded from files on the calling thread (the start-up warm-up)
+    /// Searches the templates of the modules not made at run time on the calling thread (the start-up warm-up)
     /// so that the first proxy finds them searched; the first proxy searches only the modules loaded since
     /// and those made at run time (all of them again when a module searched ahead is no longer loaded).
     /// Searching ahead again completes the earlier search the same way.
