@@ -146,7 +146,20 @@ public class SystemConfigurationTests
             Tessaro.Engine.AppInfo.StreamingAssetsPath = held;
             var earlier = new Thread(() => SystemConfigurationReader.Prefetch(MainBase.ConfigFileName));
             earlier.Start();
-            using (var writer = new StreamWriter(pipe))
+            // Opening the pipe to write waits for the earlier read to open it.
+            StreamWriter? opened = null;
+            var opening = new Thread(() => opened = new StreamWriter(pipe));
+            opening.Start();
+            if (!opening.Join(TimeSpan.FromSeconds(10)))
+            {
+                using (File.OpenRead(pipe))
+                {
+                    opening.Join();
+                }
+                opened!.Dispose();
+                Assert.Fail("The earlier prefetch did not read the pipe.");
+            }
+            using (var writer = opened!)
             {
                 SystemConfigurationReader.ResetPrefetchForTests();
                 Tessaro.Engine.AppInfo.StreamingAssetsPath = scope.StreamingAssets;
