@@ -63,12 +63,25 @@ internal static class StartupWarmUp
             Try(() => type.GetCustomAttributesData());
         }
         Try(() => Prepare(typeof(SaveInfo), SaveJson.EnvelopeOptions));
+        PrepareStoredClasses(types);
+    }
+
+    /// <summary>
+    /// Builds the save content's metadata of the stored classes among <paramref name="types"/>. Telling a
+    /// stored class reads the type's attributes, which throws for an attribute whose module is missing: such
+    /// a type is skipped, as the save system's own search skips it.
+    /// </summary>
+    internal static void PrepareStoredClasses(IEnumerable<Type> types)
+    {
         foreach (var type in types)
         {
-            if (IsStoredClass(type))
+            Try(() =>
             {
-                Try(() => Prepare(typeof(List<>).MakeGenericType(type), SaveJson.ContentOptions));
-            }
+                if (IsStoredClass(type))
+                {
+                    Prepare(typeof(List<>).MakeGenericType(type), SaveJson.ContentOptions);
+                }
+            });
         }
     }
 
@@ -157,7 +170,7 @@ internal static class StartupWarmUp
         !type.IsAbstract && !type.IsGenericTypeDefinition && typeof(SaveData).IsAssignableFrom(type)
         && (type == typeof(SaveManager.SaveConfiguration) || type.IsDefined(typeof(StorageAttribute), false));
 
-    private static void Try(Action action)
+    private static void Try(Action action) => WarmUp.Try(() =>
     {
         try
         {
@@ -168,11 +181,7 @@ internal static class StartupWarmUp
             // Its trace's text, as start-up writes a missing file's error.
             _ = new System.Diagnostics.StackTrace(ex, false).ToString();
         }
-        catch (Exception)
-        {
-            // Nothing is lost: the step that needs this work does it itself and reports its own errors.
-        }
-    }
+    });
 
     private static void Try(Func<object?> action) => Try(() => { action(); });
 }

@@ -264,11 +264,18 @@ internal sealed class ConfigurationTokens(string text)
         }
     }
 
-    /// <summary>A member's key and its colon.</summary>
+    /// <summary>A member's key and its colon, with only white space between them: the JSON library takes no comment there.</summary>
     public string ReadKey()
     {
         var key = ReadText();
-        Expect(':');
+        while (position < text.Length && text[position] is ' ' or '\t' or '\n' or '\r')
+        {
+            position++;
+        }
+        if (!Take(':'))
+        {
+            throw new DeclinedException();
+        }
         return key;
     }
 
@@ -336,18 +343,31 @@ internal sealed class ConfigurationTokens(string text)
             case 'r': return '\r';
             case 't': return '\t';
             case 'u':
-                if (position + 4 > text.Length
-                    || !int.TryParse(text.AsSpan(position, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code)
-                    || char.IsSurrogate((char)code))
+                // Four hex digits, each checked: the platform's number parsing would also take trailing nulls.
+                if (position + 4 > text.Length)
                 {
                     throw new DeclinedException();
                 }
-                position += 4;
+                var code = 0;
+                for (var end = position + 4; position < end; position++)
+                {
+                    if (!char.IsAsciiHexDigit(text[position]))
+                    {
+                        throw new DeclinedException();
+                    }
+                    code = (code << 4) | HexValue(text[position]);
+                }
+                if (char.IsSurrogate((char)code))
+                {
+                    throw new DeclinedException();
+                }
                 return (char)code;
             default:
                 throw new DeclinedException();
         }
     }
+
+    private static int HexValue(char digit) => digit <= '9' ? digit - '0' : (digit | 0x20) - 'a' + 10;
 
     /// <summary>A whole number that fits 64 bits, written without fraction or exponent.</summary>
     public long ReadWhole()

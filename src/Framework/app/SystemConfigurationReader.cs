@@ -40,7 +40,11 @@ internal static class SystemConfigurationReader
                 var config = Read(text, fileName);
                 lock (prefetchLock)
                 {
-                    prefetched = (text, config);
+                    // A prefetch forgotten meanwhile keeps nothing: the one started since owns the slot.
+                    if (prefetching == done)
+                    {
+                        prefetched = (text, config);
+                    }
                 }
             }
         }

@@ -1,15 +1,16 @@
 using System.Reflection;
 using System.Text.Json.Serialization;
 using QuilData;
+using static Framework.Helpers.WarmUp;
 
 namespace Framework.Data;
 
 /// <summary>
 /// Does ahead, on a background thread while start-up runs, what the task "QLDs" would otherwise do first:
-/// the search of the table manager classes and the reading of their declarations, the search of the
-/// proxy templates, and the JSON library's
-/// first reading of a row list under the data settings (on a throw-away row of its own). Each result is
-/// taken only while it still holds, so the task runs the same whether or not this has run.
+/// the search of the table manager classes and the reading of their declarations, the search of the proxy
+/// templates, and the JSON library's first reading of a row list under the data settings (on a throw-away
+/// row of its own). Each result is taken only while it still holds, so the task runs the same whether or
+/// not this has run.
 /// </summary>
 internal static class DataWarmUp
 {
@@ -43,18 +44,6 @@ internal static class DataWarmUp
     /// added to the search made ahead, so that the first proxy has fewer modules left to read.
     /// </summary>
     public static void Complete() => Try(ProxyDataFactory.SearchAhead);
-
-    private static void Try(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception)
-        {
-            // Nothing is lost: the task that needs this work does it itself and reports its own errors.
-        }
-    }
 
     internal enum WarmUpKind
     {

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Framework.Helpers;
+using static Framework.Helpers.WarmUp;
 
 namespace Framework.SaveManagement;
 
@@ -11,9 +12,10 @@ namespace Framework.SaveManagement;
 /// Pays, on a background thread while start-up runs, the first-use costs of what the task "Saves" and the
 /// first save do: the platform's AES, PBKDF2 and MD5, the C library calls of durable writes, the reading of
 /// the storage declarations, the change records' collections, and the JSON library's reading and writing
-/// of the envelope's and a saved record's kinds of values, under the same settings. Apart from the declarations it works on throw-away values of its
-/// own: no save file is read, no saved object is made and no setting is read or changed, so the task runs
-/// the same whether or not this has run or is still running.
+/// of the envelope's and a saved record's kinds of values, under the same settings. Apart from the
+/// declarations it works on throw-away values of its own: no save file is read, no saved object is made
+/// and no setting is read or changed, so the task runs the same whether or not this has run or is still
+/// running.
 /// </summary>
 internal static class SaveWarmUp
 {
@@ -94,18 +96,6 @@ internal static class SaveWarmUp
         var online = new Dictionary<OnlineStorageProvider, OnlineStorage>();
         foreach (OnlineStorage _ in online.Values)
         {
-        }
-    }
-
-    private static void Try(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception)
-        {
-            // Nothing is lost: the task that needs this work does it itself and reports its own errors.
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using static Framework.Helpers.WarmUp;
 
 namespace QuilScript;
 
@@ -59,15 +60,4 @@ internal static class ScriptWarmUp
         }
     }
 
-    private static void Try(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception)
-        {
-            // Nothing is lost: the compile that needs this work does it itself and reports its own errors.
-        }
-    }
 }

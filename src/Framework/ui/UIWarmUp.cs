@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Framework.Collections;
 using QuilWin;
 using Tessaro.Engine;
+using static Framework.Helpers.WarmUp;
 
 namespace Framework.UI;
 
@@ -82,15 +83,4 @@ internal static class UIWarmUp
         _ = EulerMath.ToEuler(rotation);
     }
 
-    private static void Try(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception)
-        {
-            // Nothing is lost: the step that needs this work does it itself and reports its own errors.
-        }
-    }
 }

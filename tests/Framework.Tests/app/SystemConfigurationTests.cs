@@ -126,6 +126,60 @@ public class SystemConfigurationTests
     }
 
     [Fact]
+    public void A_prefetch_forgotten_while_it_reads_keeps_nothing_over_the_one_started_since()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            return; // A named pipe of the C library holds the earlier read open.
+        }
+        using var scope = new AppScope();
+        var held = Path.Join(scope.Host.Folder, "held");
+        Directory.CreateDirectory(held);
+        var pipe = Path.Join(held, MainBase.ConfigFileName);
+        Assert.Equal(0, MakeFifo(pipe, Convert.ToUInt32("600", 8)));
+        const string text = "{\"onlineId\": \"current\"}";
+        scope.WriteAsset(MainBase.ConfigFileName, text);
+        try
+        {
+            // The earlier prefetch waits in its read of the pipe while the tests forget it.
+            SystemConfigurationReader.ResetPrefetchForTests();
+            Tessaro.Engine.AppInfo.StreamingAssetsPath = held;
+            var earlier = new Thread(() => SystemConfigurationReader.Prefetch(MainBase.ConfigFileName));
+            earlier.Start();
+            // Opening the pipe to write waits for the earlier read to open it.
+            StreamWriter? opened = null;
+            var opening = new Thread(() => opened = new StreamWriter(pipe));
+            opening.Start();
+            if (!opening.Join(TimeSpan.FromSeconds(10)))
+            {
+                using (File.OpenRead(pipe))
+                {
+                    opening.Join();
+                }
+                opened!.Dispose();
+                Assert.Fail("The earlier prefetch did not read the pipe.");
+            }
+            using (var writer = opened!)
+            {
+                SystemConfigurationReader.ResetPrefetchForTests();
+                Tessaro.Engine.AppInfo.StreamingAssetsPath = scope.StreamingAssets;
+                SystemConfigurationReader.Prefetch(MainBase.ConfigFileName);
+                writer.Write("{\"onlineId\": \"earlier\"}");
+            }
+            Assert.True(earlier.Join(TimeSpan.FromSeconds(10)));
+
+            Assert.Equal("current", SystemConfigurationReader.TakePrefetched(text)?.onlineId);
+        }
+        finally
+        {
+            SystemConfigurationReader.ResetPrefetchForTests();
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Fact]
     public void The_sample_ships_its_secrets_empty()
     {
         using var scope = new AppScope(sampleContent: true);
@@ -294,6 +348,189 @@ public class SystemConfigurationDirectReaderTests
 
         Assert.NotNull(direct);
         Assert.Equal(Write(JsonSerializer.Deserialize(text, SystemConfigurationJson.Default.SystemConfiguration)!), Write(direct));
+    }
+
+    public static TheoryData<string> HostileTexts()
+    {
+        var deep = new string('[', 30) + new string(']', 30);
+        return new TheoryData<string>
+        {
+            // Keys given twice, in another case or through an escape.
+            "{\"onlineId\": \"a\", \"OnlineId\": \"b\", \"ONLINEID\": 1}",
+            "{\"onlineId\": \"a\", \"online\\u0049d\": \"b\"}",
+            "{\"LogConfig\": [{\"Id\": \"a\", \"id\": \"b\", \"I\\u0064\": \"c\"}]}",
+            "{\"QldBindings\": [{\"Files\": [\"a\"], \"Files\": [\"b\"]}]}",
+            "{\"UIProjectScreenSize\": {\"x\": 1, \"X\": 2, \"\\u0078\": 3}}",
+            "{\"MainSceneObject\": 1, \"MainSceneObject\": 2}",
+            // Nesting, in skipped values and in every list.
+            "{\"unknown\": " + deep + "}",
+            "{\"QldBindings\": [{\"other\": " + deep + "}]}",
+            "{\"UIProjectScreenSize\": {\"z\": " + deep + ", \"x\": 2}}",
+            "{\"CompilerExcludedNamespaces\": [[\"a\"]]}",
+            "{\"LogConfig\": [[]]}",
+            // Numbers at and past the limits of their fields.
+            "{\"adjustSecretId\": -9223372036854775808, \"adjustSecretInfo1\": -9223372036854775809}",
+            "{\"adjustSecretId\": 100000000000000000000000000000000000000000}",
+            "{\"adjustSecretId\": 1E0}",
+            "{\"UIProjectScreenSize\": {\"x\": 1e-400, \"y\": 3.4028235677973366e38}}",
+            "{\"UIProjectScreenSize\": {\"x\": 0.1000000000000000055511151231257827021181583404541015625000000001, \"y\": 16777217}}",
+            "{\"UIProjectScreenSize\": {\"x\": -1e309}}",
+            "{\"unknown\": -0.0e-0000000000000000000001, \"onlineId\": \"a\"}",
+            "{\"unknown\": +1}",
+            "{\"unknown\": .5}",
+            "{\"unknown\": NaN}",
+            "{\"unknown\": Infinity}",
+            // Base64: padding, white space and escapes inside, non-zero spare bits, data after the padding.
+            "{\"SaveSalt\": \"AQ\\u003d\\u003d\"}",
+            "{\"SaveSalt\": \"A\\nQ==\"}",
+            "{\"SaveSalt\": \"A\\tQ=\\r=\"}",
+            "{\"SaveSalt\": \"AR==\"}",
+            "{\"SaveSalt\": \"AQ==AQ==\"}",
+            "{\"SaveSalt\": \"=AQ=\"}",
+            "{\"SaveSalt\": \"AQ=\"}",
+            "{\"SaveSalt\": \"AQID\\u0000\"}",
+            "{\"SaveSalt\": \"  \"}",
+            "{\"SaveSalt\": \"-_-_\"}",
+            "{\"SaveSalt\": \"\\u00c0Q==\"}",
+            "{\"SaveDefaultSalt\": 5}",
+            "{\"SaveDefaultSalt\": [1, 2]}",
+            // Comments everywhere a space may be, and where none may be.
+            "/**/{/**/\"onlineId\"/**/:/**/\"a\"/**/,//\n\"UIProjectScreenSize\"://\r{//\n\"x\"/* */:/**/1/**/}/**/}//",
+            "{\"onlineId\" /**/: \"a\"}",
+            "{\"onlineId\" //\n: \"a\"}",
+            "{\"onlineId\" \n\t: \"a\"}",
+            "{\"onlineId\": \"a\" /* /* */ */}",
+            "{\"onlineId\": \"a\" /*/}",
+            "{\"onlineId\": \"a\" /}",
+            "{\"onlineId\": \"a\"} /* \ud83d\ude00 */",
+            "{\"onlineId\": \"a\"} // \u2028 \"onlineId\": 5",
+            "{\"onlineId\": \"/* not a comment */\"}",
+            "{\"onlineId\": \"a\"} # comment",
+            // Byte-order marks, nulls and other characters outside strings; data after the object.
+            "\ufeff\ufeff{}",
+            "{\ufeff}",
+            "{}\u0000",
+            "{\"onlineId\": \"a\u0000b\"}",
+            "{\"onlineId\": \"\\u00e\u0000\"}",
+            "{\"onlineId\": \"\\u0\u0000\u0000\u0000\"}",
+            "{\"onlineId\": \"\\u 00e\"}",
+            "{\"onlineId\": \"\\u+00e\"}",
+            "{\"onlineId\": \"\\u00E9\\u00e9\\uFFFF\"}",
+            "{\"onlineId\": \"a\\u0000b\", \"\\u0000\": 1}",
+            "{\"onlineId\": \"\u007f\u0080\u00ff\"}",
+            "{\v}",
+            "{\f}",
+            "{}\r\n\t ",
+            "{}}",
+            "{}]",
+            "{},",
+            "{} null",
+            "{\"onlineId\": 'a'}",
+            "{onlineId: \"a\"}",
+            // Nulls and other kinds where lists and objects are expected.
+            "{\"CompilerExcludedNamespaces\": null, \"CompilerExcludedAssemblies\": null, \"SavePassPhraseComplements\": null, \"MinorReporterErrors\": null}",
+            "{\"QldBindings\": [{\"Files\": [null]}], \"LogConfig\": []}",
+            "{\"SavePassPhraseComplements\": [null, \"\"]}",
+            "{\"LogConfig\": [null]}",
+            "{\"LogConfig\": {}}",
+            "{\"LogConfig\": [{\"Enabled\": null}]}",
+            "{\"LogConfig\": [{\"Enabled\": 1}]}",
+            "{\"QldBindings\": [{\"StorageClass\": []}]}",
+            "{\"UIProjectScreenSize\": []}",
+            "{\"UIProjectScreenSize\": {\"x\": true}}",
+            "{\"SaveParameters\": []}",
+            "{\"SaveParameters\": 0}",
+            // Literals cut short or run on.
+            "{\"unknown\": nul}",
+            "{\"unknown\": nullnull}",
+            "{\"unknown\": true1}",
+            "{\"unknown\": True}",
+            "{\"onlineId\": NULL}",
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileTexts))]
+    public void A_hostile_text_gives_the_serializer_s_record_or_is_left_to_it(string text)
+    {
+        AssertReadAsTheSerializerReads(text);
+    }
+
+    [Fact]
+    public void Very_long_texts_give_the_serializer_s_record_or_are_left_to_it()
+    {
+        var longText = new string('\u00e9', 1 << 20);
+        AssertReadAsTheSerializerReads("{\"onlineId\": \"" + longText + "\"}");
+        AssertReadAsTheSerializerReads("{\"onlineId\": \"" + string.Concat(Enumerable.Repeat("\\u00e9\\n", 1 << 17)) + "\"}");
+        AssertReadAsTheSerializerReads("{\"MinorReporterErrors\": [" + string.Join(", ", Enumerable.Repeat("\"e\"", 1 << 16)) + "]}");
+        AssertReadAsTheSerializerReads("{\"unknown\": " + new string('1', 1 << 16) + "}");
+        AssertReadAsTheSerializerReads("{\"adjustSecretId\": " + new string('0', 1 << 12) + "1}");
+        AssertReadAsTheSerializerReads("{\"UIProjectScreenSize\": {\"x\": 1." + new string('0', 1 << 12) + "1}}");
+        // Half-way between two sizes, then a digit far along that decides the rounding.
+        AssertReadAsTheSerializerReads("{\"UIProjectScreenSize\": {\"x\": 1.000000059604644775390625" + new string('0', 1 << 10) + "1}}");
+        AssertReadAsTheSerializerReads("{\"UIProjectScreenSize\": {\"y\": 1.000000059604644775390625" + new string('0', 100) + "1e0}}");
+        AssertReadAsTheSerializerReads("{\"SaveSalt\": \"" + string.Concat(Enumerable.Repeat("AQID", 1 << 16)) + "\"}");
+        AssertReadAsTheSerializerReads("{/*" + new string('*', 1 << 16) + "*/}" + new string(' ', 1 << 16));
+    }
+
+    /// <summary>
+    /// The sample's file and a text with every field, changed at random places by pieces of JSON and of
+    /// hostile text (seeded, so a failure repeats with the text it names).
+    /// </summary>
+    [Fact]
+    public void Texts_changed_at_random_give_the_serializer_s_record_or_are_left_to_it()
+    {
+        string[] seeds =
+        [
+            File.ReadAllText(Path.Join(AppScope.SampleStreamingAssets, MainBase.ConfigFileName)),
+            "{\"onlineId\": \"a\\u00e9\", \"adjustSecretId\": -12, \"UIProjectScreenSize\": {\"x\": 1.5e2, \"y\": -0}, \"SaveSalt\": \"AQID\","
+                + " \"SaveDefaultSalt\": null, \"SaveParameters\": null, \"QldBindings\": [{\"StorageClass\": \"S\", \"Files\": [\"f\"]}],"
+                + " \"LogConfig\": [{\"Id\": \"i\", \"Enabled\": false}], \"MainComponent\": [1, {\"a\": null}], \"MinorReporterErrors\": [\"m\"]} // end",
+        ];
+        string[] pieces =
+        [
+            "\"", "\\", ",", ":", "{", "}", "[", "]", " ", "\n", "\t", "null", "true", "false", "0", "-", "1e39", "-0", ".5", "e",
+            "/*", "*/", "//", "/**/", "//\n", "\\u0041", "\\u", "\\ud800", "\ud800", "\udc00", "\u00e9", "\ufeff", "\u0000", "=", "==", "AQ", "x", "y",
+            "\"onlineId\":", "\"x\":", "\"SaveSalt\":\"AQ==\"", "\"Id\":", "\"Files\":", "\"QldBindings\":", "[null]", "{}", "[]",
+        ];
+        var random = new Random(2207);
+        for (var i = 0; i < 4000; i++)
+        {
+            var text = seeds[random.Next(seeds.Length)];
+            for (var change = random.Next(1, 4); change > 0; change--)
+            {
+                var at = random.Next(text.Length + 1);
+                text = random.Next(3) switch
+                {
+                    0 => text.Insert(at, pieces[random.Next(pieces.Length)]),
+                    1 => text.Remove(at, Math.Min(random.Next(1, 6), text.Length - at)),
+                    _ => text.Insert(at, text.Substring(at, Math.Min(random.Next(1, 12), text.Length - at))),
+                };
+            }
+            AssertReadAsTheSerializerReads(text);
+        }
+    }
+
+    /// <summary>A text the direct reader takes gives the serializer's record; one it declines goes to the serializer.</summary>
+    private static void AssertReadAsTheSerializerReads(string text)
+    {
+        var direct = SystemConfigurationDirectReader.TryRead(text);
+        if (direct == null)
+        {
+            return;
+        }
+        SystemConfiguration? serialized;
+        try
+        {
+            serialized = JsonSerializer.Deserialize(text, SystemConfigurationJson.Default.SystemConfiguration);
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
+        {
+            Assert.Fail("Read directly, refused by the serializer (" + ex.Message + "): " + text);
+            return;
+        }
+        Assert.True(serialized != null, "Read directly, no object for the serializer: " + text);
+        Assert.True(Write(serialized) == Write(direct), "Read differently: " + text);
     }
 
     private static string Write(SystemConfiguration config) => JsonSerializer.Serialize(config, SystemConfigurationJson.Default.SystemConfiguration);

@@ -82,6 +82,44 @@ public class ProxyDataTests
     }
 
     [Fact]
+    public void A_template_a_module_made_at_run_time_gains_after_the_search_ahead_is_found_at_the_first_proxy()
+    {
+        using var fixture = new DataFixture();
+        var emitted = new GrowingModule();
+        Assembly[] loaded = [.. AppDomain.CurrentDomain.GetAssemblies(), emitted];
+        AssemblyHelper.AssemblySource = () => loaded;
+        ProxyDataFactory.SearchAhead();
+
+        emitted.Types.Add(new TemplateOfKind(typeof(SaveObjectProxy), ProxyDataType.ParseObject));
+
+        Assert.IsType<SaveObjectProxy>(new ParseRecord().GetProxy());
+    }
+
+    /// <summary>A module made at run time, whose types are the ones added to it so far.</summary>
+    private sealed class GrowingModule : Assembly
+    {
+        public List<Type> Types { get; } = new();
+
+        public override bool IsDynamic => true;
+
+        public override string FullName => "Growing, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
+
+        public override AssemblyName GetName() => new(FullName);
+
+        public override Type[] GetTypes() => [.. Types];
+    }
+
+    /// <summary>A template class that declares the kind it serves as <paramref name="kind"/>.</summary>
+    private sealed class TemplateOfKind(Type template, ProxyDataType kind) : TypeDelegator(template)
+    {
+        public override bool IsDefined(Type attributeType, bool inherit) =>
+            attributeType == typeof(ProxyDataTemplateAttribute) || base.IsDefined(attributeType, inherit);
+
+        public override object[] GetCustomAttributes(Type attributeType, bool inherit) =>
+            attributeType == typeof(ProxyDataTemplateAttribute) ? new Attribute[] { new ProxyDataTemplateAttribute(kind) } : base.GetCustomAttributes(attributeType, inherit);
+    }
+
+    [Fact]
     public void Rows_and_records_that_name_no_kind_have_no_proxy_and_read_defaults()
     {
         using var fixture = new DataFixture();

@@ -124,6 +124,38 @@ public class SaveReadersTests
         Assert.Equal(info.CreationTime, read.CreationTime);
     }
 
+    /// <summary>
+    /// Envelopes as files may hold them: keys in the order given (a later key overrides what setting the
+    /// content derived), in another case, unknown, given twice, or of the wrong kind.
+    /// </summary>
+    [Theory]
+    [InlineData("{\"CreationTime\":\"2024-01-01T00:00:00\",\"ContentVersion\":\"v\",\"Content\":\"[]\"}")]
+    [InlineData("{\"Content\":\"[]\",\"ContentVersion\":\"v\",\"CreationTime\":\"2024-01-01T00:00:00+02:00\"}")]
+    [InlineData("{\"content\":\"[1]\",\"CONTENTVERSION\":\"v\",\"Extra\":{\"Content\":[1]},\"Content\":null}")]
+    [InlineData("{\"Content\":\"[1]\",\"Content\":\"[2]\",\"ContentVersion\":null}")]
+    [InlineData("{\"Content\":5}")]
+    [InlineData("{\"CreationTime\":\"yesterday\"}")]
+    public void An_envelope_is_read_as_reflection_reads_it(string text)
+    {
+        using var scope = new SaveScope();
+        var reflection = new JsonSerializerOptions(SaveJson.EnvelopeOptions) { TypeInfoResolver = new DefaultJsonTypeInfoResolver() };
+
+        Assert.Equal(ReadEnvelope(text, reflection), ReadEnvelope(text, SaveJson.EnvelopeOptions));
+    }
+
+    private static string ReadEnvelope(string text, JsonSerializerOptions options)
+    {
+        try
+        {
+            SaveInfo read = JsonSerializer.Deserialize<SaveInfo>(text, options)!;
+            return string.Join(" | ", read.Content, read.StoredVersion, read.HasStoredVersion, read.ContentVersion, read.CreationTime.ToString("O"));
+        }
+        catch (JsonException)
+        {
+            return "refused";
+        }
+    }
+
     [Fact]
     public void The_warm_up_touches_no_save_and_no_service()
     {
@@ -141,6 +173,90 @@ public class SaveReadersTests
         Assert.Equal(0, clockReads);
         Assert.Same(before, SaveJson.ContentOptions);
         Assert.False(Directory.Exists(scope.SaveFolder) && Directory.EnumerateFileSystemEntries(scope.SaveFolder).Any());
+    }
+
+    /// <summary>
+    /// A game's readers, made as the save system's entry point asks (fields included, nothing else set) or
+    /// with other options of their own: the content settings hold on their path, so every value is written,
+    /// defaults included, loops are cut, and names in any case, enumerations by name or number and unknown
+    /// keys are read.
+    /// </summary>
+    public static TheoryData<string> GameReaders => new() { nameof(GameReadersJson), nameof(OtherOptionsReadersJson) };
+
+    private static JsonSerializerOptions WithGameReaders(string readers) => SaveJson.CreateContentOptions(
+        [readers == nameof(GameReadersJson) ? GameReadersJson.Default : OtherOptionsReadersJson.Default]);
+
+    [Theory]
+    [MemberData(nameof(GameReaders))]
+    public void A_game_s_readers_write_every_value_and_cut_loops_as_reflection_does(string readers)
+    {
+        JsonSerializerOptions options = WithGameReaders(readers);
+        var looped = new ReaderRecord
+        {
+            Name = "a",
+            Level = 3,
+            Flag = true,
+            Mood = ReaderMood.Bright,
+            MaybeMood = ReaderMood.Calm,
+            Moods = new Dictionary<string, ReaderMood> { ["k"] = ReaderMood.Bright },
+        };
+        looped.Next = looped;
+        looped.Children = [looped, new ReaderRecord()];
+        var records = new List<ReaderRecord> { looped, new() };
+        Assert.Equal(readers, options.GetTypeInfo(typeof(List<ReaderRecord>)).OriginatingResolver?.GetType().Name);
+
+        string byReaders = JsonSerializer.Serialize(records, options);
+
+        Assert.Equal(JsonSerializer.Serialize(records, ReflectionOnly), byReaders);
+        Assert.Contains("{\"Level\":0,\"Name\":null,\"Flag\":false,\"Mood\":0,\"MaybeMood\":null,\"Next\":null,\"Children\":null,\"Moods\":null,\"Ratio\":0}", byReaders);
+    }
+
+    [Theory]
+    [InlineData("[{\"name\":\"a\",\"LEVEL\":2,\"flag\":true,\"mood\":\"bright\",\"maybemood\":5,\"MOODS\":{\"k\":\"Calm\",\"l\":5}}]")]
+    [InlineData("[{\"Mood\":5,\"MaybeMood\":null,\"unknown\":{\"deep\":[1,{\"Name\":\"x\"}]},\"Next\":{\"Name\":\"n\",\"other\":1},\"Children\":[{}]}]")]
+    [InlineData("[{\"Level\":0,\"Flag\":false,\"Name\":null,\"Mood\":0,\"Ratio\":0}, {}]")]
+    [InlineData("[{\"Mood\":\"Nope\"}]")]
+    [InlineData("[{\"Mood\":1.5}]")]
+    [InlineData("[{\"Level\":\"2\"}]")]
+    public void A_game_s_readers_read_what_reflection_reads(string text)
+    {
+        foreach (string readers in GameReaders)
+        {
+            Assert.Equal(ReadThenWrite(text, ReflectionOnly), ReadThenWrite(text, WithGameReaders(readers)));
+        }
+    }
+
+    /// <summary>The records read from <paramref name="text"/> written again by reflection, or the kind of error.</summary>
+    private static string ReadThenWrite(string text, JsonSerializerOptions options)
+    {
+        try
+        {
+            return JsonSerializer.Serialize(JsonSerializer.Deserialize<List<ReaderRecord>>(text, options), ReflectionOnly);
+        }
+        catch (JsonException)
+        {
+            return "refused";
+        }
+    }
+
+    public enum ReaderMood
+    {
+        Calm,
+        Bright = 5,
+    }
+
+    public sealed class ReaderRecord
+    {
+        public int Level { get; set; }
+
+        public string? Name;
+        public bool Flag;
+        public ReaderMood Mood;
+        public ReaderMood? MaybeMood;
+        public ReaderRecord? Next;
+        public List<ReaderRecord>? Children;
+        public Dictionary<string, ReaderMood>? Moods;
+        public double Ratio;
     }
 
     public sealed class SpyRecord
@@ -161,4 +277,19 @@ public class SaveReadersTests
             return null;
         }
     }
+}
+
+/// <summary>A game's build-time readers made as the save system's entry point describes them.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(List<SaveReadersTests.ReaderRecord>))]
+internal sealed partial class GameReadersJson : System.Text.Json.Serialization.JsonSerializerContext
+{
+}
+
+/// <summary>A game's build-time readers made with options contrary to the save files' own.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault,
+    PropertyNamingPolicy = System.Text.Json.Serialization.JsonKnownNamingPolicy.CamelCase)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(List<SaveReadersTests.ReaderRecord>))]
+internal sealed partial class OtherOptionsReadersJson : System.Text.Json.Serialization.JsonSerializerContext
+{
 }

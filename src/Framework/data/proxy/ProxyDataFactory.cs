@@ -86,10 +86,10 @@ public static class ProxyDataFactory
     }
 
     /// <summary>
-    /// Searches the templates on the calling thread (the start-up warm-up) so that the first proxy finds
-    /// them searched; the first proxy searches only the modules loaded since (all of them again when a
-    /// module searched ahead is no longer loaded). Searching ahead again completes the earlier search the
-    /// same way.
+    /// Searches the templates of the modules not made at run time on the calling thread (the start-up warm-up)
+    /// so that the first proxy finds them searched; the first proxy searches only the modules loaded since
+    /// and those made at run time (all of them again when a module searched ahead is no longer loaded).
+    /// Searching ahead again completes the earlier search the same way.
     /// </summary>
     internal static void SearchAhead()
     {
@@ -102,8 +102,9 @@ public static class ProxyDataFactory
         {
             earlier = _searchedAhead;
         }
-        // A second search ahead only adds the modules loaded since the first.
-        Assembly[] modules = AssemblyHelper.allAssemblies;
+        // A second search ahead only adds the modules loaded since the first. A module made at run time can
+        // still gain types, so it is left to the first proxy, which searches it as a module loaded since.
+        Assembly[] modules = Array.FindAll(AssemblyHelper.allAssemblies, module => !module.IsDynamic);
         List<ProxyTemplate> templates = earlier != null ? Complete(earlier.Modules, earlier.Templates, modules) : FindTemplates(modules);
         lock (SearchLock)
         {
