@@ -87,7 +87,9 @@ public sealed class LoginBackendTests : IDisposable
         Assert.DoesNotContain(-1, positions);
         Assert.Equal(positions.Order(), positions);
         Assert.Contains("\"totalIdentityCount_device\":1", _scope.Tracking.PropertiesOf("SocialLoginDone").Last());
+        // The back end records a request when it arrives, before handling it: wait for the mapping itself.
         Assert.True(_scope.Host.StepUntil(() => Requests("socialmap-set") > 0, 10));
+        Assert.True(_scope.Host.StepUntil(() => _backend.Store.Query("SELECT 1 FROM id_mappings").Count > 0, 10));
         Assert.True(_scope.Host.StepUntil(() => AccountLinks().Count > 0, 10));
         var link = Assert.Single(AccountLinks());
         Assert.Equal("device-device-abc", link.JournalId);
