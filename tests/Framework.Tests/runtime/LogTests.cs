@@ -62,6 +62,14 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void Category_entries_without_a_key_are_skipped_and_the_others_apply()
+    {
+        Log.Initialize(null, [Sink], [null!, new LogParameters { Id = null!, Color = "blue" }, new LogParameters { Id = "Net", Color = "red" }]);
+        Log.TraceCategory("Net", "up");
+        Assert.Equal(["<color=red>[Net]</color>: up"], Sink.Messages);
+    }
+
+    [Fact]
     public void Disabled_category_reaches_no_sink()
     {
         Log.Initialize(null, [Sink], [new LogParameters { Id = "Quiet", Enabled = false }]);

@@ -98,6 +98,12 @@ public static partial class Log
         }
         foreach (var parameter in parameters ?? [])
         {
+            // An entry without a key, as a hand-edited configuration can hold, names no category that a
+            // line could ask for: it is skipped instead of failing start-up.
+            if (parameter?.Id is null)
+            {
+                continue;
+            }
             CategoryMap[parameter.Id] = new Category(parameter.Color, parameter.Name, parameter.Enabled);
         }
     }
