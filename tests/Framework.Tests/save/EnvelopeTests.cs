@@ -125,7 +125,8 @@ public class EnvelopeTests
         Assert.Contains(scope.Lines, line => line.Message.Contains("[Save]</color>: " + report, StringComparison.Ordinal));
         if (report.StartsWith("ReadSaveInfo Failed", StringComparison.Ordinal))
         {
-            Assert.Single(scope.LinesWith("[FileStorageManager]</color>: failed to load save. Text=\n" + text));
+            // The text can hold the account token: the line gives its length, not the text.
+            Assert.Single(scope.LinesWith("[FileStorageManager]</color>: failed to load save. Text=\n(" + text.Length + " characters, not shown)"));
         }
         Assert.Equal("[BUG SAVE]", scope.Events.Single().Name);
     }

@@ -139,6 +139,10 @@ public static partial class FileStorageManager
         return DecodeAttempt.Success(info);
     }
 
+    /// <summary>What the log shows of a save text that did not read: its length, never its content.</summary>
+    internal static string HiddenText(string? text) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "({0} characters, not shown)", text?.Length ?? 0);
+
     private static void Report(DecodeAttempt attempt, string filename, string failureReport, bool logErrorLine)
     {
         switch (attempt.Kind)
@@ -153,7 +157,9 @@ public static partial class FileStorageManager
             case DecodeFailure.Error:
                 if (logErrorLine)
                 {
-                    Log.ErrorCategory(LogId, "failed to load save. Text=\n" + attempt.Text);
+                    // The text read so far can hold the player's account token: the log, which the support
+                    // upload sends, gets its length only (the unreadable file itself is kept aside on the device).
+                    Log.ErrorCategory(LogId, "failed to load save. Text=\n" + HiddenText(attempt.Text));
                 }
                 BaseStorage.DebugTracking(failureReport, "context", filename, "details", Log.FormatInnerException(attempt.Error!));
                 break;
