@@ -18,9 +18,6 @@ namespace Tessaro.Testing;
 /// </summary>
 public sealed class GameTestHost : IDisposable
 {
-    /// <summary>The name of the first scene the host loads.</summary>
-    public const string SceneName = "GameTestHost";
-
     /// <param name="streamingAssets">
     /// The game's read-only app data folder; by default the "StreamingAssets" folder next to the test
     /// assembly, where a game's project copies its content.
@@ -53,6 +50,9 @@ public sealed class GameTestHost : IDisposable
     /// disposed.
     /// </summary>
     public static void ResetFramework() => FrameworkState.ResetForTests();
+
+    /// <summary>The name of the first scene <see cref="Start{T}"/> registers and loads.</summary>
+    public string SceneName { get; set; } = "Main";
 
     /// <summary>The code modules the framework's type searches see once the game starts; none for the default of <see cref="Start{T}"/>.</summary>
     public Assembly[]? SearchedModules { get; set; }

@@ -32,7 +32,7 @@ internal sealed class AppScope : IDisposable
 
     public AppScope(bool sampleContent = false)
     {
-        _game = new GameTestHost(SampleStreamingAssets);
+        _game = new GameTestHost(SampleStreamingAssets) { SceneName = "First" };
         // The sample is the app's main code module here, whatever program runs the tests.
         GameDataBrokerLoader.MainModule = () => typeof(global::Sample.Main).Assembly;
         GameDataBrokerLoader.GameModule = typeof(global::Sample.Main).Assembly;
