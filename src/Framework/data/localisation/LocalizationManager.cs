@@ -178,8 +178,15 @@ public partial class LocalizationManager : Singleton<LocalizationManager>
         LocalizationManager manager = Instance;
         manager.projectPrefix = string.Empty;
         manager.displayDebugPrefix = false;
-        // The broker and the provider are reset after this one: the provider is taken again at the first look-up.
-        manager.currentLanguage = GetSystemLanguage();
+        // The broker and the provider are reset after this one: the provider is taken again at the first
+        // look-up, which hands it the language set here.
+        manager.currentLanguage = Language_GD;
         manager._provider = null;
+        Language system = GetSystemLanguage();
+        if (system != Language_GD)
+        {
+            Log.TraceCategory(LocalizationMessages.ManagerLogId, LocalizationMessages.LanguageSet, system);
+            manager.currentLanguage = system;
+        }
     }
 }
