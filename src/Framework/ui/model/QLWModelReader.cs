@@ -181,6 +181,9 @@ public static partial class QLWModelReader
         reader.ReadEndElement();
     }
 
+    /// <summary>Most unknown attributes one read names; a file with more says so once.</summary>
+    public const int MaxUnknownAttributeWarnings = 20;
+
     /// <summary>What one read has already warned about.</summary>
     private sealed class ReadContext(string? file)
     {
@@ -189,10 +192,13 @@ public static partial class QLWModelReader
         public void Unknown(string element, string? id, string attribute)
         {
             _warned ??= [];
-            if (_warned.Add((element, attribute)))
+            if (_warned.Count > MaxUnknownAttributeWarnings || !_warned.Add((element, attribute)))
             {
-                Framework.Log.WarningCategory(LogId, "{0}", UIModelMessages.UnknownAttribute(file, element, id, attribute));
+                return;
             }
+            Framework.Log.WarningCategory(LogId, "{0}", _warned.Count <= MaxUnknownAttributeWarnings
+                ? UIModelMessages.UnknownAttribute(file, element, id, attribute)
+                : UIModelMessages.MoreUnknownAttributes(file, MaxUnknownAttributeWarnings));
         }
     }
 

@@ -275,6 +275,19 @@ public class UIFileReaderTests
             warnings.Select(w => w[w.IndexOf("UI file", StringComparison.Ordinal)..]));
     }
 
+    [Fact]
+    public void A_file_full_of_unknown_attributes_names_a_bounded_number_of_them()
+    {
+        using var scope = new Tessaro.Framework.Tests.runtime.RuntimeScope();
+        string attributes = string.Concat(Enumerable.Range(0, 500).Select(i => " a" + i + "=\"1\""));
+
+        QLWModelReader.Read("<ArrayOfContainer><Container id=\"Main\"" + attributes + "/></ArrayOfContainer>", "UI/Noisy.qlw");
+
+        string[] warnings = [.. scope.Sink.Messages.Where(m => m.Contains("UI file UI/Noisy.qlw", StringComparison.Ordinal))];
+        Assert.Equal(QLWModelReader.MaxUnknownAttributeWarnings + 1, warnings.Length);
+        Assert.EndsWith("more than 20 unknown attributes; the others are skipped without a warning.", warnings[^1]);
+    }
+
     private static QLWElementModel Find(string path)
     {
         string[] ids = path.Split('/');
