@@ -1,6 +1,7 @@
 using Framework.Core;
 using Framework.Task;
 using Framework.UI;
+using QuilScript;
 using QuilWin;
 
 namespace MinimalGame;
@@ -20,6 +21,9 @@ public class Game : MainBase
     }
 
     public static Game? Instance { get; private set; }
+
+    /// <summary>The UI file's scripts call the game through one class, opened to scripts here.</summary>
+    protected override void InitializeGameConfig() => ScriptCompilerSettings.AllowScriptType(typeof(MinimalScripts).FullName!);
 
     protected override void FillGameQueue(TaskQueue queue)
     {
