@@ -20,7 +20,7 @@ public class LayerTests
         ("script", "ui"),
     ];
 
-    private static readonly Lazy<IReadOnlyDictionary<(string From, string To), string>> Ties = new(FolderDependencies.Scan);
+    private static readonly Lazy<IReadOnlyDictionary<(string From, string To), FolderDependencies.Tie>> Ties = new(() => FolderDependencies.ScanFramework().Ties);
 
     private static bool Allowed(string from, string to)
     {
