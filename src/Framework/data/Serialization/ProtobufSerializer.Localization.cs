@@ -27,37 +27,31 @@ public sealed partial class ProtobufSerializer
     }
 
     internal static LocalizedStringData ReadLocalizedStringData(LocalizedStringData? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new LocalizedStringData();
             switch (field)
             {
-                case 1: value.EN = reader.ReadString(); break;
-                case 2: value.FR = reader.ReadString(); break;
-                case 3: value.DE = reader.ReadString(); break;
-                case 4: value.ES = reader.ReadString(); break;
-                case 5: value.BR = reader.ReadString(); break;
-                case 6: value.IT = reader.ReadString(); break;
-                case 7: value.KR = reader.ReadString(); break;
-                case 8: value.CN = reader.ReadString(); break;
-                case 9: value.JP = reader.ReadString(); break;
-                case 10: value.RU = reader.ReadString(); break;
-                case 11: value.GD = reader.ReadString(); break;
-                case 12: value.TH = reader.ReadString(); break;
-                case 13: value.VI = reader.ReadString(); break;
-                case 14: value.AR = reader.ReadString(); break;
-                case 15: value.IN = reader.ReadString(); break;
-                case 16: value.TR = reader.ReadString(); break;
-                case 17: value.TW = reader.ReadString(); break;
-                case 18: value.NL = reader.ReadString(); break;
-                default: reader.SkipField(); break;
+                case 1: record.EN = input.ReadString(); return true;
+                case 2: record.FR = input.ReadString(); return true;
+                case 3: record.DE = input.ReadString(); return true;
+                case 4: record.ES = input.ReadString(); return true;
+                case 5: record.BR = input.ReadString(); return true;
+                case 6: record.IT = input.ReadString(); return true;
+                case 7: record.KR = input.ReadString(); return true;
+                case 8: record.CN = input.ReadString(); return true;
+                case 9: record.JP = input.ReadString(); return true;
+                case 10: record.RU = input.ReadString(); return true;
+                case 11: record.GD = input.ReadString(); return true;
+                case 12: record.TH = input.ReadString(); return true;
+                case 13: record.VI = input.ReadString(); return true;
+                case 14: record.AR = input.ReadString(); return true;
+                case 15: record.IN = input.ReadString(); return true;
+                case 16: record.TR = input.ReadString(); return true;
+                case 17: record.TW = input.ReadString(); return true;
+                case 18: record.NL = input.ReadString(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new LocalizedStringData();
-    }
+        });
 
     /// <summary>The texts of one language: one key-to-text pair per entry, in the map's order.</summary>
     internal static void WriteLocalizedStringDataOptimized(LocalizedStringDataOptimized value, ProtoWriter writer)

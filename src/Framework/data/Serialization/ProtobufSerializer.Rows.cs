@@ -118,22 +118,16 @@ public sealed partial class ProtobufSerializer
     }
 
     internal static AchievementData ReadAchievementData(AchievementData? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new AchievementData();
             switch (field)
             {
-                case 1: value.AndroidD = reader.ReadString(); break;
-                case 2: value.GameCenterID = reader.ReadString(); break;
-                case 3: value.ConditionScript = reader.ReadString(); break;
-                default: reader.SkipField(); break;
+                case 1: record.AndroidD = input.ReadString(); return true;
+                case 2: record.GameCenterID = input.ReadString(); return true;
+                case 3: record.ConditionScript = input.ReadString(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new AchievementData();
-    }
+        });
 
     internal static void WritePackageData(PackageData value, ProtoWriter writer)
     {
@@ -144,22 +138,16 @@ public sealed partial class ProtobufSerializer
     }
 
     internal static PackageData ReadPackageData(PackageData? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new PackageData();
             switch (field)
             {
-                case 1: value.Name = reader.ReadString(); break;
-                case 2: value.VersionMin = reader.ReadInt32(); break;
-                case 3: value.VersionMax = reader.ReadInt32(); break;
-                default: reader.SkipField(); break;
+                case 1: record.Name = input.ReadString(); return true;
+                case 2: record.VersionMin = input.ReadInt32(); return true;
+                case 3: record.VersionMax = input.ReadInt32(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new PackageData();
-    }
+        });
 
     /// <summary>Each package row is a complete row message, written through the root.</summary>
     internal static void WritePackageGroup(PackageGroup value, ProtoWriter writer)
@@ -171,29 +159,22 @@ public sealed partial class ProtobufSerializer
 
     /// <summary>Package rows are appended to the group's list; a row of another class fails the read.</summary>
     internal static PackageGroup ReadPackageGroup(PackageGroup? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new PackageGroup();
             switch (field)
             {
                 case 1:
-                    value.Name = reader.ReadString();
-                    break;
+                    record.Name = input.ReadString();
+                    return true;
                 case 2:
-                    List<PackageData> packages = value.Packages ?? [];
-                    packages.Add((PackageData)reader.ReadMessage<GameData?, GameData>(null, ReadGameData));
-                    value.Packages = packages;
-                    break;
+                    List<PackageData> packages = record.Packages ?? [];
+                    packages.Add((PackageData)input.ReadMessage<GameData?, GameData>(null, ReadGameData));
+                    record.Packages = packages;
+                    return true;
                 default:
-                    reader.SkipField();
-                    break;
+                    return false;
             }
-        }
-
-        return value ?? new PackageGroup();
-    }
+        });
 
     internal static void WriteSoundData(SoundData value, ProtoWriter writer)
     {
@@ -205,21 +186,15 @@ public sealed partial class ProtobufSerializer
     }
 
     internal static SoundData ReadSoundData(SoundData? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new SoundData();
             switch (field)
             {
-                case 1: value.WwiseName = reader.ReadString(); break;
-                case 2: value.SwitchGroup = reader.ReadString(); break;
-                case 3: value.Switch = reader.ReadString(); break;
-                case 4: value.SoundPath = reader.ReadString(); break;
-                default: reader.SkipField(); break;
+                case 1: record.WwiseName = input.ReadString(); return true;
+                case 2: record.SwitchGroup = input.ReadString(); return true;
+                case 3: record.Switch = input.ReadString(); return true;
+                case 4: record.SoundPath = input.ReadString(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new SoundData();
-    }
+        });
 }

@@ -90,21 +90,15 @@ public sealed partial class ProtobufSerializer
     }
 
     internal static Vector2Data ReadVector2Data(Vector2Data? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new Vector2Data();
             switch (field)
             {
-                case 1: value.X = reader.ReadFloat(); break;
-                case 2: value.Y = reader.ReadFloat(); break;
-                default: reader.SkipField(); break;
+                case 1: record.X = input.ReadFloat(); return true;
+                case 2: record.Y = input.ReadFloat(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new Vector2Data();
-    }
+        });
 
     internal static void WriteQuaternionData(QuaternionData value, ProtoWriter writer)
     {
@@ -116,23 +110,17 @@ public sealed partial class ProtobufSerializer
     }
 
     internal static QuaternionData ReadQuaternionData(QuaternionData? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new QuaternionData();
             switch (field)
             {
-                case 1: value.X = reader.ReadFloat(); break;
-                case 2: value.Y = reader.ReadFloat(); break;
-                case 3: value.Z = reader.ReadFloat(); break;
-                case 4: value.W = reader.ReadFloat(); break;
-                default: reader.SkipField(); break;
+                case 1: record.X = input.ReadFloat(); return true;
+                case 2: record.Y = input.ReadFloat(); return true;
+                case 3: record.Z = input.ReadFloat(); return true;
+                case 4: record.W = input.ReadFloat(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new QuaternionData();
-    }
+        });
 
     internal static void WriteVector3Data(Vector3Data value, ProtoWriter writer)
     {
@@ -143,22 +131,16 @@ public sealed partial class ProtobufSerializer
     }
 
     internal static Vector3Data ReadVector3Data(Vector3Data? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new Vector3Data();
             switch (field)
             {
-                case 1: value.X = reader.ReadFloat(); break;
-                case 2: value.Y = reader.ReadFloat(); break;
-                case 3: value.Z = reader.ReadFloat(); break;
-                default: reader.SkipField(); break;
+                case 1: record.X = input.ReadFloat(); return true;
+                case 2: record.Y = input.ReadFloat(); return true;
+                case 3: record.Z = input.ReadFloat(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new Vector3Data();
-    }
+        });
 
     /// <summary>Channels are plain varints, not bytes.</summary>
     internal static void WriteColor3Data(Color3Data value, ProtoWriter writer)
@@ -170,22 +152,16 @@ public sealed partial class ProtobufSerializer
     }
 
     internal static Color3Data ReadColor3Data(Color3Data? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new Color3Data();
             switch (field)
             {
-                case 1: value.R = reader.ReadInt32(); break;
-                case 2: value.G = reader.ReadInt32(); break;
-                case 3: value.B = reader.ReadInt32(); break;
-                default: reader.SkipField(); break;
+                case 1: record.R = input.ReadInt32(); return true;
+                case 2: record.G = input.ReadInt32(); return true;
+                case 3: record.B = input.ReadInt32(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new Color3Data();
-    }
+        });
 
     internal static void WriteColor4Data(Color4Data value, ProtoWriter writer)
     {
@@ -197,23 +173,17 @@ public sealed partial class ProtobufSerializer
     }
 
     internal static Color4Data ReadColor4Data(Color4Data? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new Color4Data();
             switch (field)
             {
-                case 1: value.R = reader.ReadInt32(); break;
-                case 2: value.G = reader.ReadInt32(); break;
-                case 3: value.B = reader.ReadInt32(); break;
-                case 4: value.A = reader.ReadInt32(); break;
-                default: reader.SkipField(); break;
+                case 1: record.R = input.ReadInt32(); return true;
+                case 2: record.G = input.ReadInt32(); return true;
+                case 3: record.B = input.ReadInt32(); return true;
+                case 4: record.A = input.ReadInt32(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new Color4Data();
-    }
+        });
 
     /// <summary>The ByteData class has no sub-types in this form, so its class is not checked.</summary>
     internal static void WriteByteData(ByteData value, ProtoWriter writer)
@@ -224,21 +194,15 @@ public sealed partial class ProtobufSerializer
 
     /// <summary>Every occurrence of the buffer field is appended to the buffer already held.</summary>
     internal static ByteData ReadByteData(ByteData? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new ByteData();
             switch (field)
             {
-                case 1: value.Id = reader.ReadString(); break;
-                case 2: value.Buffer = reader.AppendBytes(value.Buffer); break;
-                default: reader.SkipField(); break;
+                case 1: record.Id = input.ReadString(); return true;
+                case 2: record.Buffer = input.AppendBytes(record.Buffer); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new ByteData();
-    }
+        });
 
     internal static void WriteTimeData(TimeData value, ProtoWriter writer)
     {
@@ -255,27 +219,21 @@ public sealed partial class ProtobufSerializer
     }
 
     internal static TimeData ReadTimeData(TimeData? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new TimeData();
             switch (field)
             {
-                case 1: value.Config = ReadTimeType(reader); break;
-                case 2: value.Year = reader.ReadInt32(); break;
-                case 3: value.Month = reader.ReadInt32(); break;
-                case 4: value.Day = reader.ReadInt32(); break;
-                case 5: value.Hour = reader.ReadInt32(); break;
-                case 6: value.Minute = reader.ReadInt32(); break;
-                case 7: value.Second = reader.ReadInt32(); break;
-                case 8: value.convertToUTC = reader.ReadBool(); break;
-                default: reader.SkipField(); break;
+                case 1: record.Config = ReadTimeType(input); return true;
+                case 2: record.Year = input.ReadInt32(); return true;
+                case 3: record.Month = input.ReadInt32(); return true;
+                case 4: record.Day = input.ReadInt32(); return true;
+                case 5: record.Hour = input.ReadInt32(); return true;
+                case 6: record.Minute = input.ReadInt32(); return true;
+                case 7: record.Second = input.ReadInt32(); return true;
+                case 8: record.convertToUTC = input.ReadBool(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new TimeData();
-    }
+        });
 
     /// <summary>Unit and length go through the two properties, which keep them in the record's proxy storage.</summary>
     internal static void WriteTimeLength(TimeLength value, ProtoWriter writer)
@@ -287,19 +245,13 @@ public sealed partial class ProtobufSerializer
     }
 
     internal static TimeLength ReadTimeLength(TimeLength? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new TimeLength();
             switch (field)
             {
-                case 1: value.unit = ReadTimeUnit(reader); break;
-                case 2: value.length = reader.ReadFloat(); break;
-                default: reader.SkipField(); break;
+                case 1: record.unit = ReadTimeUnit(input); return true;
+                case 2: record.length = input.ReadFloat(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new TimeLength();
-    }
+        });
 }

@@ -155,6 +155,27 @@ public sealed partial class ProtobufSerializer : TypeModel
         _ => key is >= 0 and < KeyCount ? ownedForms[key]?.Read(value, reader) : null,
     };
 
+    /// <summary>
+    /// Reads the fields of one record: the record is made at its first field when none is given (an empty
+    /// message still gives one), and each field's number goes to <paramref name="readField"/>, which reads the
+    /// field and answers true, or answers false for a field the record does not have, which is skipped.
+    /// </summary>
+    internal static T ReadRecord<T>(T? value, ProtoReader reader, Func<T, int, ProtoReader, bool> readField)
+        where T : class, new()
+    {
+        int field;
+        while ((field = reader.ReadFieldHeader()) > 0)
+        {
+            value ??= new T();
+            if (!readField(value, field, reader))
+            {
+                reader.SkipField();
+            }
+        }
+
+        return value ?? new T();
+    }
+
     /// <summary>Fails unless <paramref name="value"/> is exactly of class <typeparamref name="T"/>: a derived class has no form.</summary>
     internal static void CheckExact<T>(T value)
         where T : class

@@ -18,20 +18,14 @@ internal static class AchievementForm
 
     /// <summary>Fields go through the record's setters in file order: the percentage clears <c>Reported</c>.</summary>
     internal static Achievement ReadAchievement(Achievement? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ProtobufSerializer.ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new Achievement();
             switch (field)
             {
-                case 1: value.Id = reader.ReadString(); break;
-                case 2: value.PercentCompleted = reader.ReadDouble(); break;
-                case 3: value.Reported = reader.ReadBool(); break;
-                default: reader.SkipField(); break;
+                case 1: record.Id = input.ReadString(); return true;
+                case 2: record.PercentCompleted = input.ReadDouble(); return true;
+                case 3: record.Reported = input.ReadBool(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new Achievement();
-    }
+        });
 }

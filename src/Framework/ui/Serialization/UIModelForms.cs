@@ -241,29 +241,23 @@ internal static partial class UIModelForms
     }
 
     internal static QLWEditTextModel ReadQLWEditTextModel(QLWEditTextModel? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new QLWEditTextModel();
             switch (field)
             {
-                case 101: value.PlaceHolder = reader.ReadString(); break;
-                case 102: value.PlaceHolderColor = reader.ReadString(); break;
-                case 110: value.EditionColor = reader.ReadString(); break;
-                case 111: value.CaretColor = reader.ReadString(); break;
-                case 112: value.SelectionColor = reader.ReadString(); break;
-                case 113: value.InputType = ReadQLWInputType(reader); break;
-                case 114: value.KeyboardType = ReadQLWKeyboardType(reader); break;
-                case 115: value.ValidationType = ReadQLWValidationType(reader); break;
-                case 116: value.MaxCharacters = reader.ReadInt32(); break;
-                case 117: value.ReturnKeyBehaviour = ReadQLWReturnKeyBehaviour(reader); break;
-                default: reader.SkipField(); break;
+                case 101: record.PlaceHolder = input.ReadString(); return true;
+                case 102: record.PlaceHolderColor = input.ReadString(); return true;
+                case 110: record.EditionColor = input.ReadString(); return true;
+                case 111: record.CaretColor = input.ReadString(); return true;
+                case 112: record.SelectionColor = input.ReadString(); return true;
+                case 113: record.InputType = ReadQLWInputType(input); return true;
+                case 114: record.KeyboardType = ReadQLWKeyboardType(input); return true;
+                case 115: record.ValidationType = ReadQLWValidationType(input); return true;
+                case 116: record.MaxCharacters = input.ReadInt32(); return true;
+                case 117: record.ReturnKeyBehaviour = ReadQLWReturnKeyBehaviour(input); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new QLWEditTextModel();
-    }
+        });
 
     internal static void WriteQLWButtonModel(QLWButtonModel value, ProtoWriter writer)
     {
@@ -286,34 +280,28 @@ internal static partial class UIModelForms
     }
 
     internal static QLWButtonModel ReadQLWButtonModel(QLWButtonModel? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new QLWButtonModel();
             switch (field)
             {
-                case 1: value.Text = reader.ReadString(); break;
-                case 2: value.TextColor = reader.ReadString(); break;
-                case 3: value.FontPath = reader.ReadString(); break;
-                case 4: value.TextSize = reader.ReadInt32(); break;
-                case 5: value.TextAlignment = ReadQLWTextAlignment(reader); break;
-                case 6: value.Overflow = ReadQLWLabelOverflow(reader); break;
-                case 7: value.TopGradientColor = reader.ReadString(); break;
-                case 8: value.BottomGradientColor = reader.ReadString(); break;
-                case 9: value.StrokeOrShadowColor = reader.ReadString(); break;
-                case 10: value.Effect = ReadQLWLabelEffect(reader); break;
-                case 11: value.EffectX = reader.ReadFloat(); break;
-                case 12: value.EffectY = reader.ReadFloat(); break;
-                case 13: value.SpaceX = reader.ReadInt32(); break;
-                case 14: value.SpaceY = reader.ReadInt32(); break;
-                case 15: value.MaxLine = reader.ReadInt32(); break;
-                default: reader.SkipField(); break;
+                case 1: record.Text = input.ReadString(); return true;
+                case 2: record.TextColor = input.ReadString(); return true;
+                case 3: record.FontPath = input.ReadString(); return true;
+                case 4: record.TextSize = input.ReadInt32(); return true;
+                case 5: record.TextAlignment = ReadQLWTextAlignment(input); return true;
+                case 6: record.Overflow = ReadQLWLabelOverflow(input); return true;
+                case 7: record.TopGradientColor = input.ReadString(); return true;
+                case 8: record.BottomGradientColor = input.ReadString(); return true;
+                case 9: record.StrokeOrShadowColor = input.ReadString(); return true;
+                case 10: record.Effect = ReadQLWLabelEffect(input); return true;
+                case 11: record.EffectX = input.ReadFloat(); return true;
+                case 12: record.EffectY = input.ReadFloat(); return true;
+                case 13: record.SpaceX = input.ReadInt32(); return true;
+                case 14: record.SpaceY = input.ReadInt32(); return true;
+                case 15: record.MaxLine = input.ReadInt32(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new QLWButtonModel();
-    }
+        });
 
     internal static void WriteQLWImageModel(QLWImageModel value, ProtoWriter writer)
     {
@@ -327,25 +315,19 @@ internal static partial class UIModelForms
     }
 
     internal static QLWImageModel ReadQLWImageModel(QLWImageModel? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new QLWImageModel();
             switch (field)
             {
-                case 1: value.Uri = reader.ReadString(); break;
-                case 2: value.UVRectX = reader.ReadFloat(); break;
-                case 3: value.UVRectY = reader.ReadFloat(); break;
-                case 4: value.UVRectWidth = reader.ReadFloat(); break;
-                case 5: value.UVRectHeight = reader.ReadFloat(); break;
-                case 6: value.PixelPefect = reader.ReadBool(); break;
-                default: reader.SkipField(); break;
+                case 1: record.Uri = input.ReadString(); return true;
+                case 2: record.UVRectX = input.ReadFloat(); return true;
+                case 3: record.UVRectY = input.ReadFloat(); return true;
+                case 4: record.UVRectWidth = input.ReadFloat(); return true;
+                case 5: record.UVRectHeight = input.ReadFloat(); return true;
+                case 6: record.PixelPefect = input.ReadBool(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new QLWImageModel();
-    }
+        });
 
     internal static void WriteQLWProgressBarModel(QLWProgressBarModel value, ProtoWriter writer)
     {
@@ -355,21 +337,15 @@ internal static partial class UIModelForms
     }
 
     internal static QLWProgressBarModel ReadQLWProgressBarModel(QLWProgressBarModel? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new QLWProgressBarModel();
             switch (field)
             {
-                case 1: value.Value = reader.ReadFloat(); break;
-                case 2: value.ProgressionColor = reader.ReadString(); break;
-                default: reader.SkipField(); break;
+                case 1: record.Value = input.ReadFloat(); return true;
+                case 2: record.ProgressionColor = input.ReadString(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new QLWProgressBarModel();
-    }
+        });
 
     internal static void WriteQLWScrollAreaModel(QLWScrollAreaModel value, ProtoWriter writer)
     {
@@ -388,30 +364,24 @@ internal static partial class UIModelForms
     }
 
     internal static QLWScrollAreaModel ReadQLWScrollAreaModel(QLWScrollAreaModel? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new QLWScrollAreaModel();
             switch (field)
             {
-                case 1: value.SoftnessX = reader.ReadFloat(); break;
-                case 2: value.SoftnessY = reader.ReadFloat(); break;
-                case 3: value.ContentOffsetX = reader.ReadFloat(); break;
-                case 4: value.ContentOffsetY = reader.ReadFloat(); break;
-                case 5: value.ScrollHorizontalId = reader.ReadString(); break;
-                case 6: value.ScrollVerticalId = reader.ReadString(); break;
-                case 7: value.ScrollMovement = ReadQLWScrollMovement(reader); break;
-                case 8: value.ContentAnchorPoint = ReadQLWAnchorPoint(reader); break;
-                case 9: value.InfiniteScroll = reader.ReadBool(); break;
-                case 10: value.DisableDragIfFits = reader.ReadBool(); break;
-                case 50: value.UseOptimisation = reader.ReadBool(); break;
-                default: reader.SkipField(); break;
+                case 1: record.SoftnessX = input.ReadFloat(); return true;
+                case 2: record.SoftnessY = input.ReadFloat(); return true;
+                case 3: record.ContentOffsetX = input.ReadFloat(); return true;
+                case 4: record.ContentOffsetY = input.ReadFloat(); return true;
+                case 5: record.ScrollHorizontalId = input.ReadString(); return true;
+                case 6: record.ScrollVerticalId = input.ReadString(); return true;
+                case 7: record.ScrollMovement = ReadQLWScrollMovement(input); return true;
+                case 8: record.ContentAnchorPoint = ReadQLWAnchorPoint(input); return true;
+                case 9: record.InfiniteScroll = input.ReadBool(); return true;
+                case 10: record.DisableDragIfFits = input.ReadBool(); return true;
+                case 50: record.UseOptimisation = input.ReadBool(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new QLWScrollAreaModel();
-    }
+        });
 
     internal static void WriteQLWScrollBarModel(QLWScrollBarModel value, ProtoWriter writer)
     {
@@ -421,21 +391,15 @@ internal static partial class UIModelForms
     }
 
     internal static QLWScrollBarModel ReadQLWScrollBarModel(QLWScrollBarModel? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new QLWScrollBarModel();
             switch (field)
             {
-                case 1: value.ScrollIndicatorColor = reader.ReadString(); break;
-                case 2: value.Direction = ReadQLWScrollBarDirection(reader); break;
-                default: reader.SkipField(); break;
+                case 1: record.ScrollIndicatorColor = input.ReadString(); return true;
+                case 2: record.Direction = ReadQLWScrollBarDirection(input); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new QLWScrollBarModel();
-    }
+        });
 
     internal static void WriteQLWSpriteModel(QLWSpriteModel value, ProtoWriter writer)
     {
@@ -446,22 +410,16 @@ internal static partial class UIModelForms
     }
 
     internal static QLWSpriteModel ReadQLWSpriteModel(QLWSpriteModel? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new QLWSpriteModel();
             switch (field)
             {
-                case 1: value.spriteName = reader.ReadString(); break;
-                case 2: value.AtlasName = reader.ReadString(); break;
-                case 3: value.PixelPefect = reader.ReadBool(); break;
-                default: reader.SkipField(); break;
+                case 1: record.spriteName = input.ReadString(); return true;
+                case 2: record.AtlasName = input.ReadString(); return true;
+                case 3: record.PixelPefect = input.ReadBool(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new QLWSpriteModel();
-    }
+        });
 
     internal static void WriteQLWTemplateModel(QLWTemplateModel value, ProtoWriter writer)
     {
@@ -480,30 +438,24 @@ internal static partial class UIModelForms
     }
 
     internal static QLWTemplateModel ReadQLWTemplateModel(QLWTemplateModel? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new QLWTemplateModel();
             switch (field)
             {
-                case 1: value.Template = reader.ReadString(); break;
-                case 2: value.OffsetX = reader.ReadFloat(); break;
-                case 3: value.OffsetY = reader.ReadFloat(); break;
-                case 4: value.OffsetZ = reader.ReadFloat(); break;
-                case 5: value.RotationX = reader.ReadFloat(); break;
-                case 6: value.RotationY = reader.ReadFloat(); break;
-                case 7: value.RotationZ = reader.ReadFloat(); break;
-                case 8: value.Scale = reader.ReadFloat(); break;
-                case 9: value.CameraMode = ReadQLWCameraMode(reader); break;
-                case 10: value.FOV = reader.ReadFloat(); break;
-                case 11: value.Static = reader.ReadBool(); break;
-                default: reader.SkipField(); break;
+                case 1: record.Template = input.ReadString(); return true;
+                case 2: record.OffsetX = input.ReadFloat(); return true;
+                case 3: record.OffsetY = input.ReadFloat(); return true;
+                case 4: record.OffsetZ = input.ReadFloat(); return true;
+                case 5: record.RotationX = input.ReadFloat(); return true;
+                case 6: record.RotationY = input.ReadFloat(); return true;
+                case 7: record.RotationZ = input.ReadFloat(); return true;
+                case 8: record.Scale = input.ReadFloat(); return true;
+                case 9: record.CameraMode = ReadQLWCameraMode(input); return true;
+                case 10: record.FOV = input.ReadFloat(); return true;
+                case 11: record.Static = input.ReadBool(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new QLWTemplateModel();
-    }
+        });
 
     internal static void WriteQLWReferenceModel(QLWReferenceModel value, ProtoWriter writer)
     {
@@ -513,21 +465,15 @@ internal static partial class UIModelForms
     }
 
     internal static QLWReferenceModel ReadQLWReferenceModel(QLWReferenceModel? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new QLWReferenceModel();
             switch (field)
             {
-                case 1: value.WindowId = reader.ReadString(); break;
-                case 2: value.AllowResize = reader.ReadBool(); break;
-                default: reader.SkipField(); break;
+                case 1: record.WindowId = input.ReadString(); return true;
+                case 2: record.AllowResize = input.ReadBool(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new QLWReferenceModel();
-    }
+        });
 
     internal static void WriteQLWSkeletonModel(QLWSkeletonModel value, ProtoWriter writer)
     {
@@ -541,25 +487,19 @@ internal static partial class UIModelForms
     }
 
     internal static QLWSkeletonModel ReadQLWSkeletonModel(QLWSkeletonModel? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
+        => ReadRecord(value, reader, static (record, field, input) =>
         {
-            value ??= new QLWSkeletonModel();
             switch (field)
             {
-                case 1: value.Loop = reader.ReadBool(); break;
-                case 2: value.TexturePath = reader.ReadString(); break;
-                case 3: value.AtlasPath = reader.ReadString(); break;
-                case 4: value.JsonPath = reader.ReadString(); break;
-                case 5: value.AnimationName = reader.ReadString(); break;
-                case 6: value.Scale = reader.ReadFloat(); break;
-                default: reader.SkipField(); break;
+                case 1: record.Loop = input.ReadBool(); return true;
+                case 2: record.TexturePath = input.ReadString(); return true;
+                case 3: record.AtlasPath = input.ReadString(); return true;
+                case 4: record.JsonPath = input.ReadString(); return true;
+                case 5: record.AnimationName = input.ReadString(); return true;
+                case 6: record.Scale = input.ReadFloat(); return true;
+                default: return false;
             }
-        }
-
-        return value ?? new QLWSkeletonModel();
-    }
+        });
 
     internal static void WriteQLWToggleModel(QLWToggleModel value, ProtoWriter writer)
     {
