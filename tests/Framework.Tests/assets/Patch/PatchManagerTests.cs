@@ -101,7 +101,7 @@ public sealed class PatchManagerTests
     {
         using var patch = new PatchFixture();
         var seen = new List<string>();
-        patch.Manager.InstallFilter.AddFilesInstallFilter([".qld", ".txt"], (assets, package) => seen.Add(package + ":" + string.Join("|", assets.Select(a => a.Key))));
+        patch.Manager.InstallFilter.AddFilesInstallFilter([".qld", ".txt"], (assets, package) => seen.Add(package + ":" + string.Join("|", assets.Select(a => a.Value1 + ">" + a.Value2))));
         patch.Manager.InstallFilter.AddFilesInstallFilter([".png"], (_, _) => throw new InvalidOperationException("filter bug"));
         string id = patch.Manager.InstallFilter.AddPackageInstallFilter(["levels", "sounds"], () => seen.Add("both"), 1, null);
         Assert.False(patch.Manager.InstallFilter.RemovePackageFilter("never given"));
@@ -113,7 +113,7 @@ public sealed class PatchManagerTests
 
         patch.RunUpdate();
 
-        Assert.Equal(["levels:Data/Items.qld", "sounds:Sounds/list.txt", "both"], seen);
+        Assert.Equal(["levels:Data/Items.qld>patch/levels/v1/Data/Items.qld", "sounds:Sounds/list.txt>patch/sounds/v1/Sounds/list.txt", "both"], seen);
         Assert.Contains(patch.Lines, line => line.Contains("filter bug", StringComparison.Ordinal));
         Assert.True(patch.Manager.InstallFilter.RemovePackageFilter(id));
     }
