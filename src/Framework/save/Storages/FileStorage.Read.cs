@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Framework.Core;
+using Framework.IO;
 
 namespace Framework.SaveManagement;
 

@@ -3,6 +3,7 @@ using System.Text;
 using Framework.AssetManagement;
 using Framework.AssetManagement.Patch;
 using Framework.Data;
+using Framework.IO;
 using QuilData;
 using Tessaro.Engine;
 
@@ -94,6 +95,19 @@ public sealed class PatchManagerTests
     {
         using var client = new HttpClient();
         return client.GetByteArrayAsync(patch.Server.BaseAddress + path).GetAwaiter().GetResult();
+    }
+
+    [Fact]
+    public void The_index_is_renamed_into_place_and_its_folder_synced()
+    {
+        using var patch = new PatchFixture();
+        int syncs = DurableFiles.FolderSyncs;
+
+        patch.Manager.SaveIndex();
+
+        Assert.Equal(syncs + 1, DurableFiles.FolderSyncs);
+        Assert.True(File.Exists(PatchManager.IndexTablePath));
+        Assert.False(File.Exists(PatchManager.IndexTablePath + ".tmp"));
     }
 
     [Fact]
