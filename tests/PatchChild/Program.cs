@@ -2,7 +2,7 @@ using Framework.AssetManagement;
 using Framework.Core;
 using Framework.Data.Serialization;
 using Tessaro.Engine;
-using Tessaro.Tests.Support;
+using Tessaro.Testing;
 
 namespace Tessaro.PatchChild;
 

@@ -56,6 +56,8 @@ public partial class MainBase : Behaviour
         // The window paces itself at 60 frames per second unless a target frame rate is set.
         var refreshRate = AppInfo.TargetFrameRate > 0 ? AppInfo.TargetFrameRate : 60;
         initialResolution = new Resolution(EngineScreen.Width, EngineScreen.Height, refreshRate);
+        // The game's own module holds its data managers, also when a test runner is the entry module.
+        global::QuilData.GameDataBrokerLoader.GameModule ??= GetType().Assembly;
         PrepareGameLoading();
     }
 

@@ -4,6 +4,12 @@ namespace Framework.Core;
 internal static class StartupMessages
 {
     public const string ConfigMissing = "The configuration file {0} could not be read";
+
+    /// <summary>What follows <see cref="ConfigMissing"/> when the file is not there: where it was looked for and its least content.</summary>
+    public const string ConfigMissingWhere =
+        ": it was looked for at {0}, in the read-only app data folder (the program's StreamingAssets folder). "
+        + "The least it holds is a JSON object with the game-data bindings, {{ \"QldBindings\": [] }}; "
+        + "a game with protected saves also gives \"SavePassPhraseComplements\": [\"<a phrase of its own>\"] there or sets it in its start-up.";
     public const string ConfigMalformed = "The configuration file {0} is not valid: {1}";
     public const string ConfigNotAnObject = "the file holds no object";
 

@@ -4,6 +4,7 @@ using Framework.Helpers;
 using Framework.Player;
 using Framework.SaveManagement;
 using Framework.Task;
+using Tessaro.Engine;
 
 namespace Framework.Core;
 
@@ -63,6 +64,12 @@ public partial class SystemCore : StrictSingleton<SystemCore>
         try
         {
             text = AssetManager.ReadFastStreamingAsset(configFilePath);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            string where = Path.GetFullPath(Path.Join(AppInfo.StreamingAssetsPath, configFilePath));
+            throw new InvalidDataException(
+                string.Format(StartupMessages.ConfigMissing, configFilePath) + string.Format(StartupMessages.ConfigMissingWhere, where), ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

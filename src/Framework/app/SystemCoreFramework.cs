@@ -25,6 +25,7 @@ public partial class SystemCore
         InitializeLog();
         InitializeOnlineConfig();
         BindDataFiles(config.QldBindings);
+        BindDefaultTexts(config.QldBindings);
         TypeDetector.Current = new TypeDetector(new AssemblyDetector([], []));
         Updater = SystemUpdater.Initialize(config.MainSceneObject);
         InitializeScriptCompiler();
@@ -105,6 +106,23 @@ public partial class SystemCore
             {
                 addDataFile.Invoke(null, [file]);
             }
+        }
+    }
+
+    /// <summary>
+    /// Without a binding for the localisation provider, the texts table at its default place is bound to it,
+    /// when the read-only app data holds one: a game's texts need no entry in the configuration.
+    /// </summary>
+    internal static void BindDefaultTexts(IEnumerable<SystemConfiguration.QldBinding> bindings)
+    {
+        string provider = typeof(Localization.LocalizationProviderGameManager).FullName!;
+        if (bindings.Any(binding => string.Equals(binding.StorageClass, provider, StringComparison.Ordinal)))
+        {
+            return;
+        }
+        if (File.Exists(Path.Join(AppInfo.StreamingAssetsPath, Localization.LocalizationProviderGameManager.DefaultTextsFile)))
+        {
+            Localization.LocalizationProviderGameManager.AddDataFile(Localization.LocalizationProviderGameManager.DefaultTextsFile);
         }
     }
 

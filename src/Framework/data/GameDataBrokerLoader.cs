@@ -28,6 +28,12 @@ public static class GameDataBrokerLoader
     /// <summary>The app's main code module: the program's own module, or the one a test names.</summary>
     internal static Func<Assembly?> MainModule = Assembly.GetEntryAssembly;
 
+    /// <summary>
+    /// The module of the game's main component, set when it wakes. It is searched after the main code module:
+    /// under a test runner the entry module is the runner's, and the game's managers live here.
+    /// </summary>
+    internal static Assembly? GameModule;
+
     /// <summary>When set, only the manager classes it accepts are searched (tests keep to their own fixtures).</summary>
     internal static Predicate<Type>? SearchFilter;
 
@@ -144,15 +150,8 @@ public static class GameDataBrokerLoader
 
     private static void SearchDataManager()
     {
-        Assembly? main = MainModule();
-        Assembly? framework = FindModule(FrameworkModuleName);
-        foreach (Assembly? module in new[] { main, framework == main ? null : framework })
+        foreach (Assembly module in SearchedModules(FindModule(FrameworkModuleName)))
         {
-            if (module == null)
-            {
-                continue;
-            }
-
             foreach (Type type in ManagerClasses(module))
             {
                 if ((SearchFilter == null || SearchFilter(type)) && !GameDataBroker.Instance.IsRegistered(type))
@@ -177,12 +176,25 @@ public static class GameDataBrokerLoader
     internal static List<Type> SearchAhead()
     {
         var found = new List<Type>();
-        if (MainModule() is { } main)
+        foreach (Assembly module in SearchedModules(typeof(GameDataBrokerLoader).Assembly))
         {
-            found.AddRange(ManagerClasses(main));
+            found.AddRange(ManagerClasses(module));
         }
-        found.AddRange(ManagerClasses(typeof(GameDataBrokerLoader).Assembly));
         return found;
+    }
+
+    /// <summary>The main code module, the game's module and the framework's, each once, in this order.</summary>
+    private static List<Assembly> SearchedModules(Assembly? framework)
+    {
+        var modules = new List<Assembly>(3);
+        foreach (Assembly? module in new[] { MainModule(), GameModule, framework })
+        {
+            if (module != null && !modules.Contains(module))
+            {
+                modules.Add(module);
+            }
+        }
+        return modules;
     }
 
     private static void CreateManager(Type type)
@@ -261,6 +273,7 @@ public static class GameDataBrokerLoader
     internal static void ResetForTests()
     {
         MainModule = Assembly.GetEntryAssembly;
+        GameModule = null;
         SearchFilter = null;
     }
 }

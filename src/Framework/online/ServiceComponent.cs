@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using System.Text.Json;
 using Framework.Online.MessagePack;
 using Tessaro.Engine;
@@ -122,6 +121,9 @@ public abstract class ServiceComponent<T> : Behaviour
         request!.Dispose();
     }
 
+    /// <summary>The activity recorder's result code of a request that could not be sent at all (no HTTP status).</summary>
+    public const int RequestNotSentCode = 999;
+
     /// <summary>
     /// Runs the request as often as the result's retry policy allows, waiting the policy's delay (real
     /// time, at least 1 s) between attempts. The result holds the status and body of the last attempt.
@@ -137,7 +139,7 @@ public abstract class ServiceComponent<T> : Behaviour
             {
                 if (activity is not null)
                 {
-                    activity.RequestResultCode = 999;
+                    activity.RequestResultCode = RequestNotSentCode;
                     activity.EndActivity();
                 }
 
@@ -244,18 +246,9 @@ public abstract class ServiceComponent<T> : Behaviour
             ",\nMethod: " + parameters.Method + ",\n" + BodyText(request.DownloadedBytes),
             this);
 
-    private static string BodyText(byte[]? body)
-    {
-        if (body is null)
-        {
-            return string.Empty;
-        }
-
-        // Error bodies can be large; the log keeps their beginning.
-        const int limit = 4096;
-        string text = Encoding.UTF8.GetString(body, 0, Math.Min(body.Length, limit));
-        return body.Length > limit ? text + "..." : text;
-    }
+    // A reply's body can hold tokens and account data, and the log is what the support upload sends: the
+    // log gives its length only.
+    private static string BodyText(byte[]? body) => body is null ? string.Empty : "Body: " + body.Length + " bytes";
 
     private static void Set(List<KeyValuePair<string, string>> headers, string name, string value, bool replace)
     {

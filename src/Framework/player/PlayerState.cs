@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Framework.Core;
+using Framework.Online.MessagePack;
 
 namespace Framework.Player;
 
@@ -10,7 +11,24 @@ internal static class PlayerState
     // Runs when the framework module loads; it only stores delegates and runs none of them.
     [ModuleInitializer]
     [SuppressMessage("Usage", "CA2255", Justification = "The framework names its singletons once, when its module loads.")]
-    internal static void Track() => FrameworkState.Track(
+    internal static void Track()
+    {
+        RegisterForms();
+        TrackResets();
+    }
+
+    /// <summary>The player layer's forms and its trusted clock join the lower layers, which know nothing of its types.</summary>
+    private static void RegisterForms()
+    {
+        Framework.SocialManagement.AchievementForm.Register();
+        DateFormatterHelper.UseTrustedClock(static () => TrueClock.Instance.Now());
+        GeneratedResolverGetFormatterHelper.Register(typeof(Framework.SocialManagement.ProfanityRequest), () => Framework.SocialManagement.ProfanityRequestFormatter.Instance);
+        GeneratedResolverGetFormatterHelper.Register(typeof(Framework.SocialManagement.BannedWord), () => Framework.SocialManagement.BannedWordFormatter.Instance);
+        GeneratedResolverGetFormatterHelper.Register(typeof(Framework.SocialManagement.ProfanityData), () => Framework.SocialManagement.ProfanityDataFormatter.Instance);
+        GeneratedResolverGetFormatterHelper.Register(typeof(Framework.InAppPurchase.ExchangeRatesPack), () => Framework.InAppPurchase.ExchangeRatesPackFormatter.Instance);
+    }
+
+    private static void TrackResets() => FrameworkState.Track(
         static () => TrackingManager.Instance.ResetForTests(),
         TrueClock.ResetForTests,
         SocialSdk.ResetForTests,

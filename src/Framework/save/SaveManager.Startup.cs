@@ -19,6 +19,7 @@ public partial class SaveManager
         FileStorage<SaveConfiguration> configStorage =
             AddStorage<SaveConfiguration>(ConfigStorageName, ConfigFile, true);
         configStorage.Initialize();
+        RequireCipher(configStorage);
         DiscoverStorages();
         _recovery.Initialize(parameters?.SaveRecovery);
 
@@ -40,6 +41,7 @@ public partial class SaveManager
         foreach (LocalStorage storage in _storagesMap.Values)
         {
             storage.Initialize();
+            RequireCipher(storage);
         }
         foreach (LocalStorage storage in _storagesMap.Values)
         {
@@ -68,6 +70,18 @@ public partial class SaveManager
             GetStorage(ConfigStorageName)?.SetAsDirty();
         }
         SystemUpdater.AddSystem(this);
+    }
+
+    /// <summary>
+    /// A protected storage without a cipher would fail every write while the game runs on as if saving
+    /// worked, so the save start-up stops here instead, naming the setting that gives the cipher.
+    /// </summary>
+    private static void RequireCipher(LocalStorage storage)
+    {
+        if (storage.LacksCipher)
+        {
+            throw new InvalidOperationException(SaveMessages.NoPassPhraseComplements(storage.Filename));
+        }
     }
 
     /// <summary>One protected file storage, with its timer, per storage declared on a concrete saved class.</summary>

@@ -13,6 +13,11 @@ internal static class SaveMessages
     public const string NoPassPhrase =
         "Please provide at least one encryption passphrase to differentiate your encryption from other Tessaro games";
 
+    public static string NoPassPhraseComplements(string file) =>
+        "The protected save file " + file + " has no pass phrase to write with: SystemCore.config.SavePassPhraseComplements "
+        + "is missing or empty. Give it one phrase of the game's own in the configuration file (\"SavePassPhraseComplements\": [\"...\"]) "
+        + "or set it in the main component's InitializeGameConfig or FillGameQueue, before the task \"Saves\" runs.";
+
     public static string IdAlreadySet(string item, string? current, string attempted) =>
         "<color=yellow>" + item + "</color>: Attempting to set id on existing item,this means we didn't update user entry but created a new one instead\nWas "
         + current + " but tried save as " + attempted;

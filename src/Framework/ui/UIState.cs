@@ -10,7 +10,13 @@ internal static class UIState
     // Runs when the framework module loads; it only stores delegates and runs none of them.
     [ModuleInitializer]
     [SuppressMessage("Usage", "CA2255", Justification = "The framework names its singletons once, when its module loads.")]
-    internal static void Track() => FrameworkState.Track(
+    internal static void Track()
+    {
+        UIModelForms.Register();
+        TrackResets();
+    }
+
+    private static void TrackResets() => FrameworkState.Track(
         TemplateCacheManager.ResetForTests,
         QLWElement.ResetForTests,
         EventMethodDispatcher.ResetForTests,

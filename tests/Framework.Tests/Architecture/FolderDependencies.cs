@@ -1,59 +1,104 @@
-using System.Runtime.CompilerServices;
-using System.Text.RegularExpressions;
 using Mono.Cecil;
 using Mono.Cecil.Cil;
 
 namespace Tessaro.Framework.Tests.Architecture;
 
 /// <summary>
-/// The ties between the top folders of the framework assembly: every type is placed in the folder of the
-/// source file that declares it, and its compiled code (signatures, fields, base types, attributes and
-/// every instruction's operand) is read for the framework types it uses.
+/// The ties between the top folders of a built module: every type is placed in the folder of the source files
+/// its debug symbols name, and its compiled code (signatures, fields, base types, attributes and every
+/// instruction's operand) is read for the module's own types it uses. Each tie counts its references.
 /// </summary>
-internal static partial class FolderDependencies
+internal static class FolderDependencies
 {
-    /// <summary>Every tie from one folder to another, each with the first pair of types that makes it.</summary>
-    public static IReadOnlyDictionary<(string From, string To), string> Scan()
+    /// <summary>A tie from one folder to another: how many references make it, and the first pair of types.</summary>
+    public sealed record Tie(int References, string Example);
+
+    /// <summary>What a scan found: the ties, and the types whose files lie in more than one folder.</summary>
+    public sealed record Result(IReadOnlyDictionary<(string From, string To), Tie> Ties, IReadOnlyList<string> SplitTypes);
+
+    /// <summary>Scans the framework's own module.</summary>
+    public static Result ScanFramework()
     {
-        Dictionary<string, string> folderOf = DeclaredTypes();
         string assemblyPath = typeof(global::Framework.Core.SystemUpdater).Assembly.Location;
+        return Scan(assemblyPath, Path.ChangeExtension(assemblyPath, ".pdb"), "/src/Framework/");
+    }
+
+    /// <summary>
+    /// Scans a module whose sources lie below a folder whose path contains <paramref name="rootMarker"/>;
+    /// the first folder below it is a type's folder. Files elsewhere (generated sources) place no type.
+    /// </summary>
+    public static Result Scan(string assemblyPath, string symbolsPath, string rootMarker)
+    {
         using AssemblyDefinition assembly = AssemblyDefinition.ReadAssembly(assemblyPath);
-        var ties = new Dictionary<(string, string), string>();
-        foreach (TypeDefinition type in assembly.MainModule.GetTypes())
+        ModuleDefinition module = assembly.MainModule;
+        Dictionary<int, HashSet<string>> files = ModuleSources.Read(module, symbolsPath);
+
+        var folderOf = new Dictionary<int, string>();
+        var split = new List<string>();
+        foreach (TypeDefinition type in module.GetTypes())
         {
-            if (!folderOf.TryGetValue(OuterName(type), out string? from))
+            if (!files.TryGetValue(type.MetadataToken.ToInt32(), out HashSet<string>? paths))
+            {
+                continue;
+            }
+            string[] folders = paths.Select(path => FolderOf(path, rootMarker)).OfType<string>().Distinct().ToArray();
+            if (folders.Length == 1)
+            {
+                folderOf[type.MetadataToken.ToInt32()] = folders[0];
+            }
+            else if (folders.Length > 1)
+            {
+                split.Add(type.FullName + " (" + string.Join(", ", folders.Order(StringComparer.Ordinal)) + ")");
+            }
+        }
+
+        var counts = new Dictionary<(string, string), (int Count, string Example)>();
+        foreach (TypeDefinition type in module.GetTypes())
+        {
+            if (!folderOf.TryGetValue(type.MetadataToken.ToInt32(), out string? from))
             {
                 continue;
             }
             foreach (TypeReference used in UsedTypes(type).SelectMany(Parts))
             {
-                if (used.Scope is not ModuleDefinition)
+                if (used.Scope != module && used.Module != module)
                 {
                     continue;
                 }
-                if (folderOf.TryGetValue(OuterName(used), out string? to) && to != from)
+                TypeDefinition? definition = used as TypeDefinition ?? Resolve(used, module);
+                if (definition == null || !folderOf.TryGetValue(definition.MetadataToken.ToInt32(), out string? to) || to == from)
                 {
-                    ties.TryAdd((from, to), type.FullName + " -> " + used.FullName);
+                    continue;
                 }
+                counts[(from, to)] = counts.TryGetValue((from, to), out var known)
+                    ? (known.Count + 1, known.Example)
+                    : (1, type.FullName + " -> " + definition.FullName);
             }
         }
-        return ties;
+        return new Result(counts.ToDictionary(entry => entry.Key, entry => new Tie(entry.Value.Count, entry.Value.Example)), split);
     }
 
-    /// <summary>The outermost declaring type's full name, as written in the source ("Namespace.Name").</summary>
-    private static string OuterName(TypeReference type)
+    private static string? FolderOf(string path, string rootMarker)
     {
-        while (type.DeclaringType != null)
+        int at = path.LastIndexOf(rootMarker, StringComparison.Ordinal);
+        if (at < 0)
         {
-            type = type.DeclaringType;
+            return null;
         }
-        string name = type.Name;
-        int tick = name.IndexOf('`', StringComparison.Ordinal);
-        if (tick >= 0)
+        string rest = path[(at + rootMarker.Length)..];
+        int slash = rest.IndexOf('/', StringComparison.Ordinal);
+        return slash > 0 && rest[..slash] is not ("obj" or "bin") ? rest[..slash] : null;
+    }
+
+    private static TypeDefinition? Resolve(TypeReference type, ModuleDefinition module)
+    {
+        // References to the module's own types resolve within it; no other module is loaded.
+        while (type.DeclaringType != null && type is not TypeDefinition)
         {
-            name = name[..tick];
+            TypeDefinition? outer = Resolve(type.DeclaringType, module);
+            return outer?.NestedTypes.FirstOrDefault(nested => nested.Name == type.Name);
         }
-        return string.IsNullOrEmpty(type.Namespace) ? name : type.Namespace + "." + name;
+        return type as TypeDefinition ?? module.GetType(type.Namespace, type.Name);
     }
 
     /// <summary>The type itself and, for arrays, pointers and generic instances, the types it is made of.</summary>
@@ -98,12 +143,20 @@ internal static partial class FolderDependencies
         {
             yield return field.FieldType;
         }
+        foreach (PropertyDefinition property in type.Properties)
+        {
+            yield return property.PropertyType;
+        }
         foreach (MethodDefinition method in type.Methods)
         {
             yield return method.ReturnType;
             foreach (ParameterDefinition parameter in method.Parameters)
             {
                 yield return parameter.ParameterType;
+            }
+            foreach (CustomAttribute attribute in method.CustomAttributes)
+            {
+                yield return attribute.AttributeType;
             }
             if (!method.HasBody)
             {
@@ -134,49 +187,4 @@ internal static partial class FolderDependencies
             }
         }
     }
-
-    /// <summary>Type full name to top folder, read from the declarations in the framework's source files.</summary>
-    private static Dictionary<string, string> DeclaredTypes()
-    {
-        string root = Path.Combine(RepositoryRoot(), "src", "Framework");
-        var folderOf = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (string file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
-        {
-            string relative = Path.GetRelativePath(root, file).Replace('\\', '/');
-            if (relative.StartsWith("obj/", StringComparison.Ordinal) || relative.StartsWith("bin/", StringComparison.Ordinal))
-            {
-                continue;
-            }
-            string folder = relative.Split('/')[0];
-            string text = File.ReadAllText(file);
-            Match ns = NamespacePattern().Match(text);
-            string prefix = ns.Success ? ns.Groups[1].Value + "." : string.Empty;
-            // File-scoped namespaces leave top-level types unindented; block namespaces indent them once.
-            Regex declarations = ns.Success && !ns.Value.TrimEnd().EndsWith(';') ? IndentedTypePattern() : TypePattern();
-            foreach (Match declaration in declarations.Matches(text))
-            {
-                folderOf[prefix + declaration.Groups[1].Value] = folder;
-            }
-        }
-        return folderOf;
-    }
-
-    private static string RepositoryRoot([CallerFilePath] string thisFile = "")
-    {
-        string? folder = Path.GetDirectoryName(thisFile);
-        while (folder != null && !File.Exists(Path.Combine(folder, "Tessaro.slnx")))
-        {
-            folder = Path.GetDirectoryName(folder);
-        }
-        return folder ?? throw new InvalidOperationException("The repository root was not found above " + thisFile);
-    }
-
-    [GeneratedRegex(@"^namespace\s+([\w.]+)\s*;?", RegexOptions.Multiline)]
-    private static partial Regex NamespacePattern();
-
-    [GeneratedRegex(@"^(?:(?:public|internal|static|sealed|abstract|partial|readonly|ref|unsafe|file)\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?|delegate\s+[\w<>\[\]?,. ]+?)\s+(\w+)", RegexOptions.Multiline)]
-    private static partial Regex TypePattern();
-
-    [GeneratedRegex(@"^    (?:(?:public|internal|static|sealed|abstract|partial|readonly|ref|unsafe|file)\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?|delegate\s+[\w<>\[\]?,. ]+?)\s+(\w+)", RegexOptions.Multiline)]
-    private static partial Regex IndentedTypePattern();
 }

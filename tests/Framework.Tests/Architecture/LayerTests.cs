@@ -1,50 +1,28 @@
 namespace Tessaro.Framework.Tests.Architecture;
 
-/// <summary>
-/// The framework's folders point one way: app → the subsystems → runtime → engine. The subsystems may use
-/// each other, except for the ties named here; nothing uses app, and runtime uses no other folder.
-/// </summary>
+/// <summary>The framework's folders use each other only as the layer table allows, and their ties form no cycle.</summary>
 public class LayerTests
 {
-    private const string App = "app";
-    private const string Runtime = "runtime";
+    private static readonly Lazy<FolderDependencies.Result> Framework = new(FolderDependencies.ScanFramework);
 
-    private static readonly string[] Subsystems = ["assets", "data", "save", "script", "ui", "online", "player", "media", "diagnostics"];
-
-    /// <summary>Ties between subsystems that go against their order: the lower one owns an interface instead.</summary>
-    private static readonly (string From, string To)[] ForbiddenBetweenSubsystems =
-    [
-        // Game data reads its files through the asset processors, so assets must not know game data.
-        ("assets", "data"),
-        // Scripts reach their window elements through interfaces of their own, which the window system implements.
-        ("script", "ui"),
-    ];
-
-    private static readonly Lazy<IReadOnlyDictionary<(string From, string To), string>> Ties = new(FolderDependencies.Scan);
-
-    private static bool Allowed(string from, string to)
+    [Fact]
+    public void Every_tie_between_folders_is_one_the_table_allows()
     {
-        if (from == App)
-        {
-            return true;
-        }
-        if (from == Runtime || to == App)
-        {
-            return false;
-        }
-        return (to == Runtime || Subsystems.Contains(to)) && !ForbiddenBetweenSubsystems.Contains((from, to));
+        Assert.Empty(LayerRules.Refused(Framework.Value.Ties));
     }
 
     [Fact]
-    public void Every_tie_between_folders_follows_the_layer_order()
+    public void The_folders_form_no_cycle_and_no_type_lies_in_two()
     {
-        List<string> against = Ties.Value
-            .Where(tie => !Allowed(tie.Key.From, tie.Key.To))
-            .Select(tie => $"{tie.Key.From} -> {tie.Key.To} ({tie.Value})")
-            .Order(StringComparer.Ordinal)
-            .ToList();
+        Assert.Empty(LayerRules.Cycles(Framework.Value.Ties.Keys));
+        Assert.Empty(Framework.Value.SplitTypes);
+    }
 
-        Assert.Empty(against);
+    [Fact]
+    public void The_table_itself_has_no_cycle_and_names_only_known_folders()
+    {
+        Assert.Empty(LayerRules.Cycles(LayerRules.MayUse.SelectMany(row => row.Value.Select(to => (row.Key, to)))));
+        Assert.All(LayerRules.MayUse.Values.SelectMany(uses => uses), to => Assert.Contains(to, LayerRules.MayUse.Keys));
     }
 
     [Theory]
@@ -53,18 +31,15 @@ public class LayerTests
     [InlineData("save", "data")]
     [InlineData("ui", "runtime")]
     [InlineData("data", "assets")]
+    [InlineData("player", "online")]
     public void The_scan_sees_the_ties_the_layers_are_built_on(string from, string to) =>
-        Assert.True(Ties.Value.ContainsKey((from, to)), $"no tie {from} -> {to} was found: the scan reads nothing");
+        Assert.True(Framework.Value.Ties.ContainsKey((from, to)), $"no tie {from} -> {to} was found: the scan reads nothing");
 
-    [Theory]
-    [InlineData("runtime", "save", false)]
-    [InlineData("player", "app", false)]
-    [InlineData("assets", "data", false)]
-    [InlineData("script", "ui", false)]
-    [InlineData("ui", "script", true)]
-    [InlineData("save", "data", true)]
-    [InlineData("app", "player", true)]
-    [InlineData("online", "runtime", true)]
-    public void The_rules_refuse_upward_ties(string from, string to, bool allowed) =>
-        Assert.Equal(allowed, Allowed(from, to));
+    [Fact]
+    public void Cycles_are_found_through_any_number_of_folders()
+    {
+        Assert.Equal(["a -> b -> a"], LayerRules.Cycles([("a", "b"), ("b", "a")]));
+        Assert.Equal(["a -> b -> c -> a"], LayerRules.Cycles([("a", "b"), ("b", "c"), ("c", "a"), ("c", "d")]));
+        Assert.Empty(LayerRules.Cycles([("a", "b"), ("b", "c"), ("a", "c")]));
+    }
 }

@@ -28,38 +28,32 @@ namespace Tessaro.Framework.Tests.app;
 /// </summary>
 internal sealed class AppScope : IDisposable
 {
+    private readonly GameTestHost _game;
+
     public AppScope(bool sampleContent = false)
     {
-        Host = new HeadlessHost();
-        ResetAll();
+        _game = new GameTestHost(SampleStreamingAssets) { SceneName = "First" };
         // The sample is the app's main code module here, whatever program runs the tests.
         GameDataBrokerLoader.MainModule = () => typeof(global::Sample.Main).Assembly;
-        StreamingAssets = sampleContent ? SampleStreamingAssets : Host.Folder + "/StreamingAssets";
-        Directory.CreateDirectory(StreamingAssets);
-        AppInfo.StreamingAssetsPath = StreamingAssets;
-        Log.RegisterLogCallback(Collect);
+        GameDataBrokerLoader.GameModule = typeof(global::Sample.Main).Assembly;
+        StreamingAssets = sampleContent ? _game.StreamingAssets : _game.UseEmptyContent();
     }
 
     /// <summary>The sample's read-only app data, copied next to the test assembly by the build.</summary>
     public static string SampleStreamingAssets => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _game.Host;
 
     public string StreamingAssets { get; }
 
     /// <summary>Every message the log front dispatched, kept across the front's own set-up of its sinks.</summary>
-    public List<(LogType Type, string Message)> Lines { get; } = new();
+    public List<(LogType Type, string Message)> Lines => _game.Lines;
 
     /// <summary>Writes a file of the read-only app data.</summary>
-    public void WriteAsset(string relativePath, string text)
-    {
-        var path = Path.Combine(StreamingAssets, relativePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
+    public void WriteAsset(string relativePath, string text) => _game.WriteContent(relativePath, text);
 
     /// <summary>Limits every type scan to the given code modules.</summary>
-    public static void ScanOnly(params Assembly[] modules) => AssemblyHelper.AssemblySource = () => modules;
+    public static void ScanOnly(params Assembly[] modules) => GameTestHost.ScanOnly(modules);
 
     /// <summary>
     /// Loads a first scene whose object "Main" carries a main component of type T, next to a "Main Camera",
@@ -68,17 +62,9 @@ internal sealed class AppScope : IDisposable
     public T StartMain<T>(Action<Scene>? addToScene = null, Action<T>? configure = null, params Assembly[] extraModules)
         where T : MainBase
     {
-        ScanOnly([typeof(global::Sample.Main).Assembly, typeof(MainBase).Assembly, typeof(EngineObject).Assembly, .. extraModules]);
         GameDataManager<global::Sample.BrambleData>.ResetFilesForTests();
-        EngineScenes.Register("First", scene =>
-        {
-            new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-            addToScene?.Invoke(scene);
-            var main = new SceneObject("Main").AddComponent<T>();
-            configure?.Invoke(main);
-        });
-        EngineScenes.LoadScene("First");
-        return EngineObject.FindObjectOfType<T>()!;
+        _game.SearchedModules = [typeof(global::Sample.Main).Assembly, typeof(MainBase).Assembly, typeof(EngineObject).Assembly, .. extraModules];
+        return _game.Start(addToScene, configure);
     }
 
     /// <summary>
@@ -87,34 +73,11 @@ internal sealed class AppScope : IDisposable
     /// threads take a number of frames that depends on the machine's load, so a frame limit would fail
     /// a sound start-up on a busy machine.
     /// </summary>
-    public void StepUntilStarted(MainBase main, double timeoutSeconds = 30)
-    {
-        Host.StepUntil(() => main.GameStarted || main.StartupFailure != null, timeoutSeconds);
-        Assert.True(main.GameStarted, "start-up did not finish: " + main.StartupFailure);
-    }
+    public void StepUntilStarted(MainBase main, double timeoutSeconds = 30) =>
+        Assert.True(_game.StepUntilStarted(main, timeoutSeconds), "start-up did not finish: " + main.StartupFailure);
 
     /// <summary>The lines that reached the sinks and contain <paramref name="text"/>.</summary>
-    public List<string> LinesWith(string text) =>
-        Lines.Select(line => line.Message).Where(message => message.Contains(text, StringComparison.Ordinal)).ToList();
+    public List<string> LinesWith(string text) => _game.LinesWith(text);
 
-    private void Collect(string message, string? stack, LogType type)
-    {
-        lock (Lines)
-        {
-            Lines.Add((type, message));
-        }
-    }
-
-    public void Dispose()
-    {
-        Log.UnregisterLogCallback(Collect);
-        FileLogger.FileLoggerFlusher.ResetForTests();
-        Host.Dispose();
-        ResetAll();
-    }
-
-    private static void ResetAll()
-    {
-        FrameworkState.ResetForTests();
-    }
+    public void Dispose() => _game.Dispose();
 }

@@ -14,6 +14,8 @@ public class StartupStallTests
     {
         public static Func<ITask>? MakeTask;
 
+        protected override void InitializeGameConfig() => SystemCore.config.SavePassPhraseComplements ??= [RecordingMain.Complement];
+
         protected override void FillGameQueue(TaskQueue queue) => queue.Enqueue(MakeTask!());
     }
 

@@ -57,6 +57,20 @@ public class GameDataBrokerTests
     }
 
     [Fact]
+    public void The_game_modules_managers_are_found_when_a_test_runner_is_the_entry_module()
+    {
+        using var fixture = new DataFixture(typeof(SeedManager));
+        GameDataManager<Seed>.ResetFilesForTests();
+        // A test runner's entry module holds no managers; the game's main component lives in this module.
+        GameDataBrokerLoader.MainModule = () => typeof(Xunit.FactAttribute).Assembly;
+        GameDataBrokerLoader.GameModule = typeof(GameDataBrokerTests).Assembly;
+
+        DataFixture.RunQlds();
+
+        Assert.IsType<SeedManager>(DataFixture.Broker.GetManagerByName("Seeds"));
+    }
+
+    [Fact]
     public void A_second_object_of_a_registered_class_is_ignored()
     {
         using var fixture = new DataFixture();

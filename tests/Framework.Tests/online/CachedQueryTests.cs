@@ -4,6 +4,7 @@ using Framework.Online.Caching;
 using Framework.Online.Leaderboard;
 using Framework.Online.MessagePack;
 using Framework.Online.Player;
+using Tessaro.Backend;
 
 namespace Tessaro.Framework.Tests.online;
 
@@ -60,6 +61,35 @@ public class CachedQueryTests
         Assert.Equal(a + "_clan", ((Dictionary<string, object?>)Codec.Deserialize<object>(scope.Backend.Requests.To("/api/leaderboardv2/getranksbyscore")[0].Body)!)["ldb_name"]);
         Assert.Equal(1, ranksA[5]);
         Assert.Equal(1, ranksV2[5]);
+    }
+
+    [Theory]
+    [InlineData("scores", "/api/leaderboard/players", "GetScores: failure. Code:500", true)]
+    [InlineData("clubs", "/api/group/batch", "GetClubs: Request failure code:500", true)]
+    [InlineData("club ranks", "/api/leaderboard/ranks", "GetClubRank: failure. Code:500", false)]
+    public void A_failed_query_logs_its_code_once_and_caches_nothing(string query, string route, string line, bool asError)
+    {
+        using var scope = new OnlineScope(services: true);
+        string id = scope.Login().ProfileId;
+        scope.Backend.Faults.Always(route, Fault.WithStatus(500));
+        string board = "failing-" + Guid.NewGuid().ToString("N");
+        var scores = new Dictionary<string, LeaderboardScore>();
+        var clubs = new List<Group>();
+        var ranks = new Dictionary<long, int>();
+
+        System.Collections.IEnumerator routine = query switch
+        {
+            "scores" => OnlineCacheHelper.GetScores(board, [id], scores, null),
+            "clubs" => OnlineCacheHelper.GetClubs([board], clubs, false, null, null, false),
+            _ => OnlineCacheHelper.GetClubRank(board, [5], ranks),
+        };
+        scope.RunOn(scope.Leaderboards, routine);
+
+        var logged = Assert.Single(scope.Sink.Lines, l => l.Message.Contains(line, StringComparison.Ordinal));
+        Assert.Equal(asError, logged.Type == Tessaro.Engine.LogType.Error);
+        Assert.Empty(scores);
+        Assert.Empty(clubs);
+        Assert.Empty(ranks);
     }
 
     [Fact]

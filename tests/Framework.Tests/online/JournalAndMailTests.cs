@@ -151,7 +151,7 @@ public class JournalAndMailTests
     [Fact]
     public void Cache_entries_live_until_the_clock_passes_their_whole_second_and_only_a_fetch_sweeps_them()
     {
-        using var host = new Tessaro.Tests.Support.HeadlessHost();
+        using var host = new Tessaro.Testing.HeadlessHost();
         host.StepFrames(1, 100.7f);
         string name = "cache-" + Guid.NewGuid();
         var cache = global::Framework.TempCache<string, string>.Get(name, 10);

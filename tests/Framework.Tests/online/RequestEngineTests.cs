@@ -74,6 +74,21 @@ public class RequestEngineTests
         Assert.Contains("serverTime", System.Text.Encoding.UTF8.GetString(result.ResponseData!));
     }
 
+    [Theory]
+    [InlineData(401, "{\"error\":\"expired\",\"token\":\"SECRET-TOKEN-123\"}")]
+    [InlineData(200, "<title>Sign in - Google Accounts</title> SECRET-TOKEN-123")]
+    public void A_failed_reply_is_logged_by_its_length_never_by_its_body(int status, string body)
+    {
+        using var scope = new OnlineScope();
+        scope.Backend.Faults.Always("/api/time", Fault.WithStatus(status, body));
+
+        scope.Run(scope.Functions.RunRequest(Get("time", ""), new OperationResult<DummyResult>()));
+
+        string warning = Assert.Single(scope.Warnings, w => w.StartsWith("[Online] Request Error: ", StringComparison.Ordinal));
+        Assert.DoesNotContain("SECRET-TOKEN-123", warning, StringComparison.Ordinal);
+        Assert.EndsWith("Body: " + System.Text.Encoding.UTF8.GetByteCount(body) + " bytes", warning, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_sign_in_page_answered_with_200_counts_as_a_server_error_and_is_retried()
     {

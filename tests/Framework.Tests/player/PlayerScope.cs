@@ -24,7 +24,7 @@ internal sealed class PlayerScope : IDisposable
 
     public CapturingTrackingService Tracking { get; } = new();
 
-    public Tessaro.Tests.Support.HeadlessHost Host => App.Host;
+    public Tessaro.Testing.HeadlessHost Host => App.Host;
 
     public List<string> LinesWith(string text) => App.LinesWith(text);
 

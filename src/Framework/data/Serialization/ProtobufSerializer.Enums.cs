@@ -32,7 +32,7 @@ public sealed partial class ProtobufSerializer
     private static bool IsMember(PackageType value) => value is PackageType.Hotfix or PackageType.Content;
 
     /// <summary>The value when it is a declared member; any other fails with the enumeration error.</summary>
-    private static TEnum Member<TEnum>(TEnum value, Func<TEnum, bool> isMember)
+    internal static TEnum Member<TEnum>(TEnum value, Func<TEnum, bool> isMember)
         where TEnum : struct, Enum =>
         isMember(value)
             ? value

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Framework.SocialManagement;
 using QuilData;
 
 namespace Framework.Data.Serialization;
@@ -34,32 +33,6 @@ public sealed partial class ProtobufSerializer
         }
 
         return Existing(value);
-    }
-
-    internal static void WriteAchievement(Achievement value, ProtoWriter writer)
-    {
-        writer.WriteString(1, value.Id);
-        writer.WriteDouble(2, value.PercentCompleted);
-        writer.WriteBool(3, value.Reported);
-    }
-
-    /// <summary>Fields go through the record's setters in file order: the percentage clears <c>Reported</c>.</summary>
-    internal static Achievement ReadAchievement(Achievement? value, ProtoReader reader)
-    {
-        int field;
-        while ((field = reader.ReadFieldHeader()) > 0)
-        {
-            value ??= new Achievement();
-            switch (field)
-            {
-                case 1: value.Id = reader.ReadString(); break;
-                case 2: value.PercentCompleted = reader.ReadDouble(); break;
-                case 3: value.Reported = reader.ReadBool(); break;
-                default: reader.SkipField(); break;
-            }
-        }
-
-        return value ?? new Achievement();
     }
 
     internal static void WriteInAppBundleData(InAppBundleData value, ProtoWriter writer)

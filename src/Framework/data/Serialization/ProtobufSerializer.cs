@@ -1,9 +1,7 @@
 using Framework.AssetManagement.Patch;
 using Framework.Core;
-using Framework.SocialManagement;
 using GameScripts;
 using QuilData;
-using QuilWin;
 
 namespace Framework.Data.Serialization;
 
@@ -23,7 +21,11 @@ public sealed partial class ProtobufSerializer : TypeModel
     internal const int UIElementKey = 25;
 
     private static readonly Dictionary<Type, int> knownTypes = CreateKnownTypes();
+    private static readonly OwnedForm?[] ownedForms = new OwnedForm?[KeyCount];
     private static BrambleDataForm? _brambleForm;
+
+    /// <summary>The writer and reader of a key whose type another folder owns.</summary>
+    private sealed record OwnedForm(Action<object, ProtoWriter> Write, Func<object?, ProtoReader, object?> Read);
 
     public ProtobufSerializer()
     {
@@ -37,6 +39,26 @@ public sealed partial class ProtobufSerializer : TypeModel
     public static void RegisterBrambleData(Type rowType) => _brambleForm = BrambleDataForm.For(rowType);
 
     internal static void ResetForTests() => _brambleForm = null;
+
+    /// <summary>
+    /// Gives a type that another folder of the framework owns its key and its form at
+    /// <paramref name="key"/>; <paramref name="typeKey"/> is the key its values are written with (its root's,
+    /// for a sub-type). Called only while the framework module loads, before any value is written or read.
+    /// </summary>
+    internal static void RegisterMessageForm<T>(int key, int typeKey, Action<T, ProtoWriter> write, Func<T?, ProtoReader, T> read)
+        where T : class
+    {
+        knownTypes[typeof(T)] = typeKey;
+        ownedForms[key] = new OwnedForm((value, writer) => write((T)value, writer), (value, reader) => read((T?)value, reader));
+    }
+
+    /// <summary>Gives an enumeration that another folder owns its key and its form (the member's value).</summary>
+    internal static void RegisterEnumForm<T>(int key, Action<T, ProtoWriter> write, Func<ProtoReader, T> read)
+        where T : struct, Enum
+    {
+        knownTypes[typeof(T)] = key;
+        ownedForms[key] = new OwnedForm((value, writer) => write((T)value, writer), (_, reader) => read(reader));
+    }
 
     internal override int GetKeyImpl(Type type)
     {
@@ -65,24 +87,8 @@ public sealed partial class ProtobufSerializer : TypeModel
             case 5: WritePackageData((PackageData)value, writer); break;
             case 6: WritePackageGroup((PackageGroup)value, writer); break;
             case 7: WriteSoundData((SoundData)value, writer); break;
-            case 8: WriteQLWButtonModel((QLWButtonModel)value, writer); break;
-            case 9: WriteQLWContainerModel((QLWContainerModel)value, writer); break;
-            case 10: WriteQLWReferenceModel((QLWReferenceModel)value, writer); break;
-            case 11: WriteQLWSkeletonModel((QLWSkeletonModel)value, writer); break;
-            case 12: WriteQLWToggleModel((QLWToggleModel)value, writer); break;
-            case 13: WriteQLWImageModel((QLWImageModel)value, writer); break;
-            case 14: WriteQLWLabelModel((QLWLabelModel)value, writer); break;
-            case 15: WriteQLWEditTextModel((QLWEditTextModel)value, writer); break;
-            case 16: WriteQLWProgressBarModel((QLWProgressBarModel)value, writer); break;
-            case 17: WriteQLWScrollAreaModel((QLWScrollAreaModel)value, writer); break;
-            case 18: WriteQLWScrollBarModel((QLWScrollBarModel)value, writer); break;
-            case 19: WriteQLWSpriteModel((QLWSpriteModel)value, writer); break;
-            case 20: WriteQLWTemplateModel((QLWTemplateModel)value, writer); break;
             case 21: WriteGameData((GameData)value, writer); break;
             case 22: WriteGameDataReference((GameDataReference)value, writer); break;
-            case 23: WriteAchievement((Achievement)value, writer); break;
-            case 24: WriteQLWBehaviorModel((QLWBehaviorModel)value, writer); break;
-            case 25: WriteQLWElementModel((QLWElementModel)value, writer); break;
             case 26: WriteInAppBundleData((InAppBundleData)value, writer); break;
             case 27: WriteSpineSwitchableData((SpineSwitchableData)value, writer); break;
             case 28: WriteSpineSwitchablePresetData((SpineSwitchablePresetData)value, writer); break;
@@ -99,24 +105,17 @@ public sealed partial class ProtobufSerializer : TypeModel
             case 39: WriteByteData((ByteData)value, writer); break;
             case 40: WriteAssetsIndexTable((AssetsIndexTable)value, writer); break;
             case 41: WritePackageInfo((PackageInfo)value, writer); break;
-            case 42: WriteQLWTextAlignment((QLWTextAlignment)value, writer); break;
-            case 43: WriteQLWLabelOverflow((QLWLabelOverflow)value, writer); break;
-            case 44: WriteQLWLabelEffect((QLWLabelEffect)value, writer); break;
-            case 45: WriteQLWStretch((QLWStretch)value, writer); break;
-            case 46: WriteQLWLabelVerticalAlign((QLWLabelVerticalAlign)value, writer); break;
-            case 47: WriteQLWInputType((QLWInputType)value, writer); break;
-            case 48: WriteQLWKeyboardType((QLWKeyboardType)value, writer); break;
-            case 49: WriteQLWValidationType((QLWValidationType)value, writer); break;
-            case 50: WriteQLWReturnKeyBehaviour((QLWReturnKeyBehaviour)value, writer); break;
-            case 51: WriteQLWScrollMovement((QLWScrollMovement)value, writer); break;
-            case 52: WriteQLWAnchorPoint((QLWAnchorPoint)value, writer); break;
-            case 53: WriteQLWScrollBarDirection((QLWScrollBarDirection)value, writer); break;
-            case 54: WriteQLWCameraMode((QLWCameraMode)value, writer); break;
             case 55: WriteStringPair((KeyValuePair<string, string?>)value, writer); break;
             case 56: WriteTimeType((TimeData.TimeType)value, writer); break;
             case 57: WriteTimeUnit((TimeUnit)value, writer); break;
             case 58: WritePackagePair((KeyValuePair<string, PackageInfo?>)value, writer); break;
             case 59: WritePackageType((PackageType)value, writer); break;
+            default:
+                if (key is >= 0 and < KeyCount)
+                {
+                    ownedForms[key]?.Write(value, writer);
+                }
+                break;
         }
     }
 
@@ -130,24 +129,8 @@ public sealed partial class ProtobufSerializer : TypeModel
         5 => ReadPackageData((PackageData?)value, reader),
         6 => ReadPackageGroup((PackageGroup?)value, reader),
         7 => ReadSoundData((SoundData?)value, reader),
-        8 => ReadQLWButtonModel((QLWButtonModel?)value, reader),
-        9 => ReadQLWContainerModel((QLWContainerModel?)value, reader),
-        10 => ReadQLWReferenceModel((QLWReferenceModel?)value, reader),
-        11 => ReadQLWSkeletonModel((QLWSkeletonModel?)value, reader),
-        12 => ReadQLWToggleModel((QLWToggleModel?)value, reader),
-        13 => ReadQLWImageModel((QLWImageModel?)value, reader),
-        14 => ReadQLWLabelModel((QLWLabelModel?)value, reader),
-        15 => ReadQLWEditTextModel((QLWEditTextModel?)value, reader),
-        16 => ReadQLWProgressBarModel((QLWProgressBarModel?)value, reader),
-        17 => ReadQLWScrollAreaModel((QLWScrollAreaModel?)value, reader),
-        18 => ReadQLWScrollBarModel((QLWScrollBarModel?)value, reader),
-        19 => ReadQLWSpriteModel((QLWSpriteModel?)value, reader),
-        20 => ReadQLWTemplateModel((QLWTemplateModel?)value, reader),
         21 => ReadGameData((GameData?)value, reader),
         22 => ReadGameDataReference((GameDataReference?)value, reader),
-        23 => ReadAchievement((Achievement?)value, reader),
-        24 => ReadQLWBehaviorModel((QLWBehaviorModel?)value, reader),
-        25 => ReadQLWElementModel((QLWElementModel?)value, reader),
         26 => ReadInAppBundleData((InAppBundleData?)value, reader),
         27 => ReadSpineSwitchableData((SpineSwitchableData?)value, reader),
         28 => ReadSpineSwitchablePresetData((SpineSwitchablePresetData?)value, reader),
@@ -164,29 +147,16 @@ public sealed partial class ProtobufSerializer : TypeModel
         39 => ReadByteData((ByteData?)value, reader),
         40 => ReadAssetsIndexTable((AssetsIndexTable?)value, reader),
         41 => ReadPackageInfo((PackageInfo?)value, reader),
-        42 => ReadQLWTextAlignment(reader),
-        43 => ReadQLWLabelOverflow(reader),
-        44 => ReadQLWLabelEffect(reader),
-        45 => ReadQLWStretch(reader),
-        46 => ReadQLWLabelVerticalAlign(reader),
-        47 => ReadQLWInputType(reader),
-        48 => ReadQLWKeyboardType(reader),
-        49 => ReadQLWValidationType(reader),
-        50 => ReadQLWReturnKeyBehaviour(reader),
-        51 => ReadQLWScrollMovement(reader),
-        52 => ReadQLWAnchorPoint(reader),
-        53 => ReadQLWScrollBarDirection(reader),
-        54 => ReadQLWCameraMode(reader),
         55 => _55(value, reader),
         56 => _56(reader),
         57 => _57(reader),
         58 => _58(value, reader),
         59 => _59(reader),
-        _ => null,
+        _ => key is >= 0 and < KeyCount ? ownedForms[key]?.Read(value, reader) : null,
     };
 
     /// <summary>Fails unless <paramref name="value"/> is exactly of class <typeparamref name="T"/>: a derived class has no form.</summary>
-    private static void CheckExact<T>(T value)
+    internal static void CheckExact<T>(T value)
         where T : class
     {
         if (value.GetType() != typeof(T))
@@ -196,7 +166,7 @@ public sealed partial class ProtobufSerializer : TypeModel
     }
 
     /// <summary>The instance to read into; an abstract class's reader that has none cannot go on.</summary>
-    private static T Existing<T>(T? value)
+    internal static T Existing<T>(T? value)
         where T : class =>
         value ?? throw new ProtoException(SerializationMessages.CannotCreateInstance(typeof(T)));
 
@@ -212,23 +182,7 @@ public sealed partial class ProtobufSerializer : TypeModel
             [typeof(PackageGroup)] = GameDataKey,
             [typeof(SoundData)] = GameDataKey,
             [typeof(GameData)] = GameDataKey,
-            [typeof(QLWButtonModel)] = UIElementKey,
-            [typeof(QLWContainerModel)] = UIElementKey,
-            [typeof(QLWReferenceModel)] = UIElementKey,
-            [typeof(QLWSkeletonModel)] = UIElementKey,
-            [typeof(QLWToggleModel)] = UIElementKey,
-            [typeof(QLWImageModel)] = UIElementKey,
-            [typeof(QLWLabelModel)] = UIElementKey,
-            [typeof(QLWEditTextModel)] = UIElementKey,
-            [typeof(QLWProgressBarModel)] = UIElementKey,
-            [typeof(QLWScrollAreaModel)] = UIElementKey,
-            [typeof(QLWScrollBarModel)] = UIElementKey,
-            [typeof(QLWSpriteModel)] = UIElementKey,
-            [typeof(QLWTemplateModel)] = UIElementKey,
             [typeof(GameDataReference)] = 22,
-            [typeof(Achievement)] = 23,
-            [typeof(QLWBehaviorModel)] = 24,
-            [typeof(QLWElementModel)] = UIElementKey,
             [typeof(InAppBundleData)] = 26,
             [typeof(SpineSwitchableData)] = 27,
             [typeof(SpineSwitchablePresetData)] = 28,
@@ -245,19 +199,6 @@ public sealed partial class ProtobufSerializer : TypeModel
             [typeof(ByteData)] = 39,
             [typeof(AssetsIndexTable)] = 40,
             [typeof(PackageInfo)] = 41,
-            [typeof(QLWTextAlignment)] = 42,
-            [typeof(QLWLabelOverflow)] = 43,
-            [typeof(QLWLabelEffect)] = 44,
-            [typeof(QLWStretch)] = 45,
-            [typeof(QLWLabelVerticalAlign)] = 46,
-            [typeof(QLWInputType)] = 47,
-            [typeof(QLWKeyboardType)] = 48,
-            [typeof(QLWValidationType)] = 49,
-            [typeof(QLWReturnKeyBehaviour)] = 50,
-            [typeof(QLWScrollMovement)] = 51,
-            [typeof(QLWAnchorPoint)] = 52,
-            [typeof(QLWScrollBarDirection)] = 53,
-            [typeof(QLWCameraMode)] = 54,
             [typeof(KeyValuePair<string, string>)] = 55,
             [typeof(TimeData.TimeType)] = 56,
             [typeof(TimeUnit)] = 57,

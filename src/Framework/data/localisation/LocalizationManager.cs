@@ -29,7 +29,7 @@ public partial class LocalizationManager : Singleton<LocalizationManager>
     public string projectPrefix = string.Empty;
 
     private Language currentLanguage;
-    private ILocalizationProvider _provider;
+    private ILocalizationProvider? _provider;
 
     public LocalizationManager()
     {
@@ -39,6 +39,23 @@ public partial class LocalizationManager : Singleton<LocalizationManager>
     }
 
     public Language CurrentLanguage => currentLanguage;
+
+    /// <summary>
+    /// The text provider; after a reset, the one the broker holds at the first look-up, given the current
+    /// language then, so that a reset never leaves the manager on a provider the broker has dropped.
+    /// </summary>
+    private ILocalizationProvider Provider
+    {
+        get
+        {
+            if (_provider == null)
+            {
+                _provider = LocalizationProviderGameManager.Instance;
+                _provider.LoadLanguageData(currentLanguage);
+            }
+            return _provider;
+        }
+    }
 
     /// <summary>Any value is taken, also one without a column: the provider reports it at each look-up.</summary>
     public void SetLanguage(Language lang)
@@ -50,7 +67,7 @@ public partial class LocalizationManager : Singleton<LocalizationManager>
 
         Log.TraceCategory(LocalizationMessages.ManagerLogId, LocalizationMessages.LanguageSet, lang);
         currentLanguage = lang;
-        _provider.LoadLanguageData(lang);
+        Provider.LoadLanguageData(lang);
         onLanguageChanged?.Invoke();
     }
 
@@ -60,12 +77,12 @@ public partial class LocalizationManager : Singleton<LocalizationManager>
     /// <summary>The text of the key (tried with <see cref="projectPrefix"/> first); the key itself when no text answers.</summary>
     public string Get(string refId)
     {
-        if (projectPrefix.Length > 0 && _provider.TryGetEntry(projectPrefix + refId, out string? prefixed, out _))
+        if (projectPrefix.Length > 0 && Provider.TryGetEntry(projectPrefix + refId, out string? prefixed, out _))
         {
             return prefixed!;
         }
 
-        return _provider.TryGetEntry(refId, out string? text, out _) ? text! : refId;
+        return Provider.TryGetEntry(refId, out string? text, out _) ? text! : refId;
     }
 
     /// <summary>
@@ -128,7 +145,7 @@ public partial class LocalizationManager : Singleton<LocalizationManager>
     }
 
     /// <summary>Every key of the language with its text, as the provider gives them.</summary>
-    public Dictionary<string, string?> GetAllEntryForLang(Language lang) => _provider.GetAllEntryForLang(lang);
+    public Dictionary<string, string?> GetAllEntryForLang(Language lang) => Provider.GetAllEntryForLang(lang);
 
     private static int InputLength(string text, Dictionary<string, string> keyValues)
     {
@@ -161,8 +178,15 @@ public partial class LocalizationManager : Singleton<LocalizationManager>
         LocalizationManager manager = Instance;
         manager.projectPrefix = string.Empty;
         manager.displayDebugPrefix = false;
+        // The broker and the provider are reset after this one: the provider is taken again at the first
+        // look-up, which hands it the language set here.
         manager.currentLanguage = Language_GD;
-        manager._provider = LocalizationProviderGameManager.Instance;
-        manager.SetLanguage(GetSystemLanguage());
+        manager._provider = null;
+        Language system = GetSystemLanguage();
+        if (system != Language_GD)
+        {
+            Log.TraceCategory(LocalizationMessages.ManagerLogId, LocalizationMessages.LanguageSet, system);
+            manager.currentLanguage = system;
+        }
     }
 }

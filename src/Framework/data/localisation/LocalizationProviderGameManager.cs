@@ -12,6 +12,9 @@ namespace Framework.Localization;
 [GameDataManager(Name = "LocalizationProviderGameManager")]
 public class LocalizationProviderGameManager : GameDataManager<LocalizedStringData>, ILocalizationProvider
 {
+    /// <summary>The texts table bound to the provider when the configuration binds none to it.</summary>
+    public const string DefaultTextsFile = "Data/Localization/Texts.qld";
+
     private static LocalizationProviderGameManager? _instance;
 
     private Language _currentLanguage = LocalizationManager.Language_GD;

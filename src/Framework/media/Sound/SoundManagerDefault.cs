@@ -152,56 +152,6 @@ public sealed class SoundManagerDefault : ISoundManagerInterface
     {
     }
 
-    public bool Stop(PlayInfo info) => false;
-
-    public PlayingSound? InitSound(string soundId, Transform? emitter) => null;
-
-    public PlayingSound? GetSound(string name) => null;
-
-    public bool SetGameParameter(string parameterName, float value) => false;
-
-    public bool SetGameParameter(string parameterName, int value) => false;
-
-    public bool SetGameParameter(string parameterName, float value, SceneObject sceneObject) => false;
-
-    public bool SetGameParameter(string parameterName, int value, SceneObject sceneObject) => false;
-
-    public void SetGlobalState(string stateGroup, string state)
-    {
-    }
-
-    public void PostEvent(string soundEvent)
-    {
-    }
-
-    public void PostSpecialEvent(string eventName)
-    {
-    }
-
-    public void PauseAllMusic()
-    {
-    }
-
-    public void ResumePausedMusic()
-    {
-    }
-
-    public void SetMusicEnabledState(bool enabled)
-    {
-    }
-
-    public void SetSfxEnabledState(bool enabled)
-    {
-    }
-
-    public void StopAllSoundsExcept(List<string> exceptions)
-    {
-    }
-
-    public void ClearAll()
-    {
-    }
-
     private PlayingSound? Start(string soundId, bool multipleInstances, Transform? emitter, Vector3? pos, float delay)
     {
         string? path = SoundDataManager.Instance?.Get(soundId)?.SoundPath;

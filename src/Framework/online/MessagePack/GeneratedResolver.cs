@@ -38,6 +38,12 @@ public static class GeneratedResolverGetFormatterHelper
     /// <summary>The types that have a row.</summary>
     public static IEnumerable<Type> Types => Lookup.Keys;
 
+    /// <summary>
+    /// Adds the row of a type that another folder of the framework owns (its messages and their formatters).
+    /// Called only while the framework module loads, before any formatter is asked for.
+    /// </summary>
+    internal static void Register(Type type, Func<object> make) => Lookup[type] = make;
+
     private static Dictionary<Type, Func<object>> Build()
     {
         var rows = new Dictionary<Type, Func<object>>();
@@ -150,10 +156,6 @@ public static class GeneratedResolverGetFormatterHelper
         Message<Journal.BatchJournalQuery>();
         Message<Journal.MailEntry>();
         Message<Journal.MailPack>();
-        rows[typeof(Framework.SocialManagement.ProfanityRequest)] = () => Framework.SocialManagement.ProfanityRequestFormatter.Instance;
-        rows[typeof(Framework.SocialManagement.BannedWord)] = () => Framework.SocialManagement.BannedWordFormatter.Instance;
-        rows[typeof(Framework.SocialManagement.ProfanityData)] = () => Framework.SocialManagement.ProfanityDataFormatter.Instance;
-        rows[typeof(Framework.InAppPurchase.ExchangeRatesPack)] = () => Framework.InAppPurchase.ExchangeRatesPackFormatter.Instance;
         return rows;
     }
 }

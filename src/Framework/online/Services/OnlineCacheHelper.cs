@@ -124,19 +124,12 @@ public static class OnlineCacheHelper
         yield return WaitForLogin();
         GroupService groups = ServiceComponent<GroupService>.Instance!;
         yield return groups.StartRoutine(groups.GetGroups(missing, results, leaderboardName, useLeaderboardV2, false));
-        if (!results.Successful)
+        if (!Answered(results, "GetClubs: Request failure code:", "GetClubs: failure. results.Data is null."))
         {
-            Log.ErrorCategory(LogCategory, "GetClubs: Request failure code:" + results.Code);
             yield break;
         }
 
-        if (results.Data is null)
-        {
-            Log.ErrorCategory(LogCategory, "GetClubs: failure. results.Data is null.");
-            yield break;
-        }
-
-        Log.TraceCategory(LogCategory, "GetClubs: Request successful ! Retrieved {0} clubs.", results.Data.Count);
+        Log.TraceCategory(LogCategory, "GetClubs: Request successful ! Retrieved {0} clubs.", results.Data!.Count);
         foreach (Group group in results.Data)
         {
             resultClubs.Add(group);
@@ -173,19 +166,12 @@ public static class OnlineCacheHelper
         yield return WaitForLogin();
         LeaderboardService service = ServiceComponent<LeaderboardService>.Instance!;
         yield return service.StartRoutine(service.GetPlayers(leaderboardName, missing, result));
-        if (!result.Successful)
+        if (!Answered(result, "GetScores: failure. Code:", "GetScores: failure. results.Data is null."))
         {
-            Log.ErrorCategory(LogCategory, "GetScores: failure. Code:" + result.Code);
             yield break;
         }
 
-        if (result.Data is null)
-        {
-            Log.ErrorCategory(LogCategory, "GetScores: failure. results.Data is null.");
-            yield break;
-        }
-
-        Log.TraceCategory(LogCategory, "GetScores: success. Retrieved " + (result.Data.Scores?.Count ?? 0) + " scores.");
+        Log.TraceCategory(LogCategory, "GetScores: success. Retrieved " + (result.Data!.Scores?.Count ?? 0) + " scores.");
         TempCache<string, LeaderboardScore> cache = GetScoreCache(leaderboardName);
         foreach (LeaderboardScore score in result.Data.Scores ?? [])
         {
@@ -213,19 +199,12 @@ public static class OnlineCacheHelper
         yield return WaitForLogin();
         LeaderboardServiceV2 service = ServiceComponent<LeaderboardServiceV2>.Instance!;
         yield return service.StartRoutine(service.GetRanksByIds(new GetRanksByIdsQuery { LeaderboardName = leaderboardName, Ids = missing, Country = country }, result));
-        if (!result.Successful)
+        if (!Answered(result, "GetScores: failure. Code:", "GetScores: failure. results.Data is null."))
         {
-            Log.ErrorCategory(LogCategory, "GetScores: failure. Code:" + result.Code);
             yield break;
         }
 
-        if (result.Data is null)
-        {
-            Log.ErrorCategory(LogCategory, "GetScores: failure. results.Data is null.");
-            yield break;
-        }
-
-        Log.TraceCategory(LogCategory, "GetScores: success. Retrieved " + result.Data.Count + " scores.");
+        Log.TraceCategory(LogCategory, "GetScores: success. Retrieved " + result.Data!.Count + " scores.");
         foreach (LeaderboardEntityObject row in result.Data)
         {
             var score = new LeaderboardScore { Metadata = row.Metadata, Rank = row.Rank, Score = row.Score, UserId = row.EntityId };
@@ -260,20 +239,14 @@ public static class OnlineCacheHelper
             yield return WaitForLogin();
             GroupService groups = ServiceComponent<GroupService>.Instance!;
             yield return groups.StartRoutine(groups.QueryGroups(groupQuery, result, policy));
-            if (result.Successful)
+            if (Answered(result, "GetJoinableClubs: failure. Code:", "GetJoinableClubs: failure. results.Data is null."))
             {
-                if (result.Data is null)
-                {
-                    Log.ErrorCategory(LogCategory, "GetJoinableClubs: failure. results.Data is null.");
-                    yield break;
-                }
-
-                Log.TraceCategory(LogCategory, "GetJoinableClubs: success. Retrieved " + result.Data.Count + " clubs.");
+                Log.TraceCategory(LogCategory, "GetJoinableClubs: success. Retrieved " + result.Data!.Count + " clubs.");
                 cache.Put(key, result);
             }
-            else
+            else if (result.Successful)
             {
-                Log.ErrorCategory(LogCategory, "GetJoinableClubs: failure. Code:" + result.Code);
+                yield break;
             }
         }
 
@@ -296,19 +269,12 @@ public static class OnlineCacheHelper
         var result = new OperationResult<LeaderboardScoreRanks>();
         LeaderboardService service = ServiceComponent<LeaderboardService>.Instance!;
         yield return service.StartRoutine(service.GetRanks(board, missing, result));
-        if (!result.Successful)
+        if (!Answered(result, "GetClubRank: failure. Code:", "GetClubRank: failure. results.Data is null.", failureIsTrace: true))
         {
-            Log.TraceCategory(LogCategory, "GetClubRank: failure. Code:" + result.Code);
             yield break;
         }
 
-        if (result.Data is null)
-        {
-            Log.ErrorCategory(LogCategory, "GetClubRank: failure. results.Data is null.");
-            yield break;
-        }
-
-        Log.TraceCategory(LogCategory, "GetClubRank: success. Retrieved " + (result.Data.Ranks?.Count ?? 0) + " ranks.");
+        Log.TraceCategory(LogCategory, "GetClubRank: success. Retrieved " + (result.Data!.Ranks?.Count ?? 0) + " ranks.");
         foreach (KeyValuePair<long, long> pair in result.Data.MakeMapping())
         {
             clubRanks[pair.Key] = (int)pair.Value;
@@ -329,17 +295,12 @@ public static class OnlineCacheHelper
         var result = new OperationResult<GetRanksByScoresAnswer>();
         LeaderboardServiceV2 service = ServiceComponent<LeaderboardServiceV2>.Instance!;
         yield return service.StartRoutine(service.GetRanksByScores(new GetRanksByScoresQuery { LeaderboardName = board, Scores = missing, Country = clubCountry }, result));
-        if (!result.Successful)
+        if (!Answered(result, "GetClubRank: failure. Code:", "GetClubRank: failure. result.Data is null.", failureIsTrace: true, static data => data.Ranks is not null))
         {
-            Log.TraceCategory(LogCategory, "GetClubRank: failure. Code:" + result.Code);
             yield break;
         }
 
-        if (result.Data?.Ranks is not { } ranks)
-        {
-            Log.ErrorCategory(LogCategory, "GetClubRank: failure. result.Data is null.");
-            yield break;
-        }
+        Dictionary<long, long> ranks = result.Data!.Ranks!;
 
         Log.TraceCategory(LogCategory, "GetClubRank: success. Retrieved " + ranks.Count + " ranks.");
         foreach (KeyValuePair<long, long> pair in ranks)
@@ -388,6 +349,37 @@ public static class OnlineCacheHelper
                 activePlayerCount.Add((int)score.Rank);
             }
         }
+    }
+
+    /// <summary>
+    /// The one check after a query: a failed reply logs its code after <paramref name="failure"/> (as an error,
+    /// or as a trace for the club-rank queries), and a successful
+    /// reply without the data the query needs logs <paramref name="noData"/> as an error. Either ends the query.
+    /// </summary>
+    private static bool Answered<TData>(OperationResult<TData> result, string failure, string noData, bool failureIsTrace = false, Func<TData, bool>? complete = null)
+        where TData : class
+    {
+        if (!result.Successful)
+        {
+            if (failureIsTrace)
+            {
+                Log.TraceCategory(LogCategory, failure + result.Code);
+            }
+            else
+            {
+                Log.ErrorCategory(LogCategory, failure + result.Code);
+            }
+
+            return false;
+        }
+
+        if (result.Data is null || (complete != null && !complete(result.Data)))
+        {
+            Log.ErrorCategory(LogCategory, noData);
+            return false;
+        }
+
+        return true;
     }
 
     private static IEnumerator WaitForLogin()

@@ -45,6 +45,8 @@ public partial class FileStorage<T> : LocalStorage
 
     internal int CurrentBackupIndex => _currentBackupIndex;
 
+    internal override bool LacksCipher => Protect && _cryptography == null;
+
     public override void Initialize()
     {
         base.Initialize();

@@ -38,6 +38,9 @@ public abstract class LocalStorage : BaseStorage
     /// <summary>Whether the file is written encrypted.</summary>
     public virtual bool Protect { get; set; }
 
+    /// <summary>True for a protected storage that was initialised without a cipher to write with.</summary>
+    internal virtual bool LacksCipher => false;
+
     /// <summary>
     /// After a load where the main file and every backup were present but none could be read: the names
     /// (in the save folder) they were moved to, out of the rotation's way. Empty after any other load.

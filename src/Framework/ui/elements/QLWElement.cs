@@ -637,7 +637,7 @@ public abstract partial class QLWElement : IPoolable, IScriptElement
         TouchTolerance = model.TouchTolerance;
         StretchId = model.StretchId;
         QLWBehaviorsModels.AddRange(model.QLWBehaviors);
-        Script = model.CompiledScript;
+        Script = model.ScriptForElement();
         Model = model;
     }
 

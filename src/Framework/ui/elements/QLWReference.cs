@@ -81,7 +81,7 @@ public class QLWReference
             element.Anchor = QLWUtils.ConvertAnchorBitField(child.Anchor);
             SetMargins(element, child);
         }
-        if (_model.CompiledScript is { } script)
+        if (_model.ScriptForElement() is { } script)
         {
             element.Script = script;
         }

@@ -22,7 +22,7 @@ public class GUIProcessor : IAssetProcessor
         List<QLWContainerModel>? windows = null;
         try
         {
-            windows = QLWModelReader.Read(ProcessorHelper.GetText(data));
+            windows = QLWModelReader.Read(ProcessorHelper.GetText(data), assetPath);
             QLWWindowManager.Instance?.RegisterWindow(windows, assetPath);
         }
         catch (Exception e)

@@ -15,6 +15,7 @@ public abstract class QLWElementModel : IScriptElementModel
     private const string ProfilerSection = "CompiledScript";
 
     private bool _scriptCompiled;
+    private bool _scriptFailureReported;
     private QuilScriptBaseProgram? _compiledScript;
 
     /// <summary>Behaviours to attach to the element, by class name.</summary>
@@ -114,6 +115,45 @@ public abstract class QLWElementModel : IScriptElementModel
                 }
             }
             return _compiledScript;
+        }
+    }
+
+    /// <summary>The UI file the model was registered from (its asset id); none for a model made in code.</summary>
+    internal string? SourceFile { get; set; }
+
+    /// <summary>
+    /// The program for an element being built from this model. Content is not code the game can fix at run
+    /// time, so a script that does not compile is reported once, as an error naming the UI file, the element
+    /// and the line with the compile error's kind and message, and the element is built without handlers.
+    /// </summary>
+    internal QuilScriptBaseProgram? ScriptForElement()
+    {
+        if (_scriptFailureReported)
+        {
+            return null;
+        }
+        try
+        {
+            return CompiledScript;
+        }
+        catch (CompilationException e)
+        {
+            _scriptFailureReported = true;
+            Log.ErrorCategory(CompilationCategory, "{0}", UIModelMessages.ScriptNotCompiled(SourceFile, Id, e));
+            return null;
+        }
+    }
+
+    /// <summary>Marks this model and every model under it as read from <paramref name="file"/>.</summary>
+    internal void SetSourceFile(string file)
+    {
+        SourceFile = file;
+        if (this is QLWContainerModel container)
+        {
+            foreach (QLWElementModel child in container.Children)
+            {
+                child?.SetSourceFile(file);
+            }
         }
     }
 

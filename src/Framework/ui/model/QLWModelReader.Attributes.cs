@@ -4,8 +4,8 @@ namespace QuilWin;
 
 public static partial class QLWModelReader
 {
-    /// <summary>Sets the field an attribute names, the kind's own attributes first; an unknown name is skipped.</summary>
-    private static void SetAttribute(QLWElementModel model, string name, string value)
+    /// <summary>Sets the field an attribute names, the kind's own attributes first; false for a name the kind does not know.</summary>
+    private static bool SetAttribute(QLWElementModel model, string name, string value)
     {
         bool done = model switch
         {
@@ -23,13 +23,10 @@ public static partial class QLWModelReader
             QLWToggleModel m => Toggle(m, name, value),
             _ => false,
         };
-        if (!done)
-        {
-            Element(model, name, value);
-        }
+        return done || Element(model, name, value);
     }
 
-    private static void Element(QLWElementModel m, string name, string v)
+    private static bool Element(QLWElementModel m, string name, string v)
     {
         switch (name)
         {
@@ -60,7 +57,9 @@ public static partial class QLWModelReader
             case "style": m.Style = v; break;
             case "enabled": m.Enabled = Bool(v); break;
             case "visible": m.Visible = Bool(v); break;
+            default: return false;
         }
+        return true;
     }
 
     private static bool Label(QLWLabelModel m, string name, string v)

@@ -32,10 +32,21 @@ public static partial class QLWModelReader
         CloseInput = true,
     };
 
+    /// <summary>The log category of the UI file reader's warnings.</summary>
+    public const string LogId = "QLW";
+
     /// <summary>The windows of a UI file, in file order. A text that does not read raises an <see cref="XmlException"/> with its line.</summary>
-    public static List<QLWContainerModel> Read(string text)
+    public static List<QLWContainerModel> Read(string text) => Read(text, null);
+
+    /// <summary>
+    /// As <see cref="Read(string)"/>; an attribute that no field of its element's kind takes is skipped with one
+    /// warning per kind and attribute, naming <paramref name="file"/>, the element and the attribute, so that
+    /// a typo in a file does not pass unseen.
+    /// </summary>
+    public static List<QLWContainerModel> Read(string text, string? file)
     {
         ArgumentNullException.ThrowIfNull(text);
+        var context = new ReadContext(file);
         using var reader = XmlReader.Create(new StringReader(text), Settings);
         reader.MoveToContent();
         if (reader.Name != RootElement)
@@ -54,7 +65,7 @@ public static partial class QLWModelReader
             if (reader.NodeType == XmlNodeType.Element && reader.Name == WindowElement)
             {
                 var window = new QLWContainerModel();
-                ReadElement(reader, window, 1);
+                ReadElement(reader, window, 1, context);
                 windows.Add(window);
             }
             else
@@ -87,7 +98,7 @@ public static partial class QLWModelReader
     };
 
     /// <summary>Reads the element the reader stands on into <paramref name="model"/> and moves past its end.</summary>
-    private static void ReadElement(XmlReader reader, QLWElementModel model, int depth)
+    private static void ReadElement(XmlReader reader, QLWElementModel model, int depth, ReadContext context)
     {
         if (depth > MaxDepth)
         {
@@ -104,7 +115,10 @@ public static partial class QLWModelReader
             string value = reader.Value;
             try
             {
-                SetAttribute(model, name, value);
+                if (!SetAttribute(model, name, value))
+                {
+                    context.Unknown(element, reader.GetAttribute("id"), name);
+                }
             }
             catch (Exception e) when (e is FormatException or OverflowException)
             {
@@ -135,7 +149,7 @@ public static partial class QLWModelReader
                     model.Script = reader.ReadElementContentAsString();
                     break;
                 case ChildrenElement when model is QLWContainerModel container:
-                    ReadChildren(reader, container, depth);
+                    ReadChildren(reader, container, depth, context);
                     break;
                 default:
                     reader.Skip();
@@ -145,7 +159,7 @@ public static partial class QLWModelReader
         reader.ReadEndElement();
     }
 
-    private static void ReadChildren(XmlReader reader, QLWContainerModel container, int depth)
+    private static void ReadChildren(XmlReader reader, QLWContainerModel container, int depth, ReadContext context)
     {
         if (reader.IsEmptyElement)
         {
@@ -161,10 +175,31 @@ public static partial class QLWModelReader
                 reader.Skip();
                 continue;
             }
-            ReadElement(reader, child, depth + 1);
+            ReadElement(reader, child, depth + 1, context);
             container.Children.Add(child);
         }
         reader.ReadEndElement();
+    }
+
+    /// <summary>Most unknown attributes one read names; a file with more says so once.</summary>
+    public const int MaxUnknownAttributeWarnings = 20;
+
+    /// <summary>What one read has already warned about.</summary>
+    private sealed class ReadContext(string? file)
+    {
+        private HashSet<(string Element, string Attribute)>? _warned;
+
+        public void Unknown(string element, string? id, string attribute)
+        {
+            _warned ??= [];
+            if (_warned.Count > MaxUnknownAttributeWarnings || !_warned.Add((element, attribute)))
+            {
+                return;
+            }
+            Framework.Log.WarningCategory(LogId, "{0}", _warned.Count <= MaxUnknownAttributeWarnings
+                ? UIModelMessages.UnknownAttribute(file, element, id, attribute)
+                : UIModelMessages.MoreUnknownAttributes(file, MaxUnknownAttributeWarnings));
+        }
     }
 
     private static XmlException Error(XmlReader reader, string message, Exception? inner)

@@ -145,6 +145,7 @@ public partial class QLWWindowManager : StrictSingleton<QLWWindowManager>
                 _windowModels.Remove(model.Id);
             }
             ArgumentNullException.ThrowIfNull(model.Id, nameof(model.Id));
+            model.SetSourceFile(fileFrom);
             _windowModels[model.Id] = new WindowInfo(model, fileFrom);
         }
     }

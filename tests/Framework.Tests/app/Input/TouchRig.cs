@@ -33,7 +33,7 @@ internal sealed class TouchRig : IDisposable
 
     public IReadOnlyList<string> Lines => _runtime.Lines;
 
-    public Tessaro.Tests.Support.HeadlessHost Host => _runtime.Host;
+    public Tessaro.Testing.HeadlessHost Host => _runtime.Host;
 
     public static Touch T(int id, TouchPhase phase, float x, float y) =>
         new() { FingerId = id, Phase = phase, Position = new Vector2(x, y), RawPosition = new Vector2(x, y), TapCount = 1 };

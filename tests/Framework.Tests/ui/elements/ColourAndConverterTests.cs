@@ -128,7 +128,7 @@ public class ColourAndConverterTests
     [Fact]
     public void A_rectangle_centred_on_the_screen_moves_to_screen_coordinates()
     {
-        using var host = new Tessaro.Tests.Support.HeadlessHost();
+        using var host = new Tessaro.Testing.HeadlessHost();
         EngineScreen.Width = 1000;
         EngineScreen.Height = 500;
 

@@ -245,6 +245,49 @@ public class UIFileReaderTests
         Assert.Empty(QLWModelReader.Read("<ArrayOfContainer>\n  <!-- none -->\n  <Label id=\"NotAWindow\"/>\n</ArrayOfContainer>"));
     }
 
+    [Fact]
+    public void An_unknown_attribute_is_skipped_with_one_warning_naming_the_file_element_and_attribute()
+    {
+        using var scope = new Tessaro.Framework.Tests.runtime.RuntimeScope();
+        const string text = """
+            <ArrayOfContainer>
+              <Container id="Main" textSize="3">
+                <Children>
+                  <Label id="Title" textSise="36" VerticalAlign="Top" />
+                  <Label id="Other" textSise="20" />
+                  <Button id="Add" VerticalAlign="Top" text="Add" xmlns:x="urn:x" x:note="kept out" />
+                </Children>
+              </Container>
+            </ArrayOfContainer>
+            """;
+
+        List<QLWContainerModel> windows = QLWModelReader.Read(text, "UI/Counter.qlw");
+
+        Assert.Equal(3, windows[0].Children.Count);
+        Assert.Equal("Add", ((QLWButtonModel)windows[0].Children[2]).Text);
+        string[] warnings = [.. scope.Sink.Messages.Where(m => m.Contains("is not known", StringComparison.Ordinal))];
+        Assert.Equal(
+            [
+                "UI file UI/Counter.qlw: the attribute 'textSize' on 'Container' 'Main' is not known and is skipped.",
+                "UI file UI/Counter.qlw: the attribute 'textSise' on 'Label' 'Title' is not known and is skipped.",
+                "UI file UI/Counter.qlw: the attribute 'VerticalAlign' on 'Button' 'Add' is not known and is skipped.",
+            ],
+            warnings.Select(w => w[w.IndexOf("UI file", StringComparison.Ordinal)..]));
+    }
+
+    [Fact]
+    public void A_file_full_of_unknown_attributes_names_a_bounded_number_of_them()
+    {
+        using var scope = new Tessaro.Framework.Tests.runtime.RuntimeScope();
+        string attributes = string.Concat(Enumerable.Range(0, 500).Select(i => " a" + i + "=\"1\""));
+
+        QLWModelReader.Read("<ArrayOfContainer><Container id=\"Main\"" + attributes + "/></ArrayOfContainer>", "UI/Noisy.qlw");
+
+        string[] warnings = [.. scope.Sink.Messages.Where(m => m.Contains("UI file UI/Noisy.qlw", StringComparison.Ordinal))];
+        Assert.Equal(QLWModelReader.MaxUnknownAttributeWarnings + 1, warnings.Length);
+        Assert.EndsWith("more than 20 unknown attributes; the others are skipped without a warning.", warnings[^1]);
+    }
+
     private static QLWElementModel Find(string path)
     {
         string[] ids = path.Split('/');

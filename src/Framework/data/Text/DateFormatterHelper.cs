@@ -23,6 +23,8 @@ public static class DateFormatterHelper
 
     private static readonly ListNotReleased<string> Tokens = new(4);
 
+    private static Func<DateTime> trustedNow = static () => DateTime.Now;
+
     private static LocalizationManager Texts => LocalizationManager.Instance;
 
     public static string GetShortLocalized(int length, TimeUnit unit) => GetShortLocalized((object)length, unit);
@@ -167,9 +169,15 @@ public static class DateFormatterHelper
     }
 
     /// <summary>Counts from the trusted clock's now.</summary>
-    public static string GetFormatedTimeLeft(DateTime endDate) => GetFormatedTimeLeft(endDate, TrueClock.Instance.Now());
+    public static string GetFormatedTimeLeft(DateTime endDate) => GetFormatedTimeLeft(endDate, trustedNow());
 
-    public static string GetFormatedTimeLeft(DateTime endDate, float timeScale) => GetFormatedTimeLeft(endDate, TrueClock.Instance.Now(), timeScale);
+    public static string GetFormatedTimeLeft(DateTime endDate, float timeScale) => GetFormatedTimeLeft(endDate, trustedNow(), timeScale);
+
+    /// <summary>
+    /// Makes <paramref name="now"/> the trusted clock the time-left texts count from. The player layer, which
+    /// owns that clock, calls it once while the framework module loads; until then the device clock counts.
+    /// </summary>
+    internal static void UseTrustedClock(Func<DateTime> now) => trustedNow = now;
 
     /// <summary>The last day of the date's month that falls on <paramref name="dayType"/>, at midnight.</summary>
     public static DateTime GetLastDayOfTheMonth(DateTime date, DayOfWeek dayType)

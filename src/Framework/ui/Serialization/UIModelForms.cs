@@ -1,7 +1,8 @@
-using QuilWin;
+using Framework.Data.Serialization;
+using static Framework.Data.Serialization.ProtobufSerializer;
 using static Google.Protobuf.WireFormat;
 
-namespace Framework.Data.Serialization;
+namespace QuilWin;
 
 /// <summary>
 /// The window system's models. Every model is written through its root <see cref="QLWElementModel"/>
@@ -9,7 +10,7 @@ namespace Framework.Data.Serialization;
 /// skeleton 300, toggle 400), then its own fields; a container holds the wrapper of its kind (100 to 800)
 /// and then its children, each a complete element message; a label holds wrapper 301 for an edit text.
 /// </summary>
-public sealed partial class ProtobufSerializer
+internal static partial class UIModelForms
 {
     internal static void WriteQLWElementModel(QLWElementModel value, ProtoWriter writer)
     {

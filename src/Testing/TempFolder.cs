@@ -1,4 +1,4 @@
-namespace Tessaro.Tests.Support;
+namespace Tessaro.Testing;
 
 /// <summary>A fresh folder under the system's temporary folder, deleted on dispose.</summary>
 public sealed class TempFolder : IDisposable

@@ -1,6 +1,6 @@
 using Tessaro.Engine;
 
-namespace Tessaro.Tests.Support;
+namespace Tessaro.Testing;
 
 /// <summary>
 /// A fresh engine for one test: every engine setting at its default, a new temporary persistent data

@@ -1,6 +1,6 @@
 using Tessaro.Engine;
 
-namespace Tessaro.Tests.Support;
+namespace Tessaro.Testing;
 
 /// <summary>An engine log handler that keeps what it receives, for tests to read.</summary>
 public sealed class RecordingLogHandler : ILogHandler

@@ -1,11 +1,12 @@
+using static Framework.Data.Serialization.ProtobufSerializer;
 using static Google.Protobuf.WireFormat;
-using QuilWin;
+using Framework.Data.Serialization;
 
-namespace Framework.Data.Serialization;
+namespace QuilWin;
 
 // The window system's enumerations: 32-bit varints of the member's value, checked on write and on read,
 // except the content anchor point, whose raw value always passes.
-public sealed partial class ProtobufSerializer
+internal static partial class UIModelForms
 {
     internal static void WriteQLWTextAlignment(QLWTextAlignment value, ProtoWriter writer) => writer.WriteInt32Value((int)Member(value, Enum.IsDefined));
 
