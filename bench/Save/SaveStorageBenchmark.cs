@@ -4,6 +4,7 @@ using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Framework.Helpers;
+using Framework.IO;
 using Framework.SaveManagement;
 
 namespace Tessaro.Bench.Save;

@@ -234,7 +234,7 @@ public sealed class UIDrawList
 
     private int AddPanel(Panel? panel, int depth, int clip, float alpha)
     {
-        _panels.Add(new PanelEntry(panel, depth, clip, _panels.Count));
+        _panels.Add(new PanelEntry(panel, depth, clip, _panels.Count, _rootToPixels));
         return _panels.Count - 1;
     }
 
@@ -273,7 +273,7 @@ public sealed class UIDrawList
                 lastPanel = entry.Panel;
             }
 
-            var context = new WidgetDrawContext(entry.Widget.Transform.LocalToWorldMatrix * _rootToPixels, entry.Alpha, panel.Clip);
+            var context = new WidgetDrawContext(entry.Widget.Transform.LocalToWorldMatrix * panel.RootToPixels, entry.Alpha, panel.Clip);
             entry.Widget.DrawCall = call;
             call.WidgetCount++;
             entry.Widget.Fill(this, context);
@@ -335,7 +335,8 @@ public sealed class UIDrawList
         CommandCount = 0;
     }
 
-    private readonly record struct PanelEntry(Panel? Panel, int Depth, int Clip, int Order);
+    // Each panel keeps the pixel mapping of its own root: roots of different design heights draw side by side.
+    private readonly record struct PanelEntry(Panel? Panel, int Depth, int Clip, int Order, Matrix4x4 RootToPixels);
 
     private readonly record struct WidgetEntry(Widget Widget, int Panel, float Alpha, int Order);
 

@@ -1,4 +1,5 @@
 using Framework.AssetManagement;
+using Framework.AssetManagement.Patch;
 using Framework.Diagnostics;
 using Framework.Player;
 using Framework.SaveManagement;

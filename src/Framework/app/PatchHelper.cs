@@ -1,7 +1,8 @@
 using Framework.Core;
 using QuilData;
+using AssetPair = Framework.Core.Tuple<string, string>;
 
-namespace Framework.AssetManagement;
+namespace Framework.AssetManagement.Patch;
 
 /// <summary>The framework's reactions to installed content patches.</summary>
 public static class PatchHelper
@@ -18,19 +19,19 @@ public static class PatchHelper
     }
 
     /// <summary>Reloads the game-data tables that own the installed files, then tells the game logics.</summary>
-    public static void OnGameDataUpdated(IReadOnlyList<KeyValuePair<string, string>> assets, string packageName)
+    public static void OnGameDataUpdated(IReadOnlyList<AssetPair> assets, string packageName)
     {
-        GameDataBrokerLoader.RefreshDataManagers(assets.Select(pair => pair.Key));
+        GameDataBrokerLoader.RefreshDataManagers(assets.Select(pair => pair.Value1));
         GameLogicProvider.Instance.OnDataUpdated();
     }
 
     /// <summary>Loads the installed UI files again in the background.</summary>
-    public static void OnUIUpdated(IReadOnlyList<KeyValuePair<string, string>> assets, string packageName) =>
-        AssetManager.Instance!.GetAssetAsync(assets.Select(pair => pair.Key).ToList(),
+    public static void OnUIUpdated(IReadOnlyList<AssetPair> assets, string packageName) =>
+        AssetManager.Instance!.GetAssetAsync(assets.Select(pair => pair.Value1).ToList(),
             new MultiCastAssetHandler(new List<Action<LoadAssetResult>>()), LoadPriority.Normal);
 
     /// <summary>A changed sound bank needs no reload: sounds are read when they are played.</summary>
-    public static void OnSoundbankUpdated(IReadOnlyList<KeyValuePair<string, string>> assets, string packageName)
+    public static void OnSoundbankUpdated(IReadOnlyList<AssetPair> assets, string packageName)
     {
     }
 }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Framework.Helpers;
+using Framework.IO;
 using static Framework.Helpers.WarmUp;
 
 namespace Framework.SaveManagement;

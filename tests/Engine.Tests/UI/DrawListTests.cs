@@ -55,6 +55,25 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void Each_root_draws_at_its_own_design_height_whatever_roots_come_after_it()
+    {
+        SceneObject game = UIFixture.Root();
+        game.GetComponent<UIRoot>()!.SetFixedHeight(760);
+        Sprite bar = UIFixture.Box(game, "bar", 1, Vector3.Zero, 300, 24, collider: false);
+        SceneObject test = UIFixture.Root();
+        UIFixture.Box(test, "line", 1, Vector3.Zero, 300, 24, collider: false);
+        _host.Step();
+
+        _list.Build();
+        float Width(int command) => _list.Commands[command].P2.X - _list.Commands[command].P0.X;
+        var widgets = new List<Widget>();
+        _list.GetDrawOrder(widgets);
+        int barAt = widgets.IndexOf(bar);
+        Assert.Equal(300 * 720 / 760f, Width(barAt), 3);
+        Assert.Equal(300f, Width(1 - barAt), 3);
+    }
+
+    [Fact]
     public void Alpha_multiplies_down_the_tree_and_clipping_panels_become_nested_scissor_rectangles()
     {
         SceneObject root = UIFixture.Root();

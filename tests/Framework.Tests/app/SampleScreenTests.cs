@@ -1,3 +1,4 @@
+using System.Numerics;
 using Framework.Core;
 using Framework.UI;
 using QuilData;
@@ -39,8 +40,18 @@ public class SampleScreenTests
         var about = (QLWButton)screen.FindChild("About")!;
         Assert.Equal("About", about.Label!.UISceneObject!.GetComponent<Label>()!.Text);
 
-        // The widget toolkit's click notification, as a mouse click on the button sends it.
-        ((IClickHandler)about.UISceneObject!.GetComponent<ClickDispatcher>()!).OnClick();
+        // A tap through the touch front, as a mouse click on the button makes it, clicks once.
+        int clicks = 0;
+        about.UISceneObject!.GetComponent<ClickDispatcher>()!.Click += (_, _) => clicks++;
+        Vector3 at = UICamera.Current!.WorldToScreenPoint(about.UISceneObject.Transform.Position);
+        foreach (TouchPhase phase in new[] { TouchPhase.Began, TouchPhase.Ended })
+        {
+            EngineInput.SetTouches([new Touch { FingerId = 0, Phase = phase, Position = new Vector2(at.X, at.Y), RawPosition = new Vector2(at.X, at.Y), TapCount = 1 }]);
+            EngineLoop.Step(1f / 60f);
+        }
+        EngineInput.SetTouches([]);
+        EngineLoop.Step(1f / 60f);
+        Assert.Equal(1, clicks);
         Assert.Equal("AboutScreen", UIManager.Instance.TopScreenName);
         QLWContainer aboutScreen = UIManager.Instance.TopScreen!;
         Assert.True(aboutScreen.UISceneObjectPanel!.Depth > screen.UISceneObjectPanel!.Depth);

@@ -177,6 +177,22 @@ public sealed class GraphicsTests : IDisposable
         Assert.Equal("huawei ine-lx1", DevicePerformanceDetection.normalQuality[0]);
     }
 
+    [Theory]
+    [InlineData("high", 194, "sm-", 72, "sm-n960u|sm-n960f|sm-n950f|sm-g970f|sm-g970u|sm-g973f")]
+    [InlineData("high", 194, "huawei", 46, "sm-n960u")]
+    [InlineData("normal", 986, "sm-", 240, "huawei ine-lx1|huawei jkm-lx1|huawei hry-lx1")]
+    [InlineData("normal", 986, "lg-", 53, "huawei ine-lx1")]
+    public void The_device_tables_hold_lower_case_model_fragments_in_their_sizes(string table, int size, string prefix, int withPrefix, string first)
+    {
+        IReadOnlyList<string> entries = table == "high" ? DevicePerformanceDetection.highQuality : DevicePerformanceDetection.normalQuality;
+        string[] start = first.Split('|');
+
+        Assert.Equal(size, entries.Count);
+        Assert.Equal(withPrefix, entries.Count(e => e.StartsWith(prefix, StringComparison.Ordinal)));
+        Assert.Equal(start, entries.Take(start.Length));
+        Assert.All(entries, e => Assert.True(e.Length > 0 && e == e.ToLowerInvariant() && e == e.Trim(), e));
+    }
+
     [Fact]
     public void Shader_detail_levels_reach_every_listed_shader()
     {

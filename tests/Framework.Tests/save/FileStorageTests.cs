@@ -161,6 +161,26 @@ public class FileStorageTests
     }
 
     [Fact]
+    public void A_folder_in_place_of_the_main_file_is_moved_aside_and_the_backup_restored()
+    {
+        using var scope = new SaveScope();
+        Directory.CreateDirectory(scope.SaveFolder);
+        WriteBackup(scope, 0, level: 81, minutes: 1);
+        Directory.CreateDirectory(scope.PathOf("Progress.dat"));
+        File.WriteAllText(Path.Combine(scope.PathOf("Progress.dat"), "inside"), "x");
+
+        FileStorage<Progress> storage = Storage(scope);
+
+        Assert.Equal(81, storage.Data.Single().Level);
+        Assert.Empty(storage.UnreadableFiles);
+        string kept = Assert.Single(Directory.GetDirectories(scope.SaveFolder, "_unreadable_*_Progress.dat"));
+        Assert.True(File.Exists(Path.Combine(kept, "inside")));
+        SaveLevel(storage, 82);
+        Assert.Equal(82, LoadedLevel(scope));
+        Assert.Equal(81, new SaveScopeFiles(scope).LevelIn("_backup_1_Progress.dat"));
+    }
+
+    [Fact]
     public void A_main_file_with_a_wrong_fingerprint_reports_it_and_falls_back()
     {
         using var scope = new SaveScope();

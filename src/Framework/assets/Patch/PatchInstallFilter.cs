@@ -1,6 +1,7 @@
 using Framework.Core;
+using AssetPair = Framework.Core.Tuple<string, string>;
 
-namespace Framework.AssetManagement;
+namespace Framework.AssetManagement.Patch;
 
 /// <summary>Checks one installation against what a filter waits for.</summary>
 public interface IPatchFilterValidator
@@ -74,8 +75,8 @@ public sealed class PackageFilterValidator : IPatchFilterValidator
 /// </summary>
 public class PatchInstallFilter
 {
-    /// <summary>Receives the matching installed assets (id and path) and the package's name.</summary>
-    public delegate void FilesInstalled(IReadOnlyList<KeyValuePair<string, string>> assets, string packageName);
+    /// <summary>Receives the matching installed assets (<c>Value1</c> the id, <c>Value2</c> the path) and the package's name.</summary>
+    public delegate void FilesInstalled(IReadOnlyList<AssetPair> assets, string packageName);
 
     private readonly List<(ExtensionFilterValidator Validator, FilesInstalled Callback)> _extensionFilter = new();
     private readonly List<(PackageFilterValidator Validator, Action Callback)> _packageFilter = new();

@@ -1,12 +1,12 @@
-using Framework.AssetManagement.Patch;
+using AssetPair = Framework.Core.Tuple<string, string>;
 
-namespace Framework.AssetManagement;
+namespace Framework.AssetManagement.Patch;
 
 /// <summary>What one installed content package brought: its name, where it was installed and its assets by id and by extension.</summary>
 public class PatchInstallInfo
 {
     private readonly Dictionary<string, string> _assets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<KeyValuePair<string, string>>> _assetsByExtension = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<AssetPair>> _assetsByExtension = new(StringComparer.Ordinal);
     private readonly int _version;
 
     public PatchInstallInfo()
@@ -39,20 +39,20 @@ public class PatchInstallInfo
         string extension = PathHelper.GetExtension(path);
         if (extension.Length > 0)
         {
-            EnsureExtensionList(extension).Add(new KeyValuePair<string, string>(id, path));
+            EnsureExtensionList(extension).Add(new AssetPair(id, path));
         }
     }
 
     public string? GetAsset(string id) => _assets.TryGetValue(id, out string? path) ? path : null;
 
-    public IReadOnlyList<KeyValuePair<string, string>>? GetAssetsByExtension(string extension) =>
+    public IReadOnlyList<AssetPair>? GetAssetsByExtension(string extension) =>
         _assetsByExtension.TryGetValue(extension, out var list) ? list.AsReadOnly() : null;
 
-    private List<KeyValuePair<string, string>> EnsureExtensionList(string extension)
+    private List<AssetPair> EnsureExtensionList(string extension)
     {
         if (!_assetsByExtension.TryGetValue(extension, out var list))
         {
-            list = new List<KeyValuePair<string, string>>();
+            list = new List<AssetPair>();
             _assetsByExtension[extension] = list;
         }
 

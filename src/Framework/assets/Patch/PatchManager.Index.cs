@@ -1,4 +1,5 @@
 using Framework.AssetManagement.Patch;
+using Framework.IO;
 using Tessaro.Engine;
 
 namespace Framework.AssetManagement;
@@ -46,7 +47,8 @@ public partial class PatchManager
 
     /// <summary>
     /// Writes the index through a temporary file that is flushed to the device and then renamed over the old
-    /// one, so a crash leaves either the old index or the new one. Nothing without a table, or while a
+    /// one, and syncs the folder so the rename is on the device too: a crash or a power cut leaves either the
+    /// old index or the new one. Nothing without a table, or while a
     /// configuration says patching is off.
     /// </summary>
     public void SaveIndex()
@@ -59,13 +61,9 @@ public partial class PatchManager
         byte[] bytes = IndexCodec.Write(_assetsIndexTable);
         Directory.CreateDirectory(ContentPath);
         string temporary = IndexTablePath + ".tmp";
-        using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            file.Write(bytes);
-            file.Flush(flushToDisk: true);
-        }
-
+        DurableFiles.Write(temporary, bytes);
         File.Move(temporary, IndexTablePath, overwrite: true);
+        DurableFiles.SyncFolder(ContentPath);
     }
 
     public bool ErasePackage(string package) => ErasePackageImpl(package, true);

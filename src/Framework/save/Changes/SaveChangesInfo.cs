@@ -19,6 +19,15 @@ public readonly struct SaveChangesInfo
         _frameTime = recordTime ? EngineTime.Time : 0f;
     }
 
+    /// <summary>A record of a change made at a known game time, for changes gathered off the main thread.</summary>
+    internal SaveChangesInfo(SaveOperationType operation, LocalStorage? storage, object? data, float frameTime)
+    {
+        _operation = operation;
+        _storage = storage;
+        _data = data;
+        _frameTime = frameTime;
+    }
+
     public SaveOperationType Operation => _operation;
 
     public LocalStorage? Storage => _storage;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Framework.Core;
+using Framework.IO;
 
 namespace Framework.SaveManagement;
 
@@ -17,6 +18,8 @@ public partial class FileStorage<T>
         {
             return;
         }
+        // A folder in the main file's place would make every restore and every later save fail.
+        MoveAsideFolderInPlaceOfMainFile();
         // The restore copies backups over the main file: a copy of the main file as it was is held first.
         string? held = HoldMainFile();
         if (ProcessBackupRestoration())
@@ -110,6 +113,29 @@ public partial class FileStorage<T>
         return true;
     }
 
+    /// <summary>Moves a folder found where the main file belongs out of the way, kept under an unreadable-file name.</summary>
+    private void MoveAsideFolderInPlaceOfMainFile()
+    {
+        using LockHolder hold = HoldFile("MoveAsideFolder");
+        if (!Directory.Exists(_fullPath))
+        {
+            return;
+        }
+        try
+        {
+            string target = UniqueUnreadablePath(Filename, SaveServices.Now());
+            Directory.Move(_fullPath, target);
+            DurableFiles.SyncFolder(SavePaths.Folder);
+            DebugTracking("LoadSync Folder", "context", Filename, "details", Path.GetFileName(target));
+        }
+        catch (Exception ex)
+        {
+            DebugTracking("MoveAsideFolder Exception", "context", Filename, "exceptionType", ex.GetType().ToString(),
+                "details", Log.FormatInnerException(ex));
+            SaveManager.CheckException(ex);
+        }
+    }
+
     private string? HoldMainFile()
     {
         using LockHolder hold = HoldFile("HoldMainFile");
@@ -181,14 +207,20 @@ public partial class FileStorage<T>
 
     private static string MoveAside(string path, string fileName, DateTime stamp)
     {
+        string target = UniqueUnreadablePath(fileName, stamp);
+        File.Move(path, target, overwrite: false);
+        return Path.GetFileName(target);
+    }
+
+    /// <summary>The unreadable-file name for the stamp, numbered when taken: two loads giving up within one second keep both sets.</summary>
+    private static string UniqueUnreadablePath(string fileName, DateTime stamp)
+    {
         string target = SavePaths.Unreadable(fileName, stamp);
-        // Two loads giving up within one second keep both sets.
-        for (int n = 2; File.Exists(target); n++)
+        for (int n = 2; Path.Exists(target); n++)
         {
             target = SavePaths.Unreadable(fileName, stamp) + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        File.Move(path, target, overwrite: false);
-        return Path.GetFileName(target);
+        return target;
     }
 
     private static void DeleteQuietly(string? path)

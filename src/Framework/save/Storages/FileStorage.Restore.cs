@@ -1,3 +1,5 @@
+using Framework.IO;
+
 namespace Framework.SaveManagement;
 
 public partial class FileStorage<T>

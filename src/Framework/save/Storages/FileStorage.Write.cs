@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Framework.IO;
 
 namespace Framework.SaveManagement;
 

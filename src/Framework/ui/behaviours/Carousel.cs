@@ -11,6 +11,8 @@ namespace Behaviors;
 /// slot the view's centre rests in, and the element's script hears "OnCarouselSelectionStart" and
 /// "OnCarouselSelectionEnd" (carousel, new index, old index).
 /// </summary>
+[QLWBehaviorEvent(EventName = SelectionStartEvent, ParamNameList = ["carousel", "newSelectionIndex", "oldSelectionIndex"], ParamTypeList = [typeof(Carousel), typeof(int), typeof(int)])]
+[QLWBehaviorEvent(EventName = SelectionEndEvent, ParamNameList = ["carousel", "newSelectionIndex", "oldSelectionIndex"], ParamTypeList = [typeof(Carousel), typeof(int), typeof(int)])]
 public class Carousel : QLWAbstractBehaviour
 {
     public const string SelectionStartEvent = "OnCarouselSelectionStart";

@@ -21,6 +21,9 @@ public interface ITouchService
 
     event OnMultiTouchSlideEvent OnMultiTouchMoved;
 
+    /// <summary>Whether the current touch has travelled past the tap tolerance; read during a touch's ended event.</summary>
+    bool DidMoveFinger { get; }
+
     /// <summary>Takes an input lock under <paramref name="eventID"/>.</summary>
     void LockControl(string eventID);
 

@@ -10,6 +10,7 @@ namespace Behaviors;
 /// Fits the element to the device's safe area each time the screen size or safe area changes, and clips it
 /// to the safe width through a panel of its own unless <see cref="noClipping"/> is set.
 /// </summary>
+[QLWBehaviorEvent(EventName = "OnMatchSafeAreaConfig", ParamNameList = ["behaviour"], ParamTypeList = [typeof(MatchSafeArea)])]
 public class MatchSafeArea : QLWAbstractBehaviour, IScreenSizeListener
 {
     // Extra lift, in layout units, added above the safe-area centre on every fit.

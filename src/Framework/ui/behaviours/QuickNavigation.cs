@@ -11,6 +11,7 @@ namespace Behaviors;
 /// name on the first visible screen is clicked. The path presses buttons by name, so only game scripts may call
 /// it: never feed it launch data, deep links or notification payloads without an allow-list of parts.
 /// </summary>
+[QLWBehaviorEvent(EventName = onQuickNavigationEventName, ParamNameList = ["nextPath"], ParamTypeList = [typeof(string)])]
 public class QuickNavigation : QLWAbstractBehaviour
 {
     public const string onQuickNavigationEventName = "OnQuickNavigation";

@@ -9,6 +9,7 @@ namespace Behaviors;
 /// (so the button's own click handling runs as if tapped) and tells the element's script "OnTabSelected"
 /// (tab list, new index, previous index). Tab lists are found by <see cref="ID"/> from anywhere.
 /// </summary>
+[QLWBehaviorEvent(EventName = "OnTabSelected", ParamNameList = ["tabList", "newSelectionIndex", "oldSelectionIndex"], ParamTypeList = [typeof(TabList), typeof(int), typeof(int)])]
 public class TabList : QLWAbstractBehaviour
 {
     private static readonly List<TabList> items = [];

@@ -1,3 +1,4 @@
+using Behaviors;
 using Tessaro.Engine;
 
 namespace QuilWin.Events;
@@ -12,18 +13,24 @@ public enum ClickDispatcherMode
 }
 
 /// <summary>
-/// Decides what counts as a click on its scene object: a touch that begins and ends on it without moving.
-/// Touches reach it through <see cref="HandleTouchBegan"/> and <see cref="HandleTouchEnded"/>, and the
-/// widget toolkit's own click notification (a press released where it began, without a drag) counts as
-/// both. It listens only while enabled, in automatic mode and with Click handlers; removing a handler keeps
-/// it listening for the others.
+/// Decides what counts as a click on its scene object: a touch that begins and ends on it without moving,
+/// as the touch service reports it. It listens only while enabled, in automatic mode and with Click
+/// handlers; removing a handler keeps it listening for the others. The widget toolkit's own click
+/// notification is not listened to, so a tap clicks once.
 /// </summary>
-public sealed class ClickDispatcher : Behaviour, IClickHandler
+public sealed class ClickDispatcher : Behaviour
 {
     private readonly List<EventHandler> _click = [];
+    private readonly TouchHooks _touches;
     private ClickDispatcherMode _mode;
     private bool _isHooked;
     private bool _didStartOnSceneObject;
+
+    public ClickDispatcher()
+    {
+        _touches = new TouchHooks((target, _, _) => HandleTouchBegan(target), null,
+            (target, _, _) => HandleTouchEnded(target, TouchService.Instance?.DidMoveFinger ?? false));
+    }
 
     public event EventHandler Click
     {
@@ -79,7 +86,7 @@ public sealed class ClickDispatcher : Behaviour, IClickHandler
     }
 
     /// <summary>A touch began over <paramref name="target"/>.</summary>
-    public void HandleTouchBegan(SceneObject? target)
+    internal void HandleTouchBegan(SceneObject? target)
     {
         if (_isHooked && target == SceneObject)
         {
@@ -88,7 +95,7 @@ public sealed class ClickDispatcher : Behaviour, IClickHandler
     }
 
     /// <summary>A touch ended over <paramref name="target"/>; it clicks when it began here and did not move.</summary>
-    public void HandleTouchEnded(SceneObject? target, bool fingerMoved)
+    internal void HandleTouchEnded(SceneObject? target, bool fingerMoved)
     {
         if (_isHooked && target == SceneObject && _didStartOnSceneObject && !fingerMoved)
         {
@@ -97,18 +104,13 @@ public sealed class ClickDispatcher : Behaviour, IClickHandler
         _didStartOnSceneObject = false;
     }
 
-    void IClickHandler.OnClick()
-    {
-        if (_isHooked)
-        {
-            TriggerClick();
-        }
-    }
-
     protected internal override void OnEnable() => Hook();
 
     protected internal override void OnDisable() => Unhook();
 
+    protected internal override void OnDestroy() => Unhook();
+
+    /// <summary>Listens from now on; the touches come from the touch service live at that moment (none yet: later touches are not heard).</summary>
     private void Hook()
     {
         if (_isHooked || _mode == ClickDispatcherMode.Manual)
@@ -116,11 +118,13 @@ public sealed class ClickDispatcher : Behaviour, IClickHandler
             return;
         }
         _isHooked = true;
+        _touches.Hook();
     }
 
     private void Unhook()
     {
         _isHooked = false;
         _didStartOnSceneObject = false;
+        _touches.Unhook();
     }
 }

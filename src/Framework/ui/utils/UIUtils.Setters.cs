@@ -8,7 +8,7 @@ namespace QuilWin;
 // Element setters: position and size that keep anchored margins, margins, enabling, opacity, colours, name, depth.
 public static partial class UIUtils
 {
-    /// <summary>Moves the element on X; the margins of its anchored sides follow the move.</summary>
+    /// <summary>Moves the element and its object's transform on X (Z kept); the margins of its anchored sides follow the move.</summary>
     public static void SetX(QLWElement? elt, float x)
     {
         if (elt == null)
@@ -16,6 +16,7 @@ public static partial class UIUtils
             return;
         }
         MoveX(elt, x);
+        SetX(elt.UISceneObject, x);
         Refresh(elt);
     }
 
@@ -26,6 +27,7 @@ public static partial class UIUtils
             return;
         }
         MoveY(elt, y);
+        SetY(elt.UISceneObject, y);
         Refresh(elt);
     }
 
@@ -37,6 +39,7 @@ public static partial class UIUtils
         }
         MoveX(elt, x);
         MoveY(elt, y);
+        SetPos(elt.UISceneObject, x, y);
         Refresh(elt);
     }
 
@@ -338,6 +341,10 @@ public static partial class UIUtils
         elt.Update();
     }
 
+    /// <summary>
+    /// After a move: the transform already holds the new place, which stays for a root element and for an
+    /// element that animates; the refresh lays out every other element from its margins.
+    /// </summary>
     private static void Refresh(QLWElement elt)
     {
         elt.MarkUpdatedNeeded();

@@ -174,6 +174,7 @@ public class QLWEditText : QLWContainer
         {
             _label.Color = TextColor;
             _label.SetText(_text, true);
+            ShowPlaceHolderColor(null);
         }
         else if (!string.IsNullOrEmpty(PlaceHolder))
         {
@@ -183,6 +184,17 @@ public class QLWEditText : QLWContainer
             }
             _label.Text = PlaceHolder;
             _label.Color = PlaceHolderColor;
+            ShowPlaceHolderColor(string.IsNullOrEmpty(PlaceHolderColor) ? null : PlaceHolderColor);
+        }
+    }
+
+    /// <summary>The inner label's own text colour would repaint the placeholder; while it shows, its colour wins.</summary>
+    private void ShowPlaceHolderColor(string? color)
+    {
+        if (!string.Equals(_label.ColorOverride, color, StringComparison.Ordinal))
+        {
+            _label.ColorOverride = color;
+            _label.UpdateUIWidgets();
         }
     }
 

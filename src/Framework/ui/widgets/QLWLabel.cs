@@ -96,6 +96,12 @@ public class QLWLabel : QLWContainer
         }
     }
 
+    /// <summary>
+    /// A colour text that paints the label's own widget instead of <see cref="TextColor"/> while set; the edit
+    /// text gives its placeholder colour this way, so a refresh does not repaint the placeholder as typed text.
+    /// </summary>
+    internal string? ColorOverride { get; set; }
+
     /// <summary>True when the text is final and shown without lookup.</summary>
     public bool IsLocalized => _isLocalized;
 
@@ -386,9 +392,9 @@ public class QLWLabel : QLWContainer
             {
                 label.Color = Tessaro.Engine.Color.White;
             }
-            else if (!string.IsNullOrEmpty(_textColor) && own)
+            else if (own && (ColorOverride ?? _textColor) is { Length: > 0 } color)
             {
-                label.Color = QLWUtils.ColorFromString(_textColor, Opacity);
+                label.Color = QLWUtils.ColorFromString(color, Opacity);
             }
             if (TextSize >= 1)
             {

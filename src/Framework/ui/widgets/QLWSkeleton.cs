@@ -34,8 +34,12 @@ public class QLWSkeleton : QLWElement
             AnimationName = source.AnimationName;
             Loop = source.Loop;
             Scale = source.Scale;
+            ResolveAsset();
         }
     }
+
+    /// <summary>The animation to return to after a one-shot animation; none until <see cref="PlayAnimationOnce"/>.</summary>
+    public string? defaultAnimation;
 
     public string? AnimationName { get; set; }
 
@@ -43,4 +47,11 @@ public class QLWSkeleton : QLWElement
     public bool Loop { get; set; } = true;
 
     public float Scale { get; set; }
+
+    /// <summary>Asks for <paramref name="animation"/> once, with <paramref name="idle"/> to return to after it; looping is left as it is.</summary>
+    public void PlayAnimationOnce(string? animation, string? idle)
+    {
+        defaultAnimation = idle;
+        AnimationName = animation;
+    }
 }

@@ -3,6 +3,7 @@ using System.Text;
 using Framework.AssetManagement;
 using Framework.AssetManagement.Patch;
 using Framework.Data;
+using Framework.IO;
 using QuilData;
 using Tessaro.Engine;
 
@@ -97,11 +98,24 @@ public sealed class PatchManagerTests
     }
 
     [Fact]
+    public void The_index_is_renamed_into_place_and_its_folder_synced()
+    {
+        using var patch = new PatchFixture();
+        int syncs = DurableFiles.FolderSyncs;
+
+        patch.Manager.SaveIndex();
+
+        Assert.Equal(syncs + 1, DurableFiles.FolderSyncs);
+        Assert.True(File.Exists(PatchManager.IndexTablePath));
+        Assert.False(File.Exists(PatchManager.IndexTablePath + ".tmp"));
+    }
+
+    [Fact]
     public void Install_filters_see_their_extensions_and_package_filters_fire_when_all_their_packages_are_in()
     {
         using var patch = new PatchFixture();
         var seen = new List<string>();
-        patch.Manager.InstallFilter.AddFilesInstallFilter([".qld", ".txt"], (assets, package) => seen.Add(package + ":" + string.Join("|", assets.Select(a => a.Key))));
+        patch.Manager.InstallFilter.AddFilesInstallFilter([".qld", ".txt"], (assets, package) => seen.Add(package + ":" + string.Join("|", assets.Select(a => a.Value1 + ">" + a.Value2))));
         patch.Manager.InstallFilter.AddFilesInstallFilter([".png"], (_, _) => throw new InvalidOperationException("filter bug"));
         string id = patch.Manager.InstallFilter.AddPackageInstallFilter(["levels", "sounds"], () => seen.Add("both"), 1, null);
         Assert.False(patch.Manager.InstallFilter.RemovePackageFilter("never given"));
@@ -113,7 +127,7 @@ public sealed class PatchManagerTests
 
         patch.RunUpdate();
 
-        Assert.Equal(["levels:Data/Items.qld", "sounds:Sounds/list.txt", "both"], seen);
+        Assert.Equal(["levels:Data/Items.qld>patch/levels/v1/Data/Items.qld", "sounds:Sounds/list.txt>patch/sounds/v1/Sounds/list.txt", "both"], seen);
         Assert.Contains(patch.Lines, line => line.Contains("filter bug", StringComparison.Ordinal));
         Assert.True(patch.Manager.InstallFilter.RemovePackageFilter(id));
     }

@@ -37,6 +37,9 @@ internal sealed class FakeTouchService : ITouchService, IDisposable
 
     public bool IsLocked => Locks.Count > 0;
 
+    /// <summary>Set by any move of a finger, cleared when a finger goes down.</summary>
+    public bool DidMoveFinger { get; private set; }
+
     public int Subscribers =>
         (OnTouchBegan?.GetInvocationList().Length ?? 0) + (OnTouchEnded?.GetInvocationList().Length ?? 0) +
         (OnTouchMoved?.GetInvocationList().Length ?? 0) + (OnMultiTouchBegan?.GetInvocationList().Length ?? 0) +
@@ -59,6 +62,7 @@ internal sealed class FakeTouchService : ITouchService, IDisposable
     {
         var p = new Vector3(x, y, 0);
         _fingers[finger] = (p, p);
+        DidMoveFinger = false;
         if (IsLocked)
         {
             return;
@@ -73,6 +77,7 @@ internal sealed class FakeTouchService : ITouchService, IDisposable
         (Vector3 start, Vector3 last) = _fingers[finger];
         var p = new Vector3(x, y, 0);
         _fingers[finger] = (start, p);
+        DidMoveFinger = true;
         if (IsLocked)
         {
             return;

@@ -128,6 +128,39 @@ public class EventRegistryTests
         Assert.Contains("Invalid parameter symetry between types and names", Assert.Single(scope.Log));
     }
 
+    // Each behaviour's declared script events, in declaration order, as "name(type name, ...)".
+    public static TheoryData<Type, string[]> BehaviourEvents => new()
+    {
+        { typeof(Behaviors.Carousel), ["OnCarouselSelectionStart(Carousel carousel, Int32 newSelectionIndex, Int32 oldSelectionIndex)", "OnCarouselSelectionEnd(Carousel carousel, Int32 newSelectionIndex, Int32 oldSelectionIndex)"] },
+        { typeof(Behaviors.DragAndDrop), DragEvents },
+        { typeof(Behaviors.MultiTouchEvents), DragEvents },
+        { typeof(Behaviors.MatchSafeArea), ["OnMatchSafeAreaConfig(MatchSafeArea behaviour)"] },
+        { typeof(Behaviors.QuickNavigation), ["OnQuickNavigation(String nextPath)"] },
+        { typeof(Behaviors.SceneLoadingCallback), ["OnSceneLoaded(String sceneName)"] },
+        { typeof(Behaviors.ScrollBehaviour), ["OnScroll(Vector2 scroll)", "OnTouchStarted()", "OnTouchEnded()"] },
+        { typeof(Behaviors.SwipeBehaviour), ["OnSwipeMovement(SwipeBehaviour tabList)", "OnSwiped(SwipeBehaviour tabList, SwipeDirection dir)"] },
+        { typeof(Behaviors.TabList), ["OnTabSelected(TabList tabList, Int32 newSelectionIndex, Int32 oldSelectionIndex)"] },
+        { typeof(Behaviors.EngineEventsBehaviour), ["OnEngineApplicationFocus(Boolean focus)", "OnEngineApplicationPause(Boolean pause)", "OnEngineBecameVisible(Boolean visible)", "OnEngineEnable(Boolean enable)"] },
+        { typeof(Behaviors.ClickScale), [] },
+        { typeof(Behaviors.DraggableArrow), [] },
+    };
+
+    private static readonly string[] DragEvents =
+    [
+        "OnDragStart(Vector2 position, SceneObject target)", "OnDragMove(Vector2 position, Vector2 delta)", "OnDragEnd(Vector2 position, SceneObject target)",
+        "OnDragOutTarget(Vector2 position)", "OnDragReenterTarget(Vector2 position)",
+    ];
+
+    [Theory]
+    [MemberData(nameof(BehaviourEvents))]
+    public void Every_behaviour_declares_the_script_events_it_raises(Type behaviour, string[] expected)
+    {
+        var declared = behaviour.GetCustomAttributes(typeof(QLWBehaviorEventAttribute), inherit: true).Cast<QLWBehaviorEventAttribute>()
+            .Select(e => e.EventName + "(" + string.Join(", ", (e.ParamTypeList ?? []).Zip(e.ParamNameList ?? [], (t, n) => t.Name + " " + n)) + ")");
+
+        Assert.Equal(expected.Order(), declared.Order());
+    }
+
     private static QLWElementModel ModelOf(string kind, string script)
     {
         QLWElementModel model = QLWModelReader.Read(UIFiles.OneElement(kind))[0].Children[0];

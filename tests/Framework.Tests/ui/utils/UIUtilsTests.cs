@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Framework.UI;
 using QuilWin;
 using Tessaro.Engine;
 using Tessaro.Framework.Tests.ui.scroll;
@@ -43,6 +44,44 @@ public class UIUtilsTests
         }
 
         Assert.Equal(expected, new[] { elt.X, elt.Y, elt.LeftMargin, elt.RightMargin, elt.TopMargin, elt.BottomMargin });
+    }
+
+    [Fact]
+    public void Moves_place_a_root_element_on_its_transform_and_keep_its_depth()
+    {
+        using var scope = new UIScope();
+        var elt = new QLWContainer(new QLWContainerModel { Width = 100, Height = 50 });
+        Transform transform = elt.UISceneObject!.Transform;
+        transform.LocalPosition = new Vector3(1, 2, 7);
+
+        UIUtils.SetX(elt, 40);
+        Assert.Equal(new Vector3(40, 2, 7), transform.LocalPosition);
+        UIUtils.SetY(elt, 30);
+        Assert.Equal(new Vector3(40, 30, 7), transform.LocalPosition);
+        UIUtils.SetPos(elt, -5, 6);
+        Assert.Equal(new Vector3(-5, 6, 7), transform.LocalPosition);
+        Assert.Equal((-5f, 6f), (elt.X, elt.Y));
+    }
+
+    [Fact]
+    public void A_tween_moves_an_element_while_it_animates()
+    {
+        using var scope = new UIScope();
+        var parent = new QLWContainer(new QLWContainerModel { Width = 400, Height = 400 });
+        var elt = new QLWContainer(new QLWContainerModel { Width = 10, Height = 10 });
+        parent.AddChild(elt);
+        parent.Update();
+        elt.IsAnimating = true;
+
+        UIAnimation.TweenX(elt, 100, 200, 1, true);
+        Assert.Equal(100, elt.UISceneObject!.Transform.LocalPosition.X);
+        for (int i = 0; i < 10; i++)
+        {
+            EngineLoop.Step(0.05f);
+        }
+
+        Assert.InRange(elt.X, 101, 199);
+        Assert.Equal(elt.X, elt.UISceneObject.Transform.LocalPosition.X);
     }
 
     [Fact]

@@ -42,6 +42,25 @@ public class EditTextTests
         Assert.Equal("FFFFFF", field.Label.Color);
     }
 
+    [Fact]
+    public void The_placeholder_is_drawn_in_its_colour_and_typed_text_in_the_text_colour()
+    {
+        using var scope = new UIScope();
+        var field = new QLWEditText(new QLWEditTextModel { Id = "Name", PlaceHolder = "Your name", PlaceHolderColor = "8890A0", TextColor = "FFFFFF" });
+        field.Update();
+        Label drawn = field.Label.UISceneObject!.GetComponent<Label>()!;
+        TextInput input = field.UISceneObject!.GetComponent<TextInput>()!;
+        Assert.Equal(QLWUtils.ColorFromString("8890A0", 1), drawn.Color);
+
+        input.Value = "Ada";
+        field.Update();
+        Assert.Equal(QLWUtils.ColorFromString("FFFFFF", 1), drawn.Color);
+
+        input.Value = "";
+        field.Update();
+        Assert.Equal(QLWUtils.ColorFromString("8890A0", 1), drawn.Color);
+    }
+
     [Theory]
     [InlineData(true, "select", new[] { "selected", "script selected" })]
     [InlineData(true, "deselect", new[] { "deselected", "script unselected" })]

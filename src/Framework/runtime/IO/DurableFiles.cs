@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Framework.SaveManagement;
+namespace Framework.IO;
 
 /// <summary>
 /// Writes that survive a power cut: a new file's bytes reach the device before it is renamed into place,
@@ -12,6 +12,10 @@ internal static class DurableFiles
     private const int ReadOnly = 0;
     private const int LinuxDirectoryFlag = 0x10000;
     private const int MacDirectoryFlag = 0x100000;
+    private static int _folderSyncs;
+
+    /// <summary>How many folder syncs were asked for since start; the files that write durably can be checked by it.</summary>
+    public static int FolderSyncs => Volatile.Read(ref _folderSyncs);
 
     /// <summary>Writes <paramref name="parts"/> to a new file at <paramref name="path"/>, flushed to the device.</summary>
     public static void Write(string path, params ReadOnlySpan<byte[]> parts)
@@ -36,6 +40,7 @@ internal static class DurableFiles
     /// <summary>Makes the folder's entries (the renames done in it) durable where the platform allows; never throws.</summary>
     public static void SyncFolder(string folder)
     {
+        Interlocked.Increment(ref _folderSyncs);
         int directoryFlag = OperatingSystem.IsLinux() ? LinuxDirectoryFlag : OperatingSystem.IsMacOS() ? MacDirectoryFlag : -1;
         if (directoryFlag < 0)
         {
