@@ -26,7 +26,9 @@ internal static class AppState
             Invoker.ResetForTests,
             Finger.ResetForTests,
             Pinch.ResetForTests,
-            static () => GameTimer.Clock = TrueClockTime.Shared);
+            static () => GameTimer.Clock = TrueClockTime.Shared,
+            SystemConfigurationReader.ResetPrefetchForTests,
+            static () => Framework.DeprecatedVersions.DeprecationSystemGoogleCloud.PlatformName = null);
         LocalizationProviderOptimized.ConfiguredBindings = ConfiguredBindings;
         Framework.AutoTest.AutoTestUtils.BotLaunchRequested = LaunchArgumentHelper.IsQaBotRequested;
     }

@@ -59,5 +59,7 @@ internal static class PlayerState
         static () => QLUser.LocalNow = () => DateTime.Now,
         static () => QLUserData.RequestAdvertisingId = null,
         static () => QLUserData.StoredIdentityBundle = null,
-        static () => QLUserData.GooglePlayAutoLoginAtFirstLaunch = false);
+        static () => QLUserData.GooglePlayAutoLoginAtFirstLaunch = false,
+        static () => QLUserData.NewPlayId = static () => Guid.NewGuid().ToString("D"),
+        static () => LiveTuneHelper.usePersistentCache = true);
 }

@@ -120,6 +120,7 @@ public partial class FileLogger
             if (!IsRunning)
             {
                 started = false;
+                thread = null;
             }
         }
     }
