@@ -21,7 +21,7 @@ public static class OnlineActivityRecorder
     public static bool Enabled;
 
     /// <summary>Wall clock of the recorder (UTC); tests may set it.</summary>
-    public static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
     public static List<OnlineActivity> Activities { get; } = new();
 
