@@ -10,9 +10,10 @@ namespace Tessaro.Framework.Tests.Architecture;
 /// static events count, the caches of the compiler's own generated types (lambda caches) do not.
 /// </summary>
 /// <remarks>
-/// A field is owned when the reset puts it back: the check plants a value the field does not hold (the
-/// next number, the other truth value, a copy of the object it holds, a stand-in where it holds none), runs
-/// the reset and sees whether the planted value is gone. This needs no list of names beside the resets:
+/// A field is owned when the reset puts it back: an object the reset replaces is owned as it stands;
+/// otherwise the check plants a value the field does not hold (the next number, the other truth value, a
+/// copy of the object it holds, a stand-in where it holds none), runs the reset and sees whether the
+/// planted value is gone. This needs no list of names beside the resets:
 /// a field a reset forgets is found as soon as it is added, and a renamed field needs no second edit.
 /// </remarks>
 internal static class StaticFields
@@ -90,6 +91,10 @@ internal static class StaticFields
                 continue;
             }
             object? before = field.GetValue(null);
+            if (before is not null && !before.GetType().IsValueType && ReplacedByReset(field, before, reset))
+            {
+                continue;
+            }
             if (!TryPlant(field.FieldType, before, out object? planted))
             {
                 unowned.Add($"{Name(field)}: no value of {field.FieldType} could be planted");
@@ -114,6 +119,17 @@ internal static class StaticFields
             }
         }
         return unowned;
+    }
+
+    /// <summary>
+    /// True when the reset puts another object (or none) in place of the one the field holds. Tried before
+    /// planting, so that an object a reset disposes (its threads, its subscriptions) is disposed itself and
+    /// not a copy that stands in for it.
+    /// </summary>
+    private static bool ReplacedByReset(FieldInfo field, object before, Action reset)
+    {
+        reset();
+        return !ReferenceEquals(field.GetValue(null), before);
     }
 
     private static bool Same(object? now, object? planted) =>
@@ -146,14 +162,10 @@ internal static class StaticFields
             planted = string.Concat((string?)current, "\u0001planted");
             return true;
         }
-        if (type == typeof(Thread))
+        if (typeof(Thread).IsAssignableFrom(type))
         {
-            // A thread that has run and ended: a reset may join or forget it, nothing more.
-            var ended = new Thread(static () => { });
-            ended.Start();
-            ended.Join();
-            planted = ended;
-            return true;
+            // No stand-in can take a live thread's place without leaving the thread running unowned.
+            return false;
         }
         if (current is not null)
         {

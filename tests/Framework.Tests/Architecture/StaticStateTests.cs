@@ -6,10 +6,13 @@ using Xunit.Abstractions;
 namespace Tessaro.Framework.Tests.Architecture;
 
 /// <summary>
-/// Every mutable static field of the engine and the framework has an owner: the engine-wide reset or the
-/// framework-wide reset puts it back (seen by planting a value and resetting, see <see cref="StaticFields"/>),
-/// or it is one of the few deliberate exceptions below, each with its reason. Everything else is readonly
-/// or const.
+/// Every mutable static field of the engine and the framework has an owner, or is one of the few deliberate
+/// exceptions below, each with its reason; everything else is readonly or const. A field is registered when
+/// the resets put it back: the engine's folders add their resets to <see cref="EngineState"/> and the
+/// framework's folders theirs to <see cref="FrameworkState"/>, and the check plants in each field a value it
+/// does not hold, runs both resets and sees the planted value gone (see <see cref="StaticFields"/>). Nothing
+/// else names the fields, so a static added without a reset fails here at once. A collection that a reset
+/// only empties keeps its planted copy: such a field is readonly.
 /// </summary>
 public class StaticStateTests(ITestOutputHelper output)
 {
@@ -21,6 +24,7 @@ public class StaticStateTests(ITestOutputHelper output)
     private const string WindowHost = "set by the window host while its window is open and given back when it closes; tests put their own back";
     private const string WindowGraphics = "the window's shaders and the one it draws with, alive as long as its graphics context";
     private const string WiredAtLoad = "a hook into a higher layer, wired by that layer's state list when the module loads";
+    private const string Flusher = "the process's one log-flushing thread: kept while it runs, forgotten by the reset once it has ended";
     private const string SceneComponent = "a scene component: the engine's reset destroys it, and a destroyed component counts as none";
 
     /// <summary>Mutable statics that no reset owns, on purpose, each with its reason.</summary>
@@ -49,6 +53,8 @@ public class StaticStateTests(ITestOutputHelper output)
         ["QuilScript.DeepStack._waiting"] = "the threads inside a deep evaluation now; it falls to zero as they return, and resetting it would let more in than the limit",
         ["Framework.Data.Serialization.TypeModel._idleWriter"] = "a per-thread writer kept between operations, pointed at its model again before each use",
         ["Framework.Online.MessagePack.MessagePackProtocol._installed"] = "the codec chain is fixed by its first use in the process, so no reset can undo its installation",
+        ["Framework.FileLogger+FileLoggerFlusher.thread"] = Flusher,
+        ["Framework.FileLogger+FileLoggerFlusher.started"] = Flusher,
         ["Framework.Core.StartupWarmUp.started"] = "the warm-up runs once per process: the runtime and the libraries keep what it warms for the process",
         ["Framework.AutoTest.AutoTestUtils.<BotLaunchRequested>k__BackingField"] = WiredAtLoad,
         ["Framework.Player.DateFormatterHelper.trustedNow"] = WiredAtLoad,

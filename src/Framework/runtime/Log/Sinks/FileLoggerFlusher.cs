@@ -120,7 +120,6 @@ public partial class FileLogger
             if (!IsRunning)
             {
                 started = false;
-                thread = null;
             }
         }
     }
