@@ -33,12 +33,40 @@ public sealed class WindowHost
     /// <summary>Captures what the next frame draws, before it is shown.</summary>
     public void CaptureNextFrame() => _captureRequested = true;
 
-    /// <summary>Opens the window and runs until it is closed, <see cref="AppInfo.Quit"/> is called or <paramref name="maxFrames"/> frames ran.</summary>
+    /// <summary>
+    /// Why no window can be opened here, or none when a display seems to be there: on Linux a window needs an
+    /// X or Wayland display, named by DISPLAY or WAYLAND_DISPLAY. Asked before anything is drawn, because the
+    /// native library does not survive a window it could not open.
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (!System.OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "no display is available (neither DISPLAY nor WAYLAND_DISPLAY is set)"
+            : null;
+    }
+
+    /// <summary>
+    /// Opens the window and runs until it is closed, <see cref="AppInfo.Quit"/> is called or <paramref name="maxFrames"/> frames ran.
+    /// Throws <see cref="WindowUnavailableException"/>, before any frame runs, when no window can be opened.
+    /// </summary>
     public void Run(int maxFrames = -1)
     {
+        if (DisplayProblem() is { } problem)
+        {
+            throw new WindowUnavailableException(problem);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, AppInfo.ProductName);
+        if (!Raylib.IsWindowReady())
+        {
+            // The library left nothing to close: every further call of it would crash the process.
+            throw new WindowUnavailableException("the display could not be opened");
+        }
         RaylibAudioDevice? audio = EngineAudio.Device is null ? RaylibAudioDevice.Open() : null;
         if (audio is not null)
         {
