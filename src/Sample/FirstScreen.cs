@@ -32,8 +32,8 @@ public enum SampleState
 /// </summary>
 public sealed class FirstScreen : Behaviour
 {
-    /// <summary>Seconds between two reachability requests while a back end is configured.</summary>
-    public const float ProbeInterval = 10f;
+    /// <summary>Seconds between two reachability requests while a back end is configured, unless set otherwise.</summary>
+    public const float DefaultProbeInterval = 10f;
 
     /// <summary>How many characters of the player's id the state line shows.</summary>
     public const int ShortIdLength = 8;
@@ -62,6 +62,9 @@ public sealed class FirstScreen : Behaviour
     private Toggle? _toggleWidget;
     private TextInput? _nameInput;
 
+    /// <summary>Seconds of wall time between two reachability requests.</summary>
+    public float ProbeInterval { get; set; } = DefaultProbeInterval;
+
     /// <summary>The state the line shows.</summary>
     public SampleState State => _state;
 
@@ -81,7 +84,24 @@ public sealed class FirstScreen : Behaviour
     }
 
     /// <summary>Called before the game's login starts: its end is what the state line and the headless check wait for.</summary>
-    internal void WatchLogin() => QLUser.onFullLoginEnd += () => LoginEnded = true;
+    internal void WatchLogin() => QLUser.onFullLoginEnd += OnLoginEnded;
+
+    /// <summary>Looks the shown texts up again: after a change of language or of the text table.</summary>
+    internal void RefreshTexts()
+    {
+        _stateText = _state == SampleState.Starting ? null : StateText(_state);
+        _soundText = null;
+    }
+
+    protected internal override void Awake() => LocalizationManager.onLanguageChanged += RefreshTexts;
+
+    protected internal override void OnDestroy()
+    {
+        LocalizationManager.onLanguageChanged -= RefreshTexts;
+        QLUser.onFullLoginEnd -= OnLoginEnded;
+    }
+
+    private void OnLoginEnded() => LoginEnded = true;
 
     /// <summary>Called once the game's systems are loaded: shows the saved choices and takes the player's from then on.</summary>
     internal void RestoreChoices()
@@ -246,15 +266,21 @@ public sealed class FirstScreen : Behaviour
     /// <summary>Every <see cref="ProbeInterval"/> seconds, one attempt at the server's time: its outcome is the back end's reachability.</summary>
     private IEnumerator Probe()
     {
-        var wait = new WaitForSecondsRealtime(ProbeInterval);
+        double last = EngineTime.RealtimeSinceStartupAsDouble;
         while (OnlineCore.OnlineEnabled)
         {
-            yield return wait;
+            yield return null;
+            if (EngineTime.RealtimeSinceStartupAsDouble - last < ProbeInterval)
+            {
+                continue;
+            }
+            last = EngineTime.RealtimeSinceStartupAsDouble;
             if (ServerTimeFetcher.Instance is { } time)
             {
                 var result = new OperationResult<ServerTimeInfo>();
                 yield return time.SyncClock(result);
                 _reachable = result.Successful;
+                last = EngineTime.RealtimeSinceStartupAsDouble;
             }
         }
     }

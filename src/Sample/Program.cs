@@ -21,7 +21,10 @@ public static class Program
     private const float HeadlessFrameTime = 1f / 60f;
 
     /// <summary>How long a headless run with a back end waits, in wall time, for the login to end.</summary>
-    public static readonly TimeSpan HeadlessLoginTimeout = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan DefaultHeadlessLoginTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>The wait of a headless run for its login; tests shorten it.</summary>
+    internal static TimeSpan HeadlessLoginTimeout { get; set; } = DefaultHeadlessLoginTimeout;
 
     /// <summary>The idle run's one line, printed once its frames are stepped.</summary>
     public const string IdleReadyLine = "Idle run finished";
