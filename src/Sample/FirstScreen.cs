@@ -159,12 +159,14 @@ public sealed class FirstScreen : Behaviour
         if (_stateText != null && _status != null && !string.Equals(_status.Text, _stateText, StringComparison.Ordinal))
         {
             _status.SetText(_stateText, true);
+            _status.UpdateUIWidgets();
         }
 
         if (_bar is { Visible: true } bar)
         {
             if (Main.Instance is { GameStarted: true })
             {
+                bar.Value = 1f;
                 bar.Visible = false;
             }
             else if (_startup != null)
@@ -179,6 +181,7 @@ public sealed class FirstScreen : Behaviour
             if (!string.Equals(soundLabel.Text, _soundText, StringComparison.Ordinal))
             {
                 soundLabel.SetText(_soundText, true);
+                soundLabel.UpdateUIWidgets();
             }
         }
     }
