@@ -9,18 +9,6 @@ using Tessaro.Engine;
 
 namespace Sample;
 
-/// <summary>What the first screen's state line says.</summary>
-public enum SampleState
-{
-    Starting,
-    StartFailed,
-    Offline,
-    LoggingIn,
-    Online,
-    LoginFailed,
-    Unreachable,
-}
-
 /// <summary>
 /// Keeps the first screen true to what the game is doing: the state line under the title (starting, offline,
 /// logging in, online as a short player id, back end unreachable), the bar showing start-up's progress until
@@ -30,7 +18,7 @@ public enum SampleState
 /// configured, a light request (the server's time) is sent every <see cref="ProbeInterval"/> seconds, so
 /// that the line changes when the back end goes away or comes back.
 /// </summary>
-public sealed class FirstScreen : Behaviour
+internal sealed class FirstScreen : Behaviour
 {
     /// <summary>Seconds between two reachability requests while a back end is configured, unless set otherwise.</summary>
     public const float DefaultProbeInterval = 10f;
@@ -124,7 +112,12 @@ public sealed class FirstScreen : Behaviour
 
         if (_name is { } name)
         {
+            // The field's own limit holds for a name read back from the save as for one typed.
             string saved = QLUser.UserData?.CustomName ?? string.Empty;
+            if (name.MaxCharacters > 0 && saved.Length > name.MaxCharacters)
+            {
+                saved = saved[..name.MaxCharacters];
+            }
             _nameInput = name.UISceneObject?.GetComponent<TextInput>();
             if (_nameInput != null)
             {

@@ -29,7 +29,7 @@ public class Main : MainBase
     public static Main? Instance { get; private set; }
 
     /// <summary>The first screen's keeper, made with the start-up queue.</summary>
-    public FirstScreen? FirstScreen { get; private set; }
+    internal FirstScreen? FirstScreen { get; private set; }
 
     /// <summary>The game's further UI files, loaded by the task "GameSystems"; the sample has none.</summary>
     internal static string[] FurtherUIFiles() => [];

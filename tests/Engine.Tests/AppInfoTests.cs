@@ -9,6 +9,9 @@ public sealed class AppInfoTests : IDisposable
     [Fact]
     public void Device_facts_read_ahead_come_from_the_machine_and_a_fact_set_before_keeps_its_value()
     {
+        // Reading ahead makes the install's device id in the persistent data folder: a temporary one here.
+        using var install = new Tessaro.Tests.Support.TempFolder();
+        AppInfo.PersistentDataPath = install.Path;
         AppInfo.OperatingSystem = "Android OS 9";
         AppInfo.SystemLanguage = SystemLanguage.French;
 
@@ -22,6 +25,7 @@ public sealed class AppInfoTests : IDisposable
         AppInfo.DeviceName = "My phone";
         Assert.Equal("My phone", AppInfo.DeviceName);
         EngineLoop.Reset();
+        AppInfo.PersistentDataPath = install.Path;
         AppInfo.ReadDeviceFacts();
         Assert.Equal(Environment.MachineName, AppInfo.DeviceName);
         Assert.Equal(Environment.OSVersion.VersionString, AppInfo.OperatingSystem);

@@ -200,7 +200,8 @@ public static class AppInfo
         _ = SystemLanguage;
         _ = DeviceName;
         _ = OperatingSystem;
-        _ = DeviceUniqueIdentifier;
+        // The device id is left to its first use: it is a file of the persistent data folder, which may
+        // still change before the game starts.
     }
 
     /// <summary>Stores a fact read from the machine unless one was stored meanwhile; the stored one is returned.</summary>
