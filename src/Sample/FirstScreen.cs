@@ -145,7 +145,7 @@ internal sealed class FirstScreen : Behaviour
         {
             _state = state;
             _stateText = StateText(state);
-            Framework.Log.TraceCategory(LogId, "State: {0}", _stateText);
+            Framework.Log.TraceCategory(LogId, SampleMessages.StateChanged, _stateText);
         }
 
         // Until the game has started the line keeps the UI file's own text, looked up again once the texts are loaded.

@@ -7,9 +7,10 @@ namespace Sample;
 /// The sample game's entry point: loads the first scene, whose main component starts the framework, and
 /// runs it in a window. "--headless" runs the same start-up without a window and ends once the game has
 /// started (exit code 0) or start-up failed or stalled (exit code 1, the stuck task named in the log); with
-/// "--backend URL" it then waits, at most <see cref="HeadlessLoginTimeout"/>, for the login to end, logs its outcome
-/// and ends with 0 only when the player logged in. "--frames N" bounds either run. Without a display the window
-/// run prints one line saying so (and suggesting "--headless") and ends with exit code 1 before anything starts. "--idle" only starts the runtime (the log front with the application's sinks, the per-frame
+/// "--backend URL" it then waits, at most <see cref="HeadlessLoginTimeout"/>, for the login to end, logs its
+/// outcome and ends with 0 only when the player logged in. "--frames N" bounds either start-up. Without a
+/// display the window run prints one line saying so (and suggesting "--headless") and ends with exit code 1
+/// before anything starts. "--idle" only starts the runtime (the log front with the application's sinks, the per-frame
 /// hub), steps the "--frames" count of empty frames and prints "Idle run finished": the floor that start-up is
 /// measured against.
 /// In the window, F1 opens the debug menu ("--debug-menu" opens it at start); the developer tools behind it
@@ -124,28 +125,24 @@ public static class Program
 
         if (Framework.Online.OnlineCore.LoggedIn)
         {
-            Framework.Log.TraceCategory(logId, "Online check: logged in as {0}", Framework.Online.OnlineCore.Instance!.ProfileId);
+            Framework.Log.TraceCategory(logId, SampleMessages.LoggedIn, Framework.Online.OnlineCore.Instance!.ProfileId);
             return true;
         }
 
         if (screen is { LoginEnded: true })
         {
-            Framework.Log.ErrorCategory(logId, "Online check: the login ended without logging in (see the online warnings above)");
+            Framework.Log.ErrorCategory(logId, SampleMessages.LoginEndedWithout);
         }
         else
         {
-            Framework.Log.ErrorCategory(logId, "Online check: the login did not end within {0} s", (int)HeadlessLoginTimeout.TotalSeconds);
+            Framework.Log.ErrorCategory(logId, SampleMessages.LoginTimedOut, (int)HeadlessLoginTimeout.TotalSeconds);
         }
         return false;
     }
 
-    /// <summary>The one line of a window run without a display.</summary>
-    internal static string NoWindowLine(string problem) =>
-        "The window cannot open: " + problem + ". Run with --headless to start the game without a window.";
-
     private static int NoWindow(string problem)
     {
-        Console.Error.WriteLine(NoWindowLine(problem));
+        Console.Error.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, SampleMessages.NoWindow, problem));
         return 1;
     }
 
