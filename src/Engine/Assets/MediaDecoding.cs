@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using NLayer;
 using NVorbis;
 using StbImageSharp;
@@ -18,9 +19,6 @@ internal static class MediaDecoding
     internal const int MaxSampleRate = 384000;
 
     internal const int MaxChannels = 8;
-
-    /// <summary>At most this many samples (all channels) are decoded from one sound: an hour of stereo at 48 kHz.</summary>
-    internal const long MaxSamples = 48000L * 2 * 3600;
 
     /// <summary>".png", ".jpg" or ".bmp" by signature; null for anything else.</summary>
     internal static string? ImageFileType(ReadOnlySpan<byte> data)
@@ -64,26 +62,23 @@ internal static class MediaDecoding
         return null;
     }
 
-    /// <summary>The image's pixels as RGBA, 4 bytes a pixel, rows from the top; false when it cannot be read.</summary>
-    internal static bool TryDecodeImage(byte[] data, out int width, out int height, out byte[] pixels)
+    /// <summary>
+    /// The image's pixels as RGBA, 4 bytes a pixel, rows from the top; false when it cannot be read, when its
+    /// declared size is not backed by its bytes, or when it has more than <paramref name="pixelBudget"/> pixels.
+    /// </summary>
+    internal static bool TryDecodeImage(byte[] data, long pixelBudget, out int width, out int height, out byte[] pixels)
     {
         width = height = 0;
         pixels = Array.Empty<byte>();
-        if (ImageFileType(data) is null)
+        if (!ImageHeaders.TryReadBackedSize(data, pixelBudget, out int declaredWidth, out int declaredHeight))
         {
             return false;
         }
 
         try
         {
-            ImageInfo? info = ImageInfo.FromStream(new MemoryStream(data, writable: false));
-            if (info is not { } header || header.Width is < 1 or > MaxImageSide || header.Height is < 1 or > MaxImageSide)
-            {
-                return false;
-            }
-
             ImageResult image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-            if (image.Width != header.Width || image.Height != header.Height || image.Data.Length < image.Width * image.Height * 4)
+            if (image.Width != declaredWidth || image.Height != declaredHeight || image.Data.Length != image.Width * image.Height * 4)
             {
                 return false;
             }
@@ -100,117 +95,204 @@ internal static class MediaDecoding
         }
     }
 
-    /// <summary>Reads a sound file's format (sample rate, channels, frames); false when it cannot be decoded.</summary>
-    internal static bool TryReadSound(byte[] data, out string fileType, out int frequency, out int channels, out int frames)
+    /// <summary>
+    /// Decodes a whole sound file into interleaved 16-bit samples; false when it cannot be decoded, gives no
+    /// samples, or gives more than <paramref name="sampleBudget"/> samples (all channels). The samples are
+    /// what the decoder produced: a length a header claims is never taken for the clip's length.
+    /// </summary>
+    internal static bool TryDecodeSound(byte[] data, long sampleBudget, out string fileType, out int frequency, out int channels, out short[] samples)
     {
-        frequency = channels = frames = 0;
+        frequency = channels = 0;
+        samples = Array.Empty<short>();
         fileType = AudioFileType(data) ?? string.Empty;
+        short[]? decoded = null;
+        int rate = 0, count = 0;
         try
         {
             switch (fileType)
             {
                 case ".wav":
-                    if (!WavReader.TryReadFormat(data, out WavReader.WavFormat wav))
+                    if (WavReader.TryReadFormat(data, out WavReader.WavFormat wav) && (long)wav.Frames * wav.Channels <= sampleBudget)
                     {
-                        return false;
+                        (rate, count, decoded) = (wav.SampleRate, wav.Channels, WavReader.ReadSamples(data, wav));
                     }
 
-                    (frequency, channels, frames) = (wav.SampleRate, wav.Channels, wav.Frames);
-                    return true;
+                    break;
                 case ".ogg":
                 {
+                    if (!OggGranulesPossible(data))
+                    {
+                        break;
+                    }
+
                     using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
-                    (frequency, channels) = (reader.SampleRate, reader.Channels);
-                    return Accept(reader.TotalSamples, ref frequency, ref channels, out frames);
+                    (rate, count) = (reader.SampleRate, reader.Channels);
+                    decoded = Supported(rate, count) ? ReadAll(count, sampleBudget, (buffer, length) => reader.ReadSamples(buffer, 0, length)) : null;
+                    break;
                 }
 
                 case ".mp3":
                 {
-                    using var reader = new MpegFile(new MemoryStream(data, writable: false));
-                    (frequency, channels) = (reader.SampleRate, reader.Channels);
-                    long total = channels == 0 ? 0 : reader.Length / sizeof(float) / channels;
-                    return Accept(total, ref frequency, ref channels, out frames);
-                }
+                    if (!Id3TagsFit(data))
+                    {
+                        break;
+                    }
 
-                default:
-                    return false;
+                    using var reader = new MpegFile(new MemoryStream(data, writable: false));
+                    (rate, count) = (reader.SampleRate, reader.Channels);
+                    decoded = Supported(rate, count) ? ReadAll(count, sampleBudget, (buffer, length) => reader.ReadSamples(buffer, 0, length)) : null;
+                    break;
+                }
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            frequency = channels = frames = 0;
+            // A damaged stream: the decoders report it by throwing.
+            decoded = null;
+        }
+
+        if (decoded is not { Length: > 0 } || !Supported(rate, count) || decoded.Length % count != 0)
+        {
             return false;
         }
+
+        (frequency, channels, samples) = (rate, count, decoded);
+        return true;
     }
 
-    /// <summary>The whole sound as interleaved 16-bit samples; null when it cannot be decoded.</summary>
-    internal static short[]? DecodeSamples(byte[] data)
+    /// <summary>
+    /// False when a page of the file's first logical stream states a granule position (the count of frames
+    /// decoded by the end of the page) that its packets cannot reach: a Vorbis packet gives at most 4096
+    /// frames. The Vorbis reader trusts these positions in its length arithmetic and can spin on them.
+    /// </summary>
+    internal static bool OggGranulesPossible(ReadOnlySpan<byte> data)
     {
-        try
+        const int MaxFramesPerPacket = 4096;
+        const int HeaderLength = 27;
+        long packets = 0;
+        uint? serial = null;
+        int position = 0;
+        int found;
+        while ((found = data[position..].IndexOf("OggS"u8)) >= 0)
         {
-            switch (AudioFileType(data))
+            position += found;
+            ReadOnlySpan<byte> page = data[position..];
+            if (page.Length < HeaderLength || page.Length < HeaderLength + page[26])
             {
-                case ".wav":
-                    return WavReader.TryReadFormat(data, out WavReader.WavFormat wav) ? WavReader.ReadSamples(data, wav) : null;
-                case ".ogg":
-                {
-                    using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
-                    return ReadAll(reader.Channels, reader.TotalSamples, (buffer, count) => reader.ReadSamples(buffer, 0, count));
-                }
-
-                case ".mp3":
-                {
-                    using var reader = new MpegFile(new MemoryStream(data, writable: false));
-                    long frames = reader.Channels == 0 ? 0 : reader.Length / sizeof(float) / reader.Channels;
-                    return ReadAll(reader.Channels, frames, (buffer, count) => reader.ReadSamples(buffer, 0, count));
-                }
-
-                default:
-                    return null;
+                break;
             }
+
+            int segments = page[26];
+            int bodyLength = 0;
+            int completed = 0;
+            for (int i = 0; i < segments; i++)
+            {
+                byte lacing = page[HeaderLength + i];
+                bodyLength += lacing;
+                completed += lacing < 255 ? 1 : 0;
+            }
+
+            uint pageSerial = BinaryPrimitives.ReadUInt32LittleEndian(page[14..]);
+            serial ??= pageSerial;
+            if (pageSerial == serial)
+            {
+                packets += completed;
+                long granule = BinaryPrimitives.ReadInt64LittleEndian(page[6..]);
+                if (granule != -1 && (granule < 0 || granule > packets * MaxFramesPerPacket))
+                {
+                    return false;
+                }
+            }
+
+            position += System.Math.Min(page.Length, HeaderLength + segments + bodyLength);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+
+        return true;
+    }
+
+    /// <summary>
+    /// False when an ID3v2 tag anywhere in an MP3 declares more bytes than follow it: the MP3 reader
+    /// allocates a tag's declared size before reading it.
+    /// </summary>
+    internal static bool Id3TagsFit(ReadOnlySpan<byte> data)
+    {
+        const int HeaderLength = 10;
+        int offset = 0;
+        int found;
+        while ((found = data[offset..].IndexOf("ID3"u8)) >= 0)
         {
-            return null;
+            int at = offset + found;
+            ReadOnlySpan<byte> header = data[at..];
+            if (header.Length >= HeaderLength && header[3] is >= 2 and <= 4 && header[4] != 0xFF)
+            {
+                if ((header[6] | header[7] | header[8] | header[9]) >= 0x80)
+                {
+                    return false;
+                }
+
+                long size = (header[6] << 21) | (header[7] << 14) | (header[8] << 7) | header[9];
+                long footer = (header[5] & 0x10) != 0 ? HeaderLength : 0;
+                if (HeaderLength + size + footer > header.Length)
+                {
+                    return false;
+                }
+            }
+
+            offset = at + 3;
         }
+
+        return true;
     }
 
     internal static short ToPcm16(float sample) =>
         float.IsNaN(sample) ? (short)0 : (short)System.Math.Clamp(MathF.Round(sample * 32767f), -32768f, 32767f);
 
-    private static bool Accept(long totalFrames, ref int frequency, ref int channels, out int frames)
+    private static bool Supported(int frequency, int channels) =>
+        frequency is > 0 and <= MaxSampleRate && channels is > 0 and <= MaxChannels;
+
+    /// <summary>
+    /// Reads the decoder to its end in chunks and joins them into one array of the exact length: memory
+    /// follows what decodes, never a count the file states. Null past <paramref name="sampleBudget"/>.
+    /// </summary>
+    private static short[]? ReadAll(int channels, long sampleBudget, Func<float[], int, int> read)
     {
-        frames = 0;
-        if (frequency is <= 0 or > MaxSampleRate || channels is <= 0 or > MaxChannels || totalFrames <= 0 ||
-            totalFrames * channels > MaxSamples)
-        {
-            frequency = channels = 0;
-            return false;
-        }
-
-        frames = (int)totalFrames;
-        return true;
-    }
-
-    private static short[]? ReadAll(int channels, long frames, Func<float[], int, int> read)
-    {
-        if (channels is <= 0 or > MaxChannels || frames <= 0 || frames * channels > MaxSamples)
-        {
-            return null;
-        }
-
-        // The header's length is not trusted for the allocation: the list grows with what actually decodes.
-        var samples = new List<short>((int)System.Math.Min(frames * channels, 1 << 20));
+        const int ChunkLength = 1 << 16;
+        var chunks = new List<short[]>();
         var buffer = new float[4096 * channels];
+        short[] chunk = new short[ChunkLength];
+        int used = 0;
+        long total = 0;
         int got;
-        while ((got = read(buffer, buffer.Length)) > 0 && samples.Count < MaxSamples)
+        while ((got = read(buffer, buffer.Length)) > 0)
         {
+            total += got;
+            if (total > sampleBudget)
+            {
+                return null;
+            }
+
             for (int i = 0; i < got; i++)
             {
-                samples.Add(ToPcm16(buffer[i]));
+                if (used == chunk.Length)
+                {
+                    chunks.Add(chunk);
+                    chunk = new short[ChunkLength];
+                    used = 0;
+                }
+
+                chunk[used++] = ToPcm16(buffer[i]);
             }
         }
 
-        return samples.Count == 0 ? null : samples.ToArray();
+        var samples = new short[total];
+        int at = 0;
+        foreach (short[] full in chunks)
+        {
+            full.CopyTo(samples, at);
+            at += full.Length;
+        }
+
+        Array.Copy(chunk, 0, samples, at, used);
+        return samples;
     }
 }
