@@ -120,14 +120,17 @@ internal static class MediaDecoding
                     break;
                 case ".ogg":
                 {
-                    if (!OggGranulesPossible(data))
-                    {
-                        break;
-                    }
-
-                    using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+                    using var reader = new VorbisReader(new MemoryStream(WithoutEndOfStream(data, out long endGranule), writable: false), closeOnDispose: true);
                     (rate, count) = (reader.SampleRate, reader.Channels);
                     decoded = Supported(rate, count) ? ReadAll(count, sampleBudget, (buffer, length) => reader.ReadSamples(buffer, 0, length)) : null;
+
+                    // The last page's granule position is the stream's length: it may cut the padding of the
+                    // last packet, never lengthen what decoded.
+                    if (decoded is not null && endGranule >= 0 && endGranule < decoded.Length / count)
+                    {
+                        decoded = decoded[..(int)(endGranule * count)];
+                    }
+
                     break;
                 }
 
@@ -161,53 +164,77 @@ internal static class MediaDecoding
     }
 
     /// <summary>
-    /// False when a page of the file's first logical stream states a granule position (the count of frames
-    /// decoded by the end of the page) that its packets cannot reach: a Vorbis packet gives at most 4096
-    /// frames. The Vorbis reader trusts these positions in its length arithmetic and can spin on them.
+    /// A copy of an Ogg file whose end-of-stream pages are marked as ordinary pages, and the granule position
+    /// of the last such page (-1 when there is none). The Vorbis reader trims its last packet to that position
+    /// with unchecked arithmetic and spins for ever when the position lies before the packet or past 2^31
+    /// frames, so the trim is made here instead, on checked numbers.
     /// </summary>
-    internal static bool OggGranulesPossible(ReadOnlySpan<byte> data)
+    internal static byte[] WithoutEndOfStream(byte[] data, out long endGranule)
     {
-        const int MaxFramesPerPacket = 4096;
         const int HeaderLength = 27;
-        long packets = 0;
-        uint? serial = null;
+        const byte EndOfStream = 0x04;
+        byte[] copy = (byte[])data.Clone();
+        endGranule = -1;
         int position = 0;
         int found;
-        while ((found = data[position..].IndexOf("OggS"u8)) >= 0)
+        while ((found = copy.AsSpan(position).IndexOf("OggS"u8)) >= 0)
         {
             position += found;
-            ReadOnlySpan<byte> page = data[position..];
-            if (page.Length < HeaderLength || page.Length < HeaderLength + page[26])
+            Span<byte> rest = copy.AsSpan(position);
+            if (rest.Length < HeaderLength || rest.Length < HeaderLength + rest[26])
             {
                 break;
             }
 
-            int segments = page[26];
-            int bodyLength = 0;
-            int completed = 0;
-            for (int i = 0; i < segments; i++)
+            int length = HeaderLength + rest[26];
+            for (int i = 0; i < rest[26]; i++)
             {
-                byte lacing = page[HeaderLength + i];
-                bodyLength += lacing;
-                completed += lacing < 255 ? 1 : 0;
+                length += rest[HeaderLength + i];
             }
 
-            uint pageSerial = BinaryPrimitives.ReadUInt32LittleEndian(page[14..]);
-            serial ??= pageSerial;
-            if (pageSerial == serial)
+            if (length <= rest.Length && (rest[5] & EndOfStream) != 0)
             {
-                packets += completed;
-                long granule = BinaryPrimitives.ReadInt64LittleEndian(page[6..]);
-                if (granule != -1 && (granule < 0 || granule > packets * MaxFramesPerPacket))
-                {
-                    return false;
-                }
+                endGranule = BinaryPrimitives.ReadInt64LittleEndian(rest[6..]);
+                rest[5] &= unchecked((byte)~EndOfStream);
+                Span<byte> page = rest[..length];
+                BinaryPrimitives.WriteUInt32LittleEndian(page[22..], 0);
+                BinaryPrimitives.WriteUInt32LittleEndian(page[22..], OggCrc(page));
             }
 
-            position += System.Math.Min(page.Length, HeaderLength + segments + bodyLength);
+            position += System.Math.Min(rest.Length, length);
         }
 
-        return true;
+        return copy;
+    }
+
+    private static readonly uint[] OggCrcTable = BuildOggCrcTable();
+
+    private static uint OggCrc(ReadOnlySpan<byte> page)
+    {
+        uint crc = 0;
+        foreach (byte b in page)
+        {
+            crc = (crc << 8) ^ OggCrcTable[(int)((crc >> 24) ^ b)];
+        }
+
+        return crc;
+    }
+
+    private static uint[] BuildOggCrcTable()
+    {
+        var table = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint r = i << 24;
+            for (int k = 0; k < 8; k++)
+            {
+                r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
+            }
+
+            table[i] = r;
+        }
+
+        return table;
     }
 
     /// <summary>
