@@ -62,6 +62,10 @@ internal static class MediaDecoding
         return null;
     }
 
+    /// <summary>As the overload below, under <see cref="Texture2D.MaxDecodedPixels"/>.</summary>
+    internal static bool TryDecodeImage(byte[] data, out int width, out int height, out byte[] pixels) =>
+        TryDecodeImage(data, Texture2D.MaxDecodedPixels, out width, out height, out pixels);
+
     /// <summary>
     /// The image's pixels as RGBA, 4 bytes a pixel, rows from the top; false when it cannot be read, when its
     /// declared size is not backed by its bytes, or when it has more than <paramref name="pixelBudget"/> pixels.

@@ -53,7 +53,7 @@ internal static class UIWarmUp
     {
         Try(() => QLWModelReader.Read(SampleWindows));
         Try(() => RuntimeHelpers.RunClassConstructor(typeof(QLWFactory).TypeHandle));
-        Try(() => MediaDecoding.TryDecodeImage(SampleImage, Texture2D.MaxDecodedPixels, out _, out _, out _));
+        Try(() => MediaDecoding.TryDecodeImage(SampleImage, out _, out _, out _));
         Try(PrepareTextWidgets);
         Try(PrepareColours);
         Try(PrepareRotations);
