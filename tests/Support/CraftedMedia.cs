@@ -20,6 +20,9 @@ public static class CraftedMedia
         "bmp top-down 2048x2048 valid",
         "jpeg progressive 8192x8192 header",
         "jpeg 4096x4096 without coded data",
+        "jpeg progressive 2048x2048 of flat blocks",
+        "jpeg progressive 4096x4096 of flat blocks",
+        "png 4096x4096 16-bit valid",
         "ogg last granule 0x7FFFFFFFFFFFFFF0",
         "ogg last granule two hours",
         "mp3 ID3 tag of the largest size",
@@ -36,6 +39,9 @@ public static class CraftedMedia
         "bmp top-down 2048x2048 valid" => Bmp(2048, -2048, bitsPerPixel: 32),
         "jpeg progressive 8192x8192 header" => JpegHeaderOnly(8192, 8192, progressive: true),
         "jpeg 4096x4096 without coded data" => JpegHeaderOnly(4096, 4096, progressive: false),
+        "jpeg progressive 2048x2048 of flat blocks" => WithCodedZeros(JpegHeaderOnly(2048, 2048, progressive: true), 3 * 256 * 256 / 8),
+        "png 4096x4096 16-bit valid" => Png(4096, 4096, colourType: 6, ZlibOfZeros(4096L * (1 + 4096 * 8)), depth: 16),
+        "jpeg progressive 4096x4096 of flat blocks" => WithCodedZeros(JpegHeaderOnly(4096, 4096, progressive: true), 3 * 512 * 512 / 8),
         "ogg last granule 0x7FFFFFFFFFFFFFF0" => WithLastGranule(MediaSamples.ToneOgg, 0x7FFFFFFFFFFFFFF0),
         "ogg last granule two hours" => WithLastGranule(MediaSamples.ToneOgg, 22050L * 7200 - 10),
         "mp3 ID3 tag of the largest size" => Mp3WithId3Size(0x7F, 0x7F, 0x7F, 0x7F),
@@ -44,7 +50,7 @@ public static class CraftedMedia
     };
 
     /// <summary>A PNG of the given header around image data compressed elsewhere; chunk checksums are real.</summary>
-    public static byte[] Png(int width, int height, byte colourType, byte[] zlibData, byte depth = 8, bool interlaced = false)
+    public static byte[] Png(int width, int height, byte colourType, byte[] zlibData, byte depth = 8, bool interlaced = false, IEnumerable<(string Type, byte[] Data)>? chunksBeforeData = null)
     {
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
@@ -53,6 +59,11 @@ public static class CraftedMedia
         using var output = new MemoryStream();
         output.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
         PngChunk(output, "IHDR"u8, header);
+        foreach ((string type, byte[] chunk) in chunksBeforeData ?? [])
+        {
+            PngChunk(output, System.Text.Encoding.ASCII.GetBytes(type), chunk);
+        }
+
         PngChunk(output, "IDAT"u8, zlibData);
         PngChunk(output, "IEND"u8, []);
         return output.ToArray();
@@ -147,6 +158,9 @@ public static class CraftedMedia
         output.Write([0xFF, 0xD9]);
         return output.ToArray();
     }
+
+    /// <summary>The JPEG with <paramref name="count"/> zero bytes of coded data after its scan header: blocks of one flat colour.</summary>
+    public static byte[] WithCodedZeros(byte[] jpegHeaderOnly, int count) => [.. jpegHeaderOnly[..^2], .. new byte[count], 0xFF, 0xD9];
 
     /// <summary>The Ogg file with its last page's granule position replaced and the page checksum made again.</summary>
     public static byte[] WithLastGranule(byte[] ogg, long granule)

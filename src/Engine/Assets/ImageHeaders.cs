@@ -1,24 +1,20 @@
-using System.Buffers;
 using System.Buffers.Binary;
-using System.IO.Compression;
 
 namespace Tessaro.Engine;
 
 /// <summary>
-/// Reads the size an image file declares and checks it against the bytes the file holds, before the
-/// decoder allocates the image: an uncompressed BMP must hold every row, a PNG's image data must inflate
-/// to exactly its rows and filter bytes (never further), and a JPEG must have at least one bit of coded
-/// data for each 8x8 block it declares. A file that fails is refused, not decoded.
+/// Reads the size a BMP or JPEG declares and checks it against the bytes the file holds, before the
+/// decoder allocates the image: an uncompressed BMP must hold every row, and a JPEG must have at least one
+/// bit of coded data for each 8x8 block it declares. A file that fails is refused, not decoded.
 /// </summary>
 internal static class ImageHeaders
 {
-    /// <summary>The declared size of a PNG, JPEG or BMP whose data backs it; false for anything else.</summary>
+    /// <summary>The declared size of a JPEG or BMP whose data backs it; false for anything else.</summary>
     public static bool TryReadBackedSize(ReadOnlySpan<byte> data, long pixelBudget, out int width, out int height)
     {
         width = height = 0;
         bool backed = MediaDecoding.ImageFileType(data) switch
         {
-            ".png" => TryReadPng(data, pixelBudget, out width, out height),
             ".jpg" => TryReadJpeg(data, pixelBudget, out width, out height),
             ".bmp" => TryReadBmp(data, pixelBudget, out width, out height),
             _ => false,
@@ -34,151 +30,6 @@ internal static class ImageHeaders
     private static bool WithinBudget(long width, long height, long pixelBudget) =>
         width is >= 1 and <= MediaDecoding.MaxImageSide && height is >= 1 and <= MediaDecoding.MaxImageSide &&
         width * height <= pixelBudget;
-
-    private static bool TryReadPng(ReadOnlySpan<byte> data, long pixelBudget, out int width, out int height)
-    {
-        width = height = 0;
-        const int SignatureLength = 8;
-        int position = SignatureLength;
-        bool haveHeader = false;
-        int depth = 0, colourType = 0;
-        bool interlaced = false;
-        var compressed = new List<Range>();
-        while (true)
-        {
-            if (data.Length - position < 12)
-            {
-                return false;
-            }
-
-            uint length = BinaryPrimitives.ReadUInt32BigEndian(data[position..]);
-            ReadOnlySpan<byte> type = data.Slice(position + 4, 4);
-            int body = position + 8;
-            if (length > (uint)(data.Length - body - 4))
-            {
-                return false;
-            }
-
-            ReadOnlySpan<byte> chunk = data.Slice(body, (int)length);
-            if (!haveHeader)
-            {
-                if (!type.SequenceEqual("IHDR"u8) || length != 13)
-                {
-                    return false;
-                }
-
-                long w = BinaryPrimitives.ReadUInt32BigEndian(chunk);
-                long h = BinaryPrimitives.ReadUInt32BigEndian(chunk[4..]);
-                depth = chunk[8];
-                colourType = chunk[9];
-                interlaced = chunk[12] == 1;
-                if (!WithinBudget(w, h, pixelBudget) || chunk[10] != 0 || chunk[11] != 0 || chunk[12] > 1 || !ValidPngDepth(colourType, depth))
-                {
-                    return false;
-                }
-
-                (width, height, haveHeader) = ((int)w, (int)h, true);
-            }
-            else if (type.SequenceEqual("IDAT"u8))
-            {
-                compressed.Add(new Range(body, body + (int)length));
-            }
-            else if (type.SequenceEqual("IEND"u8))
-            {
-                break;
-            }
-
-            position = body + (int)length + 4;
-        }
-
-        if (compressed.Count == 0)
-        {
-            return false;
-        }
-
-        int channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
-        long needed = PngImageDataLength(width, height, channels * depth, interlaced);
-        return InflatesTo(data, compressed, needed);
-    }
-
-    private static bool ValidPngDepth(int colourType, int depth) => colourType switch
-    {
-        0 => depth is 1 or 2 or 4 or 8 or 16,
-        3 => depth is 1 or 2 or 4 or 8,
-        2 or 4 or 6 => depth is 8 or 16,
-        _ => false,
-    };
-
-    /// <summary>The bytes a PNG's image data inflates to: each row's filter byte and packed samples, pass by pass when interlaced.</summary>
-    internal static long PngImageDataLength(long width, long height, int bitsPerPixel, bool interlaced)
-    {
-        static long Rows(long w, long h, int bits) => w == 0 || h == 0 ? 0 : h * (1 + (w * bits + 7) / 8);
-        if (!interlaced)
-        {
-            return Rows(width, height, bitsPerPixel);
-        }
-
-        // The seven passes of Adam7: column start and step, row start and step.
-        ReadOnlySpan<int> passes = [0, 8, 0, 8, 4, 8, 0, 8, 0, 4, 4, 8, 2, 4, 0, 4, 0, 2, 2, 4, 1, 2, 0, 2, 0, 1, 1, 2];
-        long total = 0;
-        for (int p = 0; p < passes.Length; p += 4)
-        {
-            long w = (width - passes[p] + passes[p + 1] - 1) / passes[p + 1];
-            long h = (height - passes[p + 2] + passes[p + 3] - 1) / passes[p + 3];
-            total += Rows(System.Math.Max(0, w), System.Math.Max(0, h), bitsPerPixel);
-        }
-
-        return total;
-    }
-
-    /// <summary>
-    /// Inflates the image data into a small scratch buffer, counting, and stops as soon as it passes
-    /// <paramref name="needed"/>: data that inflates to more (or less) than the rows need is refused.
-    /// </summary>
-    private static bool InflatesTo(ReadOnlySpan<byte> data, List<Range> chunks, long needed)
-    {
-        int total = 0;
-        foreach (Range chunk in chunks)
-        {
-            total += chunk.End.Value - chunk.Start.Value;
-        }
-
-        byte[] joined = ArrayPool<byte>.Shared.Rent(total);
-        byte[] scratch = ArrayPool<byte>.Shared.Rent(64 * 1024);
-        try
-        {
-            int at = 0;
-            foreach (Range chunk in chunks)
-            {
-                ReadOnlySpan<byte> part = data[chunk];
-                part.CopyTo(joined.AsSpan(at));
-                at += part.Length;
-            }
-
-            using var inflater = new ZLibStream(new MemoryStream(joined, 0, total, writable: false), CompressionMode.Decompress);
-            long inflated = 0;
-            int read;
-            while ((read = inflater.Read(scratch, 0, scratch.Length)) > 0)
-            {
-                inflated += read;
-                if (inflated > needed)
-                {
-                    return false;
-                }
-            }
-
-            return inflated == needed;
-        }
-        catch (InvalidDataException)
-        {
-            return false;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(scratch);
-            ArrayPool<byte>.Shared.Return(joined);
-        }
-    }
 
     private static bool TryReadBmp(ReadOnlySpan<byte> data, long pixelBudget, out int width, out int height)
     {

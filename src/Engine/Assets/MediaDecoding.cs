@@ -6,7 +6,7 @@ using StbImageSharp;
 namespace Tessaro.Engine;
 
 /// <summary>
-/// Decodes image and sound files in memory in managed code (PNG, JPEG and BMP through StbImageSharp, WAV
+/// Decodes image and sound files in memory in managed code (PNG by <see cref="PngDecoder"/>, JPEG and BMP through StbImageSharp, WAV
 /// by <see cref="WavReader"/>, Ogg Vorbis through NVorbis, MP3 through NLayer), so loading content needs
 /// no native library, window or audio device. The format is told from the content, not from a file name.
 /// Sizes read from a file are bounded before anything is allocated for them.
@@ -74,6 +74,11 @@ internal static class MediaDecoding
     {
         width = height = 0;
         pixels = Array.Empty<byte>();
+        if (ImageFileType(data) == ".png")
+        {
+            return PngDecoder.TryDecode(data, pixelBudget, out width, out height, out pixels);
+        }
+
         if (!ImageHeaders.TryReadBackedSize(data, pixelBudget, out int declaredWidth, out int declaredHeight))
         {
             return false;

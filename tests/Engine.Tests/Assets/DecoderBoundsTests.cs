@@ -37,6 +37,8 @@ public sealed class DecoderBoundsTests : IDisposable
         { "bmp top-down 2048x2048 valid", 0, true },
         { "jpeg progressive 8192x8192 header", 8192L * 8192, false },
         { "jpeg 4096x4096 without coded data", 0, false },
+        { "jpeg progressive 2048x2048 of flat blocks", 0, true },
+        { "png 4096x4096 16-bit valid", 0, true },
         { "ogg last granule 0x7FFFFFFFFFFFFFF0", 0, true },
         { "ogg last granule two hours", 0, true },
         { "mp3 ID3 tag of the largest size", 0, false },
@@ -87,12 +89,103 @@ public sealed class DecoderBoundsTests : IDisposable
         Assert.Equal(decodes, Texture2D.FromEncoded(png) is not null);
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(0, 2)]
+    [InlineData(0, 4)]
+    [InlineData(0, 8)]
+    [InlineData(0, 16)]
+    [InlineData(2, 8)]
+    [InlineData(2, 16)]
+    [InlineData(3, 1)]
+    [InlineData(3, 2)]
+    [InlineData(3, 4)]
+    [InlineData(3, 8)]
+    [InlineData(4, 8)]
+    [InlineData(4, 16)]
+    [InlineData(6, 8)]
+    [InlineData(6, 16)]
+    public void Pngs_of_every_colour_type_and_depth_decode_as_the_reference_decoder_does(int colourType, int depth)
+    {
+        var random = new Random(colourType * 100 + depth);
+        for (int round = 0; round < 12; round++)
+        {
+            int width = random.Next(1, 20), height = random.Next(1, 12);
+            bool interlaced = round % 2 == 1;
+            byte[] png = RandomPng(random, width, height, colourType, depth, interlaced, transparency: round % 3 == 0);
+
+            Texture2D? ours = Texture2D.FromEncoded(png);
+            StbImageSharp.ImageResult reference = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+
+            Assert.NotNull(ours);
+            Assert.Equal((reference.Width, reference.Height), (ours!.Width, ours.Height));
+            Assert.True(reference.Data.AsSpan().SequenceEqual(ours.GetRawTextureData()), $"{width}x{height} interlaced {interlaced} round {round}");
+        }
+    }
+
+    /// <summary>A PNG of random rows, each with a random filter byte, a random palette and transparency where the type has them.</summary>
+    private static byte[] RandomPng(Random random, int width, int height, int colourType, int depth, bool interlaced, bool transparency)
+    {
+        int channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        long length = PngDecoder.ImageDataLength(width, height, channels * depth, interlaced);
+        byte[] raw = new byte[length];
+        random.NextBytes(raw);
+        // Walk the rows to set each filter byte to 0..4.
+        int at = 0;
+        for (int p = 0; p < (interlaced ? 7 : 1); p++)
+        {
+            (int w, int h) = interlaced ? AdamPass(width, height, p) : (width, height);
+            int rowLength = w == 0 || h == 0 ? 0 : 1 + (w * channels * depth + 7) / 8;
+            for (int y = 0; y < h && rowLength > 0; y++, at += rowLength)
+            {
+                raw[at] = (byte)random.Next(5);
+            }
+        }
+
+        var extra = new List<(string Type, byte[] Data)>();
+        if (colourType == 3)
+        {
+            int entries = 1 << depth;
+            byte[] palette = new byte[entries * 3];
+            random.NextBytes(palette);
+            extra.Add(("PLTE", palette));
+            if (transparency)
+            {
+                byte[] alpha = new byte[random.Next(1, entries + 1)];
+                random.NextBytes(alpha);
+                extra.Add(("tRNS", alpha));
+            }
+        }
+        else if (transparency && colourType is 0 or 2)
+        {
+            // The colour key is the first pixel's own value, so some pixels turn transparent.
+            byte[] key = new byte[colourType == 0 ? 2 : 6];
+            int sampleMax = (1 << depth) - 1;
+            for (int c = 0; c < key.Length / 2; c++)
+            {
+                int value = random.Next(sampleMax + 1);
+                (key[c * 2], key[c * 2 + 1]) = ((byte)(value >> 8), (byte)value);
+            }
+
+            extra.Add(("tRNS", key));
+        }
+
+        return CraftedMedia.Png(width, height, (byte)colourType, CraftedMedia.Zlib(raw), (byte)depth, interlaced, extra);
+    }
+
+    private static (int Width, int Height) AdamPass(int width, int height, int pass)
+    {
+        int[] passes = [0, 8, 0, 8, 4, 8, 0, 8, 0, 4, 4, 8, 2, 4, 0, 4, 0, 2, 2, 4, 1, 2, 0, 2, 0, 1, 1, 2];
+        int p = pass * 4;
+        return ((width - passes[p] + passes[p + 1] - 1) / passes[p + 1], (height - passes[p + 2] + passes[p + 3] - 1) / passes[p + 3]);
+    }
+
     [Fact]
     public void The_image_data_length_counts_each_interlaced_pass_and_packs_small_samples()
     {
         // 5x3 RGBA over the seven passes: 1x1, 1x1, none, 1x1, 3x1, 2x2 and 5x1 pixels, each row with its filter byte.
-        Assert.Equal(5 + 5 + 0 + 5 + 13 + 18 + 21, ImageHeaders.PngImageDataLength(5, 3, 32, interlaced: true));
-        Assert.Equal(2 * (1 + 2), ImageHeaders.PngImageDataLength(9, 2, 1, interlaced: false));
+        Assert.Equal(5 + 5 + 0 + 5 + 13 + 18 + 21, PngDecoder.ImageDataLength(5, 3, 32, interlaced: true));
+        Assert.Equal(2 * (1 + 2), PngDecoder.ImageDataLength(9, 2, 1, interlaced: false));
     }
 
     [Fact]
@@ -120,8 +213,8 @@ public sealed class DecoderBoundsTests : IDisposable
     {
         // 64x64 in three components: 192 blocks, so 24 bytes of coded data at the least.
         byte[] header = CraftedMedia.JpegHeaderOnly(64, 64, progressive: false);
-        byte[] withData = [.. header[..^2], .. new byte[24], 0xFF, 0xD9];
-        byte[] withTooLittle = [.. header[..^2], .. new byte[21], 0xFF, 0xD9];
+        byte[] withData = CraftedMedia.WithCodedZeros(header, 24);
+        byte[] withTooLittle = CraftedMedia.WithCodedZeros(header, 21);
 
         Assert.Null(Texture2D.FromEncoded(header));
         Assert.Null(Texture2D.FromEncoded(withTooLittle));
