@@ -71,7 +71,7 @@ internal static class PngDecoder
             (width, height, rgba) = (header.Width, header.Height, pixels);
             return true;
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             return false;
         }

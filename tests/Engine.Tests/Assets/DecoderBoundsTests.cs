@@ -123,6 +123,58 @@ public sealed class DecoderBoundsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Damaged_images_of_every_kind_give_no_texture_or_a_whole_one_and_never_throw()
+    {
+        var random = new Random(54);
+        byte[][] originals =
+        [
+            RandomPng(random, 9, 7, 3, 4, interlaced: true, transparency: true),
+            RandomPng(random, 9, 7, 6, 16, interlaced: false, transparency: false),
+            RandomPng(random, 5, 4, 0, 2, interlaced: true, transparency: true),
+            CraftedMedia.Bmp(5, -3, 24),
+            CraftedMedia.Bmp(4, 4, 8),
+            MediaSamples.BlueJpeg,
+            CraftedMedia.WithCodedZeros(CraftedMedia.JpegHeaderOnly(16, 16, progressive: true), 8),
+        ];
+        for (int round = 0; round < 6000; round++)
+        {
+            byte[] bytes = (byte[])originals[round % originals.Length].Clone();
+            for (int flips = random.Next(1, 5); flips > 0; flips--)
+            {
+                bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            }
+
+            bytes = bytes[..random.Next(bytes.Length / 2, bytes.Length + 1)];
+            Texture2D? texture = Texture2D.FromEncoded(bytes);
+            if (texture is not null)
+            {
+                Assert.Equal(texture.Width * texture.Height * 4, texture.GetRawTextureData().Length);
+            }
+        }
+    }
+
+    [Fact]
+    public void Damaged_sounds_of_every_kind_give_no_clip_or_an_honest_one_and_never_throw()
+    {
+        var random = new Random(540);
+        byte[][] originals = [MediaSamples.ToneOgg, MediaSamples.ToneMp3, MediaSamples.Wav(8000, 2, 500)];
+        for (int round = 0; round < 1500; round++)
+        {
+            byte[] bytes = (byte[])originals[round % originals.Length].Clone();
+            for (int flips = random.Next(1, 5); flips > 0; flips--)
+            {
+                bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            }
+
+            AudioClip? clip = AudioClip.FromEncoded(bytes[..random.Next(bytes.Length / 2, bytes.Length + 1)]);
+            if (clip is not null)
+            {
+                Assert.Equal(clip.Samples * clip.Channels, clip.Pcm16!.Length);
+            }
+        }
+    }
+
     /// <summary>A PNG of random rows, each with a random filter byte, a random palette and transparency where the type has them.</summary>
     private static byte[] RandomPng(Random random, int width, int height, int colourType, int depth, bool interlaced, bool transparency)
     {
