@@ -317,6 +317,16 @@ internal static class PngDecoder
             return;
         }
 
+        if (depth == 8 && header.ColourType == 3)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                header.Palette.AsSpan(row[i] * 4, 4).CopyTo(pixels.AsSpan((int)(rowStart + (long)(x0 + i * dx) * 4), 4));
+            }
+
+            return;
+        }
+
         if (depth == 8 && header.Key is null && header.ColourType != 3)
         {
             // The common 8-bit forms without a colour key, sample by sample.
