@@ -10,7 +10,7 @@ public sealed class AppInfoTests : IDisposable
     public void Device_facts_read_ahead_come_from_the_machine_and_a_fact_set_before_keeps_its_value()
     {
         // Reading ahead makes the install's device id in the persistent data folder: a temporary one here.
-        using var install = new Tessaro.Tests.Support.TempFolder();
+        using var install = new Tessaro.Testing.TempFolder();
         AppInfo.PersistentDataPath = install.Path;
         AppInfo.OperatingSystem = "Android OS 9";
         AppInfo.SystemLanguage = SystemLanguage.French;
@@ -34,7 +34,7 @@ public sealed class AppInfoTests : IDisposable
     [Fact]
     public void Each_install_makes_its_own_device_id_once_and_keeps_it_in_its_persistent_folder()
     {
-        using var machine = new Tessaro.Tests.Support.TempFolder();
+        using var machine = new Tessaro.Testing.TempFolder();
         string first = machine.Combine("first");
         string second = machine.Combine("second");
 
