@@ -119,6 +119,13 @@ internal static class ImageHeaders
                 {
                     return false;
                 }
+
+                if (marker == 0xC2 && blocks * ProgressiveBytesPerBlock > (long)width * height * 4 + ProgressiveSlack)
+                {
+                    // A progressive image is decoded from all its coefficients at once: its working set must stay
+                    // within the image's own size again, plus a fixed margin.
+                    return false;
+                }
             }
             else if (marker == 0xDA)
             {
@@ -137,6 +144,15 @@ internal static class ImageHeaders
 
         return false;
     }
+
+    /// <summary>
+    /// What the decoder holds per 8x8 block of a progressive image while it decodes: 64 coefficients of two
+    /// bytes and the block's 64 samples of the component plane.
+    /// </summary>
+    private const long ProgressiveBytesPerBlock = 64 * 2 + 64;
+
+    /// <summary>The working set a progressive image may take beyond its decoded size.</summary>
+    private const long ProgressiveSlack = 64L * 1024 * 1024;
 
     /// <summary>The frame's size and its count of 8x8 blocks over all components.</summary>
     private static bool TryCountJpegBlocks(ReadOnlySpan<byte> frame, long pixelBudget, out int width, out int height, out long blocks)

@@ -38,6 +38,7 @@ public sealed class DecoderBoundsTests : IDisposable
         { "jpeg progressive 8192x8192 header", 8192L * 8192, false },
         { "jpeg 4096x4096 without coded data", 0, false },
         { "jpeg progressive 2048x2048 of flat blocks", 0, true },
+        { "jpeg progressive 4096x4096 of flat blocks", 0, false },
         { "png 4096x4096 16-bit valid", 0, true },
         { "ogg last granule 0x7FFFFFFFFFFFFFF0", 0, true },
         { "ogg last granule two hours", 0, true },
