@@ -28,6 +28,9 @@ public class Main : MainBase
     /// <summary>The game's main component, set when it is constructed.</summary>
     public static Main? Instance { get; private set; }
 
+    /// <summary>The first screen's keeper, made with the start-up queue.</summary>
+    internal FirstScreen? FirstScreen { get; private set; }
+
     /// <summary>The game's further UI files, loaded by the task "GameSystems"; the sample has none.</summary>
     internal static string[] FurtherUIFiles() => [];
 
@@ -51,11 +54,13 @@ public class Main : MainBase
         // click sounds reach it through the sound facade.
         SoundManager.Instantiate(SoundManager.SoundInterface_Default, null, null);
         UIManager.Instance.LoadQLW(MainUIFile);
-        UIManager.Instance.OpenScreen(InitializationScreen);
+        var screen = UIManager.Instance.OpenScreen(InitializationScreen);
+        FirstScreen = SceneObject.AddComponent<FirstScreen>();
+        FirstScreen.Bind(screen, queue);
         queue.Enqueue(new RoutineTask(GameSystemsTaskName, LoadGameSystems));
     }
 
-    private static IEnumerator LoadGameSystems()
+    private IEnumerator LoadGameSystems()
     {
         var finished = false;
         UIManager.Instance.LoadQLWs(FurtherUIFiles(), () => finished = true);
@@ -69,7 +74,10 @@ public class Main : MainBase
         RunStartupScripts();
         // The player's account: offline the login only connects the device and reports; with the online
         // settings given it settles the player's identity.
-        QLUser.Instantiate().Login();
+        QLUser user = QLUser.Instantiate();
+        FirstScreen?.WatchLogin();
+        FirstScreen?.RestoreChoices();
+        user.Login();
     }
 
     // The master script's top-level statements run once, then the welcome row; failures are reported.

@@ -6,8 +6,11 @@ namespace Sample;
 /// <summary>
 /// The sample game's entry point: loads the first scene, whose main component starts the framework, and
 /// runs it in a window. "--headless" runs the same start-up without a window and ends once the game has
-/// started (exit code 0) or start-up failed or stalled (exit code 1, the stuck task named in the log); "--frames N"
-/// bounds either run. "--idle" only starts the runtime (the log front with the application's sinks, the per-frame
+/// started (exit code 0) or start-up failed or stalled (exit code 1, the stuck task named in the log); with
+/// "--backend URL" it then waits, at most <see cref="HeadlessLoginTimeout"/>, for the login to end, logs its
+/// outcome and ends with 0 only when the player logged in. "--frames N" bounds either start-up. Without a
+/// display the window run prints one line saying so (and suggesting "--headless") and ends with exit code 1
+/// before anything starts. "--idle" only starts the runtime (the log front with the application's sinks, the per-frame
 /// hub), steps the "--frames" count of empty frames and prints "Idle run finished": the floor that start-up is
 /// measured against.
 /// In the window, F1 opens the debug menu ("--debug-menu" opens it at start); the developer tools behind it
@@ -17,6 +20,12 @@ public static class Program
 {
     private const int HeadlessFrameLimit = 600;
     private const float HeadlessFrameTime = 1f / 60f;
+
+    /// <summary>How long a headless run with a back end waits, in wall time, for the login to end.</summary>
+    public static readonly TimeSpan DefaultHeadlessLoginTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>The wait of a headless run for its login; tests shorten it.</summary>
+    internal static TimeSpan HeadlessLoginTimeout { get; set; } = DefaultHeadlessLoginTimeout;
 
     /// <summary>The idle run's one line, printed once its frames are stepped.</summary>
     public const string IdleReadyLine = "Idle run finished";
@@ -58,6 +67,12 @@ public static class Program
             return RunIdle(maxFrames < 0 ? 0 : maxFrames);
         }
 
+        // The native library cannot survive a window it failed to open, so the lack of a display is found first.
+        if (!headless && WindowHost.DisplayProblem() is { } problem)
+        {
+            return NoWindow(problem);
+        }
+
         // The framework prepares its first reads in the background while the scene is set up.
         Framework.Core.MainBase.PrepareStartup();
         SampleScene.Register();
@@ -83,8 +98,52 @@ public static class Program
             main.ReportStartupStall(maxFrames);
         }
 
+        int exitCode = ExitCode();
+        if (exitCode == 0 && Framework.Online.OnlineCore.OnlineEnabled)
+        {
+            exitCode = WaitForLogin() ? 0 : 1;
+        }
+
         EngineLoop.Quit();
-        return ExitCode();
+        return exitCode;
+    }
+
+    /// <summary>
+    /// Steps frames, paced lightly since the login waits on the network, until the login ends or the wall-time
+    /// bound passes; logs the outcome. True only when the player is logged in.
+    /// </summary>
+    private static bool WaitForLogin()
+    {
+        const string logId = "Sample";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        FirstScreen? screen = global::Sample.Main.Instance?.FirstScreen;
+        while (screen is { LoginEnded: false } && clock.Elapsed < HeadlessLoginTimeout)
+        {
+            EngineLoop.Step(HeadlessFrameTime);
+            Thread.Sleep(1);
+        }
+
+        if (Framework.Online.OnlineCore.LoggedIn)
+        {
+            Framework.Log.TraceCategory(logId, SampleMessages.LoggedIn, Framework.Online.OnlineCore.Instance!.ProfileId);
+            return true;
+        }
+
+        if (screen is { LoginEnded: true })
+        {
+            Framework.Log.ErrorCategory(logId, SampleMessages.LoginEndedWithout);
+        }
+        else
+        {
+            Framework.Log.ErrorCategory(logId, SampleMessages.LoginTimedOut, (int)HeadlessLoginTimeout.TotalSeconds);
+        }
+        return false;
+    }
+
+    private static int NoWindow(string problem)
+    {
+        Console.Error.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, SampleMessages.NoWindow, problem));
+        return 1;
     }
 
     private static int RunIdle(int frames)
@@ -108,7 +167,14 @@ public static class Program
     {
         DebugTools.Create(debugMenu);
         var host = new WindowHost();
-        host.Run(maxFrames);
+        try
+        {
+            host.Run(maxFrames);
+        }
+        catch (WindowUnavailableException e)
+        {
+            return NoWindow(e.Message);
+        }
         return ExitCode();
     }
 

@@ -45,6 +45,10 @@ internal static class SampleOnline
         online.AddComponent<CloudFunctionService>();
         online.AddComponent<TrackingService>().canPushEvent = true;
         online.AddComponent<IdentityService>();
+        // The device's link is also written as an id mapping and an account-link journal entry, so that
+        // others can find this player and the link's history is kept.
+        online.AddComponent<Framework.Online.Leaderboard.IdMapperService>();
+        online.AddComponent<Framework.Online.Journal.JournalService>();
         online.AddComponent<ServerTimeFetcher>();
         online.AddComponent<BlobStorage>();
         online.AddComponent<VolatileStorage>();

@@ -52,19 +52,32 @@ public sealed class LocalBackend : IDisposable
         }
     }
 
-    /// <summary>Stops the server and starts a new one over the same database.</summary>
+    /// <summary>Stops the server (its port stops answering); the database stays for <see cref="Restart"/>.</summary>
+    public void Stop()
+    {
+        if (!_stopped)
+        {
+            _stopped = true;
+            Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Stops the server, unless it is stopped, and starts a new one over the same database.</summary>
     public void Restart()
     {
-        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Stop();
         Server = Start();
+        _stopped = false;
         RouteHosts();
     }
 
     public void Dispose()
     {
-        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Stop();
         _folder.Dispose();
     }
+
+    private bool _stopped;
 
     private Backend.Backend Start()
     {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -33,12 +34,73 @@ public sealed class WindowHost
     /// <summary>Captures what the next frame draws, before it is shown.</summary>
     public void CaptureNextFrame() => _captureRequested = true;
 
-    /// <summary>Opens the window and runs until it is closed, <see cref="AppInfo.Quit"/> is called or <paramref name="maxFrames"/> frames ran.</summary>
+    /// <summary>
+    /// Why no window can be opened here, or none when one can. On Linux the window needs an X display (the
+    /// native library's window layer speaks X11, also under Wayland through its X server): DISPLAY must name
+    /// one and the X library must open it. Asked before anything is drawn, because the native library crashes
+    /// the process when its window layer finds no display.
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (!System.OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return "no display is available (DISPLAY is not set)";
+        }
+        string shown = display.Length > 64 ? display[..64] + "..." : display;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
+        {
+            return "the X11 library (libX11.so.6) is not installed";
+        }
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr close))
+            {
+                return "the X11 library (libX11.so.6) cannot open displays";
+            }
+            IntPtr connection = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open)(IntPtr.Zero);
+            if (connection == IntPtr.Zero)
+            {
+                return "the display " + shown + " could not be opened";
+            }
+            Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(close)(connection);
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+
+    // The display named by DISPLAY is opened when the name is null.
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr XOpenDisplay(IntPtr name);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int XCloseDisplay(IntPtr connection);
+
+    /// <summary>
+    /// Opens the window and runs until it is closed, <see cref="AppInfo.Quit"/> is called or <paramref name="maxFrames"/> frames ran.
+    /// Throws <see cref="WindowUnavailableException"/>, before any frame runs, when no window can be opened.
+    /// </summary>
     public void Run(int maxFrames = -1)
     {
+        if (DisplayProblem() is { } problem)
+        {
+            throw new WindowUnavailableException(problem);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, AppInfo.ProductName);
+        if (!Raylib.IsWindowReady())
+        {
+            // The library left nothing to close: every further call of it would crash the process.
+            throw new WindowUnavailableException("the window could not be opened on the display");
+        }
         RaylibAudioDevice? audio = EngineAudio.Device is null ? RaylibAudioDevice.Open() : null;
         if (audio is not null)
         {

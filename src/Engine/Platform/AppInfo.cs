@@ -105,14 +105,91 @@ public static class AppInfo
 
     private static string? _operatingSystem;
 
-    /// <summary>The machine's name and the user's, read when first asked unless set before.</summary>
+    /// <summary>The file in the persistent data folder that keeps the install's device id.</summary>
+    public const string DeviceIdFileName = "device-id";
+
+    /// <summary>
+    /// This install's device id: a random identifier made at the first start and kept in the persistent data
+    /// folder (<see cref="DeviceIdFileName"/>), so each install has its own, and a reinstall that keeps the folder
+    /// keeps it. Machine and user names are not used: cloned machines and containers share them. Read when first
+    /// asked, and again when the persistent data folder changes, unless set before.
+    /// </summary>
     public static string DeviceUniqueIdentifier
     {
-        get => _deviceUniqueIdentifier ?? Settle(ref _deviceUniqueIdentifier, Environment.MachineName + "-" + Environment.UserName);
-        set => _deviceUniqueIdentifier = value;
+        get
+        {
+            DeviceId? known = _deviceId;
+            if (known is { Folder: null })
+            {
+                return known.Id;
+            }
+            string folder = PersistentDataPath;
+            if (known != null && string.Equals(known.Folder, folder, StringComparison.Ordinal))
+            {
+                return known.Id;
+            }
+            // Two threads reading at once read the same file; a value set meanwhile is kept.
+            var read = new DeviceId(folder, LoadDeviceId(folder));
+            Interlocked.CompareExchange(ref _deviceId, read, known);
+            return read.Id;
+        }
+        set => _deviceId = new DeviceId(null, value);
     }
 
-    private static string? _deviceUniqueIdentifier;
+    /// <summary>A device id and the folder it was read from; no folder for one that was set.</summary>
+    private sealed record DeviceId(string? Folder, string Id);
+
+    private static DeviceId? _deviceId;
+
+    /// <summary>The longest device id read back from its file; a longer or odd text is replaced by a new id.</summary>
+    private const int MaxDeviceIdLength = 64;
+
+    private static string LoadDeviceId(string folder)
+    {
+        string path = Path.Combine(folder, DeviceIdFileName);
+        try
+        {
+            if (ReadDeviceId(path) is { } stored)
+            {
+                return stored;
+            }
+            string made = Guid.NewGuid().ToString("N");
+            // Written whole under another name and moved in: a file holding no plausible id is replaced, but a
+            // missing one is only created, so that of two first starts at once both keep the one moved in first.
+            bool replace = File.Exists(path);
+            string temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            File.WriteAllText(temporary, made);
+            try
+            {
+                File.Move(temporary, path, overwrite: replace);
+                return made;
+            }
+            catch (IOException) when (!replace && ReadDeviceId(path) is { } first)
+            {
+                return first;
+            }
+            finally
+            {
+                File.Delete(temporary);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be written gives an id for this run only.
+            return Guid.NewGuid().ToString("N");
+        }
+    }
+
+    /// <summary>The id kept in the file; none when there is no file or it holds no plausible id.</summary>
+    private static string? ReadDeviceId(string path)
+    {
+        if (!File.Exists(path) || new FileInfo(path).Length > MaxDeviceIdLength + 2)
+        {
+            return null;
+        }
+        string text = File.ReadAllText(path).Trim();
+        return text.Length is > 0 and <= MaxDeviceIdLength && text.All(c => char.IsAsciiLetterOrDigit(c) || c == '-') ? text : null;
+    }
 
     /// <summary>
     /// Reads, ahead of their first use, the device facts that are read from the machine when first asked
@@ -123,7 +200,8 @@ public static class AppInfo
         _ = SystemLanguage;
         _ = DeviceName;
         _ = OperatingSystem;
-        _ = DeviceUniqueIdentifier;
+        // The device id is left to its first use: it is a file of the persistent data folder, which may
+        // still change before the game starts.
     }
 
     /// <summary>Stores a fact read from the machine unless one was stored meanwhile; the stored one is returned.</summary>
@@ -238,12 +316,12 @@ public static class AppInfo
         _deviceName = null;
         DeviceModel = "Desktop";
         _operatingSystem = null;
+        _deviceId = null;
         VersionCode = 1;
         // Tests get a fresh device: nothing of the machine's own credential is read or written.
         _deviceCredential = NewCredential();
         _ipAddressKnown = false;
         _ipAddress = null;
-        _deviceUniqueIdentifier = null;
         DeviceType = "Desktop";
         ProcessorCount = Environment.ProcessorCount;
         ProcessorFrequency = 0;

@@ -56,6 +56,12 @@ public class SystemConfiguration
     /// <summary>The log categories handed to the log front.</summary>
     public List<LogParameters>? LogConfig;
 
+    /// <summary>
+    /// Whether the console sink writes each message's stack trace under it (the default); off, the console
+    /// shows plain lines. The log file keeps its traces either way.
+    /// </summary>
+    public bool ConsoleStackTraces = true;
+
     /// <summary>Carried only: the save start-up task is given no parameters.</summary>
     public SaveSystemParameters? SaveParameters;
 

@@ -82,6 +82,7 @@ internal static class SystemConfigurationDirectReader
             case nameof(SystemConfiguration.QldBindings): config.QldBindings = ReadBindings(tokens)!; break;
             case nameof(SystemConfiguration.AssetServerUrl): config.AssetServerUrl = tokens.ReadTextOrNull(); break;
             case nameof(SystemConfiguration.LogConfig): config.LogConfig = ReadLogCategories(tokens); break;
+            case nameof(SystemConfiguration.ConsoleStackTraces): config.ConsoleStackTraces = tokens.ReadSwitch(); break;
             case nameof(SystemConfiguration.SaveParameters): tokens.ReadNull(); break;
             case nameof(SystemConfiguration.SavePassPhraseComplements): config.SavePassPhraseComplements = ReadTexts(tokens); break;
             case nameof(SystemConfiguration.SaveDefaultSalt): config.SaveDefaultSalt = ReadBytes(tokens); break;

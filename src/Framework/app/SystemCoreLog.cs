@@ -22,7 +22,7 @@ public partial class SystemCore
     /// <summary>The log sinks, in order: the engine's console, the log file, the crash reporter and the in-memory cache.</summary>
     private void InitializeLog()
     {
-        Log.Initialize(config.MainComponent, CreateLogSinks(out allLogFileLogger), config.LogConfig);
+        Log.Initialize(config.MainComponent, CreateLogSinks(out allLogFileLogger, config.ConsoleStackTraces), config.LogConfig);
         Log.categoryFormat = CategoryFormat;
         Log.isMasterBuild = true;
         Log.DebugLogEnabled = false;
@@ -30,11 +30,12 @@ public partial class SystemCore
 
     /// <summary>
     /// The application's log sinks as start-up configures them, in order: the engine's console, the log file
-    /// in the persistent data folder (<paramref name="file"/>), the crash reporter and the in-memory cache.
+    /// in the persistent data folder (<paramref name="file"/>), the crash reporter and the in-memory cache. The
+    /// console shows stack traces unless <paramref name="consoleStackTraces"/> is false; the file always does.
     /// </summary>
-    public static Logger[] CreateLogSinks(out FileLogger file)
+    public static Logger[] CreateLogSinks(out FileLogger file, bool consoleStackTraces = true)
     {
-        var engineLogger = new EngineLogger { showStacktrace = true, filterLogType = LogType.Log };
+        var engineLogger = new EngineLogger { showStacktrace = consoleStackTraces, filterLogType = LogType.Log };
         file = new FileLogger(AppInfo.PersistentDataPath + LogFileRelativePath, null, LogFileSizeLimit)
         {
             showStacktrace = true,

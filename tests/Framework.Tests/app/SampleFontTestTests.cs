@@ -11,9 +11,9 @@ namespace Tessaro.Framework.Tests.app;
 
 public class SampleFontTestTests
 {
-    private static readonly Color32 BarFill = new(0xFF, 0x8C, 0x1A, 0xFF);
+    private static readonly Color32 SoundFrame = new(0x3A, 0x41, 0x52, 0xFF);
 
-    /// <summary>The drawn width of the first screen's progress fill, and whether an opaque quad covering the screen is drawn after it.</summary>
+    /// <summary>The drawn width of the first screen's sound toggle frame, and whether an opaque quad covering the screen is drawn after it.</summary>
     private static (float Width, bool Covered) DrawnBar()
     {
         var list = new UIDrawList();
@@ -23,7 +23,7 @@ public class SampleFontTestTests
         for (int i = 0; i < list.CommandCount; i++)
         {
             DrawCommand c = list.Commands[i];
-            if (c.Top.Equals(BarFill))
+            if (c.Top.Equals(SoundFrame))
             {
                 bar = i;
             }
@@ -32,7 +32,7 @@ public class SampleFontTestTests
                 covered = true;
             }
         }
-        Assert.True(bar >= 0, "the progress fill is not drawn");
+        Assert.True(bar >= 0, "the sound toggle frame is not drawn");
         return (MathF.Round(list.Commands[bar].P2.X - list.Commands[bar].P0.X), covered);
     }
 
@@ -75,8 +75,8 @@ public class SampleFontTestTests
         EngineLoop.Step(1f / 60f);
         drawn.Add(DrawnBar());
 
-        // 500 units at 60 % on a 760-unit design height in a 720-pixel window.
-        Assert.Equal([(284f, false), (284f, true), (284f, false)], drawn);
+        // 64 units on a 760-unit design height in a 720-pixel window.
+        Assert.Equal([(61f, false), (61f, true), (61f, false)], drawn);
         Assert.Single(UIRoot.List);
     }
 }

@@ -29,13 +29,18 @@ public class SampleScreenTests
         // the open windows then look their keys up again.
         global::Framework.Localization.LocalizationManager.ResetForTests();
         QLWWindowManager.Instance!.UpdateAllOpenedWindows();
+        Main.Instance!.FirstScreen!.RefreshTexts();
+        EngineLoop.Step(1f / 60f);
         QLWContainer screen = UIManager.Instance.TopScreen!;
         Assert.Equal("InitializationScreen", screen.Id);
         Assert.Equal("Tessaro Sample", screen.FindChild("Title")!.UISceneObject!.GetComponent<Label>()!.Text);
-        Assert.Equal("Loading...", screen.FindChild("Loading")!.UISceneObject!.GetComponent<Label>()!.Text);
+        // Started without a back end: the line says so, and the start-up bar, full, is gone.
+        Assert.Equal("Offline", screen.FindChild("Status")!.UISceneObject!.GetComponent<Label>()!.Text);
         Assert.NotNull(screen.FindChild("Logo")!.UISceneObject!.GetComponent<TextureWidget>()!.MainTexture);
-        Assert.Equal(0.6f, screen.FindChild("Progress")!.UISceneObject!.GetComponent<ProgressBar>()!.Value);
+        Assert.Equal(1f, screen.FindChild("Progress")!.UISceneObject!.GetComponent<ProgressBar>()!.Value);
+        Assert.False(screen.FindChild("Progress")!.Visible);
         Assert.True(screen.FindChild("Sound")!.UISceneObject!.GetComponent<Toggle>()!.Value);
+        Assert.Equal("Sound on", screen.FindChild("SoundLabel")!.UISceneObject!.GetComponent<Label>()!.Text);
         Assert.Equal("Your name", ((QLWEditText)screen.FindChild("Name")!).Label.UISceneObject!.GetComponent<Label>()!.Text);
         var about = (QLWButton)screen.FindChild("About")!;
         Assert.Equal("About", about.Label!.UISceneObject!.GetComponent<Label>()!.Text);
@@ -61,8 +66,72 @@ public class SampleScreenTests
         Assert.False(QLWWindowManager.Instance!.IsOpen("AboutScreen"));
     }
 
+    [Fact]
+    public void The_name_and_the_sound_toggle_are_saved_and_shown_again_after_a_restart()
+    {
+        using var install = new TempFolder();
+        QLWContainer Start(AppScope scope)
+        {
+            AppScope.ScanOnly(typeof(Main).Assembly, typeof(MainBase).Assembly, typeof(EngineObject).Assembly);
+            GameDataManager<BrambleData>.ResetFilesForTests();
+            AppInfo.PersistentDataPath = install.Path;
+            Assert.Equal(0, Program.Main(["--headless"]));
+            global::Framework.Localization.LocalizationManager.ResetForTests();
+            Main.Instance!.FirstScreen!.RefreshTexts();
+            EngineLoop.Step(1f / 60f);
+            return UIManager.Instance.Get(Main.InitializationScreen)!;
+        }
+        // The window system's click, played through the sound facade: true once a sound source plays it.
+        bool ClickPlays()
+        {
+            QLWElement.SoundPlayer!.Play("UI_Click", 0f);
+            for (int i = 0; i < 60; i++)
+            {
+                EngineLoop.Step(1f / 60f);
+                if (EngineObject.FindObjectsOfType<AudioSource>().Exists(source => source.IsPlaying))
+                {
+                    return true;
+                }
+                Thread.Sleep(1);
+            }
+            return false;
+        }
+
+        using (var first = new AppScope(sampleContent: true))
+        {
+            QLWContainer screen = Start(first);
+            Assert.Equal("Sound on", ((QLWLabel)screen.FindChild(FirstScreen.SoundLabelId)!).Text);
+            // Typed and clicked as the player does it: through the text field and the toggle widget.
+            screen.FindChild(FirstScreen.NameId)!.UISceneObject!.GetComponent<TextInput>()!.Value = "Ada";
+            screen.FindChild(FirstScreen.SoundId)!.UISceneObject!.GetComponent<Toggle>()!.OnClick();
+            EngineLoop.Step(1f / 60f);
+            Assert.Equal("Sound off", ((QLWLabel)screen.FindChild(FirstScreen.SoundLabelId)!).Text);
+            // The window system's sounds are off with it.
+            Assert.False(ClickPlays());
+            // Closing the window ends the engine's loop: the save system writes what changed.
+            EngineLoop.Quit();
+        }
+
+        using (var second = new AppScope(sampleContent: true))
+        {
+            QLWContainer screen = Start(second);
+
+            Assert.Equal("Ada", ((QLWEditText)screen.FindChild(FirstScreen.NameId)!).Text);
+            Assert.Equal("Ada", screen.FindChild(FirstScreen.NameId)!.UISceneObject!.GetComponent<TextInput>()!.Value);
+            Assert.Equal("Ada", global::Framework.Player.QLUser.Instance!.GetPlayerName());
+            Assert.False(((QLWToggle)screen.FindChild(FirstScreen.SoundId)!).Active);
+            Assert.False(screen.FindChild(FirstScreen.SoundId)!.UISceneObject!.GetComponent<Toggle>()!.Value);
+            Assert.Equal("Sound off", ((QLWLabel)screen.FindChild(FirstScreen.SoundLabelId)!).Text);
+
+            // Switched on again, the window system's sounds go through the sound facade.
+            screen.FindChild(FirstScreen.SoundId)!.UISceneObject!.GetComponent<Toggle>()!.OnClick();
+            Assert.True(ClickPlays());
+            Assert.True(SampleOptions.Instance!.SoundOn);
+        }
+    }
+
     [WindowFact]
-    public void The_first_screen_draws_its_title_image_bar_and_button_in_a_window()
+    public void The_first_screen_draws_its_title_state_line_image_and_controls_in_a_window()
     {
         using var scope = new AppScope(sampleContent: true);
         AppScope.ScanOnly(typeof(Main).Assembly, typeof(MainBase).Assembly, typeof(EngineObject).Assembly);
@@ -76,6 +145,7 @@ public class SampleScreenTests
             {
                 global::Framework.Localization.LocalizationManager.ResetForTests();
                 QLWWindowManager.Instance!.UpdateAllOpenedWindows();
+                Main.Instance!.FirstScreen!.RefreshTexts();
             }
             if (frame == 44)
             {
@@ -88,8 +158,14 @@ public class SampleScreenTests
         ScreenCapture capture = Assert.IsType<ScreenCapture>(window.LastCapture);
         capture.SavePng(Path.Combine(AppContext.BaseDirectory, "sample-first-screen.png"));
         Assert.True(capture.DistinctColours >= 16, "the screen has " + capture.DistinctColours + " colours");
-        ScreenCapture title = capture.Crop(340, 100, 600, 80);
         Color32 background = window.Background;
-        Assert.True(title.Pixels.Count(p => Math.Abs(p.R - background.R) + Math.Abs(p.G - background.G) + Math.Abs(p.B - background.B) > 120) > 200, "the title's region is blank");
+        int Drawn(ScreenCapture region) =>
+            region.Pixels.Count(p => Math.Abs(p.R - background.R) + Math.Abs(p.G - background.G) + Math.Abs(p.B - background.B) > 120);
+        Assert.True(Drawn(capture.Crop(340, 100, 600, 80)) > 200, "the title's region is blank");
+        QLWContainer screen = UIManager.Instance.Get(Main.InitializationScreen)!;
+        Assert.Equal("Offline", ((QLWLabel)screen.FindChild(FirstScreen.StatusId)!).Text);
+        Assert.True(Drawn(capture.Crop(540, 185, 200, 45)) > 50, "the state line's region is blank");
+        // The start-up bar is gone once the game has started: its row shows the background only.
+        Assert.Equal(0, Drawn(capture.Crop(420, 440, 440, 24)));
     }
 }

@@ -237,6 +237,7 @@ public class SystemConfigurationDirectReaderTests
     [InlineData("{\"SaveDefaultSalt\": \"AQI=\", \"SaveSalt\": \"c2FsdC1vZi10aGUtZ2FtZQ==\"}")]
     [InlineData("{\"SaveSalt\": \"\"}")]
     [InlineData("{\"SaveSalt\": \"AQ I=\"}")]
+    [InlineData("{\"ConsoleStackTraces\": false}")]
     // Escapes, characters beyond the first plane, and numbers in every form of the grammar.
     [InlineData("{\"onlineId\": \"\\\" \\\\ \\/ \\b \\f \\n \\r \\t \\u00e9\\u4e2d \u00e9\ud83d\ude00\", \"U\\u0049ProjectScreenSize\": {\"\\u0078\": 0.1, \"y\": -0}}")]
     [InlineData("{\"UIProjectScreenSize\": {\"x\": 3.4028235E+38, \"y\": 1e-50}, \"adjustSecretId\": -0, \"adjustSecretInfo1\": 9223372036854775807}")]
@@ -267,6 +268,8 @@ public class SystemConfigurationDirectReaderTests
     [InlineData("{\"LogConfig\": [{\"Enabled\": \"true\"}]}")]
     [InlineData("{\"LogConfig\": [{\"Id\": null}]}")]
     [InlineData("{\"SaveSalt\": \"not base64!\"}")]
+    [InlineData("{\"ConsoleStackTraces\": null}")]
+    [InlineData("{\"ConsoleStackTraces\": 0}")]
     // What the direct reader leaves to the serializer even where it may be read.
     [InlineData("{\"SaveParameters\": {}}")]
     [InlineData("{\"onlineId\": \"a\", \"onlineId\": \"b\"}")]

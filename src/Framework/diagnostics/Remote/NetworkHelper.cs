@@ -34,7 +34,7 @@ public static class NetworkHelper
             return Dns.GetHostAddresses(host).FirstOrDefault(address =>
                 address.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6);
         }
-        catch (Exception)
+        catch (Exception ex) when (ex is SocketException or ArgumentException)
         {
             return null;
         }
@@ -47,7 +47,7 @@ public static class NetworkHelper
         {
             return Dns.GetHostEntry(ip).HostName;
         }
-        catch (Exception)
+        catch (Exception ex) when (ex is SocketException or ArgumentException)
         {
             return string.Empty;
         }

@@ -102,7 +102,7 @@ public static partial class FileStorageManager
         {
             plain = cryptography.Decrypt(bytes);
         }
-        catch (Exception)
+        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or ArgumentException)
         {
             return null;
         }

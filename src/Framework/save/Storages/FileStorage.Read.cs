@@ -60,7 +60,7 @@ public partial class FileStorage<T>
         {
             bytes = File.ReadAllBytes(_fullPath);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             DebugTracking("PrepareDataForRead", "context", Filename, "details", Log.FormatInnerException(ex));
             return;
@@ -128,7 +128,7 @@ public partial class FileStorage<T>
             DurableFiles.SyncFolder(SavePaths.Folder);
             DebugTracking("LoadSync Folder", "context", Filename, "details", Path.GetFileName(target));
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             DebugTracking("MoveAsideFolder Exception", "context", Filename, "exceptionType", ex.GetType().ToString(),
                 "details", Log.FormatInnerException(ex));
@@ -149,7 +149,7 @@ public partial class FileStorage<T>
             File.Copy(_fullPath, held, overwrite: true);
             return held;
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             DebugTracking("HoldMainFile Exception", "context", Filename, "exceptionType", ex.GetType().ToString(),
                 "details", Log.FormatInnerException(ex));
@@ -190,7 +190,7 @@ public partial class FileStorage<T>
                 File.Delete(_fullPath);
             }
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             DebugTracking("KeepUnreadableFiles Exception", "context", Filename, "exceptionType", ex.GetType().ToString(),
                 "details", Log.FormatInnerException(ex));

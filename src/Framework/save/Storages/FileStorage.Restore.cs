@@ -71,7 +71,7 @@ public partial class FileStorage<T>
                 }
             }
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             DebugTracking("FindMostRecentBackup Exception", "context", Filename, "exceptionType", ex.GetType().ToString(),
                 "details", Log.FormatInnerException(ex));
@@ -97,7 +97,7 @@ public partial class FileStorage<T>
             DebugTrackingInfo("RestoreBackup", "context", Filename, "backupFile", backupName);
             return true;
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             DebugTracking("RestoreBackup Exception", "context", Filename, "exceptionType", ex.GetType().ToString(),
                 "details", Log.FormatInnerException(ex), "backupFile", backupName);

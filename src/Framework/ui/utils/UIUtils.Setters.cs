@@ -78,57 +78,64 @@ public static partial class UIUtils
     /// <summary>Resizes the element; anchored sides keep their place.</summary>
     public static void SetWidth(QLWElement? elt, float width)
     {
-        if (elt == null)
+        if (elt != null)
         {
-            return;
-        }
-        float c = (width - elt.Width) * 0.5f;
-        bool left = elt.Anchor.HasFlag(AnchorBitfield.Left), right = elt.Anchor.HasFlag(AnchorBitfield.Right);
-        if (left && right)
-        {
-            elt.LeftMargin -= c;
-            elt.RightMargin -= c;
-        }
-        else if (left)
-        {
-            elt.X += c;
-        }
-        else if (right)
-        {
-            elt.X -= c;
-        }
-        SetWidth(elt.UISceneObject?.Transform, width);
-        elt.Width = width;
-        Refresh(elt);
-        if (elt is QLWScrollArea)
-        {
-            UIProcess.Instance?.NotifyElementNeedsFullUpdate(elt);
+            Resize(elt, width, horizontal: true);
         }
     }
 
     public static void SetHeight(QLWElement? elt, float height)
     {
-        if (elt == null)
+        if (elt != null)
         {
-            return;
+            Resize(elt, height, horizontal: false);
         }
-        float c = (height - elt.Height) * 0.5f;
-        bool top = elt.Anchor.HasFlag(AnchorBitfield.Top), bottom = elt.Anchor.HasFlag(AnchorBitfield.Bottom);
-        if (top && bottom)
+    }
+
+    /// <summary>
+    /// One axis of a resize: with both sides of the axis anchored their margins give up half the growth each;
+    /// with one side anchored the centre moves away from it by half the growth, so that side stays put.
+    /// </summary>
+    private static void Resize(QLWElement elt, float size, bool horizontal)
+    {
+        float c = (size - (horizontal ? elt.Width : elt.Height)) * 0.5f;
+        bool low = elt.Anchor.HasFlag(horizontal ? AnchorBitfield.Left : AnchorBitfield.Bottom);
+        bool high = elt.Anchor.HasFlag(horizontal ? AnchorBitfield.Right : AnchorBitfield.Top);
+        if (low && high)
         {
-            elt.BottomMargin -= c;
-            elt.TopMargin -= c;
+            if (horizontal)
+            {
+                elt.LeftMargin -= c;
+                elt.RightMargin -= c;
+            }
+            else
+            {
+                elt.BottomMargin -= c;
+                elt.TopMargin -= c;
+            }
         }
-        else if (bottom)
+        else if (low || high)
         {
-            elt.Y += c;
+            float move = low ? c : -c;
+            if (horizontal)
+            {
+                elt.X += move;
+            }
+            else
+            {
+                elt.Y += move;
+            }
         }
-        else if (top)
+        if (horizontal)
         {
-            elt.Y -= c;
+            SetWidth(elt.UISceneObject?.Transform, size);
+            elt.Width = size;
         }
-        SetHeight(elt.UISceneObject?.Transform, height);
-        elt.Height = height;
+        else
+        {
+            SetHeight(elt.UISceneObject?.Transform, size);
+            elt.Height = size;
+        }
         Refresh(elt);
         if (elt is QLWScrollArea)
         {
