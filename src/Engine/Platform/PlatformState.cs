@@ -14,6 +14,7 @@ internal static class PlatformState
         OnScreenKeyboard.Reset,
         AppInfo.Reset,
         EngineProfiler.Reset,
+        EngineRandom.Reset,
         // The preferences file lives in the persistent data folder: it is read again after the folder's reset.
         Preferences.Reload,
         LaunchIntent.ResetForTests,
