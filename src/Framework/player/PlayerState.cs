@@ -21,14 +21,17 @@ internal static class PlayerState
     private static void RegisterForms()
     {
         Framework.SocialManagement.AchievementForm.Register();
-        DateFormatterHelper.UseTrustedClock(static () => TrueClock.Instance.Now());
+        UseTrustedClock();
         GeneratedResolverGetFormatterHelper.Register(typeof(Framework.SocialManagement.ProfanityRequest), () => Framework.SocialManagement.ProfanityRequestFormatter.Instance);
         GeneratedResolverGetFormatterHelper.Register(typeof(Framework.SocialManagement.BannedWord), () => Framework.SocialManagement.BannedWordFormatter.Instance);
         GeneratedResolverGetFormatterHelper.Register(typeof(Framework.SocialManagement.ProfanityData), () => Framework.SocialManagement.ProfanityDataFormatter.Instance);
         GeneratedResolverGetFormatterHelper.Register(typeof(Framework.InAppPurchase.ExchangeRatesPack), () => Framework.InAppPurchase.ExchangeRatesPackFormatter.Instance);
     }
 
+    private static void UseTrustedClock() => DateFormatterHelper.UseTrustedClock(static () => TrueClock.Instance.Now());
+
     private static void TrackResets() => FrameworkState.Track(
+        UseTrustedClock,
         static () => TrackingManager.Instance.ResetForTests(),
         TrueClock.ResetForTests,
         SocialSdk.ResetForTests,

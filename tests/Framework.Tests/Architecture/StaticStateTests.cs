@@ -23,7 +23,6 @@ public class StaticStateTests(ITestOutputHelper output)
     private const string OneRaycast = "the best hit of the raycast under way, set when each raycast starts";
     private const string WindowHost = "set by the window host while its window is open and given back when it closes; tests put their own back";
     private const string WindowGraphics = "the window's shaders and the one it draws with, alive as long as its graphics context";
-    private const string WiredAtLoad = "a hook into a higher layer, wired by that layer's state list when the module loads";
     private const string Flusher = "the process's one log-flushing thread: kept while it runs, forgotten by the reset once it has ended";
     private const string SceneComponent = "a scene component: the engine's reset destroys it, and a destroyed component counts as none";
 
@@ -55,9 +54,6 @@ public class StaticStateTests(ITestOutputHelper output)
         ["Framework.FileLogger+FileLoggerFlusher.thread"] = Flusher,
         ["Framework.FileLogger+FileLoggerFlusher.started"] = Flusher,
         ["Framework.Core.StartupWarmUp.started"] = "the warm-up runs once per process: the runtime and the libraries keep what it warms for the process",
-        ["Framework.AutoTest.AutoTestUtils.<BotLaunchRequested>k__BackingField"] = WiredAtLoad,
-        ["Framework.Player.DateFormatterHelper.trustedNow"] = WiredAtLoad,
-        ["Framework.Localization.LocalizationProviderOptimized.<ConfiguredBindings>k__BackingField"] = WiredAtLoad,
         ["Framework.LocalNotifications.LocalNotificationGUI.instance"] = SceneComponent,
         ["Framework.Helpers.StrictComponentSingleton`1._instance"] = "each closed type joins the reset on its first use; no type of the modules derives from it, so there is no copy to plant in",
     };
