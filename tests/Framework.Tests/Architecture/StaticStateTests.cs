@@ -94,6 +94,17 @@ public class StaticStateTests(ITestOutputHelper output)
             unowned.Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void A_static_of_a_generic_type_is_checked_on_each_closed_type_the_types_derive_from()
+    {
+        Type[] types = [typeof(Holder<>), typeof(FirstUser), typeof(SecondUser)];
+        FieldInfo[] fields = [.. StaticFields.Checkable(types, StaticFields.Mutable(types))];
+        List<string> unowned = StaticFields.Unowned(fields, static () => Holder<FirstUser>.Value = null);
+
+        Assert.Equal([typeof(Holder<FirstUser>), typeof(Holder<SecondUser>)], fields.Select(field => field.DeclaringType));
+        Assert.Equal([$"{typeof(Holder<>).FullName}[{typeof(SecondUser).FullName}].Value: the reset left it"], unowned);
+    }
+
     private static void ResetAll(TempFolder folder)
     {
         EngineLoop.Reset();
@@ -119,4 +130,13 @@ public class StaticStateTests(ITestOutputHelper output)
             Changed?.Invoke();
         }
     }
+
+    private class Holder<T>
+    {
+        public static T? Value;
+    }
+
+    private sealed class FirstUser : Holder<FirstUser>;
+
+    private sealed class SecondUser : Holder<SecondUser>;
 }
