@@ -57,6 +57,11 @@ public sealed class BackendStore : IDisposable
     /// <summary>Most pieces of queued work committed together.</summary>
     private const int MaxBatch = 128;
 
+    /// <summary>Most prepared statements kept per connection (statements are fixed texts, a few built from a bounded set of parts).</summary>
+    private const int MaxStatementsPerConnection = 256;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> Statements = new();
+
     private readonly string _connectionString;
     private readonly FileStream _ownership;
     private readonly SqliteConnection _writer;
@@ -237,42 +242,80 @@ public sealed class BackendStore : IDisposable
 
     internal static int Execute(SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
     {
-        using SqliteCommand command = Command(connection, sql, parameters);
-        return command.ExecuteNonQuery();
+        SqliteCommand command = Command(connection, sql, parameters, out bool cached);
+        try
+        {
+            return command.ExecuteNonQuery();
+        }
+        finally
+        {
+            Release(command, cached);
+        }
     }
 
     internal static List<object?[]> Query(SqliteConnection connection, string sql, (string Name, object? Value)[] parameters)
     {
-        using SqliteCommand command = Command(connection, sql, parameters);
-        using SqliteDataReader reader = command.ExecuteReader();
-        var rows = new List<object?[]>();
-        while (reader.Read())
+        SqliteCommand command = Command(connection, sql, parameters, out bool cached);
+        try
         {
-            var row = new object?[reader.FieldCount];
-            for (int i = 0; i < row.Length; i++)
+            using SqliteDataReader reader = command.ExecuteReader();
+            var rows = new List<object?[]>();
+            while (reader.Read())
             {
-                row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+                var row = new object?[reader.FieldCount];
+                for (int i = 0; i < row.Length; i++)
+                {
+                    row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+                }
+
+                rows.Add(row);
             }
 
-            rows.Add(row);
+            return rows;
         }
-
-        return rows;
+        finally
+        {
+            Release(command, cached);
+        }
     }
 
     internal static object?[]? QueryOne(SqliteConnection connection, string sql, (string Name, object? Value)[] parameters) =>
         Query(connection, sql, parameters).FirstOrDefault();
 
-    private static SqliteCommand Command(SqliteConnection connection, string sql, (string Name, object? Value)[] parameters)
+    /// <summary>
+    /// A command for the statement, taken from the connection's own cache so that it is prepared once
+    /// (a connection serves one caller at a time: the writer, or whoever rented it from the pool).
+    /// </summary>
+    private static SqliteCommand Command(SqliteConnection connection, string sql, (string Name, object? Value)[] parameters, out bool cached)
     {
-        SqliteCommand command = connection.CreateCommand();
-        command.CommandText = sql;
+        Dictionary<string, SqliteCommand> commands = Statements.GetOrCreateValue(connection);
+        cached = commands.TryGetValue(sql, out SqliteCommand? command);
+        if (!cached)
+        {
+            command = connection.CreateCommand();
+            command.CommandText = sql;
+            if (commands.Count < MaxStatementsPerConnection)
+            {
+                commands[sql] = command;
+                cached = true;
+            }
+        }
+
+        command!.Parameters.Clear();
         foreach (var (name, value) in parameters)
         {
             command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         }
 
         return command;
+    }
+
+    private static void Release(SqliteCommand command, bool cached)
+    {
+        if (!cached)
+        {
+            command.Dispose();
+        }
     }
 
     private SqliteConnection OpenConnection()
@@ -325,23 +368,41 @@ public sealed class BackendStore : IDisposable
             return;
         }
 
+        // A piece of work alone in its transaction needs no savepoint: a failure rolls the transaction back.
+        bool alone = batch.Count == 1;
         foreach (WriteJob job in batch)
         {
-            writer.Execute("SAVEPOINT request");
+            if (!alone)
+            {
+                writer.Execute("SAVEPOINT request");
+            }
+
             try
             {
                 job.Run(writer);
-                writer.Execute("RELEASE request");
-                writer.Ranks.Apply();
+                if (!alone)
+                {
+                    writer.Execute("RELEASE request");
+                }
             }
             catch (Exception e)
             {
                 // The work's own failure goes to its caller; the writer goes on with the next piece.
                 writer.Ranks.Discard();
+                job.Error = e;
+                if (alone)
+                {
+                    Rollback(writer);
+                    job.Complete();
+                    return;
+                }
+
                 writer.Execute("ROLLBACK TO request");
                 writer.Execute("RELEASE request");
-                job.Error = e;
+                continue;
             }
+
+            writer.Ranks.Apply();
         }
 
         try
@@ -350,21 +411,25 @@ public sealed class BackendStore : IDisposable
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
-            try
-            {
-                writer.Execute("ROLLBACK");
-            }
-            catch (SqliteException)
-            {
-                // The transaction is gone already.
-            }
-
+            Rollback(writer);
             writer.Ranks.Reset();
             batch.ForEach(job => job.Fail(e));
             return;
         }
 
         batch.ForEach(job => job.Complete());
+    }
+
+    private static void Rollback(StoreWriter writer)
+    {
+        try
+        {
+            writer.Execute("ROLLBACK");
+        }
+        catch (SqliteException)
+        {
+            // The transaction is gone already.
+        }
     }
 
     private abstract class WriteJob
