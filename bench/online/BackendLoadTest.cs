@@ -143,7 +143,9 @@ public static class BackendLoadTest
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
             {
+                // A server being started again refuses connections: wait a little instead of spinning.
                 Interlocked.Increment(ref stats.Errors);
+                await Task.Delay(retry ? 20 : 0);
                 return null;
             }
         }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Framework.Online.Leaderboard;
+using Framework.Online.MessagePack;
 using Microsoft.AspNetCore.Http;
 
 namespace Tessaro.Backend.Routes;
@@ -13,6 +15,9 @@ internal static class LeaderboardRoutes
 {
     public const int MaxRows = 500;
     public const int MaxNames = 200;
+
+    /// <summary>Pages are written with the protocol's own message types and their formatters.</summary>
+    private static readonly MessagePackHelper Codec = new();
 
     public static void Map(Backend backend)
     {
@@ -52,7 +57,7 @@ internal static class LeaderboardRoutes
                 ? "SELECT pid, score, cheater, metadata FROM leaderboard_scores WHERE app_id = $a AND board = $b AND score >= $s ORDER BY score ASC, pid LIMIT $c OFFSET $o"
                 : "SELECT pid, score, cheater, metadata FROM leaderboard_scores WHERE app_id = $a AND board = $b AND score <= $s ORDER BY score DESC, pid LIMIT $c OFFSET $o";
             var rows = context.Store.Query(sql, ("$a", context.AppId), ("$b", board), ("$s", from), ("$c", count), ("$o", offset));
-            return Wire.MessagePack(Wire.Envelope(await Pack(context, board, rows).ConfigureAwait(false)));
+            return Wire.MessagePack(Codec.Serialize(new ServiceResponse<LeaderboardScorePack>(200, await Pack(context, board, rows).ConfigureAwait(false))));
         });
 
         backend.MapApi("POST", "leaderboard/players", async context =>
@@ -65,7 +70,7 @@ internal static class LeaderboardRoutes
                 .Select(pid => BackendStore.QueryOne(connection, "SELECT pid, score, cheater, metadata FROM leaderboard_scores WHERE app_id = $a AND board = $b AND pid = $p",
                     [("$a", context.AppId), ("$b", board), ("$p", pid)]))
                 .OfType<object?[]>().ToList());
-            return Wire.MessagePack(Wire.Envelope(await Pack(context, board, rows).ConfigureAwait(false)));
+            return Wire.MessagePack(Codec.Serialize(new ServiceResponse<LeaderboardScorePack>(200, await Pack(context, board, rows).ConfigureAwait(false))));
         });
 
         backend.MapApi("POST", "leaderboard/ranks", async context =>
@@ -149,7 +154,7 @@ internal static class LeaderboardRoutes
                 (ascending ? " ORDER BY score ASC, id" : " ORDER BY score DESC, id") + " LIMIT $c OFFSET $o";
             var rows = context.Store.Query(sql, ("$a", context.AppId), ("$b", board), ("$co", country), ("$r", reference),
                 ("$c", Math.Clamp(Wire.Long(query, "count") ?? 50, 0, MaxRows)), ("$o", Math.Max(0, Wire.Long(query, "offset") ?? 0)));
-            return Wire.MessagePack(Wire.Envelope(await Entities(context, board, country, rows).ConfigureAwait(false)));
+            return Wire.MessagePack(Codec.Serialize(new ServiceResponse<List<LeaderboardEntityObject>>(200, await Entities(context, board, country, rows).ConfigureAwait(false))));
         });
 
         backend.MapApi("POST", "leaderboardv2/getranksbyids", async context =>
@@ -163,7 +168,7 @@ internal static class LeaderboardRoutes
                 .Select(id => BackendStore.QueryOne(connection, "SELECT id, score, meta FROM leaderboard_entries WHERE app_id = $a AND board = $b AND id = $i AND ($co IS NULL OR country = $co)",
                     [("$a", context.AppId), ("$b", board), ("$i", id), ("$co", country)]))
                 .OfType<object?[]>().ToList());
-            return Wire.MessagePack(Wire.Envelope(await Entities(context, board, country, rows).ConfigureAwait(false)));
+            return Wire.MessagePack(Codec.Serialize(new ServiceResponse<List<LeaderboardEntityObject>>(200, await Entities(context, board, country, rows).ConfigureAwait(false))));
         });
 
         backend.MapApi("POST", "leaderboardv2/getranksbyscore", async context =>
@@ -269,32 +274,32 @@ internal static class LeaderboardRoutes
             ? ((long)row[0]!, row[1] as string)
             : null;
 
-    private static async Task<Dictionary<string, object?>> Pack(BackendContext context, string board, List<object?[]> rows)
+    private static async Task<LeaderboardScorePack> Pack(BackendContext context, string board, List<object?[]> rows)
     {
         long[] ranks = await Ranks(context, new RankKey(false, context.AppId, board, null), rows.Select(r => (long)r[1]!).ToList()).ConfigureAwait(false);
-        return new Dictionary<string, object?>
+        return new LeaderboardScorePack
         {
-            ["name"] = board,
-            ["scores"] = rows.Select((r, i) => (object?)new Dictionary<string, object?>
+            Name = board,
+            Scores = rows.Select((r, i) => new LeaderboardScore
             {
-                ["pid"] = r[0],
-                ["score"] = r[1],
-                ["rank"] = ranks[i],
-                ["cheater"] = (long)r[2]! != 0,
-                ["metadata"] = r[3],
+                UserId = (string)r[0]!,
+                Score = (long)r[1]!,
+                Rank = ranks[i],
+                Cheater = (long)r[2]! != 0,
+                Metadata = r[3] as byte[],
             }).ToList(),
         };
     }
 
-    private static async Task<List<object?>> Entities(BackendContext context, string board, string? country, List<object?[]> rows)
+    private static async Task<List<LeaderboardEntityObject>> Entities(BackendContext context, string board, string? country, List<object?[]> rows)
     {
         long[] ranks = await Ranks(context, new RankKey(true, context.AppId, board, country), rows.Select(r => (long)r[1]!).ToList()).ConfigureAwait(false);
-        return rows.Select((row, i) => (object?)new Dictionary<string, object?>
+        return rows.Select((row, i) => new LeaderboardEntityObject
         {
-            ["id"] = row[0],
-            ["rank"] = ranks[i],
-            ["score"] = row[1],
-            ["meta"] = row[2] is string meta ? System.Text.Encoding.UTF8.GetBytes(meta) : null,
+            EntityId = (string)row[0]!,
+            Rank = ranks[i],
+            Score = (long)row[1]!,
+            Metadata = row[2] is string meta ? System.Text.Encoding.UTF8.GetBytes(meta) : null,
         }).ToList();
     }
 }
