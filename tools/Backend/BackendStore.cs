@@ -98,8 +98,17 @@ public sealed class BackendStore : IDisposable
             DefaultTimeout = 30,
             Pooling = false,
         }.ToString();
-        _writer = OpenConnection();
-        Execute(_writer, Schema);
+        try
+        {
+            _writer = OpenConnection();
+            Execute(_writer, Schema);
+        }
+        catch
+        {
+            _ownership.Dispose();
+            throw;
+        }
+
         Ranks = new RankIndex();
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "Backend writer" };
         _writerThread.Start();
@@ -152,12 +161,16 @@ public sealed class BackendStore : IDisposable
     public T Read<T>(Func<SqliteConnection, T> read)
     {
         SqliteConnection connection = _readers.TryTake(out SqliteConnection? pooled) ? pooled : OpenConnection();
-        bool healthy = false;
+        bool healthy = true;
         try
         {
-            T result = read(connection);
-            healthy = true;
-            return result;
+            return read(connection);
+        }
+        catch (SqliteException)
+        {
+            // A connection that failed is not handed out again.
+            healthy = false;
+            throw;
         }
         finally
         {
