@@ -89,7 +89,7 @@ public static class BackendLoadTest
     private static async Task RunKillAsync(int clients, int seconds, int kills, string folder)
     {
         string database = Path.Combine(folder, "kill.db");
-        int port = FreePort();
+        int port = OnlineRoundTripBenchmark.FreePort();
         using var server = new ServerProcess(port, database);
         server.Start();
         using HttpClient http = Client("http://127.0.0.1:" + port, clients);
@@ -303,15 +303,6 @@ public static class BackendLoadTest
         request.Headers.TryAddWithoutValidation("Authorization", "tsr " + token);
         request.Headers.TryAddWithoutValidation("X-TS-AppId", AppId);
         return request;
-    }
-
-    private static int FreePort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     private sealed class Stats
