@@ -70,7 +70,8 @@ public class OnlineRoundTripBenchmark
         return code;
     }
 
-    private static int FreePort()
+    /// <summary>A loopback port that was free a moment ago (for a server started as a child process).</summary>
+    internal static int FreePort()
     {
         var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         probe.Start();

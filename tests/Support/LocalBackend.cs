@@ -12,6 +12,7 @@ namespace Tessaro.Tests.Support;
 public sealed class LocalBackend : IDisposable
 {
     private readonly TempFolder _folder = new();
+    private readonly HttpClient _http = new();
 
     public LocalBackend()
     {
@@ -52,6 +53,39 @@ public sealed class LocalBackend : IDisposable
         }
     }
 
+    /// <summary>
+    /// One request straight to the server: the app-id header <paramref name="appId"/>, "Authorization: tsr
+    /// {token}" when a token is given, a MessagePack body unless another content type is named.
+    /// </summary>
+    public HttpResponseMessage Send(string method, string path, byte[]? body = null, string? token = null, string appId = "app-test",
+        string contentType = "application/x-msgpack", params (string Name, string Value)[] headers)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), BaseAddress + path);
+        if (body is not null)
+        {
+            request.Content = new ByteArrayContent(body);
+            request.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
+        }
+
+        request.Headers.TryAddWithoutValidation("X-TS-AppId", appId);
+        if (token is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Authorization", "tsr " + token);
+        }
+
+        foreach (var (name, value) in headers)
+        {
+            request.Headers.TryAddWithoutValidation(name, value);
+        }
+
+        HttpResponseMessage response = _http.Send(request);
+        response.Content.LoadIntoBufferAsync().GetAwaiter().GetResult();
+        return response;
+    }
+
+    /// <summary>The body of a reply of <see cref="Send"/> (already buffered).</summary>
+    public static byte[] Bytes(HttpResponseMessage response) => response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+
     /// <summary>Stops the server (its port stops answering); the database stays for <see cref="Restart"/>.</summary>
     public void Stop()
     {
@@ -73,6 +107,7 @@ public sealed class LocalBackend : IDisposable
 
     public void Dispose()
     {
+        _http.Dispose();
         Stop();
         _folder.Dispose();
     }

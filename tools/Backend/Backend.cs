@@ -12,13 +12,16 @@ namespace Tessaro.Backend;
 
 /// <summary>
 /// The local back end: the game API under "/api/{service}{path}" and the cloud functions under
-/// "/{env}-{name}", over one SQLite database. Routes are stateless over the database, so several servers
-/// can share one. Tests start it in process on a free loopback port.
+/// "/{env}-{name}", over one SQLite database that this server alone serves (its writer and rank index
+/// assume so). Expired api tokens are removed at start and then on a schedule. Tests start it in process
+/// on a free loopback port.
 /// </summary>
 public sealed class Backend : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly Dictionary<string, FunctionRoute> _functions = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _stopping = new();
+    private Task _sweeping = Task.CompletedTask;
 
     private Backend(BackendOptions options, WebApplication app)
     {
@@ -59,6 +62,8 @@ public sealed class Backend : IAsyncDisposable
     /// <summary>Starts serving; the base address is known afterwards.</summary>
     public async Task StartAsync()
     {
+        await Store.RemoveExpiredTokensAsync().ConfigureAwait(false);
+        _sweeping = SweepTokensAsync(_stopping.Token);
         await _app.StartAsync().ConfigureAwait(false);
         string address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         BaseAddress = address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
@@ -68,9 +73,35 @@ public sealed class Backend : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await _stopping.CancelAsync().ConfigureAwait(false);
+        await _sweeping.ConfigureAwait(false);
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Store.Dispose();
+        _stopping.Dispose();
+    }
+
+    private async Task SweepTokensAsync(CancellationToken stopping)
+    {
+        using var timer = new PeriodicTimer(Options.TokenSweepInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping).ConfigureAwait(false))
+            {
+                try
+                {
+                    await Store.RemoveExpiredTokensAsync().ConfigureAwait(false);
+                }
+                catch (Microsoft.Data.Sqlite.SqliteException)
+                {
+                    // The next sweep tries again.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
     }
 
     /// <summary>Adds a cloud function "{env}-{name}".</summary>

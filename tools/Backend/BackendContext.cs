@@ -7,6 +7,7 @@ public sealed class BackendContext
 {
     public const string AppIdHeader = "X-TS-AppId";
     public const string ProfileIdHeader = "X-TS-ProfileId";
+    public const int MaxAppIdLength = 256;
 
     internal BackendContext(HttpContext http, byte[] body, Backend backend)
     {
@@ -27,7 +28,10 @@ public sealed class BackendContext
 
     public string? Header(string name) => Http.Request.Headers.TryGetValue(name, out var values) ? values.ToString() : null;
 
-    public string AppId => Header(AppIdHeader) ?? string.Empty;
+    /// <summary>The app-id header; longer than <see cref="MaxAppIdLength"/> is refused (it keys rows and the rank index).</summary>
+    public string AppId => Header(AppIdHeader) is { } appId
+        ? appId.Length <= MaxAppIdLength ? appId : throw new RefusedException(400, "the app id is too long")
+        : string.Empty;
 
     /// <summary>
     /// The profile of the api token in "Authorization: tsr {token}"; 401 without a valid token, 403 when

@@ -31,6 +31,9 @@ public sealed class BackendOptions
     /// <summary>How long an api token stays valid.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(7);
 
+    /// <summary>How often expired api tokens are deleted (they are also deleted at start).</summary>
+    public TimeSpan TokenSweepInterval { get; set; } = TimeSpan.FromMinutes(10);
+
     /// <summary>Keeps a record of every request (tests read it).</summary>
     public bool RecordRequests { get; set; }
 

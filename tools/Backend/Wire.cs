@@ -38,7 +38,7 @@ public static class Wire
         {
             value = Codec.Deserialize<object?>(body);
         }
-        catch (MessagePackSerializationException e)
+        catch (Exception e) when (e is MessagePackSerializationException or InvalidOperationException or OverflowException or ArgumentException or FormatException)
         {
             throw Bad("malformed MessagePack: " + Short(e));
         }
@@ -54,9 +54,9 @@ public static class Wire
         {
             messagePack = MessagePackJson.FromJson(Encoding.UTF8.GetString(body));
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or OverflowException or ArgumentException or FormatException or MessagePackSerializationException)
         {
-            throw Bad("malformed JSON: " + e.Message);
+            throw Bad("malformed JSON: " + Short(e));
         }
 
         return Map(messagePack);
@@ -88,6 +88,25 @@ public static class Wire
         }
 
         return value is long number ? number : throw Bad("'" + key + "' must be an integer");
+    }
+
+    /// <summary>An integer that must fit 32 bits (the protocol's int32 fields); 400 otherwise.</summary>
+    public static long? Int32(Dictionary<string, object?> map, string key) =>
+        Long(map, key) is long number
+            ? number is >= int.MinValue and <= int.MaxValue ? number : throw Bad("'" + key + "' is outside the 32-bit range")
+            : null;
+
+    /// <summary>The sum of a stored value and a change; 400 when it would leave the 64-bit range (nothing is stored then).</summary>
+    public static long Add(long stored, long change, string what)
+    {
+        try
+        {
+            return checked(stored + change);
+        }
+        catch (OverflowException)
+        {
+            throw Bad(what + " would leave the 64-bit range");
+        }
     }
 
     public static bool Bool(Dictionary<string, object?> map, string key)

@@ -1,6 +1,7 @@
 using Framework.Online;
 using Framework.Online.Leaderboard;
 using Framework.Online.MessagePack;
+using Framework.Online.Player;
 using Tessaro.Backend;
 
 namespace Tessaro.Framework.Tests.online;
@@ -63,6 +64,7 @@ public class LeaderboardTests
     {
         using var scope = new OnlineScope(services: true);
         scope.Login();
+        scope.RunOn(scope.Groups, scope.Groups.CreateGroupWithID(new OperationResult<Group>(), "g1"));
         var group = new OperationResult<ScoreUpdate>();
 
         scope.RunOn(scope.Leaderboards, scope.Leaderboards.PostGroupScore(new ScoreUpdate { LeaderboardName = "clubs", Score = 9, Group = "g1", UserId = "" }, group));
@@ -78,23 +80,35 @@ public class LeaderboardTests
     public void Second_version_entries_register_increment_and_read_back_by_range_ids_scores_and_count()
     {
         using var scope = new OnlineScope(services: true);
-        scope.Login();
-        foreach (var (id, score, country) in new[] { ("a", 10L, "FR"), ("b", 30L, "FR"), ("c", 20L, "DE") })
+        // Each entity posts its own entry; "a" is a group whose owner posts for it.
+        var ids = new List<string>();
+        foreach (var (name, score, country) in new[] { ("a", 10L, "FR"), ("b", 30L, "FR"), ("c", 20L, "DE") })
         {
-            scope.RunOn(scope.LeaderboardsV2, scope.LeaderboardsV2.RegisterScore(new RegisterScoreQuery { LeaderboardName = "v2", EntityId = id, Score = score, Country = country, Metadata = "m-" + id }, null));
+            var (pid, _) = scope.Login();
+            string id = name == "a" ? "a" : pid;
+            if (name == "a")
+            {
+                scope.RunOn(scope.Groups, scope.Groups.CreateGroupWithID(new OperationResult<Group>(), "a"));
+            }
+
+            ids.Add(id);
+            scope.RunOn(scope.LeaderboardsV2, scope.LeaderboardsV2.RegisterScore(new RegisterScoreQuery { LeaderboardName = "v2", EntityId = id, Score = score, Country = country, Metadata = "m-" + name }, null));
+            if (name == "a")
+            {
+                scope.RunOn(scope.LeaderboardsV2, scope.LeaderboardsV2.IncrementScore(new IncrementScoreQuery { LeaderboardName = "v2", TargetEntityId = "a", IncrementBy = 25 }, null));
+            }
         }
 
-        scope.RunOn(scope.LeaderboardsV2, scope.LeaderboardsV2.IncrementScore(new IncrementScoreQuery { LeaderboardName = "v2", TargetEntityId = "a", IncrementBy = 25 }, null));
         var range = new OperationResult<List<LeaderboardEntityObject>>();
         scope.RunOn(scope.LeaderboardsV2, scope.LeaderboardsV2.GetRanksRange(new LeaderboardRangeQuery { LeaderboardName = "v2" }, range));
         var byIds = new OperationResult<List<LeaderboardEntityObject>>();
-        scope.RunOn(scope.LeaderboardsV2, scope.LeaderboardsV2.GetRanksByIds(new GetRanksByIdsQuery { LeaderboardName = "v2", Ids = ["c"], Country = "DE" }, byIds));
+        scope.RunOn(scope.LeaderboardsV2, scope.LeaderboardsV2.GetRanksByIds(new GetRanksByIdsQuery { LeaderboardName = "v2", Ids = [ids[2]], Country = "DE" }, byIds));
         var byScores = new OperationResult<GetRanksByScoresAnswer>();
         scope.RunOn(scope.LeaderboardsV2, scope.LeaderboardsV2.GetRanksByScores(new GetRanksByScoresQuery { LeaderboardName = "v2", Scores = [31, 5] }, byScores));
         var count = new OperationResult<LeaderboardCountAnswer>();
         scope.RunOn(scope.LeaderboardsV2, scope.LeaderboardsV2.GetLeaderboardCount("v2", "FR", count));
 
-        Assert.Equal(new[] { "a", "b", "c" }, range.Data!.Select(e => e.EntityId));
+        Assert.Equal(ids, range.Data!.Select(e => e.EntityId));
         Assert.Equal(35, range.Data![0].Score);
         Assert.Equal("m-a"u8.ToArray(), range.Data![0].Metadata);
         Assert.Equal(1, Assert.Single(byIds.Data!).Rank);

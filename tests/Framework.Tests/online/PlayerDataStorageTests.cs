@@ -71,7 +71,8 @@ public class PlayerDataStorageTests
         var time = new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc);
 
         scope.Presence.TimeFetcherOnTimeReceived(time);
-        scope.Until(() => scope.Backend.Requests.To($"/api/volatile-storage/raw/{OnlineScope.AppId}/{pid}/presence").Count == 1);
+        scope.Until(() => scope.Backend.Requests.To($"/api/volatile-storage/raw/{OnlineScope.AppId}/{pid}/presence").Count == 1 &&
+            scope.Backend.Store.QueryOne("SELECT 1 FROM blobs WHERE name = $n", ("$n", pid + "/presence")) is not null);
         scope.Host.StepFrames(3);
         var read = new BatchOperationResult<PresenceEntry>();
         scope.RunOn(scope.Presence, scope.Presence.GetPresence([pid, "someone-else"], read));

@@ -399,13 +399,19 @@ public class CloudSaveOnlineTests
         // With one file that reads, applying the rest would empty the storage of the file that does not.
         byte[] hero9 = bad == "one corrupted file" ? CompressionHelper.GZipCompress("[{\"Level\":9}]"u8.ToArray()) : [0x1f, 0x8b, 8, 0, 1, 2, 3];
         SeedServerSave(cloud, otherId, 9, new() { ["Hero.dat"] = hero9, ["Quest.dat"] = "not a save"u8.ToArray() });
+        // The download runs while the player is asked; its answer waits a little so that the question comes first.
+        var askFirst = TimeSpan.FromMilliseconds(300);
         if (bad == "server error")
         {
-            cloud.Backend.Faults.Script("/test-save-content", Fault.WithStatus(500));
+            cloud.Backend.Faults.Script("/test-save-content", Fault.WithStatus(500) with { Delay = askFirst });
         }
         else if (WrongShape(bad) is { } fault)
         {
-            cloud.Backend.Faults.Always("/test-save-content", fault);
+            cloud.Backend.Faults.Always("/test-save-content", fault with { Delay = askFirst });
+        }
+        else
+        {
+            cloud.Backend.Faults.Always("/test-save-content", new Fault { Delay = askFirst });
         }
         var auth = new AuthInfo { ProfileId = otherId, ApiToken = cloud.Backend.Store.Login(otherId, otherToken, TimeSpan.FromHours(1))!.Value.Token };
         var account = new ScriptedAccount

@@ -4,7 +4,9 @@ namespace Tessaro.Backend.Routes;
 
 /// <summary>
 /// "file-storage" and "volatile-storage": raw blobs under "/raw/{appId}/{name}", batch reads, and the
-/// user secrets under "/raw/user-secrets/{network}/{socialId}/{appId}/{path}".
+/// user secrets under "/raw/user-secrets/{network}/{socialId}/{appId}/{path}". A player writes only under
+/// its own profile and reads application blobs, its own blobs and the public blobs of others; a user
+/// secret belongs to the social token that first wrote it.
 /// </summary>
 internal static class BlobRoutes
 {
@@ -74,19 +76,43 @@ internal static class BlobRoutes
             return Task.FromResult(GetSecret(context, path));
         }
 
-        context.RequireProfile();
+        string profile = context.RequireProfile();
         var (appId, name) = Split(context, path);
         object?[]? row = context.Store.QueryOne(
-            "SELECT content, content_type FROM blobs WHERE storage = $s AND app_id = $a AND name = $n",
+            "SELECT content, content_type, owner FROM blobs WHERE storage = $s AND app_id = $a AND name = $n",
             ("$s", storage), ("$a", appId), ("$n", name));
-        return Task.FromResult(row is null ? Results.Text("no such blob", statusCode: 404) : Results.Bytes((byte[])row[0]!, (string)row[1]!));
+        if (row is null)
+        {
+            return Task.FromResult(Results.Text("no such blob", statusCode: 404));
+        }
+
+        return Task.FromResult(Readable(name, row[2] as string, profile)
+            ? Results.Bytes((byte[])row[0]!, (string)row[1]!)
+            : Results.Text("the blob is another player's private data", statusCode: 403));
     }
 
-    private static Task<IResult> Put(BackendContext context, string storage, string path)
+    /// <summary>
+    /// Whether <paramref name="reader"/> may read a blob: application blobs (those not under their owner's
+    /// profile, which players never write) and the owner's public blobs ("{pid}/profile", "{pid}/presence",
+    /// "{pid}/obj/{name}", which other players read) are for every player; every other blob under a
+    /// profile is its owner's.
+    /// </summary>
+    internal static bool Readable(string name, string? owner, string reader)
+    {
+        if (owner is null || owner == reader || !name.StartsWith(owner + "/", StringComparison.Ordinal))
+        {
+            return true;
+        }
+
+        string rest = name[(owner.Length + 1)..];
+        return rest is "profile" or "presence" || (rest.StartsWith("obj/", StringComparison.Ordinal) && rest.Length > 4);
+    }
+
+    private static async Task<IResult> Put(BackendContext context, string storage, string path)
     {
         if (path.StartsWith(SecretsPrefix, StringComparison.Ordinal))
         {
-            return Task.FromResult(PutSecret(context, path));
+            return await PutSecret(context, path).ConfigureAwait(false);
         }
 
         string profile = context.RequireProfile();
@@ -97,35 +123,48 @@ internal static class BlobRoutes
         }
 
         string contentType = context.Http.Request.ContentType ?? Wire.MessagePackType;
-        context.Store.Execute(
-            "INSERT INTO blobs (storage, app_id, name, content, content_type, owner, updated_ms) VALUES ($s, $a, $n, $c, $t, $o, $u) " +
-            "ON CONFLICT (storage, app_id, name) DO UPDATE SET content = excluded.content, content_type = excluded.content_type, updated_ms = excluded.updated_ms",
-            ("$s", storage), ("$a", appId), ("$n", name), ("$c", context.Body), ("$t", contentType.Length > 128 ? contentType[..128] : contentType), ("$o", profile), ("$u", BackendStore.NowMs()));
-        if (storage == "file-storage" && name == profile + "/profile")
+        contentType = contentType.Length > 128 ? contentType[..128] : contentType;
+        byte[] body = context.Body;
+        ProfileRoutes.RegistryEntry? registry = storage == "file-storage" && name == profile + "/profile" ? ProfileRoutes.RegistryEntryOf(body) : null;
+        long now = BackendStore.NowMs();
+        await context.Store.WriteAsync(writer =>
         {
-            ProfileRoutes.IndexProfile(context, profile, context.Body);
-        }
-
-        return Task.FromResult(Results.Ok());
+            // The blob and the players registry change together or not at all.
+            writer.Execute(
+                "INSERT INTO blobs (storage, app_id, name, content, content_type, owner, updated_ms) VALUES ($s, $a, $n, $c, $t, $o, $u) " +
+                "ON CONFLICT (storage, app_id, name) DO UPDATE SET content = excluded.content, content_type = excluded.content_type, owner = excluded.owner, updated_ms = excluded.updated_ms",
+                ("$s", storage), ("$a", appId), ("$n", name), ("$c", body), ("$t", contentType), ("$o", profile), ("$u", now));
+            if (registry is { } entry)
+            {
+                ProfileRoutes.IndexProfile(writer, appId, profile, entry);
+            }
+        }).ConfigureAwait(false);
+        return Results.Ok();
     }
 
     private static Task<IResult> Batch(BackendContext context, string storage)
     {
-        context.RequireProfile();
+        string profile = context.RequireProfile();
         Dictionary<string, object?> request = Wire.Map(context.Body);
         List<string> names = Wire.Strings(request, "names", context.Options.MaxBatchNames);
+        names.ForEach(name => CheckName(name));
         var files = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (string name in names)
+        context.Store.Read(connection =>
         {
-            CheckName(name);
-            object?[]? row = context.Store.QueryOne(
-                "SELECT content FROM blobs WHERE storage = $s AND app_id = $a AND name = $n",
-                ("$s", storage), ("$a", context.AppId), ("$n", name));
-            if (row is not null)
+            foreach (string name in names)
             {
-                files[name] = row[0];
+                object?[]? row = BackendStore.QueryOne(connection,
+                    "SELECT content, owner FROM blobs WHERE storage = $s AND app_id = $a AND name = $n",
+                    [("$s", storage), ("$a", context.AppId), ("$n", name)]);
+                // Another player's private blob is left out, as a missing one is.
+                if (row is not null && Readable(name, row[1] as string, profile))
+                {
+                    files[name] = row[0];
+                }
             }
-        }
+
+            return files;
+        });
 
         return Task.FromResult(Wire.MessagePack(Wire.Envelope(new Dictionary<string, object?>
         {
@@ -174,21 +213,26 @@ internal static class BlobRoutes
             : Results.Text("the secret belongs to another social account", statusCode: 403);
     }
 
-    private static IResult PutSecret(BackendContext context, string path)
+    private static async Task<IResult> PutSecret(BackendContext context, string path)
     {
         var secret = Secret(context, path);
-        object?[]? row = context.Store.QueryOne(
-            "SELECT token_hash FROM secrets WHERE network = $n AND social_id = $s AND app_id = $a AND path = $p",
-            ("$n", secret.Network), ("$s", secret.SocialId), ("$a", secret.AppId), ("$p", secret.Path));
-        if (row is not null && (string)row[0]! != secret.TokenHash)
+        byte[] body = context.Body;
+        bool written = await context.Store.WriteAsync(writer =>
         {
-            return Results.Text("the secret belongs to another social account", statusCode: 403);
-        }
+            object?[]? row = writer.QueryOne(
+                "SELECT token_hash FROM secrets WHERE network = $n AND social_id = $s AND app_id = $a AND path = $p",
+                ("$n", secret.Network), ("$s", secret.SocialId), ("$a", secret.AppId), ("$p", secret.Path));
+            if (row is not null && (string)row[0]! != secret.TokenHash)
+            {
+                return false;
+            }
 
-        context.Store.Execute(
-            "INSERT INTO secrets (network, social_id, app_id, path, token_hash, content) VALUES ($n, $s, $a, $p, $h, $c) " +
-            "ON CONFLICT (network, social_id, app_id, path) DO UPDATE SET content = excluded.content",
-            ("$n", secret.Network), ("$s", secret.SocialId), ("$a", secret.AppId), ("$p", secret.Path), ("$h", secret.TokenHash), ("$c", context.Body));
-        return Results.Ok();
+            writer.Execute(
+                "INSERT INTO secrets (network, social_id, app_id, path, token_hash, content) VALUES ($n, $s, $a, $p, $h, $c) " +
+                "ON CONFLICT (network, social_id, app_id, path) DO UPDATE SET content = excluded.content",
+                ("$n", secret.Network), ("$s", secret.SocialId), ("$a", secret.AppId), ("$p", secret.Path), ("$h", secret.TokenHash), ("$c", body));
+            return true;
+        }).ConfigureAwait(false);
+        return written ? Results.Ok() : Results.Text("the secret belongs to another social account", statusCode: 403);
     }
 }

@@ -2,7 +2,12 @@ using Microsoft.AspNetCore.Http;
 
 namespace Tessaro.Backend.Routes;
 
-/// <summary>"counters", "idmapper" and "patcher". Each counter reply is the request message with its reply fields filled.</summary>
+/// <summary>
+/// "counters", "idmapper" and "patcher". Each counter reply is the request message with its reply fields
+/// filled. Counters are the application's shared tallies (any player contributes); a contribution that
+/// would leave the 64-bit range is refused and changes nothing. A social id maps to one profile, set only
+/// by that profile.
+/// </summary>
 internal static class CounterRoutes
 {
     public const int MaxItems = 500;
@@ -10,26 +15,34 @@ internal static class CounterRoutes
 
     public static void Map(Backend backend)
     {
-        backend.MapApi("POST", "counters/contribute", context => Counter(context, message =>
+        backend.MapApi("POST", "counters/contribute", context => CounterWrite(context, (message, appId) =>
         {
             long value = Wire.Long(message, "value") ?? 0;
             var (category, item) = Key(message);
-            context.Store.Execute(
-                "INSERT INTO counters (app_id, category, item_id, score, meta) VALUES ($a, $c, $i, $v, $m) " +
-                "ON CONFLICT (app_id, category, item_id) DO UPDATE SET score = score + excluded.score, meta = COALESCE(excluded.meta, meta)",
-                ("$a", context.AppId), ("$c", category), ("$i", item), ("$v", value), ("$m", Wire.Bin(message, "meta")));
-            message["total"] = Score(context, category, item);
+            byte[]? meta = Wire.Bin(message, "meta");
+            return writer =>
+            {
+                object? stored = writer.QueryOne("SELECT score FROM counters WHERE app_id = $a AND category = $c AND item_id = $i", ("$a", appId), ("$c", category), ("$i", item))?[0];
+                long total = stored is long before ? Wire.Add(before, value, "the counter") : value;
+                writer.Execute(
+                    "INSERT INTO counters (app_id, category, item_id, score, meta) VALUES ($a, $c, $i, $v, $m) " +
+                    "ON CONFLICT (app_id, category, item_id) DO UPDATE SET score = excluded.score, meta = COALESCE(excluded.meta, meta)",
+                    ("$a", appId), ("$c", category), ("$i", item), ("$v", total), ("$m", meta));
+                message["total"] = total;
+            };
         }));
 
-        backend.MapApi("POST", "counters/set", context => Counter(context, message =>
+        backend.MapApi("POST", "counters/set", context => CounterWrite(context, (message, appId) =>
         {
             var (category, item) = Key(message);
             long ttl = Math.Clamp(Wire.Long(message, "ttl_days") ?? 10, 0, 3650);
-            context.Store.Execute(
+            long value = Wire.Long(message, "value") ?? 0;
+            byte[]? meta = Wire.Bin(message, "meta");
+            long expires = BackendStore.NowMs() + ttl * 86_400_000L;
+            return writer => writer.Execute(
                 "INSERT INTO counters (app_id, category, item_id, score, meta, expires_ms) VALUES ($a, $c, $i, $v, $m, $e) " +
                 "ON CONFLICT (app_id, category, item_id) DO UPDATE SET score = excluded.score, meta = excluded.meta, expires_ms = excluded.expires_ms",
-                ("$a", context.AppId), ("$c", category), ("$i", item), ("$v", Wire.Long(message, "value") ?? 0), ("$m", Wire.Bin(message, "meta")),
-                ("$e", BackendStore.NowMs() + ttl * 86_400_000L));
+                ("$a", appId), ("$c", category), ("$i", item), ("$v", value), ("$m", meta), ("$e", expires));
         }));
 
         backend.MapApi("POST", "counters/item", context => Counter(context, message =>
@@ -70,7 +83,7 @@ internal static class CounterRoutes
                 ("$a", context.AppId), ("$c", category), ("$now", BackendStore.NowMs()), ("$min", Wire.Long(message, "min")), ("$max", Wire.Long(message, "max")))![0]!;
         }));
 
-        backend.MapApi("POST", "idmapper/socialmap-set", context =>
+        backend.MapApi("POST", "idmapper/socialmap-set", async context =>
         {
             string profile = context.RequireProfile();
             Dictionary<string, object?> request = Wire.Map(context.Body);
@@ -79,10 +92,21 @@ internal static class CounterRoutes
                 throw new RefusedException(403, "a player maps social ids only to its own profile");
             }
 
-            int count = context.Store.Execute(
-                "INSERT INTO id_mappings (app_id, social_id, game_id) VALUES ($a, $s, $g) ON CONFLICT (app_id, social_id) DO UPDATE SET game_id = excluded.game_id",
-                ("$a", context.AppId), ("$s", Wire.RequiredStr(request, "social_id", 256)), ("$g", profile));
-            return Task.FromResult(Wire.MessagePack(Wire.Envelope(new Dictionary<string, object?> { ["count"] = count })));
+            string social = Wire.RequiredStr(request, "social_id", 256);
+            string appId = context.AppId;
+            int count = await context.Store.WriteAsync(writer =>
+            {
+                // A social id mapped to another profile stays with it: moving it would hand that account over.
+                object? mapped = writer.QueryOne("SELECT game_id FROM id_mappings WHERE app_id = $a AND social_id = $s", ("$a", appId), ("$s", social))?[0];
+                if (mapped is string other && other != profile)
+                {
+                    throw new RefusedException(403, "the social id is mapped to another profile");
+                }
+
+                return writer.Execute("INSERT INTO id_mappings (app_id, social_id, game_id) VALUES ($a, $s, $g) ON CONFLICT (app_id, social_id) DO NOTHING",
+                    ("$a", appId), ("$s", social), ("$g", profile)) + (mapped is null ? 0 : 1);
+            }).ConfigureAwait(false);
+            return Wire.MessagePack(Wire.Envelope(new Dictionary<string, object?> { ["count"] = count }));
         });
 
         backend.MapApi("POST", "idmapper/socialmap-get", context =>
@@ -119,11 +143,18 @@ internal static class CounterRoutes
         return Task.FromResult(Wire.MessagePack(Wire.Envelope(message)));
     }
 
+    /// <summary>A counter write: the request is read first, then its work runs on the writer and the request message is the reply.</summary>
+    private static async Task<IResult> CounterWrite(BackendContext context, Func<Dictionary<string, object?>, string, Action<StoreWriter>> prepare)
+    {
+        context.RequireProfile();
+        Dictionary<string, object?> message = Wire.Map(context.Body);
+        Action<StoreWriter> work = prepare(message, context.AppId);
+        await context.Store.WriteAsync(work).ConfigureAwait(false);
+        return Wire.MessagePack(Wire.Envelope(message));
+    }
+
     private static (string Category, string Item) Key(Dictionary<string, object?> message) =>
         (Wire.RequiredStr(message, "category", 256), Wire.RequiredStr(message, "item_id", 256));
-
-    private static long Score(BackendContext context, string category, string item) =>
-        (long)context.Store.QueryOne("SELECT score FROM counters WHERE app_id = $a AND category = $c AND item_id = $i", ("$a", context.AppId), ("$c", category), ("$i", item))![0]!;
 
     private static List<object?> Entries(List<object?[]> rows) =>
         rows.Select(r => (object?)new Dictionary<string, object?> { ["item_id"] = r[0], ["score"] = r[1], ["meta"] = r[2] }).ToList();

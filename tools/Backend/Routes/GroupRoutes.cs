@@ -3,8 +3,10 @@ using Microsoft.AspNetCore.Http;
 namespace Tessaro.Backend.Routes;
 
 /// <summary>
-/// "group": groups and their members. The creator owns a group; a player changes its own membership, and
-/// only the owner changes another player's rank. Name and metadata changes need a member or the owner.
+/// "group": groups and their members. The creator owns a group: only the owner renames it, replaces its
+/// metadata, gives or changes ranks and adds or removes other players. Any other player joins (when not a
+/// member yet) or leaves by itself and replaces its own membership's metadata. Groups are read by everyone
+/// (club searches show them to players who are not members).
 /// Search filters are a fixed set of fields and operators; their values are always parameters.
 /// </summary>
 internal static class GroupRoutes
@@ -22,7 +24,7 @@ internal static class GroupRoutes
 
     public static void Map(Backend backend)
     {
-        backend.MapApi("POST", "group/create", context =>
+        backend.MapApi("POST", "group/create", async context =>
         {
             string profile = context.RequireProfile();
             string gid = Guid.NewGuid().ToString("N");
@@ -31,68 +33,98 @@ internal static class GroupRoutes
                 gid = Wire.RequiredStr(Wire.Map(context.Body), "gid", 128);
             }
 
-            int added = context.Store.Execute("INSERT INTO groups (app_id, gid, name, metadata, owner) VALUES ($a, $g, NULL, NULL, $o) ON CONFLICT DO NOTHING",
-                ("$a", context.AppId), ("$g", gid), ("$o", profile));
+            string appId = context.AppId;
+            int added = await context.Store.WriteAsync(writer => writer.Execute(
+                "INSERT INTO groups (app_id, gid, name, metadata, owner) VALUES ($a, $g, NULL, NULL, $o) ON CONFLICT DO NOTHING",
+                ("$a", appId), ("$g", gid), ("$o", profile))).ConfigureAwait(false);
             if (added == 0)
             {
                 throw new RefusedException(409, "the group exists");
             }
 
-            return Task.FromResult(Wire.MessagePack(Wire.Envelope(Group(context, gid, null, false))));
+            return Wire.MessagePack(Wire.Envelope(Group(context, gid, null, false)));
         });
 
-        backend.MapApi("POST", "group/name", context =>
+        backend.MapApi("POST", "group/name", async context =>
         {
             string profile = context.RequireProfile();
             Dictionary<string, object?> update = Wire.Map(context.Body);
-            string gid = RequireMember(context, Wire.RequiredStr(update, "gid", 128), profile);
-            context.Store.Execute("UPDATE groups SET name = $n WHERE app_id = $a AND gid = $g", ("$n", Wire.Str(update, "name", 128)), ("$a", context.AppId), ("$g", gid));
-            return Task.FromResult(Wire.MessagePack(Wire.Envelope(null)));
+            string gid = Wire.RequiredStr(update, "gid", 128);
+            string? name = Wire.Str(update, "name", 128);
+            string appId = context.AppId;
+            await context.Store.WriteAsync(writer =>
+            {
+                RequireOwner(writer, appId, gid, profile);
+                writer.Execute("UPDATE groups SET name = $n WHERE app_id = $a AND gid = $g", ("$n", name), ("$a", appId), ("$g", gid));
+            }).ConfigureAwait(false);
+            return Wire.MessagePack(Wire.Envelope(null));
         });
 
-        backend.MapApi("POST", "group/metadata", context =>
-        {
-            string profile = context.RequireProfile();
-            Dictionary<string, object?> update = Wire.Map(context.Body);
-            string gid = RequireMember(context, Wire.RequiredStr(update, "id", 128), profile);
-            context.Store.Execute("UPDATE groups SET metadata = $m WHERE app_id = $a AND gid = $g", ("$m", Wire.Bin(update, "metadata")), ("$a", context.AppId), ("$g", gid));
-            return Task.FromResult(Wire.MessagePack(Wire.Envelope(null)));
-        });
-
-        backend.MapApi("POST", "group/member/metadata", context =>
+        backend.MapApi("POST", "group/metadata", async context =>
         {
             string profile = context.RequireProfile();
             Dictionary<string, object?> update = Wire.Map(context.Body);
             string gid = Wire.RequiredStr(update, "id", 128);
-            int changed = context.Store.Execute("UPDATE group_members SET metadata = $m WHERE app_id = $a AND gid = $g AND pid = $p",
-                ("$m", Wire.Bin(update, "metadata")), ("$a", context.AppId), ("$g", gid), ("$p", profile));
-            return Task.FromResult(changed == 0 ? Results.Text("not a member", statusCode: 403) : Wire.MessagePack(Wire.Envelope(null)));
+            byte[]? metadata = Wire.Bin(update, "metadata");
+            string appId = context.AppId;
+            await context.Store.WriteAsync(writer =>
+            {
+                RequireOwner(writer, appId, gid, profile);
+                writer.Execute("UPDATE groups SET metadata = $m WHERE app_id = $a AND gid = $g", ("$m", metadata), ("$a", appId), ("$g", gid));
+            }).ConfigureAwait(false);
+            return Wire.MessagePack(Wire.Envelope(null));
         });
 
-        backend.MapApi("POST", "group/member/rank", context =>
+        backend.MapApi("POST", "group/member/metadata", async context =>
+        {
+            string profile = context.RequireProfile();
+            Dictionary<string, object?> update = Wire.Map(context.Body);
+            string gid = Wire.RequiredStr(update, "id", 128);
+            byte[]? metadata = Wire.Bin(update, "metadata");
+            string appId = context.AppId;
+            int changed = await context.Store.WriteAsync(writer => writer.Execute(
+                "UPDATE group_members SET metadata = $m WHERE app_id = $a AND gid = $g AND pid = $p",
+                ("$m", metadata), ("$a", appId), ("$g", gid), ("$p", profile))).ConfigureAwait(false);
+            return changed == 0 ? Results.Text("not a member", statusCode: 403) : Wire.MessagePack(Wire.Envelope(null));
+        });
+
+        backend.MapApi("POST", "group/member/rank", async context =>
         {
             string profile = context.RequireProfile();
             Dictionary<string, object?> update = Wire.Map(context.Body);
             string gid = Wire.RequiredStr(update, "gid", 128);
             string pid = Wire.RequiredStr(update, "pid", 128);
-            string owner = Owner(context, gid) ?? throw new RefusedException(404, "no such group");
-            if (pid != profile && owner != profile)
+            long? rank = Wire.Int32(update, "rank");
+            string appId = context.AppId;
+            await context.Store.WriteAsync(writer =>
             {
-                throw new RefusedException(403, "only the owner changes another member");
-            }
+                string owner = Owner(writer.Connection, appId, gid) ?? throw new RefusedException(404, "no such group");
+                if (owner != profile)
+                {
+                    // Another player joins or leaves by itself; ranks are the owner's to give or change.
+                    bool member = writer.QueryOne("SELECT 1 FROM group_members WHERE app_id = $a AND gid = $g AND pid = $p", ("$a", appId), ("$g", gid), ("$p", pid)) is not null;
+                    if (pid != profile)
+                    {
+                        throw new RefusedException(403, "only the owner changes another member");
+                    }
 
-            long? rank = Wire.Long(update, "rank");
-            if (rank is null)
-            {
-                context.Store.Execute("DELETE FROM group_members WHERE app_id = $a AND gid = $g AND pid = $p", ("$a", context.AppId), ("$g", gid), ("$p", pid));
-            }
-            else
-            {
-                context.Store.Execute("INSERT INTO group_members (app_id, gid, pid, rank) VALUES ($a, $g, $p, $r) ON CONFLICT (app_id, gid, pid) DO UPDATE SET rank = excluded.rank",
-                    ("$a", context.AppId), ("$g", gid), ("$p", pid), ("$r", rank));
-            }
+                    if (member && rank is not null)
+                    {
+                        throw new RefusedException(403, "only the owner changes a member's rank");
+                    }
+                }
 
-            return Task.FromResult(Wire.MessagePack(Wire.Envelope(null)));
+                if (rank is null)
+                {
+                    writer.Execute("DELETE FROM group_members WHERE app_id = $a AND gid = $g AND pid = $p", ("$a", appId), ("$g", gid), ("$p", pid));
+                }
+                else
+                {
+                    writer.Execute("INSERT INTO group_members (app_id, gid, pid, rank) VALUES ($a, $g, $p, $r) ON CONFLICT (app_id, gid, pid) DO UPDATE SET rank = excluded.rank",
+                        ("$a", appId), ("$g", gid), ("$p", pid), ("$r", rank));
+                }
+            }).ConfigureAwait(false);
+            return Wire.MessagePack(Wire.Envelope(null));
         });
 
         backend.MapApi("POST", "group/batch", context =>
@@ -102,7 +134,7 @@ internal static class GroupRoutes
             string? board = Wire.Str(request, "mainLdbRef", 256);
             bool v2 = Wire.Bool(request, "v2");
             var groups = Wire.Strings(request, "names", MaxGroups)
-                .Where(gid => Owner(context, gid) is not null)
+                .Where(gid => context.Store.Read(connection => Owner(connection, context.AppId, gid)) is not null)
                 .Select(gid => (object?)Group(context, gid, board, v2)).ToList();
             return Task.FromResult(Wire.MessagePack(Wire.Envelope(new Dictionary<string, object?> { ["context"] = null, ["groups"] = groups })));
         });
@@ -142,14 +174,21 @@ internal static class GroupRoutes
         });
     }
 
-    private static string? Owner(BackendContext context, string gid) =>
-        context.Store.QueryOne("SELECT owner FROM groups WHERE app_id = $a AND gid = $g", ("$a", context.AppId), ("$g", gid))?[0] as string;
+    internal static string? Owner(Microsoft.Data.Sqlite.SqliteConnection connection, string appId, string gid) =>
+        BackendStore.QueryOne(connection, "SELECT owner FROM groups WHERE app_id = $a AND gid = $g", [("$a", appId), ("$g", gid)])?[0] as string;
 
-    private static string RequireMember(BackendContext context, string gid, string profile)
+    /// <summary>Whether <paramref name="profile"/> owns the group or is one of its members.</summary>
+    internal static bool Belongs(Microsoft.Data.Sqlite.SqliteConnection connection, string appId, string gid, string profile) =>
+        Owner(connection, appId, gid) == profile ||
+        BackendStore.QueryOne(connection, "SELECT 1 FROM group_members WHERE app_id = $a AND gid = $g AND pid = $p", [("$a", appId), ("$g", gid), ("$p", profile)]) is not null;
+
+    private static void RequireOwner(StoreWriter writer, string appId, string gid, string profile)
     {
-        string owner = Owner(context, gid) ?? throw new RefusedException(404, "no such group");
-        bool member = context.Store.QueryOne("SELECT 1 FROM group_members WHERE app_id = $a AND gid = $g AND pid = $p", ("$a", context.AppId), ("$g", gid), ("$p", profile)) is not null;
-        return owner == profile || member ? gid : throw new RefusedException(403, "not a member of the group");
+        string owner = Owner(writer.Connection, appId, gid) ?? throw new RefusedException(404, "no such group");
+        if (owner != profile)
+        {
+            throw new RefusedException(403, "only the group's owner changes its name and metadata");
+        }
     }
 
     private static Dictionary<string, object?> Group(BackendContext context, string gid, string? board, bool v2)

@@ -15,7 +15,7 @@ internal static class JournalRoutes
     public static void Map(Backend backend)
     {
         MapProfanity(backend);
-        backend.MapApi("POST", "journal/add", context =>
+        backend.MapApi("POST", "journal/add", async context =>
         {
             string profile = context.RequireProfile();
             Dictionary<string, object?> entry = Wire.Map(context.Body);
@@ -36,11 +36,14 @@ internal static class JournalRoutes
 
             string id = Guid.NewGuid().ToString("N");
             long time = Wire.Long(entry, "time") ?? BackendStore.NowMs();
-            context.Store.Execute("INSERT INTO journal_entries (entry_id, app_id, journal_id, kind, time_ms, payload, author) VALUES ($i, $a, $j, $k, $t, $p, $u)",
-                ("$i", id), ("$a", context.AppId), ("$j", journal), ("$k", Wire.Str(entry, "kind", 128)), ("$t", time), ("$p", payload), ("$u", profile));
+            string? kind = Wire.Str(entry, "kind", 128);
+            string appId = context.AppId;
+            await context.Store.WriteAsync(writer => writer.Execute(
+                "INSERT INTO journal_entries (entry_id, app_id, journal_id, kind, time_ms, payload, author) VALUES ($i, $a, $j, $k, $t, $p, $u)",
+                ("$i", id), ("$a", appId), ("$j", journal), ("$k", kind), ("$t", time), ("$p", payload), ("$u", profile))).ConfigureAwait(false);
             entry["entryId"] = id;
             entry["time"] = time;
-            return Task.FromResult(Wire.MessagePack(Wire.Envelope(entry)));
+            return Wire.MessagePack(Wire.Envelope(entry));
         });
 
         backend.MapApi("POST", "journal/query", context =>
@@ -97,7 +100,7 @@ internal static class JournalRoutes
             return Task.FromResult(Wire.MessagePack(Wire.Envelope(new Dictionary<string, object?> { ["entries"] = rows.Select(Entry).ToList() })));
         });
 
-        backend.MapApi("POST", "mail/add", context =>
+        backend.MapApi("POST", "mail/add", async context =>
         {
             string profile = context.RequireProfile();
             Dictionary<string, object?> mail = Wire.Map(context.Body);
@@ -107,45 +110,38 @@ internal static class JournalRoutes
                 throw Wire.Bad("payload too large");
             }
 
-            context.Store.Execute("INSERT INTO mail (entry_id, app_id, mailbox_id, kind, time_ms, payload, sender) VALUES ($i, $a, $m, $k, $t, $p, $s)",
-                ("$i", Guid.NewGuid().ToString("N")), ("$a", context.AppId), ("$m", Wire.RequiredStr(mail, "mailboxId", 128)), ("$k", Wire.RequiredStr(mail, "kind", 128)),
-                ("$t", BackendStore.NowMs()), ("$p", payload), ("$s", profile));
-            return Task.FromResult(Wire.MessagePack(Wire.Envelope(null)));
+            string mailbox = Wire.RequiredStr(mail, "mailboxId", 128);
+            string kind = Wire.RequiredStr(mail, "kind", 128);
+            string appId = context.AppId;
+            long now = BackendStore.NowMs();
+            await context.Store.WriteAsync(writer => writer.Execute(
+                "INSERT INTO mail (entry_id, app_id, mailbox_id, kind, time_ms, payload, sender) VALUES ($i, $a, $m, $k, $t, $p, $s)",
+                ("$i", Guid.NewGuid().ToString("N")), ("$a", appId), ("$m", mailbox), ("$k", kind), ("$t", now), ("$p", payload), ("$s", profile))).ConfigureAwait(false);
+            return Wire.MessagePack(Wire.Envelope(null));
         });
 
-        backend.MapApi("GET", "mail/pop", context =>
+        backend.MapApi("GET", "mail/pop", async context =>
         {
             string profile = context.RequireProfile();
-            using var connection = context.Store.Open();
-            using var transaction = connection.BeginTransaction();
-            var mails = new List<object?>();
-            using (var select = connection.CreateCommand())
+            string appId = context.AppId;
+            // Read and removed in one transaction: a mail is delivered once.
+            List<object?> mails = await context.Store.WriteAsync(writer =>
             {
-                select.Transaction = transaction;
-                select.CommandText = "SELECT entry_id, mailbox_id, kind, time_ms, payload FROM mail WHERE app_id = $a AND mailbox_id = $m ORDER BY time_ms, entry_id LIMIT " + MaxEntries;
-                select.Parameters.AddWithValue("$a", context.AppId);
-                select.Parameters.AddWithValue("$m", profile);
-                using var reader = select.ExecuteReader();
-                while (reader.Read())
-                {
-                    mails.Add(new Dictionary<string, object?>
+                var popped = writer.Query(
+                        "SELECT entry_id, mailbox_id, kind, time_ms, payload FROM mail WHERE app_id = $a AND mailbox_id = $m ORDER BY time_ms, entry_id LIMIT " + MaxEntries,
+                        ("$a", appId), ("$m", profile))
+                    .Select(r => (object?)new Dictionary<string, object?>
                     {
-                        ["entryId"] = reader.GetString(0), ["mailboxId"] = reader.GetString(1), ["kind"] = reader.GetString(2), ["time"] = reader.GetInt64(3), ["payload"] = (byte[])reader.GetValue(4),
-                    });
+                        ["entryId"] = r[0], ["mailboxId"] = r[1], ["kind"] = r[2], ["time"] = r[3], ["payload"] = r[4],
+                    }).ToList();
+                foreach (Dictionary<string, object?> mail in popped.Cast<Dictionary<string, object?>>())
+                {
+                    writer.Execute("DELETE FROM mail WHERE entry_id = $i", ("$i", mail["entryId"]));
                 }
-            }
 
-            foreach (Dictionary<string, object?> mail in mails.Cast<Dictionary<string, object?>>())
-            {
-                using var delete = connection.CreateCommand();
-                delete.Transaction = transaction;
-                delete.CommandText = "DELETE FROM mail WHERE entry_id = $i";
-                delete.Parameters.AddWithValue("$i", mail["entryId"]);
-                delete.ExecuteNonQuery();
-            }
-
-            transaction.Commit();
-            return Task.FromResult(Wire.MessagePack(Wire.Envelope(new Dictionary<string, object?> { ["name"] = profile, ["entries"] = mails })));
+                return popped;
+            }).ConfigureAwait(false);
+            return Wire.MessagePack(Wire.Envelope(new Dictionary<string, object?> { ["name"] = profile, ["entries"] = mails }));
         });
 
         backend.MapApi("GET", "events/active", context =>
@@ -158,15 +154,19 @@ internal static class JournalRoutes
             return Task.FromResult(Wire.MessagePack(Wire.Envelope(new Dictionary<string, object?> { ["events"] = events, ["currentTime"] = now })));
         });
 
-        backend.MapFunction("pushnot", "POST", context =>
+        backend.MapFunction("pushnot", "POST", async context =>
         {
             string profile = context.RequireProfile();
             Dictionary<string, object?> post = Wire.JsonMap(context.Body);
             Dictionary<string, object?> contents = Wire.SubMap(post, "contents") ?? throw Wire.Bad("'contents' is missing");
-            context.Store.Execute("INSERT INTO pushes (app_id, sender, profile_id, tag, contents, received_ms) VALUES ($a, $s, $p, $t, $c, $r)",
+            (string, object?)[] values =
+            [
                 ("$a", Wire.Str(post, "appId")), ("$s", profile), ("$p", Wire.RequiredStr(post, "profileId", 128)), ("$t", Wire.Str(post, "tag", 128)),
-                ("$c", Wire.Str(contents, "en", 4096)), ("$r", BackendStore.NowMs()));
-            return Task.FromResult(Wire.Json("{}"));
+                ("$c", Wire.Str(contents, "en", 4096)), ("$r", BackendStore.NowMs()),
+            ];
+            await context.Store.WriteAsync(writer => writer.Execute("INSERT INTO pushes (app_id, sender, profile_id, tag, contents, received_ms) VALUES ($a, $s, $p, $t, $c, $r)", values))
+                .ConfigureAwait(false);
+            return Wire.Json("{}");
         });
     }
 

@@ -15,12 +15,15 @@ internal static class ProfileRoutes
 
     public static void Map(Backend backend)
     {
-        backend.MapApi("POST", "profile/login", context =>
+        backend.MapApi("POST", "profile/login", async context =>
         {
             string profile = context.RequireProfile();
-            context.Store.Execute("INSERT INTO profiles (app_id, pid, last_login_ms) VALUES ($a, $p, $t) ON CONFLICT (app_id, pid) DO UPDATE SET last_login_ms = excluded.last_login_ms",
-                ("$a", context.AppId), ("$p", profile), ("$t", BackendStore.NowMs()));
-            return Task.FromResult(Wire.MessagePack(Wire.Envelope(null)));
+            string appId = context.AppId;
+            long now = BackendStore.NowMs();
+            await context.Store.WriteAsync(writer => writer.Execute(
+                "INSERT INTO profiles (app_id, pid, last_login_ms) VALUES ($a, $p, $t) ON CONFLICT (app_id, pid) DO UPDATE SET last_login_ms = excluded.last_login_ms",
+                ("$a", appId), ("$p", profile), ("$t", now))).ConfigureAwait(false);
+            return Wire.MessagePack(Wire.Envelope(null));
         });
 
         backend.MapApi("POST", "playersreg/find", context =>
@@ -34,8 +37,14 @@ internal static class ProfileRoutes
         });
     }
 
-    /// <summary>Indexes a profile blob that is a JSON object with a string "u"; other contents leave the registry alone.</summary>
-    internal static void IndexProfile(BackendContext context, string profile, byte[] content)
+    /// <summary>A profile blob's nickname and text.</summary>
+    internal readonly record struct RegistryEntry(string Nickname, string Meta);
+
+    /// <summary>
+    /// The registry entry of a profile blob that is a JSON object with a string "u" of 1 to 128 characters;
+    /// none for other contents, which leave the registry alone (a "u" that is no valid text included).
+    /// </summary>
+    internal static RegistryEntry? RegistryEntryOf(byte[] content)
     {
         string? nickname;
         try
@@ -45,17 +54,20 @@ internal static class ProfileRoutes
                 ? u.GetString()
                 : null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            return;
+            return null;
         }
 
         if (string.IsNullOrEmpty(nickname) || nickname.Length > 128)
         {
-            return;
+            return null;
         }
 
-        context.Store.Execute("INSERT INTO players_registry (app_id, pid, nickname, meta) VALUES ($a, $p, $n, $m) ON CONFLICT (app_id, pid) DO UPDATE SET nickname = excluded.nickname, meta = excluded.meta",
-            ("$a", context.AppId), ("$p", profile), ("$n", nickname.ToLowerInvariant()), ("$m", Encoding.UTF8.GetString(content)));
+        return new RegistryEntry(nickname.ToLowerInvariant(), Encoding.UTF8.GetString(content));
     }
+
+    internal static void IndexProfile(StoreWriter writer, string appId, string profile, RegistryEntry entry) =>
+        writer.Execute("INSERT INTO players_registry (app_id, pid, nickname, meta) VALUES ($a, $p, $n, $m) ON CONFLICT (app_id, pid) DO UPDATE SET nickname = excluded.nickname, meta = excluded.meta",
+            ("$a", appId), ("$p", profile), ("$n", entry.Nickname), ("$m", entry.Meta));
 }

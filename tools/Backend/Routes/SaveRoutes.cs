@@ -9,7 +9,7 @@ internal static class SaveRoutes
 
     public static void Map(Backend backend)
     {
-        backend.MapFunction("save-write", "POST", context =>
+        backend.MapFunction("save-write", "POST", async context =>
         {
             string profile = context.RequireProfile();
             Dictionary<string, object?> pack = Wire.Map(context.Body);
@@ -37,19 +37,22 @@ internal static class SaveRoutes
             var storedMetadata = metadata is null ? null : new Dictionary<string, object?>
             {
                 ["progress"] = Wire.Long(metadata, "progress") ?? 0L,
-                ["profileLevel"] = Wire.Long(metadata, "profileLevel") ?? 0L,
+                ["profileLevel"] = Wire.Int32(metadata, "profileLevel") ?? 0L,
             };
             var storedContent = new Dictionary<string, object?> { ["files"] = files };
-            context.Store.Execute(
+            byte[]? metadataBytes = storedMetadata is null ? null : Wire.Encode(storedMetadata);
+            byte[] contentBytes = Wire.Encode(storedContent);
+            long now = BackendStore.NowMs();
+            await context.Store.WriteAsync(writer => writer.Execute(
                 "INSERT INTO saves (profile_id, filename, metadata, content, updated_ms) VALUES ($p, $f, $m, $c, $u) " +
                 "ON CONFLICT (profile_id, filename) DO UPDATE SET metadata = excluded.metadata, content = excluded.content, updated_ms = excluded.updated_ms",
-                ("$p", profile), ("$f", filename), ("$m", storedMetadata is null ? null : Wire.Encode(storedMetadata)), ("$c", Wire.Encode(storedContent)), ("$u", BackendStore.NowMs()));
-            return Task.FromResult(Wire.MessagePack(Wire.Encode(new Dictionary<string, object?>
+                ("$p", profile), ("$f", filename), ("$m", metadataBytes), ("$c", contentBytes), ("$u", now))).ConfigureAwait(false);
+            return Wire.MessagePack(Wire.Encode(new Dictionary<string, object?>
             {
                 ["metadata"] = storedMetadata,
                 ["content"] = storedContent,
                 ["filename"] = filename,
-            })));
+            }));
         });
 
         backend.MapFunction("save-content", "POST", context => Task.FromResult(Read(context, "content")));
