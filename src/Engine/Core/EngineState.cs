@@ -5,6 +5,11 @@ namespace Tessaro.Engine;
 /// settings once, in its own state list, when the engine module loads; <see cref="EngineLoop.Reset"/> runs
 /// them after it has started a fresh world. Adding a setting is one line in its folder's list.
 /// </summary>
+/// <remarks>
+/// The folders' lists run in the order the module loads them; within a list, in its order (the preferences
+/// are read again after the persistent data folder is put back). A reset only puts values back and reads
+/// no other folder's settings, so the order between folders does not matter.
+/// </remarks>
 internal static class EngineState
 {
     private static readonly List<Action> resets = [];
