@@ -13,7 +13,13 @@ namespace Tessaro.Bench;
 public class UIFrameBenchmark
 {
     private readonly string[] _scores = Enumerable.Range(0, 100_000).Select(i => "Score [FF8800]" + i + "[-]").ToArray();
+    private readonly string[] _shaped = Enumerable.Range(100_000, 100_000).Select(i => "Score [FF8800]" + i + "[-]").ToArray();
+    private readonly List<Transform> _moving = new();
+    private DrawCommand[] _copy = [];
     private Label? _changing;
+    private Label? _alone;
+    private int _nextShaped;
+    private int _moves;
     private int _next;
     private long _frames;
     private long _shapesBefore;
@@ -40,6 +46,7 @@ public class UIFrameBenchmark
                 widget.Depth = w % 7;
                 widget.Width = 60;
                 widget.Height = 30;
+                _moving.Add(item.Transform);
                 if (widget is Label label)
                 {
                     label.Text = "Item [FF8800]" + w + "[-]";
@@ -52,6 +59,13 @@ public class UIFrameBenchmark
         {
             OneFrame();
         }
+
+        _copy = new DrawCommand[UIDrawList.Main.Commands.Length];
+
+        // A label outside any root: setting its text and reading its size shapes it and nothing else.
+        _alone = new SceneObject("alone").AddComponent<Label>();
+        _alone.Width = 60;
+        _alone.Height = 30;
 
         _shapesBefore = TextShaper.ShapeCount;
     }
@@ -68,10 +82,39 @@ public class UIFrameBenchmark
     }
 
     [Benchmark]
+    public void StepOnly() => EngineLoop.Step(1f / 60f);
+
+    [Benchmark]
     public void OneFrame()
     {
         EngineLoop.Step(1f / 60f);
         UIDrawList.Main.Build();
+    }
+
+    /// <summary>The least any build must do: the steady frame's draw commands copied into a second array.</summary>
+    [Benchmark]
+    public void CopyCommands() => Array.Copy(UIDrawList.Main.Commands, _copy, UIDrawList.Main.CommandCount);
+
+    /// <summary>One label's shaping alone: a new text (as the changing label gets) laid out.</summary>
+    [Benchmark]
+    public float ShapeOneLabel()
+    {
+        _alone!.Text = _shaped[_nextShaped++ % _shaped.Length];
+        return _alone.PrintedSize.X;
+    }
+
+    /// <summary>Every widget moved by a unit (back and forth) before the frame.</summary>
+    [Benchmark]
+    public void OneFrameMovingEveryWidget()
+    {
+        float step = (_moves++ & 1) == 0 ? 1f : -1f;
+        foreach (Transform t in _moving)
+        {
+            Vector3 p = t.LocalPosition;
+            t.LocalPosition = new Vector3(p.X + step, p.Y, p.Z);
+        }
+
+        OneFrame();
     }
 
     [Benchmark]

@@ -143,6 +143,7 @@ internal sealed partial class World
         switch (target)
         {
             case SceneObject obj:
+                obj.Transform.MarkDrawStructure();
                 DestroyObject(obj);
                 break;
             case Transform t:
@@ -150,6 +151,7 @@ internal sealed partial class World
                 break;
             case Component component:
                 DestroyComponentCallbacks(component);
+                component.SceneObject.Transform.MarkDrawStructure();
                 component.SceneObject.Components.Remove(component);
                 FinishComponent(component);
                 break;

@@ -32,6 +32,7 @@ public abstract class Behaviour : Component
             }
 
             _enabled = value;
+            EnabledChanged();
             EngineLoop.World.RefreshLive(this, stopRoutinesOnDisable: false);
         }
     }
@@ -45,6 +46,11 @@ public abstract class Behaviour : Component
         Started = false;
         Live = false;
         UpdateSlot = -1;
+    }
+
+    /// <summary>Called when <see cref="Enabled"/> changed, before the enable or disable callback.</summary>
+    internal virtual void EnabledChanged()
+    {
     }
 
     protected internal virtual void Awake()

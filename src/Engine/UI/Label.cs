@@ -37,18 +37,36 @@ public class Label : Widget
     public int FontSize
     {
         get => _fontSize;
-        set
-        {
-            _fontSize = Math.Max(1, value);
-            MarkAsChanged();
-        }
+        set => Set(ref _fontSize, Math.Max(1, value));
     }
 
     /// <summary>The dynamic font; its glyphs come from the font chain whatever its name.</summary>
-    public Font? TrueTypeFont { get; set; }
+    public Font? TrueTypeFont
+    {
+        get => _trueTypeFont;
+        set
+        {
+            if (!ReferenceEquals(_trueTypeFont, value))
+            {
+                _trueTypeFont = value;
+                MarkAsChanged();
+            }
+        }
+    }
 
     /// <summary>A bitmap font; drawn with the font chain at the bitmap font's size.</summary>
-    public BitmapFont? BitmapFont { get; set; }
+    public BitmapFont? BitmapFont
+    {
+        get => _bitmapFont;
+        set
+        {
+            if (!ReferenceEquals(_bitmapFont, value))
+            {
+                _bitmapFont = value;
+                MarkAsChanged();
+            }
+        }
+    }
 
     /// <summary>The style asked of the font. The font chain draws its regular faces whatever the style.</summary>
     public FontStyle FontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
@@ -77,24 +95,27 @@ public class Label : Widget
 
     public Color GradientBottom { get => _gradientBottom; set => Set(ref _gradientBottom, value); }
 
-    public LabelEffect EffectStyle { get; set; }
+    public LabelEffect EffectStyle { get => _effectStyle; set => SetDrawn(ref _effectStyle, value); }
 
-    public Color EffectColor { get; set; } = Color.Black;
+    public Color EffectColor { get => _effectColor; set => SetDrawn(ref _effectColor, value); }
 
     /// <summary>Offset of the shadow, or thickness of the outline, in units.</summary>
-    public Vector2 EffectDistance { get; set; } = Vector2.One;
+    public Vector2 EffectDistance { get => _effectDistance; set => SetDrawn(ref _effectDistance, value); }
 
     /// <summary>Where a text input's caret is drawn (a character index), or -1 for none.</summary>
-    internal int CaretIndex { get; set; } = -1;
+    internal int CaretIndex { get => _caretIndex; set => SetShown(ref _caretIndex, value); }
 
-    internal Color CaretColour { get; set; } = Color.White;
+    internal Color CaretColour { get => _caretColour; set => SetShown(ref _caretColour, value); }
 
     /// <summary>The characters a text input has selected, [start, end); empty when they are equal.</summary>
-    internal int SelectionStart { get; set; }
+    internal int SelectionStart { get => _selectionStart; set => SetShown(ref _selectionStart, value); }
 
-    internal int SelectionEnd { get; set; }
+    internal int SelectionEnd { get => _selectionEnd; set => SetShown(ref _selectionEnd, value); }
 
-    internal Color SelectionColour { get; set; } = new(1, 0.875f, 0.55f, 0.5f);
+    internal Color SelectionColour { get => _selectionColour; set => SetShown(ref _selectionColour, value); }
+
+    /// <summary>A caret blinks: the label's panel is filled again every frame while it shows one.</summary>
+    internal override bool DrawsWithTime => _caretIndex >= 0;
 
     /// <summary>The text as shown, markup removed.</summary>
     public string ProcessedText => SupportEncoding ? TextMarkup.Strip(_text) : _text;
@@ -129,6 +150,16 @@ public class Label : Widget
         }
     }
 
+    private Font? _trueTypeFont;
+    private BitmapFont? _bitmapFont;
+    private LabelEffect _effectStyle;
+    private Color _effectColor = Color.Black;
+    private Vector2 _effectDistance = Vector2.One;
+    private int _caretIndex = -1;
+    private Color _caretColour = Color.White;
+    private int _selectionStart;
+    private int _selectionEnd;
+    private Color _selectionColour = new(1, 0.875f, 0.55f, 0.5f);
     private FontStyle _fontStyle;
     private TextAlignment _alignment = TextAlignment.Center;
     private LabelOverflow _overflow = LabelOverflow.ShrinkContent;
@@ -427,9 +458,15 @@ public class Label : Widget
         _atlasLayout = -1;
     }
 
-    private void Set<T>(ref T field, T value)
+    private void Set<T>(ref T field, T value) => SetDrawn(ref field, value);
+
+    /// <summary>Sets what a text input shows over the text (caret, selection): drawn again, not laid out again.</summary>
+    private void SetShown<T>(ref T field, T value)
     {
-        field = value;
-        MarkAsChanged();
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            Owner?.Transform.MarkDrawChanged();
+        }
     }
 }

@@ -43,7 +43,11 @@ public class Panel : Behaviour
     /// <summary>The draw calls made for it at the last draw-list build, in drawing order.</summary>
     public IReadOnlyList<DrawCall> DrawCalls => _drawCalls;
 
-    internal List<DrawCall> DrawCallList => _drawCalls;
+    internal List<DrawCall> DrawCallList
+    {
+        get => _drawCalls;
+        set => _drawCalls = value;
+    }
 
     /// <summary>Its alpha times that of every panel and widget above it.</summary>
     public float FinalAlpha => _alpha * Widget.AlphaAbove(Transform, this);
@@ -77,6 +81,8 @@ public class Panel : Behaviour
         Vector4 r = FinalClipRegion;
         return MathF.Abs(local.X - r.X) <= r.Z / 2 && MathF.Abs(local.Y - r.Y) <= r.W / 2;
     }
+
+    internal override void EnabledChanged() => Owner?.Transform.MarkDrawStructure();
 
     /// <summary>The first panel on <paramref name="transform"/>'s object or above it.</summary>
     public static Panel? Find(Transform? transform)

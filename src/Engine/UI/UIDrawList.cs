@@ -7,23 +7,39 @@ namespace Tessaro.Engine;
 /// tree order), the widgets of each panel in depth order, alpha multiplied down the tree and each
 /// clipping panel's region (intersected with those above it) as a scissor rectangle. Layout units map
 /// to pixels by the root's design height, origin at the screen centre, y up. A window host draws the
-/// result; tests and benchmarks read it. Rebuilding allocates nothing once its buffers have grown.
+/// result; tests and benchmarks read it.
+/// Each panel (and each root, for the widgets outside any panel) keeps its sorted widgets, draw calls and
+/// commands between builds. Every change below a panel's object moves on the panel's change counter
+/// (transforms, widgets, activation, components and parents tell it themselves), so a build fills again
+/// only the panels whose counter moved or whose inputs from above (placement, alpha, root scale) changed,
+/// and copies a panel's commands into the frame's list only when they or their place there changed. A
+/// build where nothing changed touches no widget. Rebuilding allocates nothing once its buffers have grown.
 /// </summary>
 public sealed class UIDrawList
 {
-    private readonly List<PanelEntry> _panels = new();
-    private readonly List<WidgetEntry> _widgets = new();
+    private readonly Dictionary<object, Region> _regions = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Region> _tree = new();
+    private readonly List<Region> _sorted = new();
+    private readonly List<Region> _dropped = new();
     private readonly List<DrawCall> _drawCalls = new();
-    private readonly List<DrawCall> _pool = new();
-    private readonly Comparison<WidgetEntry> _order;
+    private readonly Comparison<Region> _regionOrder = CompareRegions;
+    private readonly Comparison<WidgetEntry> _widgetOrder = CompareWidgets;
     private DrawCommand[] _commands = new DrawCommand[1024];
+    private DrawCommand[] _target;
+    private int _targetCount;
+    private int _count;
+    private bool _handMade;
+    private bool _outputStale = true;
+    private bool _treeChanged;
+    private int _atlasEpoch = int.MinValue;
+    private int _generation;
+    private int _widgetCount;
     private Rect[] _clips = new Rect[16];
     private int _clipCount;
-    private Matrix4x4 _rootToPixels;
 
     public UIDrawList()
     {
-        _order = new WidgetOrder(_panels).Compare;
+        _target = _commands;
     }
 
     /// <summary>The list the window host draws each frame.</summary>
@@ -33,60 +49,84 @@ public sealed class UIDrawList
     public IReadOnlyList<DrawCall> DrawCalls => _drawCalls;
 
     /// <summary>Widgets drawn at the last build.</summary>
-    public int WidgetCount => _widgets.Count;
+    public int WidgetCount => _widgetCount;
 
-    internal int CommandCount { get; private set; }
+    internal int CommandCount => _handMade ? _targetCount : _count;
 
-    internal DrawCommand[] Commands => _commands;
+    internal DrawCommand[] Commands => _handMade ? _target : _commands;
 
     internal Rect[] Clips => _clips;
+
+    /// <summary>Panels (and roots) filled again at the last build; for tests.</summary>
+    internal int FilledAtLastBuild { get; private set; }
 
     /// <summary>The widgets of the last build in drawing order.</summary>
     public void GetDrawOrder(List<Widget> results)
     {
         results.Clear();
-        foreach (WidgetEntry entry in _widgets)
+        foreach (Region region in _sorted)
         {
-            results.Add(entry.Widget);
+            foreach (WidgetEntry entry in region.Widgets)
+            {
+                results.Add(entry.Widget);
+            }
         }
     }
 
     /// <summary>Builds the drawing of every live UI root for the current screen size.</summary>
     public void Build()
     {
-        _panels.Clear();
-        _widgets.Clear();
-        for (int i = 0; i < _drawCalls.Count; i++)
+        bool all = _handMade || _atlasEpoch != GlyphAtlas.Epoch || (GlyphAtlas.AllPages.Count > 0 && GlyphAtlas.AllPages[0].IsDestroyed);
+        if (_handMade)
         {
-            _drawCalls[i].Panel?.DrawCallList.Clear();
+            _handMade = false;
+            _target = _commands;
+            _outputStale = true;
         }
 
-        _drawCalls.Clear();
-        CommandCount = 0;
+        _generation++;
+        FilledAtLastBuild = 0;
+        _tree.Clear();
         _clipCount = 1;
         _clips[0] = new Rect(0, 0, EngineScreen.Width, EngineScreen.Height);
         IReadOnlyList<UIRoot> roots = UIRoot.List;
         for (int r = 0; r < roots.Count; r++)
         {
             UIRoot root = roots[r];
+            Region region = RegionOf(root, null, root);
+            Transform node = root.Transform;
             float ppu = root.PixelsPerUnit;
-            _rootToPixels = root.Transform.WorldToLocalMatrix * Matrix4x4.CreateScale(ppu, -ppu, 1f) *
-                            Matrix4x4.CreateTranslation(EngineScreen.Width / 2f, EngineScreen.Height / 2f, 0f);
-            int rootPanel = AddPanel(null, int.MinValue, 0, 1f);
-            Collect(root.Transform, rootPanel, 1f);
+            region.InRootToPixels = node.WorldToLocalMatrix * Matrix4x4.CreateScale(ppu, -ppu, 1f) *
+                                    Matrix4x4.CreateTranslation(EngineScreen.Width / 2f, EngineScreen.Height / 2f, 0f);
+            region.InHasParent = node.Parent is not null;
+            region.InParentWorld = node.Parent?.LocalToWorldMatrix ?? Matrix4x4.Identity;
+            region.InAlpha = 1f;
+            region.Parent = null;
+            Process(region, all, 0);
         }
 
-        _widgets.Sort(_order);
-        Fill();
+        // The glyph atlas may have been emptied while filling (its pages destroyed); the next build sees the new epoch.
+        _atlasEpoch = all && GlyphAtlas.AllPages.Count > 0 && GlyphAtlas.AllPages[0].IsDestroyed ? int.MinValue : GlyphAtlas.Epoch;
+        if (_treeChanged)
+        {
+            DropUnseen();
+        }
+
+        _sorted.Clear();
+        _sorted.AddRange(_tree);
+        _sorted.Sort(_regionOrder);
+        Output();
     }
 
     /// <summary>Empties the list for commands added by hand (the immediate-mode GUI), with the whole screen as clip 0.</summary>
     internal void Clear()
     {
-        _widgets.Clear();
-        _panels.Clear();
+        _handMade = true;
+        _target = _commands;
+        _targetCount = 0;
+        _sorted.Clear();
         _drawCalls.Clear();
-        CommandCount = 0;
+        _widgetCount = 0;
         _clipCount = 1;
         _clips[0] = new Rect(0, 0, EngineScreen.Width, EngineScreen.Height);
     }
@@ -165,22 +205,114 @@ public sealed class UIDrawList
 
         AddQuad(context, a.Page, new Vector2(x0, pen.Y + up * below), new Vector2(x0 + a.Width * k, pen.Y + up * above),
             new Vector2(a.U0, a.V0), new Vector2(a.U1, a.V1), context.Tint(upper), context.Tint(lower));
-        _commands[CommandCount - 1].Codepoint = glyph.Codepoint;
+        _target[_targetCount - 1].Codepoint = glyph.Codepoint;
     }
 
+    /// <summary>The next command of what is being filled: a panel's own list, or the hand-made list.</summary>
     private ref DrawCommand Next()
     {
-        if (CommandCount == _commands.Length)
+        if (_targetCount == _target.Length)
         {
-            Array.Resize(ref _commands, _commands.Length * 2);
+            Array.Resize(ref _target, _target.Length * 2);
+            if (_handMade)
+            {
+                _commands = _target;
+            }
         }
 
-        return ref _commands[CommandCount++];
+        return ref _target[_targetCount++];
     }
 
-    private void Collect(Transform transform, int panelIndex, float alpha)
+    private Region RegionOf(object key, Panel? panel, UIRoot root)
+    {
+        if (!_regions.TryGetValue(key, out Region? region))
+        {
+            region = new Region(panel, panel?.Transform ?? root.Transform);
+            _regions.Add(key, region);
+            _treeChanged = true;
+        }
+
+        region.Root = root;
+        return region;
+    }
+
+    /// <summary>
+    /// Brings one panel (or root) up to date, then the panels found below it, in tree order: collected and
+    /// filled again only when something in it or above it changed. Clip rectangles are numbered on the
+    /// way, as a full walk numbers them.
+    /// </summary>
+    private void Process(Region region, bool all, int parentClip)
+    {
+        region.Seen = _generation;
+        region.TreeOrder = _tree.Count;
+        _tree.Add(region);
+        Panel? panel = region.Panel;
+        bool collect = all || !region.Filled || region.Version != region.Node.DrawVersion || region.DrawsWithTime || region.WatchChanged() ||
+                       !region.InputsUnchanged() || (panel is not null && panel.Alpha != region.PanelAlpha);
+        if (collect)
+        {
+            Collect(region);
+        }
+
+        int clip = parentClip;
+        if (panel is not null && panel.HasClipping)
+        {
+            Vector4 clipRegion = panel.FinalClipRegion;
+            if (collect || !region.HadClipping || clipRegion != region.ClipRegion)
+            {
+                region.ClipRegion = clipRegion;
+                region.ClipPixels = ClipRectangle(clipRegion, region.NodeWorld, region.UsedRootToPixels);
+            }
+
+            region.HadClipping = true;
+            clip = AddClip(region.ClipPixels, parentClip);
+        }
+        else
+        {
+            region.HadClipping = false;
+        }
+
+        region.Clip = clip;
+        region.Depth = panel?.Depth ?? int.MinValue;
+        if (collect)
+        {
+            Fill(region);
+        }
+
+        List<Region> children = region.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Process(children[i], all, clip);
+        }
+    }
+
+    /// <summary>Walks the panel's part of the tree (down to the panels below it): its widgets with their matrices and alpha, and the panels met.</summary>
+    private void Collect(Region region)
+    {
+        region.Widgets.Clear();
+        if (region.Children.Count > 0)
+        {
+            region.Children.Clear();
+            _treeChanged = true;
+        }
+
+        region.UsedHasParent = region.InHasParent;
+        region.UsedParentWorld = region.InParentWorld;
+        region.UsedAlpha = region.InAlpha;
+        region.UsedRootToPixels = region.InRootToPixels;
+        region.PanelAlpha = region.Panel?.Alpha ?? 1f;
+        Visit(region, region.Node, region.InParentWorld, region.InHasParent, region.InAlpha, node: true);
+        region.Widgets.Sort(_widgetOrder);
+    }
+
+    private void Visit(Region region, Transform transform, in Matrix4x4 parentWorld, bool hasParent, float alpha, bool node)
     {
         SceneObject obj = transform.SceneObject;
+        if (!node)
+        {
+            transform.DrawRegion = region.Node;
+        }
+
         if (!obj.ActiveSelf || obj.IsDestroyed)
         {
             return;
@@ -191,16 +323,35 @@ public sealed class UIDrawList
         {
             if (components[i] is Panel { Enabled: true } panel)
             {
-                alpha *= panel.Alpha;
-                int clip = _panels[panelIndex].Clip;
-                if (panel.HasClipping)
+                if (!ReferenceEquals(panel, region.Panel))
                 {
-                    clip = AddPanelClip(panel, clip);
+                    // A panel of its own below: it draws from here down.
+                    Region child = RegionOf(panel, panel, region.Root!);
+                    child.Parent = region;
+                    child.InHasParent = hasParent;
+                    child.InParentWorld = parentWorld;
+                    child.InAlpha = alpha;
+                    child.InRootToPixels = region.UsedRootToPixels;
+                    child.Node.DrawRegion = child.Node;
+                    region.Children.Add(child);
+                    _treeChanged = true;
+                    return;
                 }
 
-                panelIndex = AddPanel(panel, panel.Depth, clip, alpha);
+                alpha *= panel.Alpha;
                 break;
             }
+        }
+
+        if (node)
+        {
+            transform.DrawRegion = transform;
+        }
+
+        Matrix4x4 world = hasParent ? transform.LocalMatrix * parentWorld : transform.LocalMatrix;
+        if (node)
+        {
+            region.NodeWorld = world;
         }
 
         float childAlpha = alpha;
@@ -216,7 +367,7 @@ public sealed class UIDrawList
                 }
 
                 float final = widget.Alpha * alpha;
-                _widgets.Add(new WidgetEntry(widget, panelIndex, final, _widgets.Count));
+                region.Widgets.Add(new WidgetEntry(widget, world * region.UsedRootToPixels, final, region.Widgets.Count));
                 if (first)
                 {
                     childAlpha = final;
@@ -228,58 +379,166 @@ public sealed class UIDrawList
         List<Transform> children = transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Collect(children[i], panelIndex, childAlpha);
+            Visit(region, children[i], world, true, childAlpha, node: false);
         }
     }
 
-    private int AddPanel(Panel? panel, int depth, int clip, float alpha)
+    private static Rect ClipRectangle(Vector4 r, in Matrix4x4 nodeWorld, in Matrix4x4 rootToPixels)
     {
-        _panels.Add(new PanelEntry(panel, depth, clip, _panels.Count));
-        return _panels.Count - 1;
-    }
-
-    private int AddPanelClip(Panel panel, int parentClip)
-    {
+        float cx0 = r.X - r.Z / 2, cx1 = r.X + r.Z / 2, cy0 = r.Y - r.W / 2, cy1 = r.Y + r.W / 2;
         Span<Vector3> corners = stackalloc Vector3[4];
-        panel.GetWorldCorners(corners);
+        corners[0] = Vector3.Transform(new Vector3(cx0, cy0, 0), nodeWorld);
+        corners[1] = Vector3.Transform(new Vector3(cx0, cy1, 0), nodeWorld);
+        corners[2] = Vector3.Transform(new Vector3(cx1, cy1, 0), nodeWorld);
+        corners[3] = Vector3.Transform(new Vector3(cx1, cy0, 0), nodeWorld);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (Vector3 corner in corners)
         {
-            Vector3 p = Vector3.Transform(corner, _rootToPixels);
+            Vector3 p = Vector3.Transform(corner, rootToPixels);
             x0 = MathF.Min(x0, p.X);
             y0 = MathF.Min(y0, p.Y);
             x1 = MathF.Max(x1, p.X);
             y1 = MathF.Max(y1, p.Y);
         }
 
-        return AddClip(new Rect(x0, y0, x1 - x0, y1 - y0), parentClip);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    private void Fill()
+    /// <summary>Fills the panel's own commands and draw calls from its sorted widgets.</summary>
+    private void Fill(Region region)
     {
-        int renderQueue = 3000;
+        FilledAtLastBuild++;
+        _target = region.Commands;
+        _targetCount = 0;
+        region.ClearWatch();
+        region.DrawsWithTime = false;
+        int calls = 0;
         DrawCall? call = null;
-        int lastPanel = -1;
-        for (int i = 0; i < _widgets.Count; i++)
+        List<WidgetEntry> widgets = region.Widgets;
+        for (int i = 0; i < widgets.Count; i++)
         {
-            WidgetEntry entry = _widgets[i];
-            PanelEntry panel = _panels[entry.Panel];
-            Texture2D? texture = entry.Widget.DrawTexture;
-            if (call is null || entry.Panel != lastPanel || !ReferenceEquals(call.Texture, texture))
+            WidgetEntry entry = widgets[i];
+            Widget widget = entry.Widget;
+            Texture2D? texture = widget.DrawTexture;
+            if (call is null || !ReferenceEquals(call.Texture, texture))
             {
                 Close(call);
-                int indexInPanel = entry.Panel == lastPanel ? panel.Panel?.DrawCallList.Count ?? 0 : 0;
-                call = Open(panel.Panel, texture, entry.Widget.Depth, NextQueue(panel.Panel, indexInPanel, ref renderQueue));
-                lastPanel = entry.Panel;
+                call = region.Call(calls++);
+                call.Panel = region.Panel;
+                call.Texture = texture;
+                call.Depth = widget.Depth;
+                call.WidgetCount = 0;
+                call.LocalFirst = _targetCount;
             }
 
-            var context = new WidgetDrawContext(entry.Widget.Transform.LocalToWorldMatrix * _rootToPixels, entry.Alpha, panel.Clip);
-            entry.Widget.DrawCall = call;
+            widget.DrawCall = call;
             call.WidgetCount++;
-            entry.Widget.Fill(this, context);
+            widget.Fill(this, new WidgetDrawContext(entry.ToPixels, entry.Alpha, region.Clip));
+            region.DrawsWithTime |= widget.DrawsWithTime;
+            region.Watch(widget);
         }
 
         Close(call);
+        region.TrimCalls(calls);
+        region.Commands = _target;
+        region.CommandCount = _targetCount;
+        region.CommandsClip = region.Clip;
+        _target = _commands;
+        _targetCount = 0;
+        region.Filled = true;
+        region.Changed = true;
+        // After the fill: a label sizing itself to its text while filling must not count as a change.
+        region.Version = region.Node.DrawVersion;
+    }
+
+    private void Close(DrawCall? call)
+    {
+        if (call is not null)
+        {
+            call.CommandCount = _targetCount - call.LocalFirst;
+        }
+    }
+
+    /// <summary>Puts every panel's commands in drawing order into the frame's list, copying only those that changed or moved.</summary>
+    private void Output()
+    {
+        int offset = 0;
+        int automatic = 3000;
+        _drawCalls.Clear();
+        _widgetCount = 0;
+        for (int r = 0; r < _sorted.Count; r++)
+        {
+            Region region = _sorted[r];
+            int count = region.CommandCount;
+            if (region.CommandsClip != region.Clip)
+            {
+                DrawCommand[] own = region.Commands;
+                for (int i = 0; i < count; i++)
+                {
+                    own[i].Clip = region.Clip;
+                }
+
+                region.CommandsClip = region.Clip;
+                region.Changed = true;
+            }
+
+            if (region.Changed || region.Offset != offset || _outputStale)
+            {
+                if (offset + count > _commands.Length)
+                {
+                    Array.Resize(ref _commands, Math.Max(_commands.Length * 2, offset + count));
+                    _target = _commands;
+                }
+
+                Array.Copy(region.Commands, 0, _commands, offset, count);
+                region.Offset = offset;
+                region.Changed = false;
+            }
+
+            List<DrawCall> calls = region.Calls;
+            for (int i = 0; i < calls.Count; i++)
+            {
+                DrawCall call = calls[i];
+                call.FirstCommand = offset + call.LocalFirst;
+                call.RenderQueue = NextQueue(region.Panel, i, ref automatic);
+                _drawCalls.Add(call);
+            }
+
+            if (region.Panel is { } panel && !ReferenceEquals(panel.DrawCallList, calls))
+            {
+                panel.DrawCallList = calls;
+            }
+
+            _widgetCount += region.Widgets.Count;
+            offset += count;
+        }
+
+        _count = offset;
+        _outputStale = false;
+    }
+
+    /// <summary>Forgets the panels no longer drawn (closed windows, disabled panels), so they are not kept alive.</summary>
+    private void DropUnseen()
+    {
+        _treeChanged = false;
+        foreach (KeyValuePair<object, Region> pair in _regions)
+        {
+            if (pair.Value.Seen != _generation)
+            {
+                _dropped.Add(pair.Value);
+            }
+        }
+
+        foreach (Region region in _dropped)
+        {
+            _regions.Remove((object?)region.Panel ?? region.Root!);
+            if (region.Panel is { } panel && ReferenceEquals(panel.DrawCallList, region.Calls))
+            {
+                panel.DrawCallList = new List<DrawCall>();
+            }
+        }
+
+        _dropped.Clear();
     }
 
     private static int NextQueue(Panel? panel, int indexInPanel, ref int automatic)
@@ -295,68 +554,145 @@ public sealed class UIDrawList
         }
     }
 
-    private DrawCall Open(Panel? panel, Texture2D? texture, int depth, int renderQueue)
-    {
-        DrawCall call;
-        if (_drawCalls.Count < _pool.Count)
-        {
-            call = _pool[_drawCalls.Count];
-        }
-        else
-        {
-            call = new DrawCall();
-            _pool.Add(call);
-        }
-
-        call.Panel = panel;
-        call.Texture = texture;
-        call.Depth = depth;
-        call.RenderQueue = renderQueue;
-        call.WidgetCount = 0;
-        call.FirstCommand = CommandCount;
-        _drawCalls.Add(call);
-        panel?.DrawCallList.Add(call);
-        return call;
-    }
-
-    private void Close(DrawCall? call)
-    {
-        if (call is not null)
-        {
-            call.CommandCount = CommandCount - call.FirstCommand;
-        }
-    }
-
     internal void ResetForTests()
     {
-        _panels.Clear();
-        _widgets.Clear();
+        _regions.Clear();
+        _tree.Clear();
+        _sorted.Clear();
         _drawCalls.Clear();
-        CommandCount = 0;
+        _handMade = false;
+        _target = _commands;
+        _targetCount = 0;
+        _count = 0;
+        _widgetCount = 0;
+        _outputStale = true;
+        _atlasEpoch = int.MinValue;
     }
 
-    private readonly record struct PanelEntry(Panel? Panel, int Depth, int Clip, int Order);
-
-    private readonly record struct WidgetEntry(Widget Widget, int Panel, float Alpha, int Order);
-
-    private sealed class WidgetOrder(List<PanelEntry> panels) : IComparer<WidgetEntry>
+    private static int CompareRegions(Region a, Region b)
     {
-        public int Compare(WidgetEntry a, WidgetEntry b)
+        int c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.TreeOrder.CompareTo(b.TreeOrder);
+    }
+
+    private static int CompareWidgets(WidgetEntry a, WidgetEntry b)
+    {
+        int c = a.Widget.Depth.CompareTo(b.Widget.Depth);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    }
+
+    private readonly record struct WidgetEntry(Widget Widget, Matrix4x4 ToPixels, float Alpha, int Order);
+
+    /// <summary>What one panel (or a root, for widgets outside any panel) drew at its last fill, and what that fill was made from.</summary>
+    private sealed class Region(Panel? panel, Transform node)
+    {
+        public readonly Panel? Panel = panel;
+        public readonly Transform Node = node;
+        public readonly List<Region> Children = new();
+        public readonly List<WidgetEntry> Widgets = new();
+        public readonly List<DrawCall> Calls = new();
+        private readonly List<DrawCall> _callPool = new();
+        private readonly List<(EngineObject Source, Texture2D? Texture, int Width, int Height, int Sprites, bool Destroyed)> _watched = new();
+        public DrawCommand[] Commands = new DrawCommand[16];
+        public int CommandCount;
+        public UIRoot? Root;
+        public Region? Parent;
+        public int Seen;
+        public int TreeOrder;
+        public int Depth;
+        public int Clip;
+        public int CommandsClip;
+        public int Offset = -1;
+        public bool Changed;
+        public bool Filled;
+        public int Version;
+        public bool DrawsWithTime;
+
+        // What the panel above hands down (set when that panel is collected) and what the last fill used.
+        public bool InHasParent;
+        public Matrix4x4 InParentWorld;
+        public float InAlpha;
+        public Matrix4x4 InRootToPixels;
+        public bool UsedHasParent;
+        public Matrix4x4 UsedParentWorld;
+        public float UsedAlpha;
+        public Matrix4x4 UsedRootToPixels;
+        public float PanelAlpha;
+        public Matrix4x4 NodeWorld;
+        public bool HadClipping;
+        public Vector4 ClipRegion;
+        public Rect ClipPixels;
+
+        public bool InputsUnchanged() =>
+            InHasParent == UsedHasParent && InAlpha == UsedAlpha && InRootToPixels == UsedRootToPixels && (!InHasParent || InParentWorld == UsedParentWorld);
+
+        public DrawCall Call(int index)
         {
-            PanelEntry pa = panels[a.Panel];
-            PanelEntry pb = panels[b.Panel];
-            int c = pa.Depth.CompareTo(pb.Depth);
-            if (c == 0)
+            if (index == _callPool.Count)
             {
-                c = pa.Order.CompareTo(pb.Order);
+                _callPool.Add(new DrawCall());
             }
 
-            if (c == 0)
+            DrawCall call = _callPool[index];
+            if (index == Calls.Count)
             {
-                c = a.Widget.Depth.CompareTo(b.Widget.Depth);
+                Calls.Add(call);
             }
 
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
+            return call;
+        }
+
+        public void TrimCalls(int count)
+        {
+            if (Calls.Count > count)
+            {
+                Calls.RemoveRange(count, Calls.Count - count);
+            }
+        }
+
+        public void ClearWatch() => _watched.Clear();
+
+        /// <summary>Remembers what a widget drew from outside itself: an atlas's texture and sprites, a texture that may be destroyed.</summary>
+        public void Watch(Widget widget)
+        {
+            switch (widget)
+            {
+                case Sprite { Atlas: { } atlas }:
+                    if (_watched.Count == 0 || !ReferenceEquals(_watched[^1].Source, atlas))
+                    {
+                        _watched.Add(StateOf(atlas));
+                    }
+
+                    break;
+                case TextureWidget { MainTexture: { } texture }:
+                    _watched.Add(StateOf(texture));
+                    break;
+            }
+        }
+
+        public bool WatchChanged()
+        {
+            for (int i = 0; i < _watched.Count; i++)
+            {
+                if (_watched[i] != StateOf(_watched[i].Source))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        private static (EngineObject, Texture2D?, int, int, int, bool) StateOf(EngineObject source)
+        {
+            if (source is Atlas atlas)
+            {
+                Texture2D? texture = atlas.Texture;
+                return (atlas, texture, texture?.Width ?? 0, texture?.Height ?? 0, atlas.SpriteList.Count, atlas.IsDestroyed || (texture?.IsDestroyed ?? false));
+            }
+
+            var t = (Texture2D)source;
+            return (t, t, t.Width, t.Height, 0, t.IsDestroyed);
         }
     }
 }

@@ -45,8 +45,11 @@ public class Widget : Behaviour
         get => _color;
         set
         {
-            _color = value;
-            MarkAsChanged();
+            if (_color != value)
+            {
+                _color = value;
+                MarkAsChanged();
+            }
         }
     }
 
@@ -55,8 +58,12 @@ public class Widget : Behaviour
         get => _color.A;
         set
         {
-            _color.A = Math.Clamp(value, 0f, 1f);
-            MarkAsChanged();
+            float alpha = Math.Clamp(value, 0f, 1f);
+            if (_color.A != alpha)
+            {
+                _color.A = alpha;
+                MarkAsChanged();
+            }
         }
     }
 
@@ -65,8 +72,11 @@ public class Widget : Behaviour
         get => _pivot;
         set
         {
-            _pivot = value;
-            MarkAsChanged();
+            if (_pivot != value)
+            {
+                _pivot = value;
+                MarkAsChanged();
+            }
         }
     }
 
@@ -76,8 +86,11 @@ public class Widget : Behaviour
         get => _material;
         set
         {
-            _material = value;
-            MarkAsChanged();
+            if (!ReferenceEquals(_material, value))
+            {
+                _material = value;
+                MarkAsChanged();
+            }
         }
     }
 
@@ -92,8 +105,12 @@ public class Widget : Behaviour
         get => _drawRegion;
         set
         {
-            _drawRegion = new Vector4(Math.Clamp(value.X, 0, 1), Math.Clamp(value.Y, 0, 1), Math.Clamp(value.Z, 0, 1), Math.Clamp(value.W, 0, 1));
-            MarkAsChanged();
+            var region = new Vector4(Math.Clamp(value.X, 0, 1), Math.Clamp(value.Y, 0, 1), Math.Clamp(value.Z, 0, 1), Math.Clamp(value.W, 0, 1));
+            if (_drawRegion != region)
+            {
+                _drawRegion = region;
+                MarkAsChanged();
+            }
         }
     }
 
@@ -187,7 +204,16 @@ public class Widget : Behaviour
     {
     }
 
-    public void MarkAsChanged() => ChangeCount++;
+    public void MarkAsChanged()
+    {
+        ChangeCount++;
+        Owner?.Transform.MarkDrawChanged();
+    }
+
+    /// <summary>True while what it draws changes with time alone (a blinking caret): its panel is then filled every frame.</summary>
+    internal virtual bool DrawsWithTime => false;
+
+    internal override void EnabledChanged() => Owner?.Transform.MarkDrawStructure();
 
     /// <summary>The texture its geometry draws from; widgets with the same texture share a draw call.</summary>
     internal virtual Texture2D? DrawTexture => null;
@@ -329,6 +355,16 @@ public class Widget : Behaviour
     private void SetChanged(ref int field, int value)
     {
         if (field != value)
+        {
+            field = value;
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>Sets a field that changes what is drawn, marking the widget changed when the value differs.</summary>
+    protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
         {
             field = value;
             MarkAsChanged();
