@@ -57,8 +57,8 @@ public sealed class UIDrawList
 
     internal Rect[] Clips => _clips;
 
-    /// <summary>Panels (and roots) filled again at the last build; for tests.</summary>
-    internal int FilledAtLastBuild { get; private set; }
+    /// <summary>The panels (and roots, for widgets outside any panel) with widgets filled again at the last build; for tests.</summary>
+    internal List<object> FilledAtLastBuild { get; } = new();
 
     /// <summary>The widgets of the last build in drawing order.</summary>
     public void GetDrawOrder(List<Widget> results)
@@ -85,7 +85,7 @@ public sealed class UIDrawList
         }
 
         _generation++;
-        FilledAtLastBuild = 0;
+        FilledAtLastBuild.Clear();
         _tree.Clear();
         _clipCount = 1;
         _clips[0] = new Rect(0, 0, EngineScreen.Width, EngineScreen.Height);
@@ -407,7 +407,11 @@ public sealed class UIDrawList
     /// <summary>Fills the panel's own commands and draw calls from its sorted widgets.</summary>
     private void Fill(Region region)
     {
-        FilledAtLastBuild++;
+        if (region.Widgets.Count > 0)
+        {
+            FilledAtLastBuild.Add((object?)region.Panel ?? region.Root!);
+        }
+
         _target = region.Commands;
         _targetCount = 0;
         region.ClearWatch();
