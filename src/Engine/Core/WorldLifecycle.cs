@@ -20,6 +20,7 @@ internal sealed partial class World
 
         behaviour.UpdateSlot = _behaviours.Count;
         _behaviours.Add(behaviour);
+        JoinCallLists(behaviour);
         if (ExecutionOrderOf(behaviour) != 0)
         {
             // Put in its place at once between frames; during a frame at the frame's end, so the

@@ -48,6 +48,12 @@ public abstract class Behaviour : Component
         UpdateSlot = -1;
     }
 
+    /// <summary>
+    /// True while its late update has nothing to do; the loop then leaves it out. A component that can
+    /// say so tells the world when it changes (<see cref="World.LateUpdateNeedChanged"/>).
+    /// </summary>
+    internal virtual bool IdleInLateUpdate => false;
+
     /// <summary>Called when <see cref="Enabled"/> changed, before the enable or disable callback.</summary>
     internal virtual void EnabledChanged()
     {

@@ -302,7 +302,11 @@ public sealed class UIDrawList
         region.UsedRootToPixels = region.InRootToPixels;
         region.PanelAlpha = region.Panel?.Alpha ?? 1f;
         Visit(region, region.Node, region.InParentWorld, region.InHasParent, region.InAlpha, node: true);
-        region.Widgets.Sort(_widgetOrder);
+        if (!region.ReuseOrder())
+        {
+            region.Widgets.Sort(_widgetOrder);
+            region.RememberOrder();
+        }
     }
 
     private void Visit(Region region, Transform transform, in Matrix4x4 parentWorld, bool hasParent, float alpha, bool node)
@@ -626,6 +630,66 @@ public sealed class UIDrawList
         public bool HadClipping;
         public Vector4 ClipRegion;
         public Rect ClipPixels;
+
+        // The widgets and depths met by the last collection, in the order met, and where each went once sorted.
+        private readonly List<(Widget Widget, int Depth)> _met = new();
+        private readonly List<WidgetEntry> _scratch = new();
+        private int[] _sortedFrom = [];
+
+        /// <summary>
+        /// When the same widgets with the same depths were met in the same order as last time, puts them in
+        /// last time's drawing order (the order a sort would give) and says so.
+        /// </summary>
+        public bool ReuseOrder()
+        {
+            List<WidgetEntry> widgets = Widgets;
+            if (widgets.Count != _met.Count)
+            {
+                return false;
+            }
+
+            for (int i = 0; i < widgets.Count; i++)
+            {
+                (Widget widget, int depth) = _met[i];
+                if (!ReferenceEquals(widgets[i].Widget, widget) || widget.Depth != depth)
+                {
+                    return false;
+                }
+            }
+
+            _scratch.Clear();
+            for (int i = 0; i < widgets.Count; i++)
+            {
+                _scratch.Add(widgets[_sortedFrom[i]]);
+            }
+
+            widgets.Clear();
+            widgets.AddRange(_scratch);
+            return true;
+        }
+
+        /// <summary>Remembers the sorted order (each entry's <see cref="WidgetEntry.Order"/> is where it was met).</summary>
+        public void RememberOrder()
+        {
+            List<WidgetEntry> widgets = Widgets;
+            if (_sortedFrom.Length < widgets.Count)
+            {
+                _sortedFrom = new int[Math.Max(widgets.Count, _sortedFrom.Length * 2)];
+            }
+
+            _met.Clear();
+            for (int i = 0; i < widgets.Count; i++)
+            {
+                _met.Add(default);
+            }
+
+            for (int i = 0; i < widgets.Count; i++)
+            {
+                WidgetEntry entry = widgets[i];
+                _sortedFrom[i] = entry.Order;
+                _met[entry.Order] = (entry.Widget, entry.Widget.Depth);
+            }
+        }
 
         public bool InputsUnchanged() =>
             InHasParent == UsedHasParent && InAlpha == UsedAlpha && InRootToPixels == UsedRootToPixels && (!InHasParent || InParentWorld == UsedParentWorld);

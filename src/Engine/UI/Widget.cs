@@ -225,11 +225,16 @@ public class Widget : Behaviour
 
     protected internal override void LateUpdate()
     {
-        if (_anchorTargets[0] is not null || _anchorTargets[1] is not null || _anchorTargets[2] is not null || _anchorTargets[3] is not null)
+        if (HasAnchorTargets)
         {
             UpdateAnchors();
         }
     }
+
+    private bool HasAnchorTargets => _anchorTargets[0] is not null || _anchorTargets[1] is not null || _anchorTargets[2] is not null || _anchorTargets[3] is not null;
+
+    /// <summary>Without anchors (and without a late update of a subclass) the frame loop leaves the widget out of its late updates.</summary>
+    internal override bool IdleInLateUpdate => !HasAnchorTargets && World.LateUpdateDeclaredBy(GetType()) == typeof(Widget);
 
     /// <summary>Places and sizes the widget from its anchored edges.</summary>
     public void UpdateAnchors()
@@ -375,7 +380,13 @@ public class Widget : Behaviour
 
     private void SetAnchor(int edge, WidgetAnchor anchor)
     {
+        bool anchored = HasAnchorTargets;
         _anchorTargets[edge] = anchor.Target;
+        if (anchored != HasAnchorTargets && Owner is not null)
+        {
+            EngineLoop.World.LateUpdateNeedChanged();
+        }
+
         _anchorValues[edge] = new Vector2(anchor.Relative, anchor.Absolute);
         MarkAsChanged();
     }
