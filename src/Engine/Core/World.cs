@@ -15,7 +15,12 @@ internal sealed partial class World
     private static readonly Dictionary<Type, int> ExecutionOrders = new();
     private static readonly Dictionary<Type, FrameCalls> Overrides = new();
     private static readonly Dictionary<Type, Type?> LateUpdateOwners = new();
+    private static readonly IComparer<Behaviour> BySlot = Comparer<Behaviour>.Create((a, b) => a.UpdateSlot.CompareTo(b.UpdateSlot));
     private readonly List<Behaviour?> _behaviours = new();
+
+    // Live components that have not started yet, and those to start at the next frame's pass.
+    private readonly List<Behaviour> _toStart = new();
+    private readonly List<Behaviour> _startLater = new();
 
     // The components each per-frame call goes to (those whose class has it), in update order; a list is
     // made again from the update order before its next pass when it went stale.
@@ -142,17 +147,47 @@ internal sealed partial class World
     // Every component that became ready before this frame starts before any update of the frame. One
     // created by another's Start is ready too and starts in the same pass; one created during the
     // updates waits for the next frame's pass.
+    // Only the components that became live without having started are looked at, in update order as a
+    // walk over the whole order would meet them: one that becomes ready behind the walk waits for the
+    // next frame.
     private void RunStarts()
     {
-        for (int i = 0; i < _behaviours.Count; i++)
+        if (_toStart.Count == 0)
         {
-            Behaviour? b = _behaviours[i];
-            if (b is not null && b.Live && !b.Started)
-            {
-                b.Started = true;
-                Invoke(b, CallStart);
-            }
+            return;
         }
+
+        _toStart.Sort(BySlot);
+        int sorted = _toStart.Count;
+        int last = -1;
+        for (int i = 0; i < _toStart.Count; i++)
+        {
+            if (_toStart.Count > sorted)
+            {
+                _toStart.Sort(i, _toStart.Count - i, BySlot);
+                sorted = _toStart.Count;
+            }
+
+            Behaviour b = _toStart[i];
+            if (b.Started || !b.Live || b.UpdateSlot < 0)
+            {
+                continue;
+            }
+
+            if (b.UpdateSlot <= last)
+            {
+                _startLater.Add(b);
+                continue;
+            }
+
+            last = b.UpdateSlot;
+            b.Started = true;
+            Invoke(b, CallStart);
+        }
+
+        _toStart.Clear();
+        _toStart.AddRange(_startLater);
+        _startLater.Clear();
     }
 
     private void RunUpdates() => ForEachStarted(_updates, CallUpdate);

@@ -101,6 +101,11 @@ internal sealed partial class World
         if (shouldLive && !b.Live)
         {
             b.Live = true;
+            if (!b.Started)
+            {
+                _toStart.Add(b);
+            }
+
             Invoke(b, CallOnEnable);
         }
         else if (!shouldLive && b.Live)

@@ -203,6 +203,7 @@ internal sealed partial class World
         }
 
         _behaviours.Clear();
+        _toStart.Clear();
         CallListsStale();
         Routines.Clear();
         _pendingDestroy.Clear();
