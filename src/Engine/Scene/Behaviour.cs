@@ -32,6 +32,7 @@ public abstract class Behaviour : Component
             }
 
             _enabled = value;
+            Transform.SceneChanges++;
             EnabledChanged();
             EngineLoop.World.RefreshLive(this, stopRoutinesOnDisable: false);
         }

@@ -291,9 +291,17 @@ public class Transform : Component
     /// <summary>Local to parent matrix (row vectors), as <see cref="LocalToWorldMatrix"/> builds it.</summary>
     internal Matrix4x4 LocalMatrix => Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
+    /// <summary>
+    /// Grows on every change of a transform, of what an object holds or shows (components, activation,
+    /// widgets, panels, colliders) anywhere; a UI ray cast at an unchanged point is not made again while it
+    /// stands still.
+    /// </summary>
+    internal static int SceneChanges;
+
     /// <summary>Tells the drawing this transform is part of that it changed.</summary>
     internal void MarkDrawChanged()
     {
+        SceneChanges++;
         if (DrawRegion is { } region)
         {
             region.DrawVersion++;
