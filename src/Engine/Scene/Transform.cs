@@ -298,6 +298,19 @@ public class Transform : Component
     /// </summary>
     internal static int SceneChanges;
 
+    /// <summary>Grows when a widget below this panel (or root) node changed only what it draws itself.</summary>
+    internal int WidgetVersion;
+
+    /// <summary>Tells the drawing this transform is part of that a widget on it changed only what it draws itself.</summary>
+    internal void MarkWidgetChanged()
+    {
+        SceneChanges++;
+        if (DrawRegion is { } region)
+        {
+            region.WidgetVersion++;
+        }
+    }
+
     /// <summary>Tells the drawing this transform is part of that it changed.</summary>
     internal void MarkDrawChanged()
     {

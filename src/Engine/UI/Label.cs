@@ -466,7 +466,7 @@ public class Label : Widget
         if (!EqualityComparer<T>.Default.Equals(field, value))
         {
             field = value;
-            Owner?.Transform.MarkDrawChanged();
+            MarkShown();
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tessaro.Engine;
 
@@ -25,6 +26,7 @@ public sealed class UIDrawList
     private readonly Comparison<Region> _regionOrder = CompareRegions;
     private readonly Comparison<WidgetEntry> _widgetOrder = CompareWidgets;
     private DrawCommand[] _commands = new DrawCommand[1024];
+    private DrawCommand[] _refill = new DrawCommand[64];
     private DrawCommand[] _target;
     private int _targetCount;
     private int _count;
@@ -60,6 +62,9 @@ public sealed class UIDrawList
     /// <summary>The panels (and roots, for widgets outside any panel) with widgets filled again at the last build; for tests.</summary>
     internal List<object> FilledAtLastBuild { get; } = new();
 
+    /// <summary>The widgets filled again on their own (their panel kept) at the last build; for tests.</summary>
+    internal List<Widget> RefilledAtLastBuild { get; } = new();
+
     /// <summary>The widgets of the last build in drawing order.</summary>
     public void GetDrawOrder(List<Widget> results)
     {
@@ -86,6 +91,7 @@ public sealed class UIDrawList
 
         _generation++;
         FilledAtLastBuild.Clear();
+        RefilledAtLastBuild.Clear();
         _tree.Clear();
         _clipCount = 1;
         _clips[0] = new Rect(0, 0, EngineScreen.Width, EngineScreen.Height);
@@ -247,7 +253,7 @@ public sealed class UIDrawList
         region.TreeOrder = _tree.Count;
         _tree.Add(region);
         Panel? panel = region.Panel;
-        bool collect = all || !region.Filled || region.Version != region.Node.DrawVersion || region.DrawsWithTime || region.WatchChanged() ||
+        bool collect = all || !region.Filled || region.Version != region.Node.DrawVersion || region.WatchChanged() ||
                        !region.InputsUnchanged() || (panel is not null && panel.Alpha != region.PanelAlpha);
         if (collect)
         {
@@ -276,6 +282,12 @@ public sealed class UIDrawList
         region.Depth = panel?.Depth ?? int.MinValue;
         if (collect)
         {
+            Fill(region);
+        }
+        else if ((region.WidgetVersion != region.Node.WidgetVersion || region.DrawsWithTime) && !RefillChanged(region))
+        {
+            // A change a widget cannot take alone (its depth, texture, or an alpha its children inherit).
+            Collect(region);
             Fill(region);
         }
 
@@ -371,7 +383,7 @@ public sealed class UIDrawList
                 }
 
                 float final = widget.Alpha * alpha;
-                region.Widgets.Add(new WidgetEntry(widget, world * region.UsedRootToPixels, final, region.Widgets.Count));
+                region.Widgets.Add(new WidgetEntry { Widget = widget, ToPixels = world * region.UsedRootToPixels, Alpha = final, Above = alpha, Order = region.Widgets.Count });
                 if (first)
                 {
                     childAlpha = final;
@@ -422,10 +434,10 @@ public sealed class UIDrawList
         region.DrawsWithTime = false;
         int calls = 0;
         DrawCall? call = null;
-        List<WidgetEntry> widgets = region.Widgets;
-        for (int i = 0; i < widgets.Count; i++)
+        Span<WidgetEntry> widgets = CollectionsMarshal.AsSpan(region.Widgets);
+        for (int i = 0; i < widgets.Length; i++)
         {
-            WidgetEntry entry = widgets[i];
+            ref WidgetEntry entry = ref widgets[i];
             Widget widget = entry.Widget;
             Texture2D? texture = widget.DrawTexture;
             if (call is null || !ReferenceEquals(call.Texture, texture))
@@ -441,7 +453,11 @@ public sealed class UIDrawList
 
             widget.DrawCall = call;
             call.WidgetCount++;
+            entry.Start = _targetCount;
             widget.Fill(this, new WidgetDrawContext(entry.ToPixels, entry.Alpha, region.Clip));
+            entry.Count = _targetCount - entry.Start;
+            entry.Call = calls - 1;
+            entry.Remember();
             region.DrawsWithTime |= widget.DrawsWithTime;
             region.Watch(widget);
         }
@@ -454,9 +470,74 @@ public sealed class UIDrawList
         _target = _commands;
         _targetCount = 0;
         region.Filled = true;
-        region.Changed = true;
+        region.MarkDirty(0, region.CommandCount);
         // After the fill: a label sizing itself to its text while filling must not count as a change.
         region.Version = region.Node.DrawVersion;
+        region.WidgetVersion = region.Node.WidgetVersion;
+    }
+
+    /// <summary>
+    /// Fills again only the widgets whose own drawing changed (text, sprite, colour, size), in place in
+    /// the panel's commands; false, with nothing changed, when one of them changed in a way that needs the
+    /// panel collected again.
+    /// </summary>
+    private bool RefillChanged(Region region)
+    {
+        Span<WidgetEntry> widgets = CollectionsMarshal.AsSpan(region.Widgets);
+        bool any = false;
+        for (int i = 0; i < widgets.Length; i++)
+        {
+            ref WidgetEntry entry = ref widgets[i];
+            Widget widget = entry.Widget;
+            if (widget.DrawStamp == entry.Stamp && !widget.DrawsWithTime)
+            {
+                continue;
+            }
+
+            if (widget.Depth != entry.Depth || !ReferenceEquals(widget.DrawTexture, entry.Texture) ||
+                (widget.Alpha != entry.OwnAlpha && widget.Transform.ChildCount > 0))
+            {
+                return false;
+            }
+
+            any = true;
+        }
+
+        bool timed = false;
+        for (int i = 0; any && i < widgets.Length; i++)
+        {
+            ref WidgetEntry entry = ref widgets[i];
+            Widget widget = entry.Widget;
+            if (widget.DrawStamp == entry.Stamp && !widget.DrawsWithTime)
+            {
+                continue;
+            }
+
+            RefilledAtLastBuild.Add(widget);
+            entry.Alpha = widget.Alpha * entry.Above;
+            _target = _refill;
+            _targetCount = 0;
+            widget.Fill(this, new WidgetDrawContext(entry.ToPixels, entry.Alpha, region.Clip));
+            _refill = _target;
+            int count = _targetCount;
+            _target = _commands;
+            _targetCount = 0;
+            region.Replace(i, count, _refill);
+            entry.Remember();
+            timed |= widget.DrawsWithTime;
+        }
+
+        if (timed != region.DrawsWithTime)
+        {
+            region.DrawsWithTime = false;
+            foreach (WidgetEntry entry in widgets)
+            {
+                region.DrawsWithTime |= entry.Widget.DrawsWithTime;
+            }
+        }
+
+        region.WidgetVersion = region.Node.WidgetVersion;
+        return true;
     }
 
     private void Close(DrawCall? call)
@@ -487,21 +568,28 @@ public sealed class UIDrawList
                 }
 
                 region.CommandsClip = region.Clip;
-                region.Changed = true;
+                region.MarkDirty(0, count);
             }
 
-            if (region.Changed || region.Offset != offset || _outputStale)
+            if (offset + count > _commands.Length)
             {
-                if (offset + count > _commands.Length)
-                {
-                    Array.Resize(ref _commands, Math.Max(_commands.Length * 2, offset + count));
-                    _target = _commands;
-                }
+                Array.Resize(ref _commands, Math.Max(_commands.Length * 2, offset + count));
+                _target = _commands;
+            }
 
+            if (region.Offset != offset || _outputStale)
+            {
                 Array.Copy(region.Commands, 0, _commands, offset, count);
                 region.Offset = offset;
-                region.Changed = false;
             }
+            else if (region.DirtyTo > region.DirtyFrom)
+            {
+                int to = Math.Min(region.DirtyTo, count);
+                Array.Copy(region.Commands, region.DirtyFrom, _commands, offset + region.DirtyFrom, to - region.DirtyFrom);
+            }
+
+            region.DirtyFrom = int.MaxValue;
+            region.DirtyTo = 0;
 
             List<DrawCall> calls = region.Calls;
             for (int i = 0; i < calls.Count; i++)
@@ -589,7 +677,35 @@ public sealed class UIDrawList
         return c != 0 ? c : a.Order.CompareTo(b.Order);
     }
 
-    private readonly record struct WidgetEntry(Widget Widget, Matrix4x4 ToPixels, float Alpha, int Order);
+    /// <summary>One widget of a panel: how it is placed and what its last fill made (its commands' range and what they were made from).</summary>
+    private struct WidgetEntry
+    {
+        public Widget Widget;
+        public Matrix4x4 ToPixels;
+        public float Alpha;
+
+        /// <summary>The alpha of everything above it, its own left out.</summary>
+        public float Above;
+
+        /// <summary>Where it was met when collected.</summary>
+        public int Order;
+
+        public int Start;
+        public int Count;
+        public int Call;
+        public int Stamp;
+        public int Depth;
+        public float OwnAlpha;
+        public Texture2D? Texture;
+
+        public void Remember()
+        {
+            Stamp = Widget.DrawStamp;
+            Depth = Widget.Depth;
+            OwnAlpha = Widget.Alpha;
+            Texture = Widget.DrawTexture;
+        }
+    }
 
     /// <summary>What one panel (or a root, for widgets outside any panel) drew at its last fill, and what that fill was made from.</summary>
     private sealed class Region(Panel? panel, Transform node)
@@ -611,7 +727,9 @@ public sealed class UIDrawList
         public int Clip;
         public int CommandsClip;
         public int Offset = -1;
-        public bool Changed;
+        public int DirtyFrom = int.MaxValue;
+        public int DirtyTo;
+        public int WidgetVersion;
         public bool Filled;
         public int Version;
         public bool DrawsWithTime;
@@ -689,6 +807,50 @@ public sealed class UIDrawList
                 _sortedFrom[i] = entry.Order;
                 _met[entry.Order] = (entry.Widget, entry.Widget.Depth);
             }
+        }
+
+        public void MarkDirty(int from, int to)
+        {
+            DirtyFrom = Math.Min(DirtyFrom, from);
+            DirtyTo = Math.Max(DirtyTo, to);
+        }
+
+        /// <summary>Puts <paramref name="count"/> new commands in place of widget <paramref name="index"/>'s, moving those after it when the count changed.</summary>
+        public void Replace(int index, int count, DrawCommand[] commands)
+        {
+            Span<WidgetEntry> widgets = CollectionsMarshal.AsSpan(Widgets);
+            ref WidgetEntry entry = ref widgets[index];
+            int delta = count - entry.Count;
+            if (delta != 0)
+            {
+                if (CommandCount + delta > Commands.Length)
+                {
+                    Array.Resize(ref Commands, Math.Max(Commands.Length * 2, CommandCount + delta));
+                }
+
+                int tail = entry.Start + entry.Count;
+                Array.Copy(Commands, tail, Commands, tail + delta, CommandCount - tail);
+                CommandCount += delta;
+                for (int i = index + 1; i < widgets.Length; i++)
+                {
+                    widgets[i].Start += delta;
+                }
+
+                Calls[entry.Call].CommandCount += delta;
+                for (int c = entry.Call + 1; c < Calls.Count; c++)
+                {
+                    Calls[c].LocalFirst += delta;
+                }
+
+                MarkDirty(entry.Start, CommandCount);
+            }
+            else
+            {
+                MarkDirty(entry.Start, entry.Start + count);
+            }
+
+            Array.Copy(commands, 0, Commands, entry.Start, count);
+            entry.Count = count;
         }
 
         public bool InputsUnchanged() =>

@@ -207,7 +207,19 @@ public class Widget : Behaviour
     public void MarkAsChanged()
     {
         ChangeCount++;
-        Owner?.Transform.MarkDrawChanged();
+        Owner?.Transform.MarkWidgetChanged();
+    }
+
+    private int _shownChanges;
+
+    /// <summary>Grows on every change of what the widget draws (its changes, and what a text input shows over a label).</summary>
+    internal int DrawStamp => ChangeCount + _shownChanges;
+
+    /// <summary>Marks a change of what is drawn that needs no new layout (a caret moved).</summary>
+    internal void MarkShown()
+    {
+        _shownChanges++;
+        Owner?.Transform.MarkWidgetChanged();
     }
 
     /// <summary>True while what it draws changes with time alone (a blinking caret): its panel is then filled every frame.</summary>

@@ -118,36 +118,39 @@ public sealed class RetainedDrawListTests : IDisposable
         _list.Build();
 
         Assert.Empty(_list.FilledAtLastBuild);
+        Assert.Empty(_list.RefilledAtLastBuild);
         Assert.Equal(before, Snapshot());
         Assert.Same(_right, _label.DrawCall!.Panel);
         Assert.Contains(_label.DrawCall, _right.DrawCalls);
     }
 
-    public static TheoryData<string, string> Changes => new()
+    public static TheoryData<string, string, string> Changes => new()
     {
-        // The change, and the panels it fills again (the root's own panel holds the widget outside the others).
-        { "move", "right" },
-        { "tween", "right" },
-        { "disable", "right" },
-        { "enable", "right" },
-        { "reparent", "left,right" },
-        { "scroll", "inner" },
-        { "label text", "right" },
-        { "sprite frame", "right" },
-        { "colour", "inner" },
-        { "depth", "inner" },
-        { "panel depth", "" },
-        { "clip region", "" },
-        { "panel alpha", "right" },
-        { "move panel", "left,inner" },
-        { "window open", "UIRoot(Clone),window" },
-        { "window close", "UIRoot(Clone)" },
-        { "object hidden", "right" },
+        // The change, the panels it fills again (the root's own panel holds the widget outside the
+        // others) and the widgets filled again on their own, their panel kept.
+        { "move", "right", "" },
+        { "tween", "right", "" },
+        { "disable", "right", "" },
+        { "enable", "right", "" },
+        { "reparent", "left,right", "" },
+        { "scroll", "inner", "" },
+        { "label text", "", "label" },
+        { "sprite frame", "", "icon" },
+        { "colour", "", "inner 0" },
+        { "depth", "inner", "" },
+        { "panel depth", "", "" },
+        { "clip region", "", "" },
+        { "panel alpha", "right", "" },
+        { "move panel", "left,inner", "" },
+        { "window open", "UIRoot(Clone),window", "" },
+        { "window close", "UIRoot(Clone)", "" },
+        { "object hidden", "right", "" },
+        { "caret", "", "label" },
     };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Each_kind_of_change_shows_at_the_next_frame_and_fills_only_its_panel(string change, string filled)
+    public void Each_kind_of_change_shows_at_the_next_frame_and_fills_only_its_panel(string change, string panels, string widgets)
     {
         BuildScreen();
         List<(DrawCommand, Rect)> before = Snapshot();
@@ -211,11 +214,15 @@ public sealed class RetainedDrawListTests : IDisposable
             case "object hidden":
                 _label.SceneObject.SetActive(false);
                 break;
+            case "caret":
+                _label.CaretIndex = 2;
+                break;
         }
 
         _host.Step();
         AssertSameAsFullBuild(change);
-        Assert.Equal(filled, Filled());
+        Assert.Equal(panels, Filled());
+        Assert.Equal(widgets, string.Join(",", _list.RefilledAtLastBuild.Select(w => w.Name)));
         Assert.NotEqual(before, Snapshot());
     }
 
