@@ -237,19 +237,22 @@ public sealed class RetainedDrawListTests : IDisposable
         caret.Width = 100;
         caret.Height = 30;
         caret.Text = "abc";
+        Label first = UIFixture.Child(_left.SceneObject, "first", new Vector3(0, -150, 0)).AddComponent<Label>();
+        first.Width = 300;
+        first.Height = 30;
+        first.Depth = -1;
+        Label[] labels = [_label, caret, first];
         CollectObjects(_root.Transform, objects);
+        int refilled = 0;
         for (int step = 0; step < 200; step++)
         {
             SceneObject target = objects[random.Next(objects.Count)];
             Widget? widget = target.IsDestroyed ? null : target.GetComponent<Widget>();
             Panel panel = panels[random.Next(panels.Count)];
-            int kind = random.Next(17);
+            // Text and colour changes come twice as often: they fill widgets alone, in place among the others.
+            int kind = random.Next(21);
+            kind = kind >= 17 ? (kind % 2 == 0 ? 10 : 11) : kind;
             string what = kind.ToString();
-            if (target.IsDestroyed || panel.IsDestroyed)
-            {
-                kind = 16;
-            }
-
             switch (kind)
             {
                 case 0:
@@ -282,17 +285,18 @@ public sealed class RetainedDrawListTests : IDisposable
                 case 9:
                     panel.Alpha = random.Next(1, 11) / 10f;
                     break;
-                case 10 when widget is not null:
+                case 10 when widget is not null && widget.Transform.ChildCount == 0:
                     widget.Color = new Color((float)random.NextDouble(), 0.5f, 0.5f, random.Next(1, 11) / 10f);
                     break;
                 case 11:
-                    _label.Text = "Score [FF8800]" + random.Next(1000) + "[-]";
+                    // Texts of other lengths move the commands of the widgets after the label.
+                    labels[random.Next(labels.Length)].Text = "Score [FF8800]" + new string('7', random.Next(8)) + "[-]";
                     break;
                 case 12:
                     _icon.SpriteName = random.Next(2) == 0 ? "a" : "b";
                     break;
                 case 13:
-                    Tweens.LocalMove(target.Transform, new Vector3(random.Next(-200, 200), random.Next(-200, 200), 0), 0.1f);
+                    Tweens.LocalMove(target.Transform, new Vector3(random.Next(-200, 200), random.Next(-200, 200), 0), 0.03f);
                     break;
                 case 14:
                     caret.CaretIndex = caret.CaretIndex < 0 ? random.Next(4) : -1;
@@ -323,10 +327,15 @@ public sealed class RetainedDrawListTests : IDisposable
                     break;
             }
 
-            panels.RemoveAll(p => p.IsDestroyed);
             _host.Step();
+            panels.RemoveAll(p => p.IsDestroyed);
+            objects.RemoveAll(o => o.IsDestroyed);
             AssertSameAsFullBuild("step " + step + ", change " + what);
+            refilled += _list.RefilledAtLastBuild.Count;
         }
+
+        // The sequence must have filled widgets alone, in place among the kept ones, many times.
+        Assert.True(refilled > 20, refilled + " widgets filled alone");
     }
 
     private static void CollectObjects(Transform transform, List<SceneObject> objects)
