@@ -292,22 +292,25 @@ public class Transform : Component
     internal Matrix4x4 LocalMatrix => Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>
-    /// Grows on every change of a transform, of what an object holds or shows (components, activation,
-    /// widgets, panels, colliders) anywhere; a UI ray cast at an unchanged point is not made again while it
-    /// stands still.
+    /// Grows on every change of a transform, of what an object holds (components, activation) or of what
+    /// decides a UI hit (widget depths, panels, colliders) anywhere; a UI ray cast at an unchanged point
+    /// is not made again while it stands still. A widget's text, colour or sprite do not count.
     /// </summary>
     internal static int SceneChanges;
 
     /// <summary>Grows when a widget below this panel (or root) node changed only what it draws itself.</summary>
     internal int WidgetVersion;
 
-    /// <summary>Tells the drawing this transform is part of that a widget on it changed only what it draws itself.</summary>
-    internal void MarkWidgetChanged()
+    /// <summary>On a panel (or root) node: the widgets of the last changes, at <see cref="WidgetVersion"/> modulo its length.</summary>
+    internal Widget?[]? ChangedWidgets;
+
+    /// <summary>Tells the drawing this transform is part of that <paramref name="widget"/> on it changed only what it draws itself.</summary>
+    internal void MarkWidgetChanged(Widget widget)
     {
-        SceneChanges++;
         if (DrawRegion is { } region)
         {
             region.WidgetVersion++;
+            (region.ChangedWidgets ??= new Widget?[16])[region.WidgetVersion & 15] = widget;
         }
     }
 

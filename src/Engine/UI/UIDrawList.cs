@@ -27,6 +27,7 @@ public sealed class UIDrawList
     private readonly Comparison<WidgetEntry> _widgetOrder = CompareWidgets;
     private DrawCommand[] _commands = new DrawCommand[1024];
     private DrawCommand[] _refill = new DrawCommand[64];
+    private readonly List<int> _changed = new();
     private DrawCommand[] _target;
     private int _targetCount;
     private int _count;
@@ -284,7 +285,7 @@ public sealed class UIDrawList
         {
             Fill(region);
         }
-        else if ((region.WidgetVersion != region.Node.WidgetVersion || region.DrawsWithTime) && !RefillChanged(region))
+        else if ((region.WidgetVersion != region.Node.WidgetVersion || region.Timed.Count > 0) && !RefillChanged(region))
         {
             // A change a widget cannot take alone (its depth, texture, or an alpha its children inherit).
             Collect(region);
@@ -431,7 +432,7 @@ public sealed class UIDrawList
         _target = region.Commands;
         _targetCount = 0;
         region.ClearWatch();
-        region.DrawsWithTime = false;
+        region.Timed.Clear();
         int calls = 0;
         DrawCall? call = null;
         Span<WidgetEntry> widgets = CollectionsMarshal.AsSpan(region.Widgets);
@@ -458,7 +459,11 @@ public sealed class UIDrawList
             entry.Count = _targetCount - entry.Start;
             entry.Call = calls - 1;
             entry.Remember();
-            region.DrawsWithTime |= widget.DrawsWithTime;
+            if (widget.DrawsWithTime)
+            {
+                region.Timed.Add(i);
+            }
+
             region.Watch(widget);
         }
 
@@ -477,39 +482,65 @@ public sealed class UIDrawList
     }
 
     /// <summary>
-    /// Fills again only the widgets whose own drawing changed (text, sprite, colour, size), in place in
+    /// Fills again only the widgets whose own drawing changed (text, sprite, colour, size, caret), in place in
     /// the panel's commands; false, with nothing changed, when one of them changed in a way that needs the
-    /// panel collected again.
+    /// panel collected again. The widgets are found from the node's record of the last changes, without
+    /// looking at the others (all of them are looked at when more changed than it holds).
     /// </summary>
     private bool RefillChanged(Region region)
     {
         Span<WidgetEntry> widgets = CollectionsMarshal.AsSpan(region.Widgets);
-        bool any = false;
-        for (int i = 0; i < widgets.Length; i++)
+        List<int> changed = _changed;
+        changed.Clear();
+        Transform node = region.Node;
+        Widget?[]? recent = node.ChangedWidgets;
+        int from = region.WidgetVersion, to = node.WidgetVersion;
+        if (from != to && (recent is null || to - from > recent.Length || to < from))
+        {
+            for (int i = 0; i < widgets.Length; i++)
+            {
+                if (widgets[i].Widget.DrawStamp != widgets[i].Stamp)
+                {
+                    changed.Add(i);
+                }
+            }
+        }
+        else
+        {
+            for (int v = from + 1; v - to <= 0 && recent is not null; v++)
+            {
+                Widget? widget = recent[v & (recent.Length - 1)];
+                for (int i = 0; i < widgets.Length; i++)
+                {
+                    if (ReferenceEquals(widgets[i].Widget, widget))
+                    {
+                        changed.Add(i);
+                        break;
+                    }
+                }
+            }
+        }
+
+        changed.AddRange(region.Timed);
+        foreach (int i in changed)
         {
             ref WidgetEntry entry = ref widgets[i];
             Widget widget = entry.Widget;
-            if (widget.DrawStamp == entry.Stamp && !widget.DrawsWithTime)
-            {
-                continue;
-            }
-
             if (widget.Depth != entry.Depth || !ReferenceEquals(widget.DrawTexture, entry.Texture) ||
                 (widget.Alpha != entry.OwnAlpha && widget.Transform.ChildCount > 0))
             {
                 return false;
             }
-
-            any = true;
         }
 
-        bool timed = false;
-        for (int i = 0; any && i < widgets.Length; i++)
+        foreach (int i in changed)
         {
             ref WidgetEntry entry = ref widgets[i];
             Widget widget = entry.Widget;
-            if (widget.DrawStamp == entry.Stamp && !widget.DrawsWithTime)
+            bool timed = widget.DrawsWithTime;
+            if (widget.DrawStamp == entry.Stamp && !timed)
             {
+                // Changed twice, or stopped drawing with time at its last fill.
                 continue;
             }
 
@@ -524,19 +555,18 @@ public sealed class UIDrawList
             _targetCount = 0;
             region.Replace(i, count, _refill);
             entry.Remember();
-            timed |= widget.DrawsWithTime;
-        }
-
-        if (timed != region.DrawsWithTime)
-        {
-            region.DrawsWithTime = false;
-            foreach (WidgetEntry entry in widgets)
+            bool listed = region.Timed.Contains(i);
+            if (widget.DrawsWithTime && !listed)
             {
-                region.DrawsWithTime |= entry.Widget.DrawsWithTime;
+                region.Timed.Add(i);
+            }
+            else if (!widget.DrawsWithTime && listed)
+            {
+                region.Timed.Remove(i);
             }
         }
 
-        region.WidgetVersion = region.Node.WidgetVersion;
+        region.WidgetVersion = node.WidgetVersion;
         return true;
     }
 
@@ -732,7 +762,8 @@ public sealed class UIDrawList
         public int WidgetVersion;
         public bool Filled;
         public int Version;
-        public bool DrawsWithTime;
+        /// <summary>The widgets (by place in <see cref="Widgets"/>) that draw with time: filled again every build.</summary>
+        public readonly List<int> Timed = new();
 
         // What the panel above hands down (set when that panel is collected) and what the last fill used.
         public bool InHasParent;

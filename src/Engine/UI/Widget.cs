@@ -37,7 +37,15 @@ public class Widget : Behaviour
     public int Depth
     {
         get => _depth;
-        set => SetChanged(ref _depth, value);
+        set
+        {
+            if (_depth != value)
+            {
+                // The depth also decides which widget a touch hits.
+                Transform.SceneChanges++;
+                SetChanged(ref _depth, value);
+            }
+        }
     }
 
     public Color Color
@@ -207,7 +215,7 @@ public class Widget : Behaviour
     public void MarkAsChanged()
     {
         ChangeCount++;
-        Owner?.Transform.MarkWidgetChanged();
+        Owner?.Transform.MarkWidgetChanged(this);
     }
 
     private int _shownChanges;
@@ -219,7 +227,7 @@ public class Widget : Behaviour
     internal void MarkShown()
     {
         _shownChanges++;
-        Owner?.Transform.MarkWidgetChanged();
+        Owner?.Transform.MarkWidgetChanged(this);
     }
 
     /// <summary>True while what it draws changes with time alone (a blinking caret): its panel is then filled every frame.</summary>
