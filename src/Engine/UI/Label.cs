@@ -11,6 +11,8 @@ public class Label : Widget
 {
     private TextLayout _layout = new();
     private AtlasGlyph[] _atlasGlyphs = [];
+    private long[] _atlasKeys = [];
+    private int _atlasKnown;
     private int _atlasPixels = -1;
     private int _atlasLayout = -1;
     private int _atlasEpoch = -1;
@@ -218,14 +220,27 @@ public class Label : Widget
 
         if (_atlasGlyphs.Length < _layout.Glyphs.Count)
         {
-            _atlasGlyphs = new AtlasGlyph[_layout.Glyphs.Count];
+            Array.Resize(ref _atlasGlyphs, _layout.Glyphs.Count);
+            Array.Resize(ref _atlasKeys, _layout.Glyphs.Count);
         }
 
+        // A new text at the same size keeps the lookups of the glyphs it shares, place by place.
+        bool same = pixels == _atlasPixels && _atlasEpoch == GlyphAtlas.Epoch && !(GlyphAtlas.AllPages.Count > 0 && GlyphAtlas.AllPages[0].IsDestroyed);
         for (int i = 0; i < _layout.Glyphs.Count; i++)
         {
             LaidGlyph g = _layout.Glyphs[i];
-            _atlasGlyphs[i] = g.Font >= 0 && g.Codepoint != ' ' && pixels >= 1 ? GlyphAtlas.Get(g.Font, g.Glyph, pixels) : default;
+            bool drawn = g.Font >= 0 && g.Codepoint != ' ' && pixels >= 1;
+            long key = drawn ? ((long)g.Font << 32) | g.Glyph : -1;
+            if (same && i < _atlasKnown && _atlasKeys[i] == key)
+            {
+                continue;
+            }
+
+            _atlasGlyphs[i] = drawn ? GlyphAtlas.Get(g.Font, g.Glyph, pixels) : default;
+            _atlasKeys[i] = key;
         }
+
+        _atlasKnown = _layout.Glyphs.Count;
 
         _atlasPixels = pixels;
         _atlasLayout = _laidOutAt;
@@ -296,6 +311,10 @@ public class Label : Widget
     {
         Color tint = Color;
         float baseline = _layout.Baseline;
+        int pixels = UIDrawList.GlyphPixels(_finalSize, context);
+        bool gradient = ApplyGradient && _gradientTop != _gradientBottom;
+        Color lastColour = default;
+        Color32 lastTint = context.Tint(lastColour);
         for (int line = 0; line < _layout.LineWidths.Count; line++)
         {
             (int start, int end) = _layout.LineRange(line);
@@ -332,7 +351,20 @@ public class Label : Widget
                 }
 
                 var pen = new Vector2(x + offset.X, blockTop - g.Y - baseline + offset.Y);
-                list.AddGlyph(context, g, _atlasGlyphs[i], pen, _finalSize, 1f, top, bottom, baseline);
+                if (gradient || pixels < 1)
+                {
+                    list.AddGlyph(context, g, _atlasGlyphs[i], pen, _finalSize, 1f, top, bottom, baseline);
+                    continue;
+                }
+
+                // One colour from top to foot: tinted once for the run of glyphs that share it.
+                if (top != lastColour)
+                {
+                    lastColour = top;
+                    lastTint = context.Tint(top);
+                }
+
+                list.AddGlyph(context, g, _atlasGlyphs[i], pen, _finalSize, pixels, 1f, lastTint, lastTint);
             }
         }
     }
@@ -455,6 +487,8 @@ public class Label : Widget
         _layout = new TextLayout();
         _laidOutAt = -1;
         _atlasGlyphs = [];
+        _atlasKeys = [];
+        _atlasKnown = 0;
         _atlasLayout = -1;
     }
 

@@ -201,7 +201,6 @@ public sealed class UIDrawList
         int pixels = GlyphPixels(size, context);
 
         float k = size / pixels;
-        float x0 = pen.X + glyph.OffsetX + a.Left * k;
         float above = glyph.OffsetY + a.Top * k, below = glyph.OffsetY + (a.Top - a.Height) * k;
         Color upper = top, lower = bottom;
         if (top != bottom)
@@ -210,8 +209,25 @@ public sealed class UIDrawList
             lower = Color.Lerp(top, bottom, Math.Clamp((baseline - below) / size, 0f, 1f));
         }
 
+        AddGlyph(context, glyph, a, pen, size, pixels, up, context.Tint(upper), context.Tint(lower));
+    }
+
+    /// <summary>
+    /// Adds one glyph found in the atlas at <paramref name="pixels"/> (<see cref="GlyphPixels"/> of
+    /// <paramref name="size"/>) in one colour from top to foot, already tinted.
+    /// </summary>
+    internal void AddGlyph(in WidgetDrawContext context, in LaidGlyph glyph, in AtlasGlyph a, Vector2 pen, float size, int pixels, float up, Color32 top, Color32 bottom)
+    {
+        if (a.Page is null)
+        {
+            return;
+        }
+
+        float k = size / pixels;
+        float x0 = pen.X + glyph.OffsetX + a.Left * k;
+        float above = glyph.OffsetY + a.Top * k, below = glyph.OffsetY + (a.Top - a.Height) * k;
         AddQuad(context, a.Page, new Vector2(x0, pen.Y + up * below), new Vector2(x0 + a.Width * k, pen.Y + up * above),
-            new Vector2(a.U0, a.V0), new Vector2(a.U1, a.V1), context.Tint(upper), context.Tint(lower));
+            new Vector2(a.U0, a.V0), new Vector2(a.U1, a.V1), top, bottom);
         _target[_targetCount - 1].Codepoint = glyph.Codepoint;
     }
 
