@@ -5,9 +5,11 @@ using Tessaro.Engine;
 namespace Tessaro.Bench;
 
 /// <summary>
-/// One headless frame of 2,000 widgets (one in ten a label) in 20 panels: the frame step plus the
-/// draw-list build, in steady state; and the same frame with one label's text changed each time (a text
-/// not seen before, so it is shaped again: the shapings per frame are printed at the end).
+/// One headless frame of 2,000 widgets (one in ten a label) in 20 panels, half of them clipping: the frame
+/// step plus the draw-list build, in steady state; the same frame with one label's text changed each time
+/// (a text not seen before, so it is shaped again: the shapings per frame are printed at the end); and
+/// with every widget moved. Baselines: the frame step alone, copying the steady frame's commands (the
+/// least any build must do) and shaping one label's new text alone.
 /// </summary>
 [MemoryDiagnoser]
 public class UIFrameBenchmark
@@ -81,6 +83,7 @@ public class UIFrameBenchmark
         EngineLoop.Reset();
     }
 
+    /// <summary>The frame step alone: what the loop costs with 2,000 widgets that have nothing to do.</summary>
     [Benchmark]
     public void StepOnly() => EngineLoop.Step(1f / 60f);
 

@@ -10,11 +10,13 @@ namespace Tessaro.Engine;
 /// to pixels by the root's design height, origin at the screen centre, y up. A window host draws the
 /// result; tests and benchmarks read it.
 /// Each panel (and each root, for the widgets outside any panel) keeps its sorted widgets, draw calls and
-/// commands between builds. Every change below a panel's object moves on the panel's change counter
-/// (transforms, widgets, activation, components and parents tell it themselves), so a build fills again
-/// only the panels whose counter moved or whose inputs from above (placement, alpha, root scale) changed,
-/// and copies a panel's commands into the frame's list only when they or their place there changed. A
-/// build where nothing changed touches no widget. Rebuilding allocates nothing once its buffers have grown.
+/// commands between builds. Every change below a panel's object moves on a change counter of the panel's
+/// node (transforms, activation, components, parents and enabling tell it themselves), so a build collects
+/// and fills again only the panels whose counter moved or whose inputs from above (placement, alpha, root
+/// scale) changed. A widget that changed only what it draws (text, sprite, colour, size) moves a second
+/// counter and is filled again alone, in place among its panel's kept commands. Commands are copied into
+/// the frame's list only where they or their place there changed, so a build where nothing changed
+/// touches no widget. Rebuilding allocates nothing once its buffers have grown.
 /// </summary>
 public sealed class UIDrawList
 {
@@ -108,7 +110,6 @@ public sealed class UIDrawList
             region.InHasParent = node.Parent is not null;
             region.InParentWorld = node.Parent?.LocalToWorldMatrix ?? Matrix4x4.Identity;
             region.InAlpha = 1f;
-            region.Parent = null;
             Process(region, all, 0);
         }
 
@@ -360,7 +361,6 @@ public sealed class UIDrawList
                 {
                     // A panel of its own below: it draws from here down.
                     Region child = RegionOf(panel, panel, region.Root!);
-                    child.Parent = region;
                     child.InHasParent = hasParent;
                     child.InParentWorld = parentWorld;
                     child.InAlpha = alpha;
@@ -766,7 +766,6 @@ public sealed class UIDrawList
         public DrawCommand[] Commands = new DrawCommand[16];
         public int CommandCount;
         public UIRoot? Root;
-        public Region? Parent;
         public int Seen;
         public int TreeOrder;
         public int Depth;
