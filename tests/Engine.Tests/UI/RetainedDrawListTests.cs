@@ -146,6 +146,8 @@ public sealed class RetainedDrawListTests : IDisposable
         { "window close", "UIRoot(Clone)", "" },
         { "object hidden", "right", "" },
         { "caret", "", "label" },
+        { "screen size", "UIRoot(Clone),left,inner,right", "" },
+        { "atlas texture", "right", "" },
     };
 
     [Theory]
@@ -216,6 +218,13 @@ public sealed class RetainedDrawListTests : IDisposable
                 break;
             case "caret":
                 _label.CaretIndex = 2;
+                break;
+            case "screen size":
+                EngineScreen.Width = 1000;
+                break;
+            case "atlas texture":
+                // Set on the atlas, not on the sprite: the panel sees it all the same.
+                _atlas.Texture = new Texture2D(128, 64);
                 break;
         }
 
