@@ -15,7 +15,6 @@ namespace Tessaro.Bench;
 public class UIFrameBenchmark
 {
     private readonly string[] _scores = Enumerable.Range(0, 100_000).Select(i => "Score [FF8800]" + i + "[-]").ToArray();
-    private readonly string[] _shaped = Enumerable.Range(100_000, 100_000).Select(i => "Score [FF8800]" + i + "[-]").ToArray();
     private readonly List<Transform> _moving = new();
     private DrawCommand[] _copy = [];
     private Label? _changing;
@@ -98,11 +97,11 @@ public class UIFrameBenchmark
     [Benchmark]
     public void CopyCommands() => Array.Copy(UIDrawList.Main.Commands, _copy, UIDrawList.Main.CommandCount);
 
-    /// <summary>One label's shaping alone: a new text (as the changing label gets) laid out.</summary>
+    /// <summary>One label's shaping alone: the changing label's next text laid out on a label of its size outside any root.</summary>
     [Benchmark]
     public float ShapeOneLabel()
     {
-        _alone!.Text = _shaped[_nextShaped++ % _shaped.Length];
+        _alone!.Text = _scores[_nextShaped++ % _scores.Length];
         return _alone.PrintedSize.X;
     }
 
