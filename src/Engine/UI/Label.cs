@@ -46,28 +46,14 @@ public class Label : Widget
     public Font? TrueTypeFont
     {
         get => _trueTypeFont;
-        set
-        {
-            if (!ReferenceEquals(_trueTypeFont, value))
-            {
-                _trueTypeFont = value;
-                MarkAsChanged();
-            }
-        }
+        set => SetDrawnObject(ref _trueTypeFont, value);
     }
 
     /// <summary>A bitmap font; drawn with the font chain at the bitmap font's size.</summary>
     public BitmapFont? BitmapFont
     {
         get => _bitmapFont;
-        set
-        {
-            if (!ReferenceEquals(_bitmapFont, value))
-            {
-                _bitmapFont = value;
-                MarkAsChanged();
-            }
-        }
+        set => SetDrawnObject(ref _bitmapFont, value);
     }
 
     /// <summary>The style asked of the font. The font chain draws its regular faces whatever the style.</summary>
@@ -97,12 +83,12 @@ public class Label : Widget
 
     public Color GradientBottom { get => _gradientBottom; set => Set(ref _gradientBottom, value); }
 
-    public LabelEffect EffectStyle { get => _effectStyle; set => SetDrawn(ref _effectStyle, value); }
+    public LabelEffect EffectStyle { get => _effectStyle; set => Set(ref _effectStyle, value); }
 
-    public Color EffectColor { get => _effectColor; set => SetDrawn(ref _effectColor, value); }
+    public Color EffectColor { get => _effectColor; set => Set(ref _effectColor, value); }
 
     /// <summary>Offset of the shadow, or thickness of the outline, in units.</summary>
-    public Vector2 EffectDistance { get => _effectDistance; set => SetDrawn(ref _effectDistance, value); }
+    public Vector2 EffectDistance { get => _effectDistance; set => Set(ref _effectDistance, value); }
 
     /// <summary>Where a text input's caret is drawn (a character index), or -1 for none.</summary>
     internal int CaretIndex { get => _caretIndex; set => SetShown(ref _caretIndex, value); }
@@ -116,7 +102,7 @@ public class Label : Widget
 
     internal Color SelectionColour { get => _selectionColour; set => SetShown(ref _selectionColour, value); }
 
-    /// <summary>A caret blinks: the label's panel is filled again every frame while it shows one.</summary>
+    /// <summary>A caret blinks: the label is filled again at every build while it shows one.</summary>
     internal override bool DrawsWithTime => _caretIndex >= 0;
 
     /// <summary>The text as shown, markup removed.</summary>

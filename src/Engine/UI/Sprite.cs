@@ -19,14 +19,7 @@ public class Sprite : Widget
     public Atlas? Atlas
     {
         get => _atlas;
-        set
-        {
-            if (!ReferenceEquals(_atlas, value))
-            {
-                _atlas = value;
-                MarkAsChanged();
-            }
-        }
+        set => SetDrawnObject(ref _atlas, value);
     }
 
     public string? SpriteName

@@ -10,14 +10,7 @@ public class TextureWidget : Widget
     public Texture2D? MainTexture
     {
         get => _texture;
-        set
-        {
-            if (!ReferenceEquals(_texture, value))
-            {
-                _texture = value;
-                MarkAsChanged();
-            }
-        }
+        set => SetDrawnObject(ref _texture, value);
     }
 
     public Rect UvRect

@@ -92,14 +92,7 @@ public class Widget : Behaviour
     public virtual Material? Material
     {
         get => _material;
-        set
-        {
-            if (!ReferenceEquals(_material, value))
-            {
-                _material = value;
-                MarkAsChanged();
-            }
-        }
+        set => SetDrawnObject(ref _material, value);
     }
 
     private Material? _material;
@@ -230,7 +223,7 @@ public class Widget : Behaviour
         Owner?.Transform.MarkWidgetChanged(this);
     }
 
-    /// <summary>True while what it draws changes with time alone (a blinking caret): its panel is then filled every frame.</summary>
+    /// <summary>True while what it draws changes with time alone (a blinking caret): it is then filled again at every build.</summary>
     internal virtual bool DrawsWithTime => false;
 
     internal override void EnabledChanged() => Owner?.Transform.MarkDrawStructure();
@@ -380,6 +373,17 @@ public class Widget : Behaviour
     private void SetChanged(ref int field, int value)
     {
         if (field != value)
+        {
+            field = value;
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>Sets a reference that changes what is drawn (a texture, an atlas, a font), marking the widget changed when it is another object.</summary>
+    protected void SetDrawnObject<T>(ref T? field, T? value)
+        where T : class
+    {
+        if (!ReferenceEquals(field, value))
         {
             field = value;
             MarkAsChanged();
