@@ -35,7 +35,6 @@ public sealed class UIDrawList
     private int _count;
     private bool _handMade;
     private bool _outputStale = true;
-    private bool _treeChanged;
     private int _atlasEpoch = int.MinValue;
     private int _generation;
     private int _widgetCount;
@@ -115,7 +114,8 @@ public sealed class UIDrawList
 
         // The glyph atlas may have been emptied while filling (its pages destroyed); the next build sees the new epoch.
         _atlasEpoch = all && GlyphAtlas.AllPages.Count > 0 && GlyphAtlas.AllPages[0].IsDestroyed ? int.MinValue : GlyphAtlas.Epoch;
-        if (_treeChanged)
+        // Every region met this build is in the tree once: more kept than met means some are gone.
+        if (_regions.Count != _tree.Count)
         {
             DropUnseen();
         }
@@ -253,7 +253,6 @@ public sealed class UIDrawList
         {
             region = new Region(panel, panel?.Transform ?? root.Transform);
             _regions.Add(key, region);
-            _treeChanged = true;
         }
 
         region.Root = root;
@@ -320,11 +319,7 @@ public sealed class UIDrawList
     private void Collect(Region region)
     {
         region.Widgets.Clear();
-        if (region.Children.Count > 0)
-        {
-            region.Children.Clear();
-            _treeChanged = true;
-        }
+        region.Children.Clear();
 
         region.UsedHasParent = region.InHasParent;
         region.UsedParentWorld = region.InParentWorld;
@@ -367,7 +362,6 @@ public sealed class UIDrawList
                     child.InRootToPixels = region.UsedRootToPixels;
                     child.Node.DrawRegion = child.Node;
                     region.Children.Add(child);
-                    _treeChanged = true;
                     return;
                 }
 
@@ -662,7 +656,6 @@ public sealed class UIDrawList
     /// <summary>Forgets the panels no longer drawn (closed windows, disabled panels), so they are not kept alive.</summary>
     private void DropUnseen()
     {
-        _treeChanged = false;
         foreach (KeyValuePair<object, Region> pair in _regions)
         {
             if (pair.Value.Seen != _generation)

@@ -148,6 +148,7 @@ public sealed class RetainedDrawListTests : IDisposable
         { "caret", "", "label" },
         { "screen size", "UIRoot(Clone),left,inner,right", "" },
         { "atlas texture", "right", "" },
+        { "root hidden", "", "" },
     };
 
     [Theory]
@@ -221,6 +222,9 @@ public sealed class RetainedDrawListTests : IDisposable
                 break;
             case "screen size":
                 EngineScreen.Width = 1000;
+                break;
+            case "root hidden":
+                _root.SetActive(false);
                 break;
             case "atlas texture":
                 // Set on the atlas, not on the sprite: the panel sees it all the same.
