@@ -149,6 +149,8 @@ public sealed class RetainedDrawListTests : IDisposable
         { "screen size", "UIRoot(Clone),left,inner,right", "" },
         { "atlas texture", "right", "" },
         { "root hidden", "", "" },
+        { "sprite fill", "", "icon" },
+        { "text effect", "", "label" },
     };
 
     [Theory]
@@ -222,6 +224,17 @@ public sealed class RetainedDrawListTests : IDisposable
                 break;
             case "screen size":
                 EngineScreen.Width = 1000;
+                break;
+            case "sprite fill":
+                // The amount alone changes nothing on a simple sprite; the type then shows it.
+                _icon.FillAmount = 0.5f;
+                _host.Step();
+                _list.Build();
+                before = Snapshot();
+                _icon.Type = SpriteType.Filled;
+                break;
+            case "text effect":
+                _label.EffectStyle = LabelEffect.Shadow;
                 break;
             case "root hidden":
                 _root.SetActive(false);
