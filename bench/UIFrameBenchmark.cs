@@ -5,15 +5,22 @@ using Tessaro.Engine;
 namespace Tessaro.Bench;
 
 /// <summary>
-/// One headless frame of 2,000 widgets (one in ten a label) in 20 panels: the frame step plus the
-/// draw-list build, in steady state; and the same frame with one label's text changed each time (a text
-/// not seen before, so it is shaped again: the shapings per frame are printed at the end).
+/// One headless frame of 2,000 widgets (one in ten a label) in 20 panels, half of them clipping: the frame
+/// step plus the draw-list build, in steady state; the same frame with one label's text changed each time
+/// (a text not seen before, so it is shaped again: the shapings per frame are printed at the end); and
+/// with every widget moved. Baselines: the frame step alone, copying the steady frame's commands (the
+/// least any build must do) and shaping one label's new text alone.
 /// </summary>
 [MemoryDiagnoser]
 public class UIFrameBenchmark
 {
     private readonly string[] _scores = Enumerable.Range(0, 100_000).Select(i => "Score [FF8800]" + i + "[-]").ToArray();
+    private readonly List<Transform> _moving = new();
+    private DrawCommand[] _copy = [];
     private Label? _changing;
+    private Label? _alone;
+    private int _nextShaped;
+    private int _moves;
     private int _next;
     private long _frames;
     private long _shapesBefore;
@@ -40,6 +47,7 @@ public class UIFrameBenchmark
                 widget.Depth = w % 7;
                 widget.Width = 60;
                 widget.Height = 30;
+                _moving.Add(item.Transform);
                 if (widget is Label label)
                 {
                     label.Text = "Item [FF8800]" + w + "[-]";
@@ -52,6 +60,13 @@ public class UIFrameBenchmark
         {
             OneFrame();
         }
+
+        _copy = new DrawCommand[UIDrawList.Main.Commands.Length];
+
+        // A label outside any root: setting its text and reading its size shapes it and nothing else.
+        _alone = new SceneObject("alone").AddComponent<Label>();
+        _alone.Width = 60;
+        _alone.Height = 30;
 
         _shapesBefore = TextShaper.ShapeCount;
     }
@@ -67,11 +82,41 @@ public class UIFrameBenchmark
         EngineLoop.Reset();
     }
 
+    /// <summary>The frame step alone: what the loop costs with 2,000 widgets that have nothing to do.</summary>
+    [Benchmark]
+    public void StepOnly() => EngineLoop.Step(1f / 60f);
+
     [Benchmark]
     public void OneFrame()
     {
         EngineLoop.Step(1f / 60f);
         UIDrawList.Main.Build();
+    }
+
+    /// <summary>The least any build must do: the steady frame's draw commands copied into a second array.</summary>
+    [Benchmark]
+    public void CopyCommands() => Array.Copy(UIDrawList.Main.Commands, _copy, UIDrawList.Main.CommandCount);
+
+    /// <summary>One label's shaping alone: the changing label's next text laid out on a label of its size outside any root.</summary>
+    [Benchmark]
+    public float ShapeOneLabel()
+    {
+        _alone!.Text = _scores[_nextShaped++ % _scores.Length];
+        return _alone.PrintedSize.X;
+    }
+
+    /// <summary>Every widget moved by a unit (back and forth) before the frame.</summary>
+    [Benchmark]
+    public void OneFrameMovingEveryWidget()
+    {
+        float step = (_moves++ & 1) == 0 ? 1f : -1f;
+        foreach (Transform t in _moving)
+        {
+            Vector3 p = t.LocalPosition;
+            t.LocalPosition = new Vector3(p.X + step, p.Y, p.Z);
+        }
+
+        OneFrame();
     }
 
     [Benchmark]

@@ -20,6 +20,7 @@ internal sealed partial class World
 
         behaviour.UpdateSlot = _behaviours.Count;
         _behaviours.Add(behaviour);
+        JoinCallLists(behaviour);
         if (ExecutionOrderOf(behaviour) != 0)
         {
             // Put in its place at once between frames; during a frame at the frame's end, so the
@@ -100,6 +101,11 @@ internal sealed partial class World
         if (shouldLive && !b.Live)
         {
             b.Live = true;
+            if (!b.Started)
+            {
+                _toStart.Add(b);
+            }
+
             Invoke(b, CallOnEnable);
         }
         else if (!shouldLive && b.Live)
@@ -143,6 +149,7 @@ internal sealed partial class World
         switch (target)
         {
             case SceneObject obj:
+                obj.Transform.MarkDrawStructure();
                 DestroyObject(obj);
                 break;
             case Transform t:
@@ -150,6 +157,7 @@ internal sealed partial class World
                 break;
             case Component component:
                 DestroyComponentCallbacks(component);
+                component.SceneObject.Transform.MarkDrawStructure();
                 component.SceneObject.Components.Remove(component);
                 FinishComponent(component);
                 break;

@@ -203,6 +203,8 @@ internal sealed partial class World
         }
 
         _behaviours.Clear();
+        _toStart.Clear();
+        CallListsStale();
         Routines.Clear();
         _pendingDestroy.Clear();
         _timedDestroy.Clear();

@@ -178,6 +178,7 @@ internal sealed class TextLayout
     private void Itemise(int start, int end)
     {
         _runs.Clear();
+        TextShaper.BeginText();
         int i = start;
         while (i < end)
         {
@@ -211,7 +212,7 @@ internal sealed class TextLayout
                 j++;
             }
 
-            ShapedGlyph[] glyphs = font >= 0 ? TextShaper.Shape(_text.AsSpan(i, j - i), font, script, (level & 1) == 1) : [];
+            ArraySegment<ShapedGlyph> glyphs = font >= 0 ? TextShaper.Shape(_text.AsSpan(i, j - i), font, script, (level & 1) == 1) : ArraySegment<ShapedGlyph>.Empty;
             _runs.Add(new Run(i, j, level, font, glyphs));
             i = j;
         }
@@ -435,5 +436,5 @@ internal sealed class TextLayout
         _clusterStart = new bool[size];
     }
 
-    private readonly record struct Run(int Start, int End, byte Level, int Font, ShapedGlyph[] Glyphs);
+    private readonly record struct Run(int Start, int End, byte Level, int Font, ArraySegment<ShapedGlyph> Glyphs);
 }

@@ -9,13 +9,18 @@ internal readonly record struct ShapedGlyph(uint Glyph, int Cluster, int Advance
 /// Shapes runs of text with HarfBuzz: one run has one font of the chain, one script and one direction,
 /// and comes back as glyph ids with advances and offsets (right-to-left runs in visual order), so joined
 /// Arabic forms, ligatures and Thai mark positions are the font's own. Results are cached per font,
-/// script, direction and text, so text that does not change costs no shaping; the cache is emptied
-/// when it grows past its bound. Main thread only.
+/// script, direction and text, so text that does not change costs no shaping. The cache holds a fixed
+/// number of entries and a new text takes the place of the oldest, reusing its arrays, so shaping new
+/// text allocates nothing once the cache is full and its arrays have grown. Main thread only.
 /// </summary>
 internal static class TextShaper
 {
     private const int CacheLimit = 8192;
-    private static readonly Dictionary<ShapeKey, ShapedGlyph[]> Cache = new(new ShapeKeyComparer());
+    private static readonly Dictionary<ShapeKey, int> Cache = new(CacheLimit, new ShapeKeyComparer());
+    private static readonly Entry?[] Entries = new Entry?[CacheLimit];
+    private static int _nextEntry;
+    private static long _shapings;
+    private static long _layoutStart;
     private static readonly List<HarfBuzzSharp.Font?> Faces = new();
     private static HarfBuzzSharp.Buffer? _buffer;
     private static IReadOnlyList<FontFile>? _facesOf;
@@ -23,25 +28,54 @@ internal static class TextShaper
     /// <summary>How many runs were shaped (not found in the cache) since start; benchmarks and tests read it.</summary>
     public static long ShapeCount { get; private set; }
 
-    /// <summary>The glyphs of <paramref name="text"/> in font <paramref name="font"/> of the chain.</summary>
-    public static ShapedGlyph[] Shape(ReadOnlySpan<int> text, int font, Script script, bool rightToLeft)
+    /// <summary>
+    /// Starts the shaping of one text's runs: the glyphs handed out from here on stay as they are until
+    /// the next call, however many runs the text has.
+    /// </summary>
+    public static void BeginText() => _layoutStart = _shapings;
+
+    /// <summary>
+    /// The glyphs of <paramref name="text"/> in font <paramref name="font"/> of the chain. They belong to
+    /// the cache: read them before the next text is shaped (<see cref="BeginText"/>).
+    /// </summary>
+    public static ArraySegment<ShapedGlyph> Shape(ReadOnlySpan<int> text, int font, Script script, bool rightToLeft)
     {
         Face(font); // empties the cache when the chain was reloaded
         int[] scratch = Scratch(text);
         var key = new ShapeKey(scratch, text.Length, font, script, rightToLeft);
-        if (Cache.TryGetValue(key, out ShapedGlyph[]? cached))
+        if (Cache.TryGetValue(key, out int found))
         {
-            return cached;
+            Entry hit = Entries[found]!;
+            return new ArraySegment<ShapedGlyph>(hit.Glyphs, 0, hit.GlyphCount);
         }
 
-        ShapedGlyph[] shaped = ShapeNow(text, font, script, rightToLeft);
-        if (Cache.Count >= CacheLimit)
+        int slot = _nextEntry;
+        _nextEntry = (_nextEntry + 1) % CacheLimit;
+        Entry? entry = Entries[slot];
+        if (entry is not null && entry.InUse)
         {
-            Cache.Clear();
+            Cache.Remove(entry.Key);
         }
 
-        Cache[new ShapeKey(text.ToArray(), text.Length, font, script, rightToLeft)] = shaped;
-        return shaped;
+        // An entry shaped for the text being laid out may still be read: it keeps its arrays.
+        if (entry is null || entry.Shaped >= _layoutStart)
+        {
+            entry = new Entry();
+            Entries[slot] = entry;
+        }
+
+        ShapeNow(text, font, script, rightToLeft, entry);
+        if (entry.Text.Length < text.Length)
+        {
+            entry.Text = new int[Math.Max(text.Length, 8)];
+        }
+
+        text.CopyTo(entry.Text);
+        entry.Key = new ShapeKey(entry.Text, text.Length, font, script, rightToLeft);
+        entry.InUse = true;
+        entry.Shaped = _shapings++;
+        Cache[entry.Key] = slot;
+        return new ArraySegment<ShapedGlyph>(entry.Glyphs, 0, entry.GlyphCount);
     }
 
     /// <summary>The HarfBuzz font of chain font <paramref name="font"/>; null when it could not be opened.</summary>
@@ -72,16 +106,25 @@ internal static class TextShaper
 
         Faces.Clear();
         Cache.Clear();
+        foreach (Entry? entry in Entries)
+        {
+            if (entry is not null)
+            {
+                entry.InUse = false;
+            }
+        }
+
         _facesOf = null;
     }
 
-    private static ShapedGlyph[] ShapeNow(ReadOnlySpan<int> text, int font, Script script, bool rightToLeft)
+    private static void ShapeNow(ReadOnlySpan<int> text, int font, Script script, bool rightToLeft, Entry entry)
     {
         ShapeCount++;
+        entry.GlyphCount = 0;
         HarfBuzzSharp.Font? face = Face(font);
         if (face is null)
         {
-            return [];
+            return;
         }
 
         _buffer ??= new HarfBuzzSharp.Buffer();
@@ -93,13 +136,28 @@ internal static class TextShaper
         face.Shape(_buffer);
         ReadOnlySpan<GlyphInfo> infos = _buffer.GetGlyphInfoSpan();
         ReadOnlySpan<GlyphPosition> positions = _buffer.GetGlyphPositionSpan();
-        var glyphs = new ShapedGlyph[infos.Length];
-        for (int i = 0; i < infos.Length; i++)
+        if (entry.Glyphs.Length < infos.Length)
         {
-            glyphs[i] = new ShapedGlyph(infos[i].Codepoint, (int)infos[i].Cluster, positions[i].XAdvance, positions[i].XOffset, positions[i].YOffset);
+            entry.Glyphs = new ShapedGlyph[Math.Max(infos.Length, 8)];
         }
 
-        return glyphs;
+        for (int i = 0; i < infos.Length; i++)
+        {
+            entry.Glyphs[i] = new ShapedGlyph(infos[i].Codepoint, (int)infos[i].Cluster, positions[i].XAdvance, positions[i].XOffset, positions[i].YOffset);
+        }
+
+        entry.GlyphCount = infos.Length;
+    }
+
+    /// <summary>One cached run: its key (over its own copy of the text) and its glyphs.</summary>
+    private sealed class Entry
+    {
+        public int[] Text = [];
+        public ShapedGlyph[] Glyphs = [];
+        public int GlyphCount;
+        public ShapeKey Key;
+        public bool InUse;
+        public long Shaped = -1;
     }
 
     private static HarfBuzzSharp.Font? Open(string path)

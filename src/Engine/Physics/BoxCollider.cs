@@ -8,9 +8,28 @@ namespace Tessaro.Engine;
 /// </summary>
 public class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
 
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            Transform.SceneChanges++;
+        }
+    }
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            Transform.SceneChanges++;
+        }
+    }
 
     /// <summary>Recorded for scripts; a trigger is hit by ray casts like any other collider.</summary>
     public bool IsTrigger { get; set; }

@@ -32,6 +32,8 @@ public abstract class Behaviour : Component
             }
 
             _enabled = value;
+            Transform.SceneChanges++;
+            EnabledChanged();
             EngineLoop.World.RefreshLive(this, stopRoutinesOnDisable: false);
         }
     }
@@ -45,6 +47,17 @@ public abstract class Behaviour : Component
         Started = false;
         Live = false;
         UpdateSlot = -1;
+    }
+
+    /// <summary>
+    /// True while its late update has nothing to do; the loop then leaves it out. A component that can
+    /// say so tells the world when it changes (<see cref="World.LateUpdateNeedChanged"/>).
+    /// </summary>
+    internal virtual bool IdleInLateUpdate => false;
+
+    /// <summary>Called when <see cref="Enabled"/> changed, before the enable or disable callback.</summary>
+    internal virtual void EnabledChanged()
+    {
     }
 
     protected internal virtual void Awake()

@@ -101,6 +101,7 @@ public sealed class SceneObject : EngineObject
         }
 
         _activeSelf = value;
+        Transform.MarkDrawStructure();
         EngineLoop.World.PropagateActivation(this);
     }
 
@@ -128,6 +129,7 @@ public sealed class SceneObject : EngineObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         _components.Add(component);
+        Transform.MarkDrawStructure();
         if (!Suspended)
         {
             EngineLoop.World.Register(component);

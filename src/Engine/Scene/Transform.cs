@@ -42,6 +42,7 @@ public class Transform : Component
         set
         {
             _localPosition = value;
+            MarkDrawChanged();
             OnTransformChanged();
         }
     }
@@ -52,6 +53,7 @@ public class Transform : Component
         set
         {
             _localRotation = Quaternion.Normalize(value);
+            MarkDrawChanged();
             OnTransformChanged();
         }
     }
@@ -62,6 +64,7 @@ public class Transform : Component
         set
         {
             _localScale = value;
+            MarkDrawChanged();
             OnTransformChanged();
         }
     }
@@ -105,8 +108,7 @@ public class Transform : Component
     {
         get
         {
-            Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                              Matrix4x4.CreateTranslation(_localPosition);
+            Matrix4x4 local = LocalMatrix;
             return _parent is null ? local : local * _parent.LocalToWorldMatrix;
         }
     }
@@ -192,6 +194,7 @@ public class Transform : Component
         }
 
         List<Transform> siblings = _parent._children;
+        _parent.MarkDrawChanged();
         siblings.Remove(this);
         siblings.Insert(System.Math.Clamp(index, 0, siblings.Count), this);
     }
@@ -232,6 +235,8 @@ public class Transform : Component
         Vector3 position = Position;
         Quaternion rotation = Rotation;
         Vector3 scale = LossyScale;
+        MarkDrawStructure();
+        parent?.MarkDrawChanged();
         bool wasActive = SceneObject.ActiveInHierarchy;
 
         if (_parent is null)
@@ -274,11 +279,64 @@ public class Transform : Component
 
     internal List<Transform> Children => _children;
 
+    /// <summary>
+    /// The transform whose <see cref="DrawVersion"/> counts the changes of the UI drawing this transform
+    /// is part of (the node of its panel or root), set by the draw-list build; null outside any UI drawn.
+    /// </summary>
+    internal Transform? DrawRegion;
+
+    /// <summary>Grows on every change inside the panel (or root) this transform is the node of; draw lists rebuild a panel when it moved on.</summary>
+    internal int DrawVersion;
+
+    /// <summary>Local to parent matrix (row vectors), as <see cref="LocalToWorldMatrix"/> builds it.</summary>
+    internal Matrix4x4 LocalMatrix => Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    /// <summary>
+    /// Grows on every change of a transform, of what an object holds (components, activation) or of what
+    /// decides a UI hit (widget depths, panels, colliders) anywhere; a UI ray cast at an unchanged point
+    /// is not made again while it stands still. A widget's text, colour or sprite do not count.
+    /// </summary>
+    internal static int SceneChanges;
+
+    /// <summary>Grows when a widget below this panel (or root) node changed only what it draws itself.</summary>
+    internal int WidgetVersion;
+
+    /// <summary>On a panel (or root) node: the widgets of the last changes, at <see cref="WidgetVersion"/> modulo its length.</summary>
+    internal Widget?[]? ChangedWidgets;
+
+    /// <summary>Tells the drawing this transform is part of that <paramref name="widget"/> on it changed only what it draws itself.</summary>
+    internal void MarkWidgetChanged(Widget widget)
+    {
+        if (DrawRegion is { } region)
+        {
+            region.WidgetVersion++;
+            (region.ChangedWidgets ??= new Widget?[16])[region.WidgetVersion & 15] = widget;
+        }
+    }
+
+    /// <summary>Tells the drawing this transform is part of that it changed.</summary>
+    internal void MarkDrawChanged()
+    {
+        SceneChanges++;
+        if (DrawRegion is { } region)
+        {
+            region.DrawVersion++;
+        }
+    }
+
+    /// <summary>A change of what is drawn here at all (activation, components, parent): the parent's drawing is told too.</summary>
+    internal void MarkDrawStructure()
+    {
+        MarkDrawChanged();
+        _parent?.MarkDrawChanged();
+    }
+
     internal void CopyLocalFrom(Transform source)
     {
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
+        MarkDrawChanged();
     }
 
     /// <summary>Called after the local position, rotation or scale changed.</summary>
@@ -291,7 +349,11 @@ public class Transform : Component
     {
     }
 
-    internal void RemoveChildLink(Transform child) => _children.Remove(child);
+    internal void RemoveChildLink(Transform child)
+    {
+        MarkDrawChanged();
+        _children.Remove(child);
+    }
 
     internal void ClearParentLink() => _parent = null;
 }

@@ -2,7 +2,7 @@ namespace Tessaro.Engine;
 
 /// <summary>
 /// One batch of the draw list: consecutive widgets of one panel that share a texture. Its render queue
-/// follows the panel's render-queue mode. Rebuilt with the draw list every frame.
+/// follows the panel's render-queue mode. Kept with its panel until the panel is filled again.
 /// </summary>
 public sealed class DrawCall
 {
@@ -26,4 +26,7 @@ public sealed class DrawCall
     internal int FirstCommand;
 
     internal int CommandCount;
+
+    /// <summary>Where its commands start in its panel's own list.</summary>
+    internal int LocalFirst;
 }

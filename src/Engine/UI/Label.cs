@@ -11,6 +11,8 @@ public class Label : Widget
 {
     private TextLayout _layout = new();
     private AtlasGlyph[] _atlasGlyphs = [];
+    private long[] _atlasKeys = [];
+    private int _atlasKnown;
     private int _atlasPixels = -1;
     private int _atlasLayout = -1;
     private int _atlasEpoch = -1;
@@ -37,18 +39,22 @@ public class Label : Widget
     public int FontSize
     {
         get => _fontSize;
-        set
-        {
-            _fontSize = Math.Max(1, value);
-            MarkAsChanged();
-        }
+        set => Set(ref _fontSize, Math.Max(1, value));
     }
 
     /// <summary>The dynamic font; its glyphs come from the font chain whatever its name.</summary>
-    public Font? TrueTypeFont { get; set; }
+    public Font? TrueTypeFont
+    {
+        get => _trueTypeFont;
+        set => SetDrawnObject(ref _trueTypeFont, value);
+    }
 
     /// <summary>A bitmap font; drawn with the font chain at the bitmap font's size.</summary>
-    public BitmapFont? BitmapFont { get; set; }
+    public BitmapFont? BitmapFont
+    {
+        get => _bitmapFont;
+        set => SetDrawnObject(ref _bitmapFont, value);
+    }
 
     /// <summary>The style asked of the font. The font chain draws its regular faces whatever the style.</summary>
     public FontStyle FontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
@@ -77,24 +83,27 @@ public class Label : Widget
 
     public Color GradientBottom { get => _gradientBottom; set => Set(ref _gradientBottom, value); }
 
-    public LabelEffect EffectStyle { get; set; }
+    public LabelEffect EffectStyle { get => _effectStyle; set => Set(ref _effectStyle, value); }
 
-    public Color EffectColor { get; set; } = Color.Black;
+    public Color EffectColor { get => _effectColor; set => Set(ref _effectColor, value); }
 
     /// <summary>Offset of the shadow, or thickness of the outline, in units.</summary>
-    public Vector2 EffectDistance { get; set; } = Vector2.One;
+    public Vector2 EffectDistance { get => _effectDistance; set => Set(ref _effectDistance, value); }
 
     /// <summary>Where a text input's caret is drawn (a character index), or -1 for none.</summary>
-    internal int CaretIndex { get; set; } = -1;
+    internal int CaretIndex { get => _caretIndex; set => SetShown(ref _caretIndex, value); }
 
-    internal Color CaretColour { get; set; } = Color.White;
+    internal Color CaretColour { get => _caretColour; set => SetShown(ref _caretColour, value); }
 
     /// <summary>The characters a text input has selected, [start, end); empty when they are equal.</summary>
-    internal int SelectionStart { get; set; }
+    internal int SelectionStart { get => _selectionStart; set => SetShown(ref _selectionStart, value); }
 
-    internal int SelectionEnd { get; set; }
+    internal int SelectionEnd { get => _selectionEnd; set => SetShown(ref _selectionEnd, value); }
 
-    internal Color SelectionColour { get; set; } = new(1, 0.875f, 0.55f, 0.5f);
+    internal Color SelectionColour { get => _selectionColour; set => SetShown(ref _selectionColour, value); }
+
+    /// <summary>A caret blinks: the label is filled again at every build while it shows one.</summary>
+    internal override bool DrawsWithTime => _caretIndex >= 0;
 
     /// <summary>The text as shown, markup removed.</summary>
     public string ProcessedText => SupportEncoding ? TextMarkup.Strip(_text) : _text;
@@ -129,6 +138,16 @@ public class Label : Widget
         }
     }
 
+    private Font? _trueTypeFont;
+    private BitmapFont? _bitmapFont;
+    private LabelEffect _effectStyle;
+    private Color _effectColor = Color.Black;
+    private Vector2 _effectDistance = Vector2.One;
+    private int _caretIndex = -1;
+    private Color _caretColour = Color.White;
+    private int _selectionStart;
+    private int _selectionEnd;
+    private Color _selectionColour = new(1, 0.875f, 0.55f, 0.5f);
     private FontStyle _fontStyle;
     private TextAlignment _alignment = TextAlignment.Center;
     private LabelOverflow _overflow = LabelOverflow.ShrinkContent;
@@ -187,14 +206,27 @@ public class Label : Widget
 
         if (_atlasGlyphs.Length < _layout.Glyphs.Count)
         {
-            _atlasGlyphs = new AtlasGlyph[_layout.Glyphs.Count];
+            Array.Resize(ref _atlasGlyphs, _layout.Glyphs.Count);
+            Array.Resize(ref _atlasKeys, _layout.Glyphs.Count);
         }
 
+        // A new text at the same size keeps the lookups of the glyphs it shares, place by place.
+        bool same = pixels == _atlasPixels && _atlasEpoch == GlyphAtlas.Epoch && !(GlyphAtlas.AllPages.Count > 0 && GlyphAtlas.AllPages[0].IsDestroyed);
         for (int i = 0; i < _layout.Glyphs.Count; i++)
         {
             LaidGlyph g = _layout.Glyphs[i];
-            _atlasGlyphs[i] = g.Font >= 0 && g.Codepoint != ' ' && pixels >= 1 ? GlyphAtlas.Get(g.Font, g.Glyph, pixels) : default;
+            bool drawn = g.Font >= 0 && g.Codepoint != ' ' && pixels >= 1;
+            long key = drawn ? ((long)g.Font << 32) | g.Glyph : -1;
+            if (same && i < _atlasKnown && _atlasKeys[i] == key)
+            {
+                continue;
+            }
+
+            _atlasGlyphs[i] = drawn ? GlyphAtlas.Get(g.Font, g.Glyph, pixels) : default;
+            _atlasKeys[i] = key;
         }
+
+        _atlasKnown = _layout.Glyphs.Count;
 
         _atlasPixels = pixels;
         _atlasLayout = _laidOutAt;
@@ -265,6 +297,10 @@ public class Label : Widget
     {
         Color tint = Color;
         float baseline = _layout.Baseline;
+        int pixels = UIDrawList.GlyphPixels(_finalSize, context);
+        bool gradient = ApplyGradient && _gradientTop != _gradientBottom;
+        Color lastColour = default;
+        Color32 lastTint = context.Tint(lastColour);
         for (int line = 0; line < _layout.LineWidths.Count; line++)
         {
             (int start, int end) = _layout.LineRange(line);
@@ -301,7 +337,20 @@ public class Label : Widget
                 }
 
                 var pen = new Vector2(x + offset.X, blockTop - g.Y - baseline + offset.Y);
-                list.AddGlyph(context, g, _atlasGlyphs[i], pen, _finalSize, 1f, top, bottom, baseline);
+                if (gradient || pixels < 1)
+                {
+                    list.AddGlyph(context, g, _atlasGlyphs[i], pen, _finalSize, 1f, top, bottom, baseline);
+                    continue;
+                }
+
+                // One colour from top to foot: tinted once for the run of glyphs that share it.
+                if (top != lastColour)
+                {
+                    lastColour = top;
+                    lastTint = context.Tint(top);
+                }
+
+                list.AddGlyph(context, g, _atlasGlyphs[i], pen, _finalSize, pixels, 1f, lastTint, lastTint);
             }
         }
     }
@@ -424,12 +473,20 @@ public class Label : Widget
         _layout = new TextLayout();
         _laidOutAt = -1;
         _atlasGlyphs = [];
+        _atlasKeys = [];
+        _atlasKnown = 0;
         _atlasLayout = -1;
     }
 
-    private void Set<T>(ref T field, T value)
+    private void Set<T>(ref T field, T value) => SetDrawn(ref field, value);
+
+    /// <summary>Sets what a text input shows over the text (caret, selection): drawn again, not laid out again.</summary>
+    private void SetShown<T>(ref T field, T value)
     {
-        field = value;
-        MarkAsChanged();
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            MarkShown();
+        }
     }
 }

@@ -14,7 +14,16 @@ public class Panel : Behaviour
     // Not read-only: a clone gets a list of its own.
     private List<DrawCall> _drawCalls = new();
 
-    public int Depth { get; set; }
+    private int _depth;
+    private UIClipping _clipping;
+    private Vector4 _baseClipRegion = new(0, 0, 300, 200);
+    private Vector2 _clipOffset;
+
+    public int Depth
+    {
+        get => _depth;
+        set => Set(ref _depth, value);
+    }
 
     public float Alpha
     {
@@ -22,13 +31,25 @@ public class Panel : Behaviour
         set => _alpha = Math.Clamp(value, 0f, 1f);
     }
 
-    public UIClipping Clipping { get; set; }
+    public UIClipping Clipping
+    {
+        get => _clipping;
+        set => Set(ref _clipping, value);
+    }
 
     /// <summary>The clip region before the offset: centre x, centre y, width, height.</summary>
-    public Vector4 BaseClipRegion { get; set; } = new(0, 0, 300, 200);
+    public Vector4 BaseClipRegion
+    {
+        get => _baseClipRegion;
+        set => Set(ref _baseClipRegion, value);
+    }
 
     /// <summary>Shifts the clip region; a scroll view moves it opposite to the content.</summary>
-    public Vector2 ClipOffset { get; set; }
+    public Vector2 ClipOffset
+    {
+        get => _clipOffset;
+        set => Set(ref _clipOffset, value);
+    }
 
     /// <summary>Width of the soft edge on each axis (drawn as a hard edge).</summary>
     public Vector2 ClipSoftness { get; set; } = new(4, 4);
@@ -43,7 +64,11 @@ public class Panel : Behaviour
     /// <summary>The draw calls made for it at the last draw-list build, in drawing order.</summary>
     public IReadOnlyList<DrawCall> DrawCalls => _drawCalls;
 
-    internal List<DrawCall> DrawCallList => _drawCalls;
+    internal List<DrawCall> DrawCallList
+    {
+        get => _drawCalls;
+        set => _drawCalls = value;
+    }
 
     /// <summary>Its alpha times that of every panel and widget above it.</summary>
     public float FinalAlpha => _alpha * Widget.AlphaAbove(Transform, this);
@@ -76,6 +101,15 @@ public class Panel : Behaviour
         Vector3 local = Transform.InverseTransformPoint(worldPoint);
         Vector4 r = FinalClipRegion;
         return MathF.Abs(local.X - r.X) <= r.Z / 2 && MathF.Abs(local.Y - r.Y) <= r.W / 2;
+    }
+
+    internal override void EnabledChanged() => Owner?.Transform.MarkDrawStructure();
+
+    // What is hit under a point changes with the depth and clip region; draw lists read them at each build.
+    private static void Set<T>(ref T field, T value)
+    {
+        field = value;
+        Transform.SceneChanges++;
     }
 
     /// <summary>The first panel on <paramref name="transform"/>'s object or above it.</summary>

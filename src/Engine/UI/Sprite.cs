@@ -12,43 +12,46 @@ public class Sprite : Widget
     private Atlas? _atlas;
     private string? _spriteName;
     private float _fillAmount = 1f;
+    private SpriteType _type = SpriteType.Simple;
+    private FillMethod _fillDirection = FillMethod.Horizontal;
+    private bool _invert;
 
     public Atlas? Atlas
     {
         get => _atlas;
-        set
-        {
-            _atlas = value;
-            MarkAsChanged();
-        }
+        set => SetDrawnObject(ref _atlas, value);
     }
 
     public string? SpriteName
     {
         get => _spriteName;
-        set
-        {
-            _spriteName = value;
-            MarkAsChanged();
-        }
+        set => SetDrawn(ref _spriteName, value);
     }
 
-    public SpriteType Type { get; set; } = SpriteType.Simple;
+    public SpriteType Type
+    {
+        get => _type;
+        set => SetDrawn(ref _type, value);
+    }
 
-    public FillMethod FillDirection { get; set; } = FillMethod.Horizontal;
+    public FillMethod FillDirection
+    {
+        get => _fillDirection;
+        set => SetDrawn(ref _fillDirection, value);
+    }
 
     public float FillAmount
     {
         get => _fillAmount;
-        set
-        {
-            _fillAmount = Math.Clamp(value, 0f, 1f);
-            MarkAsChanged();
-        }
+        set => SetDrawn(ref _fillAmount, Math.Clamp(value, 0f, 1f));
     }
 
     /// <summary>Fills from the right (or top) instead.</summary>
-    public bool Invert { get; set; }
+    public bool Invert
+    {
+        get => _invert;
+        set => SetDrawn(ref _invert, value);
+    }
 
     /// <summary>The sprite drawn, or null.</summary>
     public SpriteData? Data => _atlas == null ? null : _atlas!.GetSprite(_spriteName);
@@ -72,7 +75,7 @@ public class Sprite : Widget
         if (Type == SpriteType.Filled)
         {
             float a = _fillAmount;
-            region = FillDirection == FillMethod.Horizontal
+            region = _fillDirection == FillMethod.Horizontal
                 ? (Invert ? new Vector4(1 - a, region.Y, region.Z, region.W) : new Vector4(region.X, region.Y, a, region.W))
                 : (Invert ? new Vector4(region.X, 1 - a, region.Z, region.W) : new Vector4(region.X, region.Y, region.Z, a));
         }

@@ -10,14 +10,16 @@ public class TextureWidget : Widget
     public Texture2D? MainTexture
     {
         get => _texture;
-        set
-        {
-            _texture = value;
-            MarkAsChanged();
-        }
+        set => SetDrawnObject(ref _texture, value);
     }
 
-    public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+    public Rect UvRect
+    {
+        get => _uvRect;
+        set => SetDrawn(ref _uvRect, value);
+    }
+
+    private Rect _uvRect = new(0, 0, 1, 1);
 
     private static readonly HashSet<string> UnknownShaders = new(StringComparer.Ordinal);
     private string _shaderName = ColoredShader;
@@ -37,9 +39,13 @@ public class TextureWidget : Widget
         get => _shaderName;
         set
         {
-            _shaderName = value ?? ColoredShader;
-            _shader = ShaderOf(_shaderName);
-            MarkAsChanged();
+            value ??= ColoredShader;
+            if (_shaderName != value)
+            {
+                _shaderName = value;
+                _shader = ShaderOf(_shaderName);
+                MarkAsChanged();
+            }
         }
     }
 

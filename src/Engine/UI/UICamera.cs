@@ -117,16 +117,31 @@ public sealed class UICamera : Behaviour
             return false;
         }
 
-        Vector3 world = ScreenToWorldPoint(new Vector3(screenPosition, 0));
-        BoxCollider? collider = UIRaycaster.Cast(root, world);
-        if (collider is null)
+        // The same point over a scene where nothing changed hits the same collider: hovering a still
+        // screen walks no widget.
+        var key = new CastKey(root, screenPosition, Transform.SceneChanges, EngineScreen.Width, EngineScreen.Height, root.ActiveHeight);
+        if (_lastCast != key)
+        {
+            _lastCast = key;
+            _lastWorld = ScreenToWorldPoint(new Vector3(screenPosition, 0));
+            _lastCollider = UIRaycaster.Cast(root, _lastWorld);
+        }
+
+        BoxCollider? collider = _lastCollider;
+        if (collider is null || collider.IsDestroyed)
         {
             return false;
         }
 
-        hit = new UIHit(collider.SceneObject, collider, world);
+        hit = new UIHit(collider.SceneObject, collider, _lastWorld);
         return true;
     }
+
+    private CastKey _lastCast;
+    private Vector3 _lastWorld;
+    private BoxCollider? _lastCollider;
+
+    private readonly record struct CastKey(UIRoot? Root, Vector2 Position, int Changes, int Width, int Height, int DesignHeight);
 
     protected internal override void OnEnable()
     {

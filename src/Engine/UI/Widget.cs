@@ -37,7 +37,15 @@ public class Widget : Behaviour
     public int Depth
     {
         get => _depth;
-        set => SetChanged(ref _depth, value);
+        set
+        {
+            if (_depth != value)
+            {
+                // The depth also decides which widget a touch hits.
+                Transform.SceneChanges++;
+                SetChanged(ref _depth, value);
+            }
+        }
     }
 
     public Color Color
@@ -45,8 +53,11 @@ public class Widget : Behaviour
         get => _color;
         set
         {
-            _color = value;
-            MarkAsChanged();
+            if (_color != value)
+            {
+                _color = value;
+                MarkAsChanged();
+            }
         }
     }
 
@@ -55,8 +66,12 @@ public class Widget : Behaviour
         get => _color.A;
         set
         {
-            _color.A = Math.Clamp(value, 0f, 1f);
-            MarkAsChanged();
+            float alpha = Math.Clamp(value, 0f, 1f);
+            if (_color.A != alpha)
+            {
+                _color.A = alpha;
+                MarkAsChanged();
+            }
         }
     }
 
@@ -65,8 +80,11 @@ public class Widget : Behaviour
         get => _pivot;
         set
         {
-            _pivot = value;
-            MarkAsChanged();
+            if (_pivot != value)
+            {
+                _pivot = value;
+                MarkAsChanged();
+            }
         }
     }
 
@@ -74,11 +92,7 @@ public class Widget : Behaviour
     public virtual Material? Material
     {
         get => _material;
-        set
-        {
-            _material = value;
-            MarkAsChanged();
-        }
+        set => SetDrawnObject(ref _material, value);
     }
 
     private Material? _material;
@@ -92,8 +106,12 @@ public class Widget : Behaviour
         get => _drawRegion;
         set
         {
-            _drawRegion = new Vector4(Math.Clamp(value.X, 0, 1), Math.Clamp(value.Y, 0, 1), Math.Clamp(value.Z, 0, 1), Math.Clamp(value.W, 0, 1));
-            MarkAsChanged();
+            var region = new Vector4(Math.Clamp(value.X, 0, 1), Math.Clamp(value.Y, 0, 1), Math.Clamp(value.Z, 0, 1), Math.Clamp(value.W, 0, 1));
+            if (_drawRegion != region)
+            {
+                _drawRegion = region;
+                MarkAsChanged();
+            }
         }
     }
 
@@ -187,7 +205,28 @@ public class Widget : Behaviour
     {
     }
 
-    public void MarkAsChanged() => ChangeCount++;
+    public void MarkAsChanged()
+    {
+        ChangeCount++;
+        Owner?.Transform.MarkWidgetChanged(this);
+    }
+
+    private int _shownChanges;
+
+    /// <summary>Grows on every change of what the widget draws (its changes, and what a text input shows over a label).</summary>
+    internal int DrawStamp => ChangeCount + _shownChanges;
+
+    /// <summary>Marks a change of what is drawn that needs no new layout (a caret moved).</summary>
+    internal void MarkShown()
+    {
+        _shownChanges++;
+        Owner?.Transform.MarkWidgetChanged(this);
+    }
+
+    /// <summary>True while what it draws changes with time alone (a blinking caret): it is then filled again at every build.</summary>
+    internal virtual bool DrawsWithTime => false;
+
+    internal override void EnabledChanged() => Owner?.Transform.MarkDrawStructure();
 
     /// <summary>The texture its geometry draws from; widgets with the same texture share a draw call.</summary>
     internal virtual Texture2D? DrawTexture => null;
@@ -199,11 +238,16 @@ public class Widget : Behaviour
 
     protected internal override void LateUpdate()
     {
-        if (_anchorTargets[0] is not null || _anchorTargets[1] is not null || _anchorTargets[2] is not null || _anchorTargets[3] is not null)
+        if (HasAnchorTargets)
         {
             UpdateAnchors();
         }
     }
+
+    private bool HasAnchorTargets => _anchorTargets[0] is not null || _anchorTargets[1] is not null || _anchorTargets[2] is not null || _anchorTargets[3] is not null;
+
+    /// <summary>Without anchors (and without a late update of a subclass) the frame loop leaves the widget out of its late updates.</summary>
+    internal override bool IdleInLateUpdate => !HasAnchorTargets && World.LateUpdateDeclaredBy(GetType()) == typeof(Widget);
 
     /// <summary>Places and sizes the widget from its anchored edges.</summary>
     public void UpdateAnchors()
@@ -335,11 +379,38 @@ public class Widget : Behaviour
         }
     }
 
+    /// <summary>Sets a reference that changes what is drawn (a texture, an atlas, a font), marking the widget changed when it is another object.</summary>
+    protected void SetDrawnObject<T>(ref T? field, T? value)
+        where T : class
+    {
+        if (!ReferenceEquals(field, value))
+        {
+            field = value;
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>Sets a field that changes what is drawn, marking the widget changed when the value differs.</summary>
+    protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            MarkAsChanged();
+        }
+    }
+
     private WidgetAnchor GetAnchor(int edge) => new(_anchorTargets[edge], _anchorValues[edge].X, (int)_anchorValues[edge].Y);
 
     private void SetAnchor(int edge, WidgetAnchor anchor)
     {
+        bool anchored = HasAnchorTargets;
         _anchorTargets[edge] = anchor.Target;
+        if (anchored != HasAnchorTargets && Owner is not null)
+        {
+            EngineLoop.World.LateUpdateNeedChanged();
+        }
+
         _anchorValues[edge] = new Vector2(anchor.Relative, anchor.Absolute);
         MarkAsChanged();
     }

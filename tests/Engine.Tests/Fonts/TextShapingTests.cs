@@ -208,4 +208,17 @@ public sealed class TextShapingTests : IDisposable
             Assert.True(line.Max(g => g.X + g.Advance) <= 300.5f, $"line {line.Key} is too wide");
         }
     }
+
+    [Fact]
+    public void A_text_of_more_runs_than_the_shaping_cache_holds_keeps_the_glyphs_of_every_run()
+    {
+        // Latin runs of their own numbers between Cyrillic ones: far more new runs than cache entries.
+        string text = string.Concat(Enumerable.Range(0, 10000).Select(i => "a" + i + "ж"));
+        Dictionary<int, uint> expected = "a0123456789".ToDictionary(c => (int)c, c => Label(c.ToString()).LaidGlyphs[0].Glyph);
+
+        List<LaidGlyph> glyphs = Label(text).LaidGlyphs.Where(g => expected.ContainsKey(g.Codepoint)).ToList();
+
+        Assert.Equal(10000 + string.Concat(Enumerable.Range(0, 10000)).Length, glyphs.Count);
+        Assert.All(glyphs, g => Assert.Equal(expected[g.Codepoint], g.Glyph));
+    }
 }
