@@ -20,6 +20,7 @@ public class StaticStateTests(ITestOutputHelper output)
 
     private const string RunningCount = "a running count for tests and benchmarks, always read as a difference";
     private const string Scratch = "a scratch buffer that only grows; each call overwrites what it then reads";
+    private const string ShapingCache = "the shaping cache's ring position and stamps: the cache is keyed by text and font, kept across resets, and its stamps only grow";
     private const string OneRaycast = "the best hit of the raycast under way, set when each raycast starts";
     private const string WindowHost = "set by the window host while its window is open and given back when it closes; tests put their own back";
     private const string WindowGraphics = "the window's shaders and the one it draws with, alive as long as its graphics context";
@@ -36,6 +37,10 @@ public class StaticStateTests(ITestOutputHelper output)
         ["Tessaro.Engine.GlyphRasterizer._accumulation"] = Scratch,
         ["Tessaro.Engine.TextShaper._scratch"] = Scratch,
         ["Tessaro.Engine.TextShaper._buffer"] = "the shaping library's buffer, cleared before each text is shaped",
+        ["Tessaro.Engine.TextShaper._nextEntry"] = ShapingCache,
+        ["Tessaro.Engine.TextShaper._shapings"] = ShapingCache,
+        ["Tessaro.Engine.TextShaper._layoutStart"] = ShapingCache,
+        ["Tessaro.Engine.Transform.SceneChanges"] = "a version that only grows: the kept UI ray cast compares it for equality, so going back could match a stale cast",
         ["Tessaro.Engine.GlyphRasterizer._drawFuncs"] = "the shaping library's outline callbacks, made once per process and never freed",
         ["Tessaro.Engine.UIRaycaster._best"] = OneRaycast,
         ["Tessaro.Engine.UIRaycaster._bestKey"] = OneRaycast,
