@@ -250,7 +250,8 @@ public sealed class SampleBackendLoginTests
         Assert.True(scope.Host.StepUntil(() => OnlineCore.LoggedIn && QLUserData.Instance?.OnlineProfileId is { Length: > 0 }, 30));
 
         Assert.Single(backend.Requests.All, r => r.Path.EndsWith("auth-register", StringComparison.Ordinal));
-        Assert.Contains(backend.Requests.All, r => r.Method == "PUT" && r.Path.Contains("user-secrets/device/", StringComparison.Ordinal));
+        // The device secret is stored by its own request, which may still be on its way when the login ends.
+        Assert.True(scope.Host.StepUntil(() => backend.Requests.All.Any(r => r.Method == "PUT" && r.Path.Contains("user-secrets/device/", StringComparison.Ordinal)), 30));
         Assert.True(scope.Host.StepUntil(() => TrueClock.Instance.IsUsingInternetClock, 30));
         QLUser.Release();
     }
