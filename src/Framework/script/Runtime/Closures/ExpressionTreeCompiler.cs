@@ -35,6 +35,8 @@ internal static class ExpressionTreeCompiler
     private static readonly MethodInfo ReuseAppend = typeof(Affectation).GetMethod(nameof(Affectation.RunReusingBuilder), Internal)!;
     private static readonly MethodInfo AppendText = typeof(VariableDefinition).GetMethod(nameof(VariableDefinition.TryAppendText), Internal)!;
 
+    private static readonly MethodInfo BudgetStep = typeof(ScriptBudget).GetMethod(nameof(ScriptBudget.Step), [typeof(Expression)])!;
+
     private sealed record Loop(LabelTarget Break, LabelTarget Continue);
 
     /// <summary>The compiled body.</summary>
@@ -98,6 +100,7 @@ internal static class ExpressionTreeCompiler
             Statement(forLoop.Initialization, null, leave),
             LE.Loop(LE.Block(
                 LE.IfThen(LE.Not(condition), LE.Break(loop.Break)),
+                Counted(forLoop),
                 Statement(forLoop.Body, loop, leave),
                 LE.Label(loop.Continue),
                 Statement(forLoop.Increment, null, leave)), loop.Break));
@@ -109,9 +112,13 @@ internal static class ExpressionTreeCompiler
         LE test = LE.IfThen(LE.Not(Condition(whileLoop.Condition)), LE.Break(loop.Break));
         LE body = Statement(whileLoop.Body, loop, leave);
         return whileLoop.IsDoWhile
-            ? LE.Loop(LE.Block(body, LE.Label(loop.Continue), test), loop.Break)
-            : LE.Loop(LE.Block(test, body, LE.Label(loop.Continue)), loop.Break);
+            ? LE.Loop(LE.Block(Counted(whileLoop), body, LE.Label(loop.Continue), test), loop.Break)
+            : LE.Loop(LE.Block(test, Counted(whileLoop), body, LE.Label(loop.Continue)), loop.Break);
     }
+
+    // A loop iteration's step of the call's budget; nothing when calls run without one.
+    private static LE Counted(Expression loop) =>
+        ScriptBudget.Enabled ? LE.Call(BudgetStep, LE.Constant(loop, typeof(Expression))) : LE.Empty();
 
     private static LE Condition(Expression node)
     {
