@@ -134,6 +134,19 @@ public class ScriptEscapeTests
         }
     }
 
+    [Fact]
+    public void Convert_hands_no_value_of_a_refused_type_to_a_script()
+    {
+        using var scope = new UIScope();
+
+        object? refused = ScriptUtils.ExecuteWithResult("object runScript() { return ScriptUtils.Convert(1, 'System.IO.FileAttributes'); }");
+        object? allowed = ScriptUtils.ExecuteWithResult("object runScript() { return ScriptUtils.Convert(1, 'System.DayOfWeek'); }");
+
+        Assert.Null(refused);
+        Assert.Equal(DayOfWeek.Monday, allowed);
+        Assert.Contains(scope.Log, line => line.Contains("System.IO.FileAttributes is not available to scripts", StringComparison.Ordinal));
+    }
+
     private static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
