@@ -80,7 +80,13 @@ internal static class ClosureCompiler
         }
     }
 
-    private static StatementCode Statement(Expression? node) => node switch
+    private static StatementCode Statement(Expression? node)
+    {
+        DeepStack.EnsureCompileStack(node?.Line ?? 0);
+        return StatementOf(node);
+    }
+
+    private static StatementCode StatementOf(Expression? node) => node switch
     {
         null or NopExpression => Nothing,
         StatementList list => List(list),

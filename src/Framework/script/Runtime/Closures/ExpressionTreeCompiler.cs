@@ -61,7 +61,13 @@ internal static class ExpressionTreeCompiler
 
     private static MethodInfo Generic(string name, Type type) => typeof(OperatorEvaluator).GetMethod(name, Internal)!.MakeGenericMethod(type);
 
-    private static LE Statement(Expression? node, Loop? loop, LabelTarget leave) => node switch
+    private static LE Statement(Expression? node, Loop? loop, LabelTarget leave)
+    {
+        DeepStack.EnsureCompileStack(node?.Line ?? 0);
+        return StatementOf(node, loop, leave);
+    }
+
+    private static LE StatementOf(Expression? node, Loop? loop, LabelTarget leave) => node switch
     {
         null or NopExpression => LE.Empty(),
         StatementList list => list.Statements.Count == 0 ? LE.Empty() : LE.Block(list.Statements.Select(statement => Statement(statement, loop, leave))),

@@ -98,6 +98,7 @@ internal sealed partial class MethodCallExpression : Expression
 
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         if (_typed != null)
         {
             return EvalTyped();
