@@ -177,24 +177,36 @@ internal static class ClosureCompiler
         return () =>
         {
             initialization();
-            while (condition())
+            int left = 0;
+            try
             {
-                if (counted)
+                while (condition())
                 {
-                    ScriptBudget.Step(loop);
+                    if (counted)
+                    {
+                        if (left == 0)
+                        {
+                            left = ScriptBudget.TakeChunk(loop);
+                        }
+                        left--;
+                    }
+                    FlowControl flowControl = body();
+                    if (flowControl == FlowControl.Break)
+                    {
+                        return FlowControl.Run;
+                    }
+                    if (flowControl == FlowControl.Return)
+                    {
+                        return flowControl;
+                    }
+                    increment();
                 }
-                FlowControl flowControl = body();
-                if (flowControl == FlowControl.Break)
-                {
-                    return FlowControl.Run;
-                }
-                if (flowControl == FlowControl.Return)
-                {
-                    return flowControl;
-                }
-                increment();
+                return FlowControl.Run;
             }
-            return FlowControl.Run;
+            finally
+            {
+                ScriptBudget.GiveBack(left);
+            }
         };
     }
 
@@ -219,33 +231,45 @@ internal static class ClosureCompiler
         return () =>
         {
             initialization();
-            while (true)
+            int left = 0;
+            try
             {
-                int last = fixedLimit;
-                bool go = counter.TryReadInt32(out int current) && (constantLimit || limitSlot!.TryReadInt32(out last))
-                    ? OperatorEvaluator.CompareInt32(comparison, current, last)
-                    : ValueConversions.ToCondition(condition.Eval());
-                if (!go)
+                while (true)
                 {
-                    return FlowControl.Run;
+                    int last = fixedLimit;
+                    bool go = counter.TryReadInt32(out int current) && (constantLimit || limitSlot!.TryReadInt32(out last))
+                        ? OperatorEvaluator.CompareInt32(comparison, current, last)
+                        : ValueConversions.ToCondition(condition.Eval());
+                    if (!go)
+                    {
+                        return FlowControl.Run;
+                    }
+                    if (counted)
+                    {
+                        if (left == 0)
+                        {
+                            left = ScriptBudget.TakeChunk(loop);
+                        }
+                        left--;
+                    }
+                    FlowControl flowControl = body();
+                    if (flowControl == FlowControl.Break)
+                    {
+                        return FlowControl.Run;
+                    }
+                    if (flowControl == FlowControl.Return)
+                    {
+                        return flowControl;
+                    }
+                    if (!counter.TryStepInt32(step))
+                    {
+                        increment.Eval();
+                    }
                 }
-                if (counted)
-                {
-                    ScriptBudget.Step(loop);
-                }
-                FlowControl flowControl = body();
-                if (flowControl == FlowControl.Break)
-                {
-                    return FlowControl.Run;
-                }
-                if (flowControl == FlowControl.Return)
-                {
-                    return flowControl;
-                }
-                if (!counter.TryStepInt32(step))
-                {
-                    increment.Eval();
-                }
+            }
+            finally
+            {
+                ScriptBudget.GiveBack(left);
             }
         };
     }
@@ -262,24 +286,36 @@ internal static class ClosureCompiler
             {
                 return FlowControl.Run;
             }
-            do
+            int left = 0;
+            try
             {
-                if (counted)
+                do
                 {
-                    ScriptBudget.Step(loop);
+                    if (counted)
+                    {
+                        if (left == 0)
+                        {
+                            left = ScriptBudget.TakeChunk(loop);
+                        }
+                        left--;
+                    }
+                    FlowControl flowControl = body();
+                    if (flowControl == FlowControl.Break)
+                    {
+                        return FlowControl.Run;
+                    }
+                    if (flowControl == FlowControl.Return)
+                    {
+                        return flowControl;
+                    }
                 }
-                FlowControl flowControl = body();
-                if (flowControl == FlowControl.Break)
-                {
-                    return FlowControl.Run;
-                }
-                if (flowControl == FlowControl.Return)
-                {
-                    return flowControl;
-                }
+                while (condition());
+                return FlowControl.Run;
             }
-            while (condition());
-            return FlowControl.Run;
+            finally
+            {
+                ScriptBudget.GiveBack(left);
+            }
         };
     }
 
