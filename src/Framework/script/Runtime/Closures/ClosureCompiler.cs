@@ -80,7 +80,13 @@ internal static class ClosureCompiler
         }
     }
 
-    private static StatementCode Statement(Expression? node) => node switch
+    private static StatementCode Statement(Expression? node)
+    {
+        DeepStack.EnsureCompileStack(node?.Line ?? 0);
+        return StatementOf(node);
+    }
+
+    private static StatementCode StatementOf(Expression? node) => node switch
     {
         null or NopExpression => Nothing,
         StatementList list => List(list),
@@ -167,23 +173,40 @@ internal static class ClosureCompiler
         ConditionCode condition = loop.Condition == null ? static () => true : Condition(loop.Condition);
         StatementCode body = Statement(loop.Body);
         StatementCode increment = loop.Increment == null ? Nothing : Statement(loop.Increment);
+        bool counted = ScriptBudget.Enabled;
         return () =>
         {
             initialization();
-            while (condition())
+            int left = 0;
+            try
             {
-                FlowControl flowControl = body();
-                if (flowControl == FlowControl.Break)
+                while (condition())
                 {
-                    return FlowControl.Run;
+                    if (counted)
+                    {
+                        if (left == 0)
+                        {
+                            left = ScriptBudget.TakeChunk(loop);
+                        }
+                        left--;
+                    }
+                    FlowControl flowControl = body();
+                    if (flowControl == FlowControl.Break)
+                    {
+                        return FlowControl.Run;
+                    }
+                    if (flowControl == FlowControl.Return)
+                    {
+                        return flowControl;
+                    }
+                    increment();
                 }
-                if (flowControl == FlowControl.Return)
-                {
-                    return flowControl;
-                }
-                increment();
+                return FlowControl.Run;
             }
-            return FlowControl.Run;
+            finally
+            {
+                ScriptBudget.GiveBack(left);
+            }
         };
     }
 
@@ -204,32 +227,49 @@ internal static class ClosureCompiler
         {
             return For(loop);
         }
+        bool counted = ScriptBudget.Enabled;
         return () =>
         {
             initialization();
-            while (true)
+            int left = 0;
+            try
             {
-                int last = fixedLimit;
-                bool go = counter.TryReadInt32(out int current) && (constantLimit || limitSlot!.TryReadInt32(out last))
-                    ? OperatorEvaluator.CompareInt32(comparison, current, last)
-                    : ValueConversions.ToCondition(condition.Eval());
-                if (!go)
+                while (true)
                 {
-                    return FlowControl.Run;
+                    int last = fixedLimit;
+                    bool go = counter.TryReadInt32(out int current) && (constantLimit || limitSlot!.TryReadInt32(out last))
+                        ? OperatorEvaluator.CompareInt32(comparison, current, last)
+                        : ValueConversions.ToCondition(condition.Eval());
+                    if (!go)
+                    {
+                        return FlowControl.Run;
+                    }
+                    if (counted)
+                    {
+                        if (left == 0)
+                        {
+                            left = ScriptBudget.TakeChunk(loop);
+                        }
+                        left--;
+                    }
+                    FlowControl flowControl = body();
+                    if (flowControl == FlowControl.Break)
+                    {
+                        return FlowControl.Run;
+                    }
+                    if (flowControl == FlowControl.Return)
+                    {
+                        return flowControl;
+                    }
+                    if (!counter.TryStepInt32(step))
+                    {
+                        increment.Eval();
+                    }
                 }
-                FlowControl flowControl = body();
-                if (flowControl == FlowControl.Break)
-                {
-                    return FlowControl.Run;
-                }
-                if (flowControl == FlowControl.Return)
-                {
-                    return flowControl;
-                }
-                if (!counter.TryStepInt32(step))
-                {
-                    increment.Eval();
-                }
+            }
+            finally
+            {
+                ScriptBudget.GiveBack(left);
             }
         };
     }
@@ -239,26 +279,43 @@ internal static class ClosureCompiler
         ConditionCode condition = Condition(loop.Condition);
         StatementCode body = Statement(loop.Body);
         bool doWhile = loop.IsDoWhile;
+        bool counted = ScriptBudget.Enabled;
         return () =>
         {
             if (!doWhile && !condition())
             {
                 return FlowControl.Run;
             }
-            do
+            int left = 0;
+            try
             {
-                FlowControl flowControl = body();
-                if (flowControl == FlowControl.Break)
+                do
                 {
-                    return FlowControl.Run;
+                    if (counted)
+                    {
+                        if (left == 0)
+                        {
+                            left = ScriptBudget.TakeChunk(loop);
+                        }
+                        left--;
+                    }
+                    FlowControl flowControl = body();
+                    if (flowControl == FlowControl.Break)
+                    {
+                        return FlowControl.Run;
+                    }
+                    if (flowControl == FlowControl.Return)
+                    {
+                        return flowControl;
+                    }
                 }
-                if (flowControl == FlowControl.Return)
-                {
-                    return flowControl;
-                }
+                while (condition());
+                return FlowControl.Run;
             }
-            while (condition());
-            return FlowControl.Run;
+            finally
+            {
+                ScriptBudget.GiveBack(left);
+            }
         };
     }
 

@@ -35,6 +35,9 @@ internal static class ExpressionTreeCompiler
     private static readonly MethodInfo ReuseAppend = typeof(Affectation).GetMethod(nameof(Affectation.RunReusingBuilder), Internal)!;
     private static readonly MethodInfo AppendText = typeof(VariableDefinition).GetMethod(nameof(VariableDefinition.TryAppendText), Internal)!;
 
+    private static readonly MethodInfo BudgetChunk = typeof(ScriptBudget).GetMethod(nameof(ScriptBudget.TakeChunk))!;
+    private static readonly MethodInfo BudgetGiveBack = typeof(ScriptBudget).GetMethod(nameof(ScriptBudget.GiveBack))!;
+
     private sealed record Loop(LabelTarget Break, LabelTarget Continue);
 
     /// <summary>The compiled body.</summary>
@@ -59,7 +62,13 @@ internal static class ExpressionTreeCompiler
 
     private static MethodInfo Generic(string name, Type type) => typeof(OperatorEvaluator).GetMethod(name, Internal)!.MakeGenericMethod(type);
 
-    private static LE Statement(Expression? node, Loop? loop, LabelTarget leave) => node switch
+    private static LE Statement(Expression? node, Loop? loop, LabelTarget leave)
+    {
+        DeepStack.EnsureCompileStack(node?.Line ?? 0);
+        return StatementOf(node, loop, leave);
+    }
+
+    private static LE StatementOf(Expression? node, Loop? loop, LabelTarget leave) => node switch
     {
         null or NopExpression => LE.Empty(),
         StatementList list => list.Statements.Count == 0 ? LE.Empty() : LE.Block(list.Statements.Select(statement => Statement(statement, loop, leave))),
@@ -94,13 +103,15 @@ internal static class ExpressionTreeCompiler
     {
         var loop = new Loop(LE.Label("break"), LE.Label("continue"));
         LE condition = forLoop.Condition == null ? LE.Constant(true) : Condition(forLoop.Condition);
+        ParameterExpression steps = LE.Variable(typeof(int), "steps");
         return LE.Block(
             Statement(forLoop.Initialization, null, leave),
-            LE.Loop(LE.Block(
+            Counted(forLoop, steps, LE.Loop(LE.Block(
                 LE.IfThen(LE.Not(condition), LE.Break(loop.Break)),
+                Count(forLoop, steps),
                 Statement(forLoop.Body, loop, leave),
                 LE.Label(loop.Continue),
-                Statement(forLoop.Increment, null, leave)), loop.Break));
+                Statement(forLoop.Increment, null, leave)), loop.Break)));
     }
 
     private static LE While(WhileStatement whileLoop, LabelTarget leave)
@@ -108,10 +119,30 @@ internal static class ExpressionTreeCompiler
         var loop = new Loop(LE.Label("break"), LE.Label("continue"));
         LE test = LE.IfThen(LE.Not(Condition(whileLoop.Condition)), LE.Break(loop.Break));
         LE body = Statement(whileLoop.Body, loop, leave);
-        return whileLoop.IsDoWhile
-            ? LE.Loop(LE.Block(body, LE.Label(loop.Continue), test), loop.Break)
-            : LE.Loop(LE.Block(test, body, LE.Label(loop.Continue)), loop.Break);
+        ParameterExpression steps = LE.Variable(typeof(int), "steps");
+        return Counted(whileLoop, steps, whileLoop.IsDoWhile
+            ? LE.Loop(LE.Block(Count(whileLoop, steps), body, LE.Label(loop.Continue), test), loop.Break)
+            : LE.Loop(LE.Block(test, Count(whileLoop, steps), body, LE.Label(loop.Continue)), loop.Break));
     }
+
+    // A loop counting its iterations for the call's budget in a local: steps taken a chunk at a time, and those
+    // not used given back when the loop is left, whichever way; the loop alone when calls run without a budget.
+    private static LE Counted(Expression loop, ParameterExpression steps, LE body)
+    {
+        if (!ScriptBudget.Enabled)
+        {
+            return body;
+        }
+        return LE.Block([steps],
+            LE.Assign(steps, LE.Constant(0)),
+            LE.TryFinally(body, LE.Call(BudgetGiveBack, steps)));
+    }
+
+    private static LE Count(Expression loop, ParameterExpression steps) => ScriptBudget.Enabled
+        ? LE.Block(
+            LE.IfThen(LE.Equal(steps, LE.Constant(0)), LE.Assign(steps, LE.Call(BudgetChunk, LE.Constant(loop, typeof(Expression))))),
+            LE.PreDecrementAssign(steps))
+        : LE.Empty();
 
     private static LE Condition(Expression node)
     {

@@ -51,8 +51,12 @@ internal sealed class PropertyReference : Expression
         }
     }
 
+    /// <summary>The property or field read and written.</summary>
+    internal MemberInfo Member => _propertyInfo ?? (MemberInfo)_fieldInfo!;
+
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         try
         {
             ScriptValue targetValue = _isStatic ? ScriptValue.Null : _target.Read();

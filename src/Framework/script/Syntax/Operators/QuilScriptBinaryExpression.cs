@@ -87,6 +87,7 @@ internal sealed class QuilScriptBinaryExpression : Expression
 
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         try
         {
             if (_isIntegerKernel)
@@ -163,6 +164,7 @@ internal sealed class QuilScriptBinaryExpression : Expression
     /// </summary>
     internal ScriptValue EvalConcatInto(ref ScriptTextBuilder? reusable)
     {
+        DeepStack.EnsureStack(this);
         try
         {
             return OperatorEvaluator.ConcatInto(ref reusable, _left.Read(), _right.Read());
@@ -175,6 +177,7 @@ internal sealed class QuilScriptBinaryExpression : Expression
 
     internal ScriptValue EvalConcat()
     {
+        DeepStack.EnsureStack(this);
         try
         {
             return OperatorEvaluator.Concat(_left.Read(), _right.Read());
