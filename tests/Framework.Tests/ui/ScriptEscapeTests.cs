@@ -113,7 +113,8 @@ public class ScriptEscapeTests
             string message = "Line 2 - " + refused + " is not available to scripts";
 
             scope.Load("UI/Escape.qlw", UIFiles.Windows("x", "Escape").Replace("<Children>", "<script><![CDATA[" + handler + "]]></script><Children>", StringComparison.Ordinal));
-            // The window's script compiles when the window opens; its error names the refused type, and the click runs nothing.
+            // The window's script compiles when the window opens: its error names the file, the element and the
+            // refused type once, the window opens without the handler and the click runs nothing.
             Exception? viaUI = Record.Exception(() => scope.Manager.OpenWindow("Escape").OnClick());
             scope.Step(2);
             object? viaFacade = ScriptUtils.ExecuteWithResult("void runScript() {\n " + body + ";\n}");
@@ -121,8 +122,9 @@ public class ScriptEscapeTests
 
             Assert.Equal(message, compiled.Message);
             Assert.Null(viaFacade);
-            Assert.Equal(message, Assert.IsType<CompilationException>(viaUI).InnerException?.Message);
-            Assert.Contains(scope.Log, line => line.Contains(message, StringComparison.Ordinal));
+            Assert.Null(viaUI);
+            Assert.Single(scope.Log, line => line.Contains("UI file UI/Escape.qlw: the script of element", StringComparison.Ordinal)
+                && line.Contains(message, StringComparison.Ordinal));
             Assert.Empty(Directory.EnumerateFileSystemEntries(folder.Path));
             Assert.False(watcher.Pending());
             Assert.False(Listening(free));
