@@ -376,6 +376,35 @@ public sealed class RemoteChannelTests : IDisposable
     }
 
     [Fact]
+    public void Peers_that_connect_and_say_nothing_are_dropped_and_a_real_peer_gets_a_slot()
+    {
+        RemoteSettings.FrameReadTimeoutMs = 1000;
+        using var served = new Served();
+        var silent = new List<TcpClient>();
+        try
+        {
+            for (int i = 0; i < LoopbackEndpoint.MaxPeers; i++)
+            {
+                var peer = new TcpClient();
+                peer.Connect(IPAddress.Loopback, served.Endpoint.LocalPort);
+                silent.Add(peer);
+            }
+            WaitFor(() => served.Endpoint.PeerCount == LoopbackEndpoint.MaxPeers, "the silent peers");
+            WaitFor(() => served.Endpoint.PeerCount == 0, "the silent peers to be dropped");
+
+            CommunicationChannel real = served.Client();
+            Assert.True(real.Send("echo", Encoding.UTF8.GetBytes("in")));
+            Assert.Equal(["in"], served.RunUntil(1));
+            Assert.Equal(LoopbackEndpoint.MaxPeers, DroppedLines());
+            Assert.Contains(_runtime.Sink.Lines.ToArray(), line => line.Message.Contains("it sent no command within 1000 ms of connecting", StringComparison.Ordinal));
+        }
+        finally
+        {
+            silent.ForEach(peer => peer.Dispose());
+        }
+    }
+
+    [Fact]
     public void Queued_commands_are_bounded_by_bytes_too()
     {
         RemoteSettings.MaxQueuedBytes = 3000;

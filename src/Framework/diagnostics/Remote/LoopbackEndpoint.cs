@@ -172,12 +172,27 @@ public sealed class LoopbackEndpoint : LocalEndpoint, ISystem
             _peers.Add(peer);
         }
         IsConnected = true;
+        // A peer that connects and says nothing would hold its slot for good: its first command (the "auth"
+        // one, where a token is set) must arrive within the frame time-out.
+        peer.FirstCommandDeadline = new Timer(_ =>
+        {
+            bool listed;
+            lock (_peers)
+            {
+                listed = _peers.Contains(peer);
+            }
+            if (listed && !peer.HasSpoken)
+            {
+                Drop(peer, "it sent no command within " + RemoteSettings.FrameReadTimeoutMs + " ms of connecting");
+            }
+        }, null, RemoteSettings.FrameReadTimeoutMs, Timeout.Infinite);
         peer.Channel.Connect();
         OnConnect(new EndpointEventArgs(peer.Channel.RemoteEndpoint));
     }
 
     private void Receive(Peer peer, CommandEventArgs e)
     {
+        peer.HasSpoken = true;
         if (!peer.Authenticated)
         {
             if (string.Equals(e.Command, AuthCommand, StringComparison.OrdinalIgnoreCase) && TokenMatches(e.Payload))
@@ -233,6 +248,7 @@ public sealed class LoopbackEndpoint : LocalEndpoint, ISystem
         {
             return;
         }
+        peer.FirstCommandDeadline?.Dispose();
         IsConnected = !empty;
         OnDisconnect(new EndpointEventArgs(peer.Channel.RemoteEndpoint));
     }
@@ -242,5 +258,9 @@ public sealed class LoopbackEndpoint : LocalEndpoint, ISystem
         public CommunicationChannel Channel { get; } = channel;
 
         public volatile bool Authenticated = authenticated;
+
+        public volatile bool HasSpoken;
+
+        public Timer? FirstCommandDeadline;
     }
 }
