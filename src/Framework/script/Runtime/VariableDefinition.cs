@@ -120,6 +120,9 @@ public sealed class VariableDefinition
         return true;
     }
 
+    /// <summary>Stores, with no check, a value compiled code kept in locals (it was checked when it was computed).</summary>
+    internal void StoreParts(long kind, long bits, object? reference) => _value = ScriptValue.FromParts(kind, bits, reference);
+
     /// <summary>The slot as the interpreter sees it.</summary>
     internal ScriptValue Value => _value;
 
