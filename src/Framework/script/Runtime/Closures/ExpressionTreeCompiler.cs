@@ -11,8 +11,8 @@ namespace QuilScript;
 /// steps back to its tree node when a variable holds a value of another kind, and every other node runs
 /// through its tree node with its checks and error positions. The function's own int and long variables
 /// live in locals of the delegate: their slots are written before any tree node runs and read back after
-/// it, and when the body ends or fails, so the nodes and later calls see what the interpreter leaves. Used
-/// only where the platform supports dynamic code.
+/// it, and written when the body ends or an error leaves it, so the nodes and later calls see what the
+/// interpreter leaves. Used only where the platform supports dynamic code.
 /// </summary>
 internal sealed class ExpressionTreeCompiler
 {
@@ -56,9 +56,6 @@ internal sealed class ExpressionTreeCompiler
     private readonly Dictionary<object, ParameterExpression> _constants = new(ReferenceEqualityComparer.Instance);
     private readonly List<LE> _constantInits = [];
 
-    // True while the slots hold the values (a tree node is running), false while the locals do.
-    private readonly ParameterExpression _synced = LE.Variable(typeof(bool), "synced");
-
     private ExpressionTreeCompiler(VariablesContext[]? outerScopes, Dictionary<VariableDefinition, Promoted>? promoted)
     {
         _outerScopes = outerScopes;
@@ -85,7 +82,7 @@ internal sealed class ExpressionTreeCompiler
         LabelTarget leave = LE.Label(typeof(FlowControl));
         LE code = Statement(body, null, leave);
         ParameterExpression result = LE.Variable(typeof(FlowControl), "result");
-        var locals = new List<ParameterExpression>(_constants.Values) { result, _synced };
+        var locals = new List<ParameterExpression>(_constants.Values) { result };
         var steps = new List<LE>(_constantInits);
         if (_promoted.Count == 0)
         {
@@ -99,10 +96,10 @@ internal sealed class ExpressionTreeCompiler
                 locals.Add(variable.Bits);
                 locals.Add(variable.Kind);
             }
+            // No handler around the body: locals live across one stay in memory. Every error raised by the
+            // compiled code itself writes the slots first; a tree node runs with them written.
             steps.Add(Reload());
-            steps.Add(LE.TryFault(
-                LE.Assign(result, LE.Block(code, LE.Label(leave, LE.Constant(FlowControl.Run)))),
-                LE.IfThen(LE.Not(_synced), Spill())));
+            steps.Add(LE.Assign(result, LE.Block(code, LE.Label(leave, LE.Constant(FlowControl.Run)))));
             steps.Add(Spill());
         }
         steps.Add(result);
@@ -162,7 +159,6 @@ internal sealed class ExpressionTreeCompiler
         {
             steps.Add(LE.Call(Const(variable.Slot, typeof(VariableDefinition)), StoreParts, variable.Kind, variable.Bits, variable.Reference));
         }
-        steps.Add(LE.Assign(_synced, LE.Constant(true)));
         return LE.Block(typeof(void), steps);
     }
 
@@ -176,7 +172,6 @@ internal sealed class ExpressionTreeCompiler
             steps.Add(LE.Assign(variable.Bits, LE.Field(value, BitsField)));
             steps.Add(LE.Assign(variable.Kind, LE.Field(value, KindField)));
         }
-        steps.Add(LE.Assign(_synced, LE.Constant(false)));
         return LE.Block(typeof(void), steps);
     }
 
@@ -533,17 +528,17 @@ internal sealed class ExpressionTreeCompiler
             _reads.AddRange(computed);
             _hostCode = true;
             ParameterExpression? result = method.ReturnType == typeof(void) ? null : LE.Variable(method.ReturnType, "result");
-            ParameterExpression failed = LE.Variable(typeof(bool), "failed");
+            ParameterExpression failed = LE.Variable(typeof(Exception), "failed");
             ParameterExpression error = LE.Variable(typeof(Exception), "error");
             _locals.Add(failed);
             LE invoke = LE.Call(receiver == null ? null : LE.Convert(receiver, method.DeclaringType!), method, arguments);
-            LE report = LE.Call(LE.Constant(call), CallFailed, error, receiver ?? LE.Constant(null),
+            LE report = LE.Call(LE.Constant(call), CallFailed, failed, receiver ?? LE.Constant(null),
                 LE.NewArrayInit(typeof(object), arguments.Select(argument => LE.Convert(argument, typeof(object)))));
-            _reads.Add(LE.Assign(failed, LE.Constant(false)));
+            _reads.Add(LE.Assign(failed, LE.Constant(null, typeof(Exception))));
             _reads.Add(LE.TryCatch(
                 result == null ? LE.Block(typeof(void), invoke) : LE.Block(typeof(void), LE.Assign(result, invoke)),
-                LE.Catch(error, LE.Block(typeof(void), report, LE.Assign(failed, LE.Constant(true))))));
-            _reads.Add(LE.IfThen(failed, LE.Goto(_fallback)));
+                LE.Catch(error, LE.Block(typeof(void), LE.Assign(failed, error)))));
+            _reads.Add(LE.IfThen(LE.NotEqual(failed, LE.Constant(null, typeof(Exception))), LE.Block(report, LE.Goto(_fallback))));
             if (result == null)
             {
                 return LE.Empty();
@@ -577,6 +572,9 @@ internal sealed class ExpressionTreeCompiler
             ParameterExpression value = LE.Variable(typeof(int), "property");
             ParameterExpression error = LE.Variable(typeof(Exception), "error");
             _locals.Add(value);
+            // The handler raises the node's error and reads no variable: a local read by a handler, or live
+            // after one, would stay in memory for the whole body. So the slots of the function's promoted
+            // variables are not written on this error; the next call assigns its parameters and locals anew.
             _reads.Add(LE.TryCatch(
                 LE.Block(typeof(void), LE.Assign(value, LE.Property(LE.Convert(target, owner), info))),
                 LE.Catch(error, LE.Throw(LE.Call(LE.Constant(property), PropertyFailed, error, LE.Constant(around)), typeof(void)))));
