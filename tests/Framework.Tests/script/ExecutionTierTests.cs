@@ -35,6 +35,14 @@ public class ExecutionTierTests
         { "counting loop over an int variable given a long by the host", "int t; object f() { int n = 0; for (; t < 8; t++) n = n * 2 + t; return n * 100 + t; }" },
         { "failing append in a loop", "int f() {\n string s = '';\n for (int i = 0; i < 3; i++) {\n s += QsHostFixture.Boom('x');\n }\n return s.Length; }" },
         { "run-time error with its line", "int f() {\n int n = 0;\n int[] a = new int[2];\n for (int i = 0; i < 5; i++) {\n n = n + a[i];\n }\n return n; }" },
+        { "direct host calls, one failing inside a sum", "int f() {\n int t = 0;\n for (int i = 0; i < 4; i++) {\n t = t + QsHostFixture.Add(t, i);\n t = t + QsHostFixture.Divide(10, i - 1);\n }\n return t; }" },
+        { "failing direct host call as a statement", "int f() { int n = 0; for (int i = 0; i < 3; i++) { QsHostFixture.Divide(n, i - 1); n = n + QsHostFixture.Divide(9, i + 1); } return n; }" },
+        { "null receiver of a direct host call", "int f() {\n QsHostFixture h = null;\n int t = 0;\n for (int i = 0; i < 2; i++) t = t + h.Twice(i);\n return t; }" },
+        { "long parameter given a long variable holding an int", "object f() { long a = 5; long s = 0; for (int i = 0; i < 3; i++) s = s + QsHostFixture.Twice64(a) + i; return s; }" },
+        { "function variables around tree nodes", "int f() { int n = 1; long m = 2; for (int i = 0; i < 5; i++) { n = n * 3; string s = n.ToString(); m = m + s.Length; n = n - i; } return n + (int)m; }" },
+        { "wrapping and division by 0 and -1 in function variables", "long f() { int a = 2147483647; a++; int m = -1; int z = 0; int lo = -2147483647 - 1; long b = 9223372036854775807l; b = b + 1; long c = b; c--; return a + lo / m + lo % m + 7 / z + 7 % z + b + c; }" },
+        { "a variable keeps what the previous call left", "int g() { int x; x = x + 1; return x; } int f() { g(); g(); return g() * 10 + g(); }" },
+        { "int host property of a parameter", "int g(QsHostFixture h, int n) { int t = 0; for (int i = 0; i < n; i++) t += h.Value; return t; } int f() { QsHostFixture h = new QsHostFixture(); h.Value = 6; return g(h, 4) + g(null, 0); }" },
     };
 
     [Theory]
