@@ -79,7 +79,11 @@ public sealed class QsHostFixture
 
     public int Twice(int value) => value * 2;
 
-    public static int Divide(int a, int b) => a / b;
+    public static int Divide(int a, int b)
+    {
+        Counter++;
+        return a / b;
+    }
 
     public static long Twice64(long value) => value * 2;
 

@@ -118,6 +118,25 @@ internal sealed partial class MethodCallExpression : Expression
     internal bool CallsDirectly => _typed != null && !_checksTypeValue;
 
     /// <summary>
+    /// Calls the method through its typed delegate with arguments already computed (for the portable tier);
+    /// false, having called nothing, when the receiver or an argument is not what the delegate takes. A
+    /// failing method is reported as <see cref="CompiledCallFailed"/> reports it, and false is returned.
+    /// </summary>
+    internal bool TryCallDirectly(object? target, ScriptValue[] arguments, out ScriptValue result)
+    {
+        try
+        {
+            return _typed!.TryInvoke(target, arguments, out result);
+        }
+        catch (Exception e)
+        {
+            CompiledCallFailed(e, target, [.. arguments.Select(argument => argument.ToObject())]);
+            result = default;
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Reports the failure of a direct call from compiled code as the node reports its own (the error
     /// wrapped as reflection wraps it, the failure text with the arguments), and makes the node's next
     /// evaluation yield null without calling, so the tree finishes the computation around the call.
