@@ -60,6 +60,16 @@ public static class ScriptCompilerSettings
 
     private static int _maxNestingDepth = DefaultMaxNestingDepth;
 
+    /// <summary>Steps a call from the host may take by default: far beyond any ordinary script, well before a frozen frame is noticed.</summary>
+    public const long DefaultMaxStepsPerCall = 10_000_000;
+
+    /// <summary>
+    /// Steps (loop iterations and script function calls) one call from the host may take before it ends with
+    /// a script error; 0 or less runs calls without a budget. A call reads it when it starts; a function
+    /// compiled for a tier while it is 0 or less keeps no count.
+    /// </summary>
+    public static long MaxStepsPerCall { get; set; } = DefaultMaxStepsPerCall;
+
     // Native "@Class" programs call any public static method of their class, so they bind only classes of
     // the game's own modules: the framework, the engine layer, the game's script module and the game itself.
     private static readonly string[] InitialNativeModules = ["TessaroFramework-Core", "Tessaro.Engine", "GameScripts"];
@@ -255,6 +265,7 @@ public static class ScriptCompilerSettings
         _allowedNamespaces.Clear();
         _allowedTypes.Clear();
         _maxNestingDepth = DefaultMaxNestingDepth;
+        MaxStepsPerCall = DefaultMaxStepsPerCall;
         ScriptSandbox.ForgetDecisions();
         _overridesAssembly.Clear();
         _nativeModules.Clear();

@@ -38,11 +38,13 @@ internal static class DeepStack
             int stack = (int)Math.Min(int.MaxValue, BaseStackBytes + ((long)depth * BytesPerLevel));
             CultureInfo culture = CultureInfo.CurrentCulture;
             CultureInfo uiCulture = CultureInfo.CurrentUICulture;
+            (long Left, int Open) budget = ScriptBudget.Save();
             var thread = new Thread(() =>
             {
-                // The work reads and writes texts as the caller's thread would.
+                // The work reads and writes texts as the caller's thread would, and goes on with its budget.
                 CultureInfo.CurrentCulture = culture;
                 CultureInfo.CurrentUICulture = uiCulture;
+                ScriptBudget.Restore(budget);
                 try
                 {
                     result = work();
@@ -51,9 +53,11 @@ internal static class DeepStack
                 {
                     failure = ExceptionDispatchInfo.Capture(e);
                 }
+                budget = ScriptBudget.Save();
             }, stack);
             thread.Start();
             thread.Join();
+            ScriptBudget.Restore(budget);
             failure?.Throw();
             return result;
         }
@@ -111,6 +115,36 @@ internal static class DeepStack
             throw new RunTimeException(ScriptMessages.CallsTooDeep);
         }
     }
+
+    /// <summary>Nodes at least this deep check the stack before they run their operands (see <see cref="EnsureStack(Expression)"/>).</summary>
+    public const int GuardedDepth = 16;
+
+    /// <summary>
+    /// The check of a recursive run-time step: a script error naming the node's function and line when too
+    /// little stack is left to go one level further. Nodes less deep than <see cref="GuardedDepth"/> need no
+    /// check: the node above them checked with room for all of them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void EnsureStack(Expression node)
+    {
+        if (node.Depth >= GuardedDepth && !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            StackUsedUp(node);
+        }
+    }
+
+    /// <summary>The check of a recursive compile step (folding, closure or expression-tree building): a compile error at the line.</summary>
+    public static void EnsureCompileStack(int line)
+    {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            throw ScriptErrors.At(line, ScriptMessages.CompileStackTooDeep);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void StackUsedUp(Expression node) =>
+        throw new RunTimeException(ScriptMessages.Format(ScriptMessages.StackTooDeep, ScriptBudget.FunctionOf(node.Context?.codeContext), node.Line));
 
     private static FlowControl ExecuteHere(Expression statement)
     {

@@ -111,8 +111,11 @@ public sealed class FunctionDefinition
     private StatementCode? _delegate;
     private int _calls;
 
+    // A call is a step of the run's budget; a call from the host opens the run.
     private void RunBody()
     {
+        using ScriptBudget.Run run = ScriptBudget.Enter();
+        ScriptBudget.Step(this);
         ScriptTier tier = ScriptCompilerSettings.ExecutionTier;
         if (tier == ScriptTier.Interpreter)
         {

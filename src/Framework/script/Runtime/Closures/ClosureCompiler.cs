@@ -181,11 +181,16 @@ internal static class ClosureCompiler
         ConditionCode condition = loop.Condition == null ? static () => true : Condition(loop.Condition);
         StatementCode body = Statement(loop.Body);
         StatementCode increment = loop.Increment == null ? Nothing : Statement(loop.Increment);
+        bool counted = ScriptBudget.Enabled;
         return () =>
         {
             initialization();
             while (condition())
             {
+                if (counted)
+                {
+                    ScriptBudget.Step(loop);
+                }
                 FlowControl flowControl = body();
                 if (flowControl == FlowControl.Break)
                 {
@@ -218,6 +223,7 @@ internal static class ClosureCompiler
         {
             return For(loop);
         }
+        bool counted = ScriptBudget.Enabled;
         return () =>
         {
             initialization();
@@ -230,6 +236,10 @@ internal static class ClosureCompiler
                 if (!go)
                 {
                     return FlowControl.Run;
+                }
+                if (counted)
+                {
+                    ScriptBudget.Step(loop);
                 }
                 FlowControl flowControl = body();
                 if (flowControl == FlowControl.Break)
@@ -253,6 +263,7 @@ internal static class ClosureCompiler
         ConditionCode condition = Condition(loop.Condition);
         StatementCode body = Statement(loop.Body);
         bool doWhile = loop.IsDoWhile;
+        bool counted = ScriptBudget.Enabled;
         return () =>
         {
             if (!doWhile && !condition())
@@ -261,6 +272,10 @@ internal static class ClosureCompiler
             }
             do
             {
+                if (counted)
+                {
+                    ScriptBudget.Step(loop);
+                }
                 FlowControl flowControl = body();
                 if (flowControl == FlowControl.Break)
                 {

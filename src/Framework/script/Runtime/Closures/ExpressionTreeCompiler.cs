@@ -36,10 +36,11 @@ internal sealed class ExpressionTreeCompiler
     private static readonly MethodInfo AddPosition = typeof(Expression).GetMethod("AddErrorPosition", Internal)!;
     private static readonly MethodInfo PropertyFailed = typeof(PropertyReference).GetMethod(nameof(PropertyReference.ReadFailed), Internal)!;
     private static readonly MethodInfo CallFailed = typeof(MethodCallExpression).GetMethod(nameof(MethodCallExpression.CompiledCallFailed), Internal)!;
-    private static readonly MethodInfo BudgetStep = typeof(CompiledGuards).GetMethod(nameof(CompiledGuards.Step), Internal)!;
 
     private static readonly MethodInfo ReuseAppend = typeof(Affectation).GetMethod(nameof(Affectation.RunReusingBuilder), Internal)!;
     private static readonly MethodInfo AppendText = typeof(VariableDefinition).GetMethod(nameof(VariableDefinition.TryAppendText), Internal)!;
+
+    private static readonly MethodInfo BudgetStep = typeof(ScriptBudget).GetMethod(nameof(ScriptBudget.Step), [typeof(Expression)])!;
 
     private sealed record Loop(LabelTarget Break, LabelTarget Continue);
 
@@ -222,9 +223,6 @@ internal sealed class ExpressionTreeCompiler
             LE.IfThen(LE.NotEqual(flow, LE.Constant(FlowControl.Run)), handle));
     }
 
-    // Every turn of a loop counts against the run's step budget.
-    private static LE BudgetCheck() => LE.Call(BudgetStep);
-
     private LE For(ForStatement forLoop, LabelTarget leave)
     {
         var loop = new Loop(LE.Label("break"), LE.Label("continue"));
@@ -233,10 +231,10 @@ internal sealed class ExpressionTreeCompiler
             Statement(forLoop.Initialization, null, leave),
             LE.Loop(LE.Block(
                 LE.IfThen(LE.Not(condition), LE.Break(loop.Break)),
+                Counted(forLoop),
                 Statement(forLoop.Body, loop, leave),
                 LE.Label(loop.Continue),
-                Statement(forLoop.Increment, null, leave),
-                BudgetCheck()), loop.Break));
+                Statement(forLoop.Increment, null, leave)), loop.Break));
     }
 
     private LE While(WhileStatement whileLoop, LabelTarget leave)
@@ -245,9 +243,13 @@ internal sealed class ExpressionTreeCompiler
         LE test = LE.IfThen(LE.Not(Condition(whileLoop.Condition)), LE.Break(loop.Break));
         LE body = Statement(whileLoop.Body, loop, leave);
         return whileLoop.IsDoWhile
-            ? LE.Loop(LE.Block(body, LE.Label(loop.Continue), BudgetCheck(), test), loop.Break)
-            : LE.Loop(LE.Block(test, body, LE.Label(loop.Continue), BudgetCheck()), loop.Break);
+            ? LE.Loop(LE.Block(Counted(whileLoop), body, LE.Label(loop.Continue), test), loop.Break)
+            : LE.Loop(LE.Block(test, Counted(whileLoop), body, LE.Label(loop.Continue)), loop.Break);
     }
+
+    // A loop iteration's step of the call's budget; nothing when calls run without one.
+    private static LE Counted(Expression loop) =>
+        ScriptBudget.Enabled ? LE.Call(BudgetStep, LE.Constant(loop, typeof(Expression))) : LE.Empty();
 
     private LE Condition(Expression node)
     {
