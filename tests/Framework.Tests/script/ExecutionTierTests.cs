@@ -43,6 +43,8 @@ public class ExecutionTierTests
         { "function variables around tree nodes", "int f() { int n = 1; long m = 2; for (int i = 0; i < 5; i++) { n = n * 3; string s = n.ToString(); m = m + s.Length; n = n - i; } return n + (int)m; }" },
         { "wrapping and division by 0 and -1 in function variables", "long f() { int a = 2147483647; a++; int m = -1; int z = 0; int lo = -2147483647 - 1; long b = 9223372036854775807l; b = b + 1; long c = b; c--; return a + lo / m + lo % m + 7 / z + 7 % z + b + c; }" },
         { "a variable keeps what the previous call left", "int g() { int x; x = x + 1; return x; } int f() { g(); g(); return g() * 10 + g(); }" },
+        { "double arithmetic, infinities and NaN", "object f() { double d = 1; double e = 0.5; int n = 0; for (int i = 0; i < 5; i++) { d = d * 2.5 - e / 4.0 + i; if (d > 10.0 && d != e) n++; } double z = 0.0; double inf = 1.0 / z; double nan = inf - inf; if (nan == nan) n = n + 100; if (nan != nan) n = n + 1000; return d + n + (inf > d ? 1.0 : 0.0); }" },
+        { "double variable holding an int", "object f() { double d = 3; double s = 0.0; for (int i = 0; i < 3; i++) { s = s + d * 2.0; d = i; } return s + d; }" },
         { "int host property of a parameter", "int g(QsHostFixture h, int n) { int t = 0; for (int i = 0; i < n; i++) t += h.Value; return t; } int f() { QsHostFixture h = new QsHostFixture(); h.Value = 6; return g(h, 4) + g(null, 0); }" },
     };
 

@@ -83,7 +83,13 @@ internal static class ClosureCompiler
         }
     }
 
-    private static StatementCode Statement(Expression? node) => node switch
+    private static StatementCode Statement(Expression? node)
+    {
+        DeepStack.EnsureCompileStack(node?.Line ?? 0);
+        return StatementOf(node);
+    }
+
+    private static StatementCode StatementOf(Expression? node) => node switch
     {
         null or NopExpression => Nothing,
         StatementList list => List(list),
@@ -301,6 +307,7 @@ internal static class ClosureCompiler
 
     private static ConditionCode Condition(Expression node)
     {
+        DeepStack.EnsureCompileStack(node.Line);
         if (node is QuilScriptBinaryExpression binary && binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
             && kernel.Code >= OperatorCode.Sup)
         {
@@ -573,6 +580,7 @@ internal static class ClosureCompiler
     /// </summary>
     private static IntCode? Int(Expression node, Expression[] around)
     {
+        DeepStack.EnsureCompileStack(node.Line);
         switch (node)
         {
             case TerminalExpression constant when constant.Value.Kind == ValueKind.Int32:
@@ -611,6 +619,7 @@ internal static class ClosureCompiler
     /// <summary>A long operand or result: what a long kernel reads (an Int32 or an Int64).</summary>
     private static LongCode? Long(Expression node, Expression[] around)
     {
+        DeepStack.EnsureCompileStack(node.Line);
         switch (node)
         {
             case TerminalExpression constant when constant.Value.Kind is ValueKind.Int32 or ValueKind.Int64:

@@ -26,6 +26,9 @@ internal sealed class ExpressionTreeCompiler
     private static readonly MethodInfo StoreParts = typeof(VariableDefinition).GetMethod(nameof(VariableDefinition.StoreParts), Internal)!;
     private static readonly MethodInfo FromInt32 = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromInt32))!;
     private static readonly MethodInfo FromInt64 = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromInt64))!;
+    private static readonly MethodInfo FromDouble = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromDouble))!;
+    private static readonly MethodInfo BitsToDouble = typeof(BitConverter).GetMethod(nameof(BitConverter.Int64BitsToDouble))!;
+    private static readonly MethodInfo DoubleToBits = typeof(BitConverter).GetMethod(nameof(BitConverter.DoubleToInt64Bits))!;
     private static readonly MethodInfo IntArithmetic = Generic(nameof(OperatorEvaluator.IntegerArithmetic), typeof(int));
     private static readonly MethodInfo LongArithmetic = Generic(nameof(OperatorEvaluator.IntegerArithmetic), typeof(long));
     private static readonly MethodInfo IntCompare = Generic(nameof(OperatorEvaluator.Compare), typeof(int));
@@ -143,7 +146,7 @@ internal sealed class ExpressionTreeCompiler
             return promoted;
         }
         if (!_collecting || _outerScopes == null || slot.usage is not (Usage.Local or Usage.Argument)
-            || (slot.varType != typeof(int) && slot.varType != typeof(long))
+            || (slot.varType != typeof(int) && slot.varType != typeof(long) && slot.varType != typeof(double))
             || Array.Exists(_outerScopes, scope => ReferenceEquals(scope.GetVariable(slot.identifier), slot)))
         {
             return null;
@@ -191,7 +194,13 @@ internal sealed class ExpressionTreeCompiler
         return LE.Block(call.Type, [value], Spill(), LE.Assign(value, call), Reload(), value);
     }
 
-    private LE Statement(Expression? node, Loop? loop, LabelTarget leave) => node switch
+    private LE Statement(Expression? node, Loop? loop, LabelTarget leave)
+    {
+        DeepStack.EnsureCompileStack(node?.Line ?? 0);
+        return StatementOf(node, loop, leave);
+    }
+
+    private LE StatementOf(Expression? node, Loop? loop, LabelTarget leave) => node switch
     {
         null or NopExpression => LE.Empty(),
         StatementList list => list.Statements.Count == 0 ? LE.Empty() : LE.Block(list.Statements.Select(statement => Statement(statement, loop, leave))),
@@ -253,6 +262,7 @@ internal sealed class ExpressionTreeCompiler
 
     private LE Condition(Expression node)
     {
+        DeepStack.EnsureCompileStack(node.Line);
         LE interpreted = Interpreted(LE.Call(ConditionNode, Node(node)));
         if (node is QuilScriptBinaryExpression shortcut && shortcut.TryGetShortcut(out bool isAnd, out Expression first, out Expression second))
         {
@@ -260,6 +270,15 @@ internal sealed class ExpressionTreeCompiler
             LE firstSide = Condition(first);
             LE secondSide = Condition(second);
             return WithPosition(isAnd ? LE.AndAlso(firstSide, secondSide) : LE.OrElse(firstSide, secondSide), node);
+        }
+        if (node is QuilScriptBinaryExpression floating && floating.TryGetFloatingKernel(out OperatorKernel doubleKernel, out Expression x, out Expression y)
+            && doubleKernel.Kind == OperandKind.Double && doubleKernel.Code is >= OperatorCode.Sup and <= OperatorCode.Diff)
+        {
+            var doubles = new TypedPart(this);
+            Expression[] inside = [node];
+            LE? p = doubles.Double(x, inside);
+            LE? q = p == null ? null : doubles.Double(y, inside);
+            return p == null || q == null ? interpreted : doubles.WithFallback(Comparison(doubleKernel.Code, p, q, IntCompare), interpreted);
         }
         if (node is not QuilScriptBinaryExpression binary || !binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
             || kernel.Code < OperatorCode.Sup)
@@ -322,6 +341,11 @@ internal sealed class ExpressionTreeCompiler
             computed = asLong;
             kind = ValueKind.Int64;
         }
+        else if (IsDoubleResult(value) && typed.Double(value, [store]) is LE asDouble)
+        {
+            computed = asDouble;
+            kind = ValueKind.Double;
+        }
         if (computed == null)
         {
             return null;
@@ -350,18 +374,30 @@ internal sealed class ExpressionTreeCompiler
         return code == null ? null : typed.WithFallback(LE.Block(typeof(void), code), Interpreted(LE.Call(EvalNode, Node(call))));
     }
 
-    // The guarded store of a computed int or long: what the slot's store does for a value of that kind.
+    // The guarded store of a computed int, long or double: what the slot's store does for a value of that kind.
     private LE Write(VariableDefinition slot, LE value, ValueKind kind)
     {
         Promoted? promoted = _promoted.GetValueOrDefault(slot);
-        if (promoted != null && (slot.StoresInline(kind) || TypeConversion.CanConvert(kind == ValueKind.Int32 ? typeof(int) : typeof(long), slot.varType) >= 0))
+        Type type = kind switch
         {
+            ValueKind.Int32 => typeof(int),
+            ValueKind.Int64 => typeof(long),
+            _ => typeof(double),
+        };
+        if (promoted != null && (slot.StoresInline(kind) || TypeConversion.CanConvert(type, slot.varType) >= 0))
+        {
+            LE bits = type == typeof(double) ? LE.Call(DoubleToBits, value) : type == typeof(long) ? value : LE.Convert(value, typeof(long));
             return LE.Block(typeof(void),
-                LE.Assign(promoted.Bits, value.Type == typeof(long) ? value : LE.Convert(value, typeof(long))),
+                LE.Assign(promoted.Bits, bits),
                 LE.Assign(promoted.Kind, LE.Constant((long)kind)),
                 LE.Assign(promoted.Reference, LE.Constant(null)));
         }
-        LE boxed = LE.Call(kind == ValueKind.Int32 ? FromInt32 : FromInt64, value);
+        LE boxed = LE.Call(kind switch
+        {
+            ValueKind.Int32 => FromInt32,
+            ValueKind.Int64 => FromInt64,
+            _ => FromDouble,
+        }, value);
         if (promoted != null)
         {
             return Interpreted(LE.Call(Const(slot, typeof(VariableDefinition)), SlotStore, boxed));
@@ -391,6 +427,16 @@ internal sealed class ExpressionTreeCompiler
         OperatorCode.Equal => LE.Equal(a, b),
         OperatorCode.Diff => LE.NotEqual(a, b),
         _ => LE.Call(general, LE.Constant(code), a, b),
+    };
+
+    // A double computation: a double constant or variable, or + - * / of the double overload.
+    private static bool IsDoubleResult(Expression node) => node switch
+    {
+        TerminalExpression constant => constant.Value.Kind == ValueKind.Double,
+        ScriptVariableReference variable => variable.Variable.varType == typeof(double),
+        QuilScriptBinaryExpression binary => binary.TryGetFloatingKernel(out OperatorKernel kernel, out _, out _)
+            && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div,
+        _ => false,
     };
 
     // The same choice as the closure tier: the node's value is of this kind as the interpreter computes it.
@@ -433,6 +479,7 @@ internal sealed class ExpressionTreeCompiler
 
         public LE? Int(Expression node, Expression[] around)
         {
+            DeepStack.EnsureCompileStack(node.Line);
             switch (node)
             {
                 case TerminalExpression constant when constant.Value.Kind == ValueKind.Int32:
@@ -455,6 +502,7 @@ internal sealed class ExpressionTreeCompiler
 
         public LE? Long(Expression node, Expression[] around)
         {
+            DeepStack.EnsureCompileStack(node.Line);
             switch (node)
             {
                 case TerminalExpression constant when constant.Value.Kind is ValueKind.Int32 or ValueKind.Int64:
@@ -483,6 +531,47 @@ internal sealed class ExpressionTreeCompiler
                     LE? a = Long(left, [binary, .. around]);
                     LE? b = a == null ? null : Long(right, [binary, .. around]);
                     return b == null ? null : Arithmetic(kernel.Code, a!, b, LongArithmetic);
+                default:
+                    return null;
+            }
+        }
+
+        /// <summary>
+        /// A double operand or result: a double value (another kind sends the part to its tree node), an int
+        /// or long operand of the double overload widened as the overload's parameter widens it, or + - * /
+        /// computed as IEEE operations, as the overloads compute them.
+        /// </summary>
+        public LE? Double(Expression node, Expression[] around)
+        {
+            DeepStack.EnsureCompileStack(node.Line);
+            Type? type = node.GetEvalType();
+            if (type == typeof(int))
+            {
+                LE? asInt = Int(node, around);
+                return asInt == null ? null : LE.Convert(asInt, typeof(double));
+            }
+            if (type == typeof(long))
+            {
+                LE? asLong = Long(node, around);
+                return asLong == null ? null : LE.Convert(asLong, typeof(double));
+            }
+            switch (node)
+            {
+                case TerminalExpression constant when constant.Value.Kind == ValueKind.Double:
+                    return LE.Constant(constant.Value.DoubleValue);
+                case ScriptVariableReference reference when !_hostCode && type == typeof(double):
+                    return Read(reference.Variable, typeof(double));
+                case QuilScriptBinaryExpression binary when binary.TryGetFloatingKernel(out OperatorKernel kernel, out Expression left, out Expression right)
+                    && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div && ClosureCompiler.ReadsInOrder(left, right):
+                    LE? a = Double(left, [binary, .. around]);
+                    LE? b = a == null ? null : Double(right, [binary, .. around]);
+                    return b == null ? null : kernel.Code switch
+                    {
+                        OperatorCode.Plus => LE.Add(a!, b),
+                        OperatorCode.Minus => LE.Subtract(a!, b),
+                        OperatorCode.Mul => LE.Multiply(a!, b),
+                        _ => LE.Divide(a!, b),
+                    };
                 default:
                     return null;
             }
@@ -607,13 +696,13 @@ internal sealed class ExpressionTreeCompiler
                 kind = LE.Field(value, KindField);
                 bits = LE.Field(value, BitsField);
             }
-            LE wrongKind = type == typeof(int)
-                ? LE.NotEqual(kind, Kind(ValueKind.Int32))
+            LE wrongKind = type == typeof(int) ? LE.NotEqual(kind, Kind(ValueKind.Int32))
+                : type == typeof(double) ? LE.NotEqual(kind, Kind(ValueKind.Double))
                 : LE.AndAlso(LE.NotEqual(kind, Kind(ValueKind.Int32)), LE.NotEqual(kind, Kind(ValueKind.Int64)));
             _reads.Add(LE.IfThen(wrongKind, LE.Goto(_fallback)));
             ParameterExpression typedValue = LE.Variable(type, "typed");
             _locals.Add(typedValue);
-            _reads.Add(LE.Assign(typedValue, type == typeof(int) ? LE.Convert(bits, typeof(int)) : bits));
+            _reads.Add(LE.Assign(typedValue, type == typeof(int) ? LE.Convert(bits, typeof(int)) : type == typeof(double) ? LE.Call(BitsToDouble, bits) : bits));
             return typedValue;
         }
     }
