@@ -44,6 +44,8 @@ internal sealed class ExpressionTreeCompiler
     private static readonly MethodInfo AppendText = typeof(VariableDefinition).GetMethod(nameof(VariableDefinition.TryAppendText), Internal)!;
 
     private static readonly MethodInfo BudgetStep = typeof(ScriptBudget).GetMethod(nameof(ScriptBudget.Step), [typeof(Expression)])!;
+    private static readonly MethodInfo BudgetLeft = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.Left))!;
+    private static readonly MethodInfo SetBudgetLeft = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.SetLeft))!;
 
     private sealed record Loop(LabelTarget Break, LabelTarget Continue);
 
@@ -60,13 +62,31 @@ internal sealed class ExpressionTreeCompiler
     private readonly Dictionary<object, ParameterExpression> _constants = new(ReferenceEqualityComparer.Instance);
     private readonly List<LE> _constantInits = [];
 
-    private ExpressionTreeCompiler(VariablesContext[]? outerScopes, Dictionary<VariableDefinition, Promoted>? promoted)
+    // The loops whose code runs host code (found by the first pass), and the loops being compiled.
+    private readonly HashSet<Expression> _hostLoops;
+    private readonly List<Expression> _openLoops = [];
+
+    // The local the steps of the loop being compiled are counted in, when it and its enclosing loops run no
+    // host code; null where every step goes to the run's budget directly.
+    private ParameterExpression? _budget;
+
+    private ExpressionTreeCompiler(VariablesContext[]? outerScopes, ExpressionTreeCompiler? first)
     {
         _outerScopes = outerScopes;
-        _collecting = promoted == null;
-        if (promoted != null)
+        _collecting = first == null;
+        _hostLoops = first?._hostLoops ?? [];
+        if (first != null)
         {
-            _promoted = promoted;
+            _promoted = first._promoted;
+        }
+    }
+
+    // Host code may run script code, which counts and reads the run's budget: its loops count there.
+    private void RunsHostCode()
+    {
+        if (_collecting)
+        {
+            _hostLoops.UnionWith(_openLoops);
         }
     }
 
@@ -78,7 +98,7 @@ internal sealed class ExpressionTreeCompiler
         VariablesContext[]? outer = scopes == null || scopes.Count == 0 ? null : [.. scopes.Take(scopes.Count - 1)];
         var first = new ExpressionTreeCompiler(outer, null);
         first.Build(body);
-        return new ExpressionTreeCompiler(outer, first._promoted).Build(body).Compile();
+        return new ExpressionTreeCompiler(outer, first).Build(body).Compile();
     }
 
     private System.Linq.Expressions.Expression<StatementCode> Build(Expression body)
@@ -163,6 +183,10 @@ internal sealed class ExpressionTreeCompiler
         {
             steps.Add(LE.Call(Const(variable.Slot, typeof(VariableDefinition)), StoreParts, variable.Kind, variable.Bits, variable.Reference));
         }
+        if (_budget != null)
+        {
+            steps.Add(LE.Call(SetBudgetLeft, _budget));
+        }
         return LE.Block(typeof(void), steps);
     }
 
@@ -176,13 +200,17 @@ internal sealed class ExpressionTreeCompiler
             steps.Add(LE.Assign(variable.Bits, LE.Field(value, BitsField)));
             steps.Add(LE.Assign(variable.Kind, LE.Field(value, KindField)));
         }
+        if (_budget != null)
+        {
+            steps.Add(LE.Assign(_budget, LE.Call(BudgetLeft)));
+        }
         return LE.Block(typeof(void), steps);
     }
 
     // A tree node run with the slots holding the values, which are read back after it.
     private LE Interpreted(LE call)
     {
-        if (_promoted.Count == 0)
+        if (_promoted.Count == 0 && _budget == null)
         {
             return call;
         }
@@ -234,19 +262,21 @@ internal sealed class ExpressionTreeCompiler
 
     private LE For(ForStatement forLoop, LabelTarget leave)
     {
-        var loop = new Loop(LE.Label("break"), LE.Label("continue"));
-        LE condition = forLoop.Condition == null ? LE.Constant(true) : Condition(forLoop.Condition);
-        return LE.Block(
-            Statement(forLoop.Initialization, null, leave),
-            LE.Loop(LE.Block(
+        LE initialization = Statement(forLoop.Initialization, null, leave);
+        return LE.Block(initialization, Counting(forLoop, () =>
+        {
+            var loop = new Loop(LE.Label("break"), LE.Label("continue"));
+            LE condition = forLoop.Condition == null ? LE.Constant(true) : Condition(forLoop.Condition);
+            return LE.Loop(LE.Block(
                 LE.IfThen(LE.Not(condition), LE.Break(loop.Break)),
                 Counted(forLoop),
                 Statement(forLoop.Body, loop, leave),
                 LE.Label(loop.Continue),
-                Statement(forLoop.Increment, null, leave)), loop.Break));
+                Statement(forLoop.Increment, null, leave)), loop.Break);
+        }));
     }
 
-    private LE While(WhileStatement whileLoop, LabelTarget leave)
+    private LE While(WhileStatement whileLoop, LabelTarget leave) => Counting(whileLoop, () =>
     {
         var loop = new Loop(LE.Label("break"), LE.Label("continue"));
         LE test = LE.IfThen(LE.Not(Condition(whileLoop.Condition)), LE.Break(loop.Break));
@@ -254,11 +284,55 @@ internal sealed class ExpressionTreeCompiler
         return whileLoop.IsDoWhile
             ? LE.Loop(LE.Block(Counted(whileLoop), body, LE.Label(loop.Continue), test), loop.Break)
             : LE.Loop(LE.Block(test, Counted(whileLoop), body, LE.Label(loop.Continue)), loop.Break);
+    });
+
+    // A loop that runs no host code, outside any loop counting in a local, counts its steps in a local of
+    // its own: read from the run's budget before the loop, written back after it (a break or the end; a
+    // return leaves through a tree node, which writes it first).
+    private LE Counting(Expression loopNode, Func<LE> compile)
+    {
+        _openLoops.Add(loopNode);
+        try
+        {
+            if (_collecting || _budget != null || !ScriptBudget.Enabled || _hostLoops.Contains(loopNode))
+            {
+                return compile();
+            }
+            ParameterExpression budget = LE.Variable(typeof(long), "budget");
+            _budget = budget;
+            try
+            {
+                return LE.Block(typeof(void), [budget], LE.Assign(budget, LE.Call(BudgetLeft)), compile(), LE.Call(SetBudgetLeft, budget));
+            }
+            finally
+            {
+                _budget = null;
+            }
+        }
+        finally
+        {
+            _openLoops.RemoveAt(_openLoops.Count - 1);
+        }
     }
 
-    // A loop iteration's step of the call's budget; nothing when calls run without one.
-    private static LE Counted(Expression loop) =>
-        ScriptBudget.Enabled ? LE.Call(BudgetStep, LE.Constant(loop, typeof(Expression))) : LE.Empty();
+    // A loop iteration's step of the call's budget; nothing when calls run without one. In a local, the
+    // step past the budget writes the local back and takes the step there, which raises the budget error
+    // as the tree's loop raises it. The loop node is read into a local once per call: a constant of a class
+    // that is not sealed costs a checked cast wherever it is read.
+    private LE Counted(Expression loop)
+    {
+        if (!ScriptBudget.Enabled)
+        {
+            return LE.Empty();
+        }
+        LE step = LE.Call(BudgetStep, Const(loop, typeof(Expression)));
+        if (_budget == null)
+        {
+            return step;
+        }
+        return LE.IfThen(LE.LessThan(LE.PreDecrementAssign(_budget), LE.Constant(0L)),
+            LE.Block(LE.Call(SetBudgetLeft, LE.Increment(_budget)), step));
+    }
 
     private LE Condition(Expression node)
     {
@@ -618,6 +692,7 @@ internal sealed class ExpressionTreeCompiler
             _locals.AddRange(arguments);
             _reads.AddRange(computed);
             _hostCode = true;
+            compiler.RunsHostCode();
             ParameterExpression? result = method.ReturnType == typeof(void) ? null : LE.Variable(method.ReturnType, "result");
             ParameterExpression failed = LE.Variable(typeof(Exception), "failed");
             ParameterExpression error = LE.Variable(typeof(Exception), "error");
@@ -660,6 +735,7 @@ internal sealed class ExpressionTreeCompiler
                 return null;
             }
             ParameterExpression target = ReadObject(holder, owner);
+            compiler.RunsHostCode();
             ParameterExpression value = LE.Variable(typeof(int), "property");
             ParameterExpression error = LE.Variable(typeof(Exception), "error");
             _locals.Add(value);
