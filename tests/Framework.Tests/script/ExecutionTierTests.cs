@@ -64,6 +64,42 @@ public class ExecutionTierTests
         }
     }
 
+    // Loops that count their steps in a local, loops that run host code, and script calls inside loops.
+    [Theory]
+    [InlineData("int n; void f() { while (true) n++; }")]
+    [InlineData("int n; void f() { int k = 0; while (true) { k++; n = k; } }")]
+    [InlineData("int n; void g() { n++; } void f() { for (int i = 0; ; i++) { g(); n = n + 1000; } }")]
+    [InlineData("int n; void f() { while (true) n = QsHostFixture.Add(n, 1); }")]
+    [InlineData("int n; void f() { for (int i = 0; i < 1000000; i++) { for (int j = 0; j < 7; j++) n++; n = n + 100; } }")]
+    [InlineData("int n; int g() { int m = 0; for (int i = 0; i < 3; i++) m++; return m; } void f() { do { n = n + g(); } while (n > 0); }")]
+    public void The_budget_runs_out_at_the_same_step_on_every_tier(string text)
+    {
+        ScriptTier before = ScriptCompilerSettings.ExecutionTier;
+        long steps = ScriptCompilerSettings.MaxStepsPerCall;
+        var results = new List<string>();
+        try
+        {
+            foreach (ScriptTier tier in new[] { ScriptTier.Interpreter, ScriptTier.Portable, ScriptTier.Dynamic })
+            {
+                using var scope = new ProgramScope();
+                ScriptCompilerSettings.ExecutionTier = tier;
+                ScriptCompilerSettings.MaxStepsPerCall = 1000;
+                var program = new QuilScriptProgram(text);
+                Assert.Null(program.CallMethod("f"));
+                string report = Assert.Single(scope.Log.Lines, line => line.StartsWith("Script error: ", StringComparison.Ordinal));
+                results.Add(program.GetVariable("n")!.GetValue() + " " + WithoutTraces(report));
+            }
+        }
+        finally
+        {
+            ScriptCompilerSettings.ExecutionTier = before;
+            ScriptCompilerSettings.MaxStepsPerCall = steps;
+        }
+
+        Assert.Equal(results[0], results[1]);
+        Assert.Equal(results[0], results[2]);
+    }
+
     [Fact]
     public void The_automatic_tier_moves_a_function_to_a_delegate_after_enough_calls()
     {
