@@ -1,5 +1,7 @@
 using QuilScript;
+using QuilWin;
 using Tessaro.Framework.Tests.script.Support;
+using Tessaro.Framework.Tests.ui.Support;
 
 namespace Tessaro.Framework.Tests.script;
 
@@ -80,5 +82,41 @@ public class ScriptBudgetTests
         var program = new QuilScriptProgram("int f() { int n = 0; for (int i = 0; i < 100000; i++) n++; return n; }");
 
         Assert.Equal(100000, program.CallMethod("f"));
+    }
+
+    [Theory]
+    [InlineData("return Regex.IsMatch(text, '^(a+)+$');")]
+    [InlineData("return new Regex('^(a+)+$').IsMatch(text);")]
+    [InlineData("return new Regex('^(a+)+$', RegexOptions.None).Match(text).Success;")]
+    [InlineData("return Regex.Matches(text, '^(a+)+$', RegexOptions.None).Count > 0;")]
+    public void A_catastrophic_regular_expression_ends_with_its_time_out(string call)
+    {
+        using var scope = new ScriptScope();
+        ScriptCompilerSettings.ScriptRegexTimeout = TimeSpan.FromMilliseconds(200);
+        var program = new QuilScriptProgram("bool f(string text) { " + call + " } bool plain() { return Regex.IsMatch('abc', 'b'); }");
+
+        Assert.Null(program.CallMethod("f", new string('a', 40) + "!"));
+        Assert.Equal(true, program.CallMethod("plain"));
+
+        Assert.Contains(scope.Log.Lines, line => line.StartsWith("Script error: ", StringComparison.Ordinal)
+            && line.Contains("The Regex engine has timed out", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_runaway_button_script_ends_and_the_frame_loop_steps_on()
+    {
+        using var scope = new UIScope();
+        ScriptCompilerSettings.MaxStepsPerCall = 100_000;
+        string script = "int clicks; void OnClick(QLWContainer sender, QLWContainer window) { clicks++; if (clicks == 1) { while (true) { } } }";
+        scope.Load("UI/Spin.qlw", UIFiles.Windows("x", "Spin").Replace("<Children>", "<script><![CDATA[" + script + "]]></script><Children>", StringComparison.Ordinal));
+        QLWContainer window = scope.Manager.OpenWindow("Spin");
+        window.OnClick();
+        int frame = Tessaro.Engine.EngineTime.FrameCount;
+        scope.Step(3);
+        window.OnClick();
+
+        Assert.Equal(frame + 3, Tessaro.Engine.EngineTime.FrameCount);
+        Assert.Equal(2, ((QuilScriptProgram)window.Script!).GetVariable("clicks")!.GetValue());
+        Assert.Single(scope.Log, line => line.Contains("used up its budget of 100000 steps in 'OnClick', line 1", StringComparison.Ordinal));
     }
 }

@@ -46,8 +46,9 @@ internal sealed partial class MethodCallExpression : Expression
         _token = token;
         _isStatic = QuilScriptCompiler.IsStaticTarget(varRef, out Type? staticType);
         Type? receiver = _isStatic ? staticType : varRef.GetEvalType();
-        _method = Resolve(receiver, genericList);
-        ScriptSandbox.CheckMember(_method, receiver, _method.ReturnType, token.line);
+        MethodInfo resolved = Resolve(receiver, genericList);
+        ScriptSandbox.CheckMember(resolved, receiver, resolved.ReturnType, token.line);
+        _method = ScriptRegex.Substitute(resolved) ?? throw ScriptErrors.Refused(token.line, resolved.DeclaringType!.FullName + "." + resolved.Name);
         _checksTypeValue = ScriptSandbox.MayYieldTypeValue(_method.ReturnType);
         if (!isLastArgumentParam)
         {

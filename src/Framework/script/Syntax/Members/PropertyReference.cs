@@ -51,6 +51,9 @@ internal sealed class PropertyReference : Expression
         }
     }
 
+    /// <summary>The property or field read and written.</summary>
+    internal MemberInfo Member => _propertyInfo ?? (MemberInfo)_fieldInfo!;
+
     public override ScriptValue Eval()
     {
         try

@@ -23,6 +23,7 @@ internal sealed class IncDecExpression : Expression
         {
             throw ScriptErrors.At(opToken.line, ScriptMessages.ReadOnlyForOperator, opToken.value);
         }
+        ScriptSandbox.CheckStore(var, opToken.line);
         Type? type = var.GetEvalType();
         if (type == null || MethodResolution.Get(typeof(OperatorImplementations), true, "operator_plus", [type, typeof(byte)], null, null) == null)
         {
