@@ -437,17 +437,9 @@ internal sealed class ProgramGenerator(int seed)
         {
             for (env.Values[counter] = 0; (int)env.Values[counter]! < limit; env.Values[counter] = unchecked((int)env.Values[counter]! + 1))
             {
-                try
-                {
-                    Run(body, env);
-                }
-                catch (Flow flow) when (flow.IsBreak)
+                if (!RunTurn(body, env))
                 {
                     break;
-                }
-                catch (Flow)
-                {
-                    continue;
                 }
             }
         });
@@ -469,20 +461,26 @@ internal sealed class ProgramGenerator(int seed)
             while ((int)env.Values[counter]! < limit)
             {
                 env.Values[counter] = (int)env.Values[counter]! + 1;
-                try
-                {
-                    Run(body, env);
-                }
-                catch (Flow flow) when (flow.IsBreak)
+                if (!RunTurn(body, env))
                 {
                     break;
                 }
-                catch (Flow)
-                {
-                    continue;
-                }
             }
         });
+    }
+
+    // One turn of a loop's body: false after a break; a continue ends the turn.
+    private static bool RunTurn(List<S> body, Env env)
+    {
+        try
+        {
+            Run(body, env);
+            return true;
+        }
+        catch (Flow flow)
+        {
+            return !flow.IsBreak;
+        }
     }
 
     // An index kept in range by the script itself: the remainder by 4 is made non-negative.
