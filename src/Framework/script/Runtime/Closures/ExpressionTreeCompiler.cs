@@ -49,8 +49,11 @@ internal sealed class ExpressionTreeCompiler
 
     private sealed record Loop(LabelTarget Break, LabelTarget Continue);
 
-    /// <summary>A variable kept in locals: the three words of its value.</summary>
-    private sealed record Promoted(VariableDefinition Slot, ParameterExpression Reference, ParameterExpression Bits, ParameterExpression Kind);
+    /// <summary>
+    /// A variable kept in locals: the kind and bits of its value. A value the compiled code did not change
+    /// keeps, in its slot, the object or box it came with (see <see cref="VariableDefinition.StoreParts"/>).
+    /// </summary>
+    private sealed record Promoted(VariableDefinition Slot, ParameterExpression Bits, ParameterExpression Kind);
 
     // The scopes around the function: their variables are seen by other code and stay in their slots.
     private readonly VariablesContext[]? _outerScopes;
@@ -116,7 +119,6 @@ internal sealed class ExpressionTreeCompiler
         {
             foreach (Promoted variable in _promoted.Values)
             {
-                locals.Add(variable.Reference);
                 locals.Add(variable.Bits);
                 locals.Add(variable.Kind);
             }
@@ -171,7 +173,7 @@ internal sealed class ExpressionTreeCompiler
         {
             return null;
         }
-        promoted = new Promoted(slot, LE.Variable(typeof(object), slot.identifier), LE.Variable(typeof(long), slot.identifier), LE.Variable(typeof(long), slot.identifier));
+        promoted = new Promoted(slot, LE.Variable(typeof(long), slot.identifier), LE.Variable(typeof(long), slot.identifier));
         _promoted[slot] = promoted;
         return promoted;
     }
@@ -181,7 +183,7 @@ internal sealed class ExpressionTreeCompiler
         var steps = new List<LE>();
         foreach (Promoted variable in _promoted.Values)
         {
-            steps.Add(LE.Call(Const(variable.Slot, typeof(VariableDefinition)), StoreParts, variable.Kind, variable.Bits, variable.Reference));
+            steps.Add(LE.Call(Const(variable.Slot, typeof(VariableDefinition)), StoreParts, variable.Kind, variable.Bits));
         }
         if (_budget != null)
         {
@@ -196,7 +198,6 @@ internal sealed class ExpressionTreeCompiler
         foreach (Promoted variable in _promoted.Values)
         {
             LE value = LE.Field(Const(variable.Slot, typeof(VariableDefinition)), SlotField);
-            steps.Add(LE.Assign(variable.Reference, LE.Field(value, RefField)));
             steps.Add(LE.Assign(variable.Bits, LE.Field(value, BitsField)));
             steps.Add(LE.Assign(variable.Kind, LE.Field(value, KindField)));
         }
@@ -463,8 +464,7 @@ internal sealed class ExpressionTreeCompiler
             LE bits = type == typeof(double) ? LE.Call(DoubleToBits, value) : type == typeof(long) ? value : LE.Convert(value, typeof(long));
             return LE.Block(typeof(void),
                 LE.Assign(promoted.Bits, bits),
-                LE.Assign(promoted.Kind, LE.Constant((long)kind)),
-                LE.Assign(promoted.Reference, LE.Constant(null)));
+                LE.Assign(promoted.Kind, LE.Constant((long)kind)));
         }
         LE boxed = LE.Call(kind switch
         {
