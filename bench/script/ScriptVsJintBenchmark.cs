@@ -19,7 +19,7 @@ namespace Tessaro.Bench;
 [CategoriesColumn]
 public class ScriptVsJintBenchmark
 {
-    private const string QuilScriptSource = """
+    internal const string QuilScriptSource = """
         long sum() { long s = 0; for (int i = 0; i < 1000000; i++) s += i; return s; }
         int grid() { int acc = 0; for (int x = 0; x < 300; x++) for (int y = 0; y < 300; y++) acc = (acc + x * y + 7) % 100003; return acc; }
         int build() { string s = ''; for (int i = 0; i < 1000; i++) s += 'ab'; return s.Length; }

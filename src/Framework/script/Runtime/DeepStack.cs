@@ -18,8 +18,9 @@ internal static class DeepStack
     private const int MaxWaitingThreads = 32;
     private const int BaseStackBytes = 16 * 1024 * 1024;
 
-    // Bytes of stack one tree level may take when evaluated, with room to spare.
-    private const int BytesPerLevel = 2048;
+    // Bytes of stack one tree level may take when evaluated, with room to spare: a chain of binary operators
+    // takes about 4 KB a level in a debug build. Only what is used is committed.
+    private const int BytesPerLevel = 8192;
 
     private static int _waiting;
 
@@ -138,7 +139,7 @@ internal static class DeepStack
     {
         if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
         {
-            throw ScriptErrors.At(line, ScriptMessages.CompileStackTooDeep);
+            throw new CompileStackException(line);
         }
     }
 
@@ -153,3 +154,6 @@ internal static class DeepStack
         return flowControl;
     }
 }
+
+/// <summary>A script nested too deeply for the stack its compiling step runs on; the caller may move the work to a deeper stack.</summary>
+internal sealed class CompileStackException(int line) : ScriptException(line, ScriptMessages.CompileStackTooDeep);

@@ -53,6 +53,35 @@ internal static class ScriptBudget
         }
     }
 
+    /// <summary>
+    /// Compiled loops take steps from the budget this many at a time (<see cref="TakeChunk"/>), count them
+    /// down in a local and give back what they did not use when they end (<see cref="GiveBack"/>): a step
+    /// costs a local's decrement, and a loop is stopped exactly at the end of the budget. A call made while
+    /// loops hold steps may end up to their unused steps early, never late.
+    /// </summary>
+    public const int ChunkSteps = 1024;
+
+    /// <summary>Takes up to <see cref="ChunkSteps"/> steps for <paramref name="node"/>'s loop and answers how many; the budget error when none is left.</summary>
+    public static int TakeChunk(Expression node)
+    {
+        long chunk = Math.Min(ChunkSteps, t_left);
+        if (chunk <= 0)
+        {
+            Exhausted(node);
+        }
+        t_left -= chunk;
+        return (int)chunk;
+    }
+
+    /// <summary>Gives back the steps a compiled loop took and did not use; nothing once the budget is used up, so that it stays used up.</summary>
+    public static void GiveBack(int unused)
+    {
+        if (t_left >= 0)
+        {
+            t_left += unused;
+        }
+    }
+
     /// <summary>What this thread's run has left, for work moved to another thread (see <see cref="DeepStack"/>).</summary>
     internal static (long Left, int Open) Save() => (t_left, t_open);
 

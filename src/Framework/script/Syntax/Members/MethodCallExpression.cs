@@ -170,6 +170,7 @@ internal sealed partial class MethodCallExpression : Expression
             _failedInCompiledCode = false;
             return ScriptValue.Null;
         }
+        DeepStack.EnsureStack(this);
         if (_typed != null)
         {
             return EvalTyped();

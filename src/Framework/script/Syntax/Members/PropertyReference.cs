@@ -56,6 +56,7 @@ internal sealed class PropertyReference : Expression
 
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         try
         {
             ScriptValue targetValue = _isStatic ? ScriptValue.Null : _target.Read();

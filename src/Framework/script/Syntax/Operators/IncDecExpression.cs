@@ -37,6 +37,7 @@ internal sealed class IncDecExpression : Expression
 
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         if (_intVariable != null && _intVariable.Value.Kind == ValueKind.Int32)
         {
             ScriptValue current = _intVariable.Value;

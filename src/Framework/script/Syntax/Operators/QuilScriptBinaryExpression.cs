@@ -87,6 +87,7 @@ internal sealed class QuilScriptBinaryExpression : Expression
 
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         try
         {
             if (_isIntegerKernel)
@@ -172,6 +173,7 @@ internal sealed class QuilScriptBinaryExpression : Expression
     /// </summary>
     internal ScriptValue EvalConcatInto(ref ScriptTextBuilder? reusable)
     {
+        DeepStack.EnsureStack(this);
         try
         {
             return OperatorEvaluator.ConcatInto(ref reusable, _left.Read(), _right.Read());
@@ -184,6 +186,7 @@ internal sealed class QuilScriptBinaryExpression : Expression
 
     internal ScriptValue EvalConcat()
     {
+        DeepStack.EnsureStack(this);
         try
         {
             return OperatorEvaluator.Concat(_left.Read(), _right.Read());

@@ -65,6 +65,7 @@ internal class Affectation : Expression
 
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         if (_value == null)
         {
             return ScriptValue.Null;

@@ -27,6 +27,7 @@ internal sealed class AllocationExpression : Expression
 
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         try
         {
             for (int i = 0; i < _params.Length; i++)
