@@ -56,6 +56,9 @@ public partial class MainBase : Behaviour
         // The window paces itself at 60 frames per second unless a target frame rate is set.
         var refreshRate = AppInfo.TargetFrameRate > 0 ? AppInfo.TargetFrameRate : 60;
         initialResolution = new Resolution(EngineScreen.Width, EngineScreen.Height, refreshRate);
+        // The game's main component lives in the game's own module: its scripts may use that module's
+        // classes, whichever module started the program.
+        QuilScript.ScriptCompilerSettings.AllowScriptModule(GetType().Assembly.GetName().Name!);
         PrepareGameLoading();
     }
 

@@ -32,7 +32,7 @@ public static class ScriptCompilerSettings
     /// module or namespace is allowed: the process and its environment, the garbage collector, the console,
     /// creation of objects by type value; the framework's reflection and type helpers; the script compiler,
     /// these very settings (a script must not widen the list for the next one) and the support-script
-    /// checker; developer tools, cloud debug functions and tech support; app and folder identity, paths and
+    /// checker; developer tools, the cloud debug functions' manager and tech support; app and folder identity, paths and
     /// preferences' files; the file caches, storages and writers that take paths; the patch and asset
     /// readers and writers of raw files; the engine's web requests and plain HTTP, which reach any address;
     /// the window host, engine loop, screen capture, font and resource files; framework start-up and remote
@@ -47,7 +47,7 @@ public static class ScriptCompilerSettings
         "Framework.Helpers.TypeHelper", "Framework.Helpers.EngineHelper",
         "QuilScript.ScriptCompilerSettings", "QuilScript.QuilScriptCompiler", "QuilScript.CustomerSupportScriptChecker", "QuilScript.ScriptWarmUp",
         "Framework.Diagnostics.DeveloperTools", "Framework.Diagnostics.TechSupportHelper", "Framework.Diagnostics.CloudDebugFunctionManager",
-        "Framework.Diagnostics.CloudDebugFunction", "Framework.Diagnostics.FabricCloudFilters", "Framework.FileLogger", "Framework.LogCache",
+        "Framework.Diagnostics.FabricCloudFilters", "Framework.FileLogger", "Framework.LogCache",
         "Tessaro.Engine.AppInfo", "Tessaro.Engine.Preferences", "Tessaro.Engine.WebRequest", "Tessaro.Engine.WebRequestOperation",
         "Tessaro.Engine.PlainHttp", "Tessaro.Engine.WindowHost", "Tessaro.Engine.EngineLoop", "Tessaro.Engine.ScreenCapture",
         "Tessaro.Engine.ScreenShots", "Tessaro.Engine.ResourceFolder", "Tessaro.Engine.AssetBundle", "Tessaro.Engine.ContentRequest",
@@ -219,7 +219,13 @@ public static class ScriptCompilerSettings
     /// Gives scripts the public types of the code module with that simple name (a game module besides the
     /// main one), minus the denied ones. Every other module is out of their reach.
     /// </summary>
-    public static void AllowScriptModule(string name) => ChangeSandbox(() => _hostModules.Add(name));
+    public static void AllowScriptModule(string name) => ChangeSandbox(() =>
+    {
+        if (!_hostModules.Contains(name, StringComparer.Ordinal))
+        {
+            _hostModules.Add(name);
+        }
+    });
 
     /// <summary>
     /// True when scripts may not use the type: deny by default. A type the host allowed by name is allowed; a
