@@ -135,6 +135,15 @@ internal sealed class QuilScriptBinaryExpression : Expression
         return _isIntegerKernel;
     }
 
+    /// <summary>The built-in floating kernel of the node, with its operands; false for any other operator.</summary>
+    internal bool TryGetFloatingKernel(out OperatorKernel kernel, out Expression left, out Expression right)
+    {
+        kernel = _kernel;
+        left = _a;
+        right = _b;
+        return _hasKernel && _kernel.Kind is OperandKind.Double or OperandKind.Single;
+    }
+
     /// <summary>The short-circuit operator ("&amp;&amp;" or "||") with its operands; false for any other operator.</summary>
     internal bool TryGetShortcut(out bool isAnd, out Expression left, out Expression right)
     {
