@@ -14,6 +14,8 @@ internal static class ScriptTierSwitch
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Apply()
     {
+        // The fixtures scripts call live in this test module: the tests are the host and name it as its own.
+        QuilScript.ScriptCompilerSettings.AllowScriptModule("Tessaro.Framework.Tests");
         if (Enum.TryParse(Environment.GetEnvironmentVariable("QUILSCRIPT_TIER"), ignoreCase: true, out QuilScript.ScriptTier tier))
         {
             QuilScript.ScriptCompilerSettings.ExecutionTier = tier;

@@ -256,7 +256,16 @@ public static class AppInfo
             }
             Directory.CreateDirectory(folder);
             var made = NewCredential();
-            File.WriteAllText(path, made);
+            // The credential logs the device in: where files have modes, only its user may read it.
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!System.OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+            using (var file = new StreamWriter(path, new System.Text.UTF8Encoding(false), options))
+            {
+                file.Write(made);
+            }
             return made;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -58,6 +58,9 @@ public partial class MainBase : Behaviour
         initialResolution = new Resolution(EngineScreen.Width, EngineScreen.Height, refreshRate);
         // The game's own module holds its data managers, also when a test runner is the entry module.
         global::QuilData.GameDataBrokerLoader.GameModule ??= GetType().Assembly;
+        // The game's main component lives in the game's own module: its scripts may use that module's
+        // classes, whichever module started the program.
+        QuilScript.ScriptCompilerSettings.AllowScriptModule(GetType().Assembly.GetName().Name!);
         PrepareGameLoading();
     }
 

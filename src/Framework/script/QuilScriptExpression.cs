@@ -31,6 +31,7 @@ public class QuilScriptExpression : QuilScriptBaseProgram
         {
             Compile();
         }
+        using ScriptBudget.Run run = ScriptBudget.Enter();
         return DeepStack.Eval(_expr!);
     }
 

@@ -42,6 +42,7 @@ public class QuilScriptProgram : QuilScriptBaseProgram
     public void Exec()
     {
         Compile();
+        using ScriptBudget.Run run = ScriptBudget.Enter();
         DeepStack.Execute(_expr!);
     }
 

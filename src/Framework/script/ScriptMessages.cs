@@ -97,6 +97,10 @@ internal static class ScriptMessages
     public const string NotAvailableToScripts = "{0} is not available to scripts";
     public const string NestedTooDeeply = "Script is nested too deeply: more than {0} levels";
     public const string CallsTooDeep = "Script calls are nested too deeply for the stack";
+    public const string StackTooDeep = "Script is nested too deeply for the stack in '{0}', line {1}";
+    public const string CompileStackTooDeep = "Script is nested too deeply for the stack";
+    public const string BudgetUsedUp = "Script call used up its budget of {0} steps in '{1}', line {2}";
+    public const string TopLevel = "top level";
 
     // Facade helpers.
     public const string ConvertNotImplemented = "Convert {0} to {1} - Not implemented yet";

@@ -20,7 +20,16 @@ public static partial class ScriptUtils
         return null;
     }
 
-    public static object? Convert(object val, string typeTo) => Convert(val, GetType(typeTo));
+    /// <summary>As <see cref="Convert(object, Type)"/> with the type by name; a type scripts may not use is refused, not handed out as a value.</summary>
+    public static object? Convert(object val, string typeTo)
+    {
+        Type? type = GetType(typeTo);
+        if (ScriptSandbox.IsDenied(type))
+        {
+            throw new ScriptException(ScriptMessages.Format(ScriptMessages.NotAvailableToScripts, type!.FullName));
+        }
+        return Convert(val, type);
+    }
 
     public static T[] CreateArray<T>(params T[] values) => values;
 

@@ -164,4 +164,25 @@ public sealed class InspectorTests : IDisposable
 
         public string Token => authToken;
     }
+
+    [Theory]
+    [InlineData("userPwd", true)]
+    [InlineData("Pin", true)]
+    [InlineData("devicePin", true)]
+    [InlineData("pin_code", true)]
+    [InlineData("SessionId", true)]
+    [InlineData("cookieJar", true)]
+    [InlineData("Auth", true)]
+    [InlineData("authHeader", true)]
+    [InlineData("Authorization", true)]
+    [InlineData("BearerValue", true)]
+    [InlineData("Passcode", true)]
+    [InlineData("Spine", false)]
+    [InlineData("mapping", false)]
+    [InlineData("Author", false)]
+    [InlineData("Spinner", false)]
+    public void Names_of_secrets_are_told_from_harmless_names(string name, bool secret)
+    {
+        Assert.Equal(secret, DeveloperTools.IsSecretName(name));
+    }
 }

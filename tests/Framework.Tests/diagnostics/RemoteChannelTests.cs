@@ -329,4 +329,97 @@ public sealed class RemoteChannelTests : IDisposable
         Assert.Contains(_runtime.Sink.Lines.ToArray(), line => line.Message.Contains("overflowed the queue of 3", StringComparison.Ordinal));
         Assert.False(flood.Send("echo", Encoding.UTF8.GetBytes("late")));
     }
+
+    [Fact]
+    public void Peers_trickling_half_a_frame_are_dropped_and_a_real_peer_gets_a_slot()
+    {
+        RemoteSettings.FrameReadTimeoutMs = 1000;
+        using var served = new Served();
+        var slow = new List<TcpClient>();
+        try
+        {
+            // Each slow peer fills a slot with half a frame and then sends a byte more now and then, never completing it.
+            for (int i = 0; i < LoopbackEndpoint.MaxPeers; i++)
+            {
+                var peer = new TcpClient();
+                peer.Connect(IPAddress.Loopback, served.Endpoint.LocalPort);
+                peer.GetStream().Write(Hex("04 65 63 68 6F 10 00 00 00 01"));
+                slow.Add(peer);
+            }
+            WaitFor(() => served.Endpoint.PeerCount == LoopbackEndpoint.MaxPeers, "the slow peers");
+            for (int tick = 0; tick < 6 && served.Endpoint.PeerCount > 0; tick++)
+            {
+                foreach (TcpClient peer in slow)
+                {
+                    try
+                    {
+                        peer.GetStream().Write([0x01]);
+                    }
+                    catch (IOException)
+                    {
+                        // Dropped already.
+                    }
+                }
+                Thread.Sleep(300);
+            }
+            WaitFor(() => served.Endpoint.PeerCount == 0, "the slow peers to be dropped");
+
+            CommunicationChannel real = served.Client();
+            Assert.True(real.Send("echo", Encoding.UTF8.GetBytes("in")));
+            Assert.Equal(["in"], served.RunUntil(1));
+            Assert.Equal(LoopbackEndpoint.MaxPeers, DroppedLines());
+        }
+        finally
+        {
+            slow.ForEach(peer => peer.Dispose());
+        }
+    }
+
+    [Fact]
+    public void Peers_that_connect_and_say_nothing_are_dropped_and_a_real_peer_gets_a_slot()
+    {
+        RemoteSettings.FrameReadTimeoutMs = 1000;
+        using var served = new Served();
+        var silent = new List<TcpClient>();
+        try
+        {
+            for (int i = 0; i < LoopbackEndpoint.MaxPeers; i++)
+            {
+                var peer = new TcpClient();
+                peer.Connect(IPAddress.Loopback, served.Endpoint.LocalPort);
+                silent.Add(peer);
+            }
+            WaitFor(() => served.Endpoint.PeerCount == LoopbackEndpoint.MaxPeers, "the silent peers");
+            WaitFor(() => served.Endpoint.PeerCount == 0, "the silent peers to be dropped");
+
+            CommunicationChannel real = served.Client();
+            Assert.True(real.Send("echo", Encoding.UTF8.GetBytes("in")));
+            Assert.Equal(["in"], served.RunUntil(1));
+            Assert.Equal(LoopbackEndpoint.MaxPeers, DroppedLines());
+            Assert.Contains(_runtime.Sink.Lines.ToArray(), line => line.Message.Contains("it sent no command within 1000 ms of connecting", StringComparison.Ordinal));
+        }
+        finally
+        {
+            silent.ForEach(peer => peer.Dispose());
+        }
+    }
+
+    [Fact]
+    public void Queued_commands_are_bounded_by_bytes_too()
+    {
+        RemoteSettings.MaxQueuedBytes = 3000;
+        using var served = new Served();
+        CommunicationChannel flood = served.Client();
+        for (int i = 0; i < 4; i++)
+        {
+            flood.Send("echo", Encoding.UTF8.GetBytes(new string((char)('a' + i), 1000)));
+        }
+        WaitFor(() => !flood.IsOpen, "the flooding peer to be dropped");
+
+        Assert.Equal(3, served.RunUntil(3).Count);
+        Assert.Contains(_runtime.Sink.Lines.ToArray(), line => line.Message.Contains("overflowed the queue of 3000 bytes", StringComparison.Ordinal));
+        CommunicationChannel next = served.Client();
+        Assert.True(next.Send("echo", Encoding.UTF8.GetBytes("next")));
+        Assert.Contains("next", served.RunUntil(done => done.Contains("next"), "the next peer's command"));
+    }
 }

@@ -52,6 +52,22 @@ public class FileStorageTests
     }
 
     [Fact]
+    public void Save_files_and_their_backups_are_readable_by_their_user_only()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        using var scope = new SaveScope();
+        FileStorage<Progress> storage = Storage(scope);
+        SaveLevel(storage, 0);
+        SaveLevel(storage, 1);
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(scope.PathOf("Progress.dat")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(scope.PathOf("_backup_0_Progress.dat")));
+    }
+
+    [Fact]
     public void A_main_file_that_fails_to_decode_is_restored_from_the_newest_backup_that_loads()
     {
         using var scope = new SaveScope();

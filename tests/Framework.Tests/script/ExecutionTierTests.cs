@@ -35,6 +35,17 @@ public class ExecutionTierTests
         { "counting loop over an int variable given a long by the host", "int t; object f() { int n = 0; for (; t < 8; t++) n = n * 2 + t; return n * 100 + t; }" },
         { "failing append in a loop", "int f() {\n string s = '';\n for (int i = 0; i < 3; i++) {\n s += QsHostFixture.Boom('x');\n }\n return s.Length; }" },
         { "run-time error with its line", "int f() {\n int n = 0;\n int[] a = new int[2];\n for (int i = 0; i < 5; i++) {\n n = n + a[i];\n }\n return n; }" },
+        { "direct host calls, one failing inside a sum", "int f() {\n int t = 0;\n for (int i = 0; i < 4; i++) {\n t = t + QsHostFixture.Add(t, i);\n t = t + QsHostFixture.Divide(10, i - 1);\n }\n return t; }" },
+        { "failing direct host call stored, then counted", "int f() { object o = 1; for (int i = 0; i < 3; i++) { o = QsHostFixture.Divide(6, i - 1); } return QsHostFixture.Counter; }" },
+        { "failing direct host call as a statement", "int f() { int n = 0; for (int i = 0; i < 3; i++) { QsHostFixture.Divide(n, i - 1); n = n + QsHostFixture.Divide(9, i + 1); } return n * 100 + QsHostFixture.Counter; }" },
+        { "null receiver of a direct host call", "int f() {\n QsHostFixture h = null;\n int t = 0;\n for (int i = 0; i < 2; i++) t = t + h.Twice(i);\n return t; }" },
+        { "long parameter given a long variable holding an int", "object f() { long a = 5; long s = 0; for (int i = 0; i < 3; i++) s = s + QsHostFixture.Twice64(a) + i; return s; }" },
+        { "function variables around tree nodes", "int f() { int n = 1; long m = 2; for (int i = 0; i < 5; i++) { n = n * 3; string s = n.ToString(); m = m + s.Length; n = n - i; } return n + (int)m; }" },
+        { "wrapping and division by 0 and -1 in function variables", "long f() { int a = 2147483647; a++; int m = -1; int z = 0; int lo = -2147483647 - 1; long b = 9223372036854775807l; b = b + 1; long c = b; c--; return a + lo / m + lo % m + 7 / z + 7 % z + b + c; }" },
+        { "a variable keeps what the previous call left", "int g() { int x; x = x + 1; return x; } int f() { g(); g(); return g() * 10 + g(); }" },
+        { "double arithmetic, infinities and NaN", "object f() { double d = 1; double e = 0.5; int n = 0; for (int i = 0; i < 5; i++) { d = d * 2.5 - e / 4.0 + i; if (d > 10.0 && d != e) n++; } double z = 0.0; double inf = 1.0 / z; double nan = inf - inf; if (nan == nan) n = n + 100; if (nan != nan) n = n + 1000; return d + n + (inf > d ? 1.0 : 0.0); }" },
+        { "double variable holding an int", "object f() { double d = 3; double s = 0.0; for (int i = 0; i < 3; i++) { s = s + d * 2.0; d = i; } return s + d; }" },
+        { "int host property of a parameter", "int g(QsHostFixture h, int n) { int t = 0; for (int i = 0; i < n; i++) t += h.Value; return t; } int f() { QsHostFixture h = new QsHostFixture(); h.Value = 6; return g(h, 4) + g(null, 0); }" },
     };
 
     [Theory]
@@ -51,6 +62,42 @@ public class ExecutionTierTests
             Assert.Equal(interpreted.Error, compiled.Error);
             Assert.Equal(WithoutTraces(interpreted.Log), WithoutTraces(compiled.Log));
         }
+    }
+
+    // Loops that count their steps in a local, loops that run host code, and script calls inside loops.
+    [Theory]
+    [InlineData("int n; void f() { while (true) n++; }")]
+    [InlineData("int n; void f() { int k = 0; while (true) { k++; n = k; } }")]
+    [InlineData("int n; void g() { n++; } void f() { for (int i = 0; ; i++) { g(); n = n + 1000; } }")]
+    [InlineData("int n; void f() { while (true) n = QsHostFixture.Add(n, 1); }")]
+    [InlineData("int n; void f() { for (int i = 0; i < 1000000; i++) { for (int j = 0; j < 7; j++) n++; n = n + 100; } }")]
+    [InlineData("int n; int g() { int m = 0; for (int i = 0; i < 3; i++) m++; return m; } void f() { do { n = n + g(); } while (n > 0); }")]
+    public void The_budget_runs_out_at_the_same_step_on_every_tier(string text)
+    {
+        ScriptTier before = ScriptCompilerSettings.ExecutionTier;
+        long steps = ScriptCompilerSettings.MaxStepsPerCall;
+        var results = new List<string>();
+        try
+        {
+            foreach (ScriptTier tier in new[] { ScriptTier.Interpreter, ScriptTier.Portable, ScriptTier.Dynamic })
+            {
+                using var scope = new ProgramScope();
+                ScriptCompilerSettings.ExecutionTier = tier;
+                ScriptCompilerSettings.MaxStepsPerCall = 1000;
+                var program = new QuilScriptProgram(text);
+                Assert.Null(program.CallMethod("f"));
+                string report = Assert.Single(scope.Log.Lines, line => line.StartsWith("Script error: ", StringComparison.Ordinal));
+                results.Add(program.GetVariable("n")!.GetValue() + " " + WithoutTraces(report));
+            }
+        }
+        finally
+        {
+            ScriptCompilerSettings.ExecutionTier = before;
+            ScriptCompilerSettings.MaxStepsPerCall = steps;
+        }
+
+        Assert.Equal(results[0], results[1]);
+        Assert.Equal(results[0], results[2]);
     }
 
     [Fact]

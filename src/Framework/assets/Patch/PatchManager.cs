@@ -184,6 +184,10 @@ public partial class PatchManager : StrictSingleton<PatchManager>
         _hashSetPool = new Framework.Pool.Pool<HashSet<string>>(() => new HashSet<string>(StringComparer.Ordinal), DefaultPoolCapacity) { onItemDispose = set => set.Clear() };
         _requestListPool = new Framework.Pool.Pool<List<FileRequest>>(() => new List<FileRequest>(DefaultListCapacity), DefaultPoolCapacity) { onItemDispose = list => list.Clear() };
         LoadConfiguration();
+        if (PatchingConfigured && string.IsNullOrEmpty(_configuration!.ManifestPublicKey))
+        {
+            Log.WarningCategory(LogId, "{0}", "No manifest public key is configured: unsigned content patches are accepted");
+        }
         if (_configuration!.Bucket != null && _configuration.Bucket.Length > 0)
         {
             AmazonRootUri = new Uri(string.Format(CultureInfo.InvariantCulture, AmazonRootUrl, _configuration.Bucket, _configuration.Host));

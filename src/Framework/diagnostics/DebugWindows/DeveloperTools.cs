@@ -32,8 +32,9 @@ public static class DeveloperTools
     }
 
     /// <summary>
-    /// True for names of members and properties that hold secrets (tokens, keys, pass phrases, passwords,
-    /// cipher salts, secrets, signatures), whose values no debug window shows.
+    /// True for names of members and properties that hold secrets (tokens, keys, pass phrases, passwords and
+    /// pass codes, PINs, sessions, cookies, authorisations, cipher salts, secrets, signatures), whose values no
+    /// debug window shows.
     /// </summary>
     public static bool IsSecretName(string? name)
     {
@@ -46,7 +47,31 @@ public static class DeveloperTools
         return lower.Contains("token") || lower.Contains("secret") || lower.Contains("password") || lower.Contains("passphrase") ||
                lower.Contains("pass_phrase") || lower.Contains("salt") || lower.Contains("signature") || lower.Contains("credential") ||
                lower == "key" || lower.EndsWith("key", StringComparison.Ordinal) && !lower.EndsWith("hotkey", StringComparison.Ordinal) ||
-               lower.Contains("apikey") || lower.Contains("privatekey") || lower.Contains("_key");
+               lower.Contains("apikey") || lower.Contains("privatekey") || lower.Contains("_key") ||
+               lower.Contains("pwd") || lower.Contains("passcode") || lower.Contains("session") || lower.Contains("cookie") ||
+               lower.Contains("bearer") || HasWord(name, "pin") || HasWord(name, "auth") || HasWord(name, "authorization");
+    }
+
+    // A short word that is part of longer harmless ones ("spine", "mapping", "author") counts only as a word of
+    // the name: between camel-case humps, underscores, dashes, dots or digits.
+    private static bool HasWord(string name, string word)
+    {
+        int start = 0;
+        for (int i = 1; i <= name.Length; i++)
+        {
+            bool boundary = i == name.Length || !char.IsLetter(name[i]) || (char.IsUpper(name[i]) && char.IsLower(name[i - 1]));
+            if (!boundary)
+            {
+                continue;
+            }
+            ReadOnlySpan<char> part = name.AsSpan(start, i - start).TrimStart("_-.0123456789");
+            if (part.Equals(word, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+            start = i;
+        }
+        return false;
     }
 
     /// <summary>What a debug window shows in place of a secret.</summary>

@@ -19,14 +19,22 @@ internal static class CommandFrame
     }
 
     /// <summary>Reads one whole frame; a frame outside the bounds, cut short or not UTF-8 is a <see cref="RemoteFrameException"/>.</summary>
-    public static (string Command, byte[] Payload) Read(Stream stream)
+    public static (string Command, byte[] Payload) Read(Stream stream) => Read(stream, Timeout.Infinite);
+
+    /// <summary>
+    /// As <see cref="Read(Stream)"/> for a frame that must arrive whole within <paramref name="wholeFrameMs"/>
+    /// of the call (made when its first byte is there): a peer trickling a frame in is refused, however
+    /// often it sends a byte.
+    /// </summary>
+    public static (string Command, byte[] Payload) Read(Stream stream, int wholeFrameMs)
     {
-        int nameLength = ReadNameLength(stream);
+        var input = new FrameInput(stream, wholeFrameMs);
+        int nameLength = ReadNameLength(input);
         if (nameLength <= 0 || nameLength > RemoteSettings.MaxNameBytes)
         {
             throw new RemoteFrameException($"a command name of {nameLength} bytes is outside 1..{RemoteSettings.MaxNameBytes}");
         }
-        byte[] nameBytes = ReadExactly(stream, nameLength);
+        byte[] nameBytes = input.ReadExactly(nameLength);
         string name;
         try
         {
@@ -36,7 +44,7 @@ internal static class CommandFrame
         {
             throw new RemoteFrameException("a command name that is not UTF-8 text");
         }
-        byte[] lengthBytes = ReadExactly(stream, 4);
+        byte[] lengthBytes = input.ReadExactly(4);
         int payloadLength = BitConverter.ToInt32(lengthBytes, 0);
         if (!BitConverter.IsLittleEndian)
         {
@@ -46,11 +54,11 @@ internal static class CommandFrame
         {
             throw new RemoteFrameException($"a payload of {payloadLength} bytes is outside 0..{RemoteSettings.MaxPayloadBytes}");
         }
-        return (name, ReadExactly(stream, payloadLength));
+        return (name, input.ReadExactly(payloadLength));
     }
 
     // At most five 7-bit groups make an int32; a longer or overflowing prefix is refused.
-    private static int ReadNameLength(Stream stream)
+    private static int ReadNameLength(FrameInput stream)
     {
         long value = 0;
         for (int shift = 0; shift < 35; shift += 7)
@@ -69,11 +77,50 @@ internal static class CommandFrame
         throw new RemoteFrameException("a command name length longer than five bytes");
     }
 
-    private static byte[] ReadExactly(Stream stream, int count)
+    // The reads of one frame, each given what is left of the frame's time.
+    private sealed class FrameInput(Stream stream, int wholeFrameMs)
     {
-        byte[] bytes = count == 0 ? [] : new byte[count];
-        stream.ReadExactly(bytes);
-        return bytes;
+        private readonly long _start = Environment.TickCount64;
+
+        public int ReadByte()
+        {
+            Arm();
+            return stream.ReadByte();
+        }
+
+        public byte[] ReadExactly(int count)
+        {
+            byte[] bytes = count == 0 ? [] : new byte[count];
+            int read = 0;
+            while (read < count)
+            {
+                Arm();
+                int got = stream.Read(bytes, read, count - read);
+                if (got == 0)
+                {
+                    throw new EndOfStreamException();
+                }
+                read += got;
+            }
+            return bytes;
+        }
+
+        private void Arm()
+        {
+            if (wholeFrameMs == Timeout.Infinite)
+            {
+                return;
+            }
+            long left = wholeFrameMs - (Environment.TickCount64 - _start);
+            if (left <= 0)
+            {
+                throw new RemoteFrameException($"a frame did not arrive whole within {wholeFrameMs} ms");
+            }
+            if (stream.CanTimeout)
+            {
+                stream.ReadTimeout = (int)left;
+            }
+        }
     }
 }
 

@@ -113,7 +113,7 @@ public sealed class CommunicationChannel : IDisposable
             {
                 if (stream.DataAvailable)
                 {
-                    (string command, byte[] payload) = CommandFrame.Read(stream);
+                    (string command, byte[] payload) = CommandFrame.Read(stream, RemoteSettings.FrameReadTimeoutMs);
                     CommandReceived?.Invoke(this, new CommandEventArgs(command, payload));
                     continue;
                 }

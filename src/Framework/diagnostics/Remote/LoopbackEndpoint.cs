@@ -12,7 +12,8 @@ namespace TessaroRemote;
 /// A listening endpoint on the loopback address, for developer tools on the same machine. It runs only
 /// while the developer tools are on (development builds). Each peer gets its own channel; received commands wait in a bounded queue and
 /// are raised on the main thread, by the updater hub's frame (the endpoint registers itself as a system)
-/// or by <see cref="DispatchPending"/>. A peer whose frame is refused, that overflows the queue or that
+/// or by <see cref="DispatchPending"/>. A peer whose frame is refused or does not arrive whole in time, that
+/// overflows the queue (by count or by bytes) or that
 /// does not authenticate first when an access token is set is dropped; the endpoint keeps serving others.
 /// </summary>
 public sealed class LoopbackEndpoint : LocalEndpoint, ISystem
@@ -25,6 +26,7 @@ public sealed class LoopbackEndpoint : LocalEndpoint, ISystem
     private TcpListener? _listener;
     private Thread? _acceptor;
     private int _queued;
+    private long _queuedBytes;
 
     public LoopbackEndpoint(int port = 0)
         : base(IPAddress.Loopback, port)
@@ -75,6 +77,7 @@ public sealed class LoopbackEndpoint : LocalEndpoint, ISystem
         while (_queue.TryDequeue(out var item))
         {
             Interlocked.Decrement(ref _queued);
+            Interlocked.Add(ref _queuedBytes, -PayloadBytes(item.Command));
             OnCommandReceived(item.Channel, item.Command);
             count++;
         }
@@ -169,12 +172,27 @@ public sealed class LoopbackEndpoint : LocalEndpoint, ISystem
             _peers.Add(peer);
         }
         IsConnected = true;
+        // A peer that connects and says nothing would hold its slot for good: its first command (the "auth"
+        // one, where a token is set) must arrive within the frame time-out.
+        peer.FirstCommandDeadline = new Timer(_ =>
+        {
+            bool listed;
+            lock (_peers)
+            {
+                listed = _peers.Contains(peer);
+            }
+            if (listed && !peer.HasSpoken)
+            {
+                Drop(peer, "it sent no command within " + RemoteSettings.FrameReadTimeoutMs + " ms of connecting");
+            }
+        }, null, RemoteSettings.FrameReadTimeoutMs, Timeout.Infinite);
         peer.Channel.Connect();
         OnConnect(new EndpointEventArgs(peer.Channel.RemoteEndpoint));
     }
 
     private void Receive(Peer peer, CommandEventArgs e)
     {
+        peer.HasSpoken = true;
         if (!peer.Authenticated)
         {
             if (string.Equals(e.Command, AuthCommand, StringComparison.OrdinalIgnoreCase) && TokenMatches(e.Payload))
@@ -191,8 +209,18 @@ public sealed class LoopbackEndpoint : LocalEndpoint, ISystem
             Drop(peer, "its commands overflowed the queue of " + RemoteSettings.MaxQueuedCommands);
             return;
         }
+        long bytes = PayloadBytes(e);
+        if (Interlocked.Add(ref _queuedBytes, bytes) > RemoteSettings.MaxQueuedBytes)
+        {
+            Interlocked.Add(ref _queuedBytes, -bytes);
+            Interlocked.Decrement(ref _queued);
+            Drop(peer, "its commands overflowed the queue of " + RemoteSettings.MaxQueuedBytes + " bytes");
+            return;
+        }
         _queue.Enqueue((peer.Channel, e));
     }
+
+    private static long PayloadBytes(CommandEventArgs command) => command.Payload?.Length ?? 0;
 
     private static bool TokenMatches(byte[]? payload)
     {
@@ -220,6 +248,7 @@ public sealed class LoopbackEndpoint : LocalEndpoint, ISystem
         {
             return;
         }
+        peer.FirstCommandDeadline?.Dispose();
         IsConnected = !empty;
         OnDisconnect(new EndpointEventArgs(peer.Channel.RemoteEndpoint));
     }
@@ -229,5 +258,9 @@ public sealed class LoopbackEndpoint : LocalEndpoint, ISystem
         public CommunicationChannel Channel { get; } = channel;
 
         public volatile bool Authenticated = authenticated;
+
+        public volatile bool HasSpoken;
+
+        public Timer? FirstCommandDeadline;
     }
 }

@@ -10,6 +10,7 @@ public static class RemoteSettings
     public const int DefaultMaxPayloadBytes = 16 * 1024 * 1024;
     public const int DefaultMaxQueuedCommands = 256;
     public const int DefaultFrameReadTimeoutMs = 5000;
+    public const long DefaultMaxQueuedBytes = 64L * 1024 * 1024;
 
     /// <summary>The longest command name accepted, in UTF-8 bytes.</summary>
     public static int MaxNameBytes { get; set; } = DefaultMaxNameBytes;
@@ -20,7 +21,10 @@ public static class RemoteSettings
     /// <summary>How many received commands the listening endpoint holds for the main thread; a peer that overflows it is dropped.</summary>
     public static int MaxQueuedCommands { get; set; } = DefaultMaxQueuedCommands;
 
-    /// <summary>How long the rest of a frame may take to arrive once its first byte has; a stalled frame drops its peer.</summary>
+    /// <summary>How many payload bytes the received commands held for the main thread may add up to; a peer that overflows it is dropped.</summary>
+    public static long MaxQueuedBytes { get; set; } = DefaultMaxQueuedBytes;
+
+    /// <summary>How long a whole frame may take to arrive once its first byte has; a stalled or trickled frame drops its peer.</summary>
     public static int FrameReadTimeoutMs { get; set; } = DefaultFrameReadTimeoutMs;
 
     /// <summary>
@@ -35,6 +39,7 @@ public static class RemoteSettings
         MaxPayloadBytes = DefaultMaxPayloadBytes;
         MaxQueuedCommands = DefaultMaxQueuedCommands;
         FrameReadTimeoutMs = DefaultFrameReadTimeoutMs;
+        MaxQueuedBytes = DefaultMaxQueuedBytes;
         AccessToken = null;
     }
 }

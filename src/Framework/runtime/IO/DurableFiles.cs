@@ -20,7 +20,7 @@ internal static class DurableFiles
     /// <summary>Writes <paramref name="parts"/> to a new file at <paramref name="path"/>, flushed to the device.</summary>
     public static void Write(string path, params ReadOnlySpan<byte[]> parts)
     {
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        using var stream = new FileStream(path, OwnerOnly());
         foreach (byte[] part in parts)
         {
             stream.Write(part);
@@ -32,9 +32,21 @@ internal static class DurableFiles
     public static void Copy(string source, string path)
     {
         using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
-        using var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        using var output = new FileStream(path, OwnerOnly());
         input.CopyTo(output);
         output.Flush(flushToDisk: true);
+    }
+
+    // Saves hold the player's progress and account token: where files have modes, a new one is readable and
+    // writable by its user only (the mode is set when the file is created; the rename keeps it).
+    private static FileStreamOptions OwnerOnly()
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        return options;
     }
 
     /// <summary>Makes the folder's entries (the renames done in it) durable where the platform allows; never throws.</summary>

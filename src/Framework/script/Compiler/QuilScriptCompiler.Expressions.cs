@@ -34,6 +34,14 @@ public static partial class QuilScriptCompiler
     /// <summary>With <paramref name="parseExpressionTerm"/> false only postfix operators, member access and "?" apply (a cast's operand).</summary>
     internal static Expression? ParseExpression(Token[] tokens, ref int index, ParsingContext context, bool optionnal, bool parseExpressionTerm)
     {
+        // Conditional branches and assigned values recurse through here without a term in between.
+        if (StackIsLow())
+        {
+            int cursor = index;
+            Expression? deep = DeepStack.Run(() => ParseExpression(tokens, ref cursor, context, optionnal, parseExpressionTerm), ScriptCompilerSettings.MaxNestingDepth);
+            index = cursor;
+            return deep;
+        }
         // An expression starts its own depth count, so that a sibling read before it (an earlier
         // argument) does not count as being below it.
         NestingState nesting = context.nesting;

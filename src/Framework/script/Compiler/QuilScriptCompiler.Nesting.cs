@@ -25,6 +25,9 @@ public static partial class QuilScriptCompiler
         nesting.open--;
         if (node != null)
         {
+            // The node is at least as deep as what was finished inside it (a statement as deep as its value), so
+            // that its evaluation moves to a thread of its own when that is deep.
+            node.Depth = Math.Max(node.Depth, nesting.inner);
             nesting.inner = saved;
             MarkDepth(node, context, line);
         }

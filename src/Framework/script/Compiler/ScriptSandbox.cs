@@ -22,6 +22,14 @@ internal static class ScriptSandbox
     // Members of delegates a script may use besides calling them: the rest reaches their methods and targets.
     private static readonly HashSet<string> DelegateMembers = new(StringComparer.Ordinal) { "Invoke", "ToString", "Equals", "GetHashCode" };
 
+    // Platform classes whose instances hold a culture's formats; the current culture's are shared by the
+    // whole process, so no script writes them.
+    private static readonly HashSet<Type> CultureFormats =
+    [
+        typeof(System.Globalization.CultureInfo), typeof(System.Globalization.NumberFormatInfo),
+        typeof(System.Globalization.DateTimeFormatInfo), typeof(System.Globalization.TextInfo),
+    ];
+
     private static readonly Dictionary<Type, bool> _deniedTypes = [];
     private static readonly object _lock = new();
 
@@ -58,8 +66,7 @@ internal static class ScriptSandbox
         {
             return true;
         }
-        string name = type.IsGenericType ? type.GetGenericTypeDefinition().FullName ?? type.Name : type.FullName ?? type.Name;
-        return ScriptCompilerSettings.IsScriptTypeDenied(name, type.Namespace);
+        return !type.IsGenericParameter && ScriptCompilerSettings.IsScriptTypeDenied(type);
     }
 
     /// <summary>Refuses a type named in a script text.</summary>
@@ -109,6 +116,12 @@ internal static class ScriptSandbox
         {
             return result!.FullName;
         }
+        if (member is MethodInfo { IsSpecialName: true } accessor && accessor.Name.StartsWith("set_", StringComparison.Ordinal)
+            && Array.Find(declaring!.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static), property => property.SetMethod == accessor)
+                is PropertyInfo stored && RefusedStore(stored) is string store)
+        {
+            return store;
+        }
         if (member is MethodInfo { IsGenericMethod: true } method)
         {
             Type? deniedArgument = Array.Find(method.GetGenericArguments(), IsDenied);
@@ -118,6 +131,37 @@ internal static class ScriptSandbox
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Refuses a store into process-wide state: a static property or field of a platform class (the current
+    /// culture, the regular expression cache) and any property of a culture's formats. The game's and the
+    /// framework's own static state that scripts are given (time scale, the UI's state) stays writable;
+    /// their powerful classes are denied whole.
+    /// </summary>
+    public static void CheckStore(Expression target, int line)
+    {
+        if (target is PropertyReference property && RefusedStore(property.Member) is string refused)
+        {
+            throw ScriptErrors.Refused(line, refused);
+        }
+    }
+
+    private static string? RefusedStore(MemberInfo member)
+    {
+        Type? declaring = member.DeclaringType;
+        if (declaring == null)
+        {
+            return null;
+        }
+        bool isStatic = member switch
+        {
+            PropertyInfo property => (property.SetMethod ?? property.GetMethod)?.IsStatic ?? false,
+            FieldInfo field => field.IsStatic,
+            _ => false,
+        };
+        bool platform = !ScriptCompilerSettings.IsOwnModule(declaring.Assembly);
+        return (isStatic && platform) || CultureFormats.Contains(declaring) ? declaring.FullName + "." + member.Name : null;
     }
 
     /// <summary>A type value yielded at run time by a host member; a denied type is refused here, where only the value tells.</summary>

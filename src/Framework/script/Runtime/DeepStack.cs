@@ -18,8 +18,9 @@ internal static class DeepStack
     private const int MaxWaitingThreads = 32;
     private const int BaseStackBytes = 16 * 1024 * 1024;
 
-    // Bytes of stack one tree level may take when evaluated, with room to spare.
-    private const int BytesPerLevel = 2048;
+    // Bytes of stack one tree level may take when evaluated, with room to spare: a chain of binary operators
+    // takes about 4 KB a level in a debug build. Only what is used is committed.
+    private const int BytesPerLevel = 8192;
 
     private static int _waiting;
 
@@ -38,11 +39,13 @@ internal static class DeepStack
             int stack = (int)Math.Min(int.MaxValue, BaseStackBytes + ((long)depth * BytesPerLevel));
             CultureInfo culture = CultureInfo.CurrentCulture;
             CultureInfo uiCulture = CultureInfo.CurrentUICulture;
+            (long Left, int Open) budget = ScriptBudget.Save();
             var thread = new Thread(() =>
             {
-                // The work reads and writes texts as the caller's thread would.
+                // The work reads and writes texts as the caller's thread would, and goes on with its budget.
                 CultureInfo.CurrentCulture = culture;
                 CultureInfo.CurrentUICulture = uiCulture;
+                ScriptBudget.Restore(budget);
                 try
                 {
                     result = work();
@@ -51,9 +54,11 @@ internal static class DeepStack
                 {
                     failure = ExceptionDispatchInfo.Capture(e);
                 }
+                budget = ScriptBudget.Save();
             }, stack);
             thread.Start();
             thread.Join();
+            ScriptBudget.Restore(budget);
             failure?.Throw();
             return result;
         }
@@ -112,6 +117,36 @@ internal static class DeepStack
         }
     }
 
+    /// <summary>Nodes at least this deep check the stack before they run their operands (see <see cref="EnsureStack(Expression)"/>).</summary>
+    public const int GuardedDepth = 16;
+
+    /// <summary>
+    /// The check of a recursive run-time step: a script error naming the node's function and line when too
+    /// little stack is left to go one level further. Nodes less deep than <see cref="GuardedDepth"/> need no
+    /// check: the node above them checked with room for all of them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void EnsureStack(Expression node)
+    {
+        if (node.Depth >= GuardedDepth && !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            StackUsedUp(node);
+        }
+    }
+
+    /// <summary>The check of a recursive compile step (folding, closure or expression-tree building): a compile error at the line.</summary>
+    public static void EnsureCompileStack(int line)
+    {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            throw new CompileStackException(line);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void StackUsedUp(Expression node) =>
+        throw new RunTimeException(ScriptMessages.Format(ScriptMessages.StackTooDeep, ScriptBudget.FunctionOf(node.Context?.codeContext), node.Line));
+
     private static FlowControl ExecuteHere(Expression statement)
     {
         var flowControl = FlowControl.Run;
@@ -119,3 +154,6 @@ internal static class DeepStack
         return flowControl;
     }
 }
+
+/// <summary>A script nested too deeply for the stack its compiling step runs on; the caller may move the work to a deeper stack.</summary>
+internal sealed class CompileStackException(int line) : ScriptException(line, ScriptMessages.CompileStackTooDeep);

@@ -111,12 +111,15 @@ public sealed class FunctionDefinition
     private StatementCode? _delegate;
     private int _calls;
 
+    // A call is a step of the run's budget; a call from the host opens the run.
     private void RunBody()
     {
+        using ScriptBudget.Run run = ScriptBudget.Enter();
+        ScriptBudget.Step(this);
         ScriptTier tier = ScriptCompilerSettings.ExecutionTier;
         if (tier == ScriptTier.Interpreter)
         {
-            DeepStack.Execute(_statements);
+            ExecuteInterpreted();
             return;
         }
         if (_delegate != null && tier != ScriptTier.Portable)
@@ -126,20 +129,50 @@ public sealed class FunctionDefinition
         }
         bool dynamic = tier == ScriptTier.Dynamic
             || (tier == ScriptTier.Automatic && ++_calls > ScriptCompilerSettings.DynamicTierAfterCalls);
-        if (dynamic && RuntimeFeature.IsDynamicCodeSupported && _statements.Depth < DeepStack.OwnThreadDepth)
+        if (dynamic && RuntimeFeature.IsDynamicCodeSupported && _statements.Depth < DeepStack.OwnThreadDepth && !_deepToCompile)
         {
-            _delegate = ExpressionTreeCompiler.Compile(_statements);
-            DeepStack.Execute(_statements, _delegate);
-            return;
+            _delegate = CompileOrNull(ExpressionTreeCompiler.Compile);
+            if (_delegate != null)
+            {
+                DeepStack.Execute(_statements, _delegate);
+                return;
+            }
         }
         // A deep body is compiled on the thread that runs it, whose stack is sized for it.
-        _closures ??= _statements.Depth < DeepStack.OwnThreadDepth ? ClosureCompiler.Compile(_statements) : null;
+        _closures ??= _statements.Depth < DeepStack.OwnThreadDepth && !_deepToCompile ? CompileOrNull(ClosureCompiler.Compile) : null;
         if (_closures == null)
         {
-            DeepStack.Execute(_statements);
+            ExecuteInterpreted();
             return;
         }
         DeepStack.Execute(_statements, _closures);
+    }
+
+    // A body nested deeper than its depth count tells (statements inside statements) that the compilers
+    // cannot walk on this stack runs interpreted on a thread sized for the deepest script allowed.
+    private bool _deepToCompile;
+
+    private StatementCode? CompileOrNull(Func<Expression, StatementCode> compile)
+    {
+        try
+        {
+            return compile(_statements);
+        }
+        catch (CompileStackException)
+        {
+            _deepToCompile = true;
+            return null;
+        }
+    }
+
+    private void ExecuteInterpreted()
+    {
+        if (_deepToCompile)
+        {
+            DeepStack.Run(() => DeepStack.Execute(_statements), ScriptCompilerSettings.MaxNestingDepth);
+            return;
+        }
+        DeepStack.Execute(_statements);
     }
 
     public override string ToString() => _identifier;

@@ -75,6 +75,9 @@ public readonly struct ScriptValue
 
     public bool IsNull => Kind == ValueKind.Null;
 
+    /// <summary>The value of the three words compiled code keeps a variable's value in.</summary>
+    internal static ScriptValue FromParts(long kind, long bits, object? reference) => new((ValueKind)kind, bits, reference);
+
     public static ScriptValue FromBoolean(bool value) => new(ValueKind.Boolean, value ? 1 : 0, value ? BoxedTrue : BoxedFalse);
 
     public static ScriptValue FromByte(byte value) => new(ValueKind.Byte, value, null);

@@ -120,6 +120,21 @@ public sealed class VariableDefinition
         return true;
     }
 
+    /// <summary>
+    /// Stores, with no check, the kind and bits of a value compiled code kept in locals (it was checked when
+    /// it was computed). The slot's value is kept as it is when those are its own, so an object or the box a
+    /// primitive came in stays; any other value is a computed one, which holds no box. Not inlined: compiled
+    /// code writes slots only on its slow paths, which stay small.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal void StoreParts(long kind, long bits)
+    {
+        if ((long)_value.Kind != kind || _value.Int64Value != bits)
+        {
+            _value = ScriptValue.FromParts(kind, bits, null);
+        }
+    }
+
     /// <summary>The slot as the interpreter sees it.</summary>
     internal ScriptValue Value => _value;
 

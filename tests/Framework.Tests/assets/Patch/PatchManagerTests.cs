@@ -91,6 +91,19 @@ public sealed class PatchManagerTests
         Assert.Equal("signed", patch.Text("Texts/hello.txt"));
     }
 
+    [Fact]
+    public void Without_a_signing_key_start_up_warns_once_that_unsigned_content_is_accepted()
+    {
+        using var unsigned = new PatchFixture();
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+        Assert.Single(unsigned.Lines, line => line.Contains("No manifest public key is configured: unsigned content patches are accepted", StringComparison.Ordinal));
+        unsigned.Dispose();
+        using var signed = new PatchFixture("{ \"IsEnabled\": true, \"Bucket\": \"game\", \"Host\": \"" + PatchFixture.BucketHost
+            + "\", \"ManifestPublicKey\": \"" + Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) + "\" }");
+        Assert.DoesNotContain(signed.Lines, line => line.Contains("No manifest public key", StringComparison.Ordinal));
+    }
+
     private static byte[] Fetch(PatchFixture patch, string path)
     {
         using var client = new HttpClient();

@@ -79,6 +79,14 @@ public sealed class QsHostFixture
 
     public int Twice(int value) => value * 2;
 
+    public static int Divide(int a, int b)
+    {
+        Counter++;
+        return a / b;
+    }
+
+    public static long Twice64(long value) => value * 2;
+
     public static void Pair(int a, int b) => Counter = a + b;
 
     public static void Nine(int a, int b, int c, int d, int e, int f, int g, int h, int i) => Counter = a;

@@ -9,6 +9,9 @@ internal delegate bool IntCode(out int value);
 /// <summary>The same for an expression computed as a 64-bit integer.</summary>
 internal delegate bool LongCode(out long value);
 
+/// <summary>A compiled host call; false when it did not call (the node then runs) or the call failed and was reported.</summary>
+internal delegate bool ValueCode(out ScriptValue result);
+
 /// <summary>A compiled condition, converted to a boolean as the interpreter converts it.</summary>
 internal delegate bool ConditionCode();
 
@@ -80,7 +83,13 @@ internal static class ClosureCompiler
         }
     }
 
-    private static StatementCode Statement(Expression? node) => node switch
+    private static StatementCode Statement(Expression? node)
+    {
+        DeepStack.EnsureCompileStack(node?.Line ?? 0);
+        return StatementOf(node);
+    }
+
+    private static StatementCode StatementOf(Expression? node) => node switch
     {
         null or NopExpression => Nothing,
         StatementList list => List(list),
@@ -93,7 +102,18 @@ internal static class ClosureCompiler
         Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is StatementCode typed => typed,
         IncDecExpression step when Step(step) is StatementCode typed => typed,
+        MethodCallExpression call when Call(call, []) is ValueCode direct => CallStatement(call, direct),
         _ => Interpreted(node),
+    };
+
+    // A direct host call as a statement: its result dropped; a call it could not make runs through the node.
+    private static StatementCode CallStatement(MethodCallExpression call, ValueCode direct) => () =>
+    {
+        if (!direct(out _))
+        {
+            call.Eval();
+        }
+        return FlowControl.Run;
     };
 
     // An append keeping its builder. A text constant, or a script variable holding a plain text, extends the
@@ -167,11 +187,16 @@ internal static class ClosureCompiler
         ConditionCode condition = loop.Condition == null ? static () => true : Condition(loop.Condition);
         StatementCode body = Statement(loop.Body);
         StatementCode increment = loop.Increment == null ? Nothing : Statement(loop.Increment);
+        bool counted = ScriptBudget.Enabled;
         return () =>
         {
             initialization();
             while (condition())
             {
+                if (counted)
+                {
+                    ScriptBudget.Step(loop);
+                }
                 FlowControl flowControl = body();
                 if (flowControl == FlowControl.Break)
                 {
@@ -204,6 +229,7 @@ internal static class ClosureCompiler
         {
             return For(loop);
         }
+        bool counted = ScriptBudget.Enabled;
         return () =>
         {
             initialization();
@@ -216,6 +242,10 @@ internal static class ClosureCompiler
                 if (!go)
                 {
                     return FlowControl.Run;
+                }
+                if (counted)
+                {
+                    ScriptBudget.Step(loop);
                 }
                 FlowControl flowControl = body();
                 if (flowControl == FlowControl.Break)
@@ -239,6 +269,7 @@ internal static class ClosureCompiler
         ConditionCode condition = Condition(loop.Condition);
         StatementCode body = Statement(loop.Body);
         bool doWhile = loop.IsDoWhile;
+        bool counted = ScriptBudget.Enabled;
         return () =>
         {
             if (!doWhile && !condition())
@@ -247,6 +278,10 @@ internal static class ClosureCompiler
             }
             do
             {
+                if (counted)
+                {
+                    ScriptBudget.Step(loop);
+                }
                 FlowControl flowControl = body();
                 if (flowControl == FlowControl.Break)
                 {
@@ -272,6 +307,7 @@ internal static class ClosureCompiler
 
     private static ConditionCode Condition(Expression node)
     {
+        DeepStack.EnsureCompileStack(node.Line);
         if (node is QuilScriptBinaryExpression binary && binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
             && kernel.Code >= OperatorCode.Sup)
         {
@@ -297,6 +333,10 @@ internal static class ClosureCompiler
         if (slot == null || value == null || store is ReturnExpression)
         {
             return null;
+        }
+        if (LeafStore(store, slot, value) is StatementCode leaves)
+        {
+            return leaves;
         }
         if (IsIntResult(value) && Int(value, [store]) is IntCode asInt)
         {
@@ -352,6 +392,153 @@ internal static class ClosureCompiler
 
     // Nodes whose value, as the interpreter computes it, is an Int32: int constants, int kernels, and int
     // variables (whose read is checked to hold an Int32).
+    // "x = a op b" with variables or constants a and b and op + - or *: one closure reads both and stores,
+    // as the composed closures would, without a delegate call per operand.
+    private static StatementCode? LeafStore(Affectation store, VariableDefinition slot, Expression value)
+    {
+        if (value is not QuilScriptBinaryExpression binary || !binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
+            || kernel.Code > OperatorCode.Mul || left is not ScriptVariableReference { Variable: VariableDefinition a })
+        {
+            return null;
+        }
+        OperatorCode code = kernel.Code;
+        if (kernel.Kind == OperandKind.Int64)
+        {
+            switch (right)
+            {
+                case ScriptVariableReference { Variable: VariableDefinition b }:
+                    return () =>
+                    {
+                        if (a.TryReadInt64(out long x) && b.TryReadInt64(out long y))
+                        {
+                            slot.StoreInt64(code == OperatorCode.Plus ? unchecked(x + y) : code == OperatorCode.Minus ? unchecked(x - y) : unchecked(x * y));
+                        }
+                        else
+                        {
+                            store.Eval();
+                        }
+                        return FlowControl.Run;
+                    };
+                case TerminalExpression { Value.Kind: ValueKind.Int32 or ValueKind.Int64 } constant:
+                    long fixedLong = constant.Value.Int64Value;
+                    return () =>
+                    {
+                        if (a.TryReadInt64(out long x))
+                        {
+                            slot.StoreInt64(code == OperatorCode.Plus ? unchecked(x + fixedLong) : code == OperatorCode.Minus ? unchecked(x - fixedLong) : unchecked(x * fixedLong));
+                        }
+                        else
+                        {
+                            store.Eval();
+                        }
+                        return FlowControl.Run;
+                    };
+                default:
+                    return null;
+            }
+        }
+        if (kernel.Kind != OperandKind.Int32)
+        {
+            return null;
+        }
+        switch (right)
+        {
+            case ScriptVariableReference { Variable: VariableDefinition b }:
+                return () =>
+                {
+                    if (a.TryReadInt32(out int x) && b.TryReadInt32(out int y))
+                    {
+                        slot.StoreInt32(code == OperatorCode.Plus ? unchecked(x + y) : code == OperatorCode.Minus ? unchecked(x - y) : unchecked(x * y));
+                    }
+                    else
+                    {
+                        store.Eval();
+                    }
+                    return FlowControl.Run;
+                };
+            case TerminalExpression { Value.Kind: ValueKind.Int32 } constant:
+                int fixedInt = constant.Value.Int32Value;
+                return () =>
+                {
+                    if (a.TryReadInt32(out int x))
+                    {
+                        slot.StoreInt32(code == OperatorCode.Plus ? unchecked(x + fixedInt) : code == OperatorCode.Minus ? unchecked(x - fixedInt) : unchecked(x * fixedInt));
+                    }
+                    else
+                    {
+                        store.Eval();
+                    }
+                    return FlowControl.Run;
+                };
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>
+    /// A direct call of a host method with int or long parameters: the arguments computed by typed parts,
+    /// then the receiver read, then the method called through its typed delegate. False, having called
+    /// nothing, when an argument or the receiver is not of the expected kind, and false too when the
+    /// method failed (reported as the node reports it; the node then yields null once).
+    /// </summary>
+    private static ValueCode? Call(MethodCallExpression call, Expression[] around)
+    {
+        if (!call.CallsDirectly)
+        {
+            return null;
+        }
+        System.Reflection.ParameterInfo[] parameters = call.Method.GetParameters();
+        var readers = new LongCode[parameters.Length];
+        var isInt = new bool[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            Type type = parameters[i].ParameterType;
+            Expression argument = call.Arguments[i];
+            // Host code in an argument could run twice if a later read sent the call back to its node.
+            if (ReadsProperty(argument))
+            {
+                return null;
+            }
+            isInt[i] = type == typeof(int);
+            LongCode? reader = type == typeof(int) ? Widened(Int(argument, [call, .. around]))
+                : type == typeof(long) ? Long(argument, [call, .. around]) : null;
+            if (reader == null)
+            {
+                return null;
+            }
+            readers[i] = reader;
+        }
+        VariableDefinition? holder = null;
+        if (!call.IsStaticCall)
+        {
+            if (call.Receiver is not ScriptVariableReference reference)
+            {
+                return null;
+            }
+            holder = reference.Variable;
+        }
+        var buffer = new ScriptValue[parameters.Length];
+        return (out ScriptValue result) =>
+        {
+            for (int i = 0; i < readers.Length; i++)
+            {
+                if (!readers[i](out long value))
+                {
+                    result = default;
+                    return false;
+                }
+                buffer[i] = isInt[i] ? ScriptValue.FromInt32((int)value) : ScriptValue.FromInt64(value);
+            }
+            object? target = holder?.Value.Reference;
+            if (holder != null && target == null)
+            {
+                result = default;
+                return false;
+            }
+            return call.TryCallDirectly(target, buffer, out result);
+        };
+    }
+
     private static bool IsIntResult(Expression node) => node switch
     {
         TerminalExpression constant => constant.Value.Kind == ValueKind.Int32,
@@ -359,6 +546,7 @@ internal static class ClosureCompiler
         PropertyReference property => property.Int32Reader() != null,
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == OperandKind.Int32 && kernel.Code < OperatorCode.Sup,
+        MethodCallExpression call => call.CallsDirectly && call.Method.ReturnType == typeof(int),
         _ => false,
     };
 
@@ -380,6 +568,7 @@ internal static class ClosureCompiler
     internal static bool ReadsProperty(Expression node) => node switch
     {
         PropertyReference => true,
+        MethodCallExpression call => call.CallsDirectly,
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out _, out Expression left, out Expression right)
             && (ReadsProperty(left) || ReadsProperty(right)),
         _ => false,
@@ -391,6 +580,7 @@ internal static class ClosureCompiler
     /// </summary>
     private static IntCode? Int(Expression node, Expression[] around)
     {
+        DeepStack.EnsureCompileStack(node.Line);
         switch (node)
         {
             case TerminalExpression constant when constant.Value.Kind == ValueKind.Int32:
@@ -405,6 +595,13 @@ internal static class ClosureCompiler
                 return slot.TryReadInt32;
             case PropertyReference property when property.Int32Reader() is TypedMemberRead reader:
                 return (out int value) => property.TryReadInt32(reader, around, out value);
+            case MethodCallExpression call when call.Method.ReturnType == typeof(int) && Call(call, around) is ValueCode direct:
+                return (out int value) =>
+                {
+                    bool called = direct(out ScriptValue result);
+                    value = result.Int32Value;
+                    return called;
+                };
             case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
                 && kernel.Kind == OperandKind.Int32 && kernel.Code < OperatorCode.Sup && ReadsInOrder(left, right)
                 && Int(left, [binary, .. around]) is IntCode a && Int(right, [binary, .. around]) is IntCode b:
@@ -422,6 +619,7 @@ internal static class ClosureCompiler
     /// <summary>A long operand or result: what a long kernel reads (an Int32 or an Int64).</summary>
     private static LongCode? Long(Expression node, Expression[] around)
     {
+        DeepStack.EnsureCompileStack(node.Line);
         switch (node)
         {
             case TerminalExpression constant when constant.Value.Kind is ValueKind.Int32 or ValueKind.Int64:
@@ -435,6 +633,15 @@ internal static class ClosureCompiler
                 VariableDefinition slot = reference.Variable;
                 return slot.TryReadInt64;
             case PropertyReference:
+                return Widened(Int(node, around));
+            case MethodCallExpression call when call.Method.ReturnType == typeof(long) && Call(call, around) is ValueCode direct:
+                return (out long value) =>
+                {
+                    bool called = direct(out ScriptValue result);
+                    value = result.Int64Value;
+                    return called;
+                };
+            case MethodCallExpression:
                 return Widened(Int(node, around));
             case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
                 && kernel.Code < OperatorCode.Sup:

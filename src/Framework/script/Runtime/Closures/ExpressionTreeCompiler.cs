@@ -6,22 +6,29 @@ using ParameterExpression = System.Linq.Expressions.ParameterExpression;
 namespace QuilScript;
 
 /// <summary>
-/// The dynamic-code tier: a function body compiled once into one delegate through expression trees, with
-/// the very steps of <see cref="ClosureCompiler"/>: loops, branches and integer computations become code,
-/// the typed parts step back to the tree node when a variable holds a value of another kind, and every
-/// other node runs through its tree node with its checks and error positions. Used only where the
-/// platform supports dynamic code.
+/// The dynamic-code tier: a function body compiled once into one delegate through expression trees. Loops,
+/// branches, integer computations, int host property reads and direct host calls become code; a typed part
+/// steps back to its tree node when a variable holds a value of another kind, and every other node runs
+/// through its tree node with its checks and error positions. The function's own int and long variables
+/// live in locals of the delegate: their slots are written before any tree node runs and read back after
+/// it, and written when the body ends or an error leaves it, so the nodes and later calls see what the
+/// interpreter leaves. Used only where the platform supports dynamic code.
 /// </summary>
-internal static class ExpressionTreeCompiler
+internal sealed class ExpressionTreeCompiler
 {
     private const BindingFlags Internal = BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
 
     private static readonly FieldInfo SlotField = typeof(VariableDefinition).GetField("_value", Internal)!;
     private static readonly FieldInfo KindField = typeof(ScriptValue).GetField("_kind", Internal)!;
     private static readonly FieldInfo BitsField = typeof(ScriptValue).GetField("_bits", Internal)!;
+    private static readonly FieldInfo RefField = typeof(ScriptValue).GetField("_ref", Internal)!;
     private static readonly MethodInfo SlotStore = typeof(VariableDefinition).GetMethod(nameof(VariableDefinition.Store), Internal)!;
+    private static readonly MethodInfo StoreParts = typeof(VariableDefinition).GetMethod(nameof(VariableDefinition.StoreParts), Internal)!;
     private static readonly MethodInfo FromInt32 = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromInt32))!;
     private static readonly MethodInfo FromInt64 = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromInt64))!;
+    private static readonly MethodInfo FromDouble = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromDouble))!;
+    private static readonly MethodInfo BitsToDouble = typeof(BitConverter).GetMethod(nameof(BitConverter.Int64BitsToDouble))!;
+    private static readonly MethodInfo DoubleToBits = typeof(BitConverter).GetMethod(nameof(BitConverter.DoubleToInt64Bits))!;
     private static readonly MethodInfo IntArithmetic = Generic(nameof(OperatorEvaluator.IntegerArithmetic), typeof(int));
     private static readonly MethodInfo LongArithmetic = Generic(nameof(OperatorEvaluator.IntegerArithmetic), typeof(long));
     private static readonly MethodInfo IntCompare = Generic(nameof(OperatorEvaluator.Compare), typeof(int));
@@ -29,21 +36,100 @@ internal static class ExpressionTreeCompiler
     private static readonly MethodInfo RunNode = typeof(ExpressionTreeCompiler).GetMethod(nameof(RunInterpreted), Internal)!;
     private static readonly MethodInfo EvalNode = typeof(ExpressionTreeCompiler).GetMethod(nameof(EvalInterpreted), Internal)!;
     private static readonly MethodInfo ConditionNode = typeof(ExpressionTreeCompiler).GetMethod(nameof(ConditionInterpreted), Internal)!;
-
-    private static readonly MethodInfo PropertyRead = typeof(PropertyReference).GetMethod(nameof(PropertyReference.TryReadInt32), Internal)!;
+    private static readonly MethodInfo AddPosition = typeof(Expression).GetMethod("AddErrorPosition", Internal)!;
+    private static readonly MethodInfo PropertyFailed = typeof(PropertyReference).GetMethod(nameof(PropertyReference.ReadFailed), Internal)!;
+    private static readonly MethodInfo CallFailed = typeof(MethodCallExpression).GetMethod(nameof(MethodCallExpression.CompiledCallFailed), Internal)!;
 
     private static readonly MethodInfo ReuseAppend = typeof(Affectation).GetMethod(nameof(Affectation.RunReusingBuilder), Internal)!;
     private static readonly MethodInfo AppendText = typeof(VariableDefinition).GetMethod(nameof(VariableDefinition.TryAppendText), Internal)!;
 
+    private static readonly MethodInfo BudgetStep = typeof(ScriptBudget).GetMethod(nameof(ScriptBudget.Step), [typeof(Expression)])!;
+    private static readonly MethodInfo BudgetLeft = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.Left))!;
+    private static readonly MethodInfo SetBudgetLeft = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.SetLeft))!;
+
     private sealed record Loop(LabelTarget Break, LabelTarget Continue);
+
+    /// <summary>
+    /// A variable kept in locals: the kind and bits of its value. A value the compiled code did not change
+    /// keeps, in its slot, the object or box it came with (see <see cref="VariableDefinition.StoreParts"/>).
+    /// </summary>
+    private sealed record Promoted(VariableDefinition Slot, ParameterExpression Bits, ParameterExpression Kind);
+
+    // The scopes around the function: their variables are seen by other code and stay in their slots.
+    private readonly VariablesContext[]? _outerScopes;
+
+    // The variables kept in locals; fixed by a first pass over the body, so every slot write and read-back
+    // of the second pass covers them all.
+    private readonly Dictionary<VariableDefinition, Promoted> _promoted = [];
+    private readonly bool _collecting;
+    private readonly Dictionary<object, ParameterExpression> _constants = new(ReferenceEqualityComparer.Instance);
+    private readonly List<LE> _constantInits = [];
+
+    // The loops whose code runs host code (found by the first pass), and the loops being compiled.
+    private readonly HashSet<Expression> _hostLoops;
+    private readonly List<Expression> _openLoops = [];
+
+    // The local the steps of the loop being compiled are counted in, when it and its enclosing loops run no
+    // host code; null where every step goes to the run's budget directly.
+    private ParameterExpression? _budget;
+
+    private ExpressionTreeCompiler(VariablesContext[]? outerScopes, ExpressionTreeCompiler? first)
+    {
+        _outerScopes = outerScopes;
+        _collecting = first == null;
+        _hostLoops = first?._hostLoops ?? [];
+        if (first != null)
+        {
+            _promoted = first._promoted;
+        }
+    }
+
+    // Host code may run script code, which counts and reads the run's budget: its loops count there.
+    private void RunsHostCode()
+    {
+        if (_collecting)
+        {
+            _hostLoops.UnionWith(_openLoops);
+        }
+    }
 
     /// <summary>The compiled body.</summary>
     public static StatementCode Compile(Expression body)
     {
         ClosureCompiler.MarkReusableAppends(body);
+        IReadOnlyList<VariablesContext>? scopes = body.Context?.Scopes;
+        VariablesContext[]? outer = scopes == null || scopes.Count == 0 ? null : [.. scopes.Take(scopes.Count - 1)];
+        var first = new ExpressionTreeCompiler(outer, null);
+        first.Build(body);
+        return new ExpressionTreeCompiler(outer, first).Build(body).Compile();
+    }
+
+    private System.Linq.Expressions.Expression<StatementCode> Build(Expression body)
+    {
         LabelTarget leave = LE.Label(typeof(FlowControl));
         LE code = Statement(body, null, leave);
-        return LE.Lambda<StatementCode>(LE.Block(code, LE.Label(leave, LE.Constant(FlowControl.Run)))).Compile();
+        ParameterExpression result = LE.Variable(typeof(FlowControl), "result");
+        var locals = new List<ParameterExpression>(_constants.Values) { result };
+        var steps = new List<LE>(_constantInits);
+        if (_promoted.Count == 0)
+        {
+            steps.Add(LE.Assign(result, LE.Block(code, LE.Label(leave, LE.Constant(FlowControl.Run)))));
+        }
+        else
+        {
+            foreach (Promoted variable in _promoted.Values)
+            {
+                locals.Add(variable.Bits);
+                locals.Add(variable.Kind);
+            }
+            // No handler around the body: locals live across one stay in memory. Every error raised by the
+            // compiled code itself writes the slots first; a tree node runs with them written.
+            steps.Add(Reload());
+            steps.Add(LE.Assign(result, LE.Block(code, LE.Label(leave, LE.Constant(FlowControl.Run)))));
+            steps.Add(Spill());
+        }
+        steps.Add(result);
+        return LE.Lambda<StatementCode>(LE.Block(locals, steps));
     }
 
     private static FlowControl RunInterpreted(Expression node)
@@ -59,7 +145,91 @@ internal static class ExpressionTreeCompiler
 
     private static MethodInfo Generic(string name, Type type) => typeof(OperatorEvaluator).GetMethod(name, Internal)!.MakeGenericMethod(type);
 
-    private static LE Statement(Expression? node, Loop? loop, LabelTarget leave) => node switch
+    // An object the code uses, read once into a local at the start instead of at every use.
+    private LE Const(object value, Type type)
+    {
+        if (!_constants.TryGetValue(value, out ParameterExpression? local))
+        {
+            local = LE.Variable(type, "constant");
+            _constants[value] = local;
+            _constantInits.Add(LE.Assign(local, LE.Constant(value, type)));
+        }
+        return local;
+    }
+
+    // A node the code hands to the tree: only run on paths that are slow anyway, so it is not kept in a local.
+    private static LE Node(Expression node) => LE.Constant(node, typeof(Expression));
+
+    // The function's own int and long variables are kept in locals; a variable of the scopes around it is not.
+    private Promoted? Promote(VariableDefinition slot)
+    {
+        if (_promoted.TryGetValue(slot, out Promoted? promoted))
+        {
+            return promoted;
+        }
+        if (!_collecting || _outerScopes == null || slot.usage is not (Usage.Local or Usage.Argument)
+            || (slot.varType != typeof(int) && slot.varType != typeof(long) && slot.varType != typeof(double))
+            || Array.Exists(_outerScopes, scope => ReferenceEquals(scope.GetVariable(slot.identifier), slot)))
+        {
+            return null;
+        }
+        promoted = new Promoted(slot, LE.Variable(typeof(long), slot.identifier), LE.Variable(typeof(long), slot.identifier));
+        _promoted[slot] = promoted;
+        return promoted;
+    }
+
+    private LE Spill()
+    {
+        var steps = new List<LE>();
+        foreach (Promoted variable in _promoted.Values)
+        {
+            steps.Add(LE.Call(Const(variable.Slot, typeof(VariableDefinition)), StoreParts, variable.Kind, variable.Bits));
+        }
+        if (_budget != null)
+        {
+            steps.Add(LE.Call(SetBudgetLeft, _budget));
+        }
+        return LE.Block(typeof(void), steps);
+    }
+
+    private LE Reload()
+    {
+        var steps = new List<LE>();
+        foreach (Promoted variable in _promoted.Values)
+        {
+            LE value = LE.Field(Const(variable.Slot, typeof(VariableDefinition)), SlotField);
+            steps.Add(LE.Assign(variable.Bits, LE.Field(value, BitsField)));
+            steps.Add(LE.Assign(variable.Kind, LE.Field(value, KindField)));
+        }
+        if (_budget != null)
+        {
+            steps.Add(LE.Assign(_budget, LE.Call(BudgetLeft)));
+        }
+        return LE.Block(typeof(void), steps);
+    }
+
+    // A tree node run with the slots holding the values, which are read back after it.
+    private LE Interpreted(LE call)
+    {
+        if (_promoted.Count == 0 && _budget == null)
+        {
+            return call;
+        }
+        if (call.Type == typeof(void))
+        {
+            return LE.Block(Spill(), call, Reload());
+        }
+        ParameterExpression value = LE.Variable(call.Type, "value");
+        return LE.Block(call.Type, [value], Spill(), LE.Assign(value, call), Reload(), value);
+    }
+
+    private LE Statement(Expression? node, Loop? loop, LabelTarget leave)
+    {
+        DeepStack.EnsureCompileStack(node?.Line ?? 0);
+        return StatementOf(node, loop, leave);
+    }
+
+    private LE StatementOf(Expression? node, Loop? loop, LabelTarget leave) => node switch
     {
         null or NopExpression => LE.Empty(),
         StatementList list => list.Statements.Count == 0 ? LE.Empty() : LE.Block(list.Statements.Select(statement => Statement(statement, loop, leave))),
@@ -73,11 +243,12 @@ internal static class ExpressionTreeCompiler
         Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is LE typed => typed,
         IncDecExpression step when Step(step) is LE typed => typed,
+        MethodCallExpression call when CallStatement(call) is LE typed => typed,
         _ => Interpreted(node, loop, leave),
     };
 
     // A node run as the interpreter runs it; a flow other than Run goes to its loop, or leaves the body.
-    private static LE Interpreted(Expression node, Loop? loop, LabelTarget leave)
+    private LE Interpreted(Expression node, Loop? loop, LabelTarget leave)
     {
         ParameterExpression flow = LE.Variable(typeof(FlowControl), "flow");
         LE handle = loop == null
@@ -86,36 +257,104 @@ internal static class ExpressionTreeCompiler
                 LE.SwitchCase(LE.Goto(loop.Break), LE.Constant(FlowControl.Break)),
                 LE.SwitchCase(LE.Goto(loop.Continue), LE.Constant(FlowControl.Continue)));
         return LE.Block([flow],
-            LE.Assign(flow, LE.Call(RunNode, LE.Constant(node, typeof(Expression)))),
+            LE.Assign(flow, Interpreted(LE.Call(RunNode, Node(node)))),
             LE.IfThen(LE.NotEqual(flow, LE.Constant(FlowControl.Run)), handle));
     }
 
-    private static LE For(ForStatement forLoop, LabelTarget leave)
+    private LE For(ForStatement forLoop, LabelTarget leave)
     {
-        var loop = new Loop(LE.Label("break"), LE.Label("continue"));
-        LE condition = forLoop.Condition == null ? LE.Constant(true) : Condition(forLoop.Condition);
-        return LE.Block(
-            Statement(forLoop.Initialization, null, leave),
-            LE.Loop(LE.Block(
+        LE initialization = Statement(forLoop.Initialization, null, leave);
+        return LE.Block(initialization, Counting(forLoop, () =>
+        {
+            var loop = new Loop(LE.Label("break"), LE.Label("continue"));
+            LE condition = forLoop.Condition == null ? LE.Constant(true) : Condition(forLoop.Condition);
+            return LE.Loop(LE.Block(
                 LE.IfThen(LE.Not(condition), LE.Break(loop.Break)),
+                Counted(forLoop),
                 Statement(forLoop.Body, loop, leave),
                 LE.Label(loop.Continue),
-                Statement(forLoop.Increment, null, leave)), loop.Break));
+                Statement(forLoop.Increment, null, leave)), loop.Break);
+        }));
     }
 
-    private static LE While(WhileStatement whileLoop, LabelTarget leave)
+    private LE While(WhileStatement whileLoop, LabelTarget leave) => Counting(whileLoop, () =>
     {
         var loop = new Loop(LE.Label("break"), LE.Label("continue"));
         LE test = LE.IfThen(LE.Not(Condition(whileLoop.Condition)), LE.Break(loop.Break));
         LE body = Statement(whileLoop.Body, loop, leave);
         return whileLoop.IsDoWhile
-            ? LE.Loop(LE.Block(body, LE.Label(loop.Continue), test), loop.Break)
-            : LE.Loop(LE.Block(test, body, LE.Label(loop.Continue)), loop.Break);
+            ? LE.Loop(LE.Block(Counted(whileLoop), body, LE.Label(loop.Continue), test), loop.Break)
+            : LE.Loop(LE.Block(test, Counted(whileLoop), body, LE.Label(loop.Continue)), loop.Break);
+    });
+
+    // A loop that runs no host code, outside any loop counting in a local, counts its steps in a local of
+    // its own: read from the run's budget before the loop, written back after it (a break or the end; a
+    // return leaves through a tree node, which writes it first).
+    private LE Counting(Expression loopNode, Func<LE> compile)
+    {
+        _openLoops.Add(loopNode);
+        try
+        {
+            if (_collecting || _budget != null || !ScriptBudget.Enabled || _hostLoops.Contains(loopNode))
+            {
+                return compile();
+            }
+            ParameterExpression budget = LE.Variable(typeof(long), "budget");
+            _budget = budget;
+            try
+            {
+                return LE.Block(typeof(void), [budget], LE.Assign(budget, LE.Call(BudgetLeft)), compile(), LE.Call(SetBudgetLeft, budget));
+            }
+            finally
+            {
+                _budget = null;
+            }
+        }
+        finally
+        {
+            _openLoops.RemoveAt(_openLoops.Count - 1);
+        }
     }
 
-    private static LE Condition(Expression node)
+    // A loop iteration's step of the call's budget; nothing when calls run without one. In a local, the
+    // step past the budget writes the local back and takes the step there, which raises the budget error
+    // as the tree's loop raises it. The loop node is read into a local once per call: a constant of a class
+    // that is not sealed costs a checked cast wherever it is read.
+    private LE Counted(Expression loop)
     {
-        LE interpreted = LE.Call(ConditionNode, LE.Constant(node, typeof(Expression)));
+        if (!ScriptBudget.Enabled)
+        {
+            return LE.Empty();
+        }
+        LE step = LE.Call(BudgetStep, Const(loop, typeof(Expression)));
+        if (_budget == null)
+        {
+            return step;
+        }
+        return LE.IfThen(LE.LessThan(LE.PreDecrementAssign(_budget), LE.Constant(0L)),
+            LE.Block(LE.Call(SetBudgetLeft, LE.Increment(_budget)), step));
+    }
+
+    private LE Condition(Expression node)
+    {
+        DeepStack.EnsureCompileStack(node.Line);
+        LE interpreted = Interpreted(LE.Call(ConditionNode, Node(node)));
+        if (node is QuilScriptBinaryExpression shortcut && shortcut.TryGetShortcut(out bool isAnd, out Expression first, out Expression second))
+        {
+            // Each side converted as the interpreter converts it; an error in either carries the operator's position.
+            LE firstSide = Condition(first);
+            LE secondSide = Condition(second);
+            return WithPosition(isAnd ? LE.AndAlso(firstSide, secondSide) : LE.OrElse(firstSide, secondSide), node);
+        }
+        if (node is QuilScriptBinaryExpression floating && floating.TryGetFloatingKernel(out OperatorKernel doubleKernel, out Expression x, out Expression y)
+            && doubleKernel.Kind == OperandKind.Double && doubleKernel.Code is >= OperatorCode.Sup and <= OperatorCode.Diff)
+        {
+            var doubles = new TypedPart(this);
+            Expression[] inside = [node];
+            LE? p = doubles.Double(x, inside);
+            LE? q = p == null ? null : doubles.Double(y, inside);
+            return p == null || q == null ? interpreted : doubles.WithFallback(Comparison(doubleKernel.Code, p, q, IntCompare), interpreted);
+        }
         if (node is not QuilScriptBinaryExpression binary || !binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
             || kernel.Code < OperatorCode.Sup)
         {
@@ -125,7 +364,7 @@ internal static class ExpressionTreeCompiler
         {
             return interpreted;
         }
-        var typed = new TypedPart();
+        var typed = new TypedPart(this);
         Expression[] around = [node];
         LE? a = kernel.Kind == OperandKind.Int32 ? typed.Int(left, around) : typed.Long(left, around);
         LE? b = a == null ? null : kernel.Kind == OperandKind.Int32 ? typed.Int(right, around) : typed.Long(right, around);
@@ -137,19 +376,26 @@ internal static class ExpressionTreeCompiler
         return typed.WithFallback(Comparison(kernel.Code, a, b, compare), interpreted);
     }
 
+    // An error raised inside the code gets the node's position on its way out, as the node adds it.
+    private LE WithPosition(LE code, Expression node)
+    {
+        ParameterExpression error = LE.Variable(typeof(Exception), "error");
+        return LE.TryCatch(code, LE.Catch(error, LE.Block(LE.Call(Node(node), AddPosition, error), LE.Rethrow(code.Type))));
+    }
+
     // An append keeping its builder: a text constant extends the slot's newest text in place, as on the
     // portable tier; anything else takes the append node's own path.
-    private static LE Append(Affectation append)
+    private LE Append(Affectation append)
     {
-        LE run = LE.Call(LE.Constant(append), ReuseAppend);
+        LE run = Interpreted(LE.Call(Const(append, typeof(Affectation)), ReuseAppend));
         if (append.AppendedOperand is not TerminalExpression { Value.Reference: string { Length: > 0 } constant })
         {
             return run;
         }
-        return LE.IfThen(LE.Not(LE.Call(LE.Constant(append.SelfAppendSlot!), AppendText, LE.Constant(constant))), run);
+        return LE.IfThen(LE.Not(LE.Call(Const(append.SelfAppendSlot!, typeof(VariableDefinition)), AppendText, LE.Constant(constant))), run);
     }
 
-    private static LE? Store(Affectation store)
+    private LE? Store(Affectation store)
     {
         VariableDefinition? slot = store.TargetSlot;
         Expression? value = store.AssignedValue;
@@ -157,48 +403,84 @@ internal static class ExpressionTreeCompiler
         {
             return null;
         }
-        var typed = new TypedPart();
+        var typed = new TypedPart(this);
         LE? computed = null;
-        MethodInfo? box = null;
+        ValueKind kind = ValueKind.Null;
         if (IsResult(value, OperandKind.Int32, ValueKind.Int32, typeof(int)) && typed.Int(value, [store]) is LE asInt)
         {
             computed = asInt;
-            box = FromInt32;
+            kind = ValueKind.Int32;
         }
         else if (IsResult(value, OperandKind.Int64, ValueKind.Int64, null) && typed.Long(value, [store]) is LE asLong)
         {
             computed = asLong;
-            box = FromInt64;
+            kind = ValueKind.Int64;
+        }
+        else if (IsDoubleResult(value) && typed.Double(value, [store]) is LE asDouble)
+        {
+            computed = asDouble;
+            kind = ValueKind.Double;
         }
         if (computed == null)
         {
             return null;
         }
-        LE write = Write(slot, LE.Call(box!, computed), box == FromInt32 ? ValueKind.Int32 : ValueKind.Int64);
-        return typed.WithFallback(write, LE.Call(EvalNode, LE.Constant(store, typeof(Expression))));
+        return typed.WithFallback(Write(slot, computed, kind), Interpreted(LE.Call(EvalNode, Node(store))));
     }
 
-    private static LE? Step(IncDecExpression step)
+    private LE? Step(IncDecExpression step)
     {
         VariableDefinition? slot = step.IntVariable;
         if (slot == null)
         {
             return null;
         }
-        var typed = new TypedPart();
+        var typed = new TypedPart(this);
         LE current = typed.Int(new ScriptVariableReference(slot), [])!;
-        LE write = Write(slot, LE.Call(FromInt32, LE.Add(current, LE.Constant(step.StepSize))), ValueKind.Int32);
-        return typed.WithFallback(write, LE.Call(EvalNode, LE.Constant(step, typeof(Expression))));
+        LE write = Write(slot, LE.Add(current, LE.Constant(step.StepSize)), ValueKind.Int32);
+        return typed.WithFallback(write, Interpreted(LE.Call(EvalNode, Node(step))));
     }
 
-    // The slot's store: what its fast case does, written out, when a value of this kind is stored as it is.
-    private static LE Write(VariableDefinition slot, LE value, ValueKind kind)
+    // A host call as a statement, its result dropped.
+    private LE? CallStatement(MethodCallExpression call)
     {
+        var typed = new TypedPart(this);
+        LE? code = typed.Call(call, []);
+        return code == null ? null : typed.WithFallback(LE.Block(typeof(void), code), Interpreted(LE.Call(EvalNode, Node(call))));
+    }
+
+    // The guarded store of a computed int, long or double: what the slot's store does for a value of that kind.
+    private LE Write(VariableDefinition slot, LE value, ValueKind kind)
+    {
+        Promoted? promoted = _promoted.GetValueOrDefault(slot);
+        Type type = kind switch
+        {
+            ValueKind.Int32 => typeof(int),
+            ValueKind.Int64 => typeof(long),
+            _ => typeof(double),
+        };
+        if (promoted != null && (slot.StoresInline(kind) || TypeConversion.CanConvert(type, slot.varType) >= 0))
+        {
+            LE bits = type == typeof(double) ? LE.Call(DoubleToBits, value) : type == typeof(long) ? value : LE.Convert(value, typeof(long));
+            return LE.Block(typeof(void),
+                LE.Assign(promoted.Bits, bits),
+                LE.Assign(promoted.Kind, LE.Constant((long)kind)));
+        }
+        LE boxed = LE.Call(kind switch
+        {
+            ValueKind.Int32 => FromInt32,
+            ValueKind.Int64 => FromInt64,
+            _ => FromDouble,
+        }, value);
+        if (promoted != null)
+        {
+            return Interpreted(LE.Call(Const(slot, typeof(VariableDefinition)), SlotStore, boxed));
+        }
         if (slot.StoresInline(kind))
         {
-            return LE.Block(typeof(void), LE.Assign(LE.Field(LE.Constant(slot), SlotField), value));
+            return LE.Block(typeof(void), LE.Assign(LE.Field(Const(slot, typeof(VariableDefinition)), SlotField), boxed));
         }
-        return LE.Call(LE.Constant(slot), SlotStore, value);
+        return LE.Call(Const(slot, typeof(VariableDefinition)), SlotStore, boxed);
     }
 
     // + - * inline as the integer overloads compute them (wrapping); / and % keep their rules for 0 and -1.
@@ -221,6 +503,16 @@ internal static class ExpressionTreeCompiler
         _ => LE.Call(general, LE.Constant(code), a, b),
     };
 
+    // A double computation: a double constant or variable, or + - * / of the double overload.
+    private static bool IsDoubleResult(Expression node) => node switch
+    {
+        TerminalExpression constant => constant.Value.Kind == ValueKind.Double,
+        ScriptVariableReference variable => variable.Variable.varType == typeof(double),
+        QuilScriptBinaryExpression binary => binary.TryGetFloatingKernel(out OperatorKernel kernel, out _, out _)
+            && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div,
+        _ => false,
+    };
+
     // The same choice as the closure tier: the node's value is of this kind as the interpreter computes it.
     private static bool IsResult(Expression node, OperandKind kernelKind, ValueKind constantKind, Type? variableType) => node switch
     {
@@ -229,18 +521,23 @@ internal static class ExpressionTreeCompiler
         PropertyReference property => variableType == typeof(int) && property.Int32Reader() != null,
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == kernelKind && kernel.Code < OperatorCode.Sup,
+        MethodCallExpression call => call.CallsDirectly && call.Method.ReturnType == (kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
         _ => false,
     };
 
     /// <summary>
     /// One typed computation: its variable reads go into locals, each checked for its kind; a read of
-    /// another kind jumps to the fallback, which evaluates the tree node instead.
+    /// another kind jumps to the fallback, which evaluates the tree node instead. A host property read or
+    /// call is the part's last step that can fail, so the fallback never runs host code a second time.
     /// </summary>
-    private sealed class TypedPart
+    private sealed class TypedPart(ExpressionTreeCompiler compiler)
     {
         private readonly List<ParameterExpression> _locals = [];
         private readonly List<LE> _reads = [];
         private readonly LabelTarget _fallback = LE.Label("fallback");
+
+        // Set once host code is part of the computation: no later step may send it back to the tree.
+        private bool _hostCode;
 
         public LE WithFallback(LE typed, LE interpreted)
         {
@@ -256,14 +553,17 @@ internal static class ExpressionTreeCompiler
 
         public LE? Int(Expression node, Expression[] around)
         {
+            DeepStack.EnsureCompileStack(node.Line);
             switch (node)
             {
                 case TerminalExpression constant when constant.Value.Kind == ValueKind.Int32:
                     return LE.Constant(constant.Value.Int32Value);
-                case ScriptVariableReference reference:
-                    return Read(reference.Variable, typeof(int), kind => LE.NotEqual(kind, Kind(ValueKind.Int32)));
-                case PropertyReference property when property.Int32Reader() is TypedMemberRead reader:
-                    return ReadProperty(property, reader, around);
+                case ScriptVariableReference reference when !_hostCode:
+                    return Read(reference.Variable, typeof(int));
+                case PropertyReference property when !_hostCode && property.Int32Reader() != null:
+                    return ReadProperty(property, around);
+                case MethodCallExpression call when call.CallsDirectly && call.Method.ReturnType == typeof(int):
+                    return Call(call, around);
                 case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
                     && kernel.Kind == OperandKind.Int32 && kernel.Code < OperatorCode.Sup && ClosureCompiler.ReadsInOrder(left, right):
                     LE? a = Int(left, [binary, .. around]);
@@ -276,16 +576,21 @@ internal static class ExpressionTreeCompiler
 
         public LE? Long(Expression node, Expression[] around)
         {
+            DeepStack.EnsureCompileStack(node.Line);
             switch (node)
             {
                 case TerminalExpression constant when constant.Value.Kind is ValueKind.Int32 or ValueKind.Int64:
                     return LE.Constant(constant.Value.Int64Value);
-                case ScriptVariableReference reference:
-                    return Read(reference.Variable, typeof(long),
-                        kind => LE.AndAlso(LE.NotEqual(kind, Kind(ValueKind.Int32)), LE.NotEqual(kind, Kind(ValueKind.Int64))));
+                case ScriptVariableReference reference when !_hostCode:
+                    return Read(reference.Variable, typeof(long));
                 case PropertyReference:
                     LE? property = Int(node, around);
                     return property == null ? null : LE.Convert(property, typeof(long));
+                case MethodCallExpression call when call.CallsDirectly && call.Method.ReturnType == typeof(long):
+                    return Call(call, around);
+                case MethodCallExpression call:
+                    LE? result = Int(call, around);
+                    return result == null ? null : LE.Convert(result, typeof(long));
                 case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
                     && kernel.Code < OperatorCode.Sup:
                     if (kernel.Kind == OperandKind.Int32)
@@ -305,29 +610,175 @@ internal static class ExpressionTreeCompiler
             }
         }
 
-        // The property's value goes into a local, read in the tree's order; a target it does not take falls back.
-        private ParameterExpression ReadProperty(PropertyReference property, TypedMemberRead reader, Expression[] around)
+        /// <summary>
+        /// A double operand or result: a double value (another kind sends the part to its tree node), an int
+        /// or long operand of the double overload widened as the overload's parameter widens it, or + - * /
+        /// computed as IEEE operations, as the overloads compute them.
+        /// </summary>
+        public LE? Double(Expression node, Expression[] around)
         {
+            DeepStack.EnsureCompileStack(node.Line);
+            Type? type = node.GetEvalType();
+            if (type == typeof(int))
+            {
+                LE? asInt = Int(node, around);
+                return asInt == null ? null : LE.Convert(asInt, typeof(double));
+            }
+            if (type == typeof(long))
+            {
+                LE? asLong = Long(node, around);
+                return asLong == null ? null : LE.Convert(asLong, typeof(double));
+            }
+            switch (node)
+            {
+                case TerminalExpression constant when constant.Value.Kind == ValueKind.Double:
+                    return LE.Constant(constant.Value.DoubleValue);
+                case ScriptVariableReference reference when !_hostCode && type == typeof(double):
+                    return Read(reference.Variable, typeof(double));
+                case QuilScriptBinaryExpression binary when binary.TryGetFloatingKernel(out OperatorKernel kernel, out Expression left, out Expression right)
+                    && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div && ClosureCompiler.ReadsInOrder(left, right):
+                    LE? a = Double(left, [binary, .. around]);
+                    LE? b = a == null ? null : Double(right, [binary, .. around]);
+                    return b == null ? null : kernel.Code switch
+                    {
+                        OperatorCode.Plus => LE.Add(a!, b),
+                        OperatorCode.Minus => LE.Subtract(a!, b),
+                        OperatorCode.Mul => LE.Multiply(a!, b),
+                        _ => LE.Divide(a!, b),
+                    };
+                default:
+                    return null;
+            }
+        }
+
+        /// <summary>
+        /// A direct call of a host method with int or long parameters, bound as the compiler bound it: the
+        /// arguments are computed first, then the receiver is checked, then the method runs. A failing
+        /// method is reported as the node reports it, and the tree finishes the computation with null.
+        /// </summary>
+        public LE? Call(MethodCallExpression call, Expression[] around)
+        {
+            if (_hostCode || !call.CallsDirectly)
+            {
+                return null;
+            }
+            MethodInfo method = call.Method;
+            ParameterInfo[] parameters = method.GetParameters();
+            var arguments = new List<ParameterExpression>();
+            var computed = new List<LE>();
+            for (int i = 0; i < parameters.Length; i++)
+            {
+                Type type = parameters[i].ParameterType;
+                LE? argument = type == typeof(int) ? Int(call.Arguments[i], [call, .. around])
+                    : type == typeof(long) ? Long(call.Arguments[i], [call, .. around]) : null;
+                if (argument == null || _hostCode)
+                {
+                    return null;
+                }
+                ParameterExpression local = LE.Variable(type, "argument");
+                arguments.Add(local);
+                computed.Add(LE.Assign(local, argument));
+            }
+            LE? receiver = null;
+            if (!call.IsStaticCall)
+            {
+                if (call.Receiver is not ScriptVariableReference { Variable: VariableDefinition holder } || compiler.Promote(holder) != null
+                    || method.DeclaringType is not Type owner || owner.IsValueType)
+                {
+                    return null;
+                }
+                receiver = ReadObject(holder, owner);
+            }
+            _locals.AddRange(arguments);
+            _reads.AddRange(computed);
+            _hostCode = true;
+            compiler.RunsHostCode();
+            ParameterExpression? result = method.ReturnType == typeof(void) ? null : LE.Variable(method.ReturnType, "result");
+            ParameterExpression failed = LE.Variable(typeof(Exception), "failed");
+            ParameterExpression error = LE.Variable(typeof(Exception), "error");
+            _locals.Add(failed);
+            LE invoke = LE.Call(receiver == null ? null : LE.Convert(receiver, method.DeclaringType!), method, arguments);
+            LE report = LE.Call(LE.Constant(call), CallFailed, failed, receiver ?? LE.Constant(null),
+                LE.NewArrayInit(typeof(object), arguments.Select(argument => LE.Convert(argument, typeof(object)))));
+            _reads.Add(LE.Assign(failed, LE.Constant(null, typeof(Exception))));
+            _reads.Add(LE.TryCatch(
+                result == null ? LE.Block(typeof(void), invoke) : LE.Block(typeof(void), LE.Assign(result, invoke)),
+                LE.Catch(error, LE.Block(typeof(void), LE.Assign(failed, error)))));
+            _reads.Add(LE.IfThen(LE.NotEqual(failed, LE.Constant(null, typeof(Exception))), LE.Block(report, LE.Goto(_fallback))));
+            if (result == null)
+            {
+                return LE.Empty();
+            }
+            _locals.Add(result);
+            return result;
+        }
+
+        // The object a reference variable holds, when it is of the member's class; anything else (null
+        // included) sends the part to its tree node, which raises the interpreter's error.
+        private ParameterExpression ReadObject(VariableDefinition holder, Type owner)
+        {
+            ParameterExpression target = LE.Variable(typeof(object), "target");
+            _locals.Add(target);
+            LE value = LE.Field(compiler.Const(holder, typeof(VariableDefinition)), SlotField);
+            _reads.Add(LE.Assign(target, LE.Condition(LE.Equal(LE.Field(value, KindField), Kind(ValueKind.Reference)),
+                LE.Field(value, RefField), LE.Constant(null))));
+            _reads.Add(LE.IfThen(LE.Not(LE.TypeIs(target, owner)), LE.Goto(_fallback)));
+            return target;
+        }
+
+        // The property's value goes into a local, read in the tree's order; a target it does not take falls back.
+        private ParameterExpression? ReadProperty(PropertyReference property, Expression[] around)
+        {
+            if (property.TargetVariable is not VariableDefinition holder || property.Property is not PropertyInfo info
+                || info.DeclaringType is not Type owner || compiler.Promote(holder) != null)
+            {
+                return null;
+            }
+            ParameterExpression target = ReadObject(holder, owner);
+            compiler.RunsHostCode();
             ParameterExpression value = LE.Variable(typeof(int), "property");
+            ParameterExpression error = LE.Variable(typeof(Exception), "error");
             _locals.Add(value);
-            _reads.Add(LE.IfThen(LE.Not(LE.Call(LE.Constant(property), PropertyRead, LE.Constant(reader), LE.Constant(around), value)), LE.Goto(_fallback)));
+            // The handler raises the node's error and reads no variable: a local read by a handler, or live
+            // after one, would stay in memory for the whole body. So the slots of the function's promoted
+            // variables are not written on this error; the next call assigns its parameters and locals anew.
+            _reads.Add(LE.TryCatch(
+                LE.Block(typeof(void), LE.Assign(value, LE.Property(LE.Convert(target, owner), info))),
+                LE.Catch(error, LE.Throw(LE.Call(LE.Constant(property), PropertyFailed, error, LE.Constant(around)), typeof(void)))));
+            _hostCode = true;
             return value;
         }
 
-        // The slot's value goes into a local read before the computation, in the order the tree reads them.
         private static LE Kind(ValueKind kind) => LE.Constant((long)kind);
 
-        // Reads the value's kind and bits as the properties of the value read them (an int is the low word).
-        private ParameterExpression Read(VariableDefinition slot, Type type, Func<LE, LE> wrongKind)
+        // The variable's value read as an int (an Int32 only) or a long (an Int32 or an Int64); a value of
+        // another kind sends the part to its tree node. A promoted variable is read from its locals, others
+        // from their slot, in the order the tree reads them.
+        private LE Read(VariableDefinition slot, Type type)
         {
-            ParameterExpression value = LE.Variable(typeof(ScriptValue), "value");
+            Promoted? promoted = compiler.Promote(slot);
+            LE kind;
+            LE bits;
+            if (promoted != null)
+            {
+                kind = promoted.Kind;
+                bits = promoted.Bits;
+            }
+            else
+            {
+                ParameterExpression value = LE.Variable(typeof(ScriptValue), "value");
+                _locals.Add(value);
+                _reads.Add(LE.Assign(value, LE.Field(compiler.Const(slot, typeof(VariableDefinition)), SlotField)));
+                kind = LE.Field(value, KindField);
+                bits = LE.Field(value, BitsField);
+            }
+            LE wrongKind = type == typeof(int) ? LE.NotEqual(kind, Kind(ValueKind.Int32))
+                : type == typeof(double) ? LE.NotEqual(kind, Kind(ValueKind.Double))
+                : LE.AndAlso(LE.NotEqual(kind, Kind(ValueKind.Int32)), LE.NotEqual(kind, Kind(ValueKind.Int64)));
+            _reads.Add(LE.IfThen(wrongKind, LE.Goto(_fallback)));
             ParameterExpression typedValue = LE.Variable(type, "typed");
-            _locals.Add(value);
             _locals.Add(typedValue);
-            _reads.Add(LE.Assign(value, LE.Field(LE.Constant(slot), SlotField)));
-            _reads.Add(LE.IfThen(wrongKind(LE.Field(value, KindField)), LE.Goto(_fallback)));
-            LE bits = LE.Field(value, BitsField);
-            _reads.Add(LE.Assign(typedValue, type == typeof(int) ? LE.Convert(bits, typeof(int)) : bits));
+            _reads.Add(LE.Assign(typedValue, type == typeof(int) ? LE.Convert(bits, typeof(int)) : type == typeof(double) ? LE.Call(BitsToDouble, bits) : bits));
             return typedValue;
         }
     }

@@ -48,6 +48,7 @@ internal sealed class IndexerExpression : Expression
 
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         try
         {
             object? target = EvaluateTargetAndIndices();

@@ -46,8 +46,9 @@ internal sealed partial class MethodCallExpression : Expression
         _token = token;
         _isStatic = QuilScriptCompiler.IsStaticTarget(varRef, out Type? staticType);
         Type? receiver = _isStatic ? staticType : varRef.GetEvalType();
-        _method = Resolve(receiver, genericList);
-        ScriptSandbox.CheckMember(_method, receiver, _method.ReturnType, token.line);
+        MethodInfo resolved = Resolve(receiver, genericList);
+        ScriptSandbox.CheckMember(resolved, receiver, resolved.ReturnType, token.line);
+        _method = ScriptRegex.Substitute(resolved) ?? throw ScriptErrors.Refused(token.line, resolved.DeclaringType!.FullName + "." + resolved.Name);
         _checksTypeValue = ScriptSandbox.MayYieldTypeValue(_method.ReturnType);
         if (!isLastArgumentParam)
         {
@@ -95,8 +96,81 @@ internal sealed partial class MethodCallExpression : Expression
         }
     }
 
+    // Set by compiled code whose direct call of the method failed and was reported: the next evaluation of
+    // the node, which finishes the computation around it, yields null without calling again.
+    private bool _failedInCompiledCode;
+
+    /// <summary>The host method the call site binds to.</summary>
+    internal MethodInfo Method => _method;
+
+    /// <summary>True for a call through a type.</summary>
+    internal bool IsStaticCall => _isStatic;
+
+    /// <summary>The receiver's node (a type constant for a static call).</summary>
+    internal Expression Receiver => _varReference;
+
+    /// <summary>The argument nodes, in order.</summary>
+    internal IReadOnlyList<Expression> Arguments => _paramsList;
+
+    /// <summary>
+    /// True when compiled code may call the method directly: every argument's static type is its parameter's
+    /// type, there is no params list or missing optional argument, and the result needs no sandbox check.
+    /// </summary>
+    internal bool CallsDirectly => _typed != null && !_checksTypeValue;
+
+    /// <summary>
+    /// Calls the method through its typed delegate with arguments already computed (for the portable tier);
+    /// false, having called nothing, when the receiver or an argument is not what the delegate takes. A
+    /// failing method is reported as <see cref="CompiledCallFailed"/> reports it, and false is returned.
+    /// </summary>
+    internal bool TryCallDirectly(object? target, ScriptValue[] arguments, out ScriptValue result)
+    {
+        try
+        {
+            return _typed!.TryInvoke(target, arguments, out result);
+        }
+        catch (Exception e)
+        {
+            CompiledCallFailed(e, target, [.. arguments.Select(argument => argument.ToObject())]);
+            result = default;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Reports the failure of a direct call from compiled code as the node reports its own (the error
+    /// wrapped as reflection wraps it, the failure text with the arguments), and makes the node's next
+    /// evaluation yield null without calling, so the tree finishes the computation around the call.
+    /// </summary>
+    internal void CompiledCallFailed(Exception e, object? target, object?[] arguments)
+    {
+        Exception wrapped = Thrown(new TargetInvocationException(e));
+        Array.Copy(arguments, opParams, Math.Min(arguments.Length, opParams.Length));
+        ScriptErrorTrace.Add(wrapped, FailureText(target));
+        QuilScriptManager.Instance.DisplayException(wrapped);
+        _failedInCompiledCode = true;
+    }
+
+    private static Exception Thrown(Exception e)
+    {
+        try
+        {
+            throw e;
+        }
+        catch (Exception thrown)
+        {
+            return thrown;
+        }
+    }
+
     public override ScriptValue Eval()
     {
+        if (_failedInCompiledCode)
+        {
+            _failedInCompiledCode = false;
+            return ScriptValue.Null;
+        }
+        DeepStack.EnsureStack(this);
         if (_typed != null)
         {
             return EvalTyped();

@@ -51,8 +51,12 @@ internal sealed class PropertyReference : Expression
         }
     }
 
+    /// <summary>The property or field read and written.</summary>
+    internal MemberInfo Member => _propertyInfo ?? (MemberInfo)_fieldInfo!;
+
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         try
         {
             ScriptValue targetValue = _isStatic ? ScriptValue.Null : _target.Read();
@@ -123,16 +127,29 @@ internal sealed class PropertyReference : Expression
         }
         catch (Exception e)
         {
-            // The error as a reflective read raises it: the getter's error wrapped, the wrapper with a trace.
-            var error = new ScriptException(ScriptMessages.Format(ScriptMessages.CannotEvaluateProperty, this), Thrown(new TargetInvocationException(e)));
-            AddErrorPosition(error);
-            foreach (Expression node in enclosing)
-            {
-                node.AddErrorPosition(error);
-            }
-            throw error;
+            throw ReadFailed(e, enclosing);
         }
     }
+
+    /// <summary>
+    /// The error a failing getter called by compiled code raises: the getter's error wrapped as a reflective
+    /// read wraps it, the wrapper with a trace, with the positions of this node and the nodes around it.
+    /// </summary>
+    internal ScriptException ReadFailed(Exception e, Expression[] enclosing)
+    {
+        var error = new ScriptException(ScriptMessages.Format(ScriptMessages.CannotEvaluateProperty, this), Thrown(new TargetInvocationException(e)));
+        AddErrorPosition(error);
+        foreach (Expression node in enclosing)
+        {
+            node.AddErrorPosition(error);
+        }
+        return error;
+    }
+
+    /// <summary>The property an int reader reads, and the script variable holding its object.</summary>
+    internal PropertyInfo? Property => _propertyInfo;
+
+    internal VariableDefinition? TargetVariable => (_varReference as ScriptVariableReference)?.Variable;
 
     private static Exception Thrown(Exception e)
     {

@@ -23,6 +23,7 @@ internal sealed class IncDecExpression : Expression
         {
             throw ScriptErrors.At(opToken.line, ScriptMessages.ReadOnlyForOperator, opToken.value);
         }
+        ScriptSandbox.CheckStore(var, opToken.line);
         Type? type = var.GetEvalType();
         if (type == null || MethodResolution.Get(typeof(OperatorImplementations), true, "operator_plus", [type, typeof(byte)], null, null) == null)
         {
@@ -36,6 +37,7 @@ internal sealed class IncDecExpression : Expression
 
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         if (_intVariable != null && _intVariable.Value.Kind == ValueKind.Int32)
         {
             ScriptValue current = _intVariable.Value;

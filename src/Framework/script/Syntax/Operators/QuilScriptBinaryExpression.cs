@@ -87,6 +87,7 @@ internal sealed class QuilScriptBinaryExpression : Expression
 
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         try
         {
             if (_isIntegerKernel)
@@ -134,6 +135,15 @@ internal sealed class QuilScriptBinaryExpression : Expression
         return _isIntegerKernel;
     }
 
+    /// <summary>The built-in floating kernel of the node, with its operands; false for any other operator.</summary>
+    internal bool TryGetFloatingKernel(out OperatorKernel kernel, out Expression left, out Expression right)
+    {
+        kernel = _kernel;
+        left = _a;
+        right = _b;
+        return _hasKernel && _kernel.Kind is OperandKind.Double or OperandKind.Single;
+    }
+
     /// <summary>The short-circuit operator ("&amp;&amp;" or "||") with its operands; false for any other operator.</summary>
     internal bool TryGetShortcut(out bool isAnd, out Expression left, out Expression right)
     {
@@ -163,6 +173,7 @@ internal sealed class QuilScriptBinaryExpression : Expression
     /// </summary>
     internal ScriptValue EvalConcatInto(ref ScriptTextBuilder? reusable)
     {
+        DeepStack.EnsureStack(this);
         try
         {
             return OperatorEvaluator.ConcatInto(ref reusable, _left.Read(), _right.Read());
@@ -175,6 +186,7 @@ internal sealed class QuilScriptBinaryExpression : Expression
 
     internal ScriptValue EvalConcat()
     {
+        DeepStack.EnsureStack(this);
         try
         {
             return OperatorEvaluator.Concat(_left.Read(), _right.Read());

@@ -27,6 +27,7 @@ internal sealed class UnaryExpression : Expression
 
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         try
         {
             ScriptValue a = _a.Eval();

@@ -29,10 +29,12 @@ public abstract class CodeBlock : Expression
 
     /// <summary>
     /// Runs the body once, then applies the loop rules to the flow: false means the loop must stop. Break
-    /// stops it (the flow is back to Run), Return stops it and stays, Continue goes on like Run.
+    /// stops it (the flow is back to Run), Return stops it and stays, Continue goes on like Run. Each run is
+    /// one step of the call's budget.
     /// </summary>
     protected bool RunLoopBody(ref FlowControl flowControl)
     {
+        ScriptBudget.Step(this);
         _statements?.Execute(ref flowControl);
         switch (flowControl)
         {

@@ -29,6 +29,7 @@ public sealed class ConditionnalStatement : CodeBlock
 
     public override void Execute(ref FlowControl flowControl)
     {
+        DeepStack.EnsureStack(this);
         if (ValueConversions.ToCondition(_condition.Eval()))
         {
             _statements?.Execute(ref flowControl);

@@ -46,6 +46,7 @@ public sealed class ForStatement : CodeBlock
 
     public override void Execute(ref FlowControl flowControl)
     {
+        DeepStack.EnsureStack(this);
         _initialization?.Execute(ref flowControl);
         if (_counter != null)
         {

@@ -52,6 +52,7 @@ public sealed class ForeachStatement : CodeBlock
 
     public override void Execute(ref FlowControl flowControl)
     {
+        DeepStack.EnsureStack(this);
         object collection = _expCollection.Eval().ToObject() ?? throw new NullReferenceException();
         if (_GetEnumerator == null)
         {

@@ -15,6 +15,7 @@ internal sealed class ReturnExpression : Affectation
 
     public override void Execute(ref FlowControl flowControl)
     {
+        DeepStack.EnsureStack(this);
         Eval();
         flowControl = FlowControl.Return;
     }

@@ -16,6 +16,7 @@ public sealed class StatementList : Expression
 
     public override void Execute(ref FlowControl flowControl)
     {
+        DeepStack.EnsureStack(this);
         if (flowControl != FlowControl.Run)
         {
             return;

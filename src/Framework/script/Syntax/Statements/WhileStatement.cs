@@ -21,6 +21,7 @@ public sealed class WhileStatement : CodeBlock
 
     public override void Execute(ref FlowControl flowControl)
     {
+        DeepStack.EnsureStack(this);
         if (_doWhile)
         {
             do

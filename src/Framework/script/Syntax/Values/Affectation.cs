@@ -37,6 +37,7 @@ internal class Affectation : Expression
         {
             throw ScriptErrors.Checked(tok.line, ScriptMessages.ReadOnlyAffectation);
         }
+        ScriptSandbox.CheckStore(variable, tok.line);
         if (score != TypeConversion.Implicit)
         {
             string format = score < 0 ? ScriptMessages.CannotConvertAffectation : ScriptMessages.CastNecessaryAffectation;
@@ -64,6 +65,7 @@ internal class Affectation : Expression
 
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         if (_value == null)
         {
             return ScriptValue.Null;

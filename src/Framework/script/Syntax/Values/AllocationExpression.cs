@@ -14,15 +14,20 @@ internal sealed class AllocationExpression : Expression
     private readonly Expression[] _params;
     private readonly object?[] _arguments;
 
+    // The class created: the type named, or the sandbox's time-limited form of it (a regular expression).
+    private readonly Type _created;
+
     public AllocationExpression(Type type, IReadOnlyList<Expression>? constructParams)
     {
         _type = type;
+        _created = ScriptRegex.Created(type);
         _params = constructParams == null ? [] : [.. constructParams];
         _arguments = new object?[_params.Length];
     }
 
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         try
         {
             for (int i = 0; i < _params.Length; i++)
@@ -38,7 +43,7 @@ internal sealed class AllocationExpression : Expression
                 }
                 return ScriptValue.FromObject(Array.CreateInstance(_type.GetElementType()!, lengths));
             }
-            return ScriptValue.FromObject(_params.Length == 0 ? Activator.CreateInstance(_type) : Activator.CreateInstance(_type, _arguments));
+            return ScriptValue.FromObject(_params.Length == 0 ? Activator.CreateInstance(_created) : Activator.CreateInstance(_created, _arguments));
         }
         catch (Exception e) when (AddErrorPosition(e))
         {

@@ -24,6 +24,7 @@ internal sealed class AsExpression : Expression
 
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         try
         {
             ScriptValue value = _expression.Eval();

@@ -19,6 +19,7 @@ internal sealed class CastExpression : Expression
 
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         try
         {
             return ValueConversions.ConvertTo(_expression.Eval(), _castType);

@@ -36,6 +36,7 @@ internal sealed class ScriptFunctionReference : Expression
 
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         try
         {
             ScriptValue[] arguments = _functionParams.Length == 0 ? [] : new ScriptValue[_functionParams.Length];

@@ -41,6 +41,7 @@ internal sealed class TernaryExpression : Expression
 
     public override ScriptValue Eval()
     {
+        DeepStack.EnsureStack(this);
         try
         {
             return ValueConversions.ToCondition(_a.Eval()) ? _b.Eval() : _c.Eval();
