@@ -21,6 +21,7 @@ public class StaticStateTests(ITestOutputHelper output)
     private const string RunningCount = "a running count for tests and benchmarks, always read as a difference";
     private const string Scratch = "a scratch buffer that only grows; each call overwrites what it then reads";
     private const string ShapingCache = "the shaping cache's ring position and stamps: the cache is keyed by text and font, kept across resets, and its stamps only grow";
+    private const string ScriptRun = "the step budget of this thread's script run: filled when the outermost run opens and closed as it ends";
     private const string OneRaycast = "the best hit of the raycast under way, set when each raycast starts";
     private const string WindowHost = "set by the window host while its window is open and given back when it closes; tests put their own back";
     private const string WindowGraphics = "the window's shaders and the one it draws with, alive as long as its graphics context";
@@ -53,6 +54,8 @@ public class StaticStateTests(ITestOutputHelper output)
         ["Tessaro.Engine.AudioListenerFinder._current"] = "a cache that checks on each read that its listener is alive; the engine's reset destroys the listener",
         ["QuilWin.QLWReference._resolving"] = "the chain of references this thread is resolving, emptied as each resolve returns",
         ["QuilWin.UIUtils._progressBarsInUse"] = "true only while one call uses the shared list (a re-entrancy guard)",
+        ["QuilScript.ScriptBudget.t_left"] = ScriptRun,
+        ["QuilScript.ScriptBudget.t_open"] = ScriptRun,
         ["QuilScript.DeepStack._waiting"] = "the threads inside a deep evaluation now; it falls to zero as they return, and resetting it would let more in than the limit",
         ["Framework.Data.Serialization.TypeModel._idleWriter"] = "a per-thread writer kept between operations, pointed at its model again before each use",
         ["Framework.Online.MessagePack.MessagePackProtocol._installed"] = "the codec chain is fixed by its first use in the process, so no reset can undo its installation",
