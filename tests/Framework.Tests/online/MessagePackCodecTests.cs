@@ -170,6 +170,8 @@ public class MessagePackCodecTests
 
     [Theory]
     [InlineData("7f", true)]
+    [InlineData("e0", true)]
+    [InlineData("ff", true)]
     [InlineData("cc80", true)]
     [InlineData("cdffff", true)]
     [InlineData("ce7fffffff", true)]

@@ -114,6 +114,10 @@ public sealed class PatchInstallTests : IDisposable
         { "Texts/evil.txt", "..\\evil.txt" },
         { "../evil.txt", "Texts/evil.txt" },
         { "Texts/evil.txt", "index.assets" },
+        { "Texts/evil.txt", "INDEX.Assets" },
+        { "Texts/evil.txt", "config.json" },
+        { "Texts/evil.txt", "remoteConfig.json" },
+        { "Texts/evil.txt", "Texts/evil.txt.part" },
         { "Texts/evil.txt", "C:/evil.txt" },
     };
 
