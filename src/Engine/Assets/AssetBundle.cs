@@ -16,7 +16,8 @@ public sealed class AssetBundle : EngineObject
 
     /// <summary>
     /// The most bytes a bundle's members may expand to together. Members are held expanded in memory, so an
-    /// archive that expands past this (a few kilobytes can claim gigabytes) is refused instead of read.
+    /// archive that states more than this (a few kilobytes can claim gigabytes) is refused before any member
+    /// expands, and a member that expands past what it states is refused as it is read.
     /// </summary>
     public static long MaxExpandedBytes { get; set; } = DefaultMaxExpandedBytes;
 
@@ -64,7 +65,20 @@ public sealed class AssetBundle : EngineObject
         try
         {
             using var archive = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
-            long left = MaxExpandedBytes;
+
+            // The sizes the archive states are checked against the budget before anything expands, then each
+            // member is read into one array of its stated size and must fill it exactly: a member that holds
+            // more or less than it states is a damaged archive, and nothing is held twice.
+            long stated = 0;
+            foreach (ZipArchiveEntry entry in archive.Entries)
+            {
+                stated += entry.Length;
+                if (stated > MaxExpandedBytes)
+                {
+                    throw new InvalidDataException(ExpandsPast());
+                }
+            }
+
             foreach (ZipArchiveEntry entry in archive.Entries)
             {
                 if (entry.FullName.EndsWith('/'))
@@ -72,14 +86,8 @@ public sealed class AssetBundle : EngineObject
                     continue;
                 }
 
-                // The sizes an archive states may lie: the bytes are counted as they expand.
-                if (entry.Length > left)
-                {
-                    throw new InvalidDataException(ExpandsPast());
-                }
-
                 using Stream stream = entry.Open();
-                entries[entry.FullName.Replace('\\', '/')] = ReadBounded(stream, ref left);
+                entries[entry.FullName.Replace('\\', '/')] = ReadExactly(stream, entry);
             }
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
@@ -99,23 +107,28 @@ public sealed class AssetBundle : EngineObject
 
     private static string ExpandsPast() => "the archive expands past " + MaxExpandedBytes + " bytes";
 
-    private static byte[] ReadBounded(Stream stream, ref long left)
+    /// <summary>The member's bytes: exactly its stated length and checksum, or an error when it expands to other bytes.</summary>
+    private static byte[] ReadExactly(Stream stream, ZipArchiveEntry entry)
     {
-        using var buffer = new MemoryStream();
-        byte[] chunk = new byte[81920];
-        int read;
-        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        if (entry.Length > Array.MaxLength)
         {
-            left -= read;
-            if (left < 0)
-            {
-                throw new InvalidDataException(ExpandsPast());
-            }
-
-            buffer.Write(chunk, 0, read);
+            throw new InvalidDataException(ExpandsPast());
         }
 
-        return buffer.ToArray();
+        var bytes = new byte[entry.Length];
+        int filled = 0;
+        int read;
+        while (filled < bytes.Length && (read = stream.Read(bytes, filled, bytes.Length - filled)) > 0)
+        {
+            filled += read;
+        }
+
+        if (filled < bytes.Length || stream.ReadByte() >= 0 || Crc32.Of(bytes) != entry.Crc32)
+        {
+            throw new InvalidDataException("the member " + entry.FullName + " does not expand to the " + entry.Length + " bytes it states");
+        }
+
+        return bytes;
     }
 
     /// <summary>Opens a bundle file; null when it cannot be read or is not a bundle.</summary>

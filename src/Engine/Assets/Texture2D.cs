@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tessaro.Engine;
 
 /// <summary>
@@ -6,20 +8,30 @@ namespace Tessaro.Engine;
 /// </summary>
 public sealed class Texture2D : EngineObject
 {
-    private Color32[] _pixels;
+    /// <summary>The default of <see cref="MaxDecodedPixels"/>: 4096 x 4096.</summary>
+    public const long DefaultMaxDecodedPixels = 4096L * 4096;
+
+    // RGBA bytes, 4 a pixel: a decoded image is kept in the array its decoder made, not copied.
+    private byte[] _rgba;
 
     public Texture2D(int width, int height)
+        : this(width, height, new byte[CheckedSize(width, height) * 4])
     {
-        if (width < 1 || height < 1)
-        {
-            throw new ArgumentOutOfRangeException(nameof(width), "A texture is at least 1 x 1 pixels.");
-        }
+    }
 
+    private Texture2D(int width, int height, byte[] rgba)
+    {
         Width = width;
         Height = height;
-        _pixels = new Color32[width * height];
+        _rgba = rgba;
         Name = "Texture2D";
     }
+
+    /// <summary>
+    /// The most pixels an encoded image may decode to (width times height). Decoding holds the whole image
+    /// in memory, so a file that declares more is refused instead of read.
+    /// </summary>
+    public static long MaxDecodedPixels { get; set; } = DefaultMaxDecodedPixels;
 
     public int Width { get; private set; }
 
@@ -31,33 +43,35 @@ public sealed class Texture2D : EngineObject
     /// <summary>The GPU copy, owned by the drawing pass.</summary>
     internal object? GpuCopy { get; set; }
 
-    public Color32 GetPixel(int x, int y) => _pixels[y * Width + x];
+    private Span<Color32> Colours => MemoryMarshal.Cast<byte, Color32>(_rgba.AsSpan());
 
-    public void SetPixel(int x, int y, Color32 colour) => _pixels[y * Width + x] = colour;
+    public Color32 GetPixel(int x, int y) => Colours[y * Width + x];
 
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    public void SetPixel(int x, int y, Color32 colour) => Colours[y * Width + x] = colour;
+
+    public Color32[] GetPixels32() => Colours.ToArray();
 
     public void SetPixels32(Color32[] pixels)
     {
         ArgumentNullException.ThrowIfNull(pixels);
-        if (pixels.Length != _pixels.Length)
+        if (pixels.Length != Colours.Length)
         {
             throw new ArgumentException("The pixel count does not match the texture's size.", nameof(pixels));
         }
 
-        Array.Copy(pixels, _pixels, pixels.Length);
+        pixels.CopyTo(Colours);
     }
 
     /// <summary>Marks the pixels as changed so that the next draw uploads them.</summary>
     public void Apply() => Version++;
 
-    internal ReadOnlySpan<Color32> Pixels => _pixels;
+    internal ReadOnlySpan<Color32> Pixels => Colours;
 
     /// <summary>A 1 x 1 texture of one colour.</summary>
     public static Texture2D Solid(Color32 colour)
     {
         var texture = new Texture2D(1, 1);
-        texture._pixels[0] = colour;
+        texture.Colours[0] = colour;
         return texture;
     }
 
@@ -72,41 +86,25 @@ public sealed class Texture2D : EngineObject
             throw new ArgumentOutOfRangeException(nameof(x), "Pixel " + x + "," + y + " is outside the " + Width + "x" + Height + " texture.");
         }
 
-        return _pixels[y * Width + x];
+        return Colours[y * Width + x];
     }
 
     /// <summary>Fills the texture with raw RGBA bytes (rows from the top); extra bytes are ignored.</summary>
     public void LoadRawTextureData(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (data.Length < _pixels.Length * 4)
+        if (data.Length < _rgba.Length)
         {
             throw new ArgumentException("Not enough data provided: " + data.Length + " bytes for a " + Width + "x" + Height + " RGBA texture.", nameof(data));
         }
 
-        for (int i = 0; i < _pixels.Length; i++)
-        {
-            _pixels[i] = new Color32(data[i * 4], data[i * 4 + 1], data[i * 4 + 2], data[i * 4 + 3]);
-        }
+        data.AsSpan(0, _rgba.Length).CopyTo(_rgba);
 
         Apply();
     }
 
     /// <summary>A copy of the pixels as RGBA bytes, rows from the top.</summary>
-    public byte[] GetRawTextureData()
-    {
-        var bytes = new byte[_pixels.Length * 4];
-        for (int i = 0; i < _pixels.Length; i++)
-        {
-            Color32 c = _pixels[i];
-            bytes[i * 4] = c.R;
-            bytes[i * 4 + 1] = c.G;
-            bytes[i * 4 + 2] = c.B;
-            bytes[i * 4 + 3] = c.A;
-        }
-
-        return bytes;
-    }
+    public byte[] GetRawTextureData() => (byte[])_rgba.Clone();
 
     /// <summary>Replaces the texture with an encoded image (PNG, JPEG, BMP...); false, texture unchanged, when it cannot be read.</summary>
     public bool LoadImage(byte[]? data)
@@ -124,26 +122,38 @@ public sealed class Texture2D : EngineObject
 
         Width = decoded.Width;
         Height = decoded.Height;
-        _pixels = decoded._pixels;
+        _rgba = decoded._rgba;
         Apply();
         return true;
     }
 
-    /// <summary>Decodes an encoded image; null when the data is not an image that can be read.</summary>
+    /// <summary>
+    /// Decodes an encoded image; null when the data is not an image that can be read, declares more than
+    /// its bytes hold, or is larger than <see cref="MaxDecodedPixels"/>.
+    /// </summary>
     public static Texture2D? Decode(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (!MediaDecoding.TryDecodeImage(data, out int width, out int height, out byte[] source))
+        return MediaDecoding.TryDecodeImage(data, MaxDecodedPixels, out int width, out int height, out byte[] rgba)
+            ? new Texture2D(width, height, rgba)
+            : null;
+    }
+
+    internal static void ResetForTests() => MaxDecodedPixels = DefaultMaxDecodedPixels;
+
+    private static int CheckedSize(int width, int height)
+    {
+        if (width < 1 || height < 1)
         {
-            return null;
+            throw new ArgumentOutOfRangeException(nameof(width), "A texture is at least 1 x 1 pixels.");
         }
 
-        var texture = new Texture2D(width, height);
-        for (int i = 0; i < texture._pixels.Length; i++)
+        long pixels = (long)width * height;
+        if (pixels > Array.MaxLength / 4)
         {
-            texture._pixels[i] = new Color32(source[i * 4], source[i * 4 + 1], source[i * 4 + 2], source[i * 4 + 3]);
+            throw new ArgumentOutOfRangeException(nameof(width), "A " + width + "x" + height + " texture is too large to hold.");
         }
 
-        return texture;
+        return (int)pixels;
     }
 }

@@ -89,6 +89,8 @@ public static class EngineLoop
         Preferences.Reload();
         LaunchIntent.ResetForTests();
         AssetBundle.ResetForTests();
+        Texture2D.ResetForTests();
+        AudioClip.ResetForTests();
         AndroidClasses.Reset();
         DeviceNotifications.Reset();
         SocialPlatforms.Reset();

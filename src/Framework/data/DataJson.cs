@@ -34,7 +34,29 @@ internal static class DataJson
             utf8 = utf8[preamble.Length..];
         }
 
+        CheckRowCount(utf8, GameDataJson.MaxRowsPerFile);
         return JsonSerializer.Deserialize(utf8, type, options);
+    }
+
+    /// <summary>Counts a top-level list's elements without making them; past <paramref name="maxRows"/> the file is refused.</summary>
+    private static void CheckRowCount(ReadOnlySpan<byte> utf8, int maxRows)
+    {
+        var reader = new Utf8JsonReader(utf8);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
+        {
+            return;
+        }
+
+        int rows = 0;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (++rows > maxRows)
+            {
+                throw new InvalidDataException("The data file holds more than " + maxRows + " rows.");
+            }
+
+            reader.Skip();
+        }
     }
 
     /// <summary>

@@ -22,5 +22,6 @@ internal static class DataState
         LocalizationProviderOptimized.ResetForTests,
         ProtobufSerializer.ResetForTests,
         ProxyDataFactory.ResetForTests,
-        DataClock.ResetForTests);
+        DataClock.ResetForTests,
+        GameDataJson.ResetForTests);
 }

@@ -10,10 +10,21 @@ namespace Framework.Data;
 /// </summary>
 public static class GameDataJson
 {
+    /// <summary>The default of <see cref="MaxRowsPerFile"/>.</summary>
+    public const int DefaultMaxRowsPerFile = 100_000;
+
+    /// <summary>
+    /// The most rows one data file may hold. The rows are counted before any is made, and a file with more is
+    /// refused (the asset manager logs it and skips the file), so a few megabytes of empty rows cannot fill memory.
+    /// </summary>
+    public static int MaxRowsPerFile { get; set; } = DefaultMaxRowsPerFile;
+
     /// <summary>Adds <paramref name="readers"/>; best done before start-up reads the tables (the game's configuration step).</summary>
     public static void AddRowReaders(IJsonTypeInfoResolver readers)
     {
         ArgumentNullException.ThrowIfNull(readers);
         DataJson.Add(readers);
     }
+
+    internal static void ResetForTests() => MaxRowsPerFile = DefaultMaxRowsPerFile;
 }

@@ -83,4 +83,31 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal(loads ? 0 : 1, _host.Logs.Messages.Count(m => m.Type == LogType.Error && m.Message.Contains("expands past", StringComparison.Ordinal)));
         Assert.Equal(loads ? 1 : 0, AssetBundle.GetAllLoadedAssetBundles().Count);
     }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void A_member_that_expands_to_other_than_its_stated_size_gives_no_bundle(int error)
+    {
+        byte[] archive = MediaSamples.Bundle(("Data/a.bytes", new byte[1000]));
+        // The uncompressed size of the member in the central directory, 24 bytes into its record.
+        int central = archive.AsSpan().LastIndexOf("PK\u0001\u0002"u8);
+        BitConverter.GetBytes(1000 + error).CopyTo(archive, central + 24);
+
+        Assert.Null(AssetBundle.LoadFromMemory(archive));
+        Assert.Single(_host.Logs.Messages, m => m.Type == LogType.Error);
+    }
+
+    [Fact]
+    public void Stated_sizes_past_the_limit_are_refused_before_any_member_expands()
+    {
+        // Three members of 300 MiB of zeros under the default limit of 512 MiB.
+        byte[] zeros = new byte[300 << 20];
+        byte[] archive = MediaSamples.Bundle(("a.bytes", zeros), ("b.bytes", zeros), ("c.bytes", zeros));
+        zeros = [];
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(AssetBundle.LoadFromMemory(archive));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+    }
 }

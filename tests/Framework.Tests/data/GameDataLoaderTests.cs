@@ -143,6 +143,27 @@ public class GameDataLoaderTests
     }
 
     [Fact]
+    public void A_file_with_more_rows_than_the_budget_is_logged_and_skipped_before_any_row_is_made()
+    {
+        using var fixture = Fixture(typeof(CropManager), typeof(ToolManager));
+        GameDataJson.MaxRowsPerFile = 2;
+
+        DataFixture.RunQlds();
+
+        // Crops.qld and Tools.qld fit; CropsMore.qld holds three rows.
+        Assert.Single(fixture.Lines, line => line.StartsWith("An error occurred while loading Data/CropsMore.qld\n", StringComparison.Ordinal));
+        Assert.Equal(["wheat", "rye"], DataFixture.Broker.GetManager<CropManager>()!.GetData()!.Select(row => row.ID));
+
+        // Five million empty rows in 10 MB: refused by counting, at a small cost.
+        GameDataJson.MaxRowsPerFile = GameDataJson.DefaultMaxRowsPerFile;
+        byte[] huge = System.Text.Encoding.UTF8.GetBytes("[" + string.Join(",", Enumerable.Repeat("{}", 5_000_000)) + "]");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<InvalidDataException>(() => DataJson.Read(huge, typeof(List<Crop>)));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+        Assert.Equal("The data file holds more than 100000 rows.", error.Message);
+    }
+
+    [Fact]
     public void A_missing_data_file_is_reported_once_by_its_name()
     {
         using var fixture = Fixture(typeof(CropManager), typeof(ToolManager));

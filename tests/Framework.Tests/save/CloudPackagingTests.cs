@@ -134,6 +134,52 @@ public class CloudPackagingTests
         Assert.Equal(4, ((Progress)FileStorageManager.DecompressSaveDataImpl("Quest.dat", good)!).Level);
     }
 
+    [Fact]
+    public void A_download_of_ten_million_records_reads_only_the_first_and_is_inflated_off_the_stepping_thread()
+    {
+        using var scope = new SaveScope(Classes);
+        var text = new StringBuilder("[{\"Level\":6}", 30_000_016);
+        text.Insert(text.Length, ",{}", 10_000_000).Append(']');
+        byte[] bomb = CompressionHelper.GZipCompress(Encoding.UTF8.GetBytes(text.ToString()));
+        text.Clear();
+        Assert.InRange(bomb.Length, 1, 256 * 1024);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(6, ((Progress)FileStorageManager.DecompressSaveDataImpl("Quest.dat", bomb)!).Level);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 160L << 20);
+
+        // Stepped as a routine, each step costs the stepping thread a record's worth, not the file's.
+        var objects = new List<SaveData>();
+        IEnumerator routine = FileStorageManager.DecompressSaveData(new Dictionary<string, byte[]> { ["Quest.dat"] = bomb }, objects);
+        long largestStep = 0;
+        bool more = true;
+        while (more)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            more = routine.MoveNext();
+            largestStep = Math.Max(largestStep, GC.GetAllocatedBytesForCurrentThread() - start);
+        }
+
+        // Inflating the 30 MB of text costs the worker tens of megabytes; no step of the routine pays it.
+        Assert.Equal(6, ((Progress)Assert.Single(objects)).Level);
+        Assert.InRange(largestStep, 0, 1 << 20);
+    }
+
+    [Theory]
+    [InlineData("null", null)]
+    [InlineData("[]", null)]
+    [InlineData("[null,{\"Level\":2}]", null)]
+    [InlineData("[{\"Level\":2},{broken", 2)]
+    [InlineData("[{\"Level\":2,\"Title\":\"a\"}, 7, \"x\"]", 2)]
+    public void Only_the_first_record_of_a_download_is_read(string json, int? level)
+    {
+        using var scope = new SaveScope(Classes);
+
+        SaveData? data = FileStorageManager.DecompressSaveDataImpl("Quest.dat", CompressionHelper.GZipCompress(Encoding.UTF8.GetBytes(json)));
+
+        Assert.Equal(level, (data as Progress)?.Level);
+    }
+
     [Theory]
     [InlineData(0, 4)]
     [InlineData(1, null)]

@@ -36,6 +36,9 @@ internal static class SerializationMessages
     public static string RecursionDetected(int limit) =>
         $"Possible recursion detected: the model nests deeper than {limit} levels while it is written";
 
+    public static string InvalidIndexEntry(string detail) =>
+        "The asset index holds an entry without a key or with a repeated key: " + detail;
+
     public static string MalformedBuffer(string detail) =>
         "Malformed Protocol Buffers data: " + detail;
 

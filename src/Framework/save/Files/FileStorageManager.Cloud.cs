@@ -1,6 +1,7 @@
 using System.Collections;
 using System.IO.Compression;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
 using Framework.Core;
@@ -117,17 +118,31 @@ public static partial class FileStorageManager
         ConvertToSaveInfo(bytes, name, bypassHashControl: false)?.Content
         ?? throw new InvalidDataException("The save file " + name + " could not be decoded.");
 
-    /// <summary>Decodes each downloaded file, one per step, appending every saved object that results.</summary>
+    /// <summary>
+    /// Decodes each downloaded file, one per step, appending every saved object that results. A file is
+    /// inflated and its first record found on a worker while the frame loop goes on; only that record is
+    /// read into an object, on the caller's thread.
+    /// </summary>
     public static IEnumerator DecompressSaveData(Dictionary<string, byte[]> rawData, List<SaveData> deserializedData)
     {
         ArgumentNullException.ThrowIfNull(deserializedData, nameof(deserializedData));
         ArgumentNullException.ThrowIfNull(rawData);
         foreach (KeyValuePair<string, byte[]> entry in rawData.ToArray())
         {
-            SaveData? data = DecompressSaveDataImpl(entry.Key, entry.Value);
-            if (data != null)
+            if (entry.Key != null && savedTypes.TryGetValue(entry.Key, out Type? type))
             {
-                deserializedData.Add(data);
+                byte[] raw = entry.Value;
+                System.Threading.Tasks.Task<PreparedDownload> prepared = System.Threading.Tasks.Task.Run(() => PrepareDownload(raw));
+                while (!prepared.IsCompleted)
+                {
+                    yield return null;
+                }
+
+                SaveData? data = FinishDownload(entry.Key, type, raw, prepared.Result);
+                if (data != null)
+                {
+                    deserializedData.Add(data);
+                }
             }
             yield return null;
         }
@@ -158,25 +173,54 @@ public static partial class FileStorageManager
         {
             return null;
         }
-        string? content = null;
+        return FinishDownload(name, type, rawData, PrepareDownload(rawData));
+    }
+
+    /// <summary>
+    /// What a downloaded file gives before it becomes an object: the first record's JSON, the length of the
+    /// whole text in characters, and the failure met on the way (a file that is not gzip is for the caller).
+    /// </summary>
+    private sealed record PreparedDownload(byte[]? FirstRecord, int? ContentCharacters, Exception? Error);
+
+    /// <summary>Inflates a download (within its bound) and finds its first record; safe on any thread.</summary>
+    private static PreparedDownload PrepareDownload(byte[] rawData)
+    {
+        int? characters = null;
         try
         {
-            try
-            {
-                content = Encoding.UTF8.GetString(DecompressBounded(rawData));
-            }
-            catch (InvalidDataException) when (!LooksLikeGzip(rawData))
+            byte[] content = DecompressBounded(rawData);
+            characters = Encoding.UTF8.GetCharCount(content);
+            return new PreparedDownload(FirstRecord(content), characters, null);
+        }
+        catch (Exception ex)
+        {
+            return new PreparedDownload(null, characters, ex);
+        }
+    }
+
+    private static SaveData? FinishDownload(string name, Type type, byte[] rawData, PreparedDownload prepared)
+    {
+        int? characters = prepared.ContentCharacters;
+        try
+        {
+            if (prepared.Error is InvalidDataException && !LooksLikeGzip(rawData))
             {
                 Log.WarningCategory(LogId, "retro-compatibility triggered for file " + name);
-                content = ConvertToSaveInfo(rawData, name, bypassHashControl: false)?.Content;
+                string? content = ConvertToSaveInfo(rawData, name, bypassHashControl: false)?.Content;
+                characters = content?.Length;
+                return content == null ? null : DeserializeSaveInfo(content, type);
             }
-            return content == null ? null : DeserializeSaveInfo(content, type);
+            if (prepared.Error != null)
+            {
+                ExceptionDispatchInfo.Throw(prepared.Error);
+            }
+            return prepared.FirstRecord == null ? null : DeserializeRecord(prepared.FirstRecord, type);
         }
         catch (Exception ex)
         {
             string reason = string.Format("Processing {0} with type {1}", name, type.Name);
             // The decoded text is the player's save, which can hold the account's token: only its length is told.
-            string length = content == null ? "no text" : content.Length + " characters";
+            string length = characters == null ? "no text" : characters + " characters";
             Log.ExceptionCategory(OnlineSaveCategory, ex, string.Format("CloudSave Deserialization: {0} with text of {1}\n", reason, length));
             Log.AddContextProp("CloudSaveFailureFileContent", length);
             Log.AddContextProp("CloudSave Deserialization Exception", ex.GetType().Name + ": " + ex.Message);
@@ -184,12 +228,52 @@ public static partial class FileStorageManager
         }
     }
 
-    /// <summary>The first saved object of a list of the given class written as JSON, or none.</summary>
+    /// <summary>
+    /// The first saved object of a list of the given class written as JSON, or none. Only that first record
+    /// is read: the rest of the list is neither parsed into objects nor checked.
+    /// </summary>
     public static SaveData? DeserializeSaveInfo(string saveContent, Type serializedType)
     {
-        Type listType = typeof(List<>).MakeGenericType(serializedType);
-        var list = JsonSerializer.Deserialize(saveContent, listType, SaveJson.ContentOptions) as IList;
-        return list is { Count: > 0 } ? list[0] as SaveData : null;
+        byte[]? record = FirstRecord(Encoding.UTF8.GetBytes(saveContent));
+        return record == null ? null : DeserializeRecord(record, serializedType);
+    }
+
+    private static SaveData? DeserializeRecord(byte[] record, Type serializedType) =>
+        JsonSerializer.Deserialize(record, serializedType, SaveJson.ContentOptions) as SaveData;
+
+    /// <summary>
+    /// The JSON of the first element of the list <paramref name="utf8"/> holds; none for a null list, an
+    /// empty one or a null first element. Anything but a list, or a first element that does not end, throws
+    /// <see cref="JsonException"/>. Reading stops after that element.
+    /// </summary>
+    private static byte[]? FirstRecord(ReadOnlySpan<byte> utf8)
+    {
+        JsonSerializerOptions options = SaveJson.ContentOptions;
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
+        {
+            AllowTrailingCommas = options.AllowTrailingCommas,
+            CommentHandling = options.ReadCommentHandling,
+            MaxDepth = options.MaxDepth,
+        });
+        if (!reader.Read() || reader.TokenType == JsonTokenType.Null)
+        {
+            return null;
+        }
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            throw new JsonException("A cloud save holds a list of records; this one starts with " + reader.TokenType + ".");
+        }
+        if (!reader.Read())
+        {
+            throw new JsonException("The list of records ends early.");
+        }
+        if (reader.TokenType is JsonTokenType.EndArray or JsonTokenType.Null)
+        {
+            return null;
+        }
+        int start = (int)reader.TokenStartIndex;
+        reader.Skip();
+        return utf8[start..(int)reader.BytesConsumed].ToArray();
     }
 
     private static bool LooksLikeGzip(byte[] data) => data.Length >= 2 && data[0] == 0x1F && data[1] == 0x8B;

@@ -97,6 +97,53 @@ public class BadInputTests
     }
 
     [Theory]
+    [MemberData(nameof(Forms))]
+    public void Random_buffers_read_or_fail_with_a_clear_error_and_the_index_reader_only_with_its_format_error(string form)
+    {
+        (Type type, byte[] original) = Form(form);
+        var random = new Random(20_000 + form.Length);
+        var codec = new AssetsIndexCodec();
+
+        for (int round = 0; round < 20_000; round++)
+        {
+            // Half are noise of any length, half the valid form with a few bytes changed, cut or grown.
+            byte[] bytes;
+            if (round % 2 == 0)
+            {
+                bytes = new byte[random.Next(0, 48)];
+                random.NextBytes(bytes);
+            }
+            else
+            {
+                bytes = [.. original.AsSpan(0, random.Next(original.Length / 2, original.Length + 1)), .. new byte[random.Next(0, 3)]];
+                for (int flips = random.Next(1, 4); flips > 0 && bytes.Length > 0; flips--)
+                {
+                    bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+                }
+            }
+
+            Exception? error = form == "index"
+                ? Record.Exception(() => codec.Read(bytes))
+                : Record.Exception(() => _serializer.Deserialize(type, bytes, 0, bytes.Length));
+
+            Assert.True(
+                form == "index" ? error is null or ProtoException : IsExpectedCorruptionError(error),
+                $"{form} as {Convert.ToHexString(bytes)}: {error}");
+        }
+    }
+
+    [Theory]
+    [InlineData("1A 00")]
+    [InlineData("0A 03 12 01 62")]
+    [InlineData("1A 06 0A 04 63 6F 72 65 1A 06 0A 04 63 6F 72 65")]
+    public void The_index_reader_reports_a_pair_without_a_key_or_a_repeated_key_as_a_format_error(string hex)
+    {
+        var error = Assert.Throws<ProtoException>(() => new AssetsIndexCodec().Read(Hex(hex)));
+
+        Assert.StartsWith("The asset index holds an entry without a key or with a repeated key", error.Message);
+    }
+
+    [Theory]
     // A string claiming about 2 GB in a 7-byte buffer.
     [InlineData(typeof(StringData), "0A FF FF FF FF 07 41", "A length prefix of 2147483647 bytes does not fit in the 1 bytes that remain")]
     // A byte field longer than what remains.
