@@ -273,6 +273,21 @@ public class MessagePackCodecTests
     }
 
     [Fact]
+    public void A_local_date_is_written_as_its_utc_reading_in_a_zone_away_from_utc()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(LocalTimeChild).Assembly.Location);
+        start.ArgumentList.Add(LocalTimeChild.Argument);
+        start.Environment["TZ"] = "Asia/Tokyo";
+        using var child = System.Diagnostics.Process.Start(start)!;
+        string output = child.StandardOutput.ReadToEnd();
+        Assert.True(child.WaitForExit(60_000), "the child did not end");
+
+        string utcNoon = HexOf(Codec.Serialize<DateTime?>(new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc)));
+        Assert.Equal("09:00:00 " + utcNoon, output.Trim());
+    }
+
+    [Fact]
     public void Nullable_dates_and_spans_read_back_as_utc_and_a_local_date_is_converted_first()
     {
         Assert.Equal("c0", HexOf(Codec.Serialize<DateTime?>(null)));
@@ -537,5 +552,22 @@ public class MessagePackCodecTests
 
         public MessagePack.Formatters.IMessagePackFormatter<TAny>? GetFormatter<TAny>() =>
             typeof(TAny) == typeof(T) ? (MessagePack.Formatters.IMessagePackFormatter<TAny>)(object)_formatter : null;
+    }
+}
+
+/// <summary>
+/// Run as this test module's program in a time zone given by the parent: prints the zone's offset and the
+/// bytes the codec writes for 21:00 local time on 2024-05-01.
+/// </summary>
+internal static class LocalTimeChild
+{
+    public const string Argument = "--wire-local-time";
+
+    public static int Run()
+    {
+        byte[] bytes = new MessagePackHelper().Serialize<DateTime?>(new DateTime(2024, 5, 1, 21, 0, 0, DateTimeKind.Local));
+        Console.Out.WriteLine(TimeZoneInfo.Local.BaseUtcOffset.ToString("hh\\:mm\\:ss", System.Globalization.CultureInfo.InvariantCulture)
+            + " " + Convert.ToHexString(bytes).ToLowerInvariant());
+        return 0;
     }
 }
