@@ -137,6 +137,42 @@ public sealed class PatchInstallTests : IDisposable
 
     private static string AppInfoPersistent() => Tessaro.Engine.AppInfo.PersistentDataPath;
 
+    [Fact]
+    public void A_refused_entry_stops_the_whole_version_and_no_entry_after_it_is_downloaded()
+    {
+        string folder = "/" + PatchFixture.Bucket + "/" + Tessaro.Engine.AppInfo.BuildPlatform + "/1.0.0/";
+        _patch.Publish("1.0.0", 1, new Dictionary<string, string> { ["Texts/evil.txt"] = "../evil.txt", ["Texts/hello.txt"] = "Texts/hello.txt" },
+            PatchFixture.Files(("../evil.txt", "evil"), ("Texts/hello.txt", "after the refusal")));
+        int fetched = 0;
+        _patch.Server.Route(folder + "Texts/hello.txt", (_, response) =>
+        {
+            Interlocked.Increment(ref fetched);
+            response.OutputStream.Write("after the refusal"u8);
+        });
+
+        _patch.RunUpdate();
+        Assert.True(_patch.Host.StepUntil(() => _patch.Manager.DownloadManager.CurrentDownload == null, 10));
+
+        Assert.Equal(0, fetched);
+        Assert.Equal("built in", _patch.Text("Texts/hello.txt"));
+        Assert.Empty(Directory.GetFiles(_patch.PersistentFile("patch"), "*.txt", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_version_whose_index_cannot_be_written_is_not_announced_as_installed()
+    {
+        _patch.Publish("1.0.0", 1, new Dictionary<string, string> { ["Texts/hello.txt"] = "Texts/hello.txt" }, PatchFixture.Files(("Texts/hello.txt", "one")));
+        Directory.CreateDirectory(_patch.PersistentFile("patch/index.assets.tmp"));
+        var installed = new List<string>();
+        _patch.Manager.patchInstalled += info => installed.Add(info.Name);
+
+        _patch.RunUpdate();
+
+        Assert.Empty(installed);
+        Assert.False(Assert.Single(_patch.Finished).Success);
+        Assert.Equal("built in", _patch.Text("Texts/hello.txt"));
+    }
+
     [Theory]
     [InlineData("..")]
     [InlineData("../game_save")]
