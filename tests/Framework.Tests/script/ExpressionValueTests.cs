@@ -113,6 +113,15 @@ public class ExpressionValueTests
         { "(short)7 % -1l", 0L },
         { "(short)7 / 2l", 3L },
         { "(short)7 % 4l", 3L },
+        { "(-2147483647 - 1) / (short)-1", int.MinValue },
+        { "(-2147483647 - 1) % (short)-1", 0 },
+        { "7 / (short)1", 7 },
+        { "(-9223372036854775807l - 1l) / (short)-1", long.MinValue },
+        { "(-9223372036854775807l - 1l) % (short)-1", 0L },
+        { "7l / (short)1", 7L },
+        { "'b' > 'a'", true },
+        { "6l | 3l", 7L },
+        { "6l ^ 3l", 5L },
     };
 
     [Theory]

@@ -26,6 +26,8 @@ public class LoopFastPathTests
         { "double r() { double a = 1.5; int x = 2; return a + x; }", 3.5 },
         { "float r() { float a = 1.5f; int x = 2; return a * x; }", 3f },
         { "bool r() { double a = 1.5; int x = 2; return a < x; }", true },
+        { "int r() { int x = 5; long y = 6; return -x * 10 + (int)-y; }", -56 },
+        { "bool r() { bool b = true; return !b; }", false },
     };
 
     [Theory]
