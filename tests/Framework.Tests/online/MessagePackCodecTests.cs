@@ -295,6 +295,7 @@ public class MessagePackCodecTests
         Assert.Equal(new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc), epoch);
         Assert.Equal(DateTimeKind.Utc, epoch!.Value.Kind);
         Assert.Null(Codec.Deserialize<DateTime?>(Hex("c0")));
+        Assert.Equal(DateTimeFormatter.Epoch.AddSeconds(1), Codec.Deserialize<DateTime?>(Hex("cd03e8")));
 
         var utc = new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc);
         Assert.Equal(HexOf(Codec.Serialize<DateTime?>(utc)), HexOf(Codec.Serialize<DateTime?>(utc.ToLocalTime())));
