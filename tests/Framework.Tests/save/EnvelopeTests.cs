@@ -219,7 +219,7 @@ public class EnvelopeTests
     [InlineData("iterations")]
     public void A_setting_changed_after_first_use_derives_the_key_again(string setting)
     {
-        var cipher = new RijndaelCryptography("first salt", "first pass", 128, 2);
+        var cipher = new RijndaelCryptography("first salt", "first pass", 128, 1);
         Assert.Equal([1, 2, 3], cipher.Decrypt(cipher.Encrypt([1, 2, 3])));
 
         RijndaelCryptography expected;
@@ -227,19 +227,19 @@ public class EnvelopeTests
         {
             case "salt":
                 cipher.Salt = "other salt";
-                expected = new RijndaelCryptography("other salt", "first pass", 128, 2);
+                expected = new RijndaelCryptography("other salt", "first pass", 128, 1);
                 break;
             case "pass phrase":
                 cipher.PassPhrase = "other pass";
-                expected = new RijndaelCryptography("first salt", "other pass", 128, 2);
+                expected = new RijndaelCryptography("first salt", "other pass", 128, 1);
                 break;
             case "key size":
                 cipher.KeySize = 256;
-                expected = new RijndaelCryptography("first salt", "first pass", 256, 2);
+                expected = new RijndaelCryptography("first salt", "first pass", 256, 1);
                 break;
             default:
-                cipher.KeyIteration = 3;
-                expected = new RijndaelCryptography("first salt", "first pass", 128, 3);
+                cipher.KeyIteration = 2;
+                expected = new RijndaelCryptography("first salt", "first pass", 128, 2);
                 break;
         }
 

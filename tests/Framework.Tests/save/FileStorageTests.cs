@@ -328,6 +328,23 @@ public class FileStorageTests
     }
 
     [Fact]
+    public void Clearing_or_replacing_the_data_leaves_only_the_new_objects()
+    {
+        using var scope = new SaveScope();
+        FileStorage<Progress> storage = Storage(scope);
+        var first = new Progress { Level = 1 };
+        storage.Push(first);
+        storage.Clear();
+        storage.Push(first);
+        Assert.Same(first, storage.Data.Single());
+
+        storage.ReplaceData("{\"Content\":\"[{\\\"Level\\\":5}]\"}");
+
+        Assert.Equal(5, storage.Data.Single().Level);
+        Assert.Null(first.RootStorage);
+    }
+
+    [Fact]
     public void Replacing_the_data_detaches_the_old_objects_and_skips_the_fingerprint()
     {
         using var scope = new SaveScope();
