@@ -230,6 +230,7 @@ public class SaveReadersTests
     [InlineData("[{\"Mood\":\"bright\"}]", "[{\"Mood\":5,\"Wide\":0}]")]
     [InlineData("[{\"Mood\":5,\"Wide\":\"top\"}]", "[{\"Mood\":5,\"Wide\":9223372036854775808}]")]
     [InlineData("[{\"Mood\":7}]", "[{\"Mood\":7,\"Wide\":0}]")]
+    [InlineData("[{\"Mood\":-1}]", "[{\"Mood\":-1,\"Wide\":0}]")]
     [InlineData("[{\"Wide\":18446744073709551615}]", "[{\"Mood\":0,\"Wide\":18446744073709551615}]")]
     [InlineData("[{\"Wide\":9223372036854775808}]", "[{\"Mood\":0,\"Wide\":9223372036854775808}]")]
     [InlineData("[{\"Mood\":\"Nope\"}]", "refused")]
