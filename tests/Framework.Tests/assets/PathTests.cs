@@ -163,4 +163,32 @@ public sealed class PathTests : IDisposable
         {
         }
     }
+
+    [Theory]
+    [InlineData("a", true)]
+    [InlineData("ab/x", true)]
+    [InlineData(".git/config", true)]
+    [InlineData("..a/b", true)]
+    [InlineData("a../b", true)]
+    [InlineData(".../x", true)]
+    [InlineData("a/../b", true)]
+    [InlineData("a/./b/..", true)]
+    [InlineData("a\\..\\b", true)]
+    [InlineData("a//b", true)]
+    [InlineData("..", false)]
+    [InlineData("a/../..", false)]
+    [InlineData("a//../../x", false)]
+    [InlineData("a/./../../x", false)]
+    [InlineData("a\\..\\..", false)]
+    [InlineData("../a", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("\\server\\share", false)]
+    [InlineData("C:/Windows", false)]
+    [InlineData("http://host/x", false)]
+    [InlineData("a/b\u0000c", false)]
+    [InlineData("a\nb", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void A_path_is_confined_only_while_it_never_climbs_above_its_folder(string? path, bool confined) =>
+        Assert.Equal(confined, PathHelper.IsConfined(path));
 }

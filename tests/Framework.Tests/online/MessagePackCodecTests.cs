@@ -170,6 +170,8 @@ public class MessagePackCodecTests
 
     [Theory]
     [InlineData("7f", true)]
+    [InlineData("e0", true)]
+    [InlineData("ff", true)]
     [InlineData("cc80", true)]
     [InlineData("cdffff", true)]
     [InlineData("ce7fffffff", true)]
@@ -271,6 +273,21 @@ public class MessagePackCodecTests
     }
 
     [Fact]
+    public void A_local_date_is_written_as_its_utc_reading_in_a_zone_away_from_utc()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(LocalTimeChild).Assembly.Location);
+        start.ArgumentList.Add(LocalTimeChild.Argument);
+        start.Environment["TZ"] = "Asia/Tokyo";
+        using var child = System.Diagnostics.Process.Start(start)!;
+        string output = child.StandardOutput.ReadToEnd();
+        Assert.True(child.WaitForExit(60_000), "the child did not end");
+
+        string utcNoon = HexOf(Codec.Serialize<DateTime?>(new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc)));
+        Assert.Equal("09:00:00 " + utcNoon, output.Trim());
+    }
+
+    [Fact]
     public void Nullable_dates_and_spans_read_back_as_utc_and_a_local_date_is_converted_first()
     {
         Assert.Equal("c0", HexOf(Codec.Serialize<DateTime?>(null)));
@@ -278,6 +295,7 @@ public class MessagePackCodecTests
         Assert.Equal(new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc), epoch);
         Assert.Equal(DateTimeKind.Utc, epoch!.Value.Kind);
         Assert.Null(Codec.Deserialize<DateTime?>(Hex("c0")));
+        Assert.Equal(DateTimeFormatter.Epoch.AddSeconds(1), Codec.Deserialize<DateTime?>(Hex("cd03e8")));
 
         var utc = new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc);
         Assert.Equal(HexOf(Codec.Serialize<DateTime?>(utc)), HexOf(Codec.Serialize<DateTime?>(utc.ToLocalTime())));
@@ -386,6 +404,147 @@ public class MessagePackCodecTests
         Assert.Equal("82a16101a162c0", HexOf(Codec.Serialize<object>(new Dictionary<string, object?> { ["a"] = 1, ["b"] = null })));
     }
 
+    public sealed class Node
+    {
+        [MessageKey("c")]
+        public Node? Child;
+    }
+
+    public sealed class Numbers
+    {
+        [MessageKey("f")]
+        public float Single;
+
+        [MessageKey("u")]
+        public ulong Unsigned;
+
+        [MessageKey("b")]
+        public byte Byte;
+
+        [MessageKey("s")]
+        public short Short;
+
+        [MessageKey("us")]
+        public ushort UShort;
+
+        [MessageKey("ui")]
+        public uint UInt;
+
+        [MessageKey("ch")]
+        public char Char;
+    }
+
+    private static string Repeat(string hex, int times) => string.Concat(Enumerable.Repeat(hex, times));
+
+    /// <summary>A value nested <paramref name="depth"/> levels deep, each reader's way: arrays, maps, messages, replies.</summary>
+    private static Action Read(string kind, int depth) => kind switch
+    {
+        "untyped array" => () => Codec.Deserialize<object>(Hex(Repeat("91", depth) + "01")),
+        "untyped map" => () => Codec.Deserialize<object>(Hex(Repeat("81a161", depth) + "01")),
+        "message" => () => Codec.Deserialize<Node>(Hex(Repeat("81a163", depth - 1) + "80")),
+        "list of messages" => () => Codec.Deserialize<List<Node>>(Hex("91" + Repeat("81a163", depth - 2) + "80")),
+        "reply" => () => Codec.DeserializeResponse<Node>(Hex("82a4636f6465ccc8a464617461" + Repeat("81a163", depth - 2) + "80")),
+        _ => () => MessagePackJson.ToJson(Hex(Repeat("91", depth) + "01")),
+    };
+
+    [Theory]
+    [InlineData("untyped array")]
+    [InlineData("untyped map")]
+    [InlineData("message")]
+    [InlineData("list of messages")]
+    [InlineData("reply")]
+    [InlineData("json")]
+    public void Nesting_to_the_depth_limit_reads_and_one_level_more_fails(string kind)
+    {
+        Read(kind, MessagePackProtocol.MaxDepth)();
+        Assert.Throws<MessagePackSerializationException>(Read(kind, MessagePackProtocol.MaxDepth + 1));
+    }
+
+    [Fact]
+    public void Many_values_side_by_side_never_add_up_to_depth()
+    {
+        Assert.Equal(200, ((List<object?>)Codec.Deserialize<object>(Hex("dc00c8" + Repeat("90", 200)))!).Count);
+        Assert.Equal(200, ((List<object?>)Codec.Deserialize<object>(Hex("dc00c8" + Repeat("80", 200)))!).Count);
+        Assert.Equal(200, Codec.Deserialize<List<Node>>(Hex("dc00c8" + Repeat("81a16380", 200))).Count);
+        Assert.Equal(200, Codec.Deserialize<List<List<long>>>(Hex("dc00c8" + Repeat("9101", 200))).Count);
+        Assert.StartsWith("[[],[]", MessagePackJson.ToJson(Hex("dc00c8" + Repeat("90", 200))), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Json_numbers_and_booleans_keep_their_kind_through_messagepack()
+    {
+        const string json = "{\"a\":1.5,\"b\":false,\"c\":18446744073709551615,\"d\":-9223372036854775808,\"e\":true}";
+        Assert.Equal(json, MessagePackJson.ToJson(MessagePackJson.FromJson(json)));
+        Assert.Equal("cf8000000000000000", HexOf(MessagePackJson.FromJson("9223372036854775808")));
+        Assert.Equal("d38000000000000000", HexOf(MessagePackJson.FromJson("-9223372036854775808")));
+    }
+
+    [Theory]
+    [InlineData("cf7fffffffffffffff", 9223372036854775807L)]
+    [InlineData("cf8000000000000000", null)]
+    [InlineData("cfffffffffffffffff", null)]
+    public void Unsigned_64_bit_values_read_as_long_up_to_its_maximum_and_as_ulong_beyond(string hex, long? asLong)
+    {
+        object? value = Codec.Deserialize<object>(Hex(hex));
+        if (asLong is { } expected)
+        {
+            Assert.Equal(expected, Assert.IsType<long>(value));
+        }
+        else
+        {
+            Assert.Equal(ulong.Parse(hex[2..], System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture), Assert.IsType<ulong>(value));
+        }
+    }
+
+    [Fact]
+    public void Untyped_maps_with_other_keys_keep_them_and_a_nil_key_fails()
+    {
+        var mixed = (Dictionary<object, object?>)Codec.Deserialize<object>(Hex("82 a161 01 02 03"))!;
+        Assert.Equal(1L, mixed["a"]);
+        Assert.Equal(3L, mixed[2L]);
+        var numeric = (Dictionary<object, object?>)Codec.Deserialize<object>(Hex("81 05 a178"))!;
+        Assert.Equal("x", numeric[5L]);
+        Assert.Throws<MessagePackSerializationException>(() => Codec.Deserialize<object>(Hex("81 c0 01")));
+        Assert.Throws<MessagePackSerializationException>(() => Codec.Deserialize<Query>(Hex("81 01 02")));
+    }
+
+    [Fact]
+    public void Extra_values_of_a_message_are_skipped_whatever_their_shape()
+    {
+        Query query = Codec.Deserialize<Query>(Hex("83 a178 92 01 81 a179 c0 a5636f756e74 07 a179 c40101"));
+        Assert.Equal(7, query.Count);
+    }
+
+    [Theory]
+    [InlineData("d3ffffc77cedd32800", true)]
+    [InlineData("d3ffffc77cedd327ff", false)]
+    [InlineData("cf0000e677d21fdbff", true)]
+    [InlineData("cf0000e677d21fdc00", false)]
+    public void Dates_read_within_the_calendar_and_fail_one_millisecond_outside(string valueHex, bool accepted)
+    {
+        byte[] bytes = OneKey("time", valueHex);
+        if (accepted)
+        {
+            Assert.NotNull(Codec.Deserialize<Query>(bytes).Time);
+        }
+        else
+        {
+            Assert.Throws<MessagePackSerializationException>(() => Codec.Deserialize<Query>(bytes));
+        }
+    }
+
+    [Fact]
+    public void Every_number_kind_of_a_message_travels_through_the_codec()
+    {
+        var numbers = new Numbers { Single = 1.5f, Unsigned = ulong.MaxValue, Byte = 255, Short = -32768, UShort = 65535, UInt = uint.MaxValue, Char = 'é' };
+
+        Numbers back = Codec.Deserialize<Numbers>(Codec.Serialize(numbers));
+
+        Assert.Equivalent(numbers, back);
+        Assert.Throws<MessagePackSerializationException>(() => Codec.Deserialize<Numbers>(OneKey("b", "cd0100")));
+        Assert.Throws<MessagePackSerializationException>(() => Codec.Deserialize<Numbers>(OneKey("us", "ff")));
+    }
+
     private sealed class OneFormatter<T> : IFormatterResolver
     {
         private readonly MessagePack.Formatters.IMessagePackFormatter<T> _formatter;
@@ -394,5 +553,22 @@ public class MessagePackCodecTests
 
         public MessagePack.Formatters.IMessagePackFormatter<TAny>? GetFormatter<TAny>() =>
             typeof(TAny) == typeof(T) ? (MessagePack.Formatters.IMessagePackFormatter<TAny>)(object)_formatter : null;
+    }
+}
+
+/// <summary>
+/// Run as this test module's program in a time zone given by the parent: prints the zone's offset and the
+/// bytes the codec writes for 21:00 local time on 2024-05-01.
+/// </summary>
+internal static class LocalTimeChild
+{
+    public const string Argument = "--wire-local-time";
+
+    public static int Run()
+    {
+        byte[] bytes = new MessagePackHelper().Serialize<DateTime?>(new DateTime(2024, 5, 1, 21, 0, 0, DateTimeKind.Local));
+        Console.Out.WriteLine(TimeZoneInfo.Local.BaseUtcOffset.ToString("hh\\:mm\\:ss", System.Globalization.CultureInfo.InvariantCulture)
+            + " " + Convert.ToHexString(bytes).ToLowerInvariant());
+        return 0;
     }
 }

@@ -181,6 +181,65 @@ public class CloudPackagingTests
     }
 
     [Theory]
+    [InlineData(0, 4)]
+    [InlineData(1, null)]
+    public void A_download_inflates_up_to_its_cap_and_is_refused_past_it(int past, int? level)
+    {
+        using var scope = new SaveScope(Classes);
+        byte[] text = new byte[FileStorageManager.MaxDownloadedContentBytes + past];
+        text.AsSpan().Fill((byte)' ');
+        "[{\"Level\":4}"u8.CopyTo(text);
+        text[^1] = (byte)']';
+
+        SaveData? data = FileStorageManager.DecompressSaveDataImpl("Quest.dat", CompressionHelper.GZipCompress(text));
+
+        Assert.Equal(level, (data as Progress)?.Level);
+    }
+
+    [Fact]
+    public void A_tampered_save_is_neither_packed_for_upload_nor_taken_from_a_download()
+    {
+        using var scope = new SaveScope(Classes);
+        SaveLevel<QuestRecord>("Quest", protect: false, 3);
+        var envelope = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(scope.PathOf("Quest.dat")))!;
+        string content = envelope["Content"]!.GetValue<string>();
+        Assert.Contains("\"Level\":3", content);
+        envelope["Content"] = content.Replace("\"Level\":3", "\"Level\":9", StringComparison.Ordinal);
+        File.WriteAllText(scope.PathOf("Quest.dat"), envelope.ToJsonString());
+        byte[] tampered = File.ReadAllBytes(scope.PathOf("Quest.dat"));
+
+        var plain = new Dictionary<string, string>();
+        Run(FileStorageManager.GetAllSaveData(plain));
+        var compressed = new Dictionary<string, byte[]>();
+        Run(FileStorageManager.GetAllSaveDataCompressed(compressed));
+
+        Assert.False(plain.ContainsKey("Quest.dat"));
+        Assert.False(compressed.ContainsKey("Quest.dat"));
+        Assert.Null(FileStorageManager.DecompressSaveDataImpl("Quest.dat", tampered));
+        Assert.NotEmpty(scope.LinesWith("retro-compatibility triggered for file Quest.dat"));
+    }
+
+    [Theory]
+    [InlineData("gzip-truncated", false)]
+    [InlineData("gzip-bad-checksum", false)]
+    [InlineData("first-magic-byte-only", true)]
+    public void Only_a_download_that_is_not_gzip_is_read_as_a_stored_file(string kind, bool storedForm)
+    {
+        using var scope = new SaveScope(Classes);
+        byte[] good = CompressionHelper.GZipCompress(Encoding.UTF8.GetBytes("[{\"Level\":4}]"));
+        byte[] bytes = kind switch
+        {
+            "gzip-truncated" => good[..(good.Length / 2)],
+            "gzip-bad-checksum" => [.. good[..^8], (byte)(good[^8] ^ 1), .. good[^7..]],
+            _ => [0x1F, (byte)'x', (byte)'y'],
+        };
+
+        Assert.Null(FileStorageManager.DecompressSaveDataImpl("Quest.dat", bytes));
+
+        Assert.Equal(storedForm, scope.LinesWith("retro-compatibility triggered for file Quest.dat").Count > 0);
+    }
+
+    [Theory]
     [InlineData("../Quest.dat")]
     [InlineData("../../../Quest.dat")]
     [InlineData("/tmp/Quest.dat")]

@@ -212,6 +212,40 @@ public class EnvelopeTests
         Assert.Equal(128, cipher.KeySize);
     }
 
+    [Theory]
+    [InlineData("salt")]
+    [InlineData("pass phrase")]
+    [InlineData("key size")]
+    [InlineData("iterations")]
+    public void A_setting_changed_after_first_use_derives_the_key_again(string setting)
+    {
+        var cipher = new RijndaelCryptography("first salt", "first pass", 128, 1);
+        Assert.Equal([1, 2, 3], cipher.Decrypt(cipher.Encrypt([1, 2, 3])));
+
+        RijndaelCryptography expected;
+        switch (setting)
+        {
+            case "salt":
+                cipher.Salt = "other salt";
+                expected = new RijndaelCryptography("other salt", "first pass", 128, 1);
+                break;
+            case "pass phrase":
+                cipher.PassPhrase = "other pass";
+                expected = new RijndaelCryptography("first salt", "other pass", 128, 1);
+                break;
+            case "key size":
+                cipher.KeySize = 256;
+                expected = new RijndaelCryptography("first salt", "first pass", 256, 1);
+                break;
+            default:
+                cipher.KeyIteration = 2;
+                expected = new RijndaelCryptography("first salt", "first pass", 128, 2);
+                break;
+        }
+
+        Assert.Equal([4, 5, 6], expected.Decrypt(cipher.Encrypt([4, 5, 6])));
+    }
+
     [Fact]
     public void The_salt_keeps_ascii_and_turns_every_other_character_into_a_question_mark()
     {

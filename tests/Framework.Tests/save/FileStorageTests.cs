@@ -216,6 +216,36 @@ public class FileStorageTests
     }
 
     [Fact]
+    public void The_save_text_of_a_file_with_a_wrong_fingerprint_is_not_given()
+    {
+        using var scope = new SaveScope();
+        FileStorage<Progress> storage = Storage(scope);
+        SaveLevel(storage, 2);
+        Assert.Contains("\"Level\":2", storage.GetSave());
+
+        File.WriteAllText(storage.FullPath, "{\"Content\":\"[{\\\"Level\\\":99}]\",\"ContentVersion\":\"00-11\",\"CreationTime\":\"2024-05-01T13:45:10+02:00\"}");
+
+        Assert.Null(storage.GetSave());
+    }
+
+    [Fact]
+    public void Deleting_the_backups_leaves_nothing_for_a_restore_not_even_the_legacy_backup()
+    {
+        using var scope = new SaveScope();
+        FileStorage<Progress> storage = Storage(scope);
+        SaveLevel(storage, 1);
+        SaveLevel(storage, 2);
+        File.WriteAllBytes(scope.PathOf("_backup_Progress.dat"), new SaveScopeFiles(scope).GoodFile(31));
+
+        storage.Delete();
+        storage.DeleteBackups();
+        scope.Restart();
+
+        Assert.Empty(Storage(scope).Data);
+        Assert.Empty(Directory.GetFiles(scope.SaveFolder, "*Progress*"));
+    }
+
+    [Fact]
     public void With_no_file_and_no_backup_the_storage_starts_empty_without_a_report()
     {
         using var scope = new SaveScope();
@@ -331,6 +361,23 @@ public class FileStorageTests
         Assert.True(storage.IsFileEmpty());
         storage.Delete();
         Assert.False(File.Exists(storage.FullPath));
+    }
+
+    [Fact]
+    public void Clearing_or_replacing_the_data_leaves_only_the_new_objects()
+    {
+        using var scope = new SaveScope();
+        FileStorage<Progress> storage = Storage(scope);
+        var first = new Progress { Level = 1 };
+        storage.Push(first);
+        storage.Clear();
+        storage.Push(first);
+        Assert.Same(first, storage.Data.Single());
+
+        storage.ReplaceData("{\"Content\":\"[{\\\"Level\\\":5}]\"}");
+
+        Assert.Equal(5, storage.Data.Single().Level);
+        Assert.Null(first.RootStorage);
     }
 
     [Fact]

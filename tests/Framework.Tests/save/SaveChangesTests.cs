@@ -78,6 +78,34 @@ public class SaveChangesTests
     }
 
     [Fact]
+    public void A_save_ends_with_the_written_envelope_as_its_last_change_and_hands_its_changes_to_the_manager()
+    {
+        using var scope = new SaveScope();
+        var alone = new FileStorage<Progress>("Alone", "Alone.dat", false);
+        alone.Initialize();
+        alone.LoadSync();
+        alone.Enable();
+        alone.Push(new Progress { Level = 3 });
+        alone.Save(false);
+
+        var changes = new List<SaveChangesInfo>();
+        BasicQueue<SaveChangesInfo> previous = alone.ChangesBuffer.PreviousQueue!;
+        while (previous.Count > 0)
+        {
+            changes.Add(previous.Dequeue());
+        }
+        Assert.Equal(SaveOperationType.ItemAdded, changes[0].Operation);
+        Assert.Equal(SaveOperationType.StorageUpdated, changes[^1].Operation);
+        Assert.Equal(File.ReadAllText(alone.FullPath).TrimStart('\uFEFF'), changes[^1].Data);
+
+        // A storage of the manager gives its changes to the manager's dispatcher, which drains them.
+        FileStorage<Progress> managed = SaveScope.OpenStorage<Progress>("Progress", "Progress.dat", false);
+        managed.Push(new Progress { Level = 4 });
+        managed.Save(false);
+        Assert.Equal(0, managed.ChangesBuffer.PreviousQueue!.Count);
+    }
+
+    [Fact]
     public void An_empty_basic_queue_refuses_to_dequeue()
     {
         Assert.Throws<InvalidOperationException>(() => new BasicQueue<int>().Dequeue());

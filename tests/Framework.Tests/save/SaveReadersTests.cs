@@ -226,6 +226,43 @@ public class SaveReadersTests
         }
     }
 
+    [Theory]
+    [InlineData("[{\"Mood\":\"bright\"}]", "[{\"Mood\":5,\"Wide\":0}]")]
+    [InlineData("[{\"Mood\":5,\"Wide\":\"top\"}]", "[{\"Mood\":5,\"Wide\":9223372036854775808}]")]
+    [InlineData("[{\"Mood\":7}]", "[{\"Mood\":7,\"Wide\":0}]")]
+    [InlineData("[{\"Mood\":-1}]", "[{\"Mood\":-1,\"Wide\":0}]")]
+    [InlineData("[{\"Wide\":18446744073709551615}]", "[{\"Mood\":0,\"Wide\":18446744073709551615}]")]
+    [InlineData("[{\"Wide\":9223372036854775808}]", "[{\"Mood\":0,\"Wide\":9223372036854775808}]")]
+    [InlineData("[{\"Mood\":\"Nope\"}]", "refused")]
+    [InlineData("[{\"Wide\":\"Nope\"}]", "refused")]
+    public void Enumerations_are_read_by_name_in_any_case_or_by_number_and_written_as_numbers(string text, string written)
+    {
+        string result;
+        try
+        {
+            result = JsonSerializer.Serialize(JsonSerializer.Deserialize<List<EnumRecord>>(text, SaveJson.ContentOptions), SaveJson.ContentOptions);
+        }
+        catch (JsonException)
+        {
+            result = "refused";
+        }
+
+        Assert.Equal(written, result);
+    }
+
+    public enum WideFlags : ulong
+    {
+        None = 0,
+        Top = 1UL << 63,
+        All = ulong.MaxValue,
+    }
+
+    public sealed class EnumRecord
+    {
+        public ReaderMood Mood;
+        public WideFlags Wide;
+    }
+
     /// <summary>The records read from <paramref name="text"/> written again by reflection, or the kind of error.</summary>
     private static string ReadThenWrite(string text, JsonSerializerOptions options)
     {

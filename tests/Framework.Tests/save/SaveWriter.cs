@@ -18,6 +18,10 @@ internal static class SaveWriter
 
     public static int Main(string[] args)
     {
+        if (args is [online.LocalTimeChild.Argument])
+        {
+            return online.LocalTimeChild.Run();
+        }
         if (args.Length == 3 && args[0] == Argument)
         {
             Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));

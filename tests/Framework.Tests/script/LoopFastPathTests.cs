@@ -18,6 +18,16 @@ public class LoopFastPathTests
         { "int r() { int c = 0; for (int i = 2147483646; i > 0; i++) c++; return c; }", 2 },
         { "long r() { long s = 0; for (int i = 0; i < 1000; i++) s += i; return s; }", 499500L },
         { "double r() { double s = 0.5; for (int i = 0; i < 4; i++) s = s * 2.0; return s; }", 8.0 },
+        { "int r() { int c = 0; for (int i = 5; i > 0; i--) c++; return c; }", 5 },
+        { "int r() { int c = 0; for (int i = 0; i <= 5; i++) c++; return c; }", 6 },
+        { "int r() { int x = 7; int m = -1; int z = 0; return (x / m) * 1000 + (x % m) * 100 + (x / z) * 10 + x % z; }", -6993 },
+        { "int r() { int x = -2147483647 - 1; int m = -1; return x / m + x % m; }", int.MinValue },
+        { "long r() { long x = 9; long m = -1; long z = 0; return (x / m) * 1000 + (x % m) * 100 + (x / z) * 10 + x % z; }", -8991L },
+        { "double r() { double a = 1.5; int x = 2; return a + x; }", 3.5 },
+        { "float r() { float a = 1.5f; int x = 2; return a * x; }", 3f },
+        { "bool r() { double a = 1.5; int x = 2; return a < x; }", true },
+        { "int r() { int x = 5; long y = 6; return -x * 10 + (int)-y; }", -56 },
+        { "bool r() { bool b = true; return !b; }", false },
     };
 
     [Theory]

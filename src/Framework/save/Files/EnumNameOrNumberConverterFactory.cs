@@ -25,8 +25,7 @@ internal sealed class EnumNameOrNumberConverterFactory : JsonConverterFactory
                 }
                 throw new JsonException("'" + text + "' is not a member of " + typeof(TEnum).Name + ".");
             }
-            long number = reader.GetInt64();
-            return (TEnum)Enum.ToObject(typeof(TEnum), number);
+            return Type.GetTypeCode(typeof(TEnum)) == TypeCode.UInt64 ? (TEnum)Enum.ToObject(typeof(TEnum), reader.GetUInt64()) : (TEnum)Enum.ToObject(typeof(TEnum), reader.GetInt64());
         }
 
         public override void Write(Utf8JsonWriter writer, TEnum value, JsonSerializerOptions options)

@@ -114,6 +114,10 @@ public sealed class PatchInstallTests : IDisposable
         { "Texts/evil.txt", "..\\evil.txt" },
         { "../evil.txt", "Texts/evil.txt" },
         { "Texts/evil.txt", "index.assets" },
+        { "Texts/evil.txt", "INDEX.Assets" },
+        { "Texts/evil.txt", "config.json" },
+        { "Texts/evil.txt", "remoteConfig.json" },
+        { "Texts/evil.txt", "Texts/evil.txt.part" },
         { "Texts/evil.txt", "C:/evil.txt" },
     };
 
@@ -132,6 +136,42 @@ public sealed class PatchInstallTests : IDisposable
     }
 
     private static string AppInfoPersistent() => Tessaro.Engine.AppInfo.PersistentDataPath;
+
+    [Fact]
+    public void A_refused_entry_stops_the_whole_version_and_no_entry_after_it_is_downloaded()
+    {
+        string folder = "/" + PatchFixture.Bucket + "/" + Tessaro.Engine.AppInfo.BuildPlatform + "/1.0.0/";
+        _patch.Publish("1.0.0", 1, new Dictionary<string, string> { ["Texts/evil.txt"] = "../evil.txt", ["Texts/hello.txt"] = "Texts/hello.txt" },
+            PatchFixture.Files(("../evil.txt", "evil"), ("Texts/hello.txt", "after the refusal")));
+        int fetched = 0;
+        _patch.Server.Route(folder + "Texts/hello.txt", (_, response) =>
+        {
+            Interlocked.Increment(ref fetched);
+            response.OutputStream.Write("after the refusal"u8);
+        });
+
+        _patch.RunUpdate();
+        Assert.True(_patch.Host.StepUntil(() => _patch.Manager.DownloadManager.CurrentDownload == null, 10));
+
+        Assert.Equal(0, fetched);
+        Assert.Equal("built in", _patch.Text("Texts/hello.txt"));
+        Assert.Empty(Directory.GetFiles(_patch.PersistentFile("patch"), "*.txt", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_version_whose_index_cannot_be_written_is_not_announced_as_installed()
+    {
+        _patch.Publish("1.0.0", 1, new Dictionary<string, string> { ["Texts/hello.txt"] = "Texts/hello.txt" }, PatchFixture.Files(("Texts/hello.txt", "one")));
+        Directory.CreateDirectory(_patch.PersistentFile("patch/index.assets.tmp"));
+        var installed = new List<string>();
+        _patch.Manager.patchInstalled += info => installed.Add(info.Name);
+
+        _patch.RunUpdate();
+
+        Assert.Empty(installed);
+        Assert.False(Assert.Single(_patch.Finished).Success);
+        Assert.Equal("built in", _patch.Text("Texts/hello.txt"));
+    }
 
     [Theory]
     [InlineData("..")]
@@ -191,5 +231,109 @@ public sealed class PatchInstallTests : IDisposable
         Assert.False(_patch.Manager.IsPackagePending("levels"));
         Assert.False(Directory.Exists(_patch.PersistentFile("patch/levels")));
         Assert.Null(_patch.Manager.GetRealPath("Levels/a.txt"));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_manifest_is_read_up_to_its_size_cap_and_refused_past_it(int past, bool installed)
+    {
+        _patch.Publish("1.0.0", 1, new Dictionary<string, string> { ["Texts/hello.txt"] = "Texts/hello.txt" }, PatchFixture.Files(("Texts/hello.txt", "padded")));
+        string path = "/" + PatchFixture.Bucket + "/" + Tessaro.Engine.AppInfo.BuildPlatform + "/1.0.0/manifest_1.patch";
+        string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("padded"u8));
+        byte[] manifest = Encoding.UTF8.GetBytes("{\"Version\":1,\"Assets\":{\"Texts/hello.txt\":\"Texts/hello.txt\"},\"Hashes\":{\"Texts/hello.txt\":\"" + hash + "\"}}");
+        byte[] padded = new byte[PatchManager.MaxManifestBytes + past];
+        padded.AsSpan().Fill((byte)' ');
+        manifest.CopyTo(padded, 0);
+        _patch.Server.Route(path, (_, response) => response.OutputStream.Write(padded));
+
+        _patch.RunUpdate();
+
+        Assert.Equal(installed ? "padded" : "built in", _patch.Text("Texts/hello.txt"));
+        Assert.Equal(installed, Assert.Single(_patch.Finished).Success);
+    }
+
+    [Fact]
+    public void Content_asked_for_by_the_game_never_takes_an_id_another_package_serves()
+    {
+        _patch.Publish("1.0.0", 1, new Dictionary<string, string> { ["Texts/hello.txt"] = "Texts/hello.txt" }, PatchFixture.Files(("Texts/hello.txt", "hotfix one")));
+        _patch.RunUpdate();
+        _patch.Manager.DownloadPackage("levels");
+        _patch.Publish("levels", 1, new Dictionary<string, string> { ["Texts/hello.txt"] = "Texts/hello.txt", ["Levels/a.txt"] = "Levels/a.txt" },
+            PatchFixture.Files(("Texts/hello.txt", "levels takes over"), ("Levels/a.txt", "level a one")));
+
+        _patch.RunUpdate();
+
+        Assert.Equal("level a one", _patch.Text("Levels/a.txt"));
+        Assert.Equal("hotfix one", _patch.Text("Texts/hello.txt"));
+        Assert.Equal("patch/1.0.0/v1/Texts/hello.txt", _patch.Manager.GetRealPath("Texts/hello.txt"));
+        _patch.Restart();
+        Assert.Equal("hotfix one", _patch.Text("Texts/hello.txt"));
+    }
+
+    [Fact]
+    public void A_bundle_file_is_downloaded_once_for_all_its_members()
+    {
+        string folder = "/" + PatchFixture.Bucket + "/" + Tessaro.Engine.AppInfo.BuildPlatform + "/1.0.0/";
+        _patch.Publish("1.0.0", 1, new Dictionary<string, string>
+            {
+                ["pack.engine3d#Textures/a.png"] = "pack.engine3d#Textures/a.png",
+                ["pack.engine3d#Textures/b.png"] = "pack.engine3d#Textures/b.png",
+            },
+            PatchFixture.Files(("pack.engine3d", "bundle")));
+        int fetched = 0;
+        _patch.Server.Route(folder + "pack.engine3d", (_, response) =>
+        {
+            Interlocked.Increment(ref fetched);
+            response.OutputStream.Write("bundle"u8);
+        });
+
+        _patch.RunUpdate();
+
+        Assert.True(Assert.Single(_patch.Finished).Success);
+        Assert.Equal(1, fetched);
+        Assert.Equal("bundle", File.ReadAllText(_patch.PersistentFile("patch/1.0.0/v1/pack.engine3d")));
+        Assert.Equal("patch/1.0.0/v1/pack.engine3d#Textures/b.png", _patch.Manager.GetRealPath("pack.engine3d#Textures/b.png"));
+    }
+
+    [Fact]
+    public void A_failed_download_is_not_installed_even_when_its_staged_files_look_complete()
+    {
+        string folder = "/" + PatchFixture.Bucket + "/" + Tessaro.Engine.AppInfo.BuildPlatform + "/1.0.0/";
+        _patch.Publish("1.0.0", 1, new Dictionary<string, string> { ["Texts/hello.txt"] = "Texts/hello.txt" }, PatchFixture.Files(("Texts/hello.txt", "one")));
+        string staged = _patch.PersistentFile("patch/1.0.0/v1.staging/Texts/hello.txt");
+        _patch.Server.Route(folder + "Texts/hello.txt", (_, response) =>
+        {
+            File.WriteAllText(staged.EnsureFolder(), "one");
+            response.StatusCode = 500;
+        });
+
+        _patch.RunUpdate();
+
+        Assert.False(Assert.Single(_patch.Finished).Success);
+        Assert.Equal("built in", _patch.Text("Texts/hello.txt"));
+        Assert.Equal(0, _patch.Manager.GetPackageVersion("1.0.0"));
+        Assert.False(Directory.Exists(_patch.PersistentFile("patch/1.0.0/v1.staging")));
+    }
+
+    [Theory]
+    [InlineData("v2.staging", false)]
+    [InlineData("notes.staging", false)]
+    [InlineData("v3", false)]
+    [InlineData("v", true)]
+    [InlineData("vx", true)]
+    [InlineData("x3", true)]
+    [InlineData("notes", true)]
+    public void A_start_drops_staging_and_unused_version_folders_and_keeps_the_rest(string leftOver, bool kept)
+    {
+        _patch.Manager.DownloadPackage("levels");
+        _patch.Publish("levels", 1, new Dictionary<string, string> { ["Levels/a.txt"] = "Levels/a.txt" }, PatchFixture.Files(("Levels/a.txt", "a")));
+        _patch.RunUpdate();
+        Directory.CreateDirectory(_patch.PersistentFile("patch/levels/" + leftOver + "/Levels"));
+
+        _patch.Restart();
+
+        Assert.Equal(kept, Directory.Exists(_patch.PersistentFile("patch/levels/" + leftOver)));
+        Assert.Equal("a", _patch.Text("Levels/a.txt"));
     }
 }

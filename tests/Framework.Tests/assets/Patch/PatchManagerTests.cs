@@ -45,6 +45,23 @@ public sealed class PatchManagerTests
         Assert.Equal("1.0.0", patch.Manager.CurrentPatchName);
     }
 
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(0, false)]
+    public void Only_a_version_past_the_one_built_in_is_downloaded(int offered, bool installed)
+    {
+        using var patch = new PatchFixture(start: false);
+        File.WriteAllText(Path.Combine(AppInfo.ResourcesPath, "packages", "IncludedPackages").EnsureFolder(), "1.0.0:2\n");
+        patch.Start();
+        patch.Publish("1.0.0", offered, new Dictionary<string, string> { ["Texts/hello.txt"] = "Texts/hello.txt" }, PatchFixture.Files(("Texts/hello.txt", "offered")));
+
+        patch.RunUpdate();
+
+        Assert.Equal(installed ? "offered" : "built in", patch.Text("Texts/hello.txt"));
+        Assert.Equal(installed, patch.Tracked.Any(line => line.StartsWith("PatchingStarted", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void An_index_from_an_earlier_app_version_loses_its_hotfix_and_data_files()
     {
