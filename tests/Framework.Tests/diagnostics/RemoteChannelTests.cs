@@ -396,7 +396,7 @@ public sealed class RemoteChannelTests : IDisposable
             Assert.True(real.Send("echo", Encoding.UTF8.GetBytes("in")));
             Assert.Equal(["in"], served.RunUntil(1));
             Assert.Equal(LoopbackEndpoint.MaxPeers, DroppedLines());
-            Assert.Contains(_runtime.Sink.Lines.ToArray(), line => line.Message.Contains("it sent no command within 1000 ms of connecting", StringComparison.Ordinal));
+            Assert.Contains(_runtime.Sink.Lines.ToArray(), line => line.Message.Contains("it sent no command within 2000 ms of connecting", StringComparison.Ordinal));
         }
         finally
         {

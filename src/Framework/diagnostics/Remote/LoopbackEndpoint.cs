@@ -173,19 +173,16 @@ public sealed class LoopbackEndpoint : LocalEndpoint, ISystem
         }
         IsConnected = true;
         // A peer that connects and says nothing would hold its slot for good: its first command (the "auth"
-        // one, where a token is set) must arrive within the frame time-out.
+        // one, where a token is set) must arrive within twice the frame time-out (a frame it has begun is
+        // dropped by the frame time-out first).
+        int deadline = 2 * RemoteSettings.FrameReadTimeoutMs;
         peer.FirstCommandDeadline = new Timer(_ =>
         {
-            bool listed;
-            lock (_peers)
+            if (!peer.HasSpoken)
             {
-                listed = _peers.Contains(peer);
+                Drop(peer, "it sent no command within " + deadline + " ms of connecting");
             }
-            if (listed && !peer.HasSpoken)
-            {
-                Drop(peer, "it sent no command within " + RemoteSettings.FrameReadTimeoutMs + " ms of connecting");
-            }
-        }, null, RemoteSettings.FrameReadTimeoutMs, Timeout.Infinite);
+        }, null, deadline, Timeout.Infinite);
         peer.Channel.Connect();
         OnConnect(new EndpointEventArgs(peer.Channel.RemoteEndpoint));
     }
@@ -230,12 +227,15 @@ public sealed class LoopbackEndpoint : LocalEndpoint, ISystem
 
     private void Drop(Peer peer, string reason)
     {
-        Log.WarningCategory(CommunicationChannel.LogId, "Remote peer {0} dropped: {1}", peer.Channel.RemoteEndpoint ?? "?", reason);
-        RemovePeer(peer);
+        // A peer is dropped once: a second reason found meanwhile (its frame timed out too) is not logged.
+        if (RemovePeer(peer))
+        {
+            Log.WarningCategory(CommunicationChannel.LogId, "Remote peer {0} dropped: {1}", peer.Channel.RemoteEndpoint ?? "?", reason);
+        }
         peer.Channel.Dispose();
     }
 
-    private void RemovePeer(Peer peer)
+    private bool RemovePeer(Peer peer)
     {
         bool removed;
         bool empty;
@@ -246,11 +246,12 @@ public sealed class LoopbackEndpoint : LocalEndpoint, ISystem
         }
         if (!removed)
         {
-            return;
+            return false;
         }
         peer.FirstCommandDeadline?.Dispose();
         IsConnected = !empty;
         OnDisconnect(new EndpointEventArgs(peer.Channel.RemoteEndpoint));
+        return true;
     }
 
     private sealed class Peer(CommunicationChannel channel, bool authenticated)
