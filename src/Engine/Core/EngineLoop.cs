@@ -55,7 +55,8 @@ public static class EngineLoop
 
     /// <summary>
     /// Starts a fresh engine: a new world with an empty active scene, clocks at zero and every setting at
-    /// its default. Registered scenes and templates are forgotten.
+    /// its default (each folder's resets, through <see cref="EngineState"/>). Registered scenes and
+    /// templates are forgotten.
     /// </summary>
     internal static void Reset()
     {
@@ -65,37 +66,6 @@ public static class EngineLoop
         HasFocus = true;
         IsPaused = false;
         BoundaryObserver = null;
-        EngineTime.Reset();
-        EngineScreen.Reset();
-        OnScreenKeyboard.Reset();
-        AppInfo.Reset();
-        EngineLog.Reset();
-        EngineProfiler.Reset();
-        EngineInput.Reset();
-        EngineScenes.Reset();
-        EngineResources.Reset();
-        Tweens.ResetForTests();
-        UIRoot.ResetForTests();
-        UICamera.ResetForTests();
-        Camera.ResetForTests();
-        MeshRenderer.ResetForTests();
-        RenderTexture.ResetForTests();
-        RenderSettings.ResetForTests();
-        Collider.ResetForTests();
-        FontChain.ResetForTests();
-        UIDrawList.Main.ResetForTests();
-        Gui.ResetForTests();
-        WebRequest.ResetSettings();
-        Preferences.Reload();
-        LaunchIntent.ResetForTests();
-        AssetBundle.ResetForTests();
-        Texture2D.ResetForTests();
-        AudioClip.ResetForTests();
-        AndroidClasses.Reset();
-        DeviceNotifications.Reset();
-        SocialPlatforms.Reset();
-        Physics2D.Reset();
-        ScreenShots.Reset();
-        SocialNetworks.Reset();
+        EngineState.ResetAll();
     }
 }

@@ -26,6 +26,13 @@ public static class GL
 
     public static void Color(Tessaro.Engine.Color colour) => _colour = colour;
 
+    internal static void ResetForTests()
+    {
+        _open = false;
+        _count = 0;
+        _colour = Tessaro.Engine.Color.White;
+    }
+
     public static void Vertex3(float x, float y, float z)
     {
         if (!_open)

@@ -239,6 +239,9 @@ public static class Gui
         Enabled = true;
         Color = Color.White;
         _hot = _focus = 0;
+        _nextId = _clip = 0;
+        MousePosition = default;
+        MouseDown = MouseUp = false;
         DrawList.Clear();
         GuiLayout.ResetForTests();
     }

@@ -177,6 +177,8 @@ public static class GuiLayout
     internal static void ResetForTests()
     {
         Stack.Clear();
+        _groupIndex = 0;
+        LastRect = default;
         LastUsed.Clear();
         LastFlexible.Clear();
         Scrolls.Clear();

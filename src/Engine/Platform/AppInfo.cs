@@ -330,6 +330,7 @@ public static class AppInfo
         // Tests get a fresh device: nothing of the machine's own credential is read or written.
         _deviceCredential = NewCredential();
         _ipAddressKnown = false;
+        _ipAddress = null;
         DeviceType = "Desktop";
         ProcessorCount = Environment.ProcessorCount;
         ProcessorFrequency = 0;

@@ -7,6 +7,9 @@ public static class EngineRandom
 
     public static void InitState(int seed) => _random = new Random(seed);
 
+    /// <summary>An unseeded source again, as in a fresh process.</summary>
+    internal static void Reset() => _random = new Random();
+
     /// <summary>A value in [0, 1].</summary>
     public static float Value => (float)_random.NextDouble();
 

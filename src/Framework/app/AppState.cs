@@ -26,7 +26,16 @@ internal static class AppState
             Invoker.ResetForTests,
             Finger.ResetForTests,
             Pinch.ResetForTests,
-            static () => GameTimer.Clock = TrueClockTime.Shared);
+            static () => GameTimer.Clock = TrueClockTime.Shared,
+            SystemConfigurationReader.ResetPrefetchForTests,
+            static () => Framework.DeprecatedVersions.DeprecationSystemGoogleCloud.PlatformName = null,
+            WireHooks);
+        WireHooks();
+    }
+
+    /// <summary>Gives the lower layers' hooks what only the app knows; again after each reset, in case a test replaced one.</summary>
+    private static void WireHooks()
+    {
         LocalizationProviderOptimized.ConfiguredBindings = ConfiguredBindings;
         Framework.AutoTest.AutoTestUtils.BotLaunchRequested = LaunchArgumentHelper.IsQaBotRequested;
     }

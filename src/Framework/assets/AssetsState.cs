@@ -15,5 +15,7 @@ internal static class AssetsState
         AssetBundleConfig.ResetForTests,
         AssetPackages.ResetForTests,
         PatchManager.ResetForTests,
-        AssetManagerExternalUrlExtension.ResetForTests);
+        AssetManagerExternalUrlExtension.ResetForTests,
+        static () => Patch.PatchVersionProvider.versionCategory = "patch-tessaro-1",
+        static () => Framework.Download.DownloadManager.UnsupportedBrowserUrl = "https://m.facebook.com/unsupportedbrowser");
 }

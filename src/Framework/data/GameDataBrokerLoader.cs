@@ -26,16 +26,16 @@ public static class GameDataBrokerLoader
     private static readonly ConcurrentDictionary<Assembly, IReadOnlyList<Type>> ManagerClassesByModule = new();
 
     /// <summary>The app's main code module: the program's own module, or the one a test names.</summary>
-    internal static Func<Assembly?> MainModule = Assembly.GetEntryAssembly;
+    internal static Func<Assembly?> MainModule { get; set; } = Assembly.GetEntryAssembly;
 
     /// <summary>
     /// The module of the game's main component, set when it wakes. It is searched after the main code module:
     /// under a test runner the entry module is the runner's, and the game's managers live here.
     /// </summary>
-    internal static Assembly? GameModule;
+    internal static Assembly? GameModule { get; set; }
 
     /// <summary>When set, only the manager classes it accepts are searched (tests keep to their own fixtures).</summary>
-    internal static Predicate<Type>? SearchFilter;
+    internal static Predicate<Type>? SearchFilter { get; set; }
 
     /// <summary>The start-up task "QLDs"; it ends as soon as the tables are filled.</summary>
     public static ITask GetInitializeTask() => new SimpleTask(TaskName, InitializeAction);

@@ -26,5 +26,8 @@ internal static class DiagnosticsState
         AssetBundleGUI.ResetForTests,
         CloudDebugFunctionGUI.ResetForTests,
         CloudDebugFunctionManager.ResetForTests,
-        ScriptExecGUI.ResetForTests);
+        ScriptExecGUI.ResetForTests,
+        GlobalInspectorGUIImpl.ResetForTests,
+        DebugUI.ResetForTests,
+        LogGUIHelper.ForgetShownForTests);
 }

@@ -18,10 +18,10 @@ public static class OnlineActivityRecorder
     private static DateTime _dateStartedRequesting;
     private static int _totalSessionRequests;
 
-    public static bool Enabled;
+    public static bool Enabled { get; set; }
 
     /// <summary>Wall clock of the recorder (UTC); tests may set it.</summary>
-    public static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
     public static List<OnlineActivity> Activities { get; } = new();
 

@@ -33,7 +33,7 @@ public sealed class OnlineCore : Behaviour
     public static string Env = "test";
 
     /// <summary>Seconds a request may take before it fails with status 0; 0 lets requests take as long as they need.</summary>
-    public static int RequestTimeoutSeconds;
+    public static int RequestTimeoutSeconds { get; set; }
 
     public static string MetaApiHost = DefaultMetaApiHost;
 

@@ -21,14 +21,17 @@ internal static class PlayerState
     private static void RegisterForms()
     {
         Framework.SocialManagement.AchievementForm.Register();
-        DateFormatterHelper.UseTrustedClock(static () => TrueClock.Instance.Now());
+        UseTrustedClock();
         GeneratedResolverGetFormatterHelper.Register(typeof(Framework.SocialManagement.ProfanityRequest), () => Framework.SocialManagement.ProfanityRequestFormatter.Instance);
         GeneratedResolverGetFormatterHelper.Register(typeof(Framework.SocialManagement.BannedWord), () => Framework.SocialManagement.BannedWordFormatter.Instance);
         GeneratedResolverGetFormatterHelper.Register(typeof(Framework.SocialManagement.ProfanityData), () => Framework.SocialManagement.ProfanityDataFormatter.Instance);
         GeneratedResolverGetFormatterHelper.Register(typeof(Framework.InAppPurchase.ExchangeRatesPack), () => Framework.InAppPurchase.ExchangeRatesPackFormatter.Instance);
     }
 
+    private static void UseTrustedClock() => DateFormatterHelper.UseTrustedClock(static () => TrueClock.Instance.Now());
+
     private static void TrackResets() => FrameworkState.Track(
+        UseTrustedClock,
         static () => TrackingManager.Instance.ResetForTests(),
         TrueClock.ResetForTests,
         SocialSdk.ResetForTests,
@@ -59,5 +62,7 @@ internal static class PlayerState
         static () => QLUser.LocalNow = () => DateTime.Now,
         static () => QLUserData.RequestAdvertisingId = null,
         static () => QLUserData.StoredIdentityBundle = null,
-        static () => QLUserData.GooglePlayAutoLoginAtFirstLaunch = false);
+        static () => QLUserData.GooglePlayAutoLoginAtFirstLaunch = false,
+        static () => QLUserData.NewPlayId = static () => Guid.NewGuid().ToString("D"),
+        static () => LiveTuneHelper.usePersistentCache = true);
 }

@@ -10,13 +10,13 @@ namespace Framework.SaveManagement;
 internal static class SaveServices
 {
     /// <summary>True once application start-up has completed; storages save automatically only from then on.</summary>
-    public static Func<bool> IsStartupComplete = DefaultIsStartupComplete;
+    public static Func<bool> IsStartupComplete { get; set; } = DefaultIsStartupComplete;
 
     /// <summary>The configured pass-phrase complements of protected files, or none.</summary>
-    public static Func<IReadOnlyList<string>?> PassPhraseComplements = DefaultPassPhraseComplements;
+    public static Func<IReadOnlyList<string>?> PassPhraseComplements { get; set; } = DefaultPassPhraseComplements;
 
     /// <summary>Queues an analytics event with its properties.</summary>
-    public static Action<string, Dictionary<string, object?>> LogTrackingEvent = DefaultLogTrackingEvent;
+    public static Action<string, Dictionary<string, object?>> LogTrackingEvent { get; set; } = DefaultLogTrackingEvent;
 
     /// <summary>Runs an action on the main thread at its next update; may be called from any thread.</summary>
     public static Action<Action> QueueOnMainThread = DefaultQueueOnMainThread;
@@ -25,10 +25,10 @@ internal static class SaveServices
     public static Action? ScheduleUpload = CloudSaveService.ScheduleUpload;
 
     /// <summary>Local wall-clock time.</summary>
-    public static Func<DateTime> Now = DefaultNow;
+    public static Func<DateTime> Now { get; set; } = DefaultNow;
 
     /// <summary>The concrete saved classes whose storage declarations the start-up task reads.</summary>
-    public static Func<IEnumerable<Type>> SavedClasses = DefaultSavedClasses;
+    public static Func<IEnumerable<Type>> SavedClasses { get; set; } = DefaultSavedClasses;
 
     internal static void ResetForTests()
     {

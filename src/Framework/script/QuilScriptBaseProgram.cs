@@ -115,5 +115,10 @@ public abstract partial class QuilScriptBaseProgram
 
     public override string ToString() => _stringToCompile ?? string.Empty;
 
-    internal static void ResetForTests() => ScriptBindingMap.Clear();
+    internal static void ResetForTests()
+    {
+        ScriptBindingMap.Clear();
+        exportContext = null;
+        exportContextStackDepth = 0;
+    }
 }

@@ -357,6 +357,8 @@ public static class ScriptCompilerSettings
 
     internal static void ResetForTests()
     {
+        ExecutionTier = ScriptTier.Automatic;
+        DynamicTierAfterCalls = 1000;
         _excludedAssemblies.Clear();
         _excludedAssemblies.AddRange(InitialExcludedAssemblies);
         _excludedNamespaces.Clear();

@@ -16,5 +16,6 @@ internal static class ScriptState
         static () => QuilScriptManager.Instance.ResetForTests(),
         QuilScriptCompiler.ResetTypeLookupForTests,
         QuilScriptBaseProgram.ResetForTests,
-        ScriptEvents.ResetForTests);
+        ScriptEvents.ResetForTests,
+        static () => CustomerSupportScriptChecker.RelativeFolder = "../../CustomerSupportScripts");
 }

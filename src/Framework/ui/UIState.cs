@@ -28,5 +28,9 @@ internal static class UIState
         Behaviors.DraggableArrow.ResetForTests,
         Framework.UIParticleManager.ResetForTests,
         Behaviors.QuickNavigation.ResetForTests,
-        Behaviors.TabList.ResetForTests);
+        Behaviors.TabList.ResetForTests,
+        static () => TweenHelper.Verbose = false,
+        static () => QLWImage.useTransparentTextureOnDownloadFail = true,
+        static () => QLWLabel.DefaultFontPath = null,
+        static () => QLWLabel.noShadow = false);
 }

@@ -18,13 +18,13 @@ public static class LaunchArgumentHelper
     public const string DefaultAdjustBaseUrl = "https://app.adjust.com/";
 
     /// <summary>The secure address of the attribution tracker's link host, ending in a slash.</summary>
-    public static string AdjustBaseUrl = DefaultAdjustBaseUrl;
+    public static string AdjustBaseUrl { get; set; } = DefaultAdjustBaseUrl;
 
     /// <summary>
     /// True only in development builds: launch extras that switch on developer tools are honoured only then,
     /// since any app that can launch this one can set them.
     /// </summary>
-    public static bool DevelopmentLaunchArguments;
+    public static bool DevelopmentLaunchArguments { get; set; }
 
     /// <summary>The application identifier followed by "://".</summary>
     public static string DefaultAppLinkUrl => UrlQuery.DefaultAppLinkUrl;

@@ -18,7 +18,7 @@ public sealed class DeprecationSystemGoogleCloud : DeprecationSystem, IRemoteCon
     internal const string NoDataFetched = "No data fetched";
 
     /// <summary>The platform name sent to the back end; none sends the engine's name of the running platform.</summary>
-    public static string? PlatformName;
+    public static string? PlatformName { get; set; }
 
     private readonly bool isDeprecationUpdating = false;
     private bool forcedDeprecation;

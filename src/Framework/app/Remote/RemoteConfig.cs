@@ -33,7 +33,7 @@ public static class RemoteConfig
     private static readonly MessagePackHelper Codec = new();
 
     /// <summary>The participants, in registration order.</summary>
-    public static List<IRemoteConfig> configs = new();
+    public static readonly List<IRemoteConfig> configs = new();
 
     /// <summary>The last global reply, or the local copy's; none at first.</summary>
     public static Response? currentConfig;

@@ -23,7 +23,9 @@ public static class AssetManagerExternalUrlExtension
     private static DownloadManager? _downloader;
 
     /// <summary>The base address whose path part prefixes the cache keys of storage images.</summary>
-    public static string StorageBaseAddress { get; set; } = "https://storage.tessaro.invalid/";
+    public static string StorageBaseAddress { get; set; } = DefaultStorageBaseAddress;
+
+    private const string DefaultStorageBaseAddress = "https://storage.tessaro.invalid/";
 
     /// <summary>The storage of blob images (the online layer's storage of medium durability); without one, blob images fail.</summary>
     public static IImageBlobSource? BlobSource { get; set; }
@@ -204,5 +206,6 @@ public static class AssetManagerExternalUrlExtension
     {
         _downloader = null;
         BlobSource = null;
+        StorageBaseAddress = DefaultStorageBaseAddress;
     }
 }

@@ -14,15 +14,15 @@ public static class DebugUI
     private static float fixedWithThumbBak;
     private static Texture2D? whiteBg;
 
-    public static GuiStyle defaultScaledLabelStyle = GetDefaultScaledLabelStyle();
+    public static readonly GuiStyle defaultScaledLabelStyle = GetDefaultScaledLabelStyle();
 
-    public static GuiStyle defaultScaledButtonStyle = GetDefaultScaledButtonStyle();
+    public static readonly GuiStyle defaultScaledButtonStyle = GetDefaultScaledButtonStyle();
 
-    public static GuiStyle miniScaledButtonStyle = GetMiniScaledButtonStyle();
+    public static readonly GuiStyle miniScaledButtonStyle = GetMiniScaledButtonStyle();
 
-    public static GuiStyle defaultScaledTextStyle = GetDefaultScaledTextStyle();
+    public static readonly GuiStyle defaultScaledTextStyle = GetDefaultScaledTextStyle();
 
-    public static Texture2D whiteTexture = CreateColorTexture(Color.White);
+    public static readonly Texture2D whiteTexture = CreateColorTexture(Color.White);
 
     /// <summary>The font size for the current screen: 13 at a landscape height of 400, growing by 19 every 700 pixels.</summary>
     public static int GetDefaultScaledFontSize()
@@ -44,6 +44,12 @@ public static class DebugUI
     public static GuiStyle GetDefaultScaledTextStyle() => new(Gui.Skin.TextArea) { FontSize = GetDefaultScaledFontSize() };
 
     public static GuiStyle GetMiniScaledButtonStyle() => new(Gui.Skin.GetStyle("minibutton")) { FontSize = GetDefaultScaledFontSize() - 5 };
+
+    internal static void ResetForTests()
+    {
+        fixedWithBak = fixedWithThumbBak = 0;
+        whiteBg = null;
+    }
 
     /// <summary>Gives the shared styles the font size of the current screen.</summary>
     public static void OnScreenSizeChanged()

@@ -17,7 +17,7 @@ public static class GlobalInspectorGUIImpl
 {
     public const string ClassPathPreference = "GlobalInspectorGUIImpl.classPath";
 
-    public static string classPath = Preferences.GetString(ClassPathPreference, "Zavozeduvadozaz.Instance");
+    public static string classPath = StoredClassPath();
     public static string classPathFeedback = classPath;
     public static Type? baseClassType;
     public static List<List<FieldInfoCustom>> fieldList = null!;
@@ -71,6 +71,16 @@ public static class GlobalInspectorGUIImpl
         FieldInfoCustom last = memberValues[^1];
         fieldList[^1] = FieldInfoCustom.GetAllFieldsFromType(last.type, last.value, last);
     }
+
+    internal static void ResetForTests()
+    {
+        classPath = classPathFeedback = StoredClassPath();
+        baseClassType = null;
+        filterText = filterTextLower = string.Empty;
+        ResetInspector();
+    }
+
+    private static string StoredClassPath() => Preferences.GetString(ClassPathPreference, "Zavozeduvadozaz.Instance");
 
     public static void ResetInspector()
     {

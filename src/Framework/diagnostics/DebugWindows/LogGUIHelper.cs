@@ -13,6 +13,8 @@ public class LogGUIHelper : DebugHelperGUI<LogGUIHelper>
 
     protected override void DrawContentImpl() => DrawProperties();
 
+    internal static void ForgetShownForTests() => lastDic = null;
+
     /// <summary>Draws the property rows; any GUI pass may call it to show them in its own window.</summary>
     public static void DrawProperties()
     {

@@ -128,6 +128,7 @@ public static class GraphicHelper
     internal static void ResetForTests()
     {
         _currentCam = null;
+        _previousRenderFarClip = 0;
         _backgroundTexture = null;
         _rt = null;
         _blur = null;

@@ -22,7 +22,7 @@ public sealed class IdentityService : TrackedService<IdentityService>
     /// A developer setting, off by default: only then is an identity stored in the clear under
     /// <see cref="ActiveProfileKey"/> honoured.
     /// </summary>
-    public static bool AllowDeveloperIdentity;
+    public static bool AllowDeveloperIdentity { get; set; }
 
     private static readonly CloudFunction GenerateUuidFunction = new("uuid", HttpMethods.Post, CloudFunction.ContentJson);
     private static readonly CloudFunction RegisterFunction = new("auth-register", HttpMethods.Post, CloudFunction.ContentMsgpack);

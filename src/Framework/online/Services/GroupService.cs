@@ -8,7 +8,7 @@ namespace Framework.Online.Player;
 /// <summary>The client of the back end's groups (game-API service "group").</summary>
 public sealed class GroupService : ServiceComponent<GroupService>
 {
-    public static string ServiceName = "group";
+    public static readonly string ServiceName = "group";
 
     private bool LoggedInProfile => !string.IsNullOrEmpty(Core?.ProfileId ?? OnlineCore.Instance?.ProfileId);
 

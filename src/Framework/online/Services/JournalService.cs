@@ -93,7 +93,7 @@ public sealed class JournalContext
         : this(name) => this.whiteList = whiteList;
 
     /// <summary>Seconds since the current scene was loaded (the engine clock that restarts at scene loads).</summary>
-    public static Func<float> SceneTime = () => EngineTime.Time;
+    public static Func<float> SceneTime { get; set; } = () => EngineTime.Time;
 
     public void StartNow()
     {

@@ -8,7 +8,7 @@ namespace Framework.Online.Player;
 /// <summary>The profile service's login and the profiles of players ("{pid}/profile" blobs of the Best storage).</summary>
 public sealed class ProfileService : ServiceComponent<ProfileService>
 {
-    public static string ServiceName = "profile";
+    public static readonly string ServiceName = "profile";
 
     private IdentityService? _identityService;
 

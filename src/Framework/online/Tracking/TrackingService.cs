@@ -16,7 +16,7 @@ public sealed class TrackingService : ServiceComponent<TrackingService>
     public const int FlushThreshold = 50;
 
     /// <summary>Events kept while there is no tracking id; beyond it the oldest are dropped.</summary>
-    public static int MaxBufferedEvents = 1000;
+    public static int MaxBufferedEvents { get; set; } = 1000;
 
     private static string? _trackingIdKey;
 

@@ -3,7 +3,7 @@ namespace Framework.Player;
 /// <summary>Video recording for sharing; not connected in this build, so it only logs what it is asked.</summary>
 public static class VideoRecordingHelper
 {
-    public static string logId = "VideoRecordingHelper";
+    public static readonly string logId = "VideoRecordingHelper";
 
     public static bool isRecording => false;
 

@@ -12,7 +12,7 @@ public class LiveTuneHelper : Singleton<LiveTuneHelper>
 {
     public static bool usePersistentCache = true;
 
-    public static string logId = "LiveTuneHelper";
+    public static readonly string logId = "LiveTuneHelper";
 
     public OnceEvent<string> Initialized { get; private set; } = new();
 

@@ -74,6 +74,8 @@ internal static class FrameworkState
         CacheManager.ResetForTests();
         SceneObjectPoolManager.ResetForTests();
         PoolContextManager.ResetForTests();
+        Framework.Task.TaskQueueOld.AsyncAllowed = true;
+        ScreenResizeDetector.screenDidResizeDelegate = null;
         // Last: the resets above may queue work on the dispatcher and so create it.
         Threadwick.ResetForTests();
     }

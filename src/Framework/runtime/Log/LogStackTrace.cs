@@ -41,7 +41,7 @@ public static partial class Log
     /// When set, traces carry each frame's source file and line. Reading them from the debug symbols costs
     /// many times the rest of the trace, so it is off unless a game asks for it.
     /// </summary>
-    public static bool stackTraceSourceInfo;
+    public static bool stackTraceSourceInfo { get; set; }
 
     public static bool logReflectionCalls = true;
     private static Stack<LastReflectionCallInfo> lastReflectionCalls = new();

@@ -11,16 +11,16 @@ public static partial class MathHelper
 {
     public static readonly float GoldenRatio = 1.618034f;
 
-    public static Vector3 vectPositiveMaxValue = new(float.MaxValue, float.MaxValue, float.MaxValue);
-    public static Vector3 MinusOne = new(-1, -1, -1);
-    public static Vector3 OneLeft = new(-1, 1, 1);
-    public static Vector3 OneDown = new(1, -1, 1);
-    public static Vector3 OneBack = new(1, 1, -1);
-    public static Vector3 OneLeftDown = new(-1, -1, 1);
-    public static Vector3 OneDownBack = new(1, -1, -1);
-    public static Vector3 OneLeftBack = new(-1, 1, -1);
-    public static Vector3 OneLeftDownBack = new(-1, -1, -1);
-    public static Vector3 RightForward = new(1, 0, 1);
+    public static readonly Vector3 vectPositiveMaxValue = new(float.MaxValue, float.MaxValue, float.MaxValue);
+    public static readonly Vector3 MinusOne = new(-1, -1, -1);
+    public static readonly Vector3 OneLeft = new(-1, 1, 1);
+    public static readonly Vector3 OneDown = new(1, -1, 1);
+    public static readonly Vector3 OneBack = new(1, 1, -1);
+    public static readonly Vector3 OneLeftDown = new(-1, -1, 1);
+    public static readonly Vector3 OneDownBack = new(1, -1, -1);
+    public static readonly Vector3 OneLeftBack = new(-1, 1, -1);
+    public static readonly Vector3 OneLeftDownBack = new(-1, -1, -1);
+    public static readonly Vector3 RightForward = new(1, 0, 1);
 
     /// <summary>The buffer that every <see cref="GetBytes"/> call overwrites and returns.</summary>
     public static readonly byte[] memVector3 = new byte[12];

@@ -8,7 +8,7 @@ public static partial class EngineHelper
 {
     private const BindingFlags DeclaredInstanceMembers = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    private static Action? _forceCrashImpl;
+    private static readonly Action ForceCrashAction = ForceCrashImpl;
 
     /// <summary>
     /// Copies onto <paramref name="component"/> the writable properties and the fields declared by its
@@ -64,11 +64,10 @@ public static partial class EngineHelper
     /// <summary>Makes the application fail fatally at the next pass of the updater hub (a support tool).</summary>
     public static void ForceCrash()
     {
-        _forceCrashImpl ??= ForceCrashImpl;
         SystemUpdaterComponent? hub = SystemUpdaterComponent.Instance;
         if (hub != null)
         {
-            hub.CallDelayedFrames(1, _forceCrashImpl);
+            hub.CallDelayedFrames(1, ForceCrashAction);
         }
     }
 

@@ -1,3 +1,4 @@
+using Framework.Core;
 using Tessaro.Engine;
 
 namespace Framework.Helpers;
@@ -11,6 +12,9 @@ public abstract class StrictComponentSingleton<T> : Behaviour
     where T : StrictComponentSingleton<T>
 {
     private static T? _instance;
+
+    // Each closed singleton type joins the framework-wide reset on its first use.
+    static StrictComponentSingleton() => FrameworkState.Track(static () => _instance = null);
 
     public static T? Instance => _instance;
 

@@ -12,7 +12,7 @@ public static class AssemblyHelper
     private static readonly Dictionary<string, Type?[]?> assemblyTypes = [];
 
     // Tests put fake modules (for instance one whose type listing fails) in front of the real list.
-    internal static Func<Assembly[]> AssemblySource = DefaultSource;
+    internal static Func<Assembly[]> AssemblySource { get; set; } = DefaultSource;
 
     /// <summary>The modules loaded in the process, in load order, read anew on each call.</summary>
     public static Assembly[] allAssemblies => AssemblySource();

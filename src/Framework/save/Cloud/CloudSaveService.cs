@@ -23,10 +23,10 @@ public static class CloudSaveService
     public static CloudSaveUploadAdapter? uploadAdapter;
 
     /// <summary>Where applied objects go to rebuild the game's logic; none leaves the logic alone.</summary>
-    public static ICloudSaveLogicSink? logicSink;
+    public static ICloudSaveLogicSink? logicSink { get; set; }
 
     /// <summary>The player's account: linked identities with their cloud saves, and bug reports; none leaves both out.</summary>
-    public static ICloudSaveAccount? account;
+    public static ICloudSaveAccount? account { get; set; }
 
     /// <summary>The wait before reading a save folder that does not exist yet.</summary>
     public static TimeSpan waitTimer = TimeSpan.FromSeconds(1);

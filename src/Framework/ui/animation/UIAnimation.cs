@@ -14,7 +14,7 @@ public static class UIAnimation
 {
     public const string SpinSound = "UI_FlipCardOneShot";
 
-    private static Action? _playSpinSound;
+    private static readonly Action PlaySpinSound = static () => QLWElement.SoundPlayer?.Play(SpinSound, 0);
 
     public static Tween TweenAlpha(QLWElement elt, float to, float duration) =>
         Tweens.To(() => elt.Opacity, v => elt.Opacity = v, to, duration).SetTarget(elt.UISceneObject);
@@ -176,10 +176,9 @@ public static class UIAnimation
         transform.LocalEulerAngles = new Vector3(0, 0, 1);
         if (numberOfSpin > 0)
         {
-            _playSpinSound ??= static () => QLWElement.SoundPlayer?.Play(SpinSound, 0);
             for (int k = 1; k - 1 < numberOfSpin; k++)
             {
-                ScriptUtils.CallDelayed(k * duration / numberOfSpin, _playSpinSound);
+                ScriptUtils.CallDelayed(k * duration / numberOfSpin, PlaySpinSound);
             }
         }
         return Tweens.LocalRotate(transform, new Vector3(0, numberOfSpin * 360, 0), duration, RotateMode.Beyond360);

@@ -73,7 +73,8 @@ public partial class QLWScrollContent
             RefreshLines(index);
         }
         UpdateItemsOffsetFromIndex(index);
-        item.UpdateBounds(ref _zero);
+        Vector2 zero = Vector2.Zero;
+        item.UpdateBounds(ref zero);
     }
 
     internal bool RemoveItemInternal(object data)

@@ -14,7 +14,6 @@ namespace QuilWin;
 /// </summary>
 public partial class QLWScrollContent : QLWContainer
 {
-    private static Vector2 _zero = Vector2.Zero;
     private static readonly List<BoxCollider> _colliders = [];
 
     private readonly StringBuilder _builder = new();

@@ -1,0 +1,14 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
+namespace Tessaro.Engine;
+
+/// <summary>The input state, named once for the engine-wide reset.</summary>
+internal static class InputState
+{
+    // Runs when the engine module loads; it only stores delegates and runs none of them.
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "The engine names its singletons once, when its module loads.")]
+    internal static void Track() => EngineState.Track(
+        EngineInput.Reset);
+}

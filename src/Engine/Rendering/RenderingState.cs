@@ -1,0 +1,17 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
+namespace Tessaro.Engine;
+
+/// <summary>The cameras and render settings, named once for the engine-wide reset.</summary>
+internal static class RenderingState
+{
+    // Runs when the engine module loads; it only stores delegates and runs none of them.
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "The engine names its singletons once, when its module loads.")]
+    internal static void Track() => EngineState.Track(
+        Camera.ResetForTests,
+        MeshRenderer.ResetForTests,
+        RenderTexture.ResetForTests,
+        RenderSettings.ResetForTests);
+}
