@@ -23,7 +23,7 @@ internal delegate bool ConditionCode();
 /// time, the part is evaluated again by its tree node with the same result the interpreter gives. Every
 /// other node runs through its tree node unchanged, with its checks and its error positions.
 /// </summary>
-internal static class ClosureCompiler
+internal static partial class ClosureCompiler
 {
     private static readonly StatementCode Nothing = static () => FlowControl.Run;
 

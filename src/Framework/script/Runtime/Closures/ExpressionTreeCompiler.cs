@@ -14,7 +14,7 @@ namespace QuilScript;
 /// it, and written when the body ends or an error leaves it, so the nodes and later calls see what the
 /// interpreter leaves. Used only where the platform supports dynamic code.
 /// </summary>
-internal sealed class ExpressionTreeCompiler
+internal sealed partial class ExpressionTreeCompiler
 {
     private const BindingFlags Internal = BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
 
@@ -106,6 +106,7 @@ internal sealed class ExpressionTreeCompiler
 
     private System.Linq.Expressions.Expression<StatementCode> Build(Expression body)
     {
+        _calls = (body as StatementList)?.Entries;
         LabelTarget leave = LE.Label(typeof(FlowControl));
         LE code = Statement(body, null, leave);
         ParameterExpression result = LE.Variable(typeof(FlowControl), "result");
@@ -160,14 +161,16 @@ internal sealed class ExpressionTreeCompiler
     // A node the code hands to the tree: only run on paths that are slow anyway, so it is not kept in a local.
     private static LE Node(Expression node) => LE.Constant(node, typeof(Expression));
 
-    // The function's own int and long variables are kept in locals; a variable of the scopes around it is not.
+    // The function's own int and long variables are kept in locals; a variable of the scopes around it is
+    // not, nor one declared without a value, whose slot a later call reads: so a call that ends with an
+    // error leaves in the slots everything a later call reads before writing it.
     private Promoted? Promote(VariableDefinition slot)
     {
         if (_promoted.TryGetValue(slot, out Promoted? promoted))
         {
             return promoted;
         }
-        if (!_collecting || _outerScopes == null || slot.usage is not (Usage.Local or Usage.Argument)
+        if (!_collecting || _outerScopes == null || slot.usage is not (Usage.Local or Usage.Argument) || slot.DeclaredWithoutValue
             || (slot.varType != typeof(int) && slot.varType != typeof(long) && slot.varType != typeof(double))
             || Array.Exists(_outerScopes, scope => ReferenceEquals(scope.GetVariable(slot.identifier), slot)))
         {
@@ -183,11 +186,11 @@ internal sealed class ExpressionTreeCompiler
         var steps = new List<LE>();
         foreach (Promoted variable in _promoted.Values)
         {
-            steps.Add(LE.Call(Const(variable.Slot, typeof(VariableDefinition)), StoreParts, variable.Kind, variable.Bits));
+            steps.Add(LE.Call(LE.Constant(variable.Slot), StoreParts, variable.Kind, variable.Bits));
         }
         if (_budget != null)
         {
-            steps.Add(LE.Call(SetBudgetLeft, _budget));
+            steps.Add(_chunked ? GiveBackChunk() : LE.Call(SetBudgetLeft, _budget));
         }
         return LE.Block(typeof(void), steps);
     }
@@ -197,13 +200,13 @@ internal sealed class ExpressionTreeCompiler
         var steps = new List<LE>();
         foreach (Promoted variable in _promoted.Values)
         {
-            LE value = LE.Field(Const(variable.Slot, typeof(VariableDefinition)), SlotField);
+            LE value = LE.Field(LE.Constant(variable.Slot), SlotField);
             steps.Add(LE.Assign(variable.Bits, LE.Field(value, BitsField)));
             steps.Add(LE.Assign(variable.Kind, LE.Field(value, KindField)));
         }
         if (_budget != null)
         {
-            steps.Add(LE.Assign(_budget, LE.Call(BudgetLeft)));
+            steps.Add(_chunked ? TakeChunk() : LE.Assign(_budget, LE.Call(BudgetLeft)));
         }
         return LE.Block(typeof(void), steps);
     }
@@ -252,8 +255,8 @@ internal sealed class ExpressionTreeCompiler
     {
         ParameterExpression flow = LE.Variable(typeof(FlowControl), "flow");
         LE handle = loop == null
-            ? LE.Return(leave, flow)
-            : LE.Switch(flow, LE.Return(leave, flow),
+            ? Leave(leave, flow)
+            : LE.Switch(flow, Leave(leave, flow),
                 LE.SwitchCase(LE.Goto(loop.Break), LE.Constant(FlowControl.Break)),
                 LE.SwitchCase(LE.Goto(loop.Continue), LE.Constant(FlowControl.Continue)));
         return LE.Block([flow],
@@ -287,27 +290,32 @@ internal sealed class ExpressionTreeCompiler
             : LE.Loop(LE.Block(test, Counted(whileLoop), body, LE.Label(loop.Continue)), loop.Break);
     });
 
-    // A loop that runs no host code, outside any loop counting in a local, counts its steps in a local of
-    // its own: read from the run's budget before the loop, written back after it (a break or the end; a
-    // return leaves through a tree node, which writes it first).
+    // A loop outside any loop counting in a local counts its steps in a local of its own. A loop that runs
+    // no host code holds the run's whole budget there: read before the loop, written back after it (a break
+    // or the end; a return leaves through a tree node, which writes it first). A loop that runs host code
+    // holds chunks of it (see CountedInChunk), so host code never waits for the local to be written.
     private LE Counting(Expression loopNode, Func<LE> compile)
     {
         _openLoops.Add(loopNode);
         try
         {
-            if (_collecting || _budget != null || !ScriptBudget.Enabled || _hostLoops.Contains(loopNode))
+            if (_collecting || _budget != null || !ScriptBudget.Enabled)
             {
                 return compile();
             }
             ParameterExpression budget = LE.Variable(typeof(long), "budget");
             _budget = budget;
+            _chunked = _hostLoops.Contains(loopNode);
             try
             {
-                return LE.Block(typeof(void), [budget], LE.Assign(budget, LE.Call(BudgetLeft)), compile(), LE.Call(SetBudgetLeft, budget));
+                return _chunked
+                    ? LE.Block(typeof(void), [budget], TakeChunk(), compile(), GiveBackChunk())
+                    : LE.Block(typeof(void), [budget], LE.Assign(budget, LE.Call(BudgetLeft)), compile(), LE.Call(SetBudgetLeft, budget));
             }
             finally
             {
                 _budget = null;
+                _chunked = false;
             }
         }
         finally
@@ -330,6 +338,10 @@ internal sealed class ExpressionTreeCompiler
         if (_budget == null)
         {
             return step;
+        }
+        if (_chunked)
+        {
+            return CountedInChunk(loop);
         }
         return LE.IfThen(LE.LessThan(LE.PreDecrementAssign(_budget), LE.Constant(0L)),
             LE.Block(LE.Call(SetBudgetLeft, LE.Increment(_budget)), step));
@@ -530,7 +542,7 @@ internal sealed class ExpressionTreeCompiler
     /// another kind jumps to the fallback, which evaluates the tree node instead. A host property read or
     /// call is the part's last step that can fail, so the fallback never runs host code a second time.
     /// </summary>
-    private sealed class TypedPart(ExpressionTreeCompiler compiler)
+    private sealed partial class TypedPart(ExpressionTreeCompiler compiler)
     {
         private readonly List<ParameterExpression> _locals = [];
         private readonly List<LE> _reads = [];
@@ -698,32 +710,20 @@ internal sealed class ExpressionTreeCompiler
             ParameterExpression error = LE.Variable(typeof(Exception), "error");
             _locals.Add(failed);
             LE invoke = LE.Call(receiver == null ? null : LE.Convert(receiver, method.DeclaringType!), method, arguments);
-            LE report = LE.Call(LE.Constant(call), CallFailed, failed, receiver ?? LE.Constant(null),
+            LE report = LE.Call(LE.Constant(call), CallFailed, failed, receiver == null ? LE.Constant(null) : LE.Convert(receiver, typeof(object)),
                 LE.NewArrayInit(typeof(object), arguments.Select(argument => LE.Convert(argument, typeof(object)))));
             _reads.Add(LE.Assign(failed, LE.Constant(null, typeof(Exception))));
             _reads.Add(LE.TryCatch(
                 result == null ? LE.Block(typeof(void), invoke) : LE.Block(typeof(void), LE.Assign(result, invoke)),
                 LE.Catch(error, LE.Block(typeof(void), LE.Assign(failed, error)))));
             _reads.Add(LE.IfThen(LE.NotEqual(failed, LE.Constant(null, typeof(Exception))), LE.Block(report, LE.Goto(_fallback))));
+            _reads.Add(compiler.AfterHostCode());
             if (result == null)
             {
                 return LE.Empty();
             }
             _locals.Add(result);
             return result;
-        }
-
-        // The object a reference variable holds, when it is of the member's class; anything else (null
-        // included) sends the part to its tree node, which raises the interpreter's error.
-        private ParameterExpression ReadObject(VariableDefinition holder, Type owner)
-        {
-            ParameterExpression target = LE.Variable(typeof(object), "target");
-            _locals.Add(target);
-            LE value = LE.Field(compiler.Const(holder, typeof(VariableDefinition)), SlotField);
-            _reads.Add(LE.Assign(target, LE.Condition(LE.Equal(LE.Field(value, KindField), Kind(ValueKind.Reference)),
-                LE.Field(value, RefField), LE.Constant(null))));
-            _reads.Add(LE.IfThen(LE.Not(LE.TypeIs(target, owner)), LE.Goto(_fallback)));
-            return target;
         }
 
         // The property's value goes into a local, read in the tree's order; a target it does not take falls back.
@@ -745,6 +745,7 @@ internal sealed class ExpressionTreeCompiler
             _reads.Add(LE.TryCatch(
                 LE.Block(typeof(void), LE.Assign(value, LE.Property(LE.Convert(target, owner), info))),
                 LE.Catch(error, LE.Throw(LE.Call(LE.Constant(property), PropertyFailed, error, LE.Constant(around)), typeof(void)))));
+            _reads.Add(compiler.AfterHostCode());
             _hostCode = true;
             return value;
         }

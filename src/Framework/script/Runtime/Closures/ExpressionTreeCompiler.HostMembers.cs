@@ -1,0 +1,109 @@
+using LE = System.Linq.Expressions.Expression;
+using ParameterExpression = System.Linq.Expressions.ParameterExpression;
+
+namespace QuilScript;
+
+/// <summary>Host members in the dynamic tier: receivers checked once per object, not once per use.</summary>
+internal sealed partial class ExpressionTreeCompiler
+{
+    // What no script variable holds: the receiver caches start with it, so their first use checks the object.
+    private static readonly object NotSeen = new();
+
+    /// <summary>
+    /// The object of a script variable last checked to be of a member's class, kept in two locals of the body:
+    /// the object as it was read, and the same object typed as the class.
+    /// </summary>
+    private sealed record Receiver(ParameterExpression Seen, ParameterExpression Typed);
+
+    private readonly Dictionary<(VariableDefinition Holder, Type Owner), Receiver> _receivers = [];
+
+    // A local of the whole body, given its first value when the body starts.
+    private ParameterExpression BodyLocal(Type type, string name, LE first)
+    {
+        ParameterExpression local = LE.Variable(type, name);
+        _constants[new object()] = local;
+        _constantInits.Add(LE.Assign(local, first));
+        return local;
+    }
+
+    private Receiver ReceiverOf(VariableDefinition holder, Type owner)
+    {
+        if (!_receivers.TryGetValue((holder, owner), out Receiver? receiver))
+        {
+            receiver = new Receiver(BodyLocal(typeof(object), "seen", LE.Constant(NotSeen)), BodyLocal(owner, "receiver", LE.Default(owner)));
+            _receivers[(holder, owner)] = receiver;
+        }
+        return receiver;
+    }
+
+    private static readonly System.Reflection.MethodInfo ChunkTake = typeof(BudgetChunks).GetMethod(nameof(BudgetChunks.Take))!;
+    private static readonly System.Reflection.MethodInfo ChunkGiveBack = typeof(BudgetChunks).GetMethod(nameof(BudgetChunks.GiveBack))!;
+
+    // True while the loop counting in _budget holds chunks of the run's budget rather than all of it.
+    private bool _chunked;
+
+    private LE TakeChunk() => LE.Assign(_budget!, LE.Call(ChunkTake));
+
+    private LE GiveBackChunk() => LE.Call(ChunkGiveBack, _budget!);
+
+    // A step counted in the chunk; the step past it takes the next chunk, or raises the budget error as the
+    // tree's loop raises it.
+    private LE CountedInChunk(Expression loop) =>
+        LE.IfThen(LE.LessThan(LE.PreDecrementAssign(_budget!), LE.Constant(0L)), LE.Block(
+            LE.Assign(_budget!, LE.Call(ChunkTake)),
+            LE.IfThen(LE.Equal(_budget!, LE.Constant(0L)), LE.Call(BudgetStep, Node(loop))),
+            LE.PreDecrementAssign(_budget!)));
+
+    // Leaves the body with a flow a tree node returned; a chunk the loops hold goes back to the run first.
+    private LE Leave(System.Linq.Expressions.LabelTarget leave, ParameterExpression flow) =>
+        _budget != null && _chunked ? LE.Block(GiveBackChunk(), LE.Return(leave, flow)) : LE.Return(leave, flow);
+
+    private static readonly System.Reflection.FieldInfo ReenteredField = typeof(FunctionEntries).GetField(nameof(FunctionEntries.Reentered), Internal)!;
+
+    // The running calls of the function compiled, when the body is a function's.
+    private FunctionEntries? _calls;
+
+    /// <summary>
+    /// After host code: when a call of the same function ran inside it, that call wrote the function's slots,
+    /// and the variables kept in locals are read from them again, as the interpreter reads its slots.
+    /// </summary>
+    private LE AfterHostCode()
+    {
+        if (_calls == null || _promoted.Count == 0)
+        {
+            return LE.Empty();
+        }
+        LE flag = LE.Field(LE.Constant(_calls), ReenteredField);
+        var steps = new List<LE> { LE.Assign(flag, LE.Constant(false)) };
+        foreach (Promoted variable in _promoted.Values)
+        {
+            LE value = LE.Field(LE.Constant(variable.Slot), SlotField);
+            steps.Add(LE.Assign(variable.Bits, LE.Field(value, BitsField)));
+            steps.Add(LE.Assign(variable.Kind, LE.Field(value, KindField)));
+        }
+        return LE.IfThen(flag, LE.Block(typeof(void), steps));
+    }
+
+    private sealed partial class TypedPart
+    {
+        /// <summary>
+        /// The object a reference variable holds, typed as the member's class. The class is checked only when
+        /// the variable holds another object than at the last check, so a loop reading a member of the same
+        /// object compares one reference per read. An object of another class, or null, sends the part to its
+        /// tree node, which raises the interpreter's error.
+        /// </summary>
+        private ParameterExpression ReadObject(VariableDefinition holder, Type owner)
+        {
+            ParameterExpression target = LE.Variable(typeof(object), "target");
+            _locals.Add(target);
+            LE value = LE.Field(compiler.Const(holder, typeof(VariableDefinition)), SlotField);
+            _reads.Add(LE.Assign(target, LE.Condition(LE.Equal(LE.Field(value, KindField), Kind(ValueKind.Reference)),
+                LE.Field(value, RefField), LE.Constant(null))));
+            _reads.Add(LE.IfThen(LE.Not(LE.TypeIs(target, owner)), LE.Goto(_fallback)));
+            ParameterExpression typed = LE.Variable(owner, "typed");
+            _locals.Add(typed);
+            _reads.Add(LE.Assign(typed, LE.Convert(target, owner)));
+            return typed;
+        }
+    }
+}
