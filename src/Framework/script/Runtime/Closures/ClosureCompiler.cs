@@ -470,6 +470,8 @@ internal static partial class ClosureCompiler
                     }
                     return FlowControl.Run;
                 };
+            case PropertyReference property:
+                return PropertyLeafStore(store, slot, code, a, property, binary);
             default:
                 return null;
         }
@@ -593,8 +595,8 @@ internal static partial class ClosureCompiler
             case ScriptVariableReference reference:
                 VariableDefinition slot = reference.Variable;
                 return slot.TryReadInt32;
-            case PropertyReference property when property.Int32Reader() is TypedMemberRead reader:
-                return (out int value) => property.TryReadInt32(reader, around, out value);
+            case PropertyReference property when IntProperty(property, around) is IntCode read:
+                return read;
             case MethodCallExpression call when call.Method.ReturnType == typeof(int) && Call(call, around) is ValueCode direct:
                 return (out int value) =>
                 {
