@@ -20,6 +20,14 @@ public class QsTierHost
 
     public int Again => Callback!(Value);
 
+    public long Big { get; set; }
+
+    public long BigFailing => Value > 1 ? throw new ArgumentException("too big") : Value;
+
+    public double Ratio { get; set; } = 0.5;
+
+    public float Scale { get; set; } = 1.1f;
+
     public static int Reenter(int n) => Callback!(n);
 }
 
@@ -68,6 +76,12 @@ public class HostMembersTierTests
 
         // Wrapping and the operators of a fused read and store.
         { "wrapping sums and products of reads", "int f(int d) { QsTierHost h = new QsTierHost(); h.Value = 2147483647; int t = 5; int m = 3; for (int i = 0; i < 3; i++) { t += h.Value; m *= h.Value; t -= h.Value / 2; } return t + m; }", "1073741826" },
+
+        // Long, double and float properties as operands of long and double computations.
+        { "long property in a long sum", "long f(int d) { QsTierHost h = new QsTierHost(); h.Big = 3000000000l; long s = 0; for (int i = 0; i < 3; i++) s = s + i + h.Big * 2; return s; }", "18000000003" },
+        { "failing long getter", "long f(int d) {\n QsTierHost h = new QsTierHost();\n long s = 0;\n for (int i = 0; i < 3; i++) {\n h.Value = i;\n s = s + h.BigFailing;\n }\n return s; }", "null" },
+        { "double and float properties", "double f(int d) { QsTierHost h = new QsTierHost(); double s = 0.0; for (int i = 0; i < 3; i++) { s = s + h.Ratio * 2.0; s = s + h.Scale; } return s; }", "6.300000071525574" },
+        { "double property of a null object", "double f(int d) {\n QsTierHost h = null;\n double s = 1.0;\n for (int i = 0; i < 2; i++) s = s * h.Ratio;\n return s; }", "null" },
 
         // Direct host calls with a failing argument computation and a failing method, in loops counting in chunks.
         { "host calls in nested loops", "int f(int d) { int t = 0; for (int i = 0; i < 30; i++) { for (int j = 0; j < 40; j++) t = QsHostFixture.Add(t, j) % 1000; } return t; }", "400" },

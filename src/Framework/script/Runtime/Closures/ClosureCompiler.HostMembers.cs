@@ -9,6 +9,7 @@ namespace QuilScript;
 internal static partial class ClosureCompiler
 {
     private static readonly MethodInfo TypedPropertyRead = typeof(ClosureCompiler).GetMethod(nameof(PropertyRead), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo TypedLongPropertyRead = typeof(ClosureCompiler).GetMethod(nameof(LongPropertyRead), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo TypedPropertyStore = typeof(ClosureCompiler).GetMethod(nameof(PropertyStore), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     // The getter of an int property of a class read from a script variable, or null when the node reads
@@ -25,6 +26,35 @@ internal static partial class ClosureCompiler
     {
         MethodInfo? getter = IntGetter(property, out VariableDefinition holder, out Type owner);
         return getter == null ? null : (IntCode?)TypedPropertyRead.MakeGenericMethod(owner).Invoke(null, [getter, holder, property, around]);
+    }
+
+    /// <summary>The read of a long property as a long operand, or null when the node is not such a read.</summary>
+    private static LongCode? LongProperty(PropertyReference property, Expression[] around) =>
+        property.DirectProperty(typeof(long)) is PropertyInfo info && property.TargetVariable is VariableDefinition holder
+            ? (LongCode?)TypedLongPropertyRead.MakeGenericMethod(info.DeclaringType!).Invoke(null, [info.GetMethod!, holder, property, around])
+            : null;
+
+    private static LongCode LongPropertyRead<T>(MethodInfo getter, VariableDefinition holder, PropertyReference property, Expression[] around)
+        where T : class
+    {
+        Func<T, long> read = getter.CreateDelegate<Func<T, long>>();
+        return (out long value) =>
+        {
+            if (Receiver<T>(holder) is T target)
+            {
+                try
+                {
+                    value = read(target);
+                }
+                catch (Exception e)
+                {
+                    throw property.ReadFailed(e, around);
+                }
+                return true;
+            }
+            value = 0;
+            return false;
+        };
     }
 
     // The variable's object read as the property's class; anything else (null included) answers false, having

@@ -634,6 +634,8 @@ internal static partial class ClosureCompiler
             case ScriptVariableReference reference:
                 VariableDefinition slot = reference.Variable;
                 return slot.TryReadInt64;
+            case PropertyReference property when LongProperty(property, around) is LongCode read:
+                return read;
             case PropertyReference:
                 return Widened(Int(node, around));
             case MethodCallExpression call when call.Method.ReturnType == typeof(long) && Call(call, around) is ValueCode direct:

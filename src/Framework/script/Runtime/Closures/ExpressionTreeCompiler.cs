@@ -595,6 +595,8 @@ internal sealed partial class ExpressionTreeCompiler
                     return LE.Constant(constant.Value.Int64Value);
                 case ScriptVariableReference reference when !_hostCode:
                     return Read(reference.Variable, typeof(long));
+                case PropertyReference read when !_hostCode && read.DirectProperty(typeof(long)) != null:
+                    return ReadProperty(read, around);
                 case PropertyReference:
                     LE? property = Int(node, around);
                     return property == null ? null : LE.Convert(property, typeof(long));
@@ -647,6 +649,9 @@ internal sealed partial class ExpressionTreeCompiler
                     return LE.Constant(constant.Value.DoubleValue);
                 case ScriptVariableReference reference when !_hostCode && type == typeof(double):
                     return Read(reference.Variable, typeof(double));
+                case PropertyReference property when !_hostCode && (type == typeof(double) || type == typeof(float)) && property.DirectProperty(type) != null:
+                    LE? read = ReadProperty(property, around);
+                    return read == null || type == typeof(double) ? read : LE.Convert(read, typeof(double));
                 case QuilScriptBinaryExpression binary when binary.TryGetFloatingKernel(out OperatorKernel kernel, out Expression left, out Expression right)
                     && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div && ClosureCompiler.ReadsInOrder(left, right):
                     LE? a = Double(left, [binary, .. around]);
@@ -736,12 +741,12 @@ internal sealed partial class ExpressionTreeCompiler
             }
             ParameterExpression target = ReadObject(holder, owner);
             compiler.RunsHostCode();
-            ParameterExpression value = LE.Variable(typeof(int), "property");
+            ParameterExpression value = LE.Variable(info.PropertyType, "property");
             ParameterExpression error = LE.Variable(typeof(Exception), "error");
             _locals.Add(value);
             // The handler raises the node's error and reads no variable: a local read by a handler, or live
             // after one, would stay in memory for the whole body. So the slots of the function's promoted
-            // variables are not written on this error; the next call assigns its parameters and locals anew.
+            // variables are not written on this error; the next call assigns them anew before reading them.
             _reads.Add(LE.TryCatch(
                 LE.Block(typeof(void), LE.Assign(value, LE.Property(LE.Convert(target, owner), info))),
                 LE.Catch(error, LE.Throw(LE.Call(LE.Constant(property), PropertyFailed, error, LE.Constant(around)), typeof(void)))));

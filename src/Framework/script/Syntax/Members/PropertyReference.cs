@@ -109,6 +109,17 @@ internal sealed class PropertyReference : Expression
     }
 
     /// <summary>
+    /// The property when compiled code may call its getter straight on a script variable's object and its
+    /// type is <paramref name="type"/>: a public instance getter of a class, whose value needs no check.
+    /// </summary>
+    internal PropertyInfo? DirectProperty(Type type) =>
+        !_isStatic && !_checksTypeValue && _varReference is ScriptVariableReference && _propertyInfo?.PropertyType == type
+        && _propertyInfo.GetMethod is { IsPublic: true, IsStatic: false } getter && getter.GetParameters().Length == 0
+        && _propertyInfo.DeclaringType is { IsValueType: false, IsInterface: false, ContainsGenericParameters: false }
+            ? _propertyInfo
+            : null;
+
+    /// <summary>
     /// Reads the property through its typed reader; false, having called nothing, when the variable does not
     /// hold an object the reader takes (null included: the tree node then raises the interpreter's error).
     /// A failing getter is raised as the node raises it, with the positions the nodes around it add.
