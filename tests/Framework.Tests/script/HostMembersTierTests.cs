@@ -29,6 +29,20 @@ public class QsTierHost
     public float Scale { get; set; } = 1.1f;
 
     public static int Reenter(int n) => Callback!(n);
+
+    public static double Half(double x) => x / 2;
+
+    public static float Third(float x) => x / 3;
+
+    public static int Length(string text) => text.Length;
+
+    public static double Fail(double x) => throw new InvalidOperationException("fail " + x);
+
+    public static void Note(long amount) => Calls += (int)amount * 10;
+
+    public long Times(long x) => x * Value;
+
+    public string Describe(int n) => "n" + (Calls += n);
 }
 
 /// <summary>A subclass whose inherited members are read through it.</summary>
@@ -82,6 +96,13 @@ public class HostMembersTierTests
         { "failing long getter", "long f(int d) {\n QsTierHost h = new QsTierHost();\n long s = 0;\n for (int i = 0; i < 3; i++) {\n h.Value = i;\n s = s + h.BigFailing;\n }\n return s; }", "null" },
         { "double and float properties", "double f(int d) { QsTierHost h = new QsTierHost(); double s = 0.0; for (int i = 0; i < 3; i++) { s = s + h.Ratio * 2.0; s = s + h.Scale; } return s; }", "6.300000071525574" },
         { "double property of a null object", "double f(int d) {\n QsTierHost h = null;\n double s = 1.0;\n for (int i = 0; i < 2; i++) s = s * h.Ratio;\n return s; }", "null" },
+
+        // Host methods whose parameters take wider types than their arguments, texts and null, and whose
+        // results are doubles, floats, texts or nothing; failing ones report the arguments as they were.
+        { "widened arguments", "double f(int d) { QsTierHost h = new QsTierHost(); h.Value = 3; double s = 0.0; long n = 0; for (int i = 0; i < 4; i++) { s = s + QsTierHost.Half(i); s = s + QsTierHost.Third(i); n = n + h.Times(i); } return s + n; }", "23.000000029802322" },
+        { "text constant and null arguments", "int f(int d) {\n int t = 0;\n for (int i = 0; i < 2; i++) {\n t = t + QsTierHost.Length('abc');\n t = t + QsTierHost.Length(null);\n }\n return t; }", "6" },
+        { "failing call with a widened argument", "double f(int d) {\n double s = 1.0;\n for (int i = 0; i < 2; i++) {\n s = s + QsTierHost.Fail(i);\n }\n return s; }", "1" },
+        { "statement calls dropping any result", "int f(int d) { QsTierHost h = new QsTierHost(); for (int i = 0; i < 3; i++) { h.Describe(i); QsTierHost.Note(i); } return QsTierHost.Calls; }", "33" },
 
         // Direct host calls with a failing argument computation and a failing method, in loops counting in chunks.
         { "host calls in nested loops", "int f(int d) { int t = 0; for (int i = 0; i < 30; i++) { for (int j = 0; j < 40; j++) t = QsHostFixture.Add(t, j) % 1000; } return t; }", "400" },

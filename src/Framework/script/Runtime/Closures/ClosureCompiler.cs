@@ -570,7 +570,7 @@ internal static partial class ClosureCompiler
     internal static bool ReadsProperty(Expression node) => node switch
     {
         PropertyReference => true,
-        MethodCallExpression call => call.CallsDirectly,
+        MethodCallExpression => true,
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out _, out Expression left, out Expression right)
             && (ReadsProperty(left) || ReadsProperty(right)),
         _ => false,

@@ -87,6 +87,35 @@ internal sealed partial class ExpressionTreeCompiler
     private sealed partial class TypedPart
     {
         /// <summary>
+        /// An argument of a direct host call in its own static type: an int, long or double computation whose
+        /// type widens to the parameter's (int to long, float or double; long to float or double), a text
+        /// constant for a text parameter, or null for a reference parameter. Null when it is anything else.
+        /// </summary>
+        private LE? Argument(Expression argument, Type parameter, Expression[] around)
+        {
+            Type? type = argument.GetEvalType();
+            if (argument is NullExpression)
+            {
+                return parameter.IsValueType ? null : LE.Constant(null, parameter);
+            }
+            if (argument is TerminalExpression { Value.Reference: string text } && parameter == typeof(string))
+            {
+                return LE.Constant(text);
+            }
+            bool widens = type == parameter
+                || (type == typeof(int) && (parameter == typeof(long) || parameter == typeof(float) || parameter == typeof(double)))
+                || (type == typeof(long) && (parameter == typeof(float) || parameter == typeof(double)));
+            if (!widens)
+            {
+                return null;
+            }
+            return type == typeof(int) ? Int(argument, around)
+                : type == typeof(long) ? Long(argument, around)
+                : type == typeof(double) ? Double(argument, around)
+                : null;
+        }
+
+        /// <summary>
         /// The object a reference variable holds, typed as the member's class. The class is checked only when
         /// the variable holds another object than at the last check, so a loop reading a member of the same
         /// object compares one reference per read. An object of another class, or null, sends the part to its

@@ -522,6 +522,7 @@ internal sealed partial class ExpressionTreeCompiler
         ScriptVariableReference variable => variable.Variable.varType == typeof(double),
         QuilScriptBinaryExpression binary => binary.TryGetFloatingKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div,
+        MethodCallExpression call => call.CompilesDirectly && call.Method.ReturnType == typeof(double),
         _ => false,
     };
 
@@ -533,7 +534,7 @@ internal sealed partial class ExpressionTreeCompiler
         PropertyReference property => variableType == typeof(int) && property.Int32Reader() != null,
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == kernelKind && kernel.Code < OperatorCode.Sup,
-        MethodCallExpression call => call.CallsDirectly && call.Method.ReturnType == (kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
+        MethodCallExpression call => call.CompilesDirectly && call.Method.ReturnType == (kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
         _ => false,
     };
 
@@ -574,7 +575,7 @@ internal sealed partial class ExpressionTreeCompiler
                     return Read(reference.Variable, typeof(int));
                 case PropertyReference property when !_hostCode && property.Int32Reader() != null:
                     return ReadProperty(property, around);
-                case MethodCallExpression call when call.CallsDirectly && call.Method.ReturnType == typeof(int):
+                case MethodCallExpression call when call.CompilesDirectly && call.Method.ReturnType == typeof(int):
                     return Call(call, around);
                 case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
                     && kernel.Kind == OperandKind.Int32 && kernel.Code < OperatorCode.Sup && ClosureCompiler.ReadsInOrder(left, right):
@@ -600,7 +601,7 @@ internal sealed partial class ExpressionTreeCompiler
                 case PropertyReference:
                     LE? property = Int(node, around);
                     return property == null ? null : LE.Convert(property, typeof(long));
-                case MethodCallExpression call when call.CallsDirectly && call.Method.ReturnType == typeof(long):
+                case MethodCallExpression call when call.CompilesDirectly && call.Method.ReturnType == typeof(long):
                     return Call(call, around);
                 case MethodCallExpression call:
                     LE? result = Int(call, around);
@@ -649,6 +650,9 @@ internal sealed partial class ExpressionTreeCompiler
                     return LE.Constant(constant.Value.DoubleValue);
                 case ScriptVariableReference reference when !_hostCode && type == typeof(double):
                     return Read(reference.Variable, typeof(double));
+                case MethodCallExpression call when (type == typeof(double) || type == typeof(float)) && call.CompilesDirectly:
+                    LE? result = Call(call, around);
+                    return result == null || type == typeof(double) ? result : LE.Convert(result, typeof(double));
                 case PropertyReference property when !_hostCode && (type == typeof(double) || type == typeof(float)) && property.DirectProperty(type) != null:
                     LE? read = ReadProperty(property, around);
                     return read == null || type == typeof(double) ? read : LE.Convert(read, typeof(double));
@@ -675,32 +679,35 @@ internal sealed partial class ExpressionTreeCompiler
         /// </summary>
         public LE? Call(MethodCallExpression call, Expression[] around)
         {
-            if (_hostCode || !call.CallsDirectly)
+            if (_hostCode || !call.CompilesDirectly)
             {
                 return null;
             }
             MethodInfo method = call.Method;
             ParameterInfo[] parameters = method.GetParameters();
+            // Each argument is computed in its own static type (the failure report shows it so), then
+            // converted to its parameter's type as reflection converts the interpreter's argument.
             var arguments = new List<ParameterExpression>();
+            var passed = new List<LE>();
             var computed = new List<LE>();
             for (int i = 0; i < parameters.Length; i++)
             {
                 Type type = parameters[i].ParameterType;
-                LE? argument = type == typeof(int) ? Int(call.Arguments[i], [call, .. around])
-                    : type == typeof(long) ? Long(call.Arguments[i], [call, .. around]) : null;
+                LE? argument = Argument(call.Arguments[i], type, [call, .. around]);
                 if (argument == null || _hostCode)
                 {
                     return null;
                 }
-                ParameterExpression local = LE.Variable(type, "argument");
+                ParameterExpression local = LE.Variable(argument.Type, "argument");
                 arguments.Add(local);
+                passed.Add(argument.Type == type ? local : LE.Convert(local, type));
                 computed.Add(LE.Assign(local, argument));
             }
             LE? receiver = null;
             if (!call.IsStaticCall)
             {
                 if (call.Receiver is not ScriptVariableReference { Variable: VariableDefinition holder } || compiler.Promote(holder) != null
-                    || method.DeclaringType is not Type owner || owner.IsValueType)
+                    || method.DeclaringType is not Type owner || owner.IsValueType || owner.ContainsGenericParameters)
                 {
                     return null;
                 }
@@ -714,7 +721,7 @@ internal sealed partial class ExpressionTreeCompiler
             ParameterExpression failed = LE.Variable(typeof(Exception), "failed");
             ParameterExpression error = LE.Variable(typeof(Exception), "error");
             _locals.Add(failed);
-            LE invoke = LE.Call(receiver == null ? null : LE.Convert(receiver, method.DeclaringType!), method, arguments);
+            LE invoke = LE.Call(receiver == null ? null : LE.Convert(receiver, method.DeclaringType!), method, passed);
             LE report = LE.Call(LE.Constant(call), CallFailed, failed, receiver == null ? LE.Constant(null) : LE.Convert(receiver, typeof(object)),
                 LE.NewArrayInit(typeof(object), arguments.Select(argument => LE.Convert(argument, typeof(object)))));
             _reads.Add(LE.Assign(failed, LE.Constant(null, typeof(Exception))));
