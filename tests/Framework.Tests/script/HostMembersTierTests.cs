@@ -20,7 +20,15 @@ public class QsTierHost
 
     public int Again => Callback!(Value);
 
+    private int _positive;
+
     public long Big { get; set; }
+
+    public int Positive
+    {
+        get => _positive;
+        set => _positive = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "negative");
+    }
 
     public long BigFailing => Value > 1 ? throw new ArgumentException("too big") : Value;
 
@@ -103,6 +111,13 @@ public class HostMembersTierTests
         { "text constant and null arguments", "int f(int d) {\n int t = 0;\n for (int i = 0; i < 2; i++) {\n t = t + QsTierHost.Length('abc');\n t = t + QsTierHost.Length(null);\n }\n return t; }", "6" },
         { "failing call with a widened argument", "double f(int d) {\n double s = 1.0;\n for (int i = 0; i < 2; i++) {\n s = s + QsTierHost.Fail(i);\n }\n return s; }", "1" },
         { "statement calls dropping any result", "int f(int d) { QsTierHost h = new QsTierHost(); for (int i = 0; i < 3; i++) { h.Describe(i); QsTierHost.Note(i); } return QsTierHost.Calls; }", "33" },
+
+        // Property writes of int, long and double values; a failing setter and a null object end as the
+        // interpreter ends; a long variable holding an int stores it widened.
+        { "property writes of each type", "long f(int d) { QsTierHost h = new QsTierHost(); long n = 7; for (int i = 0; i < 3; i++) { h.Value = i * 2 + d; h.Big = i * 3000000000l; h.Ratio = i * 0.25; } h.Big = h.Big + n; return h.Value + h.Big + (long)(h.Ratio * 100.0); }", "6000000062" },
+        { "long variable holding an int stored into a long property", "long f(int d) { QsTierHost h = new QsTierHost(); long n = 7; for (int i = 0; i < 2; i++) h.Big = n; return h.Big; }", "7" },
+        { "failing setter", "int f(int d) {\n QsTierHost h = new QsTierHost();\n for (int i = 0; i < 3; i++) {\n h.Positive = 1 - i;\n }\n return h.Positive; }", "null" },
+        { "setter on a null object", "int f(int d) {\n QsTierHost h = null;\n for (int i = 0; i < 2; i++) {\n h.Value = i;\n }\n return 0; }", "null" },
 
         // Direct host calls with a failing argument computation and a failing method, in loops counting in chunks.
         { "host calls in nested loops", "int f(int d) { int t = 0; for (int i = 0; i < 30; i++) { for (int j = 0; j < 40; j++) t = QsHostFixture.Add(t, j) % 1000; } return t; }", "400" },

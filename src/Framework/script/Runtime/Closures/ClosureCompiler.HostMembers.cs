@@ -57,6 +57,77 @@ internal static partial class ClosureCompiler
         };
     }
 
+    private static readonly MethodInfo TypedIntWrite = typeof(ClosureCompiler).GetMethod(nameof(IntWrite), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo TypedLongWrite = typeof(ClosureCompiler).GetMethod(nameof(LongWrite), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>
+    /// "h.P = value" with an int or long computation of the property's own type that runs no host code: the
+    /// value is computed, then the object checked (null or another class sends the store to its tree node,
+    /// which raises the interpreter's error), then the setter called through its delegate.
+    /// </summary>
+    private static StatementCode? PropertyWrite(Affectation store)
+    {
+        if (store is ReturnExpression || store.Target is not PropertyReference property || store.AssignedValue is not Expression value
+            || ReadsProperty(value) || value.GetEvalType() is not Type type || property.DirectSetter(type) is not PropertyInfo info
+            || property.TargetVariable is not VariableDefinition holder)
+        {
+            return null;
+        }
+        Delegate? computed = type == typeof(int) ? Int(value, [store]) : type == typeof(long) ? Long(value, [store]) : null;
+        MethodInfo write = type == typeof(int) ? TypedIntWrite : TypedLongWrite;
+        return computed == null ? null : (StatementCode?)write.MakeGenericMethod(info.DeclaringType!).Invoke(null, [info.SetMethod!, store, holder, computed]);
+    }
+
+    private static StatementCode IntWrite<T>(MethodInfo setter, Affectation store, VariableDefinition holder, IntCode value)
+        where T : class
+    {
+        Action<T, int> write = setter.CreateDelegate<Action<T, int>>();
+        return () =>
+        {
+            if (value(out int computed) && Receiver<T>(holder) is T target)
+            {
+                try
+                {
+                    write(target, computed);
+                }
+                catch (Exception e)
+                {
+                    throw HostMemberErrors.StoreFailed(store, e);
+                }
+            }
+            else
+            {
+                store.Eval();
+            }
+            return FlowControl.Run;
+        };
+    }
+
+    private static StatementCode LongWrite<T>(MethodInfo setter, Affectation store, VariableDefinition holder, LongCode value)
+        where T : class
+    {
+        Action<T, long> write = setter.CreateDelegate<Action<T, long>>();
+        return () =>
+        {
+            if (value(out long computed) && Receiver<T>(holder) is T target)
+            {
+                try
+                {
+                    write(target, computed);
+                }
+                catch (Exception e)
+                {
+                    throw HostMemberErrors.StoreFailed(store, e);
+                }
+            }
+            else
+            {
+                store.Eval();
+            }
+            return FlowControl.Run;
+        };
+    }
+
     // The variable's object read as the property's class; anything else (null included) answers false, having
     // called nothing, and the tree node raises the interpreter's error. A failing getter is raised as the
     // node raises it, with the positions of the nodes around it.

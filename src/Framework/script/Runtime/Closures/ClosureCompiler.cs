@@ -101,6 +101,7 @@ internal static partial class ClosureCompiler
         ReturnExpression => Interpreted(node),
         Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is StatementCode typed => typed,
+        Affectation write when PropertyWrite(write) is StatementCode typed => typed,
         IncDecExpression step when Step(step) is StatementCode typed => typed,
         MethodCallExpression call when Call(call, []) is ValueCode direct => CallStatement(call, direct),
         _ => Interpreted(node),

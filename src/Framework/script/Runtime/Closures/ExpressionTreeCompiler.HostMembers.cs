@@ -84,8 +84,55 @@ internal sealed partial class ExpressionTreeCompiler
         return LE.IfThen(flag, LE.Block(typeof(void), steps));
     }
 
+    private static readonly System.Reflection.MethodInfo StoreFailed = typeof(HostMemberErrors).GetMethod(nameof(HostMemberErrors.StoreFailed))!;
+
+    /// <summary>
+    /// "h.P = value" with an int, long or double computation of the property's own type, with no host code
+    /// in it: the value is computed, then the object checked (null or another class sends the store to its
+    /// tree node, which raises the interpreter's error), then the setter called.
+    /// </summary>
+    private LE? PropertyWrite(Affectation store)
+    {
+        if (store is ReturnExpression || store.Target is not PropertyReference property || store.AssignedValue is not Expression value
+            || value.GetEvalType() is not Type type || property.DirectSetter(type) is not System.Reflection.PropertyInfo info
+            || property.TargetVariable is not VariableDefinition holder || Promote(holder) != null)
+        {
+            return null;
+        }
+        var typed = new TypedPart(this);
+        LE? computed = type == typeof(int) ? typed.Int(value, [store])
+            : type == typeof(long) ? typed.Long(value, [store])
+            : type == typeof(double) ? typed.Double(value, [store])
+            : null;
+        LE? write = computed == null ? null : typed.Set(store, info, holder, computed);
+        return write == null ? null : typed.WithFallback(write, Interpreted(LE.Call(EvalNode, Node(store))));
+    }
+
     private sealed partial class TypedPart
     {
+        // The setter's call once the value is computed; null when the value runs host code, whose store
+        // could not go back to the tree node without running it twice.
+        public LE? Set(Affectation store, System.Reflection.PropertyInfo info, VariableDefinition holder, LE computed)
+        {
+            if (_hostCode)
+            {
+                return null;
+            }
+            ParameterExpression value = LE.Variable(info.PropertyType, "value");
+            _locals.Add(value);
+            _reads.Add(LE.Assign(value, computed));
+            ParameterExpression target = ReadObject(holder, info.DeclaringType!);
+            compiler.RunsHostCode();
+            _hostCode = true;
+            ParameterExpression error = LE.Variable(typeof(Exception), "error");
+            // As for a getter, the handler raises the error and reads no variable.
+            _reads.Add(LE.TryCatch(
+                LE.Block(typeof(void), LE.Assign(LE.Property(target, info), value)),
+                LE.Catch(error, LE.Throw(LE.Call(StoreFailed, LE.Constant(store), error), typeof(void)))));
+            _reads.Add(compiler.AfterHostCode());
+            return LE.Empty();
+        }
+
         /// <summary>
         /// An argument of a direct host call in its own static type: an int, long or double computation whose
         /// type widens to the parameter's (int to long, float or double; long to float or double), a text

@@ -245,6 +245,7 @@ internal sealed partial class ExpressionTreeCompiler
         ReturnExpression => Interpreted(node, loop, leave),
         Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is LE typed => typed,
+        Affectation write when PropertyWrite(write) is LE typed => typed,
         IncDecExpression step when Step(step) is LE typed => typed,
         MethodCallExpression call when CallStatement(call) is LE typed => typed,
         _ => Interpreted(node, loop, leave),

@@ -120,6 +120,17 @@ internal sealed class PropertyReference : Expression
             : null;
 
     /// <summary>
+    /// The property when compiled code may call its setter straight on a script variable's object with a
+    /// value of <paramref name="type"/>: a public instance setter of a class, taking exactly that type.
+    /// </summary>
+    internal PropertyInfo? DirectSetter(Type type) =>
+        !_isStatic && _varReference is ScriptVariableReference && _propertyInfo?.PropertyType == type
+        && _propertyInfo.SetMethod is { IsPublic: true, IsStatic: false } setter && setter.GetParameters().Length == 1
+        && _propertyInfo.DeclaringType is { IsValueType: false, IsInterface: false, ContainsGenericParameters: false }
+            ? _propertyInfo
+            : null;
+
+    /// <summary>
     /// Reads the property through its typed reader; false, having called nothing, when the variable does not
     /// hold an object the reader takes (null included: the tree node then raises the interpreter's error).
     /// A failing getter is raised as the node raises it, with the positions the nodes around it add.
