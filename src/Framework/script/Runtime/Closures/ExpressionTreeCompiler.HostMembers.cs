@@ -6,16 +6,13 @@ namespace QuilScript;
 /// <summary>Host members in the dynamic tier: receivers checked once per object, not once per use.</summary>
 internal sealed partial class ExpressionTreeCompiler
 {
-    // What no script variable holds: the receiver caches start with it, so their first use checks the object.
-    private static readonly object NotSeen = new();
-
-    /// <summary>
-    /// The object of a script variable last checked to be of a member's class, kept in two locals of the body:
-    /// the object as it was read, and the same object typed as the class.
-    /// </summary>
-    private sealed record Receiver(ParameterExpression Seen, ParameterExpression Typed);
-
-    private readonly Dictionary<(VariableDefinition Holder, Type Owner), Receiver> _receivers = [];
+    // The function's own variables of a class type whose objects members are read from or called on: each
+    // is kept, typed as the member's class, in a local read from its slot when the body starts and again
+    // whenever the slot may have changed (after a tree node, after a call of the function from host code).
+    // Compiled code stores only numbers, which a variable of a class type cannot hold, so a loop reading a
+    // member of the same object checks only that the local is not null.
+    private readonly HashSet<(VariableDefinition Holder, Type Owner)> _receiverKeys;
+    private readonly Dictionary<(VariableDefinition Holder, Type Owner), ParameterExpression> _receivers = [];
 
     // A local of the whole body, given its first value when the body starts.
     private ParameterExpression BodyLocal(Type type, string name, LE first)
@@ -26,14 +23,42 @@ internal sealed partial class ExpressionTreeCompiler
         return local;
     }
 
-    private Receiver ReceiverOf(VariableDefinition holder, Type owner)
+    // True for a variable whose object is kept typed in a local (see _receiverKeys).
+    private bool KeepsReceiver(VariableDefinition holder) =>
+        _outerScopes != null && holder.usage is Usage.Local or Usage.Argument
+        && holder.varType is { IsClass: true } type && type != typeof(object) && type != typeof(string) && !typeof(Delegate).IsAssignableFrom(type)
+        && TypeConversion.CanConvert(typeof(int), type) < 0 && TypeConversion.CanConvert(typeof(long), type) < 0
+        && TypeConversion.CanConvert(typeof(double), type) < 0
+        && !Array.Exists(_outerScopes, scope => ReferenceEquals(scope.GetVariable(holder.identifier), holder));
+
+    // The object the variable holds, typed as the class, or null when it holds null or another object.
+    private static LE TypedObject(VariableDefinition holder, Type owner)
     {
-        if (!_receivers.TryGetValue((holder, owner), out Receiver? receiver))
+        LE value = LE.Field(LE.Constant(holder), SlotField);
+        return LE.Condition(LE.Equal(LE.Field(value, KindField), LE.Constant((long)ValueKind.Reference)),
+            LE.TypeAs(LE.Field(value, RefField), owner), LE.Constant(null, owner));
+    }
+
+    private ParameterExpression ReceiverOf(VariableDefinition holder, Type owner)
+    {
+        if (!_receivers.TryGetValue((holder, owner), out ParameterExpression? receiver))
         {
-            receiver = new Receiver(BodyLocal(typeof(object), "seen", LE.Constant(NotSeen)), BodyLocal(owner, "receiver", LE.Default(owner)));
+            _receiverKeys.Add((holder, owner));
+            receiver = BodyLocal(owner, holder.identifier, TypedObject(holder, owner));
             _receivers[(holder, owner)] = receiver;
         }
         return receiver;
+    }
+
+    // Reads every kept receiver from its slot again.
+    private LE ReadReceivers()
+    {
+        var steps = new List<LE>();
+        foreach ((VariableDefinition holder, Type owner) in _receiverKeys.ToList())
+        {
+            steps.Add(LE.Assign(ReceiverOf(holder, owner), TypedObject(holder, owner)));
+        }
+        return steps.Count == 0 ? LE.Empty() : LE.Block(typeof(void), steps);
     }
 
     private static readonly System.Reflection.MethodInfo ChunkTake = typeof(BudgetChunks).GetMethod(nameof(BudgetChunks.Take))!;
@@ -54,6 +79,18 @@ internal sealed partial class ExpressionTreeCompiler
             LE.IfThen(LE.Equal(_budget!, LE.Constant(0L)), LE.Call(BudgetStep, Node(loop))),
             LE.PreDecrementAssign(_budget!)));
 
+    private LE ReadPromoted()
+    {
+        var steps = new List<LE>();
+        foreach (Promoted variable in _promoted.Values)
+        {
+            LE value = LE.Field(LE.Constant(variable.Slot), SlotField);
+            steps.Add(LE.Assign(variable.Bits, LE.Field(value, BitsField)));
+            steps.Add(LE.Assign(variable.Kind, LE.Field(value, KindField)));
+        }
+        return steps.Count == 0 ? LE.Empty() : LE.Block(typeof(void), steps);
+    }
+
     // Leaves the body with a flow a tree node returned; a chunk the loops hold goes back to the run first.
     private LE Leave(System.Linq.Expressions.LabelTarget leave, ParameterExpression flow) =>
         _budget != null && _chunked ? LE.Block(GiveBackChunk(), LE.Return(leave, flow)) : LE.Return(leave, flow);
@@ -69,19 +106,12 @@ internal sealed partial class ExpressionTreeCompiler
     /// </summary>
     private LE AfterHostCode()
     {
-        if (_calls == null || _promoted.Count == 0)
+        if (_calls == null || (_promoted.Count == 0 && _receiverKeys.Count == 0))
         {
             return LE.Empty();
         }
         LE flag = LE.Field(LE.Constant(_calls), ReenteredField);
-        var steps = new List<LE> { LE.Assign(flag, LE.Constant(false)) };
-        foreach (Promoted variable in _promoted.Values)
-        {
-            LE value = LE.Field(LE.Constant(variable.Slot), SlotField);
-            steps.Add(LE.Assign(variable.Bits, LE.Field(value, BitsField)));
-            steps.Add(LE.Assign(variable.Kind, LE.Field(value, KindField)));
-        }
-        return LE.IfThen(flag, LE.Block(typeof(void), steps));
+        return LE.IfThen(flag, LE.Block(typeof(void), LE.Assign(flag, LE.Constant(false)), ReadPromoted(), ReadReceivers()));
     }
 
     private static readonly System.Reflection.MethodInfo StoreFailed = typeof(HostMemberErrors).GetMethod(nameof(HostMemberErrors.StoreFailed))!;
@@ -106,6 +136,17 @@ internal sealed partial class ExpressionTreeCompiler
             : null;
         LE? write = computed == null ? null : typed.Set(store, info, holder, computed);
         return write == null ? null : typed.WithFallback(write, Interpreted(LE.Call(EvalNode, Node(store))));
+    }
+
+    private static readonly System.Reflection.MethodInfo FromPartsMethod = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromParts), Internal)!;
+
+    // The store of VariableDefinition.StoreParts written inline: a slow path that stores the locals and then
+    // calls a tree node holds none of them across a call, so they stay in registers on the fast paths.
+    private static LE SpillInline(Promoted variable)
+    {
+        LE value = LE.Field(LE.Constant(variable.Slot), SlotField);
+        return LE.IfThen(LE.OrElse(LE.NotEqual(LE.Field(value, KindField), variable.Kind), LE.NotEqual(LE.Field(value, BitsField), variable.Bits)),
+            LE.Assign(value, LE.Call(FromPartsMethod, variable.Kind, variable.Bits, LE.Constant(null))));
     }
 
     private sealed partial class TypedPart
@@ -163,23 +204,25 @@ internal sealed partial class ExpressionTreeCompiler
         }
 
         /// <summary>
-        /// The object a reference variable holds, typed as the member's class. The class is checked only when
-        /// the variable holds another object than at the last check, so a loop reading a member of the same
-        /// object compares one reference per read. An object of another class, or null, sends the part to its
-        /// tree node, which raises the interpreter's error.
+        /// The object a reference variable holds, typed as the member's class; null or an object of another
+        /// class sends the part to its tree node, which raises the interpreter's error. The function's own
+        /// variables of a class type are read from their kept local (see _receiverKeys), others from their slot.
         /// </summary>
         private ParameterExpression ReadObject(VariableDefinition holder, Type owner)
         {
-            ParameterExpression target = LE.Variable(typeof(object), "target");
-            _locals.Add(target);
-            LE value = LE.Field(compiler.Const(holder, typeof(VariableDefinition)), SlotField);
-            _reads.Add(LE.Assign(target, LE.Condition(LE.Equal(LE.Field(value, KindField), Kind(ValueKind.Reference)),
-                LE.Field(value, RefField), LE.Constant(null))));
-            _reads.Add(LE.IfThen(LE.Not(LE.TypeIs(target, owner)), LE.Goto(_fallback)));
-            ParameterExpression typed = LE.Variable(owner, "typed");
-            _locals.Add(typed);
-            _reads.Add(LE.Assign(typed, LE.Convert(target, owner)));
-            return typed;
+            ParameterExpression target;
+            if (compiler.KeepsReceiver(holder))
+            {
+                target = compiler.ReceiverOf(holder, owner);
+            }
+            else
+            {
+                target = LE.Variable(owner, "target");
+                _locals.Add(target);
+                _reads.Add(LE.Assign(target, TypedObject(holder, owner)));
+            }
+            _reads.Add(LE.IfThen(LE.Equal(target, LE.Constant(null, owner)), LE.Goto(_fallback)));
+            return target;
         }
     }
 }

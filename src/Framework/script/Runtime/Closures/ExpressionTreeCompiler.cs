@@ -78,6 +78,7 @@ internal sealed partial class ExpressionTreeCompiler
         _outerScopes = outerScopes;
         _collecting = first == null;
         _hostLoops = first?._hostLoops ?? [];
+        _receiverKeys = first?._receiverKeys ?? [];
         if (first != null)
         {
             _promoted = first._promoted;
@@ -186,7 +187,7 @@ internal sealed partial class ExpressionTreeCompiler
         var steps = new List<LE>();
         foreach (Promoted variable in _promoted.Values)
         {
-            steps.Add(LE.Call(LE.Constant(variable.Slot), StoreParts, variable.Kind, variable.Bits));
+            steps.Add(SpillInline(variable));
         }
         if (_budget != null)
         {
@@ -208,13 +209,14 @@ internal sealed partial class ExpressionTreeCompiler
         {
             steps.Add(_chunked ? TakeChunk() : LE.Assign(_budget, LE.Call(BudgetLeft)));
         }
+        steps.Add(ReadReceivers());
         return LE.Block(typeof(void), steps);
     }
 
     // A tree node run with the slots holding the values, which are read back after it.
     private LE Interpreted(LE call)
     {
-        if (_promoted.Count == 0 && _budget == null)
+        if (_promoted.Count == 0 && _budget == null && _receiverKeys.Count == 0)
         {
             return call;
         }
