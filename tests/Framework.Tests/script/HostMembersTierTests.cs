@@ -11,6 +11,14 @@ public class QsTierHost
 
     public static int Calls { get; set; }
 
+    public static int Level => 3;
+
+    public static long Total => 5000000000L;
+
+    public static double Rate => 0.25;
+
+    public static int Ticks => ++Calls > 2 ? throw new InvalidOperationException("not ready") : Calls;
+
     public int Value { get; set; }
 
     public int FailAfter { get; set; } = int.MaxValue;
@@ -118,6 +126,10 @@ public class HostMembersTierTests
         { "long variable holding an int stored into a long property", "long f(int d) { QsTierHost h = new QsTierHost(); long n = 7; for (int i = 0; i < 2; i++) h.Big = n; return h.Big; }", "7" },
         { "failing setter", "int f(int d) {\n QsTierHost h = new QsTierHost();\n for (int i = 0; i < 3; i++) {\n h.Positive = 1 - i;\n }\n return h.Positive; }", "null" },
         { "setter on a null object", "int f(int d) {\n QsTierHost h = null;\n for (int i = 0; i < 2; i++) {\n h.Value = i;\n }\n return 0; }", "null" },
+
+        // Static properties read as operands and stored; a failing static getter ends as the interpreter ends.
+        { "static property reads", "double f(int d) { int t = 0; long n = 0; for (int i = 0; i < 4; i++) { t = t + QsTierHost.Level * i; n = n + QsTierHost.Total; } t = QsTierHost.Level; return t + n + QsTierHost.Rate * 2.0; }", "20000000003.5" },
+        { "failing static getter", "int f(int d) {\n int t = 0;\n for (int i = 0; i < 4; i++) {\n t = t + QsTierHost.Ticks;\n }\n return t; }", "null" },
 
         // Direct host calls with a failing argument computation and a failing method, in loops counting in chunks.
         { "host calls in nested loops", "int f(int d) { int t = 0; for (int i = 0; i < 30; i++) { for (int j = 0; j < 40; j++) t = QsHostFixture.Add(t, j) % 1000; } return t; }", "400" },

@@ -128,6 +128,31 @@ internal static partial class ClosureCompiler
         };
     }
 
+    private static IntCode? StaticIntProperty(PropertyReference property, Expression[] around) =>
+        property.DirectStaticProperty(typeof(int)) is PropertyInfo info ? new StaticProperty<int>(property, info, around).Invoke : null;
+
+    private static LongCode? StaticLongProperty(PropertyReference property, Expression[] around) =>
+        property.DirectStaticProperty(typeof(long)) is PropertyInfo info ? new StaticProperty<long>(property, info, around).Invoke : null;
+
+    /// <summary>A static int or long property read through a delegate of its getter; a failing getter raises the node's error.</summary>
+    private sealed class StaticProperty<T>(PropertyReference property, PropertyInfo info, Expression[] around)
+    {
+        private readonly Func<T> _read = info.GetMethod!.CreateDelegate<Func<T>>();
+
+        public bool Invoke(out T value)
+        {
+            try
+            {
+                value = _read();
+            }
+            catch (Exception e)
+            {
+                throw property.ReadFailed(e, around);
+            }
+            return true;
+        }
+    }
+
     // The variable's object read as the property's class; anything else (null included) answers false, having
     // called nothing, and the tree node raises the interpreter's error. A failing getter is raised as the
     // node raises it, with the positions of the nodes around it.

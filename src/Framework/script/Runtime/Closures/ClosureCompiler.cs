@@ -546,7 +546,7 @@ internal static partial class ClosureCompiler
     {
         TerminalExpression constant => constant.Value.Kind == ValueKind.Int32,
         ScriptVariableReference variable => variable.Variable.varType == typeof(int),
-        PropertyReference property => property.Int32Reader() != null,
+        PropertyReference property => property.Int32Reader() != null || property.DirectStaticProperty(typeof(int)) != null,
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == OperandKind.Int32 && kernel.Code < OperatorCode.Sup,
         MethodCallExpression call => call.CallsDirectly && call.Method.ReturnType == typeof(int),
@@ -598,6 +598,8 @@ internal static partial class ClosureCompiler
                 return slot.TryReadInt32;
             case PropertyReference property when IntProperty(property, around) is IntCode read:
                 return read;
+            case PropertyReference property when StaticIntProperty(property, around) is IntCode shared:
+                return shared;
             case MethodCallExpression call when call.Method.ReturnType == typeof(int) && Call(call, around) is ValueCode direct:
                 return (out int value) =>
                 {
@@ -637,6 +639,8 @@ internal static partial class ClosureCompiler
                 return slot.TryReadInt64;
             case PropertyReference property when LongProperty(property, around) is LongCode read:
                 return read;
+            case PropertyReference property when StaticLongProperty(property, around) is LongCode shared:
+                return shared;
             case PropertyReference:
                 return Widened(Int(node, around));
             case MethodCallExpression call when call.Method.ReturnType == typeof(long) && Call(call, around) is ValueCode direct:

@@ -151,6 +151,22 @@ internal sealed partial class ExpressionTreeCompiler
 
     private sealed partial class TypedPart
     {
+        // A static property read into a local: the getter in a handler that raises the node's error, as for
+        // a property of an object.
+        private ParameterExpression ReadStaticProperty(PropertyReference property, Type type, Expression[] around)
+        {
+            compiler.RunsHostCode();
+            ParameterExpression value = LE.Variable(type, "property");
+            ParameterExpression error = LE.Variable(typeof(Exception), "error");
+            _locals.Add(value);
+            _reads.Add(LE.TryCatch(
+                LE.Block(typeof(void), LE.Assign(value, LE.Property(null, property.DirectStaticProperty(type)!))),
+                LE.Catch(error, LE.Throw(LE.Call(LE.Constant(property), PropertyFailed, error, LE.Constant(around)), typeof(void)))));
+            _reads.Add(compiler.AfterHostCode());
+            _hostCode = true;
+            return value;
+        }
+
         // The setter's call once the value is computed; null when the value runs host code, whose store
         // could not go back to the tree node without running it twice.
         public LE? Set(Affectation store, System.Reflection.PropertyInfo info, VariableDefinition holder, LE computed)

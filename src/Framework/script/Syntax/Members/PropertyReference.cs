@@ -120,6 +120,17 @@ internal sealed class PropertyReference : Expression
             : null;
 
     /// <summary>
+    /// The static property of type <paramref name="type"/> whose public getter compiled code may call straight,
+    /// when its value needs no check.
+    /// </summary>
+    internal PropertyInfo? DirectStaticProperty(Type type) =>
+        _isStatic && !_checksTypeValue && _propertyInfo?.PropertyType == type
+        && _propertyInfo.GetMethod is { IsPublic: true, IsStatic: true } getter && getter.GetParameters().Length == 0
+        && _propertyInfo.DeclaringType is { ContainsGenericParameters: false }
+            ? _propertyInfo
+            : null;
+
+    /// <summary>
     /// The property when compiled code may call its setter straight on a script variable's object with a
     /// value of <paramref name="type"/>: a public instance setter of a class, taking exactly that type.
     /// </summary>
