@@ -3,14 +3,15 @@ using System.Reflection;
 namespace QuilScript;
 
 /// <summary>
-/// Host members in the portable tier: an int property of a script variable's object read through an open
-/// instance delegate of the property's class, bound once when the body is compiled.
+/// Host members in the portable tier: properties read and stored through delegates of their getters and
+/// setters, bound once for the property's class when the body is compiled (no code is made).
 /// </summary>
 internal static partial class ClosureCompiler
 {
-    private static readonly MethodInfo TypedPropertyRead = typeof(ClosureCompiler).GetMethod(nameof(PropertyRead), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo TypedLongPropertyRead = typeof(ClosureCompiler).GetMethod(nameof(LongPropertyRead), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo TypedPropertyStore = typeof(ClosureCompiler).GetMethod(nameof(PropertyStore), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>A compiled read or store of a value of type <typeparamref name="TV"/>; the typed form of IntCode and LongCode.</summary>
+    private delegate bool Reader<TV>(out TV value);
 
     // The getter of an int property of a class read from a script variable, or null when the node reads
     // something else (a static member, a field, a value type's member, a member whose value is checked).
@@ -22,43 +23,16 @@ internal static partial class ClosureCompiler
     }
 
     /// <summary>The read of an int property as an int operand, or null when the node is not such a read.</summary>
-    private static IntCode? IntProperty(PropertyReference property, Expression[] around)
-    {
-        MethodInfo? getter = IntGetter(property, out VariableDefinition holder, out Type owner);
-        return getter == null ? null : (IntCode?)TypedPropertyRead.MakeGenericMethod(owner).Invoke(null, [getter, holder, property, around]);
-    }
+    private static IntCode? IntProperty(PropertyReference property, Expression[] around) =>
+        IntGetter(property, out VariableDefinition holder, out _) != null
+            ? Member<IntCode, int>(property.Property!, holder, property, around, null, null, nameof(MemberOf<object, int>.Read))
+            : null;
 
     /// <summary>The read of a long property as a long operand, or null when the node is not such a read.</summary>
     private static LongCode? LongProperty(PropertyReference property, Expression[] around) =>
         property.DirectProperty(typeof(long)) is PropertyInfo info && property.TargetVariable is VariableDefinition holder
-            ? (LongCode?)TypedLongPropertyRead.MakeGenericMethod(info.DeclaringType!).Invoke(null, [info.GetMethod!, holder, property, around])
+            ? Member<LongCode, long>(info, holder, property, around, null, null, nameof(MemberOf<object, long>.Read))
             : null;
-
-    private static LongCode LongPropertyRead<T>(MethodInfo getter, VariableDefinition holder, PropertyReference property, Expression[] around)
-        where T : class
-    {
-        Func<T, long> read = getter.CreateDelegate<Func<T, long>>();
-        return (out long value) =>
-        {
-            if (Receiver<T>(holder) is T target)
-            {
-                try
-                {
-                    value = read(target);
-                }
-                catch (Exception e)
-                {
-                    throw property.ReadFailed(e, around);
-                }
-                return true;
-            }
-            value = 0;
-            return false;
-        };
-    }
-
-    private static readonly MethodInfo TypedIntWrite = typeof(ClosureCompiler).GetMethod(nameof(IntWrite), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo TypedLongWrite = typeof(ClosureCompiler).GetMethod(nameof(LongWrite), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>
     /// "h.P = value" with an int or long computation of the property's own type that runs no host code: the
@@ -74,58 +48,75 @@ internal static partial class ClosureCompiler
             return null;
         }
         Delegate? computed = type == typeof(int) ? Int(value, [store]) : type == typeof(long) ? Long(value, [store]) : null;
-        MethodInfo write = type == typeof(int) ? TypedIntWrite : TypedLongWrite;
-        return computed == null ? null : (StatementCode?)write.MakeGenericMethod(info.DeclaringType!).Invoke(null, [info.SetMethod!, store, holder, computed]);
+        if (computed == null)
+        {
+            return null;
+        }
+        string write = nameof(MemberOf<object, int>.Write);
+        return type == typeof(int)
+            ? Member<StatementCode, int>(info, holder, property, [store], store, computed, write)
+            : Member<StatementCode, long>(info, holder, property, [store], store, computed, write);
     }
 
-    private static StatementCode IntWrite<T>(MethodInfo setter, Affectation store, VariableDefinition holder, IntCode value)
+    // A method of the property's member object as a delegate of type TD.
+    private static TD Member<TD, TV>(PropertyInfo info, VariableDefinition holder, PropertyReference property, Expression[] around, Affectation? store,
+        Delegate? value, string method)
+        where TD : Delegate
+    {
+        Reader<TV>? source = value == null ? null : (Reader<TV>)Delegate.CreateDelegate(typeof(Reader<TV>), value.Target, value.Method);
+        object member = Activator.CreateInstance(typeof(MemberOf<,>).MakeGenericType(info.DeclaringType!, typeof(TV)), info, holder, property, around, store, source)!;
+        return (TD)Delegate.CreateDelegate(typeof(TD), member, method);
+    }
+
+    /// <summary>
+    /// A property of class <typeparamref name="T"/> read from, or stored into, a script variable's object. An
+    /// object of another class, or null, answers false (or runs the store's tree node) having called nothing,
+    /// and the tree node raises the interpreter's error; a failing getter or setter raises the node's error.
+    /// </summary>
+    private sealed class MemberOf<T, TV>(PropertyInfo info, VariableDefinition holder, PropertyReference property, Expression[] around,
+        Affectation? store, Reader<TV>? value)
         where T : class
     {
-        Action<T, int> write = setter.CreateDelegate<Action<T, int>>();
-        return () =>
+        private readonly Func<T, TV>? _get = info.GetMethod?.IsPublic == true ? info.GetMethod.CreateDelegate<Func<T, TV>>() : null;
+        private readonly Action<T, TV>? _set = store != null ? info.SetMethod!.CreateDelegate<Action<T, TV>>() : null;
+
+        public bool Read(out TV result)
         {
-            if (value(out int computed) && Receiver<T>(holder) is T target)
+            if (Receiver<T>(holder) is T target)
             {
                 try
                 {
-                    write(target, computed);
+                    result = _get!(target);
                 }
                 catch (Exception e)
                 {
-                    throw HostMemberErrors.StoreFailed(store, e);
+                    throw property.ReadFailed(e, around);
+                }
+                return true;
+            }
+            result = default!;
+            return false;
+        }
+
+        public FlowControl Write()
+        {
+            if (value!(out TV computed) && Receiver<T>(holder) is T target)
+            {
+                try
+                {
+                    _set!(target, computed);
+                }
+                catch (Exception e)
+                {
+                    throw HostMemberErrors.StoreFailed(store!, e);
                 }
             }
             else
             {
-                store.Eval();
+                store!.Eval();
             }
             return FlowControl.Run;
-        };
-    }
-
-    private static StatementCode LongWrite<T>(MethodInfo setter, Affectation store, VariableDefinition holder, LongCode value)
-        where T : class
-    {
-        Action<T, long> write = setter.CreateDelegate<Action<T, long>>();
-        return () =>
-        {
-            if (value(out long computed) && Receiver<T>(holder) is T target)
-            {
-                try
-                {
-                    write(target, computed);
-                }
-                catch (Exception e)
-                {
-                    throw HostMemberErrors.StoreFailed(store, e);
-                }
-            }
-            else
-            {
-                store.Eval();
-            }
-            return FlowControl.Run;
-        };
+        }
     }
 
     private static IntCode? StaticIntProperty(PropertyReference property, Expression[] around) =>
@@ -153,31 +144,6 @@ internal static partial class ClosureCompiler
         }
     }
 
-    // The variable's object read as the property's class; anything else (null included) answers false, having
-    // called nothing, and the tree node raises the interpreter's error. A failing getter is raised as the
-    // node raises it, with the positions of the nodes around it.
-    private static IntCode PropertyRead<T>(MethodInfo getter, VariableDefinition holder, PropertyReference property, Expression[] around)
-        where T : class
-    {
-        Func<T, int> read = getter.CreateDelegate<Func<T, int>>();
-        return (out int value) =>
-        {
-            if (Receiver<T>(holder) is T target)
-            {
-                try
-                {
-                    value = read(target);
-                }
-                catch (Exception e)
-                {
-                    throw property.ReadFailed(e, around);
-                }
-                return true;
-            }
-            value = 0;
-            return false;
-        };
-    }
 
     // The object a variable holds when it is of class T, else null. Code shared between classes tests a
     // generic class slowly, so the object's exact class is compared first.

@@ -198,13 +198,7 @@ internal sealed partial class ExpressionTreeCompiler
 
     private LE Reload()
     {
-        var steps = new List<LE>();
-        foreach (Promoted variable in _promoted.Values)
-        {
-            LE value = LE.Field(LE.Constant(variable.Slot), SlotField);
-            steps.Add(LE.Assign(variable.Bits, LE.Field(value, BitsField)));
-            steps.Add(LE.Assign(variable.Kind, LE.Field(value, KindField)));
-        }
+        var steps = new List<LE> { ReadPromoted() };
         if (_budget != null)
         {
             steps.Add(_chunked ? TakeChunk() : LE.Assign(_budget, LE.Call(BudgetLeft)));
