@@ -28,6 +28,16 @@ public class QsTierHost
 
     public int Again => Callback!(Value);
 
+    public readonly int Fixed = 9;
+
+    public int Count;
+
+    public long Wide;
+
+    public double Weight = 0.5;
+
+    public float Light = 0.1f;
+
     private int _positive;
 
     public long Big { get; set; }
@@ -126,6 +136,11 @@ public class HostMembersTierTests
         { "long variable holding an int stored into a long property", "long f(int d) { QsTierHost h = new QsTierHost(); long n = 7; for (int i = 0; i < 2; i++) h.Big = n; return h.Big; }", "7" },
         { "failing setter", "int f(int d) {\n QsTierHost h = new QsTierHost();\n for (int i = 0; i < 3; i++) {\n h.Positive = 1 - i;\n }\n return h.Positive; }", "null" },
         { "setter on a null object", "int f(int d) {\n QsTierHost h = null;\n for (int i = 0; i < 2; i++) {\n h.Value = i;\n }\n return 0; }", "null" },
+
+        // Fields read and stored, read-only ones read; a null object ends as the interpreter ends.
+        { "fields read and stored", "double f(int d) { QsTierHost h = new QsTierHost(); double s = 0.0; for (int i = 0; i < 3; i++) { h.Count = h.Count + i; h.Wide = i * 3000000000l; h.Weight = h.Weight * 2.0; s = s + h.Light; s = s + h.Fixed; } s = s + h.Weight; return s + h.Count + h.Wide; }", "6000000034.3" },
+        { "field of a null object", "int f(int d) {\n QsTierHost h = null;\n int t = 0;\n for (int i = 0; i < 2; i++) {\n t = t + h.Count;\n }\n return t; }", "null" },
+        { "field store into a null object", "int f(int d) {\n QsTierHost h = null;\n for (int i = 0; i < 2; i++) {\n h.Count = i;\n }\n return 0; }", "null" },
 
         // Static properties read as operands and stored; a failing static getter ends as the interpreter ends.
         { "static property reads", "double f(int d) { int t = 0; long n = 0; for (int i = 0; i < 4; i++) { t = t + QsTierHost.Level * i; n = n + QsTierHost.Total; } t = QsTierHost.Level; return t + n + QsTierHost.Rate * 2.0; }", "20000000003.5" },

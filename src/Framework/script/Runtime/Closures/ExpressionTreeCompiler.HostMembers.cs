@@ -124,8 +124,12 @@ internal sealed partial class ExpressionTreeCompiler
     private LE? PropertyWrite(Affectation store)
     {
         if (store is ReturnExpression || store.Target is not PropertyReference property || store.AssignedValue is not Expression value
-            || value.GetEvalType() is not Type type || property.DirectSetter(type) is not System.Reflection.PropertyInfo info
-            || property.TargetVariable is not VariableDefinition holder || Promote(holder) != null)
+            || value.GetEvalType() is not Type type || property.TargetVariable is not VariableDefinition holder || Promote(holder) != null)
+        {
+            return null;
+        }
+        System.Reflection.MemberInfo? member = (System.Reflection.MemberInfo?)property.DirectSetter(type) ?? property.DirectField(type, store: true);
+        if (member == null)
         {
             return null;
         }
@@ -134,7 +138,7 @@ internal sealed partial class ExpressionTreeCompiler
             : type == typeof(long) ? typed.Long(value, [store])
             : type == typeof(double) ? typed.Double(value, [store])
             : null;
-        LE? write = computed == null ? null : typed.Set(store, info, holder, computed);
+        LE? write = computed == null ? null : typed.Set(store, member, holder, computed);
         return write == null ? null : typed.WithFallback(write, Interpreted(LE.Call(EvalNode, Node(store))));
     }
 
@@ -151,6 +155,27 @@ internal sealed partial class ExpressionTreeCompiler
 
     private sealed partial class TypedPart
     {
+        /// <summary>
+        /// A static property read through its getter, or a field of a script variable's object read straight
+        /// (a field read runs no host code: like a variable read, it may still send the part to its tree node).
+        /// </summary>
+        private LE? Member(PropertyReference node, Type type, Expression[] around)
+        {
+            if (node.DirectStaticProperty(type) != null)
+            {
+                return ReadStaticProperty(node, type, around);
+            }
+            if (node.DirectField(type) is not System.Reflection.FieldInfo field || node.TargetVariable is not VariableDefinition holder
+                || compiler.Promote(holder) != null)
+            {
+                return null;
+            }
+            ParameterExpression value = LE.Variable(type, "field");
+            _locals.Add(value);
+            _reads.Add(LE.Assign(value, LE.Field(ReadObject(holder, field.DeclaringType!), field)));
+            return value;
+        }
+
         // A static property read into a local: the getter in a handler that raises the node's error, as for
         // a property of an object.
         private ParameterExpression ReadStaticProperty(PropertyReference property, Type type, Expression[] around)
@@ -169,16 +194,23 @@ internal sealed partial class ExpressionTreeCompiler
 
         // The setter's call once the value is computed; null when the value runs host code, whose store
         // could not go back to the tree node without running it twice.
-        public LE? Set(Affectation store, System.Reflection.PropertyInfo info, VariableDefinition holder, LE computed)
+        public LE? Set(Affectation store, System.Reflection.MemberInfo member, VariableDefinition holder, LE computed)
         {
             if (_hostCode)
             {
                 return null;
             }
-            ParameterExpression value = LE.Variable(info.PropertyType, "value");
+            ParameterExpression value = LE.Variable(computed.Type, "value");
             _locals.Add(value);
             _reads.Add(LE.Assign(value, computed));
-            ParameterExpression target = ReadObject(holder, info.DeclaringType!);
+            ParameterExpression target = ReadObject(holder, member.DeclaringType!);
+            if (member is System.Reflection.FieldInfo field)
+            {
+                // A field's store runs no host code and cannot fail once the object is checked.
+                _reads.Add(LE.Assign(LE.Field(target, field), value));
+                return LE.Empty();
+            }
+            var info = (System.Reflection.PropertyInfo)member;
             compiler.RunsHostCode();
             _hostCode = true;
             ParameterExpression error = LE.Variable(typeof(Exception), "error");

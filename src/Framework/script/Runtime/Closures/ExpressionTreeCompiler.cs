@@ -528,7 +528,8 @@ internal sealed partial class ExpressionTreeCompiler
     {
         TerminalExpression constant => constant.Value.Kind == constantKind,
         ScriptVariableReference variable => variableType != null && variable.Variable.varType == variableType,
-        PropertyReference property => variableType == typeof(int) && (property.Int32Reader() != null || property.DirectStaticProperty(typeof(int)) != null),
+        PropertyReference property => variableType == typeof(int)
+            && (property.Int32Reader() != null || property.DirectStaticProperty(typeof(int)) != null || property.DirectField(typeof(int)) != null),
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == kernelKind && kernel.Code < OperatorCode.Sup,
         MethodCallExpression call => call.CompilesDirectly && call.Method.ReturnType == (kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
@@ -572,8 +573,8 @@ internal sealed partial class ExpressionTreeCompiler
                     return Read(reference.Variable, typeof(int));
                 case PropertyReference property when !_hostCode && property.Int32Reader() != null:
                     return ReadProperty(property, around);
-                case PropertyReference property when !_hostCode && property.DirectStaticProperty(typeof(int)) != null:
-                    return ReadStaticProperty(property, typeof(int), around);
+                case PropertyReference member when !_hostCode && Member(member, typeof(int), around) is LE read:
+                    return read;
                 case MethodCallExpression call when call.CompilesDirectly && call.Method.ReturnType == typeof(int):
                     return Call(call, around);
                 case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
@@ -597,8 +598,8 @@ internal sealed partial class ExpressionTreeCompiler
                     return Read(reference.Variable, typeof(long));
                 case PropertyReference read when !_hostCode && read.DirectProperty(typeof(long)) != null:
                     return ReadProperty(read, around);
-                case PropertyReference read when !_hostCode && read.DirectStaticProperty(typeof(long)) != null:
-                    return ReadStaticProperty(read, typeof(long), around);
+                case PropertyReference member when !_hostCode && Member(member, typeof(long), around) is LE read:
+                    return read;
                 case PropertyReference:
                     LE? property = Int(node, around);
                     return property == null ? null : LE.Convert(property, typeof(long));
@@ -657,8 +658,7 @@ internal sealed partial class ExpressionTreeCompiler
                 case PropertyReference property when !_hostCode && (type == typeof(double) || type == typeof(float)) && property.DirectProperty(type) != null:
                     LE? read = ReadProperty(property, around);
                     return read == null || type == typeof(double) ? read : LE.Convert(read, typeof(double));
-                case PropertyReference property when !_hostCode && (type == typeof(double) || type == typeof(float)) && property.DirectStaticProperty(type) != null:
-                    LE shared = ReadStaticProperty(property, type, around);
+                case PropertyReference member when !_hostCode && (type == typeof(double) || type == typeof(float)) && Member(member, type, around) is LE shared:
                     return type == typeof(double) ? shared : LE.Convert(shared, typeof(double));
                 case QuilScriptBinaryExpression binary when binary.TryGetFloatingKernel(out OperatorKernel kernel, out Expression left, out Expression right)
                     && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div && ClosureCompiler.ReadsInOrder(left, right):

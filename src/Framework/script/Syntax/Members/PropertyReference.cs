@@ -131,6 +131,18 @@ internal sealed class PropertyReference : Expression
             : null;
 
     /// <summary>
+    /// The public instance field of type <paramref name="type"/> of a class that compiled code may read
+    /// straight from a script variable's object (and store into, when <paramref name="store"/> and it is
+    /// not read-only), when its value needs no check.
+    /// </summary>
+    internal FieldInfo? DirectField(Type type, bool store = false) =>
+        !_isStatic && !_checksTypeValue && _varReference is ScriptVariableReference && _fieldInfo is { IsPublic: true, IsStatic: false } field
+        && field.FieldType == type && !(store && field.IsInitOnly)
+        && field.DeclaringType is { IsValueType: false, IsInterface: false, ContainsGenericParameters: false }
+            ? field
+            : null;
+
+    /// <summary>
     /// The property when compiled code may call its setter straight on a script variable's object with a
     /// value of <paramref name="type"/>: a public instance setter of a class, taking exactly that type.
     /// </summary>
