@@ -124,7 +124,10 @@ internal sealed partial class MethodCallExpression : Expression
     /// result that needs no sandbox check. Its arguments convert to the parameters as reflection converts them.
     /// </summary>
     internal bool CompilesDirectly => !_checksTypeValue && !isLastArgumentParam && _paramsList.Length == paramInfos.Length
-        && !_method.ContainsGenericParameters && Array.TrueForAll(paramInfos, parameter => !parameter.ParameterType.IsByRef);
+        && !_method.ContainsGenericParameters && IsPlainType(_method.ReturnType) && Array.TrueForAll(paramInfos, parameter => IsPlainType(parameter.ParameterType));
+
+    // A type a compiled call can hold in a local: not by reference, not a pointer, not a stack-only value.
+    private static bool IsPlainType(Type type) => !type.IsByRef && !type.IsPointer && !type.IsByRefLike;
 
     /// <summary>
     /// Calls the method through its typed delegate with arguments already computed (for the portable tier);
