@@ -125,6 +125,105 @@ internal static partial class ClosureCompiler
     private static LongCode? StaticLongProperty(PropertyReference property, Expression[] around) =>
         property.DirectStaticProperty(typeof(long)) is PropertyInfo info ? new StaticProperty<long>(property, info, around).Invoke : null;
 
+    /// <summary>
+    /// A direct call of a static host method taking one to three ints and giving an int: the arguments read
+    /// by typed parts (a value of another kind answers false, having called nothing), then the method called
+    /// through its typed delegate. A failing method is reported as the node reports it and answers false;
+    /// the node then yields null once.
+    /// </summary>
+    private static IntCode? StaticIntCall(MethodCallExpression call, Expression[] around)
+    {
+        MethodInfo method = call.Method;
+        ParameterInfo[] parameters = method.GetParameters();
+        if (!call.CallsDirectly || !call.IsStaticCall || method.ReturnType != typeof(int) || parameters.Length is < 1 or > 3
+            || !Array.TrueForAll(parameters, parameter => parameter.ParameterType == typeof(int)))
+        {
+            return null;
+        }
+        var arguments = new IntCode[parameters.Length];
+        for (int i = 0; i < arguments.Length; i++)
+        {
+            // Host code in an argument could run twice if a later read sent the call back to its node.
+            if (ReadsProperty(call.Arguments[i]) || Int(call.Arguments[i], [call, .. around]) is not IntCode argument)
+            {
+                return null;
+            }
+            arguments[i] = argument;
+        }
+        switch (arguments.Length)
+        {
+            case 1:
+                Func<int, int> one = method.CreateDelegate<Func<int, int>>();
+                IntCode a1 = arguments[0];
+                return (out int value) =>
+                {
+                    if (!a1(out int x))
+                    {
+                        value = 0;
+                        return false;
+                    }
+                    try
+                    {
+                        value = one(x);
+                        return true;
+                    }
+                    catch (Exception e)
+                    {
+                        call.CompiledCallFailed(e, null, [x]);
+                        value = 0;
+                        return false;
+                    }
+                };
+            case 2:
+                Func<int, int, int> two = method.CreateDelegate<Func<int, int, int>>();
+                IntCode b1 = arguments[0];
+                IntCode b2 = arguments[1];
+                return (out int value) =>
+                {
+                    if (!b1(out int x) || !b2(out int y))
+                    {
+                        value = 0;
+                        return false;
+                    }
+                    try
+                    {
+                        value = two(x, y);
+                        return true;
+                    }
+                    catch (Exception e)
+                    {
+                        call.CompiledCallFailed(e, null, [x, y]);
+                        value = 0;
+                        return false;
+                    }
+                };
+            default:
+                Func<int, int, int, int> three = method.CreateDelegate<Func<int, int, int, int>>();
+                IntCode c1 = arguments[0];
+                IntCode c2 = arguments[1];
+                IntCode c3 = arguments[2];
+                return (out int value) =>
+                {
+                    if (!c1(out int x) || !c2(out int y) || !c3(out int z))
+                    {
+                        value = 0;
+                        return false;
+                    }
+                    try
+                    {
+                        value = three(x, y, z);
+                        return true;
+                    }
+                    catch (Exception e)
+                    {
+                        call.CompiledCallFailed(e, null, [x, y, z]);
+                        value = 0;
+                        return false;
+                    }
+                };
+        }
+    }
+
     /// <summary>A static int or long property read through a delegate of its getter; a failing getter raises the node's error.</summary>
     private sealed class StaticProperty<T>(PropertyReference property, PropertyInfo info, Expression[] around)
     {

@@ -600,6 +600,8 @@ internal static partial class ClosureCompiler
                 return read;
             case PropertyReference property when StaticIntProperty(property, around) is IntCode shared:
                 return shared;
+            case MethodCallExpression call when StaticIntCall(call, around) is IntCode fused:
+                return fused;
             case MethodCallExpression call when call.Method.ReturnType == typeof(int) && Call(call, around) is ValueCode direct:
                 return (out int value) =>
                 {
