@@ -14,7 +14,7 @@ namespace Tessaro.Framework.Tests.script;
 /// </summary>
 public class RandomProgramTests
 {
-    private const int Programs = 400;
+    private const int Programs = 1500;
 
     public static TheoryData<ScriptTier> Tiers => new() { ScriptTier.Interpreter, ScriptTier.Portable, ScriptTier.Dynamic };
 
@@ -83,7 +83,14 @@ public class RandomProgramTests
         int logged = scope.Log.Lines.Count;
         QsDiffHost.Counter = seed % 5;
         var program = new QuilScriptProgram(generated.Source);
-        program.Exec();
+        try
+        {
+            program.Exec();
+        }
+        catch (ScriptException e)
+        {
+            throw new InvalidOperationException("seed " + seed + " does not compile:\n" + generated.Source, e);
+        }
         // Twice: a function's second run starts from what the first left in its variables.
         Exception? failure = null;
         int failedRun = -1;
@@ -105,9 +112,9 @@ public class RandomProgramTests
         {
             return $"run {failedRun} failed ({failure?.GetType().Name}: {failure?.Message}), C# expects {expected.FailedRun}{context}";
         }
-        if (failure != null && Innermost(failure) is not IndexOutOfRangeException)
+        if (failure != null && Innermost(failure).GetType() != expected.Error)
         {
-            return $"the run failed with {failure}, not the index error{context}";
+            return $"the run failed with {failure}, C# expects {expected.Error!.Name}{context}";
         }
         foreach ((string name, object? value) in expected.Globals)
         {

@@ -139,6 +139,9 @@ internal sealed partial class ProgramGenerator
         });
     }
 
+    // After a member ("a.b"), a "<" and a type name would read as generic arguments: the member goes in parentheses.
+    private static string Left(string text, string op) => op == "<" ? "(" + text + ")" : text;
+
     private E Unary(string op, E operand, T type, Func<object?, object?> compute) =>
         new("(" + op + "(" + operand.Text + "))", type, env => compute(operand.Eval(env)));
 
@@ -147,7 +150,7 @@ internal sealed partial class ProgramGenerator
     {
         T kind = OperationKind(a.Type, b.Type);
         bool isComparison = op is "<" or "<=" or ">" or ">=" or "==" or "!=";
-        return new E("(" + a.Text + " " + op + " " + b.Text + ")", isComparison ? T.Bool : kind, env =>
+        return new E("(" + Left(a.Text, op) + " " + op + " " + b.Text + ")", isComparison ? T.Bool : kind, env =>
         {
             object? x = a.Eval(env);
             object? y = b.Eval(env);
@@ -168,7 +171,7 @@ internal sealed partial class ProgramGenerator
     {
         E value = _random.Next(2) == 0 ? Leaf(Pick([T.Float, T.Double])) : Expr(Pick([T.Float, T.Double]));
         string v = value.Text;
-        E inRange = new("((" + v + " > -100000.0) && (" + v + " < 100000.0))", T.Bool, env =>
+        E inRange = new("((" + v + " > -100000.0) && ((" + v + ") < 100000.0))", T.Bool, env =>
             Comparison(">", T.Double, value.Eval(env), -100000.0) && Comparison("<", T.Double, value.Eval(env), 100000.0));
         return new E("((" + inRange.Text + ") ? " + v + " : 0.5)", T.Double, env => (bool)inRange.Eval(env)! ? value.Eval(env) : 0.5);
     }
@@ -384,7 +387,7 @@ internal sealed partial class ProgramGenerator
                     E a = Expr(T.Text);
                     E b = Expr(T.Text);
                     string op = new[] { "==", "!=", "<", "<=", ">", ">=" }[_random.Next(6)];
-                    return new E("(" + a.Text + " " + op + " " + b.Text + ")", T.Bool, env =>
+                    return new E("(" + Left(a.Text, op) + " " + op + " " + b.Text + ")", T.Bool, env =>
                     {
                         string? x = (string?)a.Eval(env);
                         return TextComparison(op, x, (string?)b.Eval(env), _fault);

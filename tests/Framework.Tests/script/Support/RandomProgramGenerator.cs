@@ -3,8 +3,11 @@ using static Tessaro.Framework.Tests.script.Support.RandomProgramModel;
 
 namespace Tessaro.Framework.Tests.script.Support;
 
-/// <summary>What a generated program is expected to leave: its globals, its host's state, and the run that failed (-1 for none).</summary>
-internal sealed record ExpectedOutcome(Dictionary<string, object?> Globals, QsDiffHost Host, int Counter, int FailedRun);
+/// <summary>
+/// What a generated program is expected to leave: its globals, its host's state, and the run that failed
+/// (-1 for none) with the host error inside the script error.
+/// </summary>
+internal sealed record ExpectedOutcome(Dictionary<string, object?> Globals, QsDiffHost Host, int Counter, int FailedRun, Type? Error);
 
 /// <summary>A generated program: its script text and the C# computation of what it leaves.</summary>
 internal sealed class GeneratedProgram(string source, Func<QsDiffHost, int, ExpectedOutcome> expected)
@@ -92,12 +95,12 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
         _visible = [.. _globals];
         _inMain = true;
         int count = _random.Next(3, 9);
-        // In one program of four, an index that may fall outside an array: the run fails with the interpreter's error.
+        // In one program of four, a statement that may fail: the run ends with the interpreter's error.
         int failing = _random.Next(4) == 0 ? _random.Next(count) : -1;
         var main = new List<S>();
         for (int i = 0; i < count; i++)
         {
-            main.Add(i == failing ? UncheckedIndex() : Statement());
+            main.Add(i == failing ? MayFail() : Statement());
         }
         text.Append("void main(QsDiffHost h) {\n");
         foreach (S statement in main)
@@ -120,15 +123,17 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
             env.Values["pt"] = new QsDiffPoint(1, 2.5f);
             env.Values["o"] = null;
             int failed = -1;
+            Type? error = null;
             for (int run = 0; run < 2 && failed < 0; run++)
             {
                 try
                 {
                     Run(main, env);
                 }
-                catch (ScriptFailure)
+                catch (ScriptFailure failure)
                 {
                     failed = run;
+                    error = failure.Error;
                 }
             }
             var values = new Dictionary<string, object?>();
@@ -136,7 +141,7 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
             {
                 values[name] = env.Values[name];
             }
-            return new ExpectedOutcome(values, env.Host, env.Counter, failed);
+            return new ExpectedOutcome(values, env.Host, env.Counter, failed, error);
         });
     }
 
@@ -215,7 +220,7 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
             case 16:
                 return For();
             case 17:
-                return While();
+                return _random.Next(3) == 0 ? DoWhile() : While();
             default:
                 return Foreach();
         }
@@ -407,6 +412,31 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
         });
     }
 
+    // The body runs once before the condition is first tested; the counter steps first, as in the while loop.
+    private S DoWhile()
+    {
+        string counter = "d" + _names++;
+        int limit = _random.Next(1, 4);
+        _loopDepth++;
+        List<S> body = Block(_random.Next(1, 3));
+        _loopDepth--;
+        string text = "int " + counter + " = 0; do { " + counter + "++; " + string.Join(" ", body.Select(s => s.Text)) + " } while (" + counter + " < " + limit + ");";
+        _visible.Add(new Var(counter, T.Int, true));
+        return new S(text, env =>
+        {
+            env.Values[counter] = 0;
+            do
+            {
+                env.Values[counter] = (int)env.Values[counter]! + 1;
+                if (!RunTurn(body, env))
+                {
+                    break;
+                }
+            }
+            while ((int)env.Values[counter]! < limit);
+        });
+    }
+
     // foreach over an array (whose elements the body may change: each turn reads the current element) or
     // over the list (which the body then leaves alone: a changed list ends its enumeration with an error).
     private S Foreach()
@@ -519,6 +549,35 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
         }
     }
 
+    private S MayFail() => _random.Next(4) switch
+    {
+        0 => NullReceiver(),
+        1 => NarrowingCast(),
+        _ => UncheckedIndex(),
+    };
+
+    // A member read through "o as QsDiffPoint", null unless o holds a point.
+    private S NullReceiver()
+    {
+        Var target = Stored(type => Accepted(type).Contains(T.Int))!;
+        string name = target.Name;
+        return new S(name + " = (o as QsDiffPoint).X;", env =>
+            env.Values[name] = env.Values["o"] is QsDiffPoint point ? point.X : throw new ScriptFailure(typeof(NullReferenceException)));
+    }
+
+    // A cast to byte of any int: outside 0 to 255 the converter refuses it.
+    private S NarrowingCast()
+    {
+        Var target = Stored(type => Accepted(type).Contains(T.Byte))!;
+        string name = target.Name;
+        E value = Expr(T.Int);
+        return new S(name + " = (byte)(" + value.Text + ");", env =>
+        {
+            int number = (int)To(T.Int, value.Eval(env));
+            env.Values[name] = number is >= 0 and <= 255 ? (byte)number : throw new ScriptFailure(typeof(OverflowException));
+        });
+    }
+
     // A read or a store at an index from 0 to 5 that is not kept in range.
     private S UncheckedIndex()
     {
@@ -531,7 +590,7 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
             return new S(variable + " = " + name + "[" + index + "];", env =>
             {
                 var array = (Array)env.Values[name]!;
-                env.Values[variable] = index < length ? array.GetValue(index) : throw new ScriptFailure("Index was outside the bounds of the array.");
+                env.Values[variable] = index < length ? array.GetValue(index) : throw new ScriptFailure(typeof(IndexOutOfRangeException));
             });
         }
         E value = Expr(element);
@@ -540,7 +599,7 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
             object? stored = value.Eval(env);
             if (index >= length)
             {
-                throw new ScriptFailure("Index was outside the bounds of the array.");
+                throw new ScriptFailure(typeof(IndexOutOfRangeException));
             }
             ((Array)env.Values[name]!).SetValue(To(element, stored), index);
         });

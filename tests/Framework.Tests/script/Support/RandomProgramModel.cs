@@ -39,8 +39,11 @@ public enum PlantedFault
     TextOrderOrdinal,
 }
 
-/// <summary>A run of a script that the model expects to fail: an index outside an array.</summary>
-internal sealed class ScriptFailure(string message) : Exception(message);
+/// <summary>A run of a script that the model expects to fail, with the host error the interpreter's error wraps.</summary>
+internal sealed class ScriptFailure(Type error) : Exception(error.Name)
+{
+    public Type Error { get; } = error;
+}
 
 /// <summary>
 /// The script language's meaning of operators and conversions, in C#. Where the language differs from C#
