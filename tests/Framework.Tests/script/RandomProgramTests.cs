@@ -61,6 +61,7 @@ public class RandomProgramTests
         {
             ScriptCompilerSettings.ExecutionTier = before;
             QsDiffHost.Counter = 0;
+            QsDiffHost.Recorded.Clear();
         }
     }
 
@@ -82,6 +83,7 @@ public class RandomProgramTests
 
         int logged = scope.Log.Lines.Count;
         QsDiffHost.Counter = seed % 5;
+        QsDiffHost.Recorded.Clear();
         var program = new QuilScriptProgram(generated.Source);
         try
         {
@@ -136,6 +138,10 @@ public class RandomProgramTests
             {
                 return $"{member} is {Describe(actual)}, C# gives {Describe(value)}{context}";
             }
+        }
+        if (!SameValue(expected.Recorded, QsDiffHost.Recorded))
+        {
+            return $"the recorded locals are {Describe(QsDiffHost.Recorded)}, C# gives {Describe(expected.Recorded)}{context}";
         }
         return scope.Log.Lines.Count == logged ? null : "the run logged" + context;
     }

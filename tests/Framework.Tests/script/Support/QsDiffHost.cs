@@ -16,6 +16,9 @@ public sealed class QsDiffHost
 
     public static int Counter { get; set; }
 
+    /// <summary>What the programs handed to <see cref="Record"/>, in order, as they held it.</summary>
+    public static List<object?> Recorded { get; } = [];
+
     public int Value { get; set; }
 
     public string Name { get; set; } = "h";
@@ -40,6 +43,8 @@ public sealed class QsDiffHost
     public static double Scale(double a, float b) => a * b;
 
     public static string Kind(object? value) => value == null ? "null" : value.GetType().Name;
+
+    public static void Record(object? value) => Recorded.Add(value);
 
     public int Scaled(int factor) => unchecked(Value * factor);
 

@@ -406,14 +406,22 @@ internal sealed partial class ProgramGenerator
                     ? new E("(o == null)", T.Bool, env => env.Values["o"] == null)
                     : new E("((o as QsDiffPoint) == null)", T.Bool, env => env.Values["o"] is not QsDiffPoint);
             default:
-                {
-                    T left = Pick([T.Int, T.Long, T.Float, T.Double, T.Byte, T.Short]);
-                    T right = _random.Next(2) == 0 ? left : Pick([T.Int, T.Long, T.Float, T.Double, T.Byte, T.Short]);
-                    string op = new[] { "<", "<=", ">", ">=", "==", "!=" }[_random.Next(6)];
-                    return Binary(op, Expr(left), Expr(right));
-                }
+                return NumberComparison();
         }
     }
+
+    private E NumberComparison()
+    {
+        T left = Pick([T.Int, T.Long, T.Float, T.Double, T.Byte, T.Short]);
+        T right = _random.Next(2) == 0 ? left : Pick([T.Int, T.Long, T.Float, T.Double, T.Byte, T.Short]);
+        string op = new[] { "<", "<=", ">", ">=", "==", "!=" }[_random.Next(6)];
+        E a = Expr(left);
+        // Equal operands now and then, where "<" and "<=" part.
+        return Binary(op, a, _random.Next(4) == 0 ? a : Expr(right));
+    }
+
+    // The condition of a branch or a loop exit: often a comparison of numbers, the form compiled code tests directly.
+    private E Condition() => _random.Next(2) == 0 ? NumberComparison() : Expr(T.Bool);
 
     private E TextExpr()
     {
@@ -489,7 +497,12 @@ internal sealed partial class ProgramGenerator
         {
             return Leaf(result);
         }
-        Fn function = candidates[_random.Next(candidates.Length)];
+        return CallFunction(candidates[_random.Next(candidates.Length)]);
+    }
+
+    private E CallFunction(Fn function)
+    {
+        T result = function.Result;
         E[] arguments = [.. function.Parameters.Select(parameter => Expr(Pick(Accepted(parameter))))];
         return new E(function.Name + "(" + string.Join(", ", arguments.Select(argument => argument.Text)) + ")", result, env =>
         {

@@ -7,7 +7,7 @@ namespace Tessaro.Framework.Tests.script.Support;
 /// What a generated program is expected to leave: its globals, its host's state, and the run that failed
 /// (-1 for none) with the host error inside the script error.
 /// </summary>
-internal sealed record ExpectedOutcome(Dictionary<string, object?> Globals, QsDiffHost Host, int Counter, int FailedRun, Type? Error);
+internal sealed record ExpectedOutcome(Dictionary<string, object?> Globals, QsDiffHost Host, int Counter, List<object?> Recorded, int FailedRun, Type? Error);
 
 /// <summary>A generated program: its script text and the C# computation of what it leaves.</summary>
 internal sealed class GeneratedProgram(string source, Func<QsDiffHost, int, ExpectedOutcome> expected)
@@ -31,6 +31,7 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
         public readonly Dictionary<string, object?> Values = [];
         public QsDiffHost Host = null!;
         public int Counter;
+        public readonly List<object?> Recorded = [];
     }
 
     private sealed class Flow(bool isBreak) : Exception
@@ -97,11 +98,29 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
         int count = _random.Next(3, 9);
         // In one program of four, a statement that may fail: the run ends with the interpreter's error.
         int failing = _random.Next(4) == 0 ? _random.Next(count) : -1;
-        var main = new List<S>();
-        for (int i = 0; i < count; i++)
+        // Every function runs at least once, its result kept in a local of its type, at a place of its own.
+        var calls = new Dictionary<int, Fn>();
+        foreach (Fn function in _functions)
         {
-            main.Add(i == failing ? MayFail() : Statement());
+            int at;
+            do
+            {
+                at = _random.Next(count + _functions.Count);
+            }
+            while (calls.ContainsKey(at));
+            calls[at] = function;
         }
+        var main = new List<S>();
+        for (int i = 0, statement = 0; i < count + _functions.Count; i++)
+        {
+            if (calls.TryGetValue(i, out Fn? function))
+            {
+                main.Add(CallStatement(function));
+                continue;
+            }
+            main.Add(statement++ == failing ? MayFail() : Statement());
+        }
+        main.AddRange(Records(_globals.Count));
         text.Append("void main(QsDiffHost h) {\n");
         foreach (S statement in main)
         {
@@ -141,7 +160,7 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
             {
                 values[name] = env.Values[name];
             }
-            return new ExpectedOutcome(values, env.Host, env.Counter, failed, error);
+            return new ExpectedOutcome(values, env.Host, env.Counter, env.Recorded, failed, error);
         });
     }
 
@@ -153,6 +172,7 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
         _visible = [.. _globals, .. parameterNames.Select((parameter, i) => new Var(parameter, parameterTypes[i]))];
         _returnType = result;
         List<S> body = Statements(_random.Next(1, 5));
+        body.AddRange(Records(_globals.Count));
         E returned = Expr(Pick(Accepted(result)));
         _returnType = null;
         var text = new StringBuilder();
@@ -165,6 +185,22 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
         text.Append("return ").Append(returned.Text).Append(";\n}");
         _functions.Add(new Fn(name, result, parameterTypes, parameterNames, body, returned));
         return text.ToString();
+    }
+
+    // The parameters and top-level locals of a function handed to the host as they are held: what they
+    // hold is then compared as the globals are.
+    private List<S> Records(int globals) => [.. _visible.Skip(globals).Where(variable => !variable.IsCounter).Select(variable =>
+    {
+        string name = variable.Name;
+        return new S("QsDiffHost.Record(" + name + ");", env => env.Recorded.Add(env.Values[name]));
+    })];
+
+    private S CallStatement(Fn function)
+    {
+        E call = CallFunction(function);
+        string local = NewName();
+        _visible.Add(new Var(local, function.Result));
+        return new S(TypeName(function.Result) + " " + local + " = " + call.Text + ";", env => env.Values[local] = call.Eval(env));
     }
 
     private T Pick(T[] types) => types[_random.Next(types.Length)];
@@ -322,7 +358,7 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
 
     private S If()
     {
-        E condition = Expr(T.Bool);
+        E condition = Condition();
         List<S> then = Block(_random.Next(1, 3));
         List<S> otherwise = _random.Next(2) == 0 ? [] : Block(_random.Next(1, 3));
         string text = "if (" + condition.Text + ") " + Text(then) + (otherwise.Count > 0 ? " else " + Text(otherwise) : string.Empty);
@@ -341,7 +377,7 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
 
     private S Exit()
     {
-        E condition = Expr(T.Bool);
+        E condition = Condition();
         bool isBreak = _random.Next(2) == 0;
         return new S("if (" + condition.Text + ") " + (isBreak ? "break;" : "continue;"), env =>
         {
@@ -355,7 +391,7 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
     // A return from inside a loop of a function: the value is stored in the result unconverted.
     private S ReturnInLoop()
     {
-        E condition = Expr(T.Bool);
+        E condition = Condition();
         E value = Expr(Pick(Accepted(_returnType!.Value)));
         return new S("if (" + condition.Text + ") return " + value.Text + ";", env =>
         {

@@ -228,6 +228,7 @@ internal static class RandomProgramModel
         (null, _) or (_, null) => false,
         (QsDiffPoint a, QsDiffPoint b) => a.X == b.X && a.Y.Equals(b.Y),
         (List<int> a, List<int> b) => a.SequenceEqual(b),
+        (List<object?> a, List<object?> b) => a.Count == b.Count && a.Zip(b).All(pair => SameValue(pair.First, pair.Second)),
         (Array a, Array b) => a.GetType() == b.GetType() && a.Length == b.Length
             && Enumerable.Range(0, a.Length).All(i => SameValue(a.GetValue(i), b.GetValue(i))),
         _ => expected.GetType() == actual.GetType() && expected.Equals(actual),
@@ -239,6 +240,7 @@ internal static class RandomProgramModel
         string text => "'" + text + "' (String)",
         Array array => "[" + string.Join(",", array.Cast<object?>().Select(Describe)) + "]",
         List<int> list => "List[" + string.Join(",", list) + "]",
+        List<object?> list => "[" + string.Join(", ", list.Select(Describe)) + "]",
         float number => number.ToString("R", Invariant) + " (Single)",
         double number => number.ToString("R", Invariant) + " (Double)",
         _ => value + " (" + value.GetType().Name + ")",
