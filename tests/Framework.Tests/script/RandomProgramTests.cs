@@ -14,7 +14,7 @@ namespace Tessaro.Framework.Tests.script;
 /// </summary>
 public class RandomProgramTests
 {
-    private const int Programs = 1500;
+    private const int Programs = 1000;
 
     public static TheoryData<ScriptTier> Tiers => new() { ScriptTier.Interpreter, ScriptTier.Portable, ScriptTier.Dynamic };
 

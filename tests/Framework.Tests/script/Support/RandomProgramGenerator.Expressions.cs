@@ -415,9 +415,9 @@ internal sealed partial class ProgramGenerator
         T left = Pick([T.Int, T.Long, T.Float, T.Double, T.Byte, T.Short]);
         T right = _random.Next(2) == 0 ? left : Pick([T.Int, T.Long, T.Float, T.Double, T.Byte, T.Short]);
         string op = new[] { "<", "<=", ">", ">=", "==", "!=" }[_random.Next(6)];
-        E a = Expr(left);
+        E a = _random.Next(2) == 0 ? Leaf(left) : Expr(left);
         // Equal operands now and then, where "<" and "<=" part.
-        return Binary(op, a, _random.Next(4) == 0 ? a : Expr(right));
+        return Binary(op, a, _random.Next(4) == 0 ? a : _random.Next(2) == 0 ? Leaf(right) : Expr(right));
     }
 
     // The condition of a branch or a loop exit: often a comparison of numbers, the form compiled code tests directly.

@@ -226,8 +226,9 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
         {
             case 0:
             case 1:
-            case 2:
                 return Assign();
+            case 2:
+                return SimpleAssign();
             case 3:
                 return Compound();
             case 4:
@@ -279,6 +280,37 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
         E value = Expr(Pick(Accepted(target.Type)));
         string name = target.Name;
         return new S(name + " = " + value.Text + ";", env => env.Values[name] = value.Eval(env));
+    }
+
+    // "x = a op b" over variables and small constants: the form compiled code computes directly, with
+    // divisors of 0 and -1 often.
+    private S SimpleAssign()
+    {
+        Var? target = Stored(type => type is T.Int or T.Long or T.Float or T.Double);
+        if (target == null)
+        {
+            return Assign();
+        }
+        T type = target.Type;
+        string op = IsInteger(type) ? new[] { "+", "-", "*", "/", "%", "/", "%" }[_random.Next(7)] : new[] { "+", "-", "*", "/" }[_random.Next(4)];
+        E a = Leaf(type == T.Int ? T.Int : Pick([type, type, T.Int]));
+        E b = _random.Next(3) == 0 ? Small(type) : Leaf(type == T.Int ? T.Int : Pick([type, type, T.Int]));
+        E value = Binary(op, a, b);
+        string name = target.Name;
+        return new S(name + " = " + value.Text + ";", env => env.Values[name] = value.Eval(env));
+    }
+
+    private E Small(T type)
+    {
+        int number = new[] { 0, -1, 1, 2 }[_random.Next(4)];
+        string text = number < 0 ? "(-1)" : number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return type switch
+        {
+            T.Long => new E(number < 0 ? "(-1l)" : number + "l", T.Long, _ => (long)number),
+            T.Float => new E(number < 0 ? "(-1.0f)" : number + ".0f", T.Float, _ => (float)number),
+            T.Double => new E(number < 0 ? "(-1.0)" : number + ".0", T.Double, _ => (double)number),
+            _ => new E(text, T.Int, _ => number),
+        };
     }
 
     // "x op= v" is "x = x op v": the operation of the wider kind, stored unconverted.
