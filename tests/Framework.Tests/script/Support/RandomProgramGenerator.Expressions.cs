@@ -242,6 +242,13 @@ internal sealed partial class ProgramGenerator
                     E a = Expr(Pick([T.Byte, T.Short]));
                     return new E("(" + a.Text + " as int)", T.Int, env => To(T.Int, a.Eval(env)));
                 }
+            case 13:
+                {
+                    // A new array of a computed length, from 0 to 3.
+                    E size = InRange(4);
+                    string element = new[] { "int", "float", "string" }[_random.Next(3)];
+                    return new E("(new " + element + "[" + size.Text + "]).Length", T.Int, env => size.Eval(env));
+                }
             default:
                 return Mixed(new[] { "+", "-", "*", "/", "%" }[_random.Next(5)], T.Int);
         }
@@ -308,6 +315,17 @@ internal sealed partial class ProgramGenerator
                 {
                     E a = Expr(Pick([T.Int, T.Long, T.Byte]));
                     return new E("(" + a.Text + " as float)", T.Float, env => To(T.Float, a.Eval(env)));
+                }
+            case 8:
+                {
+                    // An element of a new array holds its type's default.
+                    E size = InRange(3);
+                    return new E("(new float[" + size.Text + " + 1])[" + size.Text + "]", T.Float, env =>
+                    {
+                        int length = (int)size.Eval(env)! + 1;
+                        float[] created = new float[length];
+                        return created[(int)size.Eval(env)!];
+                    });
                 }
             default:
                 return Mixed(new[] { "+", "-", "*", "/" }[_random.Next(4)], T.Float);

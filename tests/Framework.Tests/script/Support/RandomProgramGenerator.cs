@@ -834,9 +834,16 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
     // The object variable takes a value of any type, unconverted, or null.
     private S ObjectStatement()
     {
-        if (_random.Next(5) == 0)
+        switch (_random.Next(6))
         {
-            return new S("o = null;", env => env.Values["o"] = null);
+            case 0:
+                return new S("o = null;", env => env.Values["o"] = null);
+            case 1:
+                {
+                    // The language's one unsigned kind, written only as a literal.
+                    ulong number = (ulong)_random.Next(0, 1000);
+                    return new S("o = " + number + "ul;", env => env.Values["o"] = number);
+                }
         }
         E value = Expr(Pick(Accepted(T.Obj)));
         return new S("o = " + value.Text + ";", env => env.Values["o"] = value.Eval(env));
