@@ -183,15 +183,7 @@ internal sealed partial class ProgramGenerator
         switch (_random.Next(16))
         {
             case 0:
-                {
-                    E a = Expr(T.Int);
-                    E b = Expr(Pick([T.Int, T.Byte]));
-                    return new E("QsDiffHost.Mix(" + a.Text + ", " + b.Text + ")", T.Int, env =>
-                    {
-                        int x = (int)To(T.Int, a.Eval(env));
-                        return QsDiffHost.Mix(x, (int)To(T.Int, b.Eval(env)));
-                    });
-                }
+                return HostCall("QsDiffHost.Mix", T.Int, (T.Int, [T.Int, T.Byte]), (T.Int, [T.Int, T.Byte]), (_, x, y) => QsDiffHost.Mix((int)x!, (int)y!));
             case 1 when _inMain:
                 {
                     E a = Expr(T.Int);
@@ -261,15 +253,7 @@ internal sealed partial class ProgramGenerator
             case 0:
                 return Cast(T.Long, Expr(Pick([T.Int, T.Byte, T.Short])));
             case 1:
-                {
-                    E a = Expr(Pick(Accepted(T.Long)));
-                    E b = Expr(T.Int);
-                    return new E("QsDiffHost.Widen(" + a.Text + ", " + b.Text + ")", T.Long, env =>
-                    {
-                        long x = (long)To(T.Long, a.Eval(env));
-                        return QsDiffHost.Widen(x, (int)To(T.Int, b.Eval(env)));
-                    });
-                }
+                return HostCall("QsDiffHost.Widen", T.Long, (T.Long, Accepted(T.Long)), (T.Int, [T.Int]), (_, x, y) => QsDiffHost.Widen((long)x!, (int)y!));
             case 2 when _functions.Count > 0:
                 return CallFunction(T.Long);
             case 3:
@@ -341,15 +325,7 @@ internal sealed partial class ProgramGenerator
             case 1:
                 return Unary("-", Expr(T.Double), T.Double, v => -(double)To(T.Double, v));
             case 2:
-                {
-                    E a = Expr(Pick(Accepted(T.Double)));
-                    E b = Expr(Pick(Accepted(T.Float)));
-                    return new E("QsDiffHost.Scale(" + a.Text + ", " + b.Text + ")", T.Double, env =>
-                    {
-                        double x = (double)To(T.Double, a.Eval(env));
-                        return QsDiffHost.Scale(x, (float)To(T.Float, b.Eval(env)));
-                    });
-                }
+                return HostCall("QsDiffHost.Scale", T.Double, (T.Double, Accepted(T.Double)), (T.Float, Accepted(T.Float)), (_, x, y) => QsDiffHost.Scale((double)x!, (float)y!));
             case 3 when _functions.Count > 0:
                 return CallFunction(T.Double);
             case 4:
@@ -453,15 +429,7 @@ internal sealed partial class ProgramGenerator
                     return new E("(" + a.Text + ").ToString()", T.Text, env => ((IFormattable)a.Eval(env)!).ToString(null, CultureInfo.CurrentCulture));
                 }
             case 1 when _inMain:
-                {
-                    E a = Expr(T.Text);
-                    E b = Expr(Pick([T.Int, T.Byte]));
-                    return new E("h.Tag(" + a.Text + ", " + b.Text + ")", T.Text, env =>
-                    {
-                        string? x = (string?)a.Eval(env);
-                        return env.Host.Tag(x!, (int)To(T.Int, b.Eval(env)));
-                    });
-                }
+                return HostCall("h.Tag", T.Text, (T.Text, [T.Text]), (T.Int, [T.Int, T.Byte]), (host, x, y) => host.Tag((string)x!, (int)y!));
             case 2:
                 {
                     // The host sees the value as it is held, whatever the static type.
@@ -507,6 +475,20 @@ internal sealed partial class ProgramGenerator
         }
         return NewPoint();
     }
+
+    // A host method of two parameters: each argument of a type the parameter accepts, converted to it at the call.
+    private E HostCall(string method, T result, (T Type, T[] Accepts) first, (T Type, T[] Accepts) second, Func<QsDiffHost, object?, object?, object?> call)
+    {
+        E a = Expr(Pick(first.Accepts));
+        E b = Expr(Pick(second.Accepts));
+        return new E(method + "(" + a.Text + ", " + b.Text + ")", result, env =>
+        {
+            object? x = Passed(first.Type, a.Eval(env));
+            return call(env.Host, x, Passed(second.Type, b.Eval(env)));
+        });
+    }
+
+    private static object? Passed(T parameter, object? value) => IsNumeric(parameter) ? To(parameter, value) : value;
 
     private E CallFunction(T result)
     {

@@ -257,7 +257,7 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
             case 16:
                 return For();
             case 17:
-                return _random.Next(3) == 0 ? DoWhile() : While();
+                return While(testFirst: _random.Next(3) != 0);
             default:
                 return Foreach();
         }
@@ -456,20 +456,23 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
         });
     }
 
-    private S While()
+    // while and do-while: the counter steps first in the body, so a continue cannot skip it; a do-while's body
+    // runs once before its condition is first tested.
+    private S While(bool testFirst)
     {
-        string counter = "w" + _names++;
-        int limit = _random.Next(0, 5);
+        string counter = (testFirst ? "w" : "d") + _names++;
+        int limit = _random.Next(testFirst ? 0 : 1, 5);
         _loopDepth++;
         List<S> body = Block(_random.Next(1, 3));
         _loopDepth--;
-        // The counter steps before the body, so a continue cannot skip it.
-        string text = "int " + counter + " = 0; while (" + counter + " < " + limit + ") { " + counter + "++; " + string.Join(" ", body.Select(s => s.Text)) + " }";
+        string turn = "{ " + counter + "++; " + string.Join(" ", body.Select(s => s.Text)) + " }";
+        string test = "(" + counter + " < " + limit + ")";
+        string text = "int " + counter + " = 0; " + (testFirst ? "while " + test + " " + turn : "do " + turn + " while " + test + ";");
         _visible.Add(new Var(counter, T.Int, true));
         return new S(text, env =>
         {
             env.Values[counter] = 0;
-            while ((int)env.Values[counter]! < limit)
+            for (bool first = true; (first && !testFirst) || (int)env.Values[counter]! < limit; first = false)
             {
                 env.Values[counter] = (int)env.Values[counter]! + 1;
                 if (!RunTurn(body, env))
@@ -477,31 +480,6 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
                     break;
                 }
             }
-        });
-    }
-
-    // The body runs once before the condition is first tested; the counter steps first, as in the while loop.
-    private S DoWhile()
-    {
-        string counter = "d" + _names++;
-        int limit = _random.Next(1, 4);
-        _loopDepth++;
-        List<S> body = Block(_random.Next(1, 3));
-        _loopDepth--;
-        string text = "int " + counter + " = 0; do { " + counter + "++; " + string.Join(" ", body.Select(s => s.Text)) + " } while (" + counter + " < " + limit + ");";
-        _visible.Add(new Var(counter, T.Int, true));
-        return new S(text, env =>
-        {
-            env.Values[counter] = 0;
-            do
-            {
-                env.Values[counter] = (int)env.Values[counter]! + 1;
-                if (!RunTurn(body, env))
-                {
-                    break;
-                }
-            }
-            while ((int)env.Values[counter]! < limit);
         });
     }
 
