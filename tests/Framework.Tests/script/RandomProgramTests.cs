@@ -106,10 +106,16 @@ public class RandomProgramTests
             {
                 failure = e;
                 failedRun = run;
-                ProgramScope.Manager.ClearErrorLog();
             }
         }
         string context = $"\n{generated.Source}\n{string.Join("\n", scope.Log.Lines.Skip(logged))}";
+        string? report = null;
+        if (failure != null)
+        {
+            ProgramScope.Manager.DisplayException(failure);
+            report = scope.Log.Lines[^1];
+            logged++;
+        }
         if (failedRun != expected.FailedRun)
         {
             return $"run {failedRun} failed ({failure?.GetType().Name}: {failure?.Message}), C# expects {expected.FailedRun}{context}";
@@ -117,6 +123,11 @@ public class RandomProgramTests
         if (failure != null && Innermost(failure).GetType() != expected.Error)
         {
             return $"the run failed with {failure}, C# expects {expected.Error!.Name}{context}";
+        }
+        string reportStart = $"Script error: From ' - main', line {generated.FailingLine}\n";
+        if (report != null && !report.StartsWith(reportStart, StringComparison.Ordinal))
+        {
+            return $"the error's report begins {report.Split('\n')[0]}, not {reportStart}{context}";
         }
         foreach ((string name, object? value) in expected.Globals)
         {

@@ -10,9 +10,12 @@ namespace Tessaro.Framework.Tests.script.Support;
 internal sealed record ExpectedOutcome(Dictionary<string, object?> Globals, QsDiffHost Host, int Counter, List<object?> Recorded, int FailedRun, Type? Error);
 
 /// <summary>A generated program: its script text and the C# computation of what it leaves.</summary>
-internal sealed class GeneratedProgram(string source, Func<QsDiffHost, int, ExpectedOutcome> expected)
+internal sealed class GeneratedProgram(string source, int failingLine, Func<QsDiffHost, int, ExpectedOutcome> expected)
 {
     public string Source { get; } = source;
+
+    /// <summary>The line of main's statement that may fail, 0 for none: a failure's report names it.</summary>
+    public int FailingLine { get; } = failingLine;
 
     /// <summary>The outcome of the top-level statements and two calls of "main", from a host and a static counter in the given state.</summary>
     public ExpectedOutcome Expected(QsDiffHost host, int counter) => expected(host, counter);
@@ -111,6 +114,7 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
             calls[at] = function;
         }
         var main = new List<S>();
+        S? failingStatement = null;
         for (int i = 0, statement = 0; i < count + _functions.Count; i++)
         {
             if (calls.TryGetValue(i, out Fn? function))
@@ -119,16 +123,25 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
                 continue;
             }
             main.Add(statement++ == failing ? MayFail() : Statement());
+            if (statement - 1 == failing && failing >= 0)
+            {
+                failingStatement = main[^1];
+            }
         }
         main.AddRange(Records(_globals.Count));
         text.Append("void main(QsDiffHost h) {\n");
+        int failingLine = 0;
         foreach (S statement in main)
         {
+            if (ReferenceEquals(statement, failingStatement))
+            {
+                failingLine = text.ToString().Count(c => c == '\n') + 1;
+            }
             text.Append(statement.Text).Append('\n');
         }
         text.Append("}\n");
 
-        return new GeneratedProgram(text.ToString(), (host, counter) =>
+        return new GeneratedProgram(text.ToString(), failingLine, (host, counter) =>
         {
             var env = new Env { Host = host, Counter = counter };
             foreach ((Var variable, E? value) in initializers)
