@@ -71,6 +71,10 @@ internal sealed partial class ProgramGenerator
             {
                 return Ternary(type);
             }
+            if (type is T.Int or T.Long or T.Float or T.Double && _random.Next(12) == 0 && Stored(stored => stored == type) is Var variable)
+            {
+                return PostStep(variable);
+            }
             return type switch
             {
                 T.Int => IntExpr(),
@@ -123,6 +127,20 @@ internal sealed partial class ProgramGenerator
             return new E("QsDiffHost.Counter", T.Int, env => env.Counter);
         }
         return Constant(type);
+    }
+
+    // "x++" as a value: the variable steps in its type, the value is what it held before, unconverted.
+    private static E PostStep(Var variable)
+    {
+        string name = variable.Name;
+        T type = variable.Type;
+        int step = name.Length % 2 == 0 ? 1 : -1;
+        return new E("(" + name + (step > 0 ? "++)" : "--)"), type, env =>
+        {
+            object? before = env.Values[name];
+            env.Values[name] = Stepped(type, before, step);
+            return before;
+        });
     }
 
     // "(c ? a : b)": the true branch may be of a narrower type; the value is the chosen branch's, unconverted.
@@ -302,8 +320,8 @@ internal sealed partial class ProgramGenerator
                 }
             case 8:
                 {
-                    // An element of a new array holds its type's default.
-                    E size = InRange(3);
+                    // An element of a new array holds its type's default. The index is the length's text again: no calls, no steps.
+                    E size = PureIndex(3);
                     return new E("(new float[" + size.Text + " + 1])[" + size.Text + "]", T.Float, env =>
                     {
                         int length = (int)size.Eval(env)! + 1;
