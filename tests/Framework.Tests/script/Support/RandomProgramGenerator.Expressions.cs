@@ -538,7 +538,7 @@ internal sealed partial class ProgramGenerator
             {
                 return returned.Value;
             }
-            return function.Returned.Eval(env);
+            return function.ReturnValue.Eval(env);
         });
     }
 }

@@ -25,7 +25,10 @@ internal sealed class GeneratedProgram(string source, int failingLine, Func<QsDi
 /// Builds a random program as a tree of small nodes, each of which writes its script text and computes its
 /// value in C# (see <see cref="RandomProgramModel"/> for the language's meanings). Globals of every kind,
 /// arrays, a list, a host object and a host point; functions that call earlier functions with arguments the
-/// call does not convert, return from inside loops; loops (for, while, foreach) with break and continue.
+/// call does not convert and return from inside loops; loops (for, while, do-while, foreach) with break and
+/// continue. Main calls every function, and each function and main hand their locals to the host at their
+/// end, so what the locals hold is compared too. One program in four has a statement that may fail (an
+/// index out of range, a null receiver, a narrowing cast out of range).
 /// </summary>
 internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = PlantedFault.None)
 {
@@ -49,7 +52,7 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
 
     private sealed record Var(string Name, T Type, bool IsCounter = false);
 
-    private sealed record Fn(string Name, T Result, T[] Parameters, string[] ParameterNames, List<S> Body, E Returned);
+    private sealed record Fn(string Name, T Result, T[] Parameters, string[] ParameterNames, List<S> Body, E ReturnValue);
 
     private sealed record E(string Text, T Type, Func<Env, object?> Eval);
 
@@ -122,11 +125,10 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
                 main.Add(CallStatement(function));
                 continue;
             }
-            main.Add(statement++ == failing ? MayFail() : Statement());
-            if (statement - 1 == failing && failing >= 0)
-            {
-                failingStatement = main[^1];
-            }
+            bool fails = statement++ == failing;
+            S next = fails ? MayFail() : Statement();
+            failingStatement = fails ? next : failingStatement;
+            main.Add(next);
         }
         main.AddRange(Records(_globals.Count));
         text.Append("void main(QsDiffHost h) {\n");
