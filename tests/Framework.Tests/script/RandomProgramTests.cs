@@ -21,6 +21,7 @@ public class RandomProgramTests
     public static TheoryData<PlantedFault> Faults => new()
     {
         PlantedFault.RemainderByZeroIsZero, PlantedFault.CastTruncates, PlantedFault.TernaryConvertsItsBranch, PlantedFault.TextOrderOrdinal,
+        PlantedFault.StoreConverts, PlantedFault.ObjectArgumentConverted,
     };
 
     [Theory]
@@ -32,10 +33,10 @@ public class RandomProgramTests
     }
 
     // The comparison is what catches a tier's fault: computed wrongly on the C# side instead, the same
-    // operator must make some program differ from what the interpreter leaves.
+    // node kind must make some program differ from what the interpreter leaves.
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_fault_planted_in_an_operator_is_caught(PlantedFault fault)
+    public void A_fault_planted_in_a_node_kind_is_caught(PlantedFault fault)
     {
         Assert.True(FirstMismatch(ScriptTier.Interpreter, fault) != null, fault + " went unnoticed in " + Programs + " programs");
     }

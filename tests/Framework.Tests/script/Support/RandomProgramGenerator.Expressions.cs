@@ -452,7 +452,8 @@ internal sealed partial class ProgramGenerator
                 {
                     // The host sees the value as it is held, whatever the static type.
                     E a = Expr(Pick(Accepted(T.Obj)));
-                    return new E("QsDiffHost.Kind(" + a.Text + ")", T.Text, env => QsDiffHost.Kind(a.Eval(env)));
+                    bool converts = _fault == PlantedFault.ObjectArgumentConverted && IsNumeric(a.Type);
+                    return new E("QsDiffHost.Kind(" + a.Text + ")", T.Text, env => QsDiffHost.Kind(converts ? To(a.Type, a.Eval(env)) : a.Eval(env)));
                 }
             case 3:
                 {

@@ -294,7 +294,9 @@ internal sealed partial class ProgramGenerator(int seed, PlantedFault fault = Pl
         }
         E value = Expr(Pick(Accepted(target.Type)));
         string name = target.Name;
-        return new S(name + " = " + value.Text + ";", env => env.Values[name] = value.Eval(env));
+        T type = target.Type;
+        bool converts = _fault == PlantedFault.StoreConverts && IsNumeric(type);
+        return new S(name + " = " + value.Text + ";", env => env.Values[name] = converts ? To(type, value.Eval(env)) : value.Eval(env));
     }
 
     // "x = a op b" over variables and small constants: the form compiled code computes directly, with

@@ -19,7 +19,7 @@ internal enum T
 }
 
 /// <summary>
-/// A fault planted in the C# side of one operator, as a tier might compute it wrongly: the comparison with
+/// A fault planted in the C# side of one node kind, as a tier might compute it wrongly: the comparison with
 /// the interpreter must notice it.
 /// </summary>
 public enum PlantedFault
@@ -37,6 +37,12 @@ public enum PlantedFault
 
     /// <summary>Texts compare in ordinal order instead of the invariant culture's.</summary>
     TextOrderOrdinal,
+
+    /// <summary>A store into a variable converts the value to the variable's type.</summary>
+    StoreConverts,
+
+    /// <summary>A host method's object parameter receives the argument converted to its static type.</summary>
+    ObjectArgumentConverted,
 }
 
 /// <summary>A run of a script that the model expects to fail, with the host error the interpreter's error wraps.</summary>
