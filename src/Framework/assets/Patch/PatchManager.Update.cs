@@ -423,9 +423,10 @@ public partial class PatchManager
             _logParameters["BuildVersion"] = AppInfo.Version;
             Tracker?.Invoke(eventName, _logParameters);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // Analytics never stops an update.
+            // The game's tracker is logged and never stops an update.
+            Log.ExceptionCategory(LogId, e);
         }
         finally
         {
