@@ -512,15 +512,5 @@ public partial class PatchManager
         Directory.CreateDirectory(folder);
     }
 
-    private static void Raise(Action raise)
-    {
-        try
-        {
-            raise();
-        }
-        catch (Exception e)
-        {
-            Log.ExceptionCategory(LogId, e);
-        }
-    }
+    private static void Raise(Action raise) => Log.Guarded(LogId, raise);
 }
