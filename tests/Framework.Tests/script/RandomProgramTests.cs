@@ -14,7 +14,10 @@ namespace Tessaro.Framework.Tests.script;
 /// </summary>
 public class RandomProgramTests
 {
-    private const int Programs = 1000;
+    // 1000 programs keep each tier's run within seconds; a deeper run sets more, e.g.
+    // RANDOM_PROGRAMS=10000 dotnet test tests/Framework.Tests --filter "FullyQualifiedName~RandomProgram".
+    private static readonly int Programs =
+        int.TryParse(Environment.GetEnvironmentVariable("RANDOM_PROGRAMS"), out int count) && count > 0 ? count : 1000;
 
     public static TheoryData<ScriptTier> Tiers => new() { ScriptTier.Interpreter, ScriptTier.Portable, ScriptTier.Dynamic };
 
