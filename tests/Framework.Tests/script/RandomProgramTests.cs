@@ -16,8 +16,10 @@ public class RandomProgramTests
 {
     // 1000 programs keep each tier's run within seconds; a deeper run sets more, e.g.
     // RANDOM_PROGRAMS=10000 dotnet test tests/Framework.Tests --filter "FullyQualifiedName~RandomProgram".
+    private const int DefaultPrograms = 1000;
+
     private static readonly int Programs =
-        int.TryParse(Environment.GetEnvironmentVariable("RANDOM_PROGRAMS"), out int count) && count > 0 ? count : 1000;
+        int.TryParse(Environment.GetEnvironmentVariable("RANDOM_PROGRAMS"), out int count) && count > 0 ? count : DefaultPrograms;
 
     public static TheoryData<ScriptTier> Tiers => new() { ScriptTier.Interpreter, ScriptTier.Portable, ScriptTier.Dynamic };
 
@@ -31,7 +33,7 @@ public class RandomProgramTests
     [MemberData(nameof(Tiers))]
     public void Every_tier_leaves_the_globals_csharp_computes(ScriptTier tier)
     {
-        string? mismatch = FirstMismatch(tier, PlantedFault.None);
+        string? mismatch = FirstMismatch(tier, PlantedFault.None, Programs);
         Assert.True(mismatch == null, mismatch);
     }
 
@@ -41,17 +43,17 @@ public class RandomProgramTests
     [MemberData(nameof(Faults))]
     public void A_fault_planted_in_a_node_kind_is_caught(PlantedFault fault)
     {
-        Assert.True(FirstMismatch(ScriptTier.Interpreter, fault) != null, fault + " went unnoticed in " + Programs + " programs");
+        Assert.True(FirstMismatch(ScriptTier.Interpreter, fault, DefaultPrograms) != null, fault + " went unnoticed in " + DefaultPrograms + " programs");
     }
 
-    private static string? FirstMismatch(ScriptTier tier, PlantedFault fault)
+    private static string? FirstMismatch(ScriptTier tier, PlantedFault fault, int programs)
     {
         ScriptTier before = ScriptCompilerSettings.ExecutionTier;
         using var scope = new ProgramScope();
         try
         {
             ScriptCompilerSettings.ExecutionTier = tier;
-            for (int seed = 1; seed <= Programs; seed++)
+            for (int seed = 1; seed <= programs; seed++)
             {
                 string? mismatch = Mismatch(seed, fault, scope);
                 if (mismatch != null)
