@@ -10,7 +10,9 @@ namespace Tessaro.Framework.Tests.script;
 /// unary and bitwise operators, casts, "?:", "as" and "is", text operations, host calls, members, indexers
 /// and constructors, script functions calling each other, loops with break, continue and return. Each
 /// program is written as script text and, beside it, computed by C# written the same way; every tier must
-/// leave the globals and the host at the C# values, and fail where C# expects an index error.
+/// leave the globals, the locals the functions hand to the host, and the host at the C# values (same
+/// run-time types included), log nothing, and fail only where C# expects it (an index out of range, a null
+/// receiver, a narrowing cast out of range) with the host's error and a report naming the failing line.
 /// </summary>
 public class RandomProgramTests
 {
