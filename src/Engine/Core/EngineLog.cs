@@ -38,6 +38,35 @@ public static class EngineLog
         }
     }
 
+    /// <summary>
+    /// Runs a callback of the game's (an event, a hook, a component's message) so that its failure is
+    /// reported with <paramref name="context"/> and the caller goes on with the next.
+    /// </summary>
+    internal static void Guarded(Action callback, EngineObject? context = null)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Exception(e, context);
+        }
+    }
+
+    /// <summary>As <see cref="Guarded(Action, EngineObject?)"/>, for a callback that takes one value.</summary>
+    internal static void Guarded<T>(Action<T> callback, T argument, EngineObject? context = null)
+    {
+        try
+        {
+            callback(argument);
+        }
+        catch (Exception e)
+        {
+            Exception(e, context);
+        }
+    }
+
     internal static void Reset()
     {
         Handler = DefaultHandler;

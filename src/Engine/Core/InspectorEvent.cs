@@ -20,14 +20,7 @@ public class InspectorEvent
     {
         for (int i = 0; i < _calls.Count; i++)
         {
-            try
-            {
-                _calls[i]();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
+            EngineLog.Guarded(_calls[i]);
         }
     }
 }

@@ -90,14 +90,7 @@ internal sealed partial class World
             ForEachStarted(_guis, CallOnGui);
             if (draw is not null)
             {
-                try
-                {
-                    draw();
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Exception(e);
-                }
+                EngineLog.Guarded(draw);
             }
 
             Camera.NotifyFrameRendering(drawn: true);
@@ -132,17 +125,7 @@ internal sealed partial class World
         }
     }
 
-    internal static void Invoke(Behaviour behaviour, Action<Behaviour> call)
-    {
-        try
-        {
-            call(behaviour);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e, behaviour);
-        }
-    }
+    internal static void Invoke(Behaviour behaviour, Action<Behaviour> call) => EngineLog.Guarded(call, behaviour, behaviour);
 
     // Every component that became ready before this frame starts before any update of the frame. One
     // created by another's Start is ready too and starts in the same pass; one created during the

@@ -268,14 +268,7 @@ internal sealed partial class World
         }
 
         component.IsDestroyed = true;
-        try
-        {
-            component.OnRemoved();
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e, component);
-        }
+        EngineLog.Guarded(static removed => removed.OnRemoved(), component, component);
     }
 
     private void RunDestroys()

@@ -93,11 +93,7 @@ internal sealed partial class World
         _suspendDepth++;
         try
         {
-            factory(scene);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
+            EngineLog.Guarded(factory, scene);
         }
         finally
         {

@@ -388,10 +388,10 @@ public sealed class WebRequest : IDisposable
         {
             return Reply.Failed(WebRequestResult.DataProcessingError, e.Message, target);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
-            // A bad method, header or address (ArgumentException and the like): the request fails, the
-            // frame loop goes on.
+            // A bad method, header or address, or an address the client does not support: the request fails,
+            // the frame loop goes on. Anything else faults the task, which the reply reports as a failure too.
             return Reply.Failed(WebRequestResult.ConnectionError, e.Message, target);
         }
     }

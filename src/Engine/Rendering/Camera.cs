@@ -171,14 +171,7 @@ public sealed class Camera : Behaviour
             Camera camera = Cameras[i];
             if (camera.IsActiveAndEnabled)
             {
-                try
-                {
-                    handlers(camera);
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Exception(e, camera);
-                }
+                EngineLog.Guarded(handlers, camera, camera);
             }
         }
     }

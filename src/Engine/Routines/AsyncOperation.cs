@@ -52,14 +52,7 @@ public class AsyncOperation
 
         foreach (Action<AsyncOperation> handler in handlers.GetInvocationList())
         {
-            try
-            {
-                handler(this);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
+            EngineLog.Guarded(handler, this);
         }
     }
 }

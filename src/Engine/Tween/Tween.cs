@@ -239,18 +239,9 @@ public abstract class Tween
     /// <summary>Runs a callback; an exception is logged and play goes on.</summary>
     protected static void Call(Action? callback)
     {
-        if (callback is null)
+        if (callback is not null)
         {
-            return;
-        }
-
-        try
-        {
-            callback();
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
+            EngineLog.Guarded(callback);
         }
     }
 

@@ -48,7 +48,7 @@ internal static class StartupWarmUp
             SaveWarmUp.Prepare();
             Framework.Data.DataWarmUp.Complete();
         }) { IsBackground = true, Name = "Start-up warm-up (data, saves)" }.Start();
-        SystemConfigurationReader.Prefetch(MainBase.ConfigFileName);
+        WarmUp.Try(() => SystemConfigurationReader.Prefetch(MainBase.ConfigFileName));
         Try(ReadJsonText);
         Try(() => System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
         var types = new List<Type>();

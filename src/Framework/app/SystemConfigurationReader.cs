@@ -18,7 +18,8 @@ internal static class SystemConfigurationReader
 
     /// <summary>
     /// Reads and parses the read-only app data's <paramref name="fileName"/> ahead of the start-up step. Only
-    /// a plain file that parses is kept; anything else is left to the step, which reports it. Logs nothing.
+    /// a plain file that parses is kept; a file that cannot be read or does not parse is left to the step,
+    /// which reports it. Logs nothing.
     /// </summary>
     public static void Prefetch(string fileName)
     {
@@ -48,7 +49,7 @@ internal static class SystemConfigurationReader
                 }
             }
         }
-        catch (Exception)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             // The start-up step reads the file again and reports what is wrong with it.
         }

@@ -39,7 +39,7 @@ public sealed class GameDataManagerAttribute : Attribute
                 AddDirectory(paths, getExtension, streamingAssetsDir);
             }
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Exception(ex);
         }

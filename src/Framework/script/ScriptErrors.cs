@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 
 namespace QuilScript;
 
@@ -34,5 +35,21 @@ internal static class ScriptErrors
             ArgumentException => new ArgumentException(message, error),
             _ => new ScriptException(line, error.Message),
         };
+    }
+
+    /// <summary>
+    /// A host member's failure wrapped as a reflective call wraps it, for calls made through typed
+    /// delegates: the wrapper is thrown once, so that it carries a trace as the one from reflection does.
+    /// </summary>
+    public static TargetInvocationException AsReflective(Exception error)
+    {
+        try
+        {
+            throw new TargetInvocationException(error);
+        }
+        catch (TargetInvocationException thrown)
+        {
+            return thrown;
+        }
     }
 }

@@ -36,7 +36,7 @@ public static partial class ScriptUtils
         {
             return Type.GetType(typeName, FindLoadedModule, null, false);
         }
-        catch (Exception)
+        catch (Exception e) when (ReflectionFailures.IsLoad(e) || e is ArgumentException)
         {
             return null;
         }

@@ -32,15 +32,8 @@ public static class LaunchArgumentHelper
     /// <summary>True when the launch intent's extras contain the key; never fails.</summary>
     public static bool GetLaunchArgument(string argumentName)
     {
-        try
-        {
-            IReadOnlyDictionary<string, string>? extras = LaunchIntent.Extras;
-            return argumentName != null && extras != null && extras.ContainsKey(argumentName);
-        }
-        catch (Exception)
-        {
-            return false;
-        }
+        IReadOnlyDictionary<string, string>? extras = LaunchIntent.Extras;
+        return argumentName != null && extras != null && extras.ContainsKey(argumentName);
     }
 
     /// <summary>True when the launch intent asks for the bot tester and this is a development build.</summary>

@@ -301,15 +301,5 @@ public sealed class DownloadManager
         _currentDownload = null;
     }
 
-    private static void Guard(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log.ExceptionCategory(LogId, e);
-        }
-    }
+    private static void Guard(Action action) => Log.Guarded(LogId, action);
 }

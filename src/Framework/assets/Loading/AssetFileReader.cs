@@ -36,7 +36,7 @@ public class AssetFileReader
 
             _bytes = request.Bytes;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             _error = e.Message;
         }
@@ -91,7 +91,7 @@ public class AssetFileReader
 
                     _error = "Failed to read data for the AssetBundle";
                 }
-                catch (Exception e)
+                catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
                 {
                     _error = e.Message;
                 }

@@ -59,7 +59,7 @@ public partial class AssetLoader
             {
                 member = bundle.LoadAssetAsync(child.mainAsset!.Source!, MemberType(child));
             }
-            catch (Exception e)
+            catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException)
             {
                 Log.Error(AssetMessages.CouldNotLoadMember(child.mainAsset!.Source!, e.Message));
             }

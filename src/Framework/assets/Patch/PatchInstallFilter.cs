@@ -140,15 +140,5 @@ public class PatchInstallFilter
     internal IReadOnlyList<(string[] Extensions, FilesInstalled Callback)> Filters =>
         _extensionFilter.Select(group => (new[] { group.Validator.Extension }, group.Callback)).ToList();
 
-    private static void Guarded(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log.ExceptionCategory(PatchManager.LogId, e);
-        }
-    }
+    private static void Guarded(Action action) => Log.Guarded(PatchManager.LogId, action);
 }

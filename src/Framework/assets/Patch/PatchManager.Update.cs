@@ -423,9 +423,10 @@ public partial class PatchManager
             _logParameters["BuildVersion"] = AppInfo.Version;
             Tracker?.Invoke(eventName, _logParameters);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // Analytics never stops an update.
+            // The game's tracker is logged and never stops an update.
+            Log.ExceptionCategory(LogId, e);
         }
         finally
         {
@@ -511,15 +512,5 @@ public partial class PatchManager
         Directory.CreateDirectory(folder);
     }
 
-    private static void Raise(Action raise)
-    {
-        try
-        {
-            raise();
-        }
-        catch (Exception e)
-        {
-            Log.ExceptionCategory(LogId, e);
-        }
-    }
+    private static void Raise(Action raise) => Log.Guarded(LogId, raise);
 }

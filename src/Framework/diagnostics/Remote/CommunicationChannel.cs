@@ -83,8 +83,9 @@ public sealed class CommunicationChannel : IDisposable
             Lose("the send failed: " + ex.Message);
             return false;
         }
-        catch (Exception)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
+            // Closed meanwhile (the writer gone or disposed), or a name that is not text: nothing was sent.
             return false;
         }
     }

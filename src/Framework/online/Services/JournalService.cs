@@ -123,7 +123,7 @@ public sealed class JournalContext
         {
             AddJsonEntry(kind, Codec.SerializeJson(obj));
         }
-        catch (Exception e)
+        catch (global::MessagePack.MessagePackSerializationException e)
         {
             EngineLog.Log(LogType.Error, e.Message);
         }

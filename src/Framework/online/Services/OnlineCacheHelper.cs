@@ -62,7 +62,7 @@ public static class OnlineCacheHelper
                             found[id] = null;
                         }
                     }
-                    catch (Exception e)
+                    catch (Exception e) when (e is JsonException or NotSupportedException)
                     {
                         Log.ErrorCategory(LogCategory, "GetPlayers: Exception during deserialization " + typeof(T).Name + ":\n" + e);
                     }

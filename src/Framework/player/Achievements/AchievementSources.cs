@@ -76,7 +76,7 @@ public sealed class AchievementsSource : IAchievementSource
         {
             return Serializer.Deserialize<Achievement[]>(bytes);
         }
-        catch (Exception e)
+        catch (ProtoException e)
         {
             Log.ExceptionCategory(AchievementsManager.LogId, e, "The achievements file does not decode; it is kept as {0}", Filename + ".bad");
             File.Move(path, path + ".bad", overwrite: true);

@@ -33,7 +33,7 @@ public static class JsonUtils
         {
             return JsonSerializer.Deserialize<T>(data ?? string.Empty, Defaults);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             Log.Exception(e);
             return default;

@@ -53,7 +53,7 @@ public static class OnlineHelper
                     Log.WarningCategory(LogId, "The profanity service answered {0}; the text counts as clean", status);
                 }
             }
-            catch (Exception e)
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidDataException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException)
             {
                 Log.WarningCategory(LogId, "The profanity service could not be reached ({0}); the text counts as clean", e.GetType().Name);
             }

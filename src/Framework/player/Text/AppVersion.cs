@@ -104,7 +104,7 @@ public static partial class AppVersion
                 values.Add(read()?.ToString() ?? "null ");
             }
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
         {
             labels.Add(e.Message);
             values.Add(e.StackTrace ?? string.Empty);

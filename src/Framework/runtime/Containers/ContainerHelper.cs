@@ -52,7 +52,7 @@ public static partial class ContainerHelper
         {
             return TypeHelper.FriendlyConvert<T>(value, default!);
         }
-        catch (Exception)
+        catch (Exception e) when (IsConversionFailure(e))
         {
             Log.Error(Messages.CouldNotConvertFrom(value, typeof(T)));
             return defaultValue;
@@ -71,7 +71,7 @@ public static partial class ContainerHelper
             result = TypeHelper.FriendlyConvert<T>(value, default!);
             return true;
         }
-        catch (Exception)
+        catch (Exception e) when (IsConversionFailure(e))
         {
             Log.Error(Messages.CouldNotConvert(value, typeof(T)));
             return false;
@@ -100,7 +100,7 @@ public static partial class ContainerHelper
             }
             return ConvertToStringDictionary<T>(map);
         }
-        catch (Exception)
+        catch (Exception e) when (IsConversionFailure(e))
         {
             Log.Error(Messages.CouldNotConvertToDictionary(map, typeof(T)));
             return null;
@@ -149,6 +149,10 @@ public static partial class ContainerHelper
     /// Follows the path without allocating when the maps are plain dictionaries (segments are looked up as
     /// spans). Missing: an absent key, a null value, or a value on the way that is not a string-keyed map.
     /// </summary>
+    // What a lenient conversion raises for a value of the wrong kind: a text that is no number, a number out
+    // of range, a value that no conversion takes.
+    private static bool IsConversionFailure(Exception e) => e is InvalidCastException or FormatException or OverflowException;
+
     private static bool TryWalk(IDictionary<string, object> tree, string path, out object? value)
     {
         ArgumentNullException.ThrowIfNull(path);

@@ -27,7 +27,7 @@ public static class ConvertAny
             }
             return FindOperator(fromType, toType) != null;
         }
-        catch (Exception)
+        catch (Exception e) when (ReflectionFailures.IsLoad(e))
         {
             return false;
         }
@@ -46,7 +46,7 @@ public static class ConvertAny
         {
             return FindOperator(from, to) != null;
         }
-        catch (Exception)
+        catch (Exception e) when (ReflectionFailures.IsLoad(e))
         {
             return false;
         }
@@ -133,7 +133,7 @@ public static class ConvertAny
             toValue = ConvertInternal<ToType>(value);
             return true;
         }
-        catch (Exception)
+        catch (InvalidCastException)
         {
             toValue = default;
             return false;

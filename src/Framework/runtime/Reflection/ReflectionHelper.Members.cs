@@ -74,7 +74,7 @@ public static partial class ReflectionHelper
                     return "null";
             }
         }
-        catch (Exception)
+        catch (Exception e) when (ReflectionFailures.IsCall(e))
         {
             return "null";
         }

@@ -109,7 +109,7 @@ public static partial class ReflectionHelper
         {
             return Type.GetType(name, false);
         }
-        catch (Exception)
+        catch (Exception e) when (ReflectionFailures.IsLoad(e) || e is ArgumentException)
         {
             return null;
         }

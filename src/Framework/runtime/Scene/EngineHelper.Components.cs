@@ -35,7 +35,7 @@ public static partial class EngineHelper
             {
                 property.SetValue(component, property.GetValue(other));
             }
-            catch (Exception)
+            catch (Exception e) when (ReflectionFailures.IsCall(e))
             {
                 // A property that cannot be copied is skipped; the others still are.
             }

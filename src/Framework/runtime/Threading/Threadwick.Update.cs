@@ -60,17 +60,7 @@ public sealed partial class Threadwick
         ClearReferences(_currentDelayed);
     }
 
-    private static void Run(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception ex)
-        {
-            Log.ExceptionCategory(Category, ex, "QueueOnMainThread");
-        }
-    }
+    private static void Run(Action action) => Log.Guarded(Category, action, "QueueOnMainThread");
 
     // The scratch lists keep their buffers; dropping the callbacks lets their captured state go.
     private static void ClearReferences<T>(Framework.Collections.ListNotReleased<T> list)

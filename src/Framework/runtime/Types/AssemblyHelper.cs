@@ -70,7 +70,7 @@ public static class AssemblyHelper
                     return found;
                 }
             }
-            catch (Exception ex)
+            catch (Exception ex) when (ReflectionFailures.IsLoad(ex) || ex is ArgumentException)
             {
                 Log.Exception(ex, "Exception raised while finding type for " + searchedType);
             }
@@ -105,7 +105,7 @@ public static class AssemblyHelper
             {
                 types = assembly.GetTypes();
             }
-            catch (Exception)
+            catch (Exception e) when (ReflectionFailures.IsLoad(e))
             {
                 types = null;
             }
@@ -182,7 +182,7 @@ public static class AssemblyHelper
         {
             return ex.Types;
         }
-        catch (Exception)
+        catch (Exception e) when (ReflectionFailures.IsLoad(e))
         {
             return [];
         }
@@ -209,20 +209,24 @@ public static class AssemblyHelper
         }
         foreach (Type? type in TryGetTypes(assembly))
         {
+            if (type == null)
+            {
+                continue;
+            }
             try
             {
                 if (parent != null && !parent.IsAssignableFrom(type))
                 {
                     continue;
                 }
-                if (type!.IsDefined(attribute, true))
+                if (type.IsDefined(attribute, true))
                 {
                     result.Add(type);
                 }
             }
-            catch (Exception)
+            catch (Exception e) when (ReflectionFailures.IsLoad(e))
             {
-                // A type whose attributes cannot be read (or an empty slot) is skipped on its own.
+                // A type whose attributes cannot be read is skipped on its own.
             }
         }
     }

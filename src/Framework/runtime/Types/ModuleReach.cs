@@ -98,7 +98,7 @@ internal static class ModuleReach
         {
             return !module.IsDynamic && module.Location.Length > 0;
         }
-        catch (Exception)
+        catch (Exception e) when (ReflectionFailures.IsLoad(e))
         {
             return false;
         }
@@ -117,7 +117,7 @@ internal static class ModuleReach
             }
             return true;
         }
-        catch (Exception)
+        catch (Exception e) when (ReflectionFailures.IsLoad(e))
         {
             return false;
         }
@@ -136,7 +136,7 @@ internal static class ModuleReach
             }
             return true;
         }
-        catch (Exception)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
         {
             return false;
         }

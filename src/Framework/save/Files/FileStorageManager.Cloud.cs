@@ -94,7 +94,7 @@ public static partial class FileStorageManager
                     dataOutput.Add(fileName, convertFunction(fileName, bytes));
                 }
             }
-            catch (Exception ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 Log.ExceptionCategory(LogId, ex, "Exception reading: " + path);
             }

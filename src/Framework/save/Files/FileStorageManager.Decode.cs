@@ -132,7 +132,7 @@ public static partial class FileStorageManager
                 }
             }
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
         {
             return DecodeAttempt.Failed(text, ex);
         }

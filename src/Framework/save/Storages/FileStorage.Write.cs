@@ -98,7 +98,7 @@ public partial class FileStorage<T>
             DurableFiles.SyncFolder(folder);
             return true;
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or OutOfMemoryException)
         {
             DebugTracking("WriteData Exception", "context", Filename, "exceptionType", ex.GetType().ToString(),
                 "details", Log.FormatInnerException(ex));

@@ -45,7 +45,7 @@ public static class MethodResolution
                 return direct;
             }
         }
-        catch (Exception)
+        catch (Exception e) when (ReflectionFailures.IsCall(e))
         {
             // The host's binding could not decide (ambiguity, missing argument type): scoring decides.
         }

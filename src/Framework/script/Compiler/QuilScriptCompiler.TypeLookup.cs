@@ -71,7 +71,7 @@ public static partial class QuilScriptCompiler
                     }
                 }
             }
-            catch (Exception ex)
+            catch (Exception ex) when (ReflectionFailures.IsLoad(ex))
             {
                 Log.Exception(ex, ScriptMessages.FindTypeFailed + key);
             }
@@ -153,7 +153,7 @@ public static partial class QuilScriptCompiler
             string? executable = Path.GetFileName(Assembly.GetEntryAssembly()?.Location);
             return string.IsNullOrEmpty(executable) || assembly.Location.EndsWith(executable, StringComparison.OrdinalIgnoreCase);
         }
-        catch (Exception)
+        catch (Exception e) when (ReflectionFailures.IsLoad(e))
         {
             return true;
         }
@@ -189,7 +189,7 @@ public static partial class QuilScriptCompiler
                 {
                     Assembly.Load(reference);
                 }
-                catch (Exception)
+                catch (Exception e) when (ReflectionFailures.IsLoad(e))
                 {
                     // A reference that cannot be loaded simply stays out of the search.
                 }

@@ -26,7 +26,7 @@ internal static class MemberAccessors
                 : LinqExpression.Field(instance, (FieldInfo)member);
             return LinqExpression.Lambda<Func<object?, ScriptValue>>(Wrap(read), target).Compile();
         }
-        catch (Exception)
+        catch (Exception e) when (global::Framework.Helpers.ReflectionFailures.IsCall(e))
         {
             // Members the expression compiler cannot reach (by-reference results, say) stay reflective.
             return null;

@@ -55,7 +55,7 @@ internal abstract class TypedHostCall
         {
             return (TypedHostCall?)Activator.CreateInstance(shape.MakeGenericType([.. types]), method);
         }
-        catch (Exception)
+        catch (Exception e) when (global::Framework.Helpers.ReflectionFailures.IsCall(e))
         {
             // A method the platform cannot bind to a delegate keeps the reflective path.
             return null;

@@ -25,7 +25,7 @@ internal abstract class TypedMemberRead
         {
             return (TypedMemberRead?)Activator.CreateInstance(typeof(Int32Property<>).MakeGenericType(owner), getter);
         }
-        catch (Exception)
+        catch (Exception e) when (global::Framework.Helpers.ReflectionFailures.IsCall(e))
         {
             // A getter the platform cannot bind to a delegate keeps the tree node's path.
             return null;

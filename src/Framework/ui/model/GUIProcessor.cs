@@ -25,7 +25,7 @@ public class GUIProcessor : IAssetProcessor
             windows = QLWModelReader.Read(ProcessorHelper.GetText(data), assetPath);
             QLWWindowManager.Instance?.RegisterWindow(windows, assetPath);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is System.Xml.XmlException or InvalidOperationException or ArgumentException)
         {
             EngineLog.Log(LogType.Error, FailedLoading + assetPath + "\n" + e);
         }

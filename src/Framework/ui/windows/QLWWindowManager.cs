@@ -34,7 +34,7 @@ public partial class QLWWindowManager : StrictSingleton<QLWWindowManager>
     /// </summary>
     public QLWWindowManager()
     {
-        Exception? failure = null;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
         foreach (KeyValuePair<Type, Type> row in QLWFactory.ModelToElement)
         {
             try
@@ -43,13 +43,11 @@ public partial class QLWWindowManager : StrictSingleton<QLWWindowManager>
             }
             catch (Exception e)
             {
-                failure ??= e;
+                failure ??= System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
             }
         }
-        if (failure != null)
-        {
-            throw failure;
-        }
+        // Raised with the stack it was first thrown with.
+        failure?.Throw();
         Framework.Localization.LocalizationManager.onLanguageChanged -= RefreshTexts;
         Framework.Localization.LocalizationManager.onLanguageChanged += RefreshTexts;
     }

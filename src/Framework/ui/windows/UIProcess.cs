@@ -91,7 +91,7 @@ public class UIProcess : ComponentSingleton<UIProcess>
             }
             catch (Exception e)
             {
-                global::Framework.Log.Exception(e);
+                global::Framework.Log.ExceptionCategory(Category, e);
             }
         }
         _depthsRunning.Clear();
@@ -117,7 +117,7 @@ public class UIProcess : ComponentSingleton<UIProcess>
             }
             catch (Exception e)
             {
-                global::Framework.Log.Exception(e);
+                global::Framework.Log.ExceptionCategory(Category, e);
             }
         }
         _updatesRunning.Clear();

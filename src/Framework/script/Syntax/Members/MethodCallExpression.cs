@@ -155,23 +155,11 @@ internal sealed partial class MethodCallExpression : Expression
     /// </summary>
     internal void CompiledCallFailed(Exception e, object? target, object?[] arguments)
     {
-        Exception wrapped = Thrown(new TargetInvocationException(e));
+        Exception wrapped = ScriptErrors.AsReflective(e);
         Array.Copy(arguments, opParams, Math.Min(arguments.Length, opParams.Length));
         ScriptErrorTrace.Add(wrapped, FailureText(target));
         QuilScriptManager.Instance.DisplayException(wrapped);
         _failedInCompiledCode = true;
-    }
-
-    private static Exception Thrown(Exception e)
-    {
-        try
-        {
-            throw e;
-        }
-        catch (Exception thrown)
-        {
-            return thrown;
-        }
     }
 
     public override ScriptValue Eval()

@@ -182,7 +182,7 @@ internal sealed class PropertyReference : Expression
     /// </summary>
     internal ScriptException ReadFailed(Exception e, Expression[] enclosing)
     {
-        var error = new ScriptException(ScriptMessages.Format(ScriptMessages.CannotEvaluateProperty, this), Thrown(new TargetInvocationException(e)));
+        var error = new ScriptException(ScriptMessages.Format(ScriptMessages.CannotEvaluateProperty, this), ScriptErrors.AsReflective(e));
         AddErrorPosition(error);
         foreach (Expression node in enclosing)
         {
@@ -195,18 +195,6 @@ internal sealed class PropertyReference : Expression
     internal PropertyInfo? Property => _propertyInfo;
 
     internal VariableDefinition? TargetVariable => (_varReference as ScriptVariableReference)?.Variable;
-
-    private static Exception Thrown(Exception e)
-    {
-        try
-        {
-            throw e;
-        }
-        catch (Exception thrown)
-        {
-            return thrown;
-        }
-    }
 
     public override void Affect(in ScriptValue val)
     {
