@@ -30,6 +30,10 @@ public static partial class QuilScriptCompiler
                 index++;
                 declaration = new Affectation(name, new ScriptVariableReference(variable), ParseExpression(tokens, ref index, context));
             }
+            else
+            {
+                variable.DeclaredWithoutValue = true;
+            }
             Eat(";", tokens, ref index);
             return declaration;
         }

@@ -21,6 +21,7 @@ public sealed class FunctionDefinition
         _identifier = identifier;
         _parameters = parameters;
         _statements = statements;
+        statements.Entries = _entries;
         foreach (VariableDefinition parameter in parameters)
         {
             parameter.usage = Usage.Argument;
@@ -112,9 +113,12 @@ public sealed class FunctionDefinition
     private int _calls;
 
     // A call is a step of the run's budget; a call from the host opens the run.
+    private readonly FunctionEntries _entries = new();
+
     private void RunBody()
     {
         using ScriptBudget.Run run = ScriptBudget.Enter();
+        using FunctionEntries.Call call = _entries.Enter();
         ScriptBudget.Step(this);
         ScriptTier tier = ScriptCompilerSettings.ExecutionTier;
         if (tier == ScriptTier.Interpreter)

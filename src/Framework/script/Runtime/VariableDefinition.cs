@@ -19,6 +19,12 @@ public sealed class VariableDefinition
 
     public Usage usage = Usage.Local;
 
+    /// <summary>
+    /// True for a function's variable declared without a value ("int x;"): a call reads what the previous
+    /// call left in it, so compiled code keeps it in its slot.
+    /// </summary>
+    internal bool DeclaredWithoutValue;
+
     /// <summary>How the program's nodes use the variable, counted as they are built.</summary>
     internal TextUseCounts TextUses;
 

@@ -23,7 +23,7 @@ internal delegate bool ConditionCode();
 /// time, the part is evaluated again by its tree node with the same result the interpreter gives. Every
 /// other node runs through its tree node unchanged, with its checks and its error positions.
 /// </summary>
-internal static class ClosureCompiler
+internal static partial class ClosureCompiler
 {
     private static readonly StatementCode Nothing = static () => FlowControl.Run;
 
@@ -101,6 +101,7 @@ internal static class ClosureCompiler
         ReturnExpression => Interpreted(node),
         Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is StatementCode typed => typed,
+        Affectation write when PropertyWrite(write) is StatementCode typed => typed,
         IncDecExpression step when Step(step) is StatementCode typed => typed,
         MethodCallExpression call when Call(call, []) is ValueCode direct => CallStatement(call, direct),
         _ => Interpreted(node),
@@ -470,6 +471,8 @@ internal static class ClosureCompiler
                     }
                     return FlowControl.Run;
                 };
+            case PropertyReference property:
+                return PropertyLeafStore(store, slot, code, a, property, binary);
             default:
                 return null;
         }
@@ -543,7 +546,7 @@ internal static class ClosureCompiler
     {
         TerminalExpression constant => constant.Value.Kind == ValueKind.Int32,
         ScriptVariableReference variable => variable.Variable.varType == typeof(int),
-        PropertyReference property => property.Int32Reader() != null,
+        PropertyReference property => property.Int32Reader() != null || property.DirectStaticProperty(typeof(int)) != null,
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == OperandKind.Int32 && kernel.Code < OperatorCode.Sup,
         MethodCallExpression call => call.CallsDirectly && call.Method.ReturnType == typeof(int),
@@ -568,7 +571,7 @@ internal static class ClosureCompiler
     internal static bool ReadsProperty(Expression node) => node switch
     {
         PropertyReference => true,
-        MethodCallExpression call => call.CallsDirectly,
+        MethodCallExpression => true,
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out _, out Expression left, out Expression right)
             && (ReadsProperty(left) || ReadsProperty(right)),
         _ => false,
@@ -593,8 +596,12 @@ internal static class ClosureCompiler
             case ScriptVariableReference reference:
                 VariableDefinition slot = reference.Variable;
                 return slot.TryReadInt32;
-            case PropertyReference property when property.Int32Reader() is TypedMemberRead reader:
-                return (out int value) => property.TryReadInt32(reader, around, out value);
+            case PropertyReference property when IntProperty(property, around) is IntCode read:
+                return read;
+            case PropertyReference property when StaticIntProperty(property, around) is IntCode shared:
+                return shared;
+            case MethodCallExpression call when StaticIntCall(call, around) is IntCode fused:
+                return fused;
             case MethodCallExpression call when call.Method.ReturnType == typeof(int) && Call(call, around) is ValueCode direct:
                 return (out int value) =>
                 {
@@ -632,6 +639,10 @@ internal static class ClosureCompiler
             case ScriptVariableReference reference:
                 VariableDefinition slot = reference.Variable;
                 return slot.TryReadInt64;
+            case PropertyReference property when LongProperty(property, around) is LongCode read:
+                return read;
+            case PropertyReference property when StaticLongProperty(property, around) is LongCode shared:
+                return shared;
             case PropertyReference:
                 return Widened(Int(node, around));
             case MethodCallExpression call when call.Method.ReturnType == typeof(long) && Call(call, around) is ValueCode direct:

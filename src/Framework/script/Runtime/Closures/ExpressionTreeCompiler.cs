@@ -14,7 +14,7 @@ namespace QuilScript;
 /// it, and written when the body ends or an error leaves it, so the nodes and later calls see what the
 /// interpreter leaves. Used only where the platform supports dynamic code.
 /// </summary>
-internal sealed class ExpressionTreeCompiler
+internal sealed partial class ExpressionTreeCompiler
 {
     private const BindingFlags Internal = BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
 
@@ -78,6 +78,7 @@ internal sealed class ExpressionTreeCompiler
         _outerScopes = outerScopes;
         _collecting = first == null;
         _hostLoops = first?._hostLoops ?? [];
+        _receiverKeys = first?._receiverKeys ?? [];
         if (first != null)
         {
             _promoted = first._promoted;
@@ -106,6 +107,7 @@ internal sealed class ExpressionTreeCompiler
 
     private System.Linq.Expressions.Expression<StatementCode> Build(Expression body)
     {
+        _calls = (body as StatementList)?.Entries;
         LabelTarget leave = LE.Label(typeof(FlowControl));
         LE code = Statement(body, null, leave);
         ParameterExpression result = LE.Variable(typeof(FlowControl), "result");
@@ -160,14 +162,16 @@ internal sealed class ExpressionTreeCompiler
     // A node the code hands to the tree: only run on paths that are slow anyway, so it is not kept in a local.
     private static LE Node(Expression node) => LE.Constant(node, typeof(Expression));
 
-    // The function's own int and long variables are kept in locals; a variable of the scopes around it is not.
+    // The function's own int and long variables are kept in locals; a variable of the scopes around it is
+    // not, nor one declared without a value, whose slot a later call reads: so a call that ends with an
+    // error leaves in the slots everything a later call reads before writing it.
     private Promoted? Promote(VariableDefinition slot)
     {
         if (_promoted.TryGetValue(slot, out Promoted? promoted))
         {
             return promoted;
         }
-        if (!_collecting || _outerScopes == null || slot.usage is not (Usage.Local or Usage.Argument)
+        if (!_collecting || _outerScopes == null || slot.usage is not (Usage.Local or Usage.Argument) || slot.DeclaredWithoutValue
             || (slot.varType != typeof(int) && slot.varType != typeof(long) && slot.varType != typeof(double))
             || Array.Exists(_outerScopes, scope => ReferenceEquals(scope.GetVariable(slot.identifier), slot)))
         {
@@ -183,35 +187,30 @@ internal sealed class ExpressionTreeCompiler
         var steps = new List<LE>();
         foreach (Promoted variable in _promoted.Values)
         {
-            steps.Add(LE.Call(Const(variable.Slot, typeof(VariableDefinition)), StoreParts, variable.Kind, variable.Bits));
+            steps.Add(SpillInline(variable));
         }
         if (_budget != null)
         {
-            steps.Add(LE.Call(SetBudgetLeft, _budget));
+            steps.Add(_chunked ? GiveBackChunk() : LE.Call(SetBudgetLeft, _budget));
         }
         return LE.Block(typeof(void), steps);
     }
 
     private LE Reload()
     {
-        var steps = new List<LE>();
-        foreach (Promoted variable in _promoted.Values)
-        {
-            LE value = LE.Field(Const(variable.Slot, typeof(VariableDefinition)), SlotField);
-            steps.Add(LE.Assign(variable.Bits, LE.Field(value, BitsField)));
-            steps.Add(LE.Assign(variable.Kind, LE.Field(value, KindField)));
-        }
+        var steps = new List<LE> { ReadPromoted() };
         if (_budget != null)
         {
-            steps.Add(LE.Assign(_budget, LE.Call(BudgetLeft)));
+            steps.Add(_chunked ? TakeChunk() : LE.Assign(_budget, LE.Call(BudgetLeft)));
         }
+        steps.Add(ReadReceivers());
         return LE.Block(typeof(void), steps);
     }
 
     // A tree node run with the slots holding the values, which are read back after it.
     private LE Interpreted(LE call)
     {
-        if (_promoted.Count == 0 && _budget == null)
+        if (_promoted.Count == 0 && _budget == null && _receiverKeys.Count == 0)
         {
             return call;
         }
@@ -242,6 +241,7 @@ internal sealed class ExpressionTreeCompiler
         ReturnExpression => Interpreted(node, loop, leave),
         Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is LE typed => typed,
+        Affectation write when PropertyWrite(write) is LE typed => typed,
         IncDecExpression step when Step(step) is LE typed => typed,
         MethodCallExpression call when CallStatement(call) is LE typed => typed,
         _ => Interpreted(node, loop, leave),
@@ -252,8 +252,8 @@ internal sealed class ExpressionTreeCompiler
     {
         ParameterExpression flow = LE.Variable(typeof(FlowControl), "flow");
         LE handle = loop == null
-            ? LE.Return(leave, flow)
-            : LE.Switch(flow, LE.Return(leave, flow),
+            ? Leave(leave, flow)
+            : LE.Switch(flow, Leave(leave, flow),
                 LE.SwitchCase(LE.Goto(loop.Break), LE.Constant(FlowControl.Break)),
                 LE.SwitchCase(LE.Goto(loop.Continue), LE.Constant(FlowControl.Continue)));
         return LE.Block([flow],
@@ -287,27 +287,32 @@ internal sealed class ExpressionTreeCompiler
             : LE.Loop(LE.Block(test, Counted(whileLoop), body, LE.Label(loop.Continue)), loop.Break);
     });
 
-    // A loop that runs no host code, outside any loop counting in a local, counts its steps in a local of
-    // its own: read from the run's budget before the loop, written back after it (a break or the end; a
-    // return leaves through a tree node, which writes it first).
+    // A loop outside any loop counting in a local counts its steps in a local of its own. A loop that runs
+    // no host code holds the run's whole budget there: read before the loop, written back after it (a break
+    // or the end; a return leaves through a tree node, which writes it first). A loop that runs host code
+    // holds chunks of it (see CountedInChunk), so host code never waits for the local to be written.
     private LE Counting(Expression loopNode, Func<LE> compile)
     {
         _openLoops.Add(loopNode);
         try
         {
-            if (_collecting || _budget != null || !ScriptBudget.Enabled || _hostLoops.Contains(loopNode))
+            if (_collecting || _budget != null || !ScriptBudget.Enabled)
             {
                 return compile();
             }
             ParameterExpression budget = LE.Variable(typeof(long), "budget");
             _budget = budget;
+            _chunked = _hostLoops.Contains(loopNode);
             try
             {
-                return LE.Block(typeof(void), [budget], LE.Assign(budget, LE.Call(BudgetLeft)), compile(), LE.Call(SetBudgetLeft, budget));
+                return _chunked
+                    ? LE.Block(typeof(void), [budget], TakeChunk(), compile(), GiveBackChunk())
+                    : LE.Block(typeof(void), [budget], LE.Assign(budget, LE.Call(BudgetLeft)), compile(), LE.Call(SetBudgetLeft, budget));
             }
             finally
             {
                 _budget = null;
+                _chunked = false;
             }
         }
         finally
@@ -330,6 +335,10 @@ internal sealed class ExpressionTreeCompiler
         if (_budget == null)
         {
             return step;
+        }
+        if (_chunked)
+        {
+            return CountedInChunk(loop);
         }
         return LE.IfThen(LE.LessThan(LE.PreDecrementAssign(_budget), LE.Constant(0L)),
             LE.Block(LE.Call(SetBudgetLeft, LE.Increment(_budget)), step));
@@ -510,6 +519,7 @@ internal sealed class ExpressionTreeCompiler
         ScriptVariableReference variable => variable.Variable.varType == typeof(double),
         QuilScriptBinaryExpression binary => binary.TryGetFloatingKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div,
+        MethodCallExpression call => call.CompilesDirectly && call.Method.ReturnType == typeof(double),
         _ => false,
     };
 
@@ -518,10 +528,11 @@ internal sealed class ExpressionTreeCompiler
     {
         TerminalExpression constant => constant.Value.Kind == constantKind,
         ScriptVariableReference variable => variableType != null && variable.Variable.varType == variableType,
-        PropertyReference property => variableType == typeof(int) && property.Int32Reader() != null,
+        PropertyReference property => variableType == typeof(int)
+            && (property.Int32Reader() != null || property.DirectStaticProperty(typeof(int)) != null || property.DirectField(typeof(int)) != null),
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == kernelKind && kernel.Code < OperatorCode.Sup,
-        MethodCallExpression call => call.CallsDirectly && call.Method.ReturnType == (kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
+        MethodCallExpression call => call.CompilesDirectly && call.Method.ReturnType == (kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
         _ => false,
     };
 
@@ -530,7 +541,7 @@ internal sealed class ExpressionTreeCompiler
     /// another kind jumps to the fallback, which evaluates the tree node instead. A host property read or
     /// call is the part's last step that can fail, so the fallback never runs host code a second time.
     /// </summary>
-    private sealed class TypedPart(ExpressionTreeCompiler compiler)
+    private sealed partial class TypedPart(ExpressionTreeCompiler compiler)
     {
         private readonly List<ParameterExpression> _locals = [];
         private readonly List<LE> _reads = [];
@@ -562,7 +573,9 @@ internal sealed class ExpressionTreeCompiler
                     return Read(reference.Variable, typeof(int));
                 case PropertyReference property when !_hostCode && property.Int32Reader() != null:
                     return ReadProperty(property, around);
-                case MethodCallExpression call when call.CallsDirectly && call.Method.ReturnType == typeof(int):
+                case PropertyReference member when !_hostCode && Member(member, typeof(int), around) is LE read:
+                    return read;
+                case MethodCallExpression call when call.CompilesDirectly && call.Method.ReturnType == typeof(int):
                     return Call(call, around);
                 case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
                     && kernel.Kind == OperandKind.Int32 && kernel.Code < OperatorCode.Sup && ClosureCompiler.ReadsInOrder(left, right):
@@ -583,10 +596,14 @@ internal sealed class ExpressionTreeCompiler
                     return LE.Constant(constant.Value.Int64Value);
                 case ScriptVariableReference reference when !_hostCode:
                     return Read(reference.Variable, typeof(long));
+                case PropertyReference read when !_hostCode && read.DirectProperty(typeof(long)) != null:
+                    return ReadProperty(read, around);
+                case PropertyReference member when !_hostCode && Member(member, typeof(long), around) is LE read:
+                    return read;
                 case PropertyReference:
                     LE? property = Int(node, around);
                     return property == null ? null : LE.Convert(property, typeof(long));
-                case MethodCallExpression call when call.CallsDirectly && call.Method.ReturnType == typeof(long):
+                case MethodCallExpression call when call.CompilesDirectly && call.Method.ReturnType == typeof(long):
                     return Call(call, around);
                 case MethodCallExpression call:
                     LE? result = Int(call, around);
@@ -635,6 +652,14 @@ internal sealed class ExpressionTreeCompiler
                     return LE.Constant(constant.Value.DoubleValue);
                 case ScriptVariableReference reference when !_hostCode && type == typeof(double):
                     return Read(reference.Variable, typeof(double));
+                case MethodCallExpression call when (type == typeof(double) || type == typeof(float)) && call.CompilesDirectly:
+                    LE? result = Call(call, around);
+                    return result == null || type == typeof(double) ? result : LE.Convert(result, typeof(double));
+                case PropertyReference property when !_hostCode && (type == typeof(double) || type == typeof(float)) && property.DirectProperty(type) != null:
+                    LE? read = ReadProperty(property, around);
+                    return read == null || type == typeof(double) ? read : LE.Convert(read, typeof(double));
+                case PropertyReference member when !_hostCode && (type == typeof(double) || type == typeof(float)) && Member(member, type, around) is LE shared:
+                    return type == typeof(double) ? shared : LE.Convert(shared, typeof(double));
                 case QuilScriptBinaryExpression binary when binary.TryGetFloatingKernel(out OperatorKernel kernel, out Expression left, out Expression right)
                     && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div && ClosureCompiler.ReadsInOrder(left, right):
                     LE? a = Double(left, [binary, .. around]);
@@ -658,32 +683,35 @@ internal sealed class ExpressionTreeCompiler
         /// </summary>
         public LE? Call(MethodCallExpression call, Expression[] around)
         {
-            if (_hostCode || !call.CallsDirectly)
+            if (_hostCode || !call.CompilesDirectly)
             {
                 return null;
             }
             MethodInfo method = call.Method;
             ParameterInfo[] parameters = method.GetParameters();
+            // Each argument is computed in its own static type (the failure report shows it so), then
+            // converted to its parameter's type as reflection converts the interpreter's argument.
             var arguments = new List<ParameterExpression>();
+            var passed = new List<LE>();
             var computed = new List<LE>();
             for (int i = 0; i < parameters.Length; i++)
             {
                 Type type = parameters[i].ParameterType;
-                LE? argument = type == typeof(int) ? Int(call.Arguments[i], [call, .. around])
-                    : type == typeof(long) ? Long(call.Arguments[i], [call, .. around]) : null;
+                LE? argument = Argument(call.Arguments[i], type, [call, .. around]);
                 if (argument == null || _hostCode)
                 {
                     return null;
                 }
-                ParameterExpression local = LE.Variable(type, "argument");
+                ParameterExpression local = LE.Variable(argument.Type, "argument");
                 arguments.Add(local);
+                passed.Add(argument.Type == type ? local : LE.Convert(local, type));
                 computed.Add(LE.Assign(local, argument));
             }
             LE? receiver = null;
             if (!call.IsStaticCall)
             {
                 if (call.Receiver is not ScriptVariableReference { Variable: VariableDefinition holder } || compiler.Promote(holder) != null
-                    || method.DeclaringType is not Type owner || owner.IsValueType)
+                    || method.DeclaringType is not Type owner || owner.IsValueType || owner.ContainsGenericParameters)
                 {
                     return null;
                 }
@@ -697,33 +725,21 @@ internal sealed class ExpressionTreeCompiler
             ParameterExpression failed = LE.Variable(typeof(Exception), "failed");
             ParameterExpression error = LE.Variable(typeof(Exception), "error");
             _locals.Add(failed);
-            LE invoke = LE.Call(receiver == null ? null : LE.Convert(receiver, method.DeclaringType!), method, arguments);
-            LE report = LE.Call(LE.Constant(call), CallFailed, failed, receiver ?? LE.Constant(null),
+            LE invoke = LE.Call(receiver == null ? null : LE.Convert(receiver, method.DeclaringType!), method, passed);
+            LE report = LE.Call(LE.Constant(call), CallFailed, failed, receiver == null ? LE.Constant(null) : LE.Convert(receiver, typeof(object)),
                 LE.NewArrayInit(typeof(object), arguments.Select(argument => LE.Convert(argument, typeof(object)))));
             _reads.Add(LE.Assign(failed, LE.Constant(null, typeof(Exception))));
             _reads.Add(LE.TryCatch(
                 result == null ? LE.Block(typeof(void), invoke) : LE.Block(typeof(void), LE.Assign(result, invoke)),
                 LE.Catch(error, LE.Block(typeof(void), LE.Assign(failed, error)))));
             _reads.Add(LE.IfThen(LE.NotEqual(failed, LE.Constant(null, typeof(Exception))), LE.Block(report, LE.Goto(_fallback))));
+            _reads.Add(compiler.AfterHostCode());
             if (result == null)
             {
                 return LE.Empty();
             }
             _locals.Add(result);
             return result;
-        }
-
-        // The object a reference variable holds, when it is of the member's class; anything else (null
-        // included) sends the part to its tree node, which raises the interpreter's error.
-        private ParameterExpression ReadObject(VariableDefinition holder, Type owner)
-        {
-            ParameterExpression target = LE.Variable(typeof(object), "target");
-            _locals.Add(target);
-            LE value = LE.Field(compiler.Const(holder, typeof(VariableDefinition)), SlotField);
-            _reads.Add(LE.Assign(target, LE.Condition(LE.Equal(LE.Field(value, KindField), Kind(ValueKind.Reference)),
-                LE.Field(value, RefField), LE.Constant(null))));
-            _reads.Add(LE.IfThen(LE.Not(LE.TypeIs(target, owner)), LE.Goto(_fallback)));
-            return target;
         }
 
         // The property's value goes into a local, read in the tree's order; a target it does not take falls back.
@@ -736,15 +752,16 @@ internal sealed class ExpressionTreeCompiler
             }
             ParameterExpression target = ReadObject(holder, owner);
             compiler.RunsHostCode();
-            ParameterExpression value = LE.Variable(typeof(int), "property");
+            ParameterExpression value = LE.Variable(info.PropertyType, "property");
             ParameterExpression error = LE.Variable(typeof(Exception), "error");
             _locals.Add(value);
             // The handler raises the node's error and reads no variable: a local read by a handler, or live
             // after one, would stay in memory for the whole body. So the slots of the function's promoted
-            // variables are not written on this error; the next call assigns its parameters and locals anew.
+            // variables are not written on this error; the next call assigns them anew before reading them.
             _reads.Add(LE.TryCatch(
                 LE.Block(typeof(void), LE.Assign(value, LE.Property(LE.Convert(target, owner), info))),
                 LE.Catch(error, LE.Throw(LE.Call(LE.Constant(property), PropertyFailed, error, LE.Constant(around)), typeof(void)))));
+            _reads.Add(compiler.AfterHostCode());
             _hostCode = true;
             return value;
         }

@@ -119,6 +119,17 @@ internal sealed partial class MethodCallExpression : Expression
     internal bool CallsDirectly => _typed != null && !_checksTypeValue;
 
     /// <summary>
+    /// True when code compiled with the static types may call the method itself: one argument per parameter
+    /// (no params list, no missing optional argument), no by-reference parameter, a closed method, and a
+    /// result that needs no sandbox check. Its arguments convert to the parameters as reflection converts them.
+    /// </summary>
+    internal bool CompilesDirectly => !_checksTypeValue && !isLastArgumentParam && _paramsList.Length == paramInfos.Length
+        && !_method.ContainsGenericParameters && IsPlainType(_method.ReturnType) && Array.TrueForAll(paramInfos, parameter => IsPlainType(parameter.ParameterType));
+
+    // A type a compiled call can hold in a local: not by reference, not a pointer, not a stack-only value.
+    private static bool IsPlainType(Type type) => !type.IsByRef && !type.IsPointer && !type.IsByRefLike;
+
+    /// <summary>
     /// Calls the method through its typed delegate with arguments already computed (for the portable tier);
     /// false, having called nothing, when the receiver or an argument is not what the delegate takes. A
     /// failing method is reported as <see cref="CompiledCallFailed"/> reports it, and false is returned.

@@ -109,6 +109,51 @@ internal sealed class PropertyReference : Expression
     }
 
     /// <summary>
+    /// The property when compiled code may call its getter straight on a script variable's object and its
+    /// type is <paramref name="type"/>: a public instance getter of a class, whose value needs no check.
+    /// </summary>
+    internal PropertyInfo? DirectProperty(Type type) =>
+        !_isStatic && !_checksTypeValue && _varReference is ScriptVariableReference && _propertyInfo?.PropertyType == type
+        && _propertyInfo.GetMethod is { IsPublic: true, IsStatic: false } getter && getter.GetParameters().Length == 0
+        && _propertyInfo.DeclaringType is { IsValueType: false, IsInterface: false, ContainsGenericParameters: false }
+            ? _propertyInfo
+            : null;
+
+    /// <summary>
+    /// The static property of type <paramref name="type"/> whose public getter compiled code may call straight,
+    /// when its value needs no check.
+    /// </summary>
+    internal PropertyInfo? DirectStaticProperty(Type type) =>
+        _isStatic && !_checksTypeValue && _propertyInfo?.PropertyType == type
+        && _propertyInfo.GetMethod is { IsPublic: true, IsStatic: true } getter && getter.GetParameters().Length == 0
+        && _propertyInfo.DeclaringType is { ContainsGenericParameters: false }
+            ? _propertyInfo
+            : null;
+
+    /// <summary>
+    /// The public instance field of type <paramref name="type"/> of a class that compiled code may read
+    /// straight from a script variable's object (and store into, when <paramref name="store"/> and it is
+    /// not read-only), when its value needs no check.
+    /// </summary>
+    internal FieldInfo? DirectField(Type type, bool store = false) =>
+        !_isStatic && !_checksTypeValue && _varReference is ScriptVariableReference && _fieldInfo is { IsPublic: true, IsStatic: false } field
+        && field.FieldType == type && !(store && field.IsInitOnly)
+        && field.DeclaringType is { IsValueType: false, IsInterface: false, ContainsGenericParameters: false }
+            ? field
+            : null;
+
+    /// <summary>
+    /// The property when compiled code may call its setter straight on a script variable's object with a
+    /// value of <paramref name="type"/>: a public instance setter of a class, taking exactly that type.
+    /// </summary>
+    internal PropertyInfo? DirectSetter(Type type) =>
+        !_isStatic && _varReference is ScriptVariableReference && _propertyInfo?.PropertyType == type
+        && _propertyInfo.SetMethod is { IsPublic: true, IsStatic: false } setter && setter.GetParameters().Length == 1
+        && _propertyInfo.DeclaringType is { IsValueType: false, IsInterface: false, ContainsGenericParameters: false }
+            ? _propertyInfo
+            : null;
+
+    /// <summary>
     /// Reads the property through its typed reader; false, having called nothing, when the variable does not
     /// hold an object the reader takes (null included: the tree node then raises the interpreter's error).
     /// A failing getter is raised as the node raises it, with the positions the nodes around it add.

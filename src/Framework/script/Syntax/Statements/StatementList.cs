@@ -14,6 +14,9 @@ public sealed class StatementList : Expression
 
     internal IReadOnlyList<Expression> Statements => _statements;
 
+    /// <summary>The running calls of the function whose body this is, for compiled code; null for other lists.</summary>
+    internal FunctionEntries? Entries { get; set; }
+
     public override void Execute(ref FlowControl flowControl)
     {
         DeepStack.EnsureStack(this);

@@ -124,6 +124,9 @@ internal class Affectation : Expression
     /// <summary>The script variable the assignment stores into directly, or null for another target.</summary>
     internal VariableDefinition? TargetSlot => _concat == null ? _targetSlot : null;
 
+    /// <summary>The node the value is stored into.</summary>
+    internal Expression Target => _variable;
+
     /// <summary>The assigned value's node, or null.</summary>
     internal Expression? AssignedValue => _value;
 
