@@ -50,11 +50,6 @@ internal sealed partial class MethodCallExpression : Expression
         ScriptSandbox.CheckMember(resolved, receiver, resolved.ReturnType, token.line);
         _method = ScriptRegex.Substitute(resolved) ?? throw ScriptErrors.Refused(token.line, resolved.DeclaringType!.FullName + "." + resolved.Name);
         _checksTypeValue = ScriptSandbox.MayYieldTypeValue(_method.ReturnType);
-        if (!isLastArgumentParam)
-        {
-            _typed = TypedHostCall.TryCreate(_method, _isStatic, _paramsList);
-            _argumentValues = _typed == null ? [] : new ScriptValue[_paramsList.Length];
-        }
         paramInfos = _method.GetParameters();
         genericArguments = _method.IsGenericMethod ? _method.GetGenericArguments() : [];
         opParams = new object?[paramInfos.Length];
@@ -64,6 +59,12 @@ internal sealed partial class MethodCallExpression : Expression
             lastArgumentParamType = paramInfos[^1].ParameterType;
             passesParamsArray = _paramsList.Length == paramInfos.Length
                 && TypeConversion.CanConvert(_paramsList[^1].GetEvalType(), lastArgumentParamType) == TypeConversion.Implicit;
+        }
+        // A params list is packed by the general call; only a call with fixed parameters is bound typed.
+        if (!isLastArgumentParam)
+        {
+            _typed = TypedHostCall.TryCreate(_method, _isStatic, _paramsList);
+            _argumentValues = _typed == null ? [] : new ScriptValue[_paramsList.Length];
         }
     }
 
