@@ -14,7 +14,7 @@ namespace QuilScript;
 /// it, and written when the body ends or an error leaves it, so the nodes and later calls see what the
 /// interpreter leaves. Used only where the platform supports dynamic code.
 /// </summary>
-internal sealed class ExpressionTreeCompiler
+internal sealed partial class ExpressionTreeCompiler
 {
     private const BindingFlags Internal = BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
 
@@ -46,6 +46,7 @@ internal sealed class ExpressionTreeCompiler
     private static readonly MethodInfo BudgetStep = typeof(ScriptBudget).GetMethod(nameof(ScriptBudget.Step), [typeof(Expression)])!;
     private static readonly MethodInfo BudgetLeft = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.Left))!;
     private static readonly MethodInfo SetBudgetLeft = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.SetLeft))!;
+    private static readonly MethodInfo BudgetStepPast = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.StepPast))!;
 
     private sealed record Loop(LabelTarget Break, LabelTarget Continue);
 
@@ -183,7 +184,7 @@ internal sealed class ExpressionTreeCompiler
         var steps = new List<LE>();
         foreach (Promoted variable in _promoted.Values)
         {
-            steps.Add(LE.Call(Const(variable.Slot, typeof(VariableDefinition)), StoreParts, variable.Kind, variable.Bits));
+            steps.Add(LE.Call(SlowPathSlot(variable.Slot), StoreParts, variable.Kind, variable.Bits));
         }
         if (_budget != null)
         {
@@ -197,7 +198,7 @@ internal sealed class ExpressionTreeCompiler
         var steps = new List<LE>();
         foreach (Promoted variable in _promoted.Values)
         {
-            LE value = LE.Field(Const(variable.Slot, typeof(VariableDefinition)), SlotField);
+            LE value = LE.Field(SlowPathSlot(variable.Slot), SlotField);
             steps.Add(LE.Assign(variable.Bits, LE.Field(value, BitsField)));
             steps.Add(LE.Assign(variable.Kind, LE.Field(value, KindField)));
         }
@@ -211,6 +212,7 @@ internal sealed class ExpressionTreeCompiler
     // A tree node run with the slots holding the values, which are read back after it.
     private LE Interpreted(LE call)
     {
+        _treeNodes++;
         if (_promoted.Count == 0 && _budget == null)
         {
             return call;
@@ -290,8 +292,9 @@ internal sealed class ExpressionTreeCompiler
     // A loop that runs no host code, outside any loop counting in a local, counts its steps in a local of
     // its own: read from the run's budget before the loop, written back after it (a break or the end; a
     // return leaves through a tree node, which writes it first).
-    private LE Counting(Expression loopNode, Func<LE> compile)
+    private LE Counting(Expression loopNode, Func<LE> loopCode)
     {
+        LE compile() => Versioned(loopCode);
         _openLoops.Add(loopNode);
         try
         {
@@ -318,7 +321,8 @@ internal sealed class ExpressionTreeCompiler
 
     // A loop iteration's step of the call's budget; nothing when calls run without one. In a local, the
     // step past the budget writes the local back and takes the step there, which raises the budget error
-    // as the tree's loop raises it. The loop node is read into a local once per call: a constant of a class
+    // as the tree's loop raises it; that path reads the loop node where it runs, so no register holds it
+    // through the loop. Otherwise the loop node is read into a local once per call: a constant of a class
     // that is not sealed costs a checked cast wherever it is read.
     private LE Counted(Expression loop)
     {
@@ -326,19 +330,19 @@ internal sealed class ExpressionTreeCompiler
         {
             return LE.Empty();
         }
-        LE step = LE.Call(BudgetStep, Const(loop, typeof(Expression)));
         if (_budget == null)
         {
-            return step;
+            return LE.Call(BudgetStep, Const(loop, typeof(Expression)));
         }
-        return LE.IfThen(LE.LessThan(LE.PreDecrementAssign(_budget), LE.Constant(0L)),
-            LE.Block(LE.Call(SetBudgetLeft, LE.Increment(_budget)), step));
+        return LE.Block(
+            LE.Assign(_budget, LE.Subtract(_budget, LE.Constant(1L))),
+            LE.IfThen(LE.LessThan(_budget, LE.Constant(0L)), LE.Throw(LE.Call(BudgetStepPast, LE.Increment(_budget), Node(loop)))));
     }
 
     private LE Condition(Expression node)
     {
         DeepStack.EnsureCompileStack(node.Line);
-        LE interpreted = Interpreted(LE.Call(ConditionNode, Node(node)));
+        LE interpreted() => Interpreted(LE.Call(ConditionNode, Node(node)));
         if (node is QuilScriptBinaryExpression shortcut && shortcut.TryGetShortcut(out bool isAnd, out Expression first, out Expression second))
         {
             // Each side converted as the interpreter converts it; an error in either carries the operator's position.
@@ -353,16 +357,16 @@ internal sealed class ExpressionTreeCompiler
             Expression[] inside = [node];
             LE? p = doubles.Double(x, inside);
             LE? q = p == null ? null : doubles.Double(y, inside);
-            return p == null || q == null ? interpreted : doubles.WithFallback(Comparison(doubleKernel.Code, p, q, IntCompare), interpreted);
+            return p == null || q == null ? interpreted() : doubles.WithFallback(Comparison(doubleKernel.Code, p, q, IntCompare), interpreted);
         }
         if (node is not QuilScriptBinaryExpression binary || !binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
             || kernel.Code < OperatorCode.Sup)
         {
-            return interpreted;
+            return interpreted();
         }
         if (!ClosureCompiler.ReadsInOrder(left, right))
         {
-            return interpreted;
+            return interpreted();
         }
         var typed = new TypedPart(this);
         Expression[] around = [node];
@@ -370,7 +374,7 @@ internal sealed class ExpressionTreeCompiler
         LE? b = a == null ? null : kernel.Kind == OperandKind.Int32 ? typed.Int(right, around) : typed.Long(right, around);
         if (a == null || b == null)
         {
-            return interpreted;
+            return interpreted();
         }
         MethodInfo compare = kernel.Kind == OperandKind.Int32 ? IntCompare : LongCompare;
         return typed.WithFallback(Comparison(kernel.Code, a, b, compare), interpreted);
@@ -425,7 +429,7 @@ internal sealed class ExpressionTreeCompiler
         {
             return null;
         }
-        return typed.WithFallback(Write(slot, computed, kind), Interpreted(LE.Call(EvalNode, Node(store))));
+        return typed.WithFallback(Write(slot, computed, kind), () => Interpreted(LE.Call(EvalNode, Node(store))));
     }
 
     private LE? Step(IncDecExpression step)
@@ -438,7 +442,7 @@ internal sealed class ExpressionTreeCompiler
         var typed = new TypedPart(this);
         LE current = typed.Int(new ScriptVariableReference(slot), [])!;
         LE write = Write(slot, LE.Add(current, LE.Constant(step.StepSize)), ValueKind.Int32);
-        return typed.WithFallback(write, Interpreted(LE.Call(EvalNode, Node(step))));
+        return typed.WithFallback(write, () => Interpreted(LE.Call(EvalNode, Node(step))));
     }
 
     // A host call as a statement, its result dropped.
@@ -446,7 +450,7 @@ internal sealed class ExpressionTreeCompiler
     {
         var typed = new TypedPart(this);
         LE? code = typed.Call(call, []);
-        return code == null ? null : typed.WithFallback(LE.Block(typeof(void), code), Interpreted(LE.Call(EvalNode, Node(call))));
+        return code == null ? null : typed.WithFallback(LE.Block(typeof(void), code), () => Interpreted(LE.Call(EvalNode, Node(call))));
     }
 
     // The guarded store of a computed int, long or double: what the slot's store does for a value of that kind.
@@ -462,6 +466,7 @@ internal sealed class ExpressionTreeCompiler
         if (promoted != null && (slot.StoresInline(kind) || TypeConversion.CanConvert(type, slot.varType) >= 0))
         {
             LE bits = type == typeof(double) ? LE.Call(DoubleToBits, value) : type == typeof(long) ? value : LE.Convert(value, typeof(long));
+            Writes(promoted, kind);
             return LE.Block(typeof(void),
                 LE.Assign(promoted.Bits, bits),
                 LE.Assign(promoted.Kind, LE.Constant((long)kind)));
@@ -489,7 +494,7 @@ internal sealed class ExpressionTreeCompiler
         OperatorCode.Plus => LE.Add(a, b),
         OperatorCode.Minus => LE.Subtract(a, b),
         OperatorCode.Mul => LE.Multiply(a, b),
-        _ => LE.Call(general, LE.Constant(code), a, b),
+        _ => Division(code, a, b) ?? LE.Call(general, LE.Constant(code), a, b),
     };
 
     private static LE Comparison(OperatorCode code, LE a, LE b, MethodInfo general) => code switch
@@ -539,14 +544,22 @@ internal sealed class ExpressionTreeCompiler
         // Set once host code is part of the computation: no later step may send it back to the tree.
         private bool _hostCode;
 
-        public LE WithFallback(LE typed, LE interpreted)
+        // Set once a step of the part can send it to its tree node.
+        private bool _fallsBack;
+
+        public LE WithFallback(LE typed, Func<LE> interpreted)
         {
+            if (!_fallsBack)
+            {
+                // Every read is of a kind the loop's entry checked: the tree node is never reached.
+                return LE.Block(typed.Type, _locals, [.. _reads, typed]);
+            }
             LabelTarget done = LE.Label(typed.Type == typeof(void) ? typeof(void) : typed.Type, "done");
             var body = new List<LE>(_reads)
             {
                 typed.Type == typeof(void) ? LE.Block(typed, LE.Goto(done)) : LE.Return(done, typed),
                 LE.Label(_fallback),
-                LE.Label(done, interpreted),
+                LE.Label(done, interpreted()),
             };
             return LE.Block(done.Type, _locals, body);
         }
@@ -705,6 +718,7 @@ internal sealed class ExpressionTreeCompiler
                 result == null ? LE.Block(typeof(void), invoke) : LE.Block(typeof(void), LE.Assign(result, invoke)),
                 LE.Catch(error, LE.Block(typeof(void), LE.Assign(failed, error)))));
             _reads.Add(LE.IfThen(LE.NotEqual(failed, LE.Constant(null, typeof(Exception))), LE.Block(report, LE.Goto(_fallback))));
+            _fallsBack = true;
             if (result == null)
             {
                 return LE.Empty();
@@ -723,6 +737,7 @@ internal sealed class ExpressionTreeCompiler
             _reads.Add(LE.Assign(target, LE.Condition(LE.Equal(LE.Field(value, KindField), Kind(ValueKind.Reference)),
                 LE.Field(value, RefField), LE.Constant(null))));
             _reads.Add(LE.IfThen(LE.Not(LE.TypeIs(target, owner)), LE.Goto(_fallback)));
+            _fallsBack = true;
             return target;
         }
 
@@ -772,10 +787,15 @@ internal sealed class ExpressionTreeCompiler
                 kind = LE.Field(value, KindField);
                 bits = LE.Field(value, BitsField);
             }
-            LE wrongKind = type == typeof(int) ? LE.NotEqual(kind, Kind(ValueKind.Int32))
-                : type == typeof(double) ? LE.NotEqual(kind, Kind(ValueKind.Double))
-                : LE.AndAlso(LE.NotEqual(kind, Kind(ValueKind.Int32)), LE.NotEqual(kind, Kind(ValueKind.Int64)));
-            _reads.Add(LE.IfThen(wrongKind, LE.Goto(_fallback)));
+            int accepted = type == typeof(int) ? KindMask.Int32 : type == typeof(double) ? KindMask.Double : KindMask.Integer;
+            if (promoted == null || !compiler.Reads(promoted, accepted))
+            {
+                LE wrongKind = type == typeof(int) ? LE.NotEqual(kind, Kind(ValueKind.Int32))
+                    : type == typeof(double) ? LE.NotEqual(kind, Kind(ValueKind.Double))
+                    : LE.AndAlso(LE.NotEqual(kind, Kind(ValueKind.Int32)), LE.NotEqual(kind, Kind(ValueKind.Int64)));
+                _reads.Add(LE.IfThen(wrongKind, LE.Goto(_fallback)));
+                _fallsBack = true;
+            }
             ParameterExpression typedValue = LE.Variable(type, "typed");
             _locals.Add(typedValue);
             _reads.Add(LE.Assign(typedValue, type == typeof(int) ? LE.Convert(bits, typeof(int)) : type == typeof(double) ? LE.Call(BitsToDouble, bits) : bits));
