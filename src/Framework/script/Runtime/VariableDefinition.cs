@@ -77,7 +77,7 @@ public sealed class VariableDefinition
             ScriptValue.SetInteger(ref _value, ValueKind.Int32, value);
             return;
         }
-        SetValue(ScriptValue.FromInt32(value));
+        StoreBoxedInt32(value);
     }
 
     /// <summary>The guarded store of a computed long (<see cref="ScriptValue.FromInt64"/>).</summary>
@@ -89,8 +89,15 @@ public sealed class VariableDefinition
             ScriptValue.SetInteger(ref _value, ValueKind.Int64, value);
             return;
         }
-        SetValue(ScriptValue.FromInt64(value));
+        StoreBoxedInt64(value);
     }
+
+    // The stores' other cases, out of line: a value built inline there would be cleared at every store.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StoreBoxedInt32(int value) => SetValue(ScriptValue.FromInt32(value));
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StoreBoxedInt64(long value) => SetValue(ScriptValue.FromInt64(value));
 
     /// <summary>"i += step" (wrapping) on an int variable holding an Int32; false, having changed nothing, otherwise.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -23,7 +23,7 @@ internal delegate bool ConditionCode();
 /// time, the part is evaluated again by its tree node with the same result the interpreter gives. Every
 /// other node runs through its tree node unchanged, with its checks and its error positions.
 /// </summary>
-internal static class ClosureCompiler
+internal static partial class ClosureCompiler
 {
     private static readonly StatementCode Nothing = static () => FlowControl.Run;
 
@@ -188,33 +188,43 @@ internal static class ClosureCompiler
         StatementCode body = Statement(loop.Body);
         StatementCode increment = loop.Increment == null ? Nothing : Statement(loop.Increment);
         bool counted = ScriptBudget.Enabled;
+        bool chunked = TakesNoSteps(loop.Condition) && TakesNoSteps(loop.Body) && TakesNoSteps(loop.Increment);
         return () =>
         {
             initialization();
-            while (condition())
+            var steps = default(CompiledSteps);
+            try
             {
-                if (counted)
+                while (condition())
                 {
-                    ScriptBudget.Step(loop);
+                    if (counted)
+                    {
+                        Step(ref steps, chunked, loop);
+                    }
+                    FlowControl flowControl = body();
+                    if (flowControl == FlowControl.Break)
+                    {
+                        return FlowControl.Run;
+                    }
+                    if (flowControl == FlowControl.Return)
+                    {
+                        return flowControl;
+                    }
+                    increment();
                 }
-                FlowControl flowControl = body();
-                if (flowControl == FlowControl.Break)
-                {
-                    return FlowControl.Run;
-                }
-                if (flowControl == FlowControl.Return)
-                {
-                    return flowControl;
-                }
-                increment();
+                return FlowControl.Run;
             }
-            return FlowControl.Run;
+            finally
+            {
+                steps.Release();
+            }
         };
     }
 
     // The counting loop "for (...; i < n; i++)": its test and step computed inside the loop, as the
     // interpreter's counting loop does; a counter or limit that is not an int at run time takes the nodes.
-    private static StatementCode Counting(ForStatement loop, VariableDefinition counter, OperatorCode comparison, int step)
+    private static StatementCode Counting<TComparison>(ForStatement loop, VariableDefinition counter, int step)
+        where TComparison : struct, IIntComparison
     {
         StatementCode initialization = Statement(loop.Initialization);
         StatementCode body = Statement(loop.Body);
@@ -230,37 +240,54 @@ internal static class ClosureCompiler
             return For(loop);
         }
         bool counted = ScriptBudget.Enabled;
+        bool chunked = TakesNoSteps(condition) && TakesNoSteps(loop.Body) && TakesNoSteps(increment);
+        StatementCode loopCode = () =>
+        {
+            var steps = default(CompiledSteps);
+            try
+            {
+                while (true)
+                {
+                    int last = fixedLimit;
+                    bool go = counter.TryReadInt32(out int current) && (constantLimit || limitSlot!.TryReadInt32(out last))
+                        ? default(TComparison).Holds(current, last)
+                        : ValueConversions.ToCondition(condition.Eval());
+                    if (!go)
+                    {
+                        return FlowControl.Run;
+                    }
+                    if (counted)
+                    {
+                        Step(ref steps, chunked, loop);
+                    }
+                    FlowControl flowControl = body();
+                    if (flowControl == FlowControl.Break)
+                    {
+                        return FlowControl.Run;
+                    }
+                    if (flowControl == FlowControl.Return)
+                    {
+                        return flowControl;
+                    }
+                    if (!counter.TryStepInt32(step))
+                    {
+                        increment.Eval();
+                    }
+                }
+            }
+            finally
+            {
+                steps.Release();
+            }
+        };
+        if (chunked && !Writes(loop.Body, counter) && (limitSlot == null || !Writes(loop.Body, limitSlot)))
+        {
+            return CountingInLocal<TComparison>(loop, initialization, loopCode, body, counter, limitSlot, fixedLimit, step);
+        }
         return () =>
         {
             initialization();
-            while (true)
-            {
-                int last = fixedLimit;
-                bool go = counter.TryReadInt32(out int current) && (constantLimit || limitSlot!.TryReadInt32(out last))
-                    ? OperatorEvaluator.CompareInt32(comparison, current, last)
-                    : ValueConversions.ToCondition(condition.Eval());
-                if (!go)
-                {
-                    return FlowControl.Run;
-                }
-                if (counted)
-                {
-                    ScriptBudget.Step(loop);
-                }
-                FlowControl flowControl = body();
-                if (flowControl == FlowControl.Break)
-                {
-                    return FlowControl.Run;
-                }
-                if (flowControl == FlowControl.Return)
-                {
-                    return flowControl;
-                }
-                if (!counter.TryStepInt32(step))
-                {
-                    increment.Eval();
-                }
-            }
+            return loopCode();
         };
     }
 
@@ -270,30 +297,39 @@ internal static class ClosureCompiler
         StatementCode body = Statement(loop.Body);
         bool doWhile = loop.IsDoWhile;
         bool counted = ScriptBudget.Enabled;
+        bool chunked = TakesNoSteps(loop.Condition) && TakesNoSteps(loop.Body);
         return () =>
         {
             if (!doWhile && !condition())
             {
                 return FlowControl.Run;
             }
-            do
+            var steps = default(CompiledSteps);
+            try
             {
-                if (counted)
+                do
                 {
-                    ScriptBudget.Step(loop);
+                    if (counted)
+                    {
+                        Step(ref steps, chunked, loop);
+                    }
+                    FlowControl flowControl = body();
+                    if (flowControl == FlowControl.Break)
+                    {
+                        return FlowControl.Run;
+                    }
+                    if (flowControl == FlowControl.Return)
+                    {
+                        return flowControl;
+                    }
                 }
-                FlowControl flowControl = body();
-                if (flowControl == FlowControl.Break)
-                {
-                    return FlowControl.Run;
-                }
-                if (flowControl == FlowControl.Return)
-                {
-                    return flowControl;
-                }
+                while (condition());
+                return FlowControl.Run;
             }
-            while (condition());
-            return FlowControl.Run;
+            finally
+            {
+                steps.Release();
+            }
         };
     }
 
@@ -394,14 +430,14 @@ internal static class ClosureCompiler
     // variables (whose read is checked to hold an Int32).
     // "x = a op b" with variables or constants a and b and op + - or *: one closure reads both and stores,
     // as the composed closures would, without a delegate call per operand.
-    private static StatementCode? LeafStore(Affectation store, VariableDefinition slot, Expression value)
+    private static StatementCode? LeafStore<TOperation>(Affectation store, VariableDefinition slot, Expression value)
+        where TOperation : struct, IWrappingOperation
     {
         if (value is not QuilScriptBinaryExpression binary || !binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
             || kernel.Code > OperatorCode.Mul || left is not ScriptVariableReference { Variable: VariableDefinition a })
         {
             return null;
         }
-        OperatorCode code = kernel.Code;
         if (kernel.Kind == OperandKind.Int64)
         {
             switch (right)
@@ -411,7 +447,7 @@ internal static class ClosureCompiler
                     {
                         if (a.TryReadInt64(out long x) && b.TryReadInt64(out long y))
                         {
-                            slot.StoreInt64(code == OperatorCode.Plus ? unchecked(x + y) : code == OperatorCode.Minus ? unchecked(x - y) : unchecked(x * y));
+                            slot.StoreInt64(default(TOperation).Apply(x, y));
                         }
                         else
                         {
@@ -425,7 +461,7 @@ internal static class ClosureCompiler
                     {
                         if (a.TryReadInt64(out long x))
                         {
-                            slot.StoreInt64(code == OperatorCode.Plus ? unchecked(x + fixedLong) : code == OperatorCode.Minus ? unchecked(x - fixedLong) : unchecked(x * fixedLong));
+                            slot.StoreInt64(default(TOperation).Apply(x, fixedLong));
                         }
                         else
                         {
@@ -448,7 +484,7 @@ internal static class ClosureCompiler
                 {
                     if (a.TryReadInt32(out int x) && b.TryReadInt32(out int y))
                     {
-                        slot.StoreInt32(code == OperatorCode.Plus ? unchecked(x + y) : code == OperatorCode.Minus ? unchecked(x - y) : unchecked(x * y));
+                        slot.StoreInt32(default(TOperation).Apply(x, y));
                     }
                     else
                     {
@@ -462,7 +498,7 @@ internal static class ClosureCompiler
                 {
                     if (a.TryReadInt32(out int x))
                     {
-                        slot.StoreInt32(code == OperatorCode.Plus ? unchecked(x + fixedInt) : code == OperatorCode.Minus ? unchecked(x - fixedInt) : unchecked(x * fixedInt));
+                        slot.StoreInt32(default(TOperation).Apply(x, fixedInt));
                     }
                     else
                     {
