@@ -24,6 +24,8 @@ public class OperatorsTierTests
         ("nested loops over a grid", "int f() { int acc = 0; for (int x = 0; x < 30; x++) for (int y = 0; y < 30; y++) acc = (acc + x * y + 7) % 1003; return acc; }", Grid()),
         ("break and continue in a counting loop", "int f() { int n = 0; for (int i = 0; i < 100; i++) { if (i % 3 == 0) continue; if (i > 40) break; n = n + i; } return n; }", BreakContinue()),
         ("a counter counting down to a limit variable", "int f() { int n = 0; int lo = -5; for (int i = 5; i >= lo; i--) n = n * 2 + i; return n; }", CountDown()),
+        ("a return inside a counting loop", "int f() { int n = 0; for (int i = 0; i < 100; i++) { n = n + i; if (n > 50) return n * 2 + i; } return -1; }", 120),
+        ("a return of a long inside an endless loop", "object f() { long s = 0; int i = 0; while (true) { s += i; i++; if (i == 10) return s; } return 0; }", 45L),
         ("a loop wrapping its int", "int f() { int a = 2147483600; for (int i = 0; i < 100; i++) a = a + 1; return a; }", unchecked(2147483600 + 100)),
     ];
 
@@ -72,6 +74,7 @@ public class OperatorsTierTests
     [InlineData("int n; void f() { int s = 0; for (int i = 0; i < 100000; i++) { s = s + i; n = i; } }")]
     [InlineData("int n; void f() { for (int k = 0; ; k++) { QsHostFixture.Add(1, 2); for (int i = 0; i < 37; i++) n++; } }")]
     [InlineData("int n; int g() { int m = 0; for (int i = 0; i < 300; i++) m++; return m; } void f() { for (int k = 0; k < 3; k++) n = n + g(); while (true) { n++; } }")]
+    [InlineData("int n; int g() { for (int i = 0; ; i++) { n++; if (i == 300) return i; } return 0; } void f() { g(); g(); g(); while (true) n++; }")]
     [InlineData("int n; void f() { long s = 0; for (int i = 0; i < 999; i++) s += i; n = (int)(s % 1000); for (int j = 0; j < 5; j++) n++; }")]
     public void The_budget_runs_out_at_the_same_step_after_loops_ending_early(string text)
     {

@@ -109,4 +109,11 @@ internal static partial class ClosureCompiler
             }
         };
     }
+
+    // A return whose value a typed store computes: the store, then the function is left.
+    private static StatementCode Returning(StatementCode store) => () =>
+    {
+        store();
+        return FlowControl.Return;
+    };
 }

@@ -98,6 +98,7 @@ internal static partial class ClosureCompiler
         ForStatement loop => For(loop),
         WhileStatement loop => While(loop),
         ConditionnalStatement branch => If(branch),
+        ReturnExpression result when StoreOf(result) is StatementCode typed => Returning(typed),
         ReturnExpression => Interpreted(node),
         Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is StatementCode typed => typed,
@@ -362,11 +363,14 @@ internal static partial class ClosureCompiler
     }
 
     // An assignment of an int or long computation to a script variable stores the value the interpreter would.
-    private static StatementCode? Store(Affectation store)
+    private static StatementCode? Store(Affectation store) => store is ReturnExpression ? null : StoreOf(store);
+
+    // The store of an assignment or of a return's value into the function's result.
+    private static StatementCode? StoreOf(Affectation store)
     {
         VariableDefinition? slot = store.TargetSlot;
         Expression? value = store.AssignedValue;
-        if (slot == null || value == null || store is ReturnExpression)
+        if (slot == null || value == null)
         {
             return null;
         }

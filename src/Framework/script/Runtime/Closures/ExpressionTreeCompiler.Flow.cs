@@ -147,4 +147,18 @@ internal sealed partial class ExpressionTreeCompiler
     // read from the code's constants there, as its class is sealed the read costs no checked cast, and no
     // register holds it through the loops between.
     private static LE SlowPathSlot(VariableDefinition slot) => LE.Constant(slot, typeof(VariableDefinition));
+
+    // A return whose value is computed by a typed part: stored into the function's result, then the body
+    // is left (which writes the promoted variables back); a loop counting its steps in a local writes it
+    // back first.
+    private LE? Return(ReturnExpression result, System.Linq.Expressions.LabelTarget leave)
+    {
+        LE? store = StoreOf(result);
+        if (store == null)
+        {
+            return null;
+        }
+        LE done = LE.Return(leave, LE.Constant(FlowControl.Return));
+        return _budget == null ? LE.Block(store, done) : LE.Block(store, LE.Call(SetBudgetLeft, _budget), done);
+    }
 }

@@ -241,6 +241,7 @@ internal sealed partial class ExpressionTreeCompiler
             Statement(branch.elseStatements, loop, leave)),
         FlowControlExpression flow when loop != null && flow.Value == FlowControl.Break => LE.Goto(loop.Break),
         FlowControlExpression flow when loop != null && flow.Value == FlowControl.Continue => LE.Goto(loop.Continue),
+        ReturnExpression result when Return(result, leave) is LE typed => typed,
         ReturnExpression => Interpreted(node, loop, leave),
         Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is LE typed => typed,
@@ -399,11 +400,14 @@ internal sealed partial class ExpressionTreeCompiler
         return LE.IfThen(LE.Not(LE.Call(Const(append.SelfAppendSlot!, typeof(VariableDefinition)), AppendText, LE.Constant(constant))), run);
     }
 
-    private LE? Store(Affectation store)
+    private LE? Store(Affectation store) => store is ReturnExpression ? null : StoreOf(store);
+
+    // The store of an assignment or of a return's value into the function's result.
+    private LE? StoreOf(Affectation store)
     {
         VariableDefinition? slot = store.TargetSlot;
         Expression? value = store.AssignedValue;
-        if (slot == null || value == null || store is ReturnExpression)
+        if (slot == null || value == null)
         {
             return null;
         }
