@@ -26,6 +26,8 @@ public class OperatorsTierTests
         ("a counter counting down to a limit variable", "int f() { int n = 0; int lo = -5; for (int i = 5; i >= lo; i--) n = n * 2 + i; return n; }", CountDown()),
         ("a return inside a counting loop", "int f() { int n = 0; for (int i = 0; i < 100; i++) { n = n + i; if (n > 50) return n * 2 + i; } return -1; }", 120),
         ("a return of a long inside an endless loop", "object f() { long s = 0; int i = 0; while (true) { s += i; i++; if (i == 10) return s; } return 0; }", 45L),
+        ("negations wrapping at the smallest int and long", "object f() { int a = -2147483647 - 1; long b = -9223372036854775807l - 1; long t = 0; for (int i = 0; i < 3; i++) { a = -a; b = -b; t = t + -i + -(i * 2); } return (a == -2147483647 - 1) ? b + t : 0l; }", unchecked(long.MinValue - 9)),
+        ("double negations", "object f() { double d = 1.5; double s = 0.0; for (int i = 0; i < 4; i++) { s = s + -d; d = -d * 2.0; } return s; }", 7.5),
         ("a loop wrapping its int", "int f() { int a = 2147483600; for (int i = 0; i < 100; i++) a = a + 1; return a; }", unchecked(2147483600 + 100)),
     ];
 

@@ -34,6 +34,7 @@ internal static partial class ClosureCompiler
             QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out _, out Expression left, out Expression right)
                 || binary.TryGetFloatingKernel(out _, out left, out right) || binary.TryGetShortcut(out _, out left, out right)
                 => Computes(left) && Computes(right),
+            UnaryExpression negation => negation.TryGetKernel(out _, out Expression operand) && Computes(operand),
             _ => false,
         };
     }

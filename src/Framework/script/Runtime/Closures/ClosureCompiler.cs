@@ -587,6 +587,7 @@ internal static partial class ClosureCompiler
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == OperandKind.Int32 && kernel.Code < OperatorCode.Sup,
         MethodCallExpression call => call.CallsDirectly && call.Method.ReturnType == typeof(int),
+        UnaryExpression negation => ExpressionTreeCompiler.IsNegation(negation, OperandKind.Int32, out _),
         _ => false,
     };
 
@@ -595,6 +596,7 @@ internal static partial class ClosureCompiler
         TerminalExpression constant => constant.Value.Kind == ValueKind.Int64,
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == OperandKind.Int64 && kernel.Code < OperatorCode.Sup,
+        UnaryExpression negation => ExpressionTreeCompiler.IsNegation(negation, OperandKind.Int64, out _),
         _ => false,
     };
 
@@ -611,6 +613,7 @@ internal static partial class ClosureCompiler
         MethodCallExpression call => call.CallsDirectly,
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out _, out Expression left, out Expression right)
             && (ReadsProperty(left) || ReadsProperty(right)),
+        UnaryExpression negation => negation.TryGetKernel(out _, out Expression operand) && ReadsProperty(operand),
         _ => false,
     };
 
@@ -650,6 +653,14 @@ internal static partial class ClosureCompiler
                 {
                     value = 0;
                     return a(out int x) && b(out int y) && Computed(OperatorEvaluator.IntegerArithmetic(code, x, y), out value);
+                };
+            case UnaryExpression negation when ExpressionTreeCompiler.IsNegation(negation, OperandKind.Int32, out Expression operand)
+                && Int(operand, [negation, .. around]) is IntCode negated:
+                return (out int value) =>
+                {
+                    bool read = negated(out int x);
+                    value = unchecked(-x);
+                    return read;
                 };
             default:
                 return null;
@@ -698,6 +709,16 @@ internal static partial class ClosureCompiler
                 {
                     value = 0;
                     return a(out long x) && b(out long y) && Computed(OperatorEvaluator.IntegerArithmetic(code, x, y), out value);
+                };
+            case UnaryExpression negation when ExpressionTreeCompiler.IsNegation(negation, OperandKind.Int32, out _):
+                return Widened(Int(node, around));
+            case UnaryExpression negation when ExpressionTreeCompiler.IsNegation(negation, OperandKind.Int64, out Expression operand)
+                && Long(operand, [negation, .. around]) is LongCode negated:
+                return (out long value) =>
+                {
+                    bool read = negated(out long x);
+                    value = unchecked(-x);
+                    return read;
                 };
             default:
                 return null;

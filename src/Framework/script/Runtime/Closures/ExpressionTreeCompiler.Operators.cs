@@ -34,4 +34,8 @@ internal sealed partial class ExpressionTreeCompiler
             LE.Condition(LE.Equal(y, minusOne), divide ? LE.Negate(x) : zero, divide ? LE.Divide(x, y) : LE.Modulo(x, y)));
         return LE.Block(a.Type, [x, y], LE.Assign(x, a), LE.Assign(y, b), result);
     }
+
+    // A negation by the built-in kernel of <kind> (wrapping for integers, as its overloads compute it).
+    internal static bool IsNegation(UnaryExpression node, OperandKind kind, out Expression operand) =>
+        node.TryGetKernel(out OperatorKernel kernel, out operand) && kernel.Code == OperatorCode.Negate && kernel.Kind == kind;
 }

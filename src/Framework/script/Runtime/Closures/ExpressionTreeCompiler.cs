@@ -519,6 +519,7 @@ internal sealed partial class ExpressionTreeCompiler
         ScriptVariableReference variable => variable.Variable.varType == typeof(double),
         QuilScriptBinaryExpression binary => binary.TryGetFloatingKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div,
+        UnaryExpression negation => IsNegation(negation, OperandKind.Double, out _),
         _ => false,
     };
 
@@ -531,6 +532,7 @@ internal sealed partial class ExpressionTreeCompiler
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == kernelKind && kernel.Code < OperatorCode.Sup,
         MethodCallExpression call => call.CallsDirectly && call.Method.ReturnType == (kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
+        UnaryExpression negation => IsNegation(negation, kernelKind, out _),
         _ => false,
     };
 
@@ -586,6 +588,9 @@ internal sealed partial class ExpressionTreeCompiler
                     LE? a = Int(left, [binary, .. around]);
                     LE? b = a == null ? null : Int(right, [binary, .. around]);
                     return b == null ? null : Arithmetic(kernel.Code, a!, b, IntArithmetic);
+                case UnaryExpression negation when IsNegation(negation, OperandKind.Int32, out Expression operand):
+                    LE? negated = Int(operand, [negation, .. around]);
+                    return negated == null ? null : LE.Negate(negated);
                 default:
                     return null;
             }
@@ -622,6 +627,12 @@ internal sealed partial class ExpressionTreeCompiler
                     LE? a = Long(left, [binary, .. around]);
                     LE? b = a == null ? null : Long(right, [binary, .. around]);
                     return b == null ? null : Arithmetic(kernel.Code, a!, b, LongArithmetic);
+                case UnaryExpression negation when IsNegation(negation, OperandKind.Int32, out _):
+                    LE? negatedInt = Int(node, around);
+                    return negatedInt == null ? null : LE.Convert(negatedInt, typeof(long));
+                case UnaryExpression negation when IsNegation(negation, OperandKind.Int64, out Expression operand):
+                    LE? negated = Long(operand, [negation, .. around]);
+                    return negated == null ? null : LE.Negate(negated);
                 default:
                     return null;
             }
@@ -663,6 +674,9 @@ internal sealed partial class ExpressionTreeCompiler
                         OperatorCode.Mul => LE.Multiply(a!, b),
                         _ => LE.Divide(a!, b),
                     };
+                case UnaryExpression negation when IsNegation(negation, OperandKind.Double, out Expression operand):
+                    LE? negated = Double(operand, [negation, .. around]);
+                    return negated == null ? null : LE.Negate(negated);
                 default:
                     return null;
             }
