@@ -28,6 +28,7 @@ public class OperatorsTierTests
         ("a return of a long inside an endless loop", "object f() { long s = 0; int i = 0; while (true) { s += i; i++; if (i == 10) return s; } return 0; }", 45L),
         ("negations wrapping at the smallest int and long", "object f() { int a = -2147483647 - 1; long b = -9223372036854775807l - 1; long t = 0; for (int i = 0; i < 3; i++) { a = -a; b = -b; t = t + -i + -(i * 2); } return (a == -2147483647 - 1) ? b + t : 0l; }", unchecked(long.MinValue - 9)),
         ("double negations", "object f() { double d = 1.5; double s = 0.0; for (int i = 0; i < 4; i++) { s = s + -d; d = -d * 2.0; } return s; }", 7.5),
+        ("doubles mixed with ints and longs, && and ||", "object f() { double d = 0.5; long big = 3000000000l; int k = 3; double s = 0.0; for (int i = 0; i < 6; i++) { s = s + d * i + big / 1000000000.0 - k; if (s > 2.5 && s < 100.0 || s == -1.0) d = d * 2.0; } return s; }", Mixed()),
         ("a loop wrapping its int", "int f() { int a = 2147483600; for (int i = 0; i < 100; i++) a = a + 1; return a; }", unchecked(2147483600 + 100)),
     ];
 
@@ -96,6 +97,27 @@ public class OperatorsTierTests
         Assert.Equal(results[0], results[2]);
     }
 
+    // Errors inside conditions and double computations: the same report, with the same positions, on every tier.
+    [Theory]
+    [InlineData("int f() {\n int n = 0; int[] a = new int[1];\n for (int i = 0; i < 3; i++) {\n if (i > 0 &&\n a[i] > 0) n++;\n }\n return n; }")]
+    [InlineData("int f() {\n int n = 0; int[] a = new int[1];\n double d = 1.5;\n while (d < 10.0 || a[n] > 0) {\n d = d * 2.0 + a[n];\n n++;\n }\n return n; }")]
+    public void Errors_in_conditions_keep_their_positions_on_every_tier(string text)
+    {
+        var reports = new List<string>();
+        foreach (ScriptTier tier in Tiers)
+        {
+            using var scope = new ProgramScope();
+            ScriptCompilerSettings.ExecutionTier = tier;
+            var program = new QuilScriptProgram(text);
+            Assert.Null(program.CallMethod("f"));
+            reports.Add(string.Join("\n", scope.Log.Lines.SelectMany(line => line.Split('\n')).Where(line => !line.TrimStart().StartsWith("at ", StringComparison.Ordinal))));
+        }
+
+        Assert.Contains("line 5", reports[0], StringComparison.Ordinal);
+        Assert.Equal(reports[0], reports[1]);
+        Assert.Equal(reports[0], reports[2]);
+    }
+
     private static TheoryData<ScriptTier, string> Cases(IEnumerable<string> names)
     {
         var data = new TheoryData<ScriptTier, string>();
@@ -117,6 +139,23 @@ public class OperatorsTierTests
         object? result = program.GetFunction("f")!.CallFunction([]);
         error = scope.Log.Lines.FirstOrDefault(line => line.StartsWith("Script error: ", StringComparison.Ordinal));
         return result;
+    }
+
+    private static double Mixed()
+    {
+        double d = 0.5;
+        long big = 3000000000L;
+        int k = 3;
+        double s = 0.0;
+        for (int i = 0; i < 6; i++)
+        {
+            s = s + (d * i) + (big / 1000000000.0) - k;
+            if ((s > 2.5 && s < 100.0) || s == -1.0)
+            {
+                d *= 2.0;
+            }
+        }
+        return s;
     }
 
     private static int Grid()

@@ -68,6 +68,29 @@ public sealed class VariableDefinition
         return _value.Kind is ValueKind.Int32 or ValueKind.Int64;
     }
 
+    /// <summary>The slot's double, when it holds a Double.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryReadDouble(out double value)
+    {
+        value = _value.DoubleValue;
+        return _value.Kind == ValueKind.Double;
+    }
+
+    /// <summary>The guarded store of a computed double (<see cref="ScriptValue.FromDouble"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void StoreDouble(double value)
+    {
+        if (_isInline && _exactKind == ValueKind.Double)
+        {
+            ScriptValue.SetInteger(ref _value, ValueKind.Double, BitConverter.DoubleToInt64Bits(value));
+            return;
+        }
+        StoreBoxedDouble(value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StoreBoxedDouble(double value) => SetValue(ScriptValue.FromDouble(value));
+
     /// <summary>The guarded store of a computed int (<see cref="ScriptValue.FromInt32"/>).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void StoreInt32(int value)

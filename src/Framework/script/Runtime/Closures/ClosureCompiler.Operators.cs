@@ -1,5 +1,8 @@
 namespace QuilScript;
 
+/// <summary>A compiled expression computed as a double; false, having changed nothing, when a value read is not of the expected kind.</summary>
+internal delegate bool DoubleCode(out double value);
+
 /// <summary>
 /// The portable tier's integer operations as type parameters: a closure built for one operation computes
 /// it inline instead of choosing it by its code at every run.
@@ -88,5 +91,147 @@ internal static partial class ClosureCompiler
             OperatorCode.Mul => LeafStore<Times>(store, slot, value),
             _ => null,
         };
+    }
+
+    // A computation of the double overloads: a double constant or variable, + - * / or a negation of them.
+    private static bool IsDoubleResult(Expression node) => node switch
+    {
+        TerminalExpression constant => constant.Value.Kind == ValueKind.Double,
+        ScriptVariableReference variable => variable.Variable.varType == typeof(double),
+        QuilScriptBinaryExpression binary => binary.TryGetFloatingKernel(out OperatorKernel kernel, out _, out _)
+            && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div,
+        UnaryExpression negation => ExpressionTreeCompiler.IsNegation(negation, OperandKind.Double, out _),
+        _ => false,
+    };
+
+    /// <summary>
+    /// A double operand or result: a double value (another kind sends the part to its tree node), an int or
+    /// long operand of the double overload widened as the overload's parameter widens it, or + - * / and
+    /// negation computed as IEEE operations, as the overloads compute them.
+    /// </summary>
+    private static DoubleCode? Double(Expression node, Expression[] around)
+    {
+        DeepStack.EnsureCompileStack(node.Line);
+        Type? type = node.GetEvalType();
+        if (type == typeof(int))
+        {
+            return Int(node, around) is IntCode asInt ? (out double value) =>
+            {
+                bool read = asInt(out int result);
+                value = result;
+                return read;
+            }
+            : null;
+        }
+        if (type == typeof(long))
+        {
+            return Long(node, around) is LongCode asLong ? (out double value) =>
+            {
+                bool read = asLong(out long result);
+                value = result;
+                return read;
+            }
+            : null;
+        }
+        switch (node)
+        {
+            case TerminalExpression constant when constant.Value.Kind == ValueKind.Double:
+                double fixedValue = constant.Value.DoubleValue;
+                return (out double value) =>
+                {
+                    value = fixedValue;
+                    return true;
+                };
+            case ScriptVariableReference reference when type == typeof(double):
+                return reference.Variable.TryReadDouble;
+            case UnaryExpression negation when ExpressionTreeCompiler.IsNegation(negation, OperandKind.Double, out Expression operand)
+                && Double(operand, [negation, .. around]) is DoubleCode negated:
+                return (out double value) =>
+                {
+                    bool read = negated(out double x);
+                    value = -x;
+                    return read;
+                };
+            case QuilScriptBinaryExpression binary when binary.TryGetFloatingKernel(out OperatorKernel kernel, out Expression left, out Expression right)
+                && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div && ReadsInOrder(left, right)
+                && Double(left, [binary, .. around]) is DoubleCode a && Double(right, [binary, .. around]) is DoubleCode b:
+                OperatorCode code = kernel.Code;
+                return (out double value) =>
+                {
+                    value = 0;
+                    if (!a(out double x) || !b(out double y))
+                    {
+                        return false;
+                    }
+                    value = code switch
+                    {
+                        OperatorCode.Plus => x + y,
+                        OperatorCode.Minus => x - y,
+                        OperatorCode.Mul => x * y,
+                        _ => x / y,
+                    };
+                    return true;
+                };
+            default:
+                return null;
+        }
+    }
+
+    // A double computation stored as the slot's guarded store stores it.
+    private static StatementCode? DoubleStore(Affectation store, VariableDefinition slot, Expression value)
+    {
+        if (!IsDoubleResult(value) || Double(value, [store]) is not DoubleCode computed)
+        {
+            return null;
+        }
+        return () =>
+        {
+            if (computed(out double result))
+            {
+                slot.StoreDouble(result);
+            }
+            else
+            {
+                store.Eval();
+            }
+            return FlowControl.Run;
+        };
+    }
+
+    /// <summary>
+    /// The conditions the portable tier computes besides int and long comparisons: "&amp;&amp;" and "||", each
+    /// side converted as the interpreter converts it and an error in either carrying the operator's position,
+    /// and comparisons of the double overloads.
+    /// </summary>
+    private static ConditionCode? OtherCondition(Expression node)
+    {
+        if (node is not QuilScriptBinaryExpression binary)
+        {
+            return null;
+        }
+        if (binary.TryGetShortcut(out bool isAnd, out Expression first, out Expression second))
+        {
+            ConditionCode a = Condition(first);
+            ConditionCode b = Condition(second);
+            return () =>
+            {
+                try
+                {
+                    return isAnd ? a() && b() : a() || b();
+                }
+                catch (Exception e) when (binary.AddErrorPosition(e))
+                {
+                    throw;
+                }
+            };
+        }
+        if (binary.TryGetFloatingKernel(out OperatorKernel kernel, out Expression left, out Expression right)
+            && kernel.Kind == OperandKind.Double && kernel.Code is >= OperatorCode.Sup and <= OperatorCode.Diff && ReadsInOrder(left, right)
+            && Double(left, [node]) is DoubleCode x && Double(right, [node]) is DoubleCode y)
+        {
+            OperatorCode code = kernel.Code;
+            return () => x(out double p) && y(out double q) ? OperatorEvaluator.Compare(code, p, q) : ValueConversions.ToCondition(node.Eval());
+        }
+        return null;
     }
 }

@@ -359,7 +359,7 @@ internal static partial class ClosureCompiler
                 return () => c(out long x) && d(out long y) ? OperatorEvaluator.Compare(code, x, y) : ValueConversions.ToCondition(node.Eval());
             }
         }
-        return () => ValueConversions.ToCondition(node.Eval());
+        return OtherCondition(node) ?? (() => ValueConversions.ToCondition(node.Eval()));
     }
 
     // An assignment of an int or long computation to a script variable stores the value the interpreter would.
@@ -408,7 +408,7 @@ internal static partial class ClosureCompiler
                 return FlowControl.Run;
             };
         }
-        return null;
+        return DoubleStore(store, slot, value);
     }
 
     // "i++" on an int variable holding an int, as the counting loop steps it.
