@@ -29,6 +29,8 @@ public class OperatorsTierTests
         ("negations wrapping at the smallest int and long", "object f() { int a = -2147483647 - 1; long b = -9223372036854775807l - 1; long t = 0; for (int i = 0; i < 3; i++) { a = -a; b = -b; t = t + -i + -(i * 2); } return (a == -2147483647 - 1) ? b + t : 0l; }", unchecked(long.MinValue - 9)),
         ("double negations", "object f() { double d = 1.5; double s = 0.0; for (int i = 0; i < 4; i++) { s = s + -d; d = -d * 2.0; } return s; }", 7.5),
         ("doubles mixed with ints and longs, && and ||", "object f() { double d = 0.5; long big = 3000000000l; int k = 3; double s = 0.0; for (int i = 0; i < 6; i++) { s = s + d * i + big / 1000000000.0 - k; if (s > 2.5 && s < 100.0 || s == -1.0) d = d * 2.0; } return s; }", Mixed()),
+        ("choices of ints, longs and doubles", "object f() { int n = 0; long s = 0; double d = 0.0; for (int i = 0; i < 10; i++) { n = (i % 3 == 0) ? n + i : -n - 1; s = s + ((i > 4) ? 3000000000l : 1l); d = d + ((i < 5 && n > 0) ? 0.5 : -0.25); } return n + s + d; }", Choices()),
+        ("a choice whose branch reads a value of another kind", "object f() { double h = 2; double d = 0.0; for (int i = 0; i < 4; i++) d = (i > 1) ? h : d + 1.0; return d; }", 2),
         ("a loop wrapping its int", "int f() { int a = 2147483600; for (int i = 0; i < 100; i++) a = a + 1; return a; }", unchecked(2147483600 + 100)),
     ];
 
@@ -156,6 +158,20 @@ public class OperatorsTierTests
             }
         }
         return s;
+    }
+
+    private static double Choices()
+    {
+        int n = 0;
+        long s = 0;
+        double d = 0.0;
+        for (int i = 0; i < 10; i++)
+        {
+            n = (i % 3 == 0) ? n + i : -n - 1;
+            s += (i > 4) ? 3000000000L : 1L;
+            d += (i < 5 && n > 0) ? 0.5 : -0.25;
+        }
+        return n + s + d;
     }
 
     private static int Grid()

@@ -35,6 +35,7 @@ internal static partial class ClosureCompiler
                 || binary.TryGetFloatingKernel(out _, out left, out right) || binary.TryGetShortcut(out _, out left, out right)
                 => Computes(left) && Computes(right),
             UnaryExpression negation => negation.TryGetKernel(out _, out Expression operand) && Computes(operand),
+            TernaryExpression choice => Computes(choice.Parts.Condition) && Computes(choice.Parts.WhenTrue) && Computes(choice.Parts.WhenFalse),
             _ => false,
         };
     }

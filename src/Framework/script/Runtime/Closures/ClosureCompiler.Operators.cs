@@ -101,6 +101,7 @@ internal static partial class ClosureCompiler
         QuilScriptBinaryExpression binary => binary.TryGetFloatingKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div,
         UnaryExpression negation => ExpressionTreeCompiler.IsNegation(negation, OperandKind.Double, out _),
+        TernaryExpression choice => IsChoice(choice, IsDoubleResult),
         _ => false,
     };
 
@@ -144,6 +145,8 @@ internal static partial class ClosureCompiler
                 };
             case ScriptVariableReference reference when type == typeof(double):
                 return reference.Variable.TryReadDouble;
+            case TernaryExpression choice when IsChoice(choice, IsDoubleResult):
+                return DoubleChoice(choice, around);
             case UnaryExpression negation when ExpressionTreeCompiler.IsNegation(negation, OperandKind.Double, out Expression operand)
                 && Double(operand, [negation, .. around]) is DoubleCode negated:
                 return (out double value) =>
@@ -233,5 +236,63 @@ internal static partial class ClosureCompiler
             return () => x(out double p) && y(out double q) ? OperatorEvaluator.Compare(code, p, q) : ValueConversions.ToCondition(node.Eval());
         }
         return null;
+    }
+
+    /// <summary>
+    /// "c ? a : b" whose branches both compute values of one kind and whose condition reads only script
+    /// variables and constants (so the tree node computing it again, when a branch reads a value of another
+    /// kind, changes nothing): the condition converted as the interpreter converts it, then the branch.
+    /// </summary>
+    internal static bool IsChoice(TernaryExpression choice, Func<Expression, bool> isResult)
+    {
+        (Expression condition, Expression whenTrue, Expression whenFalse) = choice.Parts;
+        return Computes(condition) && isResult(whenTrue) && isResult(whenFalse);
+    }
+
+    // The choice's condition; an error in it carries the choice's position, as the node adds it.
+    private static ConditionCode ChoiceCondition(TernaryExpression choice)
+    {
+        ConditionCode condition = Condition(choice.Parts.Condition);
+        return () =>
+        {
+            try
+            {
+                return condition();
+            }
+            catch (Exception e) when (choice.AddErrorPosition(e))
+            {
+                throw;
+            }
+        };
+    }
+
+    private static IntCode? IntChoice(TernaryExpression choice, Expression[] around)
+    {
+        if (Int(choice.Parts.WhenTrue, [choice, .. around]) is not IntCode a || Int(choice.Parts.WhenFalse, [choice, .. around]) is not IntCode b)
+        {
+            return null;
+        }
+        ConditionCode condition = ChoiceCondition(choice);
+        return (out int value) => condition() ? a(out value) : b(out value);
+    }
+
+    private static LongCode? LongChoice(TernaryExpression choice, Expression[] around)
+    {
+        if (Long(choice.Parts.WhenTrue, [choice, .. around]) is not LongCode a || Long(choice.Parts.WhenFalse, [choice, .. around]) is not LongCode b)
+        {
+            return null;
+        }
+        ConditionCode condition = ChoiceCondition(choice);
+        return (out long value) => condition() ? a(out value) : b(out value);
+    }
+
+    private static DoubleCode? DoubleChoice(TernaryExpression choice, Expression[] around)
+    {
+        if (Double(choice.Parts.WhenTrue, [choice, .. around]) is not DoubleCode a || Double(choice.Parts.WhenFalse, [choice, .. around]) is not DoubleCode b)
+        {
+            return null;
+        }
+        ConditionCode condition = ChoiceCondition(choice);
+        return (out double value) => condition() ? a(out value) : b(out value);
     }
 }

@@ -588,6 +588,7 @@ internal static partial class ClosureCompiler
             && kernel.Kind == OperandKind.Int32 && kernel.Code < OperatorCode.Sup,
         MethodCallExpression call => call.CallsDirectly && call.Method.ReturnType == typeof(int),
         UnaryExpression negation => ExpressionTreeCompiler.IsNegation(negation, OperandKind.Int32, out _),
+        TernaryExpression choice => IsChoice(choice, IsIntResult),
         _ => false,
     };
 
@@ -597,6 +598,7 @@ internal static partial class ClosureCompiler
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == OperandKind.Int64 && kernel.Code < OperatorCode.Sup,
         UnaryExpression negation => ExpressionTreeCompiler.IsNegation(negation, OperandKind.Int64, out _),
+        TernaryExpression choice => IsChoice(choice, IsLongResult),
         _ => false,
     };
 
@@ -614,6 +616,7 @@ internal static partial class ClosureCompiler
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out _, out Expression left, out Expression right)
             && (ReadsProperty(left) || ReadsProperty(right)),
         UnaryExpression negation => negation.TryGetKernel(out _, out Expression operand) && ReadsProperty(operand),
+        TernaryExpression choice => ReadsProperty(choice.Parts.Condition) || ReadsProperty(choice.Parts.WhenTrue) || ReadsProperty(choice.Parts.WhenFalse),
         _ => false,
     };
 
@@ -662,6 +665,8 @@ internal static partial class ClosureCompiler
                     value = unchecked(-x);
                     return read;
                 };
+            case TernaryExpression choice when IsChoice(choice, IsIntResult):
+                return IntChoice(choice, around);
             default:
                 return null;
         }
@@ -712,6 +717,10 @@ internal static partial class ClosureCompiler
                 };
             case UnaryExpression negation when ExpressionTreeCompiler.IsNegation(negation, OperandKind.Int32, out _):
                 return Widened(Int(node, around));
+            case TernaryExpression choice when IsChoice(choice, IsIntResult):
+                return Widened(Int(node, around));
+            case TernaryExpression choice when IsChoice(choice, IsLongResult):
+                return LongChoice(choice, around);
             case UnaryExpression negation when ExpressionTreeCompiler.IsNegation(negation, OperandKind.Int64, out Expression operand)
                 && Long(operand, [negation, .. around]) is LongCode negated:
                 return (out long value) =>

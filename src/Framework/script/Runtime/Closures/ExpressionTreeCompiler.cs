@@ -520,6 +520,7 @@ internal sealed partial class ExpressionTreeCompiler
         QuilScriptBinaryExpression binary => binary.TryGetFloatingKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div,
         UnaryExpression negation => IsNegation(negation, OperandKind.Double, out _),
+        TernaryExpression choice => ClosureCompiler.IsChoice(choice, IsDoubleResult),
         _ => false,
     };
 
@@ -533,6 +534,7 @@ internal sealed partial class ExpressionTreeCompiler
             && kernel.Kind == kernelKind && kernel.Code < OperatorCode.Sup,
         MethodCallExpression call => call.CallsDirectly && call.Method.ReturnType == (kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
         UnaryExpression negation => IsNegation(negation, kernelKind, out _),
+        TernaryExpression choice => ClosureCompiler.IsChoice(choice, part => IsResult(part, kernelKind, constantKind, variableType)),
         _ => false,
     };
 
@@ -591,6 +593,8 @@ internal sealed partial class ExpressionTreeCompiler
                 case UnaryExpression negation when IsNegation(negation, OperandKind.Int32, out Expression operand):
                     LE? negated = Int(operand, [negation, .. around]);
                     return negated == null ? null : LE.Negate(negated);
+                case TernaryExpression choice when ClosureCompiler.IsChoice(choice, part => IsResult(part, OperandKind.Int32, ValueKind.Int32, typeof(int))):
+                    return Choice(choice, part => Int(part, [choice, .. around]));
                 default:
                     return null;
             }
@@ -633,6 +637,11 @@ internal sealed partial class ExpressionTreeCompiler
                 case UnaryExpression negation when IsNegation(negation, OperandKind.Int64, out Expression operand):
                     LE? negated = Long(operand, [negation, .. around]);
                     return negated == null ? null : LE.Negate(negated);
+                case TernaryExpression choice when ClosureCompiler.IsChoice(choice, part => IsResult(part, OperandKind.Int32, ValueKind.Int32, typeof(int))):
+                    LE? intChoice = Int(node, around);
+                    return intChoice == null ? null : LE.Convert(intChoice, typeof(long));
+                case TernaryExpression choice when ClosureCompiler.IsChoice(choice, part => IsResult(part, OperandKind.Int64, ValueKind.Int64, null)):
+                    return Choice(choice, part => Long(part, [choice, .. around]));
                 default:
                     return null;
             }
@@ -677,6 +686,8 @@ internal sealed partial class ExpressionTreeCompiler
                 case UnaryExpression negation when IsNegation(negation, OperandKind.Double, out Expression operand):
                     LE? negated = Double(operand, [negation, .. around]);
                     return negated == null ? null : LE.Negate(negated);
+                case TernaryExpression choice when ClosureCompiler.IsChoice(choice, IsDoubleResult):
+                    return Choice(choice, part => Double(part, [choice, .. around]));
                 default:
                     return null;
             }
@@ -687,6 +698,19 @@ internal sealed partial class ExpressionTreeCompiler
         /// arguments are computed first, then the receiver is checked, then the method runs. A failing
         /// method is reported as the node reports it, and the tree finishes the computation with null.
         /// </summary>
+        // "c ? a : b" (see ClosureCompiler.IsChoice): both branches' reads are taken with the part's, which
+        // has no effect, then the condition, with the choice's position on its errors, picks the value.
+        private LE? Choice(TernaryExpression choice, Func<Expression, LE?> branch)
+        {
+            if (_hostCode || ClosureCompiler.ReadsProperty(choice))
+            {
+                return null;
+            }
+            LE? whenTrue = branch(choice.Parts.WhenTrue);
+            LE? whenFalse = whenTrue == null ? null : branch(choice.Parts.WhenFalse);
+            return whenFalse == null ? null : LE.Condition(compiler.WithPosition(compiler.Condition(choice.Parts.Condition), choice), whenTrue!, whenFalse);
+        }
+
         public LE? Call(MethodCallExpression call, Expression[] around)
         {
             if (_hostCode || !call.CallsDirectly)
