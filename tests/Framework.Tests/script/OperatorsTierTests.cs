@@ -31,6 +31,8 @@ public class OperatorsTierTests
         ("doubles mixed with ints and longs, && and ||", "object f() { double d = 0.5; long big = 3000000000l; int k = 3; double s = 0.0; for (int i = 0; i < 6; i++) { s = s + d * i + big / 1000000000.0 - k; if (s > 2.5 && s < 100.0 || s == -1.0) d = d * 2.0; } return s; }", Mixed()),
         ("choices of ints, longs and doubles", "object f() { int n = 0; long s = 0; double d = 0.0; for (int i = 0; i < 10; i++) { n = (i % 3 == 0) ? n + i : -n - 1; s = s + ((i > 4) ? 3000000000l : 1l); d = d + ((i < 5 && n > 0) ? 0.5 : -0.25); } return n + s + d; }", Choices()),
         ("a choice whose branch reads a value of another kind", "object f() { double h = 2; double d = 0.0; for (int i = 0; i < 4; i++) d = (i > 1) ? h : d + 1.0; return d; }", 2),
+        ("numeric casts", "object f() { long s = 0; int n = 0; double d = 0.0; long big = 5000000000l; for (int i = 0; i < 6; i++) { s = s + (long)i * 1000000000l; n = n + (int)(s % 7l); d = d + (double)i / 4.0 + (double)big; n = n + (int)(i * 0.5 + 0.25); } return s + n + d; }", Casts()),
+        ("a cast to long of a long variable holding an int", "object f() { long s = 0; long t = 0; for (int i = 0; i < 3; i++) t = (long)s; return t; }", 0L),
         ("a loop wrapping its int", "int f() { int a = 2147483600; for (int i = 0; i < 100; i++) a = a + 1; return a; }", unchecked(2147483600 + 100)),
     ];
 
@@ -103,6 +105,8 @@ public class OperatorsTierTests
     [Theory]
     [InlineData("int f() {\n int n = 0; int[] a = new int[1];\n for (int i = 0; i < 3; i++) {\n if (i > 0 &&\n a[i] > 0) n++;\n }\n return n; }")]
     [InlineData("int f() {\n int n = 0; int[] a = new int[1];\n double d = 1.5;\n while (d < 10.0 || a[n] > 0) {\n d = d * 2.0 + a[n];\n n++;\n }\n return n; }")]
+    [InlineData("int f() {\n long s = 3000000000l;\n int n = 0;\n for (int i = 0; i < 2; i++) {\n n = n + (int)s;\n }\n return n; }")]
+    [InlineData("int f() {\n double z = 0.0;\n double nan = z / z;\n int n = 0;\n n = (int)nan;\n return n; }")]
     public void Errors_in_conditions_keep_their_positions_on_every_tier(string text)
     {
         var reports = new List<string>();
@@ -172,6 +176,22 @@ public class OperatorsTierTests
             d += (i < 5 && n > 0) ? 0.5 : -0.25;
         }
         return n + s + d;
+    }
+
+    private static double Casts()
+    {
+        long s = 0;
+        int n = 0;
+        double d = 0.0;
+        long big = 5000000000L;
+        for (int i = 0; i < 6; i++)
+        {
+            s += i * 1000000000L;
+            n += (int)(s % 7L);
+            d += (i / 4.0) + big;
+            n += Convert.ToInt32((i * 0.5) + 0.25, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return s + n + d;
     }
 
     private static int Grid()

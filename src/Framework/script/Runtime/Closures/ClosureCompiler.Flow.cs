@@ -36,6 +36,7 @@ internal static partial class ClosureCompiler
                 => Computes(left) && Computes(right),
             UnaryExpression negation => negation.TryGetKernel(out _, out Expression operand) && Computes(operand),
             TernaryExpression choice => Computes(choice.Parts.Condition) && Computes(choice.Parts.WhenTrue) && Computes(choice.Parts.WhenFalse),
+            CastExpression cast => ExpressionTreeCompiler.IsNumericCast(cast, cast.CastType) && Computes(cast.Operand),
             _ => false,
         };
     }

@@ -102,6 +102,7 @@ internal static partial class ClosureCompiler
             && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div,
         UnaryExpression negation => ExpressionTreeCompiler.IsNegation(negation, OperandKind.Double, out _),
         TernaryExpression choice => IsChoice(choice, IsDoubleResult),
+        CastExpression => ExpressionTreeCompiler.IsNumericCast(node, typeof(double)),
         _ => false,
     };
 
@@ -147,6 +148,22 @@ internal static partial class ClosureCompiler
                 return reference.Variable.TryReadDouble;
             case TernaryExpression choice when IsChoice(choice, IsDoubleResult):
                 return DoubleChoice(choice, around);
+            case CastExpression cast when ExpressionTreeCompiler.IsNumericCast(cast, typeof(double)):
+                return cast.Operand.GetEvalType() == typeof(int)
+                    ? Int(cast.Operand, [cast, .. around]) is IntCode asInt ? (out double value) =>
+                    {
+                        bool read = asInt(out int result);
+                        value = result;
+                        return read;
+                    }
+                    : null
+                    : Long(cast.Operand, [cast, .. around]) is LongCode asLong ? (out double value) =>
+                    {
+                        bool read = asLong(out long result);
+                        value = result;
+                        return read;
+                    }
+                    : null;
             case UnaryExpression negation when ExpressionTreeCompiler.IsNegation(negation, OperandKind.Double, out Expression operand)
                 && Double(operand, [negation, .. around]) is DoubleCode negated:
                 return (out double value) =>
@@ -294,5 +311,46 @@ internal static partial class ClosureCompiler
         }
         ConditionCode condition = ChoiceCondition(choice);
         return (out double value) => condition() ? a(out value) : b(out value);
+    }
+
+    // (int) of an int, long or double operand (see ExpressionTreeCompiler.IsNumericCast): a value outside the
+    // int range is computed again by the tree node, which raises the converter's error; so an operand
+    // reading a host property, which would be read twice, is left to the node.
+    private static IntCode? IntCast(CastExpression cast, Expression[] around)
+    {
+        Type from = cast.Operand.GetEvalType()!;
+        if (from == typeof(int))
+        {
+            return Int(cast.Operand, [cast, .. around]);
+        }
+        if (ReadsProperty(cast.Operand))
+        {
+            return null;
+        }
+        if (from == typeof(long))
+        {
+            return Long(cast.Operand, [cast, .. around]) is LongCode asLong ? (out int value) =>
+            {
+                value = 0;
+                if (!asLong(out long result) || result < int.MinValue || result > int.MaxValue)
+                {
+                    return false;
+                }
+                value = (int)result;
+                return true;
+            }
+            : null;
+        }
+        return Double(cast.Operand, [cast, .. around]) is DoubleCode asDouble ? (out int value) =>
+        {
+            value = 0;
+            if (!asDouble(out double result) || !(result >= -2147483648.5 && result < 2147483647.5))
+            {
+                return false;
+            }
+            value = Convert.ToInt32(result);
+            return true;
+        }
+        : null;
     }
 }

@@ -589,6 +589,7 @@ internal static partial class ClosureCompiler
         MethodCallExpression call => call.CallsDirectly && call.Method.ReturnType == typeof(int),
         UnaryExpression negation => ExpressionTreeCompiler.IsNegation(negation, OperandKind.Int32, out _),
         TernaryExpression choice => IsChoice(choice, IsIntResult),
+        CastExpression => ExpressionTreeCompiler.IsNumericCast(node, typeof(int)),
         _ => false,
     };
 
@@ -599,6 +600,7 @@ internal static partial class ClosureCompiler
             && kernel.Kind == OperandKind.Int64 && kernel.Code < OperatorCode.Sup,
         UnaryExpression negation => ExpressionTreeCompiler.IsNegation(negation, OperandKind.Int64, out _),
         TernaryExpression choice => IsChoice(choice, IsLongResult),
+        CastExpression => ExpressionTreeCompiler.IsNumericCast(node, typeof(long)),
         _ => false,
     };
 
@@ -617,6 +619,7 @@ internal static partial class ClosureCompiler
             && (ReadsProperty(left) || ReadsProperty(right)),
         UnaryExpression negation => negation.TryGetKernel(out _, out Expression operand) && ReadsProperty(operand),
         TernaryExpression choice => ReadsProperty(choice.Parts.Condition) || ReadsProperty(choice.Parts.WhenTrue) || ReadsProperty(choice.Parts.WhenFalse),
+        CastExpression cast => ReadsProperty(cast.Operand),
         _ => false,
     };
 
@@ -667,6 +670,8 @@ internal static partial class ClosureCompiler
                 };
             case TernaryExpression choice when IsChoice(choice, IsIntResult):
                 return IntChoice(choice, around);
+            case CastExpression cast when ExpressionTreeCompiler.IsNumericCast(cast, typeof(int)):
+                return IntCast(cast, around);
             default:
                 return null;
         }
@@ -721,6 +726,10 @@ internal static partial class ClosureCompiler
                 return Widened(Int(node, around));
             case TernaryExpression choice when IsChoice(choice, IsLongResult):
                 return LongChoice(choice, around);
+            case CastExpression cast when ExpressionTreeCompiler.IsNumericCast(cast, typeof(int)):
+                return Widened(Int(node, around));
+            case CastExpression cast when ExpressionTreeCompiler.IsNumericCast(cast, typeof(long)):
+                return cast.Operand.GetEvalType() == typeof(int) ? Widened(Int(cast.Operand, [cast, .. around])) : Long(cast.Operand, [cast, .. around]);
             case UnaryExpression negation when ExpressionTreeCompiler.IsNegation(negation, OperandKind.Int64, out Expression operand)
                 && Long(operand, [negation, .. around]) is LongCode negated:
                 return (out long value) =>

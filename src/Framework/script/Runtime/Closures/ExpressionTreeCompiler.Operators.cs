@@ -1,3 +1,4 @@
+using System.Reflection;
 using LE = System.Linq.Expressions.Expression;
 using ParameterExpression = System.Linq.Expressions.ParameterExpression;
 
@@ -38,4 +39,53 @@ internal sealed partial class ExpressionTreeCompiler
     // A negation by the built-in kernel of <kind> (wrapping for integers, as its overloads compute it).
     internal static bool IsNegation(UnaryExpression node, OperandKind kind, out Expression operand) =>
         node.TryGetKernel(out OperatorKernel kernel, out operand) && kernel.Code == OperatorCode.Negate && kernel.Kind == kind;
+
+    /// <summary>
+    /// A numeric cast the typed parts compute: to int, long or double of an int or long operand, and to int
+    /// of a double. Each computes what the cast's converter computes (an int or long value of the operand's
+    /// type is widened or kept, a long or double outside the int range is the converter's error, which the
+    /// tree node raises).
+    /// </summary>
+    internal static bool IsNumericCast(Expression node, Type target) => node is CastExpression cast && cast.CastType == target
+        && cast.Operand.GetEvalType() is Type from
+        && (from == typeof(int) || from == typeof(long) || (from == typeof(double) && target == typeof(int)));
+
+    private static readonly MethodInfo DoubleToInt32 = typeof(Convert).GetMethod(nameof(Convert.ToInt32), [typeof(double)])!;
+
+    private sealed partial class TypedPart
+    {
+        // (int) of an int, long or double operand: a long or double outside the int range sends the part to
+        // its tree node, which raises the converter's error; a double is rounded as the converter rounds it.
+        private LE? IntCast(CastExpression cast, Expression[] around)
+        {
+            Type from = cast.Operand.GetEvalType()!;
+            if (from == typeof(int))
+            {
+                return Int(cast.Operand, [cast, .. around]);
+            }
+            if (_hostCode)
+            {
+                return null;
+            }
+            LE? value = from == typeof(long) ? Long(cast.Operand, [cast, .. around]) : Double(cast.Operand, [cast, .. around]);
+            if (value == null || _hostCode)
+            {
+                return null;
+            }
+            ParameterExpression local = LE.Variable(value.Type, "cast");
+            _locals.Add(local);
+            _reads.Add(LE.Assign(local, value));
+            LE inRange = from == typeof(long)
+                ? LE.AndAlso(LE.GreaterThanOrEqual(local, LE.Constant((long)int.MinValue)), LE.LessThanOrEqual(local, LE.Constant((long)int.MaxValue)))
+                : LE.AndAlso(LE.GreaterThanOrEqual(local, LE.Constant(-2147483648.5)), LE.LessThan(local, LE.Constant(2147483647.5)));
+            _reads.Add(LE.IfThen(LE.Not(inRange), LE.Goto(_fallback)));
+            _fallsBack = true;
+            return from == typeof(long) ? LE.Convert(local, typeof(int)) : LE.Call(DoubleToInt32, local);
+        }
+
+        // (long) of an int or long operand, as a long.
+        private LE? LongCast(CastExpression cast, Expression[] around) => cast.Operand.GetEvalType() == typeof(int)
+            ? Int(cast.Operand, [cast, .. around]) is LE asInt ? LE.Convert(asInt, typeof(long)) : null
+            : Long(cast.Operand, [cast, .. around]);
+    }
 }

@@ -521,6 +521,7 @@ internal sealed partial class ExpressionTreeCompiler
             && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div,
         UnaryExpression negation => IsNegation(negation, OperandKind.Double, out _),
         TernaryExpression choice => ClosureCompiler.IsChoice(choice, IsDoubleResult),
+        CastExpression => IsNumericCast(node, typeof(double)),
         _ => false,
     };
 
@@ -535,6 +536,7 @@ internal sealed partial class ExpressionTreeCompiler
         MethodCallExpression call => call.CallsDirectly && call.Method.ReturnType == (kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
         UnaryExpression negation => IsNegation(negation, kernelKind, out _),
         TernaryExpression choice => ClosureCompiler.IsChoice(choice, part => IsResult(part, kernelKind, constantKind, variableType)),
+        CastExpression => IsNumericCast(node, kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
         _ => false,
     };
 
@@ -543,7 +545,7 @@ internal sealed partial class ExpressionTreeCompiler
     /// another kind jumps to the fallback, which evaluates the tree node instead. A host property read or
     /// call is the part's last step that can fail, so the fallback never runs host code a second time.
     /// </summary>
-    private sealed class TypedPart(ExpressionTreeCompiler compiler)
+    private sealed partial class TypedPart(ExpressionTreeCompiler compiler)
     {
         private readonly List<ParameterExpression> _locals = [];
         private readonly List<LE> _reads = [];
@@ -595,6 +597,8 @@ internal sealed partial class ExpressionTreeCompiler
                     return negated == null ? null : LE.Negate(negated);
                 case TernaryExpression choice when ClosureCompiler.IsChoice(choice, part => IsResult(part, OperandKind.Int32, ValueKind.Int32, typeof(int))):
                     return Choice(choice, part => Int(part, [choice, .. around]));
+                case CastExpression cast when IsNumericCast(cast, typeof(int)):
+                    return IntCast(cast, around);
                 default:
                     return null;
             }
@@ -642,6 +646,11 @@ internal sealed partial class ExpressionTreeCompiler
                     return intChoice == null ? null : LE.Convert(intChoice, typeof(long));
                 case TernaryExpression choice when ClosureCompiler.IsChoice(choice, part => IsResult(part, OperandKind.Int64, ValueKind.Int64, null)):
                     return Choice(choice, part => Long(part, [choice, .. around]));
+                case CastExpression cast when IsNumericCast(cast, typeof(int)):
+                    LE? intCast = Int(node, around);
+                    return intCast == null ? null : LE.Convert(intCast, typeof(long));
+                case CastExpression cast when IsNumericCast(cast, typeof(long)):
+                    return LongCast(cast, around);
                 default:
                     return null;
             }
@@ -688,6 +697,9 @@ internal sealed partial class ExpressionTreeCompiler
                     return negated == null ? null : LE.Negate(negated);
                 case TernaryExpression choice when ClosureCompiler.IsChoice(choice, IsDoubleResult):
                     return Choice(choice, part => Double(part, [choice, .. around]));
+                case CastExpression cast when IsNumericCast(cast, typeof(double)):
+                    LE? widened = cast.Operand.GetEvalType() == typeof(int) ? Int(cast.Operand, [cast, .. around]) : Long(cast.Operand, [cast, .. around]);
+                    return widened == null ? null : LE.Convert(widened, typeof(double));
                 default:
                     return null;
             }
