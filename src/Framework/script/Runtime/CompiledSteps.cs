@@ -12,6 +12,12 @@ internal struct CompiledSteps
 {
     private int _held;
 
+    /// <summary>The thread's steps left, for a loop that takes its steps one by one (see <see cref="ScriptBudget.Cell"/>).</summary>
+    public ScriptBudget.StepCell Cell { get; private init; }
+
+    /// <summary>The steps of a loop starting on this thread.</summary>
+    public static CompiledSteps Start() => new() { Cell = ScriptBudget.Cell };
+
     /// <summary>One step of <paramref name="loop"/>; the budget error past the budget.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Step(Expression loop)

@@ -51,7 +51,7 @@ internal static partial class ClosureCompiler
         }
         else
         {
-            ScriptBudget.Step(loop);
+            ScriptBudget.Step(steps.Cell, loop);
         }
     }
 

@@ -193,7 +193,7 @@ internal static partial class ClosureCompiler
         return () =>
         {
             initialization();
-            var steps = default(CompiledSteps);
+            var steps = CompiledSteps.Start();
             try
             {
                 while (condition())
@@ -244,7 +244,7 @@ internal static partial class ClosureCompiler
         bool chunked = TakesNoSteps(condition) && TakesNoSteps(loop.Body) && TakesNoSteps(increment);
         StatementCode loopCode = () =>
         {
-            var steps = default(CompiledSteps);
+            var steps = CompiledSteps.Start();
             try
             {
                 while (true)
@@ -305,7 +305,7 @@ internal static partial class ClosureCompiler
             {
                 return FlowControl.Run;
             }
-            var steps = default(CompiledSteps);
+            var steps = CompiledSteps.Start();
             try
             {
                 do

@@ -26,4 +26,13 @@ internal static class CompiledBudget
         ScriptBudget.Step(loop);
         return new InvalidOperationException("The step budget had steps left.");
     }
+
+    /// <summary>The same for a loop counting on the thread's steps, which it took one from already.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static Exception StepPastCell(ScriptBudget.StepCell cell, Expression loop)
+    {
+        cell.Left++;
+        ScriptBudget.Step(cell, loop);
+        return new InvalidOperationException("The step budget had steps left.");
+    }
 }

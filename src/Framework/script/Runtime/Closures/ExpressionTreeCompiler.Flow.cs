@@ -1,4 +1,5 @@
 using LE = System.Linq.Expressions.Expression;
+using ParameterExpression = System.Linq.Expressions.ParameterExpression;
 
 namespace QuilScript;
 
@@ -160,5 +161,37 @@ internal sealed partial class ExpressionTreeCompiler
         }
         LE done = LE.Return(leave, LE.Constant(FlowControl.Return));
         return _budget == null ? LE.Block(store, done) : LE.Block(store, LE.Call(SetBudgetLeft, _budget), done);
+    }
+
+    private static readonly System.Reflection.FieldInfo CellLeft = typeof(ScriptBudget.StepCell).GetField(nameof(ScriptBudget.StepCell.Left))!;
+    private static readonly System.Reflection.MethodInfo CellPast = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.StepPastCell))!;
+
+    // The thread's steps left, read once by a loop that runs host code (see ScriptBudget.Cell).
+    private ParameterExpression? _cell;
+
+    // A loop running host code counts on the thread's own steps, read once when it starts: host code calling
+    // back into script code counts there too, so nothing is kept apart.
+    private LE OnCell(Func<LE> compile)
+    {
+        ParameterExpression? outer = _cell;
+        ParameterExpression cell = LE.Variable(typeof(ScriptBudget.StepCell), "steps");
+        _cell = cell;
+        try
+        {
+            return LE.Block(typeof(void), [cell], LE.Assign(cell, LE.Property(null, typeof(ScriptBudget), nameof(ScriptBudget.Cell))), compile());
+        }
+        finally
+        {
+            _cell = outer;
+        }
+    }
+
+    // The step on the thread's steps; past them, the step raises the budget error out of line.
+    private LE CellStep(Expression loop)
+    {
+        LE left = LE.Field(_cell!, CellLeft);
+        return LE.Block(
+            LE.Assign(left, LE.Subtract(left, LE.Constant(1L))),
+            LE.IfThen(LE.LessThan(left, LE.Constant(0L)), LE.Throw(LE.Call(CellPast, _cell!, Node(loop)))));
     }
 }

@@ -299,6 +299,10 @@ internal sealed partial class ExpressionTreeCompiler
         _openLoops.Add(loopNode);
         try
         {
+            if (!_collecting && _budget == null && ScriptBudget.Enabled && _hostLoops.Contains(loopNode))
+            {
+                return OnCell(compile);
+            }
             if (_collecting || _budget != null || !ScriptBudget.Enabled || _hostLoops.Contains(loopNode))
             {
                 return compile();
@@ -333,7 +337,7 @@ internal sealed partial class ExpressionTreeCompiler
         }
         if (_budget == null)
         {
-            return LE.Call(BudgetStep, Const(loop, typeof(Expression)));
+            return _cell == null ? LE.Call(BudgetStep, Const(loop, typeof(Expression))) : CellStep(loop);
         }
         return LE.Block(
             LE.Assign(_budget, LE.Subtract(_budget, LE.Constant(1L))),
