@@ -82,6 +82,7 @@ public class OperatorsTierTests
     [InlineData("int n; void f() { for (int k = 0; ; k++) { QsHostFixture.Add(1, 2); for (int i = 0; i < 37; i++) n++; } }")]
     [InlineData("int n; int g() { int m = 0; for (int i = 0; i < 300; i++) m++; return m; } void f() { for (int k = 0; k < 3; k++) n = n + g(); while (true) { n++; } }")]
     [InlineData("int n; int g() { for (int i = 0; ; i++) { n++; if (i == 300) return i; } return 0; } void f() { g(); g(); g(); while (true) n++; }")]
+    [InlineData("int n; void f() { string s = ''; for (int k = 0; ; k++) { for (int i = 0; i < 50; i++) { s += 'x'; n++; } s = ''; } }")]
     [InlineData("int n; void f() { long s = 0; for (int i = 0; i < 999; i++) s += i; n = (int)(s % 1000); for (int j = 0; j < 5; j++) n++; }")]
     public void The_budget_runs_out_at_the_same_step_after_loops_ending_early(string text)
     {

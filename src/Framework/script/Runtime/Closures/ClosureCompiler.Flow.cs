@@ -5,8 +5,8 @@ internal static partial class ClosureCompiler
 {
     /// <summary>
     /// True when running the compiled <paramref name="node"/> (a statement or a condition) counts and reads
-    /// no budget and runs no host code: stores of computations over script variables and constants, int
-    /// steps, branches, break and continue. Their tree nodes, run when a value is of another kind, do the
+    /// no budget and runs no host code: stores of computations over script variables and constants, appends
+    /// of a text constant to a text variable (which holds only texts), int steps, branches, break and continue. Their tree nodes, run when a value is of another kind, do the
     /// same. A loop whose parts all are so counts its steps in a <see cref="CompiledSteps"/>.
     /// </summary>
     internal static bool TakesNoSteps(Expression? node)
@@ -18,6 +18,7 @@ internal static partial class ClosureCompiler
             StatementList list => list.Statements.All(TakesNoSteps),
             ConditionnalStatement branch => Computes(branch.condition) && TakesNoSteps(branch.Body) && TakesNoSteps(branch.elseStatements),
             ReturnExpression => false,
+            Affectation { ReusesBuilder: true } append => append.AppendedOperand is TerminalExpression { Value.Reference: string },
             Affectation store => store.TargetSlot != null && !store.ReusesBuilder && store.AssignedValue is Expression value && Computes(value),
             IncDecExpression step => step.IntVariable != null,
             _ => Computes(node),

@@ -396,12 +396,14 @@ internal sealed partial class ExpressionTreeCompiler
     // portable tier; anything else takes the append node's own path.
     private LE Append(Affectation append)
     {
-        LE run = Interpreted(LE.Call(Const(append, typeof(Affectation)), ReuseAppend));
         if (append.AppendedOperand is not TerminalExpression { Value.Reference: string { Length: > 0 } constant })
         {
-            return run;
+            return Interpreted(LE.Call(Const(append, typeof(Affectation)), ReuseAppend));
         }
-        return LE.IfThen(LE.Not(LE.Call(Const(append.SelfAppendSlot!, typeof(VariableDefinition)), AppendText, LE.Constant(constant))), run);
+        // The append's node reads and writes only its text variable and the constant, so it runs without the
+        // promoted variables and the steps written around it.
+        LE direct = LE.Call(Const(append, typeof(Affectation)), ReuseAppend);
+        return LE.IfThen(LE.Not(LE.Call(Const(append.SelfAppendSlot!, typeof(VariableDefinition)), AppendText, LE.Constant(constant))), direct);
     }
 
     private LE? Store(Affectation store) => store is ReturnExpression ? null : StoreOf(store);
