@@ -54,7 +54,7 @@ public class StaticStateTests(ITestOutputHelper output)
         ["Tessaro.Engine.AudioListenerFinder._current"] = "a cache that checks on each read that its listener is alive; the engine's reset destroys the listener",
         ["QuilWin.QLWReference._resolving"] = "the chain of references this thread is resolving, emptied as each resolve returns",
         ["QuilWin.UIUtils._progressBarsInUse"] = "true only while one call uses the shared list (a re-entrancy guard)",
-        ["QuilScript.ScriptBudget.t_left"] = ScriptRun,
+        ["QuilScript.ScriptBudget.t_cell"] = ScriptRun,
         ["QuilScript.ScriptBudget.t_open"] = ScriptRun,
         ["QuilScript.DeepStack._waiting"] = "the threads inside a deep evaluation now; it falls to zero as they return, and resetting it would let more in than the limit",
         ["Framework.Data.Serialization.TypeModel._idleWriter"] = "a per-thread writer kept between operations, pointed at its model again before each use",

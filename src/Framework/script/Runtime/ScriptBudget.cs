@@ -13,8 +13,11 @@ namespace QuilScript;
 /// </summary>
 internal static class ScriptBudget
 {
+    // The steps left, in an object of the thread's own: a compiled loop that runs host code reads it once
+    // and counts on its field, which costs less than reaching a thread-static value at every step, and still
+    // sees every step the host's calls back into script code take.
     [ThreadStatic]
-    private static long t_left;
+    private static StepCell? t_cell;
 
     [ThreadStatic]
     private static int t_open;
@@ -28,7 +31,7 @@ internal static class ScriptBudget
         if (t_open++ == 0)
         {
             long steps = ScriptCompilerSettings.MaxStepsPerCall;
-            t_left = steps > 0 ? steps : long.MaxValue;
+            Cell.Left = steps > 0 ? steps : long.MaxValue;
         }
         return default;
     }
@@ -37,7 +40,7 @@ internal static class ScriptBudget
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Step(Expression node)
     {
-        if (--t_left < 0)
+        if (--Cell.Left < 0)
         {
             Exhausted(node);
         }
@@ -47,7 +50,7 @@ internal static class ScriptBudget
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Step(FunctionDefinition function)
     {
-        if (--t_left < 0)
+        if (--Cell.Left < 0)
         {
             Exhausted(function);
         }
@@ -64,31 +67,50 @@ internal static class ScriptBudget
     /// <summary>Takes up to <see cref="ChunkSteps"/> steps for <paramref name="node"/>'s loop and answers how many; the budget error when none is left.</summary>
     public static int TakeChunk(Expression node)
     {
-        long chunk = Math.Min(ChunkSteps, t_left);
+        StepCell cell = Cell;
+        long chunk = Math.Min(ChunkSteps, cell.Left);
         if (chunk <= 0)
         {
             Exhausted(node);
         }
-        t_left -= chunk;
+        cell.Left -= chunk;
         return (int)chunk;
     }
 
     /// <summary>Gives back the steps a compiled loop took and did not use; nothing once the budget is used up, so that it stays used up.</summary>
     public static void GiveBack(int unused)
     {
-        if (t_left >= 0)
+        StepCell cell = Cell;
+        if (cell.Left >= 0)
         {
-            t_left += unused;
+            cell.Left += unused;
+        }
+    }
+
+    /// <summary>This thread's steps left, for a compiled loop to count on (see <see cref="Step(StepCell, Expression)"/>).</summary>
+    internal static StepCell Cell
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => t_cell ??= new StepCell();
+    }
+
+    /// <summary>One step of <paramref name="node"/> counted on <paramref name="cell"/>, this thread's <see cref="Cell"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Step(StepCell cell, Expression node)
+    {
+        if (--cell.Left < 0)
+        {
+            Exhausted(node);
         }
     }
 
     /// <summary>What this thread's run has left, for work moved to another thread (see <see cref="DeepStack"/>).</summary>
-    internal static (long Left, int Open) Save() => (t_left, t_open);
+    internal static (long Left, int Open) Save() => (Cell.Left, t_open);
 
     /// <summary>Takes over a run saved on another thread; the run moves back with <see cref="Save"/> when the work ends.</summary>
     internal static void Restore((long Left, int Open) state)
     {
-        t_left = state.Left;
+        Cell.Left = state.Left;
         t_open = state.Open;
     }
 
@@ -96,7 +118,7 @@ internal static class ScriptBudget
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Exhausted(Expression node)
     {
-        t_left = -1;
+        Cell.Left = -1;
         throw new RunTimeException(ScriptMessages.Format(ScriptMessages.BudgetUsedUp, ScriptCompilerSettings.MaxStepsPerCall,
             FunctionOf(node.Context?.codeContext), node.Line));
     }
@@ -105,7 +127,7 @@ internal static class ScriptBudget
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Exhausted(FunctionDefinition function)
     {
-        t_left = -1;
+        Cell.Left = -1;
         int line = function.Body.Line;
         throw new RunTimeException(ScriptMessages.Format(ScriptMessages.BudgetUsedUp, ScriptCompilerSettings.MaxStepsPerCall, function.identifier, line));
     }
@@ -125,5 +147,11 @@ internal static class ScriptBudget
     public readonly struct Run : IDisposable
     {
         public void Dispose() => t_open--;
+    }
+
+    /// <summary>The steps a thread's run has left.</summary>
+    internal sealed class StepCell
+    {
+        public long Left;
     }
 }

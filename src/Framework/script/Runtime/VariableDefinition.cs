@@ -74,6 +74,29 @@ public sealed class VariableDefinition
         return _value.Kind is ValueKind.Int32 or ValueKind.Int64;
     }
 
+    /// <summary>The slot's double, when it holds a Double.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryReadDouble(out double value)
+    {
+        value = _value.DoubleValue;
+        return _value.Kind == ValueKind.Double;
+    }
+
+    /// <summary>The guarded store of a computed double (<see cref="ScriptValue.FromDouble"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void StoreDouble(double value)
+    {
+        if (_isInline && _exactKind == ValueKind.Double)
+        {
+            ScriptValue.SetInteger(ref _value, ValueKind.Double, BitConverter.DoubleToInt64Bits(value));
+            return;
+        }
+        StoreBoxedDouble(value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StoreBoxedDouble(double value) => SetValue(ScriptValue.FromDouble(value));
+
     /// <summary>The guarded store of a computed int (<see cref="ScriptValue.FromInt32"/>).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void StoreInt32(int value)
@@ -83,7 +106,7 @@ public sealed class VariableDefinition
             ScriptValue.SetInteger(ref _value, ValueKind.Int32, value);
             return;
         }
-        SetValue(ScriptValue.FromInt32(value));
+        StoreBoxedInt32(value);
     }
 
     /// <summary>The guarded store of a computed long (<see cref="ScriptValue.FromInt64"/>).</summary>
@@ -95,8 +118,15 @@ public sealed class VariableDefinition
             ScriptValue.SetInteger(ref _value, ValueKind.Int64, value);
             return;
         }
-        SetValue(ScriptValue.FromInt64(value));
+        StoreBoxedInt64(value);
     }
+
+    // The stores' other cases, out of line: a value built inline there would be cleared at every store.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StoreBoxedInt32(int value) => SetValue(ScriptValue.FromInt32(value));
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StoreBoxedInt64(long value) => SetValue(ScriptValue.FromInt64(value));
 
     /// <summary>"i += step" (wrapping) on an int variable holding an Int32; false, having changed nothing, otherwise.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -98,6 +98,7 @@ internal static partial class ClosureCompiler
         ForStatement loop => For(loop),
         WhileStatement loop => While(loop),
         ConditionnalStatement branch => If(branch),
+        ReturnExpression result when StoreOf(result) is StatementCode typed => Returning(typed),
         ReturnExpression => Interpreted(node),
         Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is StatementCode typed => typed,
@@ -189,33 +190,43 @@ internal static partial class ClosureCompiler
         StatementCode body = Statement(loop.Body);
         StatementCode increment = loop.Increment == null ? Nothing : Statement(loop.Increment);
         bool counted = ScriptBudget.Enabled;
+        bool chunked = TakesNoSteps(loop.Condition) && TakesNoSteps(loop.Body) && TakesNoSteps(loop.Increment);
         return () =>
         {
             initialization();
-            while (condition())
+            var steps = CompiledSteps.Start();
+            try
             {
-                if (counted)
+                while (condition())
                 {
-                    ScriptBudget.Step(loop);
+                    if (counted)
+                    {
+                        Step(ref steps, chunked, loop);
+                    }
+                    FlowControl flowControl = body();
+                    if (flowControl == FlowControl.Break)
+                    {
+                        return FlowControl.Run;
+                    }
+                    if (flowControl == FlowControl.Return)
+                    {
+                        return flowControl;
+                    }
+                    increment();
                 }
-                FlowControl flowControl = body();
-                if (flowControl == FlowControl.Break)
-                {
-                    return FlowControl.Run;
-                }
-                if (flowControl == FlowControl.Return)
-                {
-                    return flowControl;
-                }
-                increment();
+                return FlowControl.Run;
             }
-            return FlowControl.Run;
+            finally
+            {
+                steps.Release();
+            }
         };
     }
 
     // The counting loop "for (...; i < n; i++)": its test and step computed inside the loop, as the
     // interpreter's counting loop does; a counter or limit that is not an int at run time takes the nodes.
-    private static StatementCode Counting(ForStatement loop, VariableDefinition counter, OperatorCode comparison, int step)
+    private static StatementCode Counting<TComparison>(ForStatement loop, VariableDefinition counter, int step)
+        where TComparison : struct, IIntComparison
     {
         StatementCode initialization = Statement(loop.Initialization);
         StatementCode body = Statement(loop.Body);
@@ -231,37 +242,54 @@ internal static partial class ClosureCompiler
             return For(loop);
         }
         bool counted = ScriptBudget.Enabled;
+        bool chunked = TakesNoSteps(condition) && TakesNoSteps(loop.Body) && TakesNoSteps(increment);
+        StatementCode loopCode = () =>
+        {
+            var steps = CompiledSteps.Start();
+            try
+            {
+                while (true)
+                {
+                    int last = fixedLimit;
+                    bool go = counter.TryReadInt32(out int current) && (constantLimit || limitSlot!.TryReadInt32(out last))
+                        ? default(TComparison).Holds(current, last)
+                        : ValueConversions.ToCondition(condition.Eval());
+                    if (!go)
+                    {
+                        return FlowControl.Run;
+                    }
+                    if (counted)
+                    {
+                        Step(ref steps, chunked, loop);
+                    }
+                    FlowControl flowControl = body();
+                    if (flowControl == FlowControl.Break)
+                    {
+                        return FlowControl.Run;
+                    }
+                    if (flowControl == FlowControl.Return)
+                    {
+                        return flowControl;
+                    }
+                    if (!counter.TryStepInt32(step))
+                    {
+                        increment.Eval();
+                    }
+                }
+            }
+            finally
+            {
+                steps.Release();
+            }
+        };
+        if (chunked && !Writes(loop.Body, counter) && (limitSlot == null || !Writes(loop.Body, limitSlot)))
+        {
+            return CountingInLocal<TComparison>(loop, initialization, loopCode, body, counter, limitSlot, fixedLimit, step);
+        }
         return () =>
         {
             initialization();
-            while (true)
-            {
-                int last = fixedLimit;
-                bool go = counter.TryReadInt32(out int current) && (constantLimit || limitSlot!.TryReadInt32(out last))
-                    ? OperatorEvaluator.CompareInt32(comparison, current, last)
-                    : ValueConversions.ToCondition(condition.Eval());
-                if (!go)
-                {
-                    return FlowControl.Run;
-                }
-                if (counted)
-                {
-                    ScriptBudget.Step(loop);
-                }
-                FlowControl flowControl = body();
-                if (flowControl == FlowControl.Break)
-                {
-                    return FlowControl.Run;
-                }
-                if (flowControl == FlowControl.Return)
-                {
-                    return flowControl;
-                }
-                if (!counter.TryStepInt32(step))
-                {
-                    increment.Eval();
-                }
-            }
+            return loopCode();
         };
     }
 
@@ -271,30 +299,39 @@ internal static partial class ClosureCompiler
         StatementCode body = Statement(loop.Body);
         bool doWhile = loop.IsDoWhile;
         bool counted = ScriptBudget.Enabled;
+        bool chunked = TakesNoSteps(loop.Condition) && TakesNoSteps(loop.Body);
         return () =>
         {
             if (!doWhile && !condition())
             {
                 return FlowControl.Run;
             }
-            do
+            var steps = CompiledSteps.Start();
+            try
             {
-                if (counted)
+                do
                 {
-                    ScriptBudget.Step(loop);
+                    if (counted)
+                    {
+                        Step(ref steps, chunked, loop);
+                    }
+                    FlowControl flowControl = body();
+                    if (flowControl == FlowControl.Break)
+                    {
+                        return FlowControl.Run;
+                    }
+                    if (flowControl == FlowControl.Return)
+                    {
+                        return flowControl;
+                    }
                 }
-                FlowControl flowControl = body();
-                if (flowControl == FlowControl.Break)
-                {
-                    return FlowControl.Run;
-                }
-                if (flowControl == FlowControl.Return)
-                {
-                    return flowControl;
-                }
+                while (condition());
+                return FlowControl.Run;
             }
-            while (condition());
-            return FlowControl.Run;
+            finally
+            {
+                steps.Release();
+            }
         };
     }
 
@@ -323,15 +360,18 @@ internal static partial class ClosureCompiler
                 return () => c(out long x) && d(out long y) ? OperatorEvaluator.Compare(code, x, y) : ValueConversions.ToCondition(node.Eval());
             }
         }
-        return () => ValueConversions.ToCondition(node.Eval());
+        return OtherCondition(node) ?? (() => ValueConversions.ToCondition(node.Eval()));
     }
 
     // An assignment of an int or long computation to a script variable stores the value the interpreter would.
-    private static StatementCode? Store(Affectation store)
+    private static StatementCode? Store(Affectation store) => store is ReturnExpression ? null : StoreOf(store);
+
+    // The store of an assignment or of a return's value into the function's result.
+    private static StatementCode? StoreOf(Affectation store)
     {
         VariableDefinition? slot = store.TargetSlot;
         Expression? value = store.AssignedValue;
-        if (slot == null || value == null || store is ReturnExpression)
+        if (slot == null || value == null)
         {
             return null;
         }
@@ -369,7 +409,7 @@ internal static partial class ClosureCompiler
                 return FlowControl.Run;
             };
         }
-        return null;
+        return DoubleStore(store, slot, value);
     }
 
     // "i++" on an int variable holding an int, as the counting loop steps it.
@@ -395,14 +435,14 @@ internal static partial class ClosureCompiler
     // variables (whose read is checked to hold an Int32).
     // "x = a op b" with variables or constants a and b and op + - or *: one closure reads both and stores,
     // as the composed closures would, without a delegate call per operand.
-    private static StatementCode? LeafStore(Affectation store, VariableDefinition slot, Expression value)
+    private static StatementCode? LeafStore<TOperation>(Affectation store, VariableDefinition slot, Expression value)
+        where TOperation : struct, IWrappingOperation
     {
         if (value is not QuilScriptBinaryExpression binary || !binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
             || kernel.Code > OperatorCode.Mul || left is not ScriptVariableReference { Variable: VariableDefinition a })
         {
             return null;
         }
-        OperatorCode code = kernel.Code;
         if (kernel.Kind == OperandKind.Int64)
         {
             switch (right)
@@ -412,7 +452,7 @@ internal static partial class ClosureCompiler
                     {
                         if (a.TryReadInt64(out long x) && b.TryReadInt64(out long y))
                         {
-                            slot.StoreInt64(code == OperatorCode.Plus ? unchecked(x + y) : code == OperatorCode.Minus ? unchecked(x - y) : unchecked(x * y));
+                            slot.StoreInt64(default(TOperation).Apply(x, y));
                         }
                         else
                         {
@@ -426,7 +466,7 @@ internal static partial class ClosureCompiler
                     {
                         if (a.TryReadInt64(out long x))
                         {
-                            slot.StoreInt64(code == OperatorCode.Plus ? unchecked(x + fixedLong) : code == OperatorCode.Minus ? unchecked(x - fixedLong) : unchecked(x * fixedLong));
+                            slot.StoreInt64(default(TOperation).Apply(x, fixedLong));
                         }
                         else
                         {
@@ -449,7 +489,7 @@ internal static partial class ClosureCompiler
                 {
                     if (a.TryReadInt32(out int x) && b.TryReadInt32(out int y))
                     {
-                        slot.StoreInt32(code == OperatorCode.Plus ? unchecked(x + y) : code == OperatorCode.Minus ? unchecked(x - y) : unchecked(x * y));
+                        slot.StoreInt32(default(TOperation).Apply(x, y));
                     }
                     else
                     {
@@ -463,7 +503,7 @@ internal static partial class ClosureCompiler
                 {
                     if (a.TryReadInt32(out int x))
                     {
-                        slot.StoreInt32(code == OperatorCode.Plus ? unchecked(x + fixedInt) : code == OperatorCode.Minus ? unchecked(x - fixedInt) : unchecked(x * fixedInt));
+                        slot.StoreInt32(default(TOperation).Apply(x, fixedInt));
                     }
                     else
                     {
@@ -472,7 +512,7 @@ internal static partial class ClosureCompiler
                     return FlowControl.Run;
                 };
             case PropertyReference property:
-                return PropertyLeafStore(store, slot, code, a, property, binary);
+                return PropertyLeafStore(store, slot, kernel.Code, a, property, binary);
             default:
                 return null;
         }
@@ -550,6 +590,9 @@ internal static partial class ClosureCompiler
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == OperandKind.Int32 && kernel.Code < OperatorCode.Sup,
         MethodCallExpression call => call.CallsDirectly && call.Method.ReturnType == typeof(int),
+        UnaryExpression negation => ExpressionTreeCompiler.IsNegation(negation, OperandKind.Int32, out _),
+        TernaryExpression choice => IsChoice(choice, IsIntResult),
+        CastExpression => ExpressionTreeCompiler.IsNumericCast(node, typeof(int)),
         _ => false,
     };
 
@@ -558,6 +601,9 @@ internal static partial class ClosureCompiler
         TerminalExpression constant => constant.Value.Kind == ValueKind.Int64,
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == OperandKind.Int64 && kernel.Code < OperatorCode.Sup,
+        UnaryExpression negation => ExpressionTreeCompiler.IsNegation(negation, OperandKind.Int64, out _),
+        TernaryExpression choice => IsChoice(choice, IsLongResult),
+        CastExpression => ExpressionTreeCompiler.IsNumericCast(node, typeof(long)),
         _ => false,
     };
 
@@ -574,6 +620,9 @@ internal static partial class ClosureCompiler
         MethodCallExpression => true,
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out _, out Expression left, out Expression right)
             && (ReadsProperty(left) || ReadsProperty(right)),
+        UnaryExpression negation => negation.TryGetKernel(out _, out Expression operand) && ReadsProperty(operand),
+        TernaryExpression choice => ReadsProperty(choice.Parts.Condition) || ReadsProperty(choice.Parts.WhenTrue) || ReadsProperty(choice.Parts.WhenFalse),
+        CastExpression cast => ReadsProperty(cast.Operand),
         _ => false,
     };
 
@@ -618,6 +667,18 @@ internal static partial class ClosureCompiler
                     value = 0;
                     return a(out int x) && b(out int y) && Computed(OperatorEvaluator.IntegerArithmetic(code, x, y), out value);
                 };
+            case UnaryExpression negation when ExpressionTreeCompiler.IsNegation(negation, OperandKind.Int32, out Expression operand)
+                && Int(operand, [negation, .. around]) is IntCode negated:
+                return (out int value) =>
+                {
+                    bool read = negated(out int x);
+                    value = unchecked(-x);
+                    return read;
+                };
+            case TernaryExpression choice when IsChoice(choice, IsIntResult):
+                return IntChoice(choice, around);
+            case CastExpression cast when ExpressionTreeCompiler.IsNumericCast(cast, typeof(int)):
+                return IntCast(cast, around);
             default:
                 return null;
         }
@@ -669,6 +730,24 @@ internal static partial class ClosureCompiler
                 {
                     value = 0;
                     return a(out long x) && b(out long y) && Computed(OperatorEvaluator.IntegerArithmetic(code, x, y), out value);
+                };
+            case UnaryExpression negation when ExpressionTreeCompiler.IsNegation(negation, OperandKind.Int32, out _):
+                return Widened(Int(node, around));
+            case TernaryExpression choice when IsChoice(choice, IsIntResult):
+                return Widened(Int(node, around));
+            case TernaryExpression choice when IsChoice(choice, IsLongResult):
+                return LongChoice(choice, around);
+            case CastExpression cast when ExpressionTreeCompiler.IsNumericCast(cast, typeof(int)):
+                return Widened(Int(node, around));
+            case CastExpression cast when ExpressionTreeCompiler.IsNumericCast(cast, typeof(long)):
+                return cast.Operand.GetEvalType() == typeof(int) ? Widened(Int(cast.Operand, [cast, .. around])) : Long(cast.Operand, [cast, .. around]);
+            case UnaryExpression negation when ExpressionTreeCompiler.IsNegation(negation, OperandKind.Int64, out Expression operand)
+                && Long(operand, [negation, .. around]) is LongCode negated:
+                return (out long value) =>
+                {
+                    bool read = negated(out long x);
+                    value = unchecked(-x);
+                    return read;
                 };
             default:
                 return null;

@@ -12,4 +12,18 @@ internal static class CompiledBudget
 
     /// <summary>Sets the steps this thread's run has left.</summary>
     public static void SetLeft(long left) => ScriptBudget.Restore((left, ScriptBudget.Save().Open));
+
+    /// <summary>
+    /// The step of <paramref name="loop"/> past a local's steps: writes back the <paramref name="left"/> steps
+    /// (none) the local had before it and takes the step there, which raises the budget error. Compiled code
+    /// throws what this returns, so the path visibly ends there and keeps no value of the loop alive across
+    /// the call; nothing is returned in practice, as the step always raises.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static Exception StepPast(long left, Expression loop)
+    {
+        SetLeft(left);
+        ScriptBudget.Step(loop);
+        return new InvalidOperationException("The step budget had steps left.");
+    }
 }

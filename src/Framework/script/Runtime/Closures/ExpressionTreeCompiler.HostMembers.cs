@@ -139,7 +139,7 @@ internal sealed partial class ExpressionTreeCompiler
             : type == typeof(double) ? typed.Double(value, [store])
             : null;
         LE? write = computed == null ? null : typed.Set(store, member, holder, computed);
-        return write == null ? null : typed.WithFallback(write, Interpreted(LE.Call(EvalNode, Node(store))));
+        return write == null ? null : typed.WithFallback(write, () => Interpreted(LE.Call(EvalNode, Node(store))));
     }
 
     private static readonly System.Reflection.MethodInfo FromPartsMethod = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromParts), Internal)!;
@@ -270,6 +270,7 @@ internal sealed partial class ExpressionTreeCompiler
                 _reads.Add(LE.Assign(target, TypedObject(holder, owner)));
             }
             _reads.Add(LE.IfThen(LE.Equal(target, LE.Constant(null, owner)), LE.Goto(_fallback)));
+            _fallsBack = true;
             return target;
         }
     }

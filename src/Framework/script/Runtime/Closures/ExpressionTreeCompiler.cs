@@ -46,6 +46,7 @@ internal sealed partial class ExpressionTreeCompiler
     private static readonly MethodInfo BudgetStep = typeof(ScriptBudget).GetMethod(nameof(ScriptBudget.Step), [typeof(Expression)])!;
     private static readonly MethodInfo BudgetLeft = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.Left))!;
     private static readonly MethodInfo SetBudgetLeft = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.SetLeft))!;
+    private static readonly MethodInfo BudgetStepPast = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.StepPast))!;
 
     private sealed record Loop(LabelTarget Break, LabelTarget Continue);
 
@@ -210,6 +211,7 @@ internal sealed partial class ExpressionTreeCompiler
     // A tree node run with the slots holding the values, which are read back after it.
     private LE Interpreted(LE call)
     {
+        _treeNodes++;
         if (_promoted.Count == 0 && _budget == null && _receiverKeys.Count == 0)
         {
             return call;
@@ -238,6 +240,7 @@ internal sealed partial class ExpressionTreeCompiler
             Statement(branch.elseStatements, loop, leave)),
         FlowControlExpression flow when loop != null && flow.Value == FlowControl.Break => LE.Goto(loop.Break),
         FlowControlExpression flow when loop != null && flow.Value == FlowControl.Continue => LE.Goto(loop.Continue),
+        ReturnExpression result when Return(result, leave) is LE typed => typed,
         ReturnExpression => Interpreted(node, loop, leave),
         Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is LE typed => typed,
@@ -291,8 +294,9 @@ internal sealed partial class ExpressionTreeCompiler
     // no host code holds the run's whole budget there: read before the loop, written back after it (a break
     // or the end; a return leaves through a tree node, which writes it first). A loop that runs host code
     // holds chunks of it (see CountedInChunk), so host code never waits for the local to be written.
-    private LE Counting(Expression loopNode, Func<LE> compile)
+    private LE Counting(Expression loopNode, Func<LE> loopCode)
     {
+        LE compile() => Versioned(loopCode);
         _openLoops.Add(loopNode);
         try
         {
@@ -323,7 +327,8 @@ internal sealed partial class ExpressionTreeCompiler
 
     // A loop iteration's step of the call's budget; nothing when calls run without one. In a local, the
     // step past the budget writes the local back and takes the step there, which raises the budget error
-    // as the tree's loop raises it. The loop node is read into a local once per call: a constant of a class
+    // as the tree's loop raises it; that path reads the loop node where it runs, so no register holds it
+    // through the loop. Otherwise the loop node is read into a local once per call: a constant of a class
     // that is not sealed costs a checked cast wherever it is read.
     private LE Counted(Expression loop)
     {
@@ -331,23 +336,23 @@ internal sealed partial class ExpressionTreeCompiler
         {
             return LE.Empty();
         }
-        LE step = LE.Call(BudgetStep, Const(loop, typeof(Expression)));
         if (_budget == null)
         {
-            return step;
+            return LE.Call(BudgetStep, Const(loop, typeof(Expression)));
         }
         if (_chunked)
         {
             return CountedInChunk(loop);
         }
-        return LE.IfThen(LE.LessThan(LE.PreDecrementAssign(_budget), LE.Constant(0L)),
-            LE.Block(LE.Call(SetBudgetLeft, LE.Increment(_budget)), step));
+        return LE.Block(
+            LE.Assign(_budget, LE.Subtract(_budget, LE.Constant(1L))),
+            LE.IfThen(LE.LessThan(_budget, LE.Constant(0L)), LE.Throw(LE.Call(BudgetStepPast, LE.Increment(_budget), Node(loop)))));
     }
 
     private LE Condition(Expression node)
     {
         DeepStack.EnsureCompileStack(node.Line);
-        LE interpreted = Interpreted(LE.Call(ConditionNode, Node(node)));
+        LE interpreted() => Interpreted(LE.Call(ConditionNode, Node(node)));
         if (node is QuilScriptBinaryExpression shortcut && shortcut.TryGetShortcut(out bool isAnd, out Expression first, out Expression second))
         {
             // Each side converted as the interpreter converts it; an error in either carries the operator's position.
@@ -362,16 +367,16 @@ internal sealed partial class ExpressionTreeCompiler
             Expression[] inside = [node];
             LE? p = doubles.Double(x, inside);
             LE? q = p == null ? null : doubles.Double(y, inside);
-            return p == null || q == null ? interpreted : doubles.WithFallback(Comparison(doubleKernel.Code, p, q, IntCompare), interpreted);
+            return p == null || q == null ? interpreted() : doubles.WithFallback(Comparison(doubleKernel.Code, p, q, IntCompare), interpreted);
         }
         if (node is not QuilScriptBinaryExpression binary || !binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
             || kernel.Code < OperatorCode.Sup)
         {
-            return interpreted;
+            return interpreted();
         }
         if (!ClosureCompiler.ReadsInOrder(left, right))
         {
-            return interpreted;
+            return interpreted();
         }
         var typed = new TypedPart(this);
         Expression[] around = [node];
@@ -379,7 +384,7 @@ internal sealed partial class ExpressionTreeCompiler
         LE? b = a == null ? null : kernel.Kind == OperandKind.Int32 ? typed.Int(right, around) : typed.Long(right, around);
         if (a == null || b == null)
         {
-            return interpreted;
+            return interpreted();
         }
         MethodInfo compare = kernel.Kind == OperandKind.Int32 ? IntCompare : LongCompare;
         return typed.WithFallback(Comparison(kernel.Code, a, b, compare), interpreted);
@@ -396,19 +401,24 @@ internal sealed partial class ExpressionTreeCompiler
     // portable tier; anything else takes the append node's own path.
     private LE Append(Affectation append)
     {
-        LE run = Interpreted(LE.Call(Const(append, typeof(Affectation)), ReuseAppend));
         if (append.AppendedOperand is not TerminalExpression { Value.Reference: string { Length: > 0 } constant })
         {
-            return run;
+            return Interpreted(LE.Call(Const(append, typeof(Affectation)), ReuseAppend));
         }
-        return LE.IfThen(LE.Not(LE.Call(Const(append.SelfAppendSlot!, typeof(VariableDefinition)), AppendText, LE.Constant(constant))), run);
+        // The append's node reads and writes only its text variable and the constant, so it runs without the
+        // promoted variables and the steps written around it.
+        LE direct = LE.Call(Const(append, typeof(Affectation)), ReuseAppend);
+        return LE.IfThen(LE.Not(LE.Call(Const(append.SelfAppendSlot!, typeof(VariableDefinition)), AppendText, LE.Constant(constant))), direct);
     }
 
-    private LE? Store(Affectation store)
+    private LE? Store(Affectation store) => store is ReturnExpression ? null : StoreOf(store);
+
+    // The store of an assignment or of a return's value into the function's result.
+    private LE? StoreOf(Affectation store)
     {
         VariableDefinition? slot = store.TargetSlot;
         Expression? value = store.AssignedValue;
-        if (slot == null || value == null || store is ReturnExpression)
+        if (slot == null || value == null)
         {
             return null;
         }
@@ -434,7 +444,7 @@ internal sealed partial class ExpressionTreeCompiler
         {
             return null;
         }
-        return typed.WithFallback(Write(slot, computed, kind), Interpreted(LE.Call(EvalNode, Node(store))));
+        return typed.WithFallback(Write(slot, computed, kind), () => Interpreted(LE.Call(EvalNode, Node(store))));
     }
 
     private LE? Step(IncDecExpression step)
@@ -447,7 +457,7 @@ internal sealed partial class ExpressionTreeCompiler
         var typed = new TypedPart(this);
         LE current = typed.Int(new ScriptVariableReference(slot), [])!;
         LE write = Write(slot, LE.Add(current, LE.Constant(step.StepSize)), ValueKind.Int32);
-        return typed.WithFallback(write, Interpreted(LE.Call(EvalNode, Node(step))));
+        return typed.WithFallback(write, () => Interpreted(LE.Call(EvalNode, Node(step))));
     }
 
     // A host call as a statement, its result dropped.
@@ -455,7 +465,7 @@ internal sealed partial class ExpressionTreeCompiler
     {
         var typed = new TypedPart(this);
         LE? code = typed.Call(call, []);
-        return code == null ? null : typed.WithFallback(LE.Block(typeof(void), code), Interpreted(LE.Call(EvalNode, Node(call))));
+        return code == null ? null : typed.WithFallback(LE.Block(typeof(void), code), () => Interpreted(LE.Call(EvalNode, Node(call))));
     }
 
     // The guarded store of a computed int, long or double: what the slot's store does for a value of that kind.
@@ -471,6 +481,7 @@ internal sealed partial class ExpressionTreeCompiler
         if (promoted != null && (slot.StoresInline(kind) || TypeConversion.CanConvert(type, slot.varType) >= 0))
         {
             LE bits = type == typeof(double) ? LE.Call(DoubleToBits, value) : type == typeof(long) ? value : LE.Convert(value, typeof(long));
+            Writes(promoted, kind);
             return LE.Block(typeof(void),
                 LE.Assign(promoted.Bits, bits),
                 LE.Assign(promoted.Kind, LE.Constant((long)kind)));
@@ -498,7 +509,7 @@ internal sealed partial class ExpressionTreeCompiler
         OperatorCode.Plus => LE.Add(a, b),
         OperatorCode.Minus => LE.Subtract(a, b),
         OperatorCode.Mul => LE.Multiply(a, b),
-        _ => LE.Call(general, LE.Constant(code), a, b),
+        _ => Division(code, a, b) ?? LE.Call(general, LE.Constant(code), a, b),
     };
 
     private static LE Comparison(OperatorCode code, LE a, LE b, MethodInfo general) => code switch
@@ -520,6 +531,9 @@ internal sealed partial class ExpressionTreeCompiler
         QuilScriptBinaryExpression binary => binary.TryGetFloatingKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div,
         MethodCallExpression call => call.CompilesDirectly && call.Method.ReturnType == typeof(double),
+        UnaryExpression negation => IsNegation(negation, OperandKind.Double, out _),
+        TernaryExpression choice => ClosureCompiler.IsChoice(choice, IsDoubleResult),
+        CastExpression => IsNumericCast(node, typeof(double)),
         _ => false,
     };
 
@@ -533,6 +547,9 @@ internal sealed partial class ExpressionTreeCompiler
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _)
             && kernel.Kind == kernelKind && kernel.Code < OperatorCode.Sup,
         MethodCallExpression call => call.CompilesDirectly && call.Method.ReturnType == (kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
+        UnaryExpression negation => IsNegation(negation, kernelKind, out _),
+        TernaryExpression choice => ClosureCompiler.IsChoice(choice, part => IsResult(part, kernelKind, constantKind, variableType)),
+        CastExpression => IsNumericCast(node, kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
         _ => false,
     };
 
@@ -550,14 +567,22 @@ internal sealed partial class ExpressionTreeCompiler
         // Set once host code is part of the computation: no later step may send it back to the tree.
         private bool _hostCode;
 
-        public LE WithFallback(LE typed, LE interpreted)
+        // Set once a step of the part can send it to its tree node.
+        private bool _fallsBack;
+
+        public LE WithFallback(LE typed, Func<LE> interpreted)
         {
+            if (!_fallsBack)
+            {
+                // Every read is of a kind the loop's entry checked: the tree node is never reached.
+                return LE.Block(typed.Type, _locals, [.. _reads, typed]);
+            }
             LabelTarget done = LE.Label(typed.Type == typeof(void) ? typeof(void) : typed.Type, "done");
             var body = new List<LE>(_reads)
             {
                 typed.Type == typeof(void) ? LE.Block(typed, LE.Goto(done)) : LE.Return(done, typed),
                 LE.Label(_fallback),
-                LE.Label(done, interpreted),
+                LE.Label(done, interpreted()),
             };
             return LE.Block(done.Type, _locals, body);
         }
@@ -582,6 +607,13 @@ internal sealed partial class ExpressionTreeCompiler
                     LE? a = Int(left, [binary, .. around]);
                     LE? b = a == null ? null : Int(right, [binary, .. around]);
                     return b == null ? null : Arithmetic(kernel.Code, a!, b, IntArithmetic);
+                case UnaryExpression negation when IsNegation(negation, OperandKind.Int32, out Expression operand):
+                    LE? negated = Int(operand, [negation, .. around]);
+                    return negated == null ? null : LE.Negate(negated);
+                case TernaryExpression choice when ClosureCompiler.IsChoice(choice, part => IsResult(part, OperandKind.Int32, ValueKind.Int32, typeof(int))):
+                    return Choice(choice, part => Int(part, [choice, .. around]));
+                case CastExpression cast when IsNumericCast(cast, typeof(int)):
+                    return IntCast(cast, around);
                 default:
                     return null;
             }
@@ -622,6 +654,22 @@ internal sealed partial class ExpressionTreeCompiler
                     LE? a = Long(left, [binary, .. around]);
                     LE? b = a == null ? null : Long(right, [binary, .. around]);
                     return b == null ? null : Arithmetic(kernel.Code, a!, b, LongArithmetic);
+                case UnaryExpression negation when IsNegation(negation, OperandKind.Int32, out _):
+                    LE? negatedInt = Int(node, around);
+                    return negatedInt == null ? null : LE.Convert(negatedInt, typeof(long));
+                case UnaryExpression negation when IsNegation(negation, OperandKind.Int64, out Expression operand):
+                    LE? negated = Long(operand, [negation, .. around]);
+                    return negated == null ? null : LE.Negate(negated);
+                case TernaryExpression choice when ClosureCompiler.IsChoice(choice, part => IsResult(part, OperandKind.Int32, ValueKind.Int32, typeof(int))):
+                    LE? intChoice = Int(node, around);
+                    return intChoice == null ? null : LE.Convert(intChoice, typeof(long));
+                case TernaryExpression choice when ClosureCompiler.IsChoice(choice, part => IsResult(part, OperandKind.Int64, ValueKind.Int64, null)):
+                    return Choice(choice, part => Long(part, [choice, .. around]));
+                case CastExpression cast when IsNumericCast(cast, typeof(int)):
+                    LE? intCast = Int(node, around);
+                    return intCast == null ? null : LE.Convert(intCast, typeof(long));
+                case CastExpression cast when IsNumericCast(cast, typeof(long)):
+                    return LongCast(cast, around);
                 default:
                     return null;
             }
@@ -671,6 +719,14 @@ internal sealed partial class ExpressionTreeCompiler
                         OperatorCode.Mul => LE.Multiply(a!, b),
                         _ => LE.Divide(a!, b),
                     };
+                case UnaryExpression negation when IsNegation(negation, OperandKind.Double, out Expression operand):
+                    LE? negated = Double(operand, [negation, .. around]);
+                    return negated == null ? null : LE.Negate(negated);
+                case TernaryExpression choice when ClosureCompiler.IsChoice(choice, IsDoubleResult):
+                    return Choice(choice, part => Double(part, [choice, .. around]));
+                case CastExpression cast when IsNumericCast(cast, typeof(double)):
+                    LE? widened = cast.Operand.GetEvalType() == typeof(int) ? Int(cast.Operand, [cast, .. around]) : Long(cast.Operand, [cast, .. around]);
+                    return widened == null ? null : LE.Convert(widened, typeof(double));
                 default:
                     return null;
             }
@@ -681,6 +737,19 @@ internal sealed partial class ExpressionTreeCompiler
         /// arguments are computed first, then the receiver is checked, then the method runs. A failing
         /// method is reported as the node reports it, and the tree finishes the computation with null.
         /// </summary>
+        // "c ? a : b" (see ClosureCompiler.IsChoice): both branches' reads are taken with the part's, which
+        // has no effect, then the condition, with the choice's position on its errors, picks the value.
+        private LE? Choice(TernaryExpression choice, Func<Expression, LE?> branch)
+        {
+            if (_hostCode || ClosureCompiler.ReadsProperty(choice))
+            {
+                return null;
+            }
+            LE? whenTrue = branch(choice.Parts.WhenTrue);
+            LE? whenFalse = whenTrue == null ? null : branch(choice.Parts.WhenFalse);
+            return whenFalse == null ? null : LE.Condition(compiler.WithPosition(compiler.Condition(choice.Parts.Condition), choice), whenTrue!, whenFalse);
+        }
+
         public LE? Call(MethodCallExpression call, Expression[] around)
         {
             if (_hostCode || !call.CompilesDirectly)
@@ -734,6 +803,7 @@ internal sealed partial class ExpressionTreeCompiler
                 LE.Catch(error, LE.Block(typeof(void), LE.Assign(failed, error)))));
             _reads.Add(LE.IfThen(LE.NotEqual(failed, LE.Constant(null, typeof(Exception))), LE.Block(report, LE.Goto(_fallback))));
             _reads.Add(compiler.AfterHostCode());
+            _fallsBack = true;
             if (result == null)
             {
                 return LE.Empty();
@@ -789,10 +859,15 @@ internal sealed partial class ExpressionTreeCompiler
                 kind = LE.Field(value, KindField);
                 bits = LE.Field(value, BitsField);
             }
-            LE wrongKind = type == typeof(int) ? LE.NotEqual(kind, Kind(ValueKind.Int32))
-                : type == typeof(double) ? LE.NotEqual(kind, Kind(ValueKind.Double))
-                : LE.AndAlso(LE.NotEqual(kind, Kind(ValueKind.Int32)), LE.NotEqual(kind, Kind(ValueKind.Int64)));
-            _reads.Add(LE.IfThen(wrongKind, LE.Goto(_fallback)));
+            int accepted = type == typeof(int) ? KindMask.Int32 : type == typeof(double) ? KindMask.Double : KindMask.Integer;
+            if (promoted == null || !compiler.Reads(promoted, accepted))
+            {
+                LE wrongKind = type == typeof(int) ? LE.NotEqual(kind, Kind(ValueKind.Int32))
+                    : type == typeof(double) ? LE.NotEqual(kind, Kind(ValueKind.Double))
+                    : LE.AndAlso(LE.NotEqual(kind, Kind(ValueKind.Int32)), LE.NotEqual(kind, Kind(ValueKind.Int64)));
+                _reads.Add(LE.IfThen(wrongKind, LE.Goto(_fallback)));
+                _fallsBack = true;
+            }
             ParameterExpression typedValue = LE.Variable(type, "typed");
             _locals.Add(typedValue);
             _reads.Add(LE.Assign(typedValue, type == typeof(int) ? LE.Convert(bits, typeof(int)) : type == typeof(double) ? LE.Call(BitsToDouble, bits) : bits));

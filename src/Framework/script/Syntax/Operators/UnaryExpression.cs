@@ -41,6 +41,14 @@ internal sealed class UnaryExpression : Expression
 
     public override Type? GetEvalType() => _operator.ReturnType;
 
+    /// <summary>The built-in kernel of the node (negation or not), with its operand; false for a host operator.</summary>
+    internal bool TryGetKernel(out OperatorKernel kernel, out Expression operand)
+    {
+        kernel = _kernel;
+        operand = _a;
+        return _hasKernel;
+    }
+
     public override void ExportImpl(StringBuilder builder)
     {
         builder.Append(operatorBinding.FirstOrDefault(pair => pair.Value == _operator.Name).Key ?? _operator.Name);

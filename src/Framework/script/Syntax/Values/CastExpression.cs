@@ -32,6 +32,12 @@ internal sealed class CastExpression : Expression
 
     public override Type? GetEvalType() => _castType;
 
+    /// <summary>The type cast to.</summary>
+    internal Type CastType => _castType;
+
+    /// <summary>The node whose value is cast.</summary>
+    internal Expression Operand => _expression;
+
     private static readonly Dictionary<Type, string> _converters = new()
     {
         [typeof(bool)] = "System.Convert.ToBoolean(", [typeof(byte)] = "System.Convert.ToByte(", [typeof(short)] = "System.Convert.ToInt16(",

@@ -54,6 +54,9 @@ internal sealed class TernaryExpression : Expression
 
     public override Type? GetEvalType() => _returnType;
 
+    /// <summary>The condition and the two branches.</summary>
+    internal (Expression Condition, Expression WhenTrue, Expression WhenFalse) Parts => (_a, _b, _c);
+
     public override void ExportImpl(StringBuilder builder)
     {
         _a.ExportImpl(builder);
