@@ -52,28 +52,24 @@ public sealed class WindowHost
             return "no display is available (DISPLAY is not set)";
         }
         string shown = display.Length > 64 ? display[..64] + "..." : display;
+        // The library stays loaded for the rest of the process: opening a display leaves per-thread state
+        // whose clean-up code lives in it, run when the asking thread ends; unloading the library would
+        // leave that thread to jump into unmapped code. The window opens it again in any case.
         if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
         {
             return "the X11 library (libX11.so.6) is not installed";
         }
-        try
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr close))
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr close))
-            {
-                return "the X11 library (libX11.so.6) cannot open displays";
-            }
-            IntPtr connection = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open)(IntPtr.Zero);
-            if (connection == IntPtr.Zero)
-            {
-                return "the display " + shown + " could not be opened";
-            }
-            Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(close)(connection);
-            return null;
+            return "the X11 library (libX11.so.6) cannot open displays";
         }
-        finally
+        IntPtr connection = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open)(IntPtr.Zero);
+        if (connection == IntPtr.Zero)
         {
-            NativeLibrary.Free(x11);
+            return "the display " + shown + " could not be opened";
         }
+        Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(close)(connection);
+        return null;
     }
 
     // The display named by DISPLAY is opened when the name is null.
