@@ -10,6 +10,13 @@ internal static class CompiledBudget
     /// <summary>The steps this thread's run has left.</summary>
     public static long Left() => ScriptBudget.Save().Left;
 
+    /// <summary>
+    /// This thread's steps cell, which compiled loops read once and count on. Not inlined: in the loop's
+    /// method the thread-static read and first allocation would take registers the loop's values need.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static ScriptBudget.StepCell Cell() => ScriptBudget.Cell;
+
     /// <summary>Sets the steps this thread's run has left.</summary>
     public static void SetLeft(long left) => ScriptBudget.Restore((left, ScriptBudget.Save().Open));
 

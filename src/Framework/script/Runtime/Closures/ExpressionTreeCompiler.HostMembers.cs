@@ -61,23 +61,8 @@ internal sealed partial class ExpressionTreeCompiler
         return steps.Count == 0 ? LE.Empty() : LE.Block(typeof(void), steps);
     }
 
-    private static readonly System.Reflection.MethodInfo ChunkTake = typeof(BudgetChunks).GetMethod(nameof(BudgetChunks.Take))!;
-    private static readonly System.Reflection.MethodInfo ChunkGiveBack = typeof(BudgetChunks).GetMethod(nameof(BudgetChunks.GiveBack))!;
-
     // True while the loop counting in _budget holds chunks of the run's budget rather than all of it.
     private bool _chunked;
-
-    private LE TakeChunk() => LE.Assign(_budget!, LE.Call(ChunkTake));
-
-    private LE GiveBackChunk() => LE.Call(ChunkGiveBack, _budget!);
-
-    // A step counted in the chunk; the step past it takes the next chunk, or raises the budget error as the
-    // tree's loop raises it.
-    private LE CountedInChunk(Expression loop) =>
-        LE.IfThen(LE.LessThan(LE.PreDecrementAssign(_budget!), LE.Constant(0L)), LE.Block(
-            LE.Assign(_budget!, LE.Call(ChunkTake)),
-            LE.IfThen(LE.Equal(_budget!, LE.Constant(0L)), LE.Call(BudgetStep, Node(loop))),
-            LE.PreDecrementAssign(_budget!)));
 
     private LE ReadPromoted()
     {

@@ -44,8 +44,6 @@ internal sealed partial class ExpressionTreeCompiler
     private static readonly MethodInfo AppendText = typeof(VariableDefinition).GetMethod(nameof(VariableDefinition.TryAppendText), Internal)!;
 
     private static readonly MethodInfo BudgetStep = typeof(ScriptBudget).GetMethod(nameof(ScriptBudget.Step), [typeof(Expression)])!;
-    private static readonly MethodInfo BudgetLeft = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.Left))!;
-    private static readonly MethodInfo SetBudgetLeft = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.SetLeft))!;
     private static readonly MethodInfo BudgetStepPast = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.StepPast))!;
 
     private sealed record Loop(LabelTarget Break, LabelTarget Continue);
@@ -192,7 +190,7 @@ internal sealed partial class ExpressionTreeCompiler
         }
         if (_budget != null)
         {
-            steps.Add(_chunked ? GiveBackChunk() : LE.Call(SetBudgetLeft, _budget));
+            steps.Add(_chunked ? GiveBackChunk() : StoreLeft());
         }
         return LE.Block(typeof(void), steps);
     }
@@ -202,7 +200,7 @@ internal sealed partial class ExpressionTreeCompiler
         var steps = new List<LE> { ReadPromoted() };
         if (_budget != null)
         {
-            steps.Add(_chunked ? TakeChunk() : LE.Assign(_budget, LE.Call(BudgetLeft)));
+            steps.Add(_chunked ? TakeChunk() : LoadLeft());
         }
         steps.Add(ReadReceivers());
         return LE.Block(typeof(void), steps);
@@ -305,17 +303,20 @@ internal sealed partial class ExpressionTreeCompiler
                 return compile();
             }
             ParameterExpression budget = LE.Variable(typeof(long), "budget");
+            ParameterExpression cell = LE.Variable(typeof(ScriptBudget.StepCell), "cell");
             _budget = budget;
+            _cell = cell;
             _chunked = _hostLoops.Contains(loopNode);
             try
             {
                 return _chunked
-                    ? LE.Block(typeof(void), [budget], TakeChunk(), compile(), GiveBackChunk())
-                    : LE.Block(typeof(void), [budget], LE.Assign(budget, LE.Call(BudgetLeft)), compile(), LE.Call(SetBudgetLeft, budget));
+                    ? LE.Block(typeof(void), [budget, cell], ReadCell(), TakeChunk(), compile(), GiveBackChunk())
+                    : LE.Block(typeof(void), [budget, cell], ReadCell(), LoadLeft(), compile(), StoreLeft());
             }
             finally
             {
                 _budget = null;
+                _cell = null;
                 _chunked = false;
             }
         }
