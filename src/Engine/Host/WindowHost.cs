@@ -52,9 +52,9 @@ public sealed class WindowHost
             return "no display is available (DISPLAY is not set)";
         }
         string shown = display.Length > 64 ? display[..64] + "..." : display;
-        // The library stays loaded for the rest of the process: opening a display leaves per-thread state
-        // whose clean-up code lives in it, run when the asking thread ends; unloading the library would
-        // leave that thread to jump into unmapped code. The window opens it again in any case.
+        // The library stays loaded for the rest of the process: the window loads it anyway, and unloading a
+        // library that has opened a display could leave clean-up code registered with it (thread-exit or
+        // exit handlers) pointing into unmapped memory.
         if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
         {
             return "the X11 library (libX11.so.6) is not installed";
