@@ -326,7 +326,7 @@ internal sealed partial class ExpressionTreeCompiler
             ParameterExpression error = LE.Variable(typeof(Exception), "error");
             LE fast = LE.TryCatch(LE.Block(typeof(void), LE.Assign(result, Wrap(made))),
                 LE.Catch(error, LE.Throw(LE.Call(ReflectiveError, error, LE.Constant(chain)), typeof(void))));
-            HostStep(values.Length == 0 ? fast : LE.IfThenElse(fits, fast, slow), chain);
+            HostStep(values.Length == 0 ? fast : LE.IfThenElse(fits, fast, WithPositions(slow, chain)), []);
             return result;
         }
 
@@ -375,7 +375,7 @@ internal sealed partial class ExpressionTreeCompiler
             ParameterExpression error = LE.Variable(typeof(Exception), "error");
             LE fast = LE.TryCatch(LE.Block(typeof(void), LE.Assign(result, Wrap(LE.Property(receiver, info, passed)))),
                 LE.Catch(error, LE.Throw(LE.Call(ReflectiveError, error, LE.Constant(chain)), typeof(void))));
-            HostStep(LE.IfThenElse(LE.AndAlso(fits, LE.NotEqual(receiver, LE.Constant(null, info.DeclaringType!))), fast, slow), chain);
+            HostStep(LE.IfThenElse(LE.AndAlso(fits, LE.NotEqual(receiver, LE.Constant(null, info.DeclaringType!))), fast, WithPositions(slow, chain)), []);
             return result;
         }
 

@@ -128,16 +128,17 @@ internal sealed partial class ExpressionTreeCompiler
         }
 
         // A step whose errors leave with the positions of <chain>, as the nodes there add them.
-        private void Guarded(LE step, Expression[] chain)
+        private void Guarded(LE step, Expression[] chain) => _reads.Add(WithPositions(step, chain));
+
+        private static LE WithPositions(LE step, Expression[] chain)
         {
             if (chain.Length == 0)
             {
-                _reads.Add(step);
-                return;
+                return step;
             }
             ParameterExpression error = LE.Variable(typeof(Exception), "error");
-            _reads.Add(LE.TryCatch(LE.Block(typeof(void), step),
-                LE.Catch(error, LE.Block(typeof(void), LE.Call(Positions, error, LE.Constant(chain)), LE.Rethrow()))));
+            return LE.TryCatch(LE.Block(typeof(void), step),
+                LE.Catch(error, LE.Block(typeof(void), LE.Call(Positions, error, LE.Constant(chain)), LE.Rethrow())));
         }
 
         // Host code runs here: nothing later goes back to the tree, loops count in chunks, and a call of the
