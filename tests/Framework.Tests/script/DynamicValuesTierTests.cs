@@ -209,9 +209,13 @@ public class DynamicValuesTierTests
         ("a failing method's report",
             "int f(int d) {\n QsValueHost h = new QsValueHost('a');\n string s = h.Fail('why ' + d.ToString());\n if (s == null) return 3;\n return 1; }",
             "3"),
-        ("a store the variable's type refuses",
-            "int f(int d) {\n object o = 'text';\n QsValueHost h = new QsValueHost('a');\n h.Tag = o;\n int n = 1;\n string s = h.Name;\n return n; }",
-            "1"),
+        // Stores of values whose static type converts: the run-time value kept as it is, or refused with the store's line.
+        ("an int held by a double variable",
+            "double f(int d) { QsValueHost h = new QsValueHost('a'); h.Tag = 3; double x = h.Tag; double y = x * 2.0; for (int i = 0; i < 2; i++) x = h.Tag; return x + y; }",
+            "9"),
+        ("a value the variable's type refuses at run time",
+            "int f(int d) {\n QsValueHost h = new QsValueHost('a');\n h.Tag = 'text';\n int n = 0;\n for (int i = 0; i < 2; i++) {\n n = h.Tag;\n }\n return n; }",
+            "null"),
     ];
 
     public static TheoryData<string, ScriptTier> Rows()
