@@ -25,9 +25,9 @@ internal sealed partial class ExpressionTreeCompiler
     // A type a bound member may take or give straight: not by reference, not a pointer, not a stack-only value, closed.
     private static bool IsBindable(Type type) => !type.IsByRef && !type.IsPointer && !type.IsByRefLike && !type.ContainsGenericParameters;
 
-    // A class whose members compiled code calls straight on an object of it (a value type's members run by
-    // reflection on the box the script holds, which they may change).
-    private static bool IsBindableOwner(Type? owner) => owner is { IsValueType: false, ContainsGenericParameters: false, IsByRefLike: false };
+    // A class or value type whose members compiled code calls straight on an object of it.
+    private static bool IsBindableOwner(Type? owner) => owner is { ContainsGenericParameters: false, IsByRefLike: false }
+        && Nullable.GetUnderlyingType(owner) == null;
 
     /// <summary>A value of a CLR type as the script value the node would yield for it.</summary>
     private static LE Wrap(LE value)
@@ -51,6 +51,21 @@ internal sealed partial class ExpressionTreeCompiler
 
     private sealed partial class TypedPart
     {
+        // The object a member is called on, typed as its class, with the test that it is an object of it. A
+        // value's member runs on the box itself (unboxed in place), as a reflective call runs it, so a member
+        // that changes the value changes the one the script holds.
+        private LE Receiver(ParameterExpression obj, Type owner, out LE isOwner)
+        {
+            if (owner.IsValueType)
+            {
+                isOwner = Local(typeof(bool), "isOwner", LE.TypeIs(obj, owner));
+                return LE.Unbox(obj, owner);
+            }
+            ParameterExpression receiver = Local(owner, "receiver", LE.TypeAs(obj, owner));
+            isOwner = LE.NotEqual(receiver, LE.Constant(null, owner));
+            return receiver;
+        }
+
         // The value as a host object, in a local.
         private ParameterExpression ObjectOf(ParameterExpression value) => Local(typeof(object), "object", LE.Call(value, ToObjectMethod));
 
@@ -167,10 +182,11 @@ internal sealed partial class ExpressionTreeCompiler
             LE slowRead = LE.TryCatch(LE.Block(typeof(void), LE.Assign(result, slow)), LE.Catch(slowError, failed(slowError)));
             Type? owner = member.DeclaringType;
             LE? getter = null;
-            ParameterExpression? receiver = null;
+            LE? receiver = null;
+            LE? isOwner = null;
             if (IsBindableOwner(owner) || (isStatic && owner is { ContainsGenericParameters: false }))
             {
-                receiver = isStatic ? null : Local(owner!, "receiver", LE.TypeAs(obj!, owner!));
+                receiver = isStatic ? null : Receiver(obj!, owner!, out isOwner);
                 getter = member switch
                 {
                     PropertyInfo { GetMethod: { IsPublic: true } get } info when get.IsStatic == isStatic && get.GetParameters().Length == 0
@@ -201,8 +217,7 @@ internal sealed partial class ExpressionTreeCompiler
                     fast.Add(LE.TryCatch(LE.Block(typeof(void), LE.Call(CheckTypeValue, LE.Convert(raw, typeof(object)))), LE.Catch(checkError, failed(checkError))));
                 }
                 fast.Add(LE.Assign(result, Wrap(raw)));
-                _reads.Add(receiver == null ? LE.Block(typeof(void), fast)
-                    : LE.IfThenElse(LE.NotEqual(receiver, LE.Constant(null, owner!)), LE.Block(typeof(void), fast), slowRead));
+                _reads.Add(receiver == null ? LE.Block(typeof(void), fast) : LE.IfThenElse(isOwner!, LE.Block(typeof(void), fast), slowRead));
             }
             _reads.Add(LE.Label(done));
             _hostCode = true;
@@ -247,8 +262,9 @@ internal sealed partial class ExpressionTreeCompiler
                 Type valueType = type.IsByRef ? type.GetElementType()! : type;
                 passed.Add(i < values.Length ? Extract(values[i], valueType, fits) : Local(valueType, "missing", MissingConstant(parameters[i])!));
             }
-            ParameterExpression? receiver = obj == null ? null : Local(owner!, "receiver", LE.TypeAs(obj, owner!));
-            LE allFit = receiver == null ? fits : LE.AndAlso(fits, LE.NotEqual(receiver, LE.Constant(null, owner!)));
+            LE? isOwner = null;
+            LE? receiver = obj == null ? null : Receiver(obj, owner!, out isOwner);
+            LE allFit = receiver == null ? fits : LE.AndAlso(fits, isOwner!);
             ParameterExpression raw = method.ReturnType == typeof(void) ? null! : LE.Variable(method.ReturnType, "raw");
             ParameterExpression failure = LE.Variable(typeof(Exception), "failure");
             ParameterExpression error = LE.Variable(typeof(Exception), "error");
@@ -363,7 +379,7 @@ internal sealed partial class ExpressionTreeCompiler
             _locals.Add(result);
             LE slow = LE.Assign(result, LE.Call(ReadIndexed, LE.Constant(info), obj, ArrayOf(indices)));
             ParameterInfo[] parameters = info.GetIndexParameters();
-            if (info.GetMethod is not { IsPublic: true, IsStatic: false } || !IsBindableOwner(info.DeclaringType) || !IsBindable(info.PropertyType)
+            if (info.GetMethod is not { IsPublic: true, IsStatic: false } || !IsBindableOwner(info.DeclaringType) || info.DeclaringType!.IsValueType || !IsBindable(info.PropertyType)
                 || parameters.Length != indices.Length || !Array.TrueForAll(parameters, parameter => IsBindable(parameter.ParameterType)))
             {
                 HostStep(slow, chain);
@@ -437,8 +453,9 @@ internal sealed partial class ExpressionTreeCompiler
             }
             ParameterExpression fits = Fits();
             LE passed = Extract(value, memberType, fits);
-            ParameterExpression? receiver = obj == null ? null : Local(owner!, "receiver", LE.TypeAs(obj, owner!));
-            LE allFit = receiver == null ? fits : LE.AndAlso(fits, LE.NotEqual(receiver, LE.Constant(null, owner!)));
+            LE? isOwner = null;
+            LE? receiver = obj == null ? null : Receiver(obj, owner!, out isOwner);
+            LE allFit = receiver == null ? fits : LE.AndAlso(fits, isOwner!);
             LE fast;
             if (member is FieldInfo field)
             {
@@ -468,7 +485,7 @@ internal sealed partial class ExpressionTreeCompiler
             ParameterExpression[] indices = Values(PartOf<Expression[]>(indexer, "_indices"), [store]);
             LE slow = LE.Call(StoreIndexed, LE.Constant(info), obj, ArrayOf(indices), value);
             ParameterInfo[] parameters = info.GetIndexParameters();
-            if (info.SetMethod is not { IsPublic: true, IsStatic: false } || !IsBindableOwner(info.DeclaringType) || !IsBindable(info.PropertyType)
+            if (info.SetMethod is not { IsPublic: true, IsStatic: false } || !IsBindableOwner(info.DeclaringType) || info.DeclaringType!.IsValueType || !IsBindable(info.PropertyType)
                 || parameters.Length != indices.Length || !Array.TrueForAll(parameters, parameter => IsBindable(parameter.ParameterType)))
             {
                 HostStep(slow, [store]);
