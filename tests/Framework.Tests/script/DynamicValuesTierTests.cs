@@ -84,7 +84,7 @@ public sealed class QsValueHost
 
     public string Pad(string text, int width = 4, string fill = ".") => text + string.Concat(Enumerable.Repeat(fill, width - text.Length));
 
-    public static int Bump(ref int value) => ++value;
+    public static int Total(params int[] parts) => parts.Sum();
 
     public static string Pick(int n) => "int";
 
@@ -157,6 +157,12 @@ public class DynamicValuesTierTests
         ("params lists and optional arguments",
             "string f(int d) { QsValueHost h = new QsValueHost('a'); string r = QsValueHost.Join('/', 'x', 'y', h.Name) + h.Pad('ab') + h.Pad('a', 3) + h.Pad('b', 2, '-'); return r; }",
             "x/y/aab..a..b-"),
+        ("params lists of numbers and objects",
+            "int f(int d) { object o = 4; int t = QsValueHost.Total() + QsValueHost.Total(d) + QsValueHost.Total(1, 2, o); string s = QsValueHost.Join(',', 'a'); if (s == 'a') t = t + 100; return t; }",
+            "108"),
+        ("a params list an element does not fit",
+            "int f(int d) {\n object o = 'x';\n int t = QsValueHost.Total(1, o) + 1;\n return t; }",
+            "null"),
         ("overloads chosen by the conversion scores",
             "string f(int d) { float x = 3; long w = 4; object o = 2.5; short t = 7; string r = QsValueHost.Pick(d) + QsValueHost.Pick(w) + QsValueHost.Pick(2.5) + QsValueHost.Pick(o) + QsValueHost.Pick(t) + QsValueHost.Half(x) + QsValueHost.Half(d); return r; }",
             "intlongdoubleobject Doubleint1.50.5"),

@@ -245,22 +245,34 @@ internal sealed partial class ExpressionTreeCompiler
             _locals.Add(result);
             LE slow = LE.Assign(result, LE.Call(LE.Constant(call), InvokeValues, obj ?? (LE)LE.Constant(null), ArrayOf(values)));
             Type? owner = method.DeclaringType;
-            bool direct = !method.ContainsGenericParameters && !call.PacksParams && IsBindable(method.ReturnType) && method.IsPublic
-                && arguments.Count <= parameters.Length && (call.IsStaticCall ? owner is { ContainsGenericParameters: false } : IsBindableOwner(owner))
+            bool packs = call.PacksParams;
+            bool direct = !method.ContainsGenericParameters && IsBindable(method.ReturnType) && method.IsPublic
+                && (packs ? parameters[^1].ParameterType.GetElementType() is Type packedType && IsBindable(packedType) : arguments.Count <= parameters.Length)
+                && (call.IsStaticCall ? owner is { ContainsGenericParameters: false } : IsBindableOwner(owner))
                 && Array.TrueForAll(parameters, parameter => IsBindable(parameter.ParameterType.IsByRef ? parameter.ParameterType.GetElementType()! : parameter.ParameterType))
-                && Array.TrueForAll(parameters[arguments.Count..], parameter => MissingConstant(parameter) != null);
+                && (packs || Array.TrueForAll(parameters[arguments.Count..], parameter => MissingConstant(parameter) != null));
+            // The node reports every failure of the method; packing a params list may fail before it, with
+            // the positions of the nodes around.
             if (!direct)
             {
-                HostStep(slow, []);
+                HostStep(slow, around);
                 return result;
             }
             ParameterExpression fits = Fits();
             var passed = new List<LE>();
-            for (int i = 0; i < parameters.Length; i++)
+            int fixedCount = packs ? parameters.Length - 1 : parameters.Length;
+            for (int i = 0; i < fixedCount; i++)
             {
                 Type type = parameters[i].ParameterType;
                 Type valueType = type.IsByRef ? type.GetElementType()! : type;
                 passed.Add(i < values.Length ? Extract(values[i], valueType, fits) : Local(valueType, "missing", MissingConstant(parameters[i])!));
+            }
+            if (packs)
+            {
+                // The trailing arguments packed into the params array, as the node packs them.
+                Type element = parameters[^1].ParameterType.GetElementType()!;
+                LE[] packed = [.. values.Skip(fixedCount).Select(value => Extract(value, element, fits))];
+                passed.Add(Local(parameters[^1].ParameterType, "packed", LE.NewArrayInit(element, packed)));
             }
             LE? isOwner = null;
             LE? receiver = obj == null ? null : Receiver(obj, owner!, out isOwner);
@@ -292,7 +304,7 @@ internal sealed partial class ExpressionTreeCompiler
             fast.Add(LE.IfThenElse(LE.Equal(failure, LE.Constant(null, typeof(Exception))),
                 LE.Assign(result, raw == null ? LE.Default(typeof(ScriptValue)) : Wrap(raw)),
                 LE.Block(typeof(void), report, LE.Assign(result, LE.Default(typeof(ScriptValue))))));
-            HostStep(LE.IfThenElse(allFit, LE.Block(typeof(void), fast), slow), []);
+            HostStep(LE.IfThenElse(allFit, LE.Block(typeof(void), fast), slow), around);
             return result;
         }
 
