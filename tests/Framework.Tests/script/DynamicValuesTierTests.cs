@@ -142,6 +142,14 @@ public class DynamicValuesTierTests
             "int f(int d) {\n object t = 'text';\n QsValueHost c = (QsValueHost)t;\n return 1; }",
             "null"),
 
+        // A variable of a class type given new objects by compiled stores while a loop reads its members.
+        ("a receiver replaced by new objects in a loop",
+            "int f(int d) { QsTierHost h = new QsTierHost(); h.Value = 1; int t = 0; for (int i = 0; i < 4; i++) { t += h.Value; h = new QsTierHost(); h.Value = i * 10; QsValueHost v = new QsValueHost('a'); v.Tag = h; h = v.Tag as QsTierHost; } return t; }",
+            "31"),
+        ("conditions of every kind",
+            "int f(int d) { QsValueHost h = new QsValueHost('a'); h.Tag = 'text'; int n = 0; if (h.Tag is string) n = n + 1; if (h.IsEven(d)) n = n + 10; if (!(h.Flag)) n = n + 100; if (h.Name == 'a' && h.Tag != null) n = n + 1000; while (h.Name != 'aaa') h.Name = h.Name + 'a'; return n + h.Name.Length * 10000; }",
+            "31101"),
+
         // Values (structs): members read from a host value, a method run on the box a variable holds.
         ("struct members",
             "int f(int d) { QsValueHost h = new QsValueHost('a'); QsValuePoint p = h.Point; int n = p.X + p.Y * 10 + p.Sum() * 100; QsValuePoint q = QsValueHost.Make(3); q.Grow(); n = n + q.X * 1000; q.X = 7; n = n + q.X * 100000; return n; }",

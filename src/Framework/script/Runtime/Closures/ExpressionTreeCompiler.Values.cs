@@ -99,7 +99,10 @@ internal sealed partial class ExpressionTreeCompiler
         }
         var part = new TypedPart(this);
         ParameterExpression value = part.Value(node, []);
-        return part.WithFallback(LE.Call(ConditionValue, value), () => Interpreted(LE.Call(ConditionNode, Node(node))));
+        // A boolean, the usual value of a condition, is read inline; any other kind is converted as the interpreter converts it.
+        LE condition = LE.Condition(LE.Equal(LE.Field(value, KindField), LE.Constant((long)ValueKind.Boolean)),
+            LE.NotEqual(LE.Field(value, BitsField), LE.Constant(0L)), LE.Call(ConditionValue, value));
+        return part.WithFallback(condition, () => Interpreted(LE.Call(ConditionNode, Node(node))));
     }
 
     // A store compiled code made into a variable of a class type: the receivers kept of it are read again.
