@@ -52,6 +52,12 @@ public sealed class QsValueHost
 
     public static string Label { get; set; } = "label";
 
+    public static string Strict
+    {
+        get => "strict";
+        set => throw new ArgumentException("refused " + value);
+    }
+
     public string Name { get; set; }
 
     public bool Flag { get; set; }
@@ -220,6 +226,18 @@ public class DynamicValuesTierTests
         ("a failing text getter inside a concatenation",
             "int f(int d) {\n QsValueHost h = new QsValueHost('a');\n string s = 'x' + h.Broken;\n return 1; }",
             "null"),
+        ("a failing getter as the object of another member",
+            "int f(int d) {\n QsValueHost h = new QsValueHost('a');\n int n = h.Broken.Length + 1;\n return n; }",
+            "null"),
+        ("a failing static setter",
+            "int f(int d) {\n string s = 'x';\n QsValueHost.Strict = s;\n return 1; }",
+            "null"),
+        ("an indexer store of a value of another run-time type",
+            "int f(int d) {\n Dictionary<string, int> m = new Dictionary<string, int>();\n object o = 'x';\n m['k'] = o;\n return 1; }",
+            "null"),
+        ("a call on a null member value",
+            "int f(int d) {\n QsValueHost h = new QsValueHost('a');\n string s = h.Tag.ToString();\n if (s == null) return 5;\n return 1; }",
+            "5"),
         ("a failing method's report",
             "int f(int d) {\n QsValueHost h = new QsValueHost('a');\n string s = h.Fail('why ' + d.ToString());\n if (s == null) return 3;\n return 1; }",
             "3"),
@@ -256,6 +274,41 @@ public class DynamicValuesTierTests
         Assert.Equal(interpreted.Result, run.Result);
         Assert.Equal(interpreted.Error, run.Error);
         Assert.Equal(WithoutTraces(interpreted.Log), WithoutTraces(run.Log));
+    }
+
+    // Host members of texts, booleans and objects, "!", text equality and object comparisons in a loop of the
+    // value form allocate nothing per iteration.
+    [Fact]
+    public void The_value_form_allocates_nothing_per_iteration()
+    {
+        ScriptTier before = ScriptCompilerSettings.ExecutionTier;
+        using var scope = new ProgramScope();
+        try
+        {
+            ScriptCompilerSettings.ExecutionTier = ScriptTier.Dynamic;
+            var program = new QuilScriptProgram("""
+                int loop(QsValueHost h, int n) { int t = 0; for (int i = 0; i < n; i++) { if (h.Flag && h.Name == 'a') t = t + 1; h.Flag = !(h.Flag); object o = h.Tag; if (o == null) t = t + 2; string s = h.Describe('', false); if (s != h.Name) t = t + 100; } return t; }
+                """);
+            var host = new QsValueHost("a");
+            Assert.Equal(25, program.Exec<int>("loop", host, 10));
+            long extra = long.MaxValue;
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                extra = Math.Min(extra, Allocated(() => program.Exec<int>("loop", host, 20000)) - Allocated(() => program.Exec<int>("loop", host, 10)));
+            }
+            Assert.True(extra < 500, extra + " bytes for 19,990 more iterations");
+        }
+        finally
+        {
+            ScriptCompilerSettings.ExecutionTier = before;
+        }
+    }
+
+    private static long Allocated(Action action)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private static (string Result, string? Error, string Log) Run(string text, ScriptTier tier)
