@@ -66,6 +66,17 @@ internal sealed partial class ExpressionTreeCompiler
             return receiver;
         }
 
+        // For a member of a class called on one of the function's own variables of a class type: the object
+        // kept typed in a local (see _receiverKeys), which is null when the variable holds null or another
+        // object; null when the variable is not kept so.
+        private ParameterExpression? KeptReceiver(Expression target, Type? owner) =>
+            target is ScriptVariableReference { Variable: VariableDefinition holder } && owner is { IsValueType: false } && IsBindableOwner(owner)
+            && compiler.KeepsReceiver(holder) ? compiler.ReceiverOf(holder, owner) : null;
+
+        // The object a variable's slot holds, read where the expression runs (for the slow steps of a kept receiver).
+        private LE SlotObject(Expression target) =>
+            LE.Call(LE.Field(compiler.Const(((ScriptVariableReference)target).Variable, typeof(VariableDefinition)), SlotField), ToObjectMethod);
+
         // The value as a host object, in a local.
         private ParameterExpression ObjectOf(ParameterExpression value) => Local(typeof(object), "object", LE.Call(value, ToObjectMethod));
 
@@ -156,11 +167,17 @@ internal sealed partial class ExpressionTreeCompiler
             ParameterExpression result = LE.Variable(typeof(ScriptValue), "member");
             _locals.Add(result);
             LE failed(ParameterExpression error) => LE.Throw(LE.Call(PropertyError, LE.Constant(property), error, LE.Constant(around)), typeof(void));
-            ParameterExpression? obj = null;
+            LE? obj = null;
             var done = LE.Label("read");
-            if (!isStatic)
+            Type? owner = member.DeclaringType;
+            Expression? target = isStatic ? null : PartOf<Expression>(property, "_varReference");
+            ParameterExpression? kept = target == null || PartOf<bool>(property, "_isTextLength") ? null : KeptReceiver(target, owner);
+            if (kept != null)
             {
-                Expression target = PartOf<Expression>(property, "_varReference");
+                obj = SlotObject(target!);
+            }
+            else if (target != null)
+            {
                 int start = _reads.Count;
                 ParameterExpression targetValue = Value(target, []);
                 if (target is not (ScriptVariableReference or TerminalExpression or NullExpression))
@@ -180,13 +197,12 @@ internal sealed partial class ExpressionTreeCompiler
             LE slow = LE.Call(ReadMember, LE.Constant(member, typeof(MemberInfo)), obj ?? (LE)LE.Constant(null), LE.Constant(isStatic), LE.Constant(checks));
             ParameterExpression slowError = LE.Variable(typeof(Exception), "error");
             LE slowRead = LE.TryCatch(LE.Block(typeof(void), LE.Assign(result, slow)), LE.Catch(slowError, failed(slowError)));
-            Type? owner = member.DeclaringType;
             LE? getter = null;
-            LE? receiver = null;
-            LE? isOwner = null;
+            LE? receiver = kept;
+            LE? isOwner = kept == null ? null : LE.NotEqual(kept, LE.Constant(null, owner!));
             if (IsBindableOwner(owner) || (isStatic && owner is { ContainsGenericParameters: false }))
             {
-                receiver = isStatic ? null : Receiver(obj!, owner!, out isOwner);
+                receiver = isStatic || kept != null ? receiver : Receiver((ParameterExpression)obj!, owner!, out isOwner);
                 getter = member switch
                 {
                     PropertyInfo { GetMethod: { IsPublic: true } get } info when get.IsStatic == isStatic && get.GetParameters().Length == 0
@@ -240,11 +256,12 @@ internal sealed partial class ExpressionTreeCompiler
             ParameterInfo[] parameters = method.GetParameters();
             IReadOnlyList<Expression> arguments = call.Arguments;
             ParameterExpression[] values = Values(arguments, around);
-            ParameterExpression? obj = call.IsStaticCall ? null : ObjectOf(Value(call.Receiver, around));
+            Type? owner = method.DeclaringType;
+            ParameterExpression? kept = call.IsStaticCall ? null : KeptReceiver(call.Receiver, owner);
+            LE? obj = call.IsStaticCall ? null : kept != null ? SlotObject(call.Receiver) : ObjectOf(Value(call.Receiver, around));
             ParameterExpression result = LE.Variable(typeof(ScriptValue), "call");
             _locals.Add(result);
             LE slow = LE.Assign(result, LE.Call(LE.Constant(call), InvokeValues, obj ?? (LE)LE.Constant(null), ArrayOf(values)));
-            Type? owner = method.DeclaringType;
             bool packs = call.PacksParams;
             bool direct = !method.ContainsGenericParameters && IsBindable(method.ReturnType) && method.IsPublic
                 && (packs ? parameters[^1].ParameterType.GetElementType() is Type packedType && IsBindable(packedType) : arguments.Count <= parameters.Length)
@@ -274,8 +291,8 @@ internal sealed partial class ExpressionTreeCompiler
                 LE[] packed = [.. values.Skip(fixedCount).Select(value => Extract(value, element, fits))];
                 passed.Add(Local(parameters[^1].ParameterType, "packed", LE.NewArrayInit(element, packed)));
             }
-            LE? isOwner = null;
-            LE? receiver = obj == null ? null : Receiver(obj, owner!, out isOwner);
+            LE? isOwner = kept == null ? null : LE.NotEqual(kept, LE.Constant(null, owner!));
+            LE? receiver = kept ?? (obj == null ? null : Receiver((ParameterExpression)obj, owner!, out isOwner));
             LE allFit = receiver == null ? fits : LE.AndAlso(fits, isOwner!);
             ParameterExpression raw = method.ReturnType == typeof(void) ? null! : LE.Variable(method.ReturnType, "raw");
             ParameterExpression failure = LE.Variable(typeof(Exception), "failure");
@@ -299,7 +316,7 @@ internal sealed partial class ExpressionTreeCompiler
                         LE.Catch(checkError, LE.Block(typeof(void), LE.Assign(failure, checkError))))));
                 }
             }
-            LE report = LE.Call(LE.Constant(call), ReportCall, failure, obj ?? (LE)LE.Constant(null),
+            LE report = LE.Call(LE.Constant(call), ReportCall, failure, kept != null ? LE.Convert(kept, typeof(object)) : obj ?? LE.Constant(null),
                 LE.NewArrayInit(typeof(object), passed.Select(value => LE.Convert(value, typeof(object)))));
             fast.Add(LE.IfThenElse(LE.Equal(failure, LE.Constant(null, typeof(Exception))),
                 LE.Assign(result, raw == null ? LE.Default(typeof(ScriptValue)) : Wrap(raw)),
