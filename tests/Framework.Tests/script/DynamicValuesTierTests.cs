@@ -150,8 +150,8 @@ public class DynamicValuesTierTests
 
         // A variable of a class type given new objects by compiled stores while a loop reads its members.
         ("a receiver replaced by new objects in a loop",
-            "int f(int d) { QsTierHost h = new QsTierHost(); h.Value = 1; int t = 0; for (int i = 0; i < 4; i++) { t += h.Value; h = new QsTierHost(); h.Value = i * 10; QsValueHost v = new QsValueHost('a'); v.Tag = h; h = v.Tag as QsTierHost; } return t; }",
-            "31"),
+            "int f(int d) { QsTierHost h = new QsTierHost(); QsTierHost first = h; h.Value = 1; int t = 0; for (int i = 0; i < 4; i++) { t += h.Value; h = new QsTierHost(); h.Value = i * 10; QsValueHost v = new QsValueHost('a'); v.Tag = h; h = v.Tag as QsTierHost; } return t + first.Value * 1000; }",
+            "1031"),
         ("conditions of every kind",
             "int f(int d) { QsValueHost h = new QsValueHost('a'); h.Tag = 'text'; int n = 0; if (h.Tag is string) n = n + 1; if (h.IsEven(d)) n = n + 10; if (!(h.Flag)) n = n + 100; if (h.Name == 'a' && h.Tag != null) n = n + 1000; while (h.Name != 'aaa') h.Name = h.Name + 'a'; return n + h.Name.Length * 10000; }",
             "31101"),
