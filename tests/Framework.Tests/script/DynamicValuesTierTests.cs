@@ -156,6 +156,10 @@ public class DynamicValuesTierTests
             "int f(int d) { QsValueHost h = new QsValueHost('a'); h.Tag = 'text'; int n = 0; if (h.Tag is string) n = n + 1; if (h.IsEven(d)) n = n + 10; if (!(h.Flag)) n = n + 100; if (h.Name == 'a' && h.Tag != null) n = n + 1000; while (h.Name != 'aaa') h.Name = h.Name + 'a'; return n + h.Name.Length * 10000; }",
             "31101"),
 
+        ("variables copied and read as conditions",
+            "int f(int d) { QsValueHost h = new QsValueHost('a'); QsValueHost other = null; string s = ''; int n = 0; for (int i = 0; i < 3; i++) { bool even = h.IsEven(i); if (even) n = n + 1; other = h; s += 'z'; string t = s; if (t == 'zz') n = n + 10; } if (other == h) n = n + 100; return n; }",
+            "112"),
+
         // Values (structs): members read from a host value, a method run on the box a variable holds.
         ("struct members",
             "int f(int d) { QsValueHost h = new QsValueHost('a'); QsValuePoint p = h.Point; int n = p.X + p.Y * 10 + p.Sum() * 100; QsValuePoint q = QsValueHost.Make(3); q.Grow(); n = n + q.X * 1000; q.X = 7; n = n + q.X * 100000; return n; }",

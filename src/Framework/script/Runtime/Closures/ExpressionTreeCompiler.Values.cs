@@ -69,7 +69,7 @@ internal sealed partial class ExpressionTreeCompiler
         }
         Expression target = store.Target;
         bool hostTarget = target is PropertyReference || (target is IndexerExpression indexer && !PartOf<bool>(indexer, "_isArray"));
-        if (!hostTarget && (target is not ScriptVariableReference || !ComputesValue(value)))
+        if (!hostTarget && (target is not ScriptVariableReference || !(ComputesValue(value) || value is ScriptVariableReference)))
         {
             return null;
         }
@@ -93,7 +93,7 @@ internal sealed partial class ExpressionTreeCompiler
     /// <summary>A condition the typed comparisons do not take: its value, converted as the interpreter converts it.</summary>
     private LE? ValueCondition(Expression node)
     {
-        if (!ComputesValue(node))
+        if (!ComputesValue(node) && node is not ScriptVariableReference)
         {
             return null;
         }
