@@ -465,9 +465,11 @@ internal sealed partial class ExpressionTreeCompiler
         {
             MemberInfo member = property.Member;
             bool isStatic = PartOf<bool>(property, "_isStatic");
-            ParameterExpression? obj = isStatic ? null : ObjectOf(Value(PartOf<Expression>(property, "_varReference"), [store]));
-            LE slow = LE.Call(StoreMember, LE.Constant(member, typeof(MemberInfo)), obj ?? (LE)LE.Constant(null), value);
             Type? owner = member.DeclaringType;
+            Expression? target = isStatic ? null : PartOf<Expression>(property, "_varReference");
+            ParameterExpression? kept = target == null ? null : KeptReceiver(target, owner);
+            LE? obj = target == null ? null : kept != null ? SlotObject(target) : ObjectOf(Value(target, [store]));
+            LE slow = LE.Call(StoreMember, LE.Constant(member, typeof(MemberInfo)), obj ?? LE.Constant(null), value);
             Type memberType = property.GetEvalType()!;
             bool direct = (isStatic ? owner is { ContainsGenericParameters: false } : IsBindableOwner(owner)) && IsBindable(memberType) && member switch
             {
@@ -482,8 +484,8 @@ internal sealed partial class ExpressionTreeCompiler
             }
             ParameterExpression fits = Fits();
             LE passed = Extract(value, memberType, fits);
-            LE? isOwner = null;
-            LE? receiver = obj == null ? null : Receiver(obj, owner!, out isOwner);
+            LE? isOwner = kept == null ? null : LE.NotEqual(kept, LE.Constant(null, owner!));
+            LE? receiver = kept ?? (obj == null ? null : Receiver((ParameterExpression)obj, owner!, out isOwner));
             LE allFit = receiver == null ? fits : LE.AndAlso(fits, isOwner!);
             LE fast;
             if (member is FieldInfo field)
