@@ -203,10 +203,10 @@ internal sealed partial class ExpressionTreeCompiler
                     return Computed(LE.Call(UnaryValue, LE.Constant(kernel.Code), LE.Constant(kernel.Kind), a), [unary, .. around]);
                 case CastExpression cast:
                     ParameterExpression castOperand = Value(cast.Operand, [cast, .. around]);
-                    return Computed(LE.Call(CastValue, castOperand, LE.Constant(cast.CastType)), [cast, .. around]);
+                    return RunsHostCodeFor(cast.CastType, Computed(LE.Call(CastValue, castOperand, LE.Constant(cast.CastType)), [cast, .. around]));
                 case AsExpression asCast:
                     ParameterExpression asOperand = Value(PartOf<Expression>(asCast, "_expression"), [asCast, .. around]);
-                    return Computed(LE.Call(AsValue, asOperand, LE.Constant(asCast.GetEvalType()!)), [asCast, .. around]);
+                    return RunsHostCodeFor(asCast.GetEvalType()!, Computed(LE.Call(AsValue, asOperand, LE.Constant(asCast.GetEvalType()!)), [asCast, .. around]));
                 default:
                     // Evaluated by its tree node, which adds its own position; the nodes around add theirs.
                     ParameterExpression value = LE.Variable(typeof(ScriptValue), "tree");
@@ -224,6 +224,19 @@ internal sealed partial class ExpressionTreeCompiler
             _locals.Add(value);
             Guarded(LE.Assign(value, step), chain);
             _hostCode = true;
+            return value;
+        }
+
+        // A conversion to a type other than a number, a boolean or a text may run the type's own conversion
+        // operators, and a comparison of host objects their comparison and equality: host code, which may
+        // run script code that counts the run's budget.
+        private ParameterExpression RunsHostCodeFor(Type type, ParameterExpression value)
+        {
+            if (!type.IsPrimitive && type != typeof(string))
+            {
+                compiler.RunsHostCode();
+                _reads.Add(compiler.AfterHostCode());
+            }
             return value;
         }
 
@@ -278,7 +291,8 @@ internal sealed partial class ExpressionTreeCompiler
             ParameterExpression b = Value(binary.RightOperand, chain);
             if (hasKernel)
             {
-                return Computed(LE.Call(BinaryValues, LE.Constant(kernel.Code), LE.Constant(kernel.Kind), a, b), chain);
+                ParameterExpression computed = Computed(LE.Call(BinaryValues, LE.Constant(kernel.Code), LE.Constant(kernel.Kind), a, b), chain);
+                return kernel.Kind is OperandKind.Comparable or OperandKind.Enum or OperandKind.Object ? RunsHostCodeFor(typeof(object), computed) : computed;
             }
             ParameterExpression hostResult = Computed(LE.Call(HostOperatorValue, LE.Constant(PartOf<MethodInfo>(binary, "_operator")), a, b), chain);
             compiler.RunsHostCode();
