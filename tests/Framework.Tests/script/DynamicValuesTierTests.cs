@@ -285,33 +285,8 @@ public class DynamicValuesTierTests
     [Theory]
     [InlineData("int n; int f() { string s = 'x'; string t = 'y'; while (s != 'never') { n = n + 1; s = t; t = s + ''; } return 0; }")]
     [InlineData("int n; int f() { QsValueHost h = new QsValueHost('a'); string s = 'x'; while (s != 'never') { n = n + 1; s = h.Describe('', false); h.Flag = !(h.Flag); } return 0; }")]
-    public void A_value_form_loop_ends_on_the_budget_at_the_interpreters_step(string text)
-    {
-        ScriptTier before = ScriptCompilerSettings.ExecutionTier;
-        long steps = ScriptCompilerSettings.MaxStepsPerCall;
-        var results = new List<string>();
-        try
-        {
-            foreach (ScriptTier tier in new[] { ScriptTier.Interpreter, ScriptTier.Portable, ScriptTier.Dynamic })
-            {
-                using var scope = new ProgramScope();
-                ScriptCompilerSettings.ExecutionTier = tier;
-                ScriptCompilerSettings.MaxStepsPerCall = 5000;
-                var program = new QuilScriptProgram(text);
-                Assert.Null(program.CallMethod("f"));
-                string report = Assert.Single(scope.Log.Lines, line => line.StartsWith("Script error: ", StringComparison.Ordinal));
-                results.Add(program.GetVariable("n")!.GetValue() + " " + WithoutTraces(report));
-            }
-        }
-        finally
-        {
-            ScriptCompilerSettings.ExecutionTier = before;
-            ScriptCompilerSettings.MaxStepsPerCall = steps;
-        }
-        Assert.StartsWith("4999 ", results[0], StringComparison.Ordinal);
-        Assert.Equal(results[0], results[1]);
-        Assert.Equal(results[0], results[2]);
-    }
+    public void A_value_form_loop_ends_on_the_budget_at_the_interpreters_step(string text) =>
+        new ExecutionTierTests().The_budget_runs_out_at_the_same_step_on_every_tier(text);
 
     // Host members of texts, booleans and objects, "!", text equality and object comparisons in a loop of the
     // value form allocate nothing per iteration.
