@@ -1,0 +1,442 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Framework.Helpers;
+
+namespace QuilScript;
+
+/// <summary>
+/// Host members of any type in the portable tier's value form: property getters and setters and indexers
+/// bound once as typed delegates for the member's class (no code is made), fields read by the reader the
+/// tree node compiles after its first reads, calls with their arguments computed by closures, "new" with its
+/// arguments computed so. A value or an object a delegate does not take goes the reflective way the tree node
+/// goes, with the values already computed; a failing member raises what the reflective call raises.
+/// </summary>
+internal static partial class ClosureCompiler
+{
+    /// <summary>A member's read; a failing getter raises its error wrapped, as a reflective read raises it.</summary>
+    private abstract class HostGetter
+    {
+        public abstract ScriptValue Get(object? target);
+    }
+
+    /// <summary>A member's store, as a reflective store makes it.</summary>
+    private abstract class HostSetter
+    {
+        public abstract void Set(object? target, in ScriptValue value);
+    }
+
+    /// <summary>An indexer's read and store with the indices computed, as reflective calls make them.</summary>
+    private abstract class IndexAccess
+    {
+        public abstract ScriptValue Get(object? target, ScriptValue[] indices);
+
+        public abstract void Set(object? target, ScriptValue[] indices, in ScriptValue value);
+    }
+
+    /// <summary>
+    /// A host property or field read of any type, static or of any object: the object computed (null raises
+    /// the node's error, a text being built answers its length), then the member read, then a value that may
+    /// be a type descriptor checked; any error raised as "Cannot evaluate property..." with the node's position.
+    /// </summary>
+    private static ValueOf PropertyValue(PropertyReference property)
+    {
+        HostGetter getter = Getter(property);
+        bool checksTypeValue = property.ChecksTypeValue;
+        bool isTextLength = property.IsTextLength;
+        ValueOf? receiver = property.IsStaticMember ? null : Value(property.Receiver);
+        return () =>
+        {
+            DeepStack.EnsureStack(property);
+            try
+            {
+                object? target = null;
+                if (receiver != null)
+                {
+                    ScriptValue targetValue = receiver();
+                    if (isTextLength && targetValue.Kind == ValueKind.Text)
+                    {
+                        return ScriptValue.FromInt32(targetValue.TextLength);
+                    }
+                    target = targetValue.ToObject() ?? throw new NullReferenceException();
+                }
+                ScriptValue value = getter.Get(target);
+                if (checksTypeValue)
+                {
+                    ScriptSandbox.CheckTypeValue(value.Reference);
+                }
+                return value;
+            }
+            catch (Exception e)
+            {
+                property.HandleException(new ScriptException(ScriptMessages.Format(ScriptMessages.CannotEvaluateProperty, property), e));
+                throw;
+            }
+        };
+    }
+
+    /// <summary>A store into a host property or field, static or of any object: the object computed, then the member stored.</summary>
+    private static StoreCode PropertyStore(PropertyReference property)
+    {
+        HostSetter setter = Setter(property);
+        if (property.IsStaticMember)
+        {
+            return (in ScriptValue value) => setter.Set(null, value);
+        }
+        ValueOf receiver = Value(property.Receiver);
+        return (in ScriptValue value) => setter.Set(receiver().ToObject(), value);
+    }
+
+    /// <summary>A host call of any method: the arguments and the receiver computed by closures, then the call as the node makes it.</summary>
+    private static ValueOf CallValue(MethodCallExpression call)
+    {
+        ValueOf[] arguments = [.. call.Arguments.Select(Value)];
+        ValueOf? receiver = call.IsStaticCall ? null : Value(call.Receiver);
+        var values = new ScriptValue[arguments.Length];
+        return () => call.EvalCompiled(arguments, receiver, values);
+    }
+
+    /// <summary>"new T(...)" of a host class: the arguments computed, then the constructor the host picks for their run-time types.</summary>
+    private static ValueOf NewValue(AllocationExpression allocation)
+    {
+        ValueOf[] arguments = [.. allocation.ConstructorArguments.Select(Value)];
+        Type created = allocation.Created;
+        var buffer = new object?[arguments.Length];
+        return () =>
+        {
+            DeepStack.EnsureStack(allocation);
+            try
+            {
+                for (int i = 0; i < arguments.Length; i++)
+                {
+                    buffer[i] = arguments[i]().ToObject();
+                }
+                return ScriptValue.FromObject(buffer.Length == 0 ? Activator.CreateInstance(created) : Activator.CreateInstance(created, buffer));
+            }
+            catch (Exception e) when (allocation.AddErrorPosition(e))
+            {
+                throw;
+            }
+        };
+    }
+
+    /// <summary>A host indexer's read (a list's, a dictionary's, a class's): the object, then the indices, then the getter.</summary>
+    private static ValueOf IndexValue(IndexerExpression indexer)
+    {
+        ValueOf target = Value(indexer.Target);
+        ValueOf[] indices = [.. indexer.Indices.Select(Value)];
+        IndexAccess access = Access(indexer.IndexProperty!, indices.Length);
+        var values = new ScriptValue[indices.Length];
+        return () =>
+        {
+            DeepStack.EnsureStack(indexer);
+            try
+            {
+                object? targetObject = target().ToObject();
+                for (int i = 0; i < indices.Length; i++)
+                {
+                    values[i] = indices[i]();
+                }
+                return access.Get(targetObject, values);
+            }
+            catch (Exception e) when (indexer.AddErrorPosition(e))
+            {
+                throw;
+            }
+        };
+    }
+
+    /// <summary>A store into a host indexer: the object, then the indices, then the setter.</summary>
+    private static StoreCode IndexStore(IndexerExpression indexer)
+    {
+        ValueOf target = Value(indexer.Target);
+        ValueOf[] indices = [.. indexer.Indices.Select(Value)];
+        IndexAccess access = Access(indexer.IndexProperty!, indices.Length);
+        var values = new ScriptValue[indices.Length];
+        return (in ScriptValue value) =>
+        {
+            object? targetObject = target().ToObject();
+            for (int i = 0; i < indices.Length; i++)
+            {
+                values[i] = indices[i]();
+            }
+            access.Set(targetObject, values, value);
+        };
+    }
+
+    // A type a delegate can take or give: not by reference, not a pointer, not a stack-only value.
+    private static bool IsPlain(Type type) => !type.IsByRef && !type.IsPointer && !type.IsByRefLike && !type.ContainsGenericParameters;
+
+    private static HostGetter Getter(PropertyReference property)
+    {
+        if (property.Property is PropertyInfo info && info.GetMethod is { IsPublic: true } getter && getter.GetParameters().Length == 0
+            && info.DeclaringType is Type owner && IsPlain(owner) && IsPlain(info.PropertyType))
+        {
+            if (getter.IsStatic)
+            {
+                return Bound<HostGetter>(typeof(StaticGetter<>), [info.PropertyType], info) ?? new ReflectiveGetter(info, true);
+            }
+            if (!owner.IsValueType && !owner.IsInterface)
+            {
+                return Bound<HostGetter>(typeof(InstanceGetter<,>), [owner, info.PropertyType], info) ?? new ReflectiveGetter(info, false);
+            }
+        }
+        return new ReflectiveGetter(property.Member, property.IsStaticMember);
+    }
+
+    private static HostSetter Setter(PropertyReference property)
+    {
+        if (property.Property is PropertyInfo info && info.SetMethod is { IsPublic: true } setter && setter.GetParameters().Length == 1
+            && info.DeclaringType is Type owner && IsPlain(owner) && IsPlain(info.PropertyType))
+        {
+            if (setter.IsStatic)
+            {
+                return Bound<HostSetter>(typeof(StaticSetter<>), [info.PropertyType], info) ?? new ReflectiveSetter(info);
+            }
+            if (!owner.IsValueType && !owner.IsInterface)
+            {
+                return Bound<HostSetter>(typeof(InstanceSetter<,>), [owner, info.PropertyType], info) ?? new ReflectiveSetter(info);
+            }
+        }
+        return new ReflectiveSetter(property.Member);
+    }
+
+    private static IndexAccess Access(PropertyInfo info, int indexCount)
+    {
+        ParameterInfo[] parameters = info.GetIndexParameters();
+        if (indexCount == 1 && parameters.Length == 1 && info.DeclaringType is Type owner && !owner.IsValueType && !owner.IsInterface && IsPlain(owner)
+            && IsPlain(info.PropertyType) && IsPlain(parameters[0].ParameterType))
+        {
+            return Bound<IndexAccess>(typeof(ItemAccess<,,>), [owner, parameters[0].ParameterType, info.PropertyType], info) ?? new ReflectiveIndex(info, indexCount);
+        }
+        return new ReflectiveIndex(info, indexCount);
+    }
+
+    // An instance of the generic accessor for the member's types, or null when the platform cannot bind it.
+    private static T? Bound<T>(Type shape, Type[] types, PropertyInfo info)
+        where T : class
+    {
+        try
+        {
+            return (T?)Activator.CreateInstance(shape.MakeGenericType(types), info);
+        }
+        catch (Exception e) when (ReflectionFailures.IsCall(e))
+        {
+            return null;
+        }
+    }
+
+    // The object when it is of class T: the exact class is compared first, as shared generic code tests a class slowly.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T? As<T>(object? target)
+        where T : class => target != null && target.GetType() == typeof(T) ? Unsafe.As<T>(target) : target as T;
+
+    /// <summary>
+    /// The value as a <typeparamref name="TV"/> when a reflective call would pass it unchanged: a number, flag
+    /// or text of that exact kind (an int for a long), or an instance of that reference type (or null). Any
+    /// other value is left to the reflective call, which widens or refuses it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Passes<TV>(in ScriptValue value, out TV result)
+    {
+        if (TypedValues.TryRead(value, out result))
+        {
+            return true;
+        }
+        if (!typeof(TV).IsValueType && value.ToObject() is var reference && reference is TV or null)
+        {
+            result = (TV)reference!;
+            return true;
+        }
+        return false;
+    }
+
+    private sealed class InstanceGetter<T, TV>(PropertyInfo info) : HostGetter
+        where T : class
+    {
+        private readonly Func<T, TV> _get = info.GetMethod!.CreateDelegate<Func<T, TV>>();
+
+        public override ScriptValue Get(object? target)
+        {
+            if (As<T>(target) is not T typed)
+            {
+                return ScriptValue.FromObject(info.GetValue(target));
+            }
+            TV value;
+            try
+            {
+                value = _get(typed);
+            }
+            catch (Exception e)
+            {
+                throw ScriptErrors.AsReflective(e);
+            }
+            return TypedValues.Write(value);
+        }
+    }
+
+    private sealed class StaticGetter<TV>(PropertyInfo info) : HostGetter
+    {
+        private readonly Func<TV> _get = info.GetMethod!.CreateDelegate<Func<TV>>();
+
+        public override ScriptValue Get(object? target)
+        {
+            TV value;
+            try
+            {
+                value = _get();
+            }
+            catch (Exception e)
+            {
+                throw ScriptErrors.AsReflective(e);
+            }
+            return TypedValues.Write(value);
+        }
+    }
+
+    // A field, a value type's member, or a member no delegate binds: read by the reader the tree node compiles
+    // once it is read often (when the platform makes code), else reflectively, as the node reads it.
+    private sealed class ReflectiveGetter(MemberInfo member, bool isStatic) : HostGetter
+    {
+        private readonly Func<object?, ScriptValue>? _compiled = RuntimeFeature.IsDynamicCodeSupported ? MemberAccessors.TryCreateGetter(member, isStatic) : null;
+        private readonly Type _owner = member.DeclaringType!;
+
+        public override ScriptValue Get(object? target)
+        {
+            if (_compiled != null && (isStatic || _owner.IsInstanceOfType(target)))
+            {
+                try
+                {
+                    return _compiled(target);
+                }
+                catch (Exception e)
+                {
+                    throw ScriptErrors.AsReflective(e);
+                }
+            }
+            return ScriptValue.FromObject(member is PropertyInfo property ? property.GetValue(target) : ((FieldInfo)member).GetValue(target));
+        }
+    }
+
+    private sealed class InstanceSetter<T, TV>(PropertyInfo info) : HostSetter
+        where T : class
+    {
+        private readonly Action<T, TV> _set = info.SetMethod!.CreateDelegate<Action<T, TV>>();
+
+        public override void Set(object? target, in ScriptValue value)
+        {
+            if (As<T>(target) is T typed && Passes(value, out TV passed))
+            {
+                try
+                {
+                    _set(typed, passed);
+                }
+                catch (Exception e)
+                {
+                    throw ScriptErrors.AsReflective(e);
+                }
+                return;
+            }
+            info.SetValue(target, value.ToObject());
+        }
+    }
+
+    private sealed class StaticSetter<TV>(PropertyInfo info) : HostSetter
+    {
+        private readonly Action<TV> _set = info.SetMethod!.CreateDelegate<Action<TV>>();
+
+        public override void Set(object? target, in ScriptValue value)
+        {
+            if (Passes(value, out TV passed))
+            {
+                try
+                {
+                    _set(passed);
+                }
+                catch (Exception e)
+                {
+                    throw ScriptErrors.AsReflective(e);
+                }
+                return;
+            }
+            info.SetValue(null, value.ToObject());
+        }
+    }
+
+    private sealed class ReflectiveSetter(MemberInfo member) : HostSetter
+    {
+        public override void Set(object? target, in ScriptValue value)
+        {
+            if (member is PropertyInfo property)
+            {
+                property.SetValue(target, value.ToObject());
+            }
+            else
+            {
+                ((FieldInfo)member).SetValue(target, value.ToObject());
+            }
+        }
+    }
+
+    // The one-index indexer of a class ("list[i]", "table[key]") through delegates of its accessors.
+    private sealed class ItemAccess<T, TI, TE>(PropertyInfo info) : IndexAccess
+        where T : class
+    {
+        private readonly Func<T, TI, TE>? _get = info.GetMethod is { IsPublic: true } getter ? getter.CreateDelegate<Func<T, TI, TE>>() : null;
+        private readonly Action<T, TI, TE>? _set = info.SetMethod is { IsPublic: true } setter ? setter.CreateDelegate<Action<T, TI, TE>>() : null;
+        private readonly ReflectiveIndex _reflective = new(info, 1);
+
+        public override ScriptValue Get(object? target, ScriptValue[] indices)
+        {
+            if (_get == null || As<T>(target) is not T typed || !Passes(indices[0], out TI index))
+            {
+                return _reflective.Get(target, indices);
+            }
+            TE value;
+            try
+            {
+                value = _get(typed, index);
+            }
+            catch (Exception e)
+            {
+                throw ScriptErrors.AsReflective(e);
+            }
+            return TypedValues.Write(value);
+        }
+
+        public override void Set(object? target, ScriptValue[] indices, in ScriptValue value)
+        {
+            if (_set == null || As<T>(target) is not T typed || !Passes(indices[0], out TI index) || !Passes(value, out TE passed))
+            {
+                _reflective.Set(target, indices, value);
+                return;
+            }
+            try
+            {
+                _set(typed, index, passed);
+            }
+            catch (Exception e)
+            {
+                throw ScriptErrors.AsReflective(e);
+            }
+        }
+    }
+
+    private sealed class ReflectiveIndex(PropertyInfo info, int indexCount) : IndexAccess
+    {
+        // Reused by every access, as the node reuses its own: a node is not re-entrant.
+        private readonly object?[] _indexValues = new object?[indexCount];
+
+        public override ScriptValue Get(object? target, ScriptValue[] indices) => ScriptValue.FromObject(info.GetValue(target, Fill(indices)));
+
+        public override void Set(object? target, ScriptValue[] indices, in ScriptValue value) => info.SetValue(target, value.ToObject(), Fill(indices));
+
+        private object?[] Fill(ScriptValue[] indices)
+        {
+            for (int i = 0; i < indices.Length; i++)
+            {
+                _indexValues[i] = indices[i].ToObject();
+            }
+            return _indexValues;
+        }
+    }
+}
