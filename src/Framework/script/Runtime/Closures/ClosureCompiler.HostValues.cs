@@ -13,10 +13,14 @@ namespace QuilScript;
 /// </summary>
 internal static partial class ClosureCompiler
 {
-    /// <summary>A member's read; a failing getter raises its error wrapped, as a reflective read raises it.</summary>
+    /// <summary>
+    /// A member's read. A failing getter raises its error wrapped as a reflective read raises it when
+    /// <c>wrapped</c>, else as it is: the tree node reads a member reflectively at first and through a
+    /// compiled reader once it is read often, and the compiled read follows the same count.
+    /// </summary>
     private abstract class HostGetter
     {
-        public abstract ScriptValue Get(object? target);
+        public abstract ScriptValue Get(object? target, bool wrapped);
     }
 
     /// <summary>A member's store, as a reflective store makes it.</summary>
@@ -44,6 +48,7 @@ internal static partial class ClosureCompiler
         bool checksTypeValue = property.ChecksTypeValue;
         bool isTextLength = property.IsTextLength;
         ValueOf? receiver = property.IsStaticMember ? null : Value(property.Receiver);
+        int reads = 0;
         return () =>
         {
             DeepStack.EnsureStack(property);
@@ -59,7 +64,9 @@ internal static partial class ClosureCompiler
                     }
                     target = targetValue.ToObject() ?? throw new NullReferenceException();
                 }
-                ScriptValue value = getter.Get(target);
+                // The node's reflective reads are its first ones, up to the one that compiles its reader.
+                bool wrapped = reads <= MemberAccessors.CompileAfterReads && ++reads <= MemberAccessors.CompileAfterReads;
+                ScriptValue value = getter.Get(target, wrapped);
                 if (checksTypeValue)
                 {
                     ScriptSandbox.CheckTypeValue(value.Reference);
@@ -75,7 +82,7 @@ internal static partial class ClosureCompiler
     }
 
     /// <summary>A store into a host property or field, static or of any object: the object computed, then the member stored.</summary>
-    private static StoreCode PropertyStore(PropertyReference property)
+    private static StoreCode MemberStore(PropertyReference property)
     {
         HostSetter setter = Setter(property);
         if (property.IsStaticMember)
@@ -255,7 +262,7 @@ internal static partial class ClosureCompiler
     {
         private readonly Func<T, TV> _get = info.GetMethod!.CreateDelegate<Func<T, TV>>();
 
-        public override ScriptValue Get(object? target)
+        public override ScriptValue Get(object? target, bool wrapped)
         {
             if (As<T>(target) is not T typed)
             {
@@ -266,7 +273,7 @@ internal static partial class ClosureCompiler
             {
                 value = _get(typed);
             }
-            catch (Exception e)
+            catch (Exception e) when (wrapped)
             {
                 throw ScriptErrors.AsReflective(e);
             }
@@ -278,14 +285,14 @@ internal static partial class ClosureCompiler
     {
         private readonly Func<TV> _get = info.GetMethod!.CreateDelegate<Func<TV>>();
 
-        public override ScriptValue Get(object? target)
+        public override ScriptValue Get(object? target, bool wrapped)
         {
             TV value;
             try
             {
                 value = _get();
             }
-            catch (Exception e)
+            catch (Exception e) when (wrapped)
             {
                 throw ScriptErrors.AsReflective(e);
             }
@@ -300,7 +307,7 @@ internal static partial class ClosureCompiler
         private readonly Func<object?, ScriptValue>? _compiled = RuntimeFeature.IsDynamicCodeSupported ? MemberAccessors.TryCreateGetter(member, isStatic) : null;
         private readonly Type _owner = member.DeclaringType!;
 
-        public override ScriptValue Get(object? target)
+        public override ScriptValue Get(object? target, bool wrapped)
         {
             if (_compiled != null && (isStatic || _owner.IsInstanceOfType(target)))
             {
@@ -308,7 +315,7 @@ internal static partial class ClosureCompiler
                 {
                     return _compiled(target);
                 }
-                catch (Exception e)
+                catch (Exception e) when (wrapped)
                 {
                     throw ScriptErrors.AsReflective(e);
                 }

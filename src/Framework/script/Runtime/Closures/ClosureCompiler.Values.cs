@@ -51,14 +51,21 @@ internal static partial class ClosureCompiler
         };
     }
 
-    // An int, long or double computation of the typed parts; the node computes what they do not.
+    // An int, long or double computation of the typed parts; the node computes what they do not. Host
+    // members are left to the value form, whose getter errors follow the node's count of reads.
     private static ValueOf? Typed(Expression node)
     {
-        if (IsIntResult(node) && Int(node, []) is IntCode asInt)
+        bool isInt = IsIntResult(node);
+        bool isLong = !isInt && IsLongResult(node);
+        if (!isInt && !isLong && !IsDoubleResult(node) || ReadsMember(node))
+        {
+            return null;
+        }
+        if (isInt && Int(node, []) is IntCode asInt)
         {
             return () => asInt(out int value) ? ScriptValue.FromInt32(value) : node.Eval();
         }
-        if (IsLongResult(node) && Long(node, []) is LongCode asLong)
+        if (isLong && Long(node, []) is LongCode asLong)
         {
             return () => asLong(out long value) ? ScriptValue.FromInt64(value) : node.Eval();
         }
@@ -67,6 +74,30 @@ internal static partial class ClosureCompiler
             return () => asDouble(out double value) ? ScriptValue.FromDouble(value) : node.Eval();
         }
         return null;
+    }
+
+    // Whether a computation of the typed parts reads a host member, found once per node (a chain's value
+    // form asks again at every level below a node the typed parts did not take).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Expression, object> MemberReads = [];
+
+    private static bool ReadsMember(Expression node)
+    {
+        DeepStack.EnsureCompileStack(node.Line);
+        if (MemberReads.TryGetValue(node, out object? known))
+        {
+            return (bool)known;
+        }
+        bool reads = node switch
+        {
+            PropertyReference or MethodCallExpression => true,
+            QuilScriptBinaryExpression binary => binary.TryGetKernel(out _, out Expression left, out Expression right) && (ReadsMember(left) || ReadsMember(right)),
+            UnaryExpression negation => negation.TryGetKernel(out _, out Expression operand) && ReadsMember(operand),
+            TernaryExpression choice => ReadsMember(choice.Parts.Condition) || ReadsMember(choice.Parts.WhenTrue) || ReadsMember(choice.Parts.WhenFalse),
+            CastExpression cast => ReadsMember(cast.Operand),
+            _ => false,
+        };
+        MemberReads.AddOrUpdate(node, reads);
+        return reads;
     }
 
     /// <summary>A condition of any kind: its value converted as the interpreter converts it.</summary>
@@ -147,7 +178,7 @@ internal static partial class ClosureCompiler
             case ScriptVariableReference reference:
                 VariableDefinition slot = reference.Variable;
                 return (in ScriptValue value) => slot.SetValue(value);
-            case PropertyReference property when PropertyStore(property) is StoreCode member:
+            case PropertyReference property when MemberStore(property) is StoreCode member:
                 return member;
             case IndexerExpression indexer when indexer.IndexProperty != null:
                 return IndexStore(indexer);
