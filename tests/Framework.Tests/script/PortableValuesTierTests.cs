@@ -71,6 +71,8 @@ public class QsValuesHost
 
     public static double Mix(double a, float b) => a * 10 + b;
 
+    public static double Ratio(double a, long b) => b == 0 ? throw new DivideByZeroException("no ratio") : a / b;
+
     public static string Join(string separator, params object[] parts) => string.Join(separator, parts);
 
     public static int Optional(int a, int b = 5) => a * 100 + b;
@@ -101,6 +103,9 @@ public class PortableValuesTierTests
         // Doubles and floats: members read and stored, arguments widened from ints as the call site decided.
         ("doubles, floats and widened arguments", "double f(int d) { QsValuesHost h = new QsValuesHost(); double s = 0.0; for (int i = 0; i < 3; i++) { h.Speed = h.Speed + QsValuesHost.Mix(i, i); h.Scale = h.Scale * 2; s = s + h.Speed + h.Scale; } return s; }",
             "55.5"),
+
+        ("failing call with widened arguments", "double f(int d) {\n double s = 0.0;\n for (int i = 0; i < 3; i++) {\n s = s + QsValuesHost.Ratio(i * 3, i) + QsValuesHost.Ratio('a'.Length, 2);\n }\n return s; }",
+            "7.5"),
 
         // Objects: "as", "is" (a value that converts, as a text to an int), casts of reference types, object members, struct members.
         ("objects, as, is and casts", "string f(int d) { object o = new QsValuesHost(); QsValuesHost h = o as QsValuesHost; h.Tag = 'tag'; string t = (string)h.Tag; string none = (o as string) == null ? 'none' : 'text'; return none + t + (o is QsValuesHost).ToString() + (h.Tag is int).ToString() + (string)QsValuesHost.Describe(h.Tag) + (string)QsValuesHost.Describe(h.Level); }",

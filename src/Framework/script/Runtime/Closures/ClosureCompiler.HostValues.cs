@@ -99,7 +99,9 @@ internal static partial class ClosureCompiler
         ValueOf[] arguments = [.. call.Arguments.Select(Value)];
         ValueOf? receiver = call.IsStaticCall ? null : Value(call.Receiver);
         var values = new ScriptValue[arguments.Length];
-        return () => call.EvalCompiled(arguments, receiver, values);
+        WidenedHostCall? widened = call.WidenedCall();
+        ScriptValue[] widenedValues = widened == null ? [] : new ScriptValue[arguments.Length];
+        return () => call.EvalCompiled(arguments, receiver, values, widened, widenedValues);
     }
 
     /// <summary>"new T(...)" of a host class: the arguments computed, then the constructor the host picks for their run-time types.</summary>

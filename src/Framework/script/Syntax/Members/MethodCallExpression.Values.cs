@@ -6,13 +6,22 @@ namespace QuilScript;
 internal sealed partial class MethodCallExpression
 {
     /// <summary>
+    /// The typed call with widened arguments for a call site the node calls reflectively because its
+    /// arguments' static types are not its parameters' (see <see cref="WidenedHostCall"/>), or null.
+    /// </summary>
+    internal WidenedHostCall? WidenedCall() =>
+        _typed == null && !isLastArgumentParam && !_checksTypeValue ? WidenedHostCall.TryCreate(_method, _isStatic, _paramsList) : null;
+
+    /// <summary>
     /// The call as <see cref="Eval"/> makes it, with the arguments and the receiver computed by the portable
     /// tier's value closures instead of their nodes: the arguments in order into <paramref name="values"/>
     /// (a buffer of one per argument, kept by the compiled call site), then the receiver, then the method
-    /// through its typed delegate or reflectively, a params list packed and missing optional arguments given
-    /// their defaults. A failing method is reported with the same text and the call yields null.
+    /// through its typed delegate (its arguments widened into <paramref name="widenedValues"/> by
+    /// <paramref name="widened"/> when the node calls it reflectively) or reflectively, a params list packed
+    /// and missing optional arguments given their defaults. A failing method is reported with the same text,
+    /// the arguments as they were computed, and the call yields null.
     /// </summary>
-    internal ScriptValue EvalCompiled(ValueOf[] arguments, ValueOf? receiver, ScriptValue[] values)
+    internal ScriptValue EvalCompiled(ValueOf[] arguments, ValueOf? receiver, ScriptValue[] values, WidenedHostCall? widened, ScriptValue[] widenedValues)
     {
         if (_failedInCompiledCode)
         {
@@ -20,26 +29,22 @@ internal sealed partial class MethodCallExpression
             return ScriptValue.Null;
         }
         DeepStack.EnsureStack(this);
-        if (_typed == null)
-        {
-            // The reflective path computes and packs its arguments before it reads the receiver.
-            for (int i = 0; i < arguments.Length; i++)
-            {
-                values[i] = arguments[i]();
-            }
-            FillArguments(values);
-            return Invoke(_isStatic ? null : receiver!().ToObject());
-        }
         for (int i = 0; i < arguments.Length; i++)
         {
             values[i] = arguments[i]();
+        }
+        if (_typed == null && widened == null)
+        {
+            // The reflective path packs its arguments before it reads the receiver.
+            FillArguments(values);
+            return Invoke(_isStatic ? null : receiver!().ToObject());
         }
         object? target = _isStatic ? null : receiver!().ToObject();
         try
         {
             try
             {
-                if (_typed.TryInvoke(target, values, out ScriptValue result))
+                if (_typed != null ? _typed.TryInvoke(target, values, out ScriptValue result) : widened!.TryInvoke(target, values, widenedValues, out result))
                 {
                     return result;
                 }
@@ -48,13 +53,13 @@ internal sealed partial class MethodCallExpression
             {
                 throw new TargetInvocationException(e);
             }
-            CopyValues(values);
+            FillArguments(values);
             object? value = _method.Invoke(target, opParams);
             return ScriptValue.FromObject(_checksTypeValue ? ScriptSandbox.CheckTypeValue(value) : value);
         }
         catch (Exception e)
         {
-            CopyValues(values);
+            FillArguments(values);
             ScriptErrorTrace.Add(e, FailureText(target));
             QuilScriptManager.Instance.DisplayException(e);
             return ScriptValue.Null;
@@ -73,14 +78,6 @@ internal sealed partial class MethodCallExpression
             ScriptErrorTrace.Add(e, FailureText(target));
             QuilScriptManager.Instance.DisplayException(e);
             return ScriptValue.Null;
-        }
-    }
-
-    private void CopyValues(ScriptValue[] values)
-    {
-        for (int i = 0; i < values.Length; i++)
-        {
-            opParams[i] = values[i].ToObject();
         }
     }
 

@@ -1,0 +1,105 @@
+using System.Reflection;
+
+namespace QuilScript;
+
+/// <summary>
+/// A typed call for a call site whose arguments' static types differ from the method's parameters (an int
+/// passed to a double, a long or a float parameter, say), as the conversion scores chose the method at
+/// compile time: each argument value is widened to its parameter's kind as the reflective invocation widens
+/// it, then the method is called through the typed delegate of its exact parameter types. A value the
+/// invocation would not pass unchanged or widened answers false, and the call site goes the reflective way.
+/// </summary>
+internal sealed class WidenedHostCall
+{
+    private readonly TypedHostCall _call;
+    private readonly TypeCode[] _parameters;
+
+    private WidenedHostCall(TypedHostCall call, TypeCode[] parameters)
+    {
+        _call = call;
+        _parameters = parameters;
+    }
+
+    /// <summary>The widened call of the method, or null when its parameters or result are not all numbers, flags or texts.</summary>
+    public static WidenedHostCall? TryCreate(MethodInfo method, bool isStatic, IReadOnlyList<Expression> arguments)
+    {
+        ParameterInfo[] parameters = method.GetParameters();
+        if (parameters.Length != arguments.Count)
+        {
+            return null;
+        }
+        // The typed call of the same method as if every argument had its parameter's type: constants of
+        // those types stand for the arguments, whose static types are all the typed call reads of them.
+        Expression[] asParameters = [.. parameters.Select(parameter => (Expression)new TerminalExpression(ValueConversions.Default(parameter.ParameterType).ToObject()))];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            if (parameters[i].ParameterType == typeof(string))
+            {
+                asParameters[i] = new TerminalExpression(string.Empty);
+            }
+        }
+        if (!Array.TrueForAll(parameters, parameter => TypedValues.CanCarry(parameter.ParameterType))
+            || TypedHostCall.TryCreate(method, isStatic, asParameters) is not TypedHostCall call)
+        {
+            return null;
+        }
+        return new WidenedHostCall(call, [.. parameters.Select(parameter => Type.GetTypeCode(parameter.ParameterType))]);
+    }
+
+    /// <summary>
+    /// Widens <paramref name="values"/> into <paramref name="widened"/> and calls; false, having called nothing,
+    /// when a value does not widen to its parameter or the target is not of the method's class.
+    /// </summary>
+    public bool TryInvoke(object? target, ScriptValue[] values, ScriptValue[] widened, out ScriptValue result)
+    {
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (!TryWiden(values[i], _parameters[i], out widened[i]))
+            {
+                result = default;
+                return false;
+            }
+        }
+        return _call.TryInvoke(target, widened, out result);
+    }
+
+    // The widenings of the reflective invocation between the kinds a typed call carries; null gives the default.
+    private static bool TryWiden(in ScriptValue value, TypeCode parameter, out ScriptValue widened)
+    {
+        ValueKind kind = value.Kind;
+        bool integer = kind is ValueKind.Int32 or ValueKind.Byte or ValueKind.Int16 or ValueKind.Char;
+        widened = value;
+        switch (parameter)
+        {
+            case TypeCode.Int32:
+                widened = ScriptValue.FromInt32(value.Int32Value);
+                return integer || kind == ValueKind.Null;
+            case TypeCode.Int64:
+                widened = ScriptValue.FromInt64(value.Int64Value);
+                return integer || kind is ValueKind.Int64 or ValueKind.Null;
+            case TypeCode.Single:
+                widened = ScriptValue.FromSingle(kind switch
+                {
+                    ValueKind.Single => value.SingleValue,
+                    ValueKind.UInt64 => unchecked((ulong)value.Int64Value),
+                    _ => value.Int64Value,
+                });
+                return integer || kind is ValueKind.Single or ValueKind.Int64 or ValueKind.UInt64 or ValueKind.Null;
+            case TypeCode.Double:
+                widened = ScriptValue.FromDouble(kind switch
+                {
+                    ValueKind.Double => value.DoubleValue,
+                    ValueKind.Single => value.SingleValue,
+                    ValueKind.UInt64 => unchecked((ulong)value.Int64Value),
+                    _ => value.Int64Value,
+                });
+                return integer || kind is ValueKind.Double or ValueKind.Single or ValueKind.Int64 or ValueKind.UInt64 or ValueKind.Null;
+            case TypeCode.Boolean:
+                widened = ScriptValue.FromBoolean(value.BooleanValue);
+                return kind is ValueKind.Boolean or ValueKind.Null;
+            default:
+                // A text: a text, a text being built, or null pass unchanged.
+                return kind is ValueKind.Null or ValueKind.Text || value.Reference is string;
+        }
+    }
+}
