@@ -140,12 +140,7 @@ internal static partial class ClosureCompiler
             DeepStack.EnsureStack(indexer);
             try
             {
-                object? targetObject = target().ToObject();
-                for (int i = 0; i < indices.Length; i++)
-                {
-                    values[i] = indices[i]();
-                }
-                return access.Get(targetObject, values);
+                return access.Get(TargetAndIndices(target, indices, values), values);
             }
             catch (Exception e) when (indexer.AddErrorPosition(e))
             {
@@ -161,15 +156,18 @@ internal static partial class ClosureCompiler
         ValueOf[] indices = [.. indexer.Indices.Select(Value)];
         IndexAccess access = Access(indexer.IndexProperty!, indices.Length);
         var values = new ScriptValue[indices.Length];
-        return (in ScriptValue value) =>
+        return (in ScriptValue value) => access.Set(TargetAndIndices(target, indices, values), values, value);
+    }
+
+    // The indexed object, then the indices into the buffer, as the node evaluates them.
+    private static object? TargetAndIndices(ValueOf target, ValueOf[] indices, ScriptValue[] values)
+    {
+        object? targetObject = target().ToObject();
+        for (int i = 0; i < indices.Length; i++)
         {
-            object? targetObject = target().ToObject();
-            for (int i = 0; i < indices.Length; i++)
-            {
-                values[i] = indices[i]();
-            }
-            access.Set(targetObject, values, value);
-        };
+            values[i] = indices[i]();
+        }
+        return targetObject;
     }
 
     // A type a delegate can take or give: not by reference, not a pointer, not a stack-only value.
