@@ -215,6 +215,43 @@ public class PortableValuesTierTests
         Assert.Equal(WithoutTraces(interpreted.Log), WithoutTraces(compiled.Log));
     }
 
+    // The value form's members, indexers, operators and widened calls box nothing on the portable tier: what a
+    // call costs apart from its loop cancels out, and the least of a few tries leaves out the run time's own.
+    [Fact]
+    public void Portable_value_loops_allocate_nothing_per_iteration()
+    {
+        ScriptTier before = ScriptCompilerSettings.ExecutionTier;
+        using var scope = new ProgramScope();
+        try
+        {
+            ScriptCompilerSettings.ExecutionTier = ScriptTier.Portable;
+            var program = new QuilScriptProgram("""
+                double values(QsValuesHost h, List<double> l, int n) { double s = 0.0; for (int i = 0; i < n; i++) { h.Enabled = !(h.Enabled); if (h.Enabled && h.Name == h.Title) s = s + l[0]; h.Name = h.Title; s = s + QsValuesHost.Mix(i, 1); h.Speed = h.Speed + 1.0; } return s; }
+                """);
+            var host = new QsValuesHost();
+            var list = new List<double> { 0.25 };
+            Assert.Equal(33.25, program.Exec<double>("values", host, list, 3));
+
+            long bytes = long.MaxValue;
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                bytes = Math.Min(bytes, Allocated(() => program.Exec<double>("values", host, list, 20000)) - Allocated(() => program.Exec<double>("values", host, list, 10)));
+            }
+            Assert.True(bytes < 500, bytes + " bytes for 19,990 more iterations");
+        }
+        finally
+        {
+            ScriptCompilerSettings.ExecutionTier = before;
+        }
+    }
+
+    private static long Allocated(Action action)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     private static (string Result, string? Error, string Log) Run(string text, ScriptTier tier)
     {
         ScriptTier before = ScriptCompilerSettings.ExecutionTier;
