@@ -77,6 +77,8 @@ public class QsValuesHost
 
     public static int Optional(int a, int b = 5) => a * 100 + b;
 
+    public static string Padded(string text, double width = 2.5, bool fail = false) => fail ? throw new ArgumentException("padding " + text) : text + width;
+
     public static object Describe(object value) => value.GetType().Name;
 }
 
@@ -140,6 +142,9 @@ public class PortableValuesTierTests
         // Params lists and missing optional arguments.
         ("params and optional arguments", "string f(int d) { string s = ''; for (int i = 0; i < 2; i++) s = s + QsValuesHost.Join('-', i, 'a', true) + QsValuesHost.Join('/') + QsValuesHost.Optional(i).ToString(); return s; }",
             "0-a-True51-a-True105"),
+
+        ("optional arguments widened and left out", "string f(int d) {\n string s = '';\n for (int i = 0; i < 2; i++) s = s + QsValuesHost.Padded('a') + QsValuesHost.Padded('b', i) + QsValuesHost.Padded('c', i, i == 1);\n return s; }",
+            "a2.5b0c0a2.5b1"),
 
         // Null receivers end as the interpreter ends: a property read raises its error, a call is reported.
         ("null receiver of a text property", "string f(int d) {\n QsValuesHost h = null;\n string s = 'a';\n s = s + h.Name;\n return s; }",

@@ -14,17 +14,28 @@ internal sealed class WidenedHostCall
     private readonly TypedHostCall _call;
     private readonly TypeCode[] _parameters;
 
-    private WidenedHostCall(TypedHostCall call, TypeCode[] parameters)
+    // The values of the optional parameters the call site leaves out, as the node passes them.
+    private readonly ScriptValue[] _defaults;
+
+    private WidenedHostCall(TypedHostCall call, TypeCode[] parameters, ScriptValue[] defaults)
     {
         _call = call;
         _parameters = parameters;
+        _defaults = defaults;
     }
 
-    /// <summary>The widened call of the method, or null when its parameters or result are not all numbers, flags or texts.</summary>
+    /// <summary>The size of the buffer of widened values: one per parameter.</summary>
+    public int ParameterCount => _parameters.Length;
+
+    /// <summary>
+    /// The widened call of the method, or null when its parameters or result are not all numbers, flags or
+    /// texts, or when an argument left out is not optional.
+    /// </summary>
     public static WidenedHostCall? TryCreate(MethodInfo method, bool isStatic, IReadOnlyList<Expression> arguments)
     {
         ParameterInfo[] parameters = method.GetParameters();
-        if (parameters.Length != arguments.Count)
+        if (parameters.Length < arguments.Count || !parameters.Skip(arguments.Count).All(parameter => parameter.IsOptional)
+            || !Array.TrueForAll(parameters, parameter => TypedValues.CanCarry(parameter.ParameterType)))
         {
             return null;
         }
@@ -38,23 +49,24 @@ internal sealed class WidenedHostCall
                 asParameters[i] = new TerminalExpression(string.Empty);
             }
         }
-        if (!Array.TrueForAll(parameters, parameter => TypedValues.CanCarry(parameter.ParameterType))
-            || TypedHostCall.TryCreate(method, isStatic, asParameters) is not TypedHostCall call)
+        if (TypedHostCall.TryCreate(method, isStatic, asParameters) is not TypedHostCall call)
         {
             return null;
         }
-        return new WidenedHostCall(call, [.. parameters.Select(parameter => Type.GetTypeCode(parameter.ParameterType))]);
+        ScriptValue[] defaults = [.. parameters.Skip(arguments.Count).Select(parameter => ScriptValue.FromObject(parameter.HasDefaultValue ? parameter.DefaultValue : null))];
+        return new WidenedHostCall(call, [.. parameters.Select(parameter => Type.GetTypeCode(parameter.ParameterType))], defaults);
     }
 
     /// <summary>
-    /// Widens <paramref name="values"/> into <paramref name="widened"/> and calls; false, having called nothing,
-    /// when a value does not widen to its parameter or the target is not of the method's class.
+    /// Widens <paramref name="values"/>, then the defaults of the parameters left out, into
+    /// <paramref name="widened"/> and calls; false, having called nothing, when a value does not widen to its
+    /// parameter or the target is not of the method's class.
     /// </summary>
     public bool TryInvoke(object? target, ScriptValue[] values, ScriptValue[] widened, out ScriptValue result)
     {
-        for (int i = 0; i < values.Length; i++)
+        for (int i = 0; i < widened.Length; i++)
         {
-            if (!TryWiden(values[i], _parameters[i], out widened[i]))
+            if (!TryWiden(i < values.Length ? values[i] : _defaults[i - values.Length], _parameters[i], out widened[i]))
             {
                 result = default;
                 return false;

@@ -100,7 +100,7 @@ internal static partial class ClosureCompiler
         ValueOf? receiver = call.IsStaticCall ? null : Value(call.Receiver);
         var values = new ScriptValue[arguments.Length];
         WidenedHostCall? widened = call.WidenedCall();
-        ScriptValue[] widenedValues = widened == null ? [] : new ScriptValue[arguments.Length];
+        ScriptValue[] widenedValues = widened == null ? [] : new ScriptValue[widened.ParameterCount];
         return () => call.EvalCompiled(arguments, receiver, values, widened, widenedValues);
     }
 
