@@ -3,16 +3,33 @@ using Tessaro.Framework.Tests.script.Support;
 
 namespace Tessaro.Framework.Tests.script;
 
-/// <summary>A value type held by a host member: its fields are read through the member's value.</summary>
+/// <summary>A value type held by a host member: its fields and properties are read through the member's value.</summary>
 public struct QsValuesPoint
 {
     public int X;
 
     public double Y;
+
+    public readonly int Twice => X * 2;
+
+    // A getter that changes the value it is read from.
+    public int Next => ++X;
+
+    public double Height
+    {
+        readonly get => Y;
+        set => Y = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "negative height");
+    }
+}
+
+/// <summary>A member seen through an interface.</summary>
+public interface IQsValuesNamed
+{
+    string Label { get; set; }
 }
 
 /// <summary>A host class of these tests: members of every kind of value, ones that fail on request, an indexer.</summary>
-public class QsValuesHost
+public class QsValuesHost : IQsValuesNamed
 {
     private readonly Dictionary<string, string> _entries = [];
 
@@ -39,6 +56,8 @@ public class QsValuesHost
     public QsValuesPoint Point = new() { X = 3, Y = 0.5 };
 
     public string? Name { get; set; }
+
+    public string Label { get; set; } = "l";
 
     public int Level { get; set; }
 
@@ -114,6 +133,12 @@ public class PortableValuesTierTests
             "nonetagTrueTrueStringInt32"),
         ("struct members", "double f(int d) { QsValuesHost h = new QsValuesHost(); QsValuesPoint p = h.Point; double s = 0.0; for (int i = 0; i < 3; i++) s = s + h.Point.X + p.Y; return s; }",
             "10.5"),
+        ("struct properties, one changing its value", "int f(int d) { QsValuesHost h = new QsValuesHost(); QsValuesPoint p = h.Point; int t = 0; for (int i = 0; i < 3; i++) { t = t * 10 + p.Next; t = t * 10 + p.Twice; p.Height = p.Height + i; } return t * 10 + (int)p.Height + h.Point.X; }",
+            "4860727"),
+        ("failing struct setter", "int f(int d) {\n QsValuesPoint p = new QsValuesHost().Point;\n p.Height = -1.0;\n return 1; }",
+            "null"),
+        ("members through an interface", "string f(int d) { IQsValuesNamed n = (IQsValuesNamed)new QsValuesHost(); string s = ''; for (int i = 0; i < 3; i++) { n.Label = n.Label + i.ToString(); s = s + n.Label; } return s; }",
+            "l0l01l012"),
         ("failing cast of an object", "int f(int d) {\n QsValuesHost h = new QsValuesHost();\n h.Tag = 'abc';\n QsValuesHost other = (QsValuesHost)h.Tag;\n return 1; }",
             "null"),
 

@@ -170,8 +170,10 @@ internal static partial class ClosureCompiler
         return targetObject;
     }
 
-    // A type a delegate can take or give: not by reference, not a pointer, not a stack-only value.
-    private static bool IsPlain(Type type) => !type.IsByRef && !type.IsPointer && !type.IsByRefLike && !type.ContainsGenericParameters;
+    // A type a delegate can take or give: not by reference, not a pointer, not a stack-only value, not a
+    // nullable value (whose box is the box of its underlying value).
+    private static bool IsPlain(Type type) =>
+        !type.IsByRef && !type.IsPointer && !type.IsByRefLike && !type.ContainsGenericParameters && Nullable.GetUnderlyingType(type) == null;
 
     private static HostGetter Getter(PropertyReference property)
     {
@@ -182,10 +184,11 @@ internal static partial class ClosureCompiler
             {
                 return Bound<HostGetter>(typeof(StaticGetter<>), [info.PropertyType], info) ?? new ReflectiveGetter(info, true);
             }
-            if (!owner.IsValueType && !owner.IsInterface)
+            if (!owner.IsValueType)
             {
                 return Bound<HostGetter>(typeof(InstanceGetter<,>), [owner, info.PropertyType], info) ?? new ReflectiveGetter(info, false);
             }
+            return Bound<HostGetter>(typeof(StructGetter<,>), [owner, info.PropertyType], info) ?? new ReflectiveGetter(info, false);
         }
         return new ReflectiveGetter(property.Member, property.IsStaticMember);
     }
@@ -199,10 +202,11 @@ internal static partial class ClosureCompiler
             {
                 return Bound<HostSetter>(typeof(StaticSetter<>), [info.PropertyType], info) ?? new ReflectiveSetter(info);
             }
-            if (!owner.IsValueType && !owner.IsInterface)
+            if (!owner.IsValueType)
             {
                 return Bound<HostSetter>(typeof(InstanceSetter<,>), [owner, info.PropertyType], info) ?? new ReflectiveSetter(info);
             }
+            return Bound<HostSetter>(typeof(StructSetter<,>), [owner, info.PropertyType], info) ?? new ReflectiveSetter(info);
         }
         return new ReflectiveSetter(property.Member);
     }
@@ -278,6 +282,61 @@ internal static partial class ClosureCompiler
                 throw ScriptErrors.AsReflective(e);
             }
             return TypedValues.Write(value);
+        }
+    }
+
+    /// <summary>A getter of a struct taking the struct by reference.</summary>
+    private delegate TV StructRead<T, TV>(ref T self);
+
+    /// <summary>A setter of a struct taking the struct by reference.</summary>
+    private delegate void StructWrite<T, TV>(ref T self, TV value);
+
+    // A property of a struct, called on the boxed value itself as the reflective call calls it (a getter or
+    // setter that changes the struct changes the box the script's value holds).
+    private sealed class StructGetter<T, TV>(PropertyInfo info) : HostGetter
+        where T : struct
+    {
+        private readonly StructRead<T, TV> _get = info.GetMethod!.CreateDelegate<StructRead<T, TV>>();
+
+        public override ScriptValue Get(object? target, bool wrapped)
+        {
+            if (target is not T)
+            {
+                return ScriptValue.FromObject(info.GetValue(target));
+            }
+            TV value;
+            try
+            {
+                value = _get(ref Unsafe.Unbox<T>(target));
+            }
+            catch (Exception e) when (wrapped)
+            {
+                throw ScriptErrors.AsReflective(e);
+            }
+            return TypedValues.Write(value);
+        }
+    }
+
+    private sealed class StructSetter<T, TV>(PropertyInfo info) : HostSetter
+        where T : struct
+    {
+        private readonly StructWrite<T, TV> _set = info.SetMethod!.CreateDelegate<StructWrite<T, TV>>();
+
+        public override void Set(object? target, in ScriptValue value)
+        {
+            if (target is T && Passes(value, out TV passed))
+            {
+                try
+                {
+                    _set(ref Unsafe.Unbox<T>(target), passed);
+                }
+                catch (Exception e)
+                {
+                    throw ScriptErrors.AsReflective(e);
+                }
+                return;
+            }
+            info.SetValue(target, value.ToObject());
         }
     }
 
