@@ -151,6 +151,8 @@ public class PortableValuesTierTests
         // Indexers: lists, dictionaries, a host class's; reads and stores; missing keys and indices out of range.
         ("list and dictionary indexers", "int f(int d) { List<int> l = new List<int>(); Dictionary<string, int> m = new Dictionary<string, int>(); for (int i = 0; i < 4; i++) { l.Add(i); m['k' + (i % 2).ToString()] = i; } l[1] = l[1] + l[3] * 10; m['k0'] = m['k0'] + m['k1']; return l[1] * 100 + m['k0']; }",
             "3105"),
+        ("indexers through interfaces", "int f(int d) { IList<int> l = (IList<int>)new List<int>(); IDictionary<string, int> m = (IDictionary<string, int>)new Dictionary<string, int>(); l.Add(2); m['a'] = 3; for (int i = 0; i < 3; i++) { l[0] = l[0] * m['a']; m['a'] = m['a'] + 1; } return l[0] * 10 + m['a']; }",
+            "1206"),
         ("host class indexer", "string f(int d) { QsValuesHost h = new QsValuesHost(); h['a'] = 'x'; for (int i = 0; i < 3; i++) h['a'] = h['a'] + i.ToString(); return h['a']; }",
             "x012"),
         ("missing dictionary key", "int f(int d) {\n Dictionary<string, int> m = new Dictionary<string, int>();\n m['a'] = 1;\n int t = m['a'];\n t = t + m['b'];\n return t; }",

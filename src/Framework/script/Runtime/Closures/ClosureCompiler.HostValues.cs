@@ -214,7 +214,7 @@ internal static partial class ClosureCompiler
     private static IndexAccess Access(PropertyInfo info, int indexCount)
     {
         ParameterInfo[] parameters = info.GetIndexParameters();
-        if (indexCount == 1 && parameters.Length == 1 && info.DeclaringType is Type owner && !owner.IsValueType && !owner.IsInterface && IsPlain(owner)
+        if (indexCount == 1 && parameters.Length == 1 && info.DeclaringType is Type owner && !owner.IsValueType && IsPlain(owner)
             && IsPlain(info.PropertyType) && IsPlain(parameters[0].ParameterType))
         {
             return Bound<IndexAccess>(typeof(ItemAccess<,,>), [owner, parameters[0].ParameterType, info.PropertyType], info) ?? new ReflectiveIndex(info, indexCount);
@@ -443,7 +443,7 @@ internal static partial class ClosureCompiler
         }
     }
 
-    // The one-index indexer of a class ("list[i]", "table[key]") through delegates of its accessors.
+    // The one-index indexer of a class or interface ("list[i]", "table[key]") through delegates of its accessors.
     private sealed class ItemAccess<T, TI, TE>(PropertyInfo info) : IndexAccess
         where T : class
     {
