@@ -26,6 +26,10 @@ public struct QsValuesPoint
 public interface IQsValuesNamed
 {
     string Label { get; set; }
+
+    string Tagged(string text, double weight);
+
+    bool Has(double amount);
 }
 
 /// <summary>A host class of these tests: members of every kind of value, ones that fail on request, an indexer.</summary>
@@ -84,6 +88,10 @@ public class QsValuesHost : IQsValuesNamed
 
     public string Greet(string who) => "hi " + who;
 
+    public string Tagged(string text, double weight) => Label + text + weight;
+
+    public bool Has(double amount) => amount < Speed;
+
     public bool IsFast(double limit) => Speed > limit;
 
     public string Boom(string text) => throw new InvalidOperationException("boom " + text);
@@ -137,8 +145,8 @@ public class PortableValuesTierTests
             "4860727"),
         ("failing struct setter", "int f(int d) {\n QsValuesPoint p = new QsValuesHost().Point;\n p.Height = -1.0;\n return 1; }",
             "null"),
-        ("members through an interface", "string f(int d) { IQsValuesNamed n = (IQsValuesNamed)new QsValuesHost(); string s = ''; for (int i = 0; i < 3; i++) { n.Label = n.Label + i.ToString(); s = s + n.Label; } return s; }",
-            "l0l01l012"),
+        ("members through an interface", "string f(int d) { IQsValuesNamed n = (IQsValuesNamed)new QsValuesHost(); string s = ''; for (int i = 0; i < 3; i++) { n.Label = n.Label + i.ToString(); s = s + n.Label + n.Tagged('.', i); } return s; }",
+            "l0l0.0l01l01.1l012l012.2"),
         ("failing cast of an object", "int f(int d) {\n QsValuesHost h = new QsValuesHost();\n h.Tag = 'abc';\n QsValuesHost other = (QsValuesHost)h.Tag;\n return 1; }",
             "null"),
 
@@ -258,7 +266,7 @@ public class PortableValuesTierTests
         {
             ScriptCompilerSettings.ExecutionTier = ScriptTier.Portable;
             var program = new QuilScriptProgram("""
-                double values(QsValuesHost h, List<double> l, int n) { double s = 0.0; for (int i = 0; i < n; i++) { h.Enabled = !(h.Enabled); if (h.Enabled && h.Name == h.Title) s = s + l[0]; h.Name = h.Title; s = s + QsValuesHost.Mix(i, 1); h.Speed = h.Speed + 1.0; } return s; }
+                double values(QsValuesHost h, List<double> l, int n) { IQsValuesNamed named = (IQsValuesNamed)h; double s = 0.0; for (int i = 0; i < n; i++) { h.Enabled = !(h.Enabled); if (h.Enabled && h.Name == h.Title && named.Has(i)) s = s + l[0]; h.Name = h.Title; s = s + QsValuesHost.Mix(i, 1); h.Speed = h.Speed + 1.0; } return s; }
                 """);
             var host = new QsValuesHost();
             var list = new List<double> { 0.25 };

@@ -49,12 +49,49 @@ internal sealed class WidenedHostCall
                 asParameters[i] = new TerminalExpression(string.Empty);
             }
         }
-        if (TypedHostCall.TryCreate(method, isStatic, asParameters) is not TypedHostCall call)
+        if ((TypedHostCall.TryCreate(method, isStatic, asParameters) ?? InterfaceCall(method, isStatic, parameters)) is not TypedHostCall call)
         {
             return null;
         }
         ScriptValue[] defaults = [.. parameters.Skip(arguments.Count).Select(parameter => ScriptValue.FromObject(parameter.HasDefaultValue ? parameter.DefaultValue : null))];
         return new WidenedHostCall(call, [.. parameters.Select(parameter => Type.GetTypeCode(parameter.ParameterType))], defaults);
+    }
+
+    // A method of an interface through the instance shapes, which dispatch as the interface's own calls do.
+    private static TypedHostCall? InterfaceCall(MethodInfo method, bool isStatic, ParameterInfo[] parameters)
+    {
+        Type? owner = method.DeclaringType;
+        bool hasResult = method.ReturnType != typeof(void);
+        if (isStatic || method.IsStatic || owner is not { IsInterface: true, ContainsGenericParameters: false } || method.ContainsGenericParameters
+            || (hasResult && !TypedValues.CanCarry(method.ReturnType)) || Array.Exists(parameters, parameter => parameter.IsOut || parameter.ParameterType.IsByRef))
+        {
+            return null;
+        }
+        Type? shape = (hasResult, parameters.Length) switch
+        {
+            (true, 0) => typeof(InstanceFunc0<,>),
+            (true, 1) => typeof(InstanceFunc1<,,>),
+            (true, 2) => typeof(InstanceFunc2<,,,>),
+            (true, 3) => typeof(InstanceFunc3<,,,,>),
+            (false, 0) => typeof(InstanceAction0<>),
+            (false, 1) => typeof(InstanceAction1<,>),
+            (false, 2) => typeof(InstanceAction2<,,>),
+            (false, 3) => typeof(InstanceAction3<,,,>),
+            _ => null,
+        };
+        if (shape == null)
+        {
+            return null;
+        }
+        Type[] types = [owner, .. parameters.Select(parameter => parameter.ParameterType), .. hasResult ? [method.ReturnType] : Type.EmptyTypes];
+        try
+        {
+            return (TypedHostCall?)Activator.CreateInstance(shape.MakeGenericType(types), method);
+        }
+        catch (Exception e) when (global::Framework.Helpers.ReflectionFailures.IsCall(e))
+        {
+            return null;
+        }
     }
 
     /// <summary>

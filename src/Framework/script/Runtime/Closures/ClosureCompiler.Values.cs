@@ -115,7 +115,7 @@ internal static partial class ClosureCompiler
     {
         if (node is Affectation store)
         {
-            return ValueStore(store) ?? Interpreted(node);
+            return ValueStore(store);
         }
         if (node is MethodCallExpression or PropertyReference or IndexerExpression or AllocationExpression && CompiledValue(node) is ValueOf value)
         {
@@ -131,10 +131,7 @@ internal static partial class ClosureCompiler
     /// <summary>"return value" of any value: the store into the function's result, then the function is left.</summary>
     private static StatementCode ValueReturn(ReturnExpression result)
     {
-        if (ValueStore(result) is not StatementCode store)
-        {
-            return Interpreted(result);
-        }
+        StatementCode store = ValueStore(result);
         return () =>
         {
             DeepStack.EnsureStack(result);
@@ -148,7 +145,7 @@ internal static partial class ClosureCompiler
     /// converting it at store, a host property, field or indexer, or any other target through its node), an
     /// error in either carrying the assignment's position.
     /// </summary>
-    private static StatementCode? ValueStore(Affectation store)
+    private static StatementCode ValueStore(Affectation store)
     {
         if (store.AssignedValue is not Expression valueNode)
         {
@@ -178,8 +175,8 @@ internal static partial class ClosureCompiler
             case ScriptVariableReference reference:
                 VariableDefinition slot = reference.Variable;
                 return (in ScriptValue value) => slot.SetValue(value);
-            case PropertyReference property when MemberStore(property) is StoreCode member:
-                return member;
+            case PropertyReference property:
+                return MemberStore(property);
             case IndexerExpression indexer when indexer.IndexProperty != null:
                 return IndexStore(indexer);
             default:
