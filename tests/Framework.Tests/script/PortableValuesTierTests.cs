@@ -15,6 +15,11 @@ public struct QsValuesPoint
     // A getter that changes the value it is read from.
     public int Next => ++X;
 
+    public static QsValuesPoint operator +(QsValuesPoint a, QsValuesPoint b) => new() { X = a.X + b.X, Y = a.Y + b.Y };
+
+    public static QsValuesPoint operator -(QsValuesPoint a, QsValuesPoint b) =>
+        b.X > a.X ? throw new InvalidOperationException("below zero") : new QsValuesPoint { X = a.X - b.X, Y = a.Y - b.Y };
+
     public double Height
     {
         readonly get => Y;
@@ -143,6 +148,10 @@ public class PortableValuesTierTests
             "10.5"),
         ("struct properties, one changing its value", "int f(int d) { QsValuesHost h = new QsValuesHost(); QsValuesPoint p = h.Point; int t = 0; for (int i = 0; i < 3; i++) { t = t * 10 + p.Next; t = t * 10 + p.Twice; p.Height = p.Height + i; } return t * 10 + (int)p.Height + h.Point.X; }",
             "4860727"),
+        ("operators of a struct", "double f(int d) { QsValuesHost h = new QsValuesHost(); QsValuesPoint p = h.Point; QsValuesPoint q = p; for (int i = 0; i < 3; i++) q = q + p; h.Point = q - p; return h.Point.X + q.Y; }",
+            "11"),
+        ("failing operator of a struct", "int f(int d) {\n QsValuesPoint p = new QsValuesHost().Point;\n QsValuesPoint q = p + p;\n QsValuesPoint r = p -\n q;\n return 1; }",
+            "null"),
         ("failing struct setter", "int f(int d) {\n QsValuesPoint p = new QsValuesHost().Point;\n p.Height = -1.0;\n return 1; }",
             "null"),
         ("members through an interface", "string f(int d) { IQsValuesNamed n = (IQsValuesNamed)new QsValuesHost(); string s = ''; for (int i = 0; i < 3; i++) { n.Label = n.Label + i.ToString(); s = s + n.Label + n.Tagged('.', i); } return s; }",

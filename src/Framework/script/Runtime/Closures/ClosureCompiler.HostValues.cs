@@ -170,6 +170,77 @@ internal static partial class ClosureCompiler
         return targetObject;
     }
 
+    /// <summary>
+    /// "a + b" of a class's own operator method (a vector's, say): the operands computed, then the method
+    /// through a delegate bound once when both values are of its parameters' types, else reflectively as the
+    /// node calls it; an error carries the operator's position.
+    /// </summary>
+    private static ValueOf ClassOperatorValue(QuilScriptBinaryExpression binary, MethodInfo method, ValueOf left, ValueOf right)
+    {
+        ParameterInfo[] parameters = method.GetParameters();
+        HostOperator? bound = parameters.Length == 2 && Array.TrueForAll(parameters, parameter => IsPlain(parameter.ParameterType)) && IsPlain(method.ReturnType)
+            && method.ReturnType != typeof(void) && method.DeclaringType is { ContainsGenericParameters: false }
+            ? Bound<HostOperator>(typeof(BoundOperator<,,>), [parameters[0].ParameterType, parameters[1].ParameterType, method.ReturnType], method)
+            : null;
+        bound ??= new ReflectiveOperator(method);
+        return () =>
+        {
+            DeepStack.EnsureStack(binary);
+            try
+            {
+                ScriptValue a = left();
+                ScriptValue b = right();
+                return bound.Apply(a, b);
+            }
+            catch (Exception e) when (binary.AddErrorPosition(e))
+            {
+                throw;
+            }
+        };
+    }
+
+    /// <summary>A class's operator method applied to two values, raising what the reflective call raises.</summary>
+    private abstract class HostOperator
+    {
+        public abstract ScriptValue Apply(in ScriptValue a, in ScriptValue b);
+    }
+
+    private class ReflectiveOperator(MethodInfo method) : HostOperator
+    {
+        // Reused by every call, as the node reuses its own: a node is not re-entrant.
+        private readonly object?[] _arguments = new object?[2];
+
+        public override ScriptValue Apply(in ScriptValue a, in ScriptValue b)
+        {
+            _arguments[0] = a.ToObject();
+            _arguments[1] = b.ToObject();
+            return ScriptValue.FromObject(method.Invoke(null, _arguments));
+        }
+    }
+
+    private sealed class BoundOperator<TL, TR, TResult>(MethodInfo method) : ReflectiveOperator(method)
+    {
+        private readonly Func<TL, TR, TResult> _apply = method.CreateDelegate<Func<TL, TR, TResult>>();
+
+        public override ScriptValue Apply(in ScriptValue a, in ScriptValue b)
+        {
+            if (!Passes(a, out TL left) || !Passes(b, out TR right))
+            {
+                return base.Apply(a, b);
+            }
+            TResult result;
+            try
+            {
+                result = _apply(left, right);
+            }
+            catch (Exception e)
+            {
+                throw ScriptErrors.AsReflective(e);
+            }
+            return TypedValues.Write(result);
+        }
+    }
+
     // A type a delegate can take or give: not by reference, not a pointer, not a stack-only value, not a
     // nullable value (whose box is the box of its underlying value).
     private static bool IsPlain(Type type) =>
@@ -223,12 +294,12 @@ internal static partial class ClosureCompiler
     }
 
     // An instance of the generic accessor for the member's types, or null when the platform cannot bind it.
-    private static T? Bound<T>(Type shape, Type[] types, PropertyInfo info)
+    private static T? Bound<T>(Type shape, Type[] types, MemberInfo member)
         where T : class
     {
         try
         {
-            return (T?)Activator.CreateInstance(shape.MakeGenericType(types), info);
+            return (T?)Activator.CreateInstance(shape.MakeGenericType(types), member);
         }
         catch (Exception e) when (ReflectionFailures.IsCall(e))
         {
@@ -243,8 +314,9 @@ internal static partial class ClosureCompiler
 
     /// <summary>
     /// The value as a <typeparamref name="TV"/> when a reflective call would pass it unchanged: a number, flag
-    /// or text of that exact kind (an int for a long), or an instance of that reference type (or null). Any
-    /// other value is left to the reflective call, which widens or refuses it.
+    /// or text of that exact kind (an int for a long), an instance of that type (a struct or an enumeration
+    /// value in its box), or null for a reference type. Any other value is left to the reflective call,
+    /// which widens or refuses it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Passes<TV>(in ScriptValue value, out TV result)
@@ -253,12 +325,13 @@ internal static partial class ClosureCompiler
         {
             return true;
         }
-        if (!typeof(TV).IsValueType && value.ToObject() is var reference && reference is TV or null)
+        object? held = value.ToObject();
+        if (held is TV typed)
         {
-            result = (TV)reference!;
+            result = typed;
             return true;
         }
-        return false;
+        return held == null && !typeof(TV).IsValueType;
     }
 
     private sealed class InstanceGetter<T, TV>(PropertyInfo info) : HostGetter

@@ -226,9 +226,9 @@ internal static partial class ClosureCompiler
     }
 
     /// <summary>
-    /// A built-in operator of any operand kinds (text concatenation, comparisons of texts in culture order,
-    /// equality of any values, "&amp;&amp;" and "||" of conditions): both operands computed, then the operator's
-    /// kernel as the node runs it. A class operator runs through its node.
+    /// An operator of any operand kinds (text concatenation, comparisons of texts in culture order, equality
+    /// of any values, "&amp;&amp;" and "||" of conditions, a class's own operator): both operands computed,
+    /// then the operator's kernel, or the class's operator method, as the node runs it.
     /// </summary>
     private static ValueOf? BinaryValue(QuilScriptBinaryExpression binary)
     {
@@ -249,6 +249,10 @@ internal static partial class ClosureCompiler
                     throw;
                 }
             };
+        }
+        if (binary.TryGetClassOperator(out System.Reflection.MethodInfo method, out Expression first2, out Expression second2))
+        {
+            return ClassOperatorValue(binary, method, Value(first2), Value(second2));
         }
         if (!binary.TryGetKernel(out OperatorKernel kernel, out Expression leftNode, out Expression rightNode))
         {

@@ -11,4 +11,13 @@ internal sealed partial class QuilScriptBinaryExpression
         right = _b;
         return _hasKernel;
     }
+
+    /// <summary>The operator method of the left operand's class ("op_Addition" and the like), with the operands; false for a built-in operator.</summary>
+    internal bool TryGetClassOperator(out System.Reflection.MethodInfo method, out Expression left, out Expression right)
+    {
+        method = _operator!;
+        left = _a;
+        right = _b;
+        return !_hasKernel && shortcutOperator == null;
+    }
 }
