@@ -112,6 +112,12 @@ public class QsValuesHost : IQsValuesNamed
     public static string Padded(string text, double width = 2.5, bool fail = false) => fail ? throw new ArgumentException("padding " + text) : text + width;
 
     public static object Describe(object value) => value.GetType().Name;
+
+    public static object Find(string name) => name == "file" ? typeof(System.IO.File) : name + "!";
+
+    public static int Sum(QsValuesPoint point, QsValuesHost? owner) => point.X + (owner ?? throw new ArgumentNullException(nameof(owner))).Level;
+
+    public QsValuesHost Child(string name) => new(name, Level + 1) { Next = this };
 }
 
 /// <summary>
@@ -140,6 +146,11 @@ public class PortableValuesTierTests
 
         ("failing call with widened arguments", "double f(int d) {\n double s = 0.0;\n for (int i = 0; i < 3; i++) {\n s = s + QsValuesHost.Ratio(i * 3, i) + QsValuesHost.Ratio('a'.Length, 2);\n }\n return s; }",
             "7.5"),
+
+        ("objects and structs passed to and returned by calls", "int f(int d) {\n QsValuesHost h = new QsValuesHost('a', 1);\n int t = 0;\n for (int i = 0; i < 3; i++) {\n h = h.Child('c');\n t = t * 10 + QsValuesHost.Sum(h.Point, h.Next);\n }\n t = t * 10 + QsValuesHost.Sum(h.Point, null);\n return t + h.Level; }",
+            "4564"),
+        ("a type descriptor returned by a call is refused", "string f(int d) {\n string s = '';\n s = s + (string)QsValuesHost.Find('x');\n object o = QsValuesHost.Find('file');\n return s + (o == null).ToString(); }",
+            "x!True"),
 
         // Objects: "as", "is" (a value that converts, as a text to an int), casts of reference types, object members, struct members.
         ("objects, as, is and casts", "string f(int d) { object o = new QsValuesHost(); QsValuesHost h = o as QsValuesHost; h.Tag = 'tag'; string t = (string)h.Tag; string none = (o as string) == null ? 'none' : 'text'; return none + t + (o is QsValuesHost).ToString() + (h.Tag is int).ToString() + (string)QsValuesHost.Describe(h.Tag) + (string)QsValuesHost.Describe(h.Level); }",

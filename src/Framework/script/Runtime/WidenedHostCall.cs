@@ -3,11 +3,13 @@ using System.Reflection;
 namespace QuilScript;
 
 /// <summary>
-/// A typed call for a call site whose arguments' static types differ from the method's parameters (an int
-/// passed to a double, a long or a float parameter, say), as the conversion scores chose the method at
-/// compile time: each argument value is widened to its parameter's kind as the reflective invocation widens
-/// it, then the method is called through the typed delegate of its exact parameter types. A value the
-/// invocation would not pass unchanged or widened answers false, and the call site goes the reflective way.
+/// A typed call for a call site the tree node calls reflectively: its arguments' static types differ from
+/// the method's parameters (an int passed to a double, a long or a float parameter, say, as the conversion
+/// scores chose the method at compile time), optional arguments are left out, or its parameters or result
+/// are objects or structs. Each number is widened to its parameter's kind as the reflective invocation widens
+/// it, the defaults of the parameters left out are added, then the method is called through the typed
+/// delegate of its exact parameter types. A value the invocation would not pass unchanged or widened answers
+/// false, and the call site goes the reflective way.
 /// </summary>
 internal sealed class WidenedHostCall
 {
@@ -28,70 +30,20 @@ internal sealed class WidenedHostCall
     public int ParameterCount => _parameters.Length;
 
     /// <summary>
-    /// The widened call of the method, or null when its parameters or result are not all numbers, flags or
-    /// texts, or when an argument left out is not optional.
+    /// The widened call of the method, or null when the shape of the method does not allow a typed call (see
+    /// <see cref="PassedValues.TryCreateCall"/>) or an argument left out is not optional.
     /// </summary>
     public static WidenedHostCall? TryCreate(MethodInfo method, bool isStatic, IReadOnlyList<Expression> arguments)
     {
         ParameterInfo[] parameters = method.GetParameters();
         if (parameters.Length < arguments.Count || !parameters.Skip(arguments.Count).All(parameter => parameter.IsOptional)
-            || !Array.TrueForAll(parameters, parameter => TypedValues.CanCarry(parameter.ParameterType)))
-        {
-            return null;
-        }
-        // The typed call of the same method as if every argument had its parameter's type: constants of
-        // those types stand for the arguments, whose static types are all the typed call reads of them.
-        Expression[] asParameters = [.. parameters.Select(parameter => (Expression)new TerminalExpression(ValueConversions.Default(parameter.ParameterType).ToObject()))];
-        for (int i = 0; i < parameters.Length; i++)
-        {
-            if (parameters[i].ParameterType == typeof(string))
-            {
-                asParameters[i] = new TerminalExpression(string.Empty);
-            }
-        }
-        if ((TypedHostCall.TryCreate(method, isStatic, asParameters) ?? InterfaceCall(method, isStatic, parameters)) is not TypedHostCall call)
+            || PassedValues.TryCreateCall(method, isStatic) is not TypedHostCall call)
         {
             return null;
         }
         ScriptValue[] defaults = [.. parameters.Skip(arguments.Count).Select(parameter => ScriptValue.FromObject(parameter.HasDefaultValue ? parameter.DefaultValue : null))];
-        return new WidenedHostCall(call, [.. parameters.Select(parameter => Type.GetTypeCode(parameter.ParameterType))], defaults);
-    }
-
-    // A method of an interface through the instance shapes, which dispatch as the interface's own calls do.
-    private static TypedHostCall? InterfaceCall(MethodInfo method, bool isStatic, ParameterInfo[] parameters)
-    {
-        Type? owner = method.DeclaringType;
-        bool hasResult = method.ReturnType != typeof(void);
-        if (isStatic || method.IsStatic || owner is not { IsInterface: true, ContainsGenericParameters: false } || method.ContainsGenericParameters
-            || (hasResult && !TypedValues.CanCarry(method.ReturnType)) || Array.Exists(parameters, parameter => parameter.IsOut || parameter.ParameterType.IsByRef))
-        {
-            return null;
-        }
-        Type? shape = (hasResult, parameters.Length) switch
-        {
-            (true, 0) => typeof(InstanceFunc0<,>),
-            (true, 1) => typeof(InstanceFunc1<,,>),
-            (true, 2) => typeof(InstanceFunc2<,,,>),
-            (true, 3) => typeof(InstanceFunc3<,,,,>),
-            (false, 0) => typeof(InstanceAction0<>),
-            (false, 1) => typeof(InstanceAction1<,>),
-            (false, 2) => typeof(InstanceAction2<,,>),
-            (false, 3) => typeof(InstanceAction3<,,,>),
-            _ => null,
-        };
-        if (shape == null)
-        {
-            return null;
-        }
-        Type[] types = [owner, .. parameters.Select(parameter => parameter.ParameterType), .. hasResult ? [method.ReturnType] : Type.EmptyTypes];
-        try
-        {
-            return (TypedHostCall?)Activator.CreateInstance(shape.MakeGenericType(types), method);
-        }
-        catch (Exception e) when (global::Framework.Helpers.ReflectionFailures.IsCall(e))
-        {
-            return null;
-        }
+        TypeCode[] codes = [.. parameters.Select(parameter => parameter.ParameterType.IsPrimitive ? Type.GetTypeCode(parameter.ParameterType) : TypeCode.Object)];
+        return new WidenedHostCall(call, codes, defaults);
     }
 
     /// <summary>
@@ -147,8 +99,8 @@ internal sealed class WidenedHostCall
                 widened = ScriptValue.FromBoolean(value.BooleanValue);
                 return kind is ValueKind.Boolean or ValueKind.Null;
             default:
-                // A text: a text, a text being built, or null pass unchanged.
-                return kind is ValueKind.Null or ValueKind.Text || value.Reference is string;
+                // Any other parameter takes the value unchanged when the typed call passes it.
+                return true;
         }
     }
 }

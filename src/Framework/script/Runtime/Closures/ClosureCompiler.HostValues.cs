@@ -178,7 +178,7 @@ internal static partial class ClosureCompiler
     private static ValueOf ClassOperatorValue(QuilScriptBinaryExpression binary, MethodInfo method, ValueOf left, ValueOf right)
     {
         ParameterInfo[] parameters = method.GetParameters();
-        HostOperator? bound = parameters.Length == 2 && Array.TrueForAll(parameters, parameter => IsPlain(parameter.ParameterType)) && IsPlain(method.ReturnType)
+        HostOperator? bound = parameters.Length == 2 && Array.TrueForAll(parameters, parameter => PassedValues.IsPlain(parameter.ParameterType)) && PassedValues.IsPlain(method.ReturnType)
             && method.ReturnType != typeof(void) && method.DeclaringType is { ContainsGenericParameters: false }
             ? Bound<HostOperator>(typeof(BoundOperator<,,>), [parameters[0].ParameterType, parameters[1].ParameterType, method.ReturnType], method)
             : null;
@@ -224,7 +224,7 @@ internal static partial class ClosureCompiler
 
         public override ScriptValue Apply(in ScriptValue a, in ScriptValue b)
         {
-            if (!Passes(a, out TL left) || !Passes(b, out TR right))
+            if (!PassedValues.TryPass(a, out TL left) || !PassedValues.TryPass(b, out TR right))
             {
                 return base.Apply(a, b);
             }
@@ -241,15 +241,10 @@ internal static partial class ClosureCompiler
         }
     }
 
-    // A type a delegate can take or give: not by reference, not a pointer, not a stack-only value, not a
-    // nullable value (whose box is the box of its underlying value).
-    private static bool IsPlain(Type type) =>
-        !type.IsByRef && !type.IsPointer && !type.IsByRefLike && !type.ContainsGenericParameters && Nullable.GetUnderlyingType(type) == null;
-
     private static HostGetter Getter(PropertyReference property)
     {
         if (property.Property is PropertyInfo info && info.GetMethod is { IsPublic: true } getter && getter.GetParameters().Length == 0
-            && info.DeclaringType is Type owner && IsPlain(owner) && IsPlain(info.PropertyType))
+            && info.DeclaringType is Type owner && PassedValues.IsPlain(owner) && PassedValues.IsPlain(info.PropertyType))
         {
             if (getter.IsStatic)
             {
@@ -267,7 +262,7 @@ internal static partial class ClosureCompiler
     private static HostSetter Setter(PropertyReference property)
     {
         if (property.Property is PropertyInfo info && info.SetMethod is { IsPublic: true } setter && setter.GetParameters().Length == 1
-            && info.DeclaringType is Type owner && IsPlain(owner) && IsPlain(info.PropertyType))
+            && info.DeclaringType is Type owner && PassedValues.IsPlain(owner) && PassedValues.IsPlain(info.PropertyType))
         {
             if (setter.IsStatic)
             {
@@ -285,8 +280,8 @@ internal static partial class ClosureCompiler
     private static IndexAccess Access(PropertyInfo info, int indexCount)
     {
         ParameterInfo[] parameters = info.GetIndexParameters();
-        if (indexCount == 1 && parameters.Length == 1 && info.DeclaringType is Type owner && !owner.IsValueType && IsPlain(owner)
-            && IsPlain(info.PropertyType) && IsPlain(parameters[0].ParameterType))
+        if (indexCount == 1 && parameters.Length == 1 && info.DeclaringType is Type owner && !owner.IsValueType && PassedValues.IsPlain(owner)
+            && PassedValues.IsPlain(info.PropertyType) && PassedValues.IsPlain(parameters[0].ParameterType))
         {
             return Bound<IndexAccess>(typeof(ItemAccess<,,>), [owner, parameters[0].ParameterType, info.PropertyType], info) ?? new ReflectiveIndex(info, indexCount);
         }
@@ -311,28 +306,6 @@ internal static partial class ClosureCompiler
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T? As<T>(object? target)
         where T : class => target != null && target.GetType() == typeof(T) ? Unsafe.As<T>(target) : target as T;
-
-    /// <summary>
-    /// The value as a <typeparamref name="TV"/> when a reflective call would pass it unchanged: a number, flag
-    /// or text of that exact kind (an int for a long), an instance of that type (a struct or an enumeration
-    /// value in its box), or null for a reference type. Any other value is left to the reflective call,
-    /// which widens or refuses it.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Passes<TV>(in ScriptValue value, out TV result)
-    {
-        if (TypedValues.TryRead(value, out result))
-        {
-            return true;
-        }
-        object? held = value.ToObject();
-        if (held is TV typed)
-        {
-            result = typed;
-            return true;
-        }
-        return held == null && !typeof(TV).IsValueType;
-    }
 
     private sealed class InstanceGetter<T, TV>(PropertyInfo info) : HostGetter
         where T : class
@@ -397,7 +370,7 @@ internal static partial class ClosureCompiler
 
         public override void Set(object? target, in ScriptValue value)
         {
-            if (target is T && Passes(value, out TV passed))
+            if (target is T && PassedValues.TryPass(value, out TV passed))
             {
                 try
                 {
@@ -463,7 +436,7 @@ internal static partial class ClosureCompiler
 
         public override void Set(object? target, in ScriptValue value)
         {
-            if (As<T>(target) is T typed && Passes(value, out TV passed))
+            if (As<T>(target) is T typed && PassedValues.TryPass(value, out TV passed))
             {
                 try
                 {
@@ -485,7 +458,7 @@ internal static partial class ClosureCompiler
 
         public override void Set(object? target, in ScriptValue value)
         {
-            if (Passes(value, out TV passed))
+            if (PassedValues.TryPass(value, out TV passed))
             {
                 try
                 {
@@ -526,7 +499,7 @@ internal static partial class ClosureCompiler
 
         public override ScriptValue Get(object? target, ScriptValue[] indices)
         {
-            if (_get == null || As<T>(target) is not T typed || !Passes(indices[0], out TI index))
+            if (_get == null || As<T>(target) is not T typed || !PassedValues.TryPass(indices[0], out TI index))
             {
                 return _reflective.Get(target, indices);
             }
@@ -544,7 +517,7 @@ internal static partial class ClosureCompiler
 
         public override void Set(object? target, ScriptValue[] indices, in ScriptValue value)
         {
-            if (_set == null || As<T>(target) is not T typed || !Passes(indices[0], out TI index) || !Passes(value, out TE passed))
+            if (_set == null || As<T>(target) is not T typed || !PassedValues.TryPass(indices[0], out TI index) || !PassedValues.TryPass(value, out TE passed))
             {
                 _reflective.Set(target, indices, value);
                 return;

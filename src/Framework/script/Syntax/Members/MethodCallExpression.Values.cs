@@ -10,7 +10,7 @@ internal sealed partial class MethodCallExpression
     /// arguments' static types are not its parameters' (see <see cref="WidenedHostCall"/>), or null.
     /// </summary>
     internal WidenedHostCall? WidenedCall() =>
-        _typed == null && !isLastArgumentParam && !_checksTypeValue ? WidenedHostCall.TryCreate(_method, _isStatic, _paramsList) : null;
+        _typed == null && !isLastArgumentParam ? WidenedHostCall.TryCreate(_method, _isStatic, _paramsList) : null;
 
     /// <summary>
     /// The call as <see cref="Eval"/> makes it, with the arguments and the receiver computed by the portable
@@ -42,16 +42,19 @@ internal sealed partial class MethodCallExpression
         object? target = _isStatic ? null : receiver!().ToObject();
         try
         {
+            bool called;
+            ScriptValue result;
             try
             {
-                if (_typed != null ? _typed.TryInvoke(target, values, out ScriptValue result) : widened!.TryInvoke(target, values, widenedValues, out result))
-                {
-                    return result;
-                }
+                called = _typed != null ? _typed.TryInvoke(target, values, out result) : widened!.TryInvoke(target, values, widenedValues, out result);
             }
             catch (Exception e)
             {
                 throw new TargetInvocationException(e);
+            }
+            if (called)
+            {
+                return _checksTypeValue ? ScriptValue.FromObject(ScriptSandbox.CheckTypeValue(result.ToObject())) : result;
             }
             FillArguments(values);
             object? value = _method.Invoke(target, opParams);
