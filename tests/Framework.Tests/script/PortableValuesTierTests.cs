@@ -15,6 +15,10 @@ public struct QsValuesPoint
     // A getter that changes the value it is read from.
     public int Next => ++X;
 
+    public void Shift(int by) => X = by >= 0 ? X + by : throw new ArgumentOutOfRangeException(nameof(by), "backwards");
+
+    public readonly int Plus(int n) => X + n;
+
     public static QsValuesPoint operator +(QsValuesPoint a, QsValuesPoint b) => new() { X = a.X + b.X, Y = a.Y + b.Y };
 
     public static QsValuesPoint operator -(QsValuesPoint a, QsValuesPoint b) =>
@@ -163,6 +167,10 @@ public class PortableValuesTierTests
             "11"),
         ("failing operator of a struct", "int f(int d) {\n QsValuesPoint p = new QsValuesHost().Point;\n QsValuesPoint q = p + p;\n QsValuesPoint r = p -\n q;\n return 1; }",
             "null"),
+        ("struct methods on the value itself", "int f(int d) {\n QsValuesHost h = new QsValuesHost();\n QsValuesPoint p = h.Point;\n for (int i = 0; i < 3; i++) p.Shift(i);\n int t = p.X * 100 + p.Plus(1) + h.Point.X;\n p.Shift(-1);\n return t + p.X; }",
+            "616"),
+        ("methods of numbers", "string f(int d) { string s = ''; double x = 0.5; for (int i = 0; i < 3; i++) { s = s + i.ToString() + x.ToString() + i.CompareTo(1).ToString(); x = x * 3; } return s; }",
+            "00.5-111.5024.51"),
         ("failing struct setter", "int f(int d) {\n QsValuesPoint p = new QsValuesHost().Point;\n p.Height = -1.0;\n return 1; }",
             "null"),
         ("members through an interface", "string f(int d) { IQsValuesNamed n = (IQsValuesNamed)new QsValuesHost(); string s = ''; for (int i = 0; i < 3; i++) { n.Label = n.Label + i.ToString(); s = s + n.Label + n.Tagged('.', i); } return s; }",
