@@ -159,6 +159,8 @@ public class PortableValuesTierTests
         // Objects: "as", "is" (a value that converts, as a text to an int), casts of reference types, object members, struct members.
         ("objects, as, is and casts", "string f(int d) { object o = new QsValuesHost(); QsValuesHost h = o as QsValuesHost; h.Tag = 'tag'; string t = (string)h.Tag; string none = (o as string) == null ? 'none' : 'text'; return none + t + (o is QsValuesHost).ToString() + (h.Tag is int).ToString() + (string)QsValuesHost.Describe(h.Tag) + (string)QsValuesHost.Describe(h.Level); }",
             "nonetagTrueTrueStringInt32"),
+        ("fields read often", "int f(int d) { QsValuesHost h = new QsValuesHost(); int t = 0; for (int i = 0; i < 20; i++) { t = t + h.Point.X; h.Title = h.Title + 'a'; QsValuesHost.Counter = QsValuesHost.Counter + 1; } return t + h.Title.Length + QsValuesHost.Counter; }",
+            "101"),
         ("struct members", "double f(int d) { QsValuesHost h = new QsValuesHost(); QsValuesPoint p = h.Point; double s = 0.0; for (int i = 0; i < 3; i++) s = s + h.Point.X + p.Y; return s; }",
             "10.5"),
         ("struct properties, one changing its value", "int f(int d) { QsValuesHost h = new QsValuesHost(); QsValuesPoint p = h.Point; int t = 0; for (int i = 0; i < 3; i++) { t = t * 10 + p.Next; t = t * 10 + p.Twice; p.Height = p.Height + i; } return t * 10 + (int)p.Height + h.Point.X; }",

@@ -5,11 +5,12 @@ using Framework.Helpers;
 namespace QuilScript;
 
 /// <summary>
-/// Host members of any type in the portable tier's value form: property getters and setters and indexers
-/// bound once as typed delegates for the member's class (no code is made), fields read by the reader the
-/// tree node compiles after its first reads, calls with their arguments computed by closures, "new" with its
-/// arguments computed so. A value or an object a delegate does not take goes the reflective way the tree node
-/// goes, with the values already computed; a failing member raises what the reflective call raises.
+/// Host members of any type in the portable tier's value form: property getters and setters, indexers and
+/// class operators bound once as typed delegates for the member's class, interface or struct (no code is
+/// made), fields read by the reader the tree node compiles after its first reads, calls (see
+/// <see cref="MethodCallExpression.EvalCompiled"/>) and "new" with their arguments computed by closures. A
+/// value or an object a delegate does not take goes the reflective way the tree node goes, with the values
+/// already computed; a failing member raises what the reflective call raises.
 /// </summary>
 internal static partial class ClosureCompiler
 {
@@ -405,25 +406,24 @@ internal static partial class ClosureCompiler
         }
     }
 
-    // A field, a value type's member, or a member no delegate binds: read by the reader the tree node compiles
-    // once it is read often (when the platform makes code), else reflectively, as the node reads it.
+    // A field, or a member no delegate binds: read reflectively at first and through the reader the tree node
+    // compiles once the member is read often, from the same read on as the node.
     private sealed class ReflectiveGetter(MemberInfo member, bool isStatic) : HostGetter
     {
-        private readonly Func<object?, ScriptValue>? _compiled = RuntimeFeature.IsDynamicCodeSupported ? MemberAccessors.TryCreateGetter(member, isStatic) : null;
         private readonly Type _owner = member.DeclaringType!;
+        private Func<object?, ScriptValue>? _compiled;
+        private bool _compileTried;
 
         public override ScriptValue Get(object? target, bool wrapped)
         {
+            if (!wrapped && !_compileTried)
+            {
+                _compileTried = true;
+                _compiled = MemberAccessors.TryCreateGetter(member, isStatic);
+            }
             if (_compiled != null && (isStatic || _owner.IsInstanceOfType(target)))
             {
-                try
-                {
-                    return _compiled(target);
-                }
-                catch (Exception e) when (wrapped)
-                {
-                    throw ScriptErrors.AsReflective(e);
-                }
+                return _compiled(target);
             }
             return ScriptValue.FromObject(member is PropertyInfo property ? property.GetValue(target) : ((FieldInfo)member).GetValue(target));
         }
