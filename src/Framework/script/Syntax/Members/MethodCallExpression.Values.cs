@@ -6,8 +6,8 @@ namespace QuilScript;
 internal sealed partial class MethodCallExpression
 {
     /// <summary>
-    /// The typed call with widened arguments for a call site the node calls reflectively because its
-    /// arguments' static types are not its parameters' (see <see cref="WidenedHostCall"/>), or null.
+    /// The typed call for a call site the node calls reflectively (arguments to widen, optional arguments left
+    /// out, objects or structs passed or returned; see <see cref="WidenedHostCall"/>), or null.
     /// </summary>
     internal WidenedHostCall? WidenedCall() =>
         _typed == null && !isLastArgumentParam ? WidenedHostCall.TryCreate(_method, _isStatic, _paramsList) : null;
