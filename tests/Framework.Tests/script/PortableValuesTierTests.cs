@@ -89,6 +89,14 @@ public class QsValuesHost : IQsValuesNamed
     // Fails once it has been read FailAfter times.
     public string Fragile => ++Reads > FailAfter ? throw new InvalidOperationException("fragile " + Reads) : "r" + Reads;
 
+    private readonly int[,] _cells = new int[3, 3];
+
+    public int this[int x, long y]
+    {
+        get => _cells[x, y];
+        set => _cells[x, y] = value;
+    }
+
     public string this[string key]
     {
         get => _entries[key];
@@ -193,6 +201,10 @@ public class PortableValuesTierTests
             "1206"),
         ("host class indexer", "string f(int d) { QsValuesHost h = new QsValuesHost(); h['a'] = 'x'; for (int i = 0; i < 3; i++) h['a'] = h['a'] + i.ToString(); return h['a']; }",
             "x012"),
+        ("indexer of two indices", "int f(int d) { QsValuesHost h = new QsValuesHost(); for (int x = 0; x < 3; x++) for (int y = 0; y < 3; y++) h[x, y] = x * 10 + y; int t = 0; for (int i = 0; i < 3; i++) t = t * 100 + h[i, 2 - i] + h[i, i]; return t; }",
+            "22242"),
+        ("indexer of two indices out of range", "int f(int d) {\n QsValuesHost h = new QsValuesHost();\n h[1, 1] = 5;\n return h[1, 1] +\n h[3, 0]; }",
+            "null"),
         ("missing dictionary key", "int f(int d) {\n Dictionary<string, int> m = new Dictionary<string, int>();\n m['a'] = 1;\n int t = m['a'];\n t = t + m['b'];\n return t; }",
             "null"),
         ("list index out of range", "int f(int d) {\n List<int> l = new List<int>();\n l.Add(5);\n int t = 0;\n for (int i = 0; i < 3; i++) {\n t = t + l[i];\n }\n return t; }",

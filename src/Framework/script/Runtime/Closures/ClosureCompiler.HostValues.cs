@@ -281,10 +281,13 @@ internal static partial class ClosureCompiler
     private static IndexAccess Access(PropertyInfo info, int indexCount)
     {
         ParameterInfo[] parameters = info.GetIndexParameters();
-        if (indexCount == 1 && parameters.Length == 1 && info.DeclaringType is Type owner && !owner.IsValueType && PassedValues.IsPlain(owner)
-            && PassedValues.IsPlain(info.PropertyType) && PassedValues.IsPlain(parameters[0].ParameterType))
+        if (indexCount == parameters.Length && indexCount is 1 or 2 && info.DeclaringType is Type owner && !owner.IsValueType && PassedValues.IsPlain(owner)
+            && PassedValues.IsPlain(info.PropertyType) && Array.TrueForAll(parameters, parameter => PassedValues.IsPlain(parameter.ParameterType)))
         {
-            return Bound<IndexAccess>(typeof(ItemAccess<,,>), [owner, parameters[0].ParameterType, info.PropertyType], info) ?? new ReflectiveIndex(info, indexCount);
+            return (indexCount == 1
+                ? Bound<IndexAccess>(typeof(ItemAccess<,,>), [owner, parameters[0].ParameterType, info.PropertyType], info)
+                : Bound<IndexAccess>(typeof(GridAccess<,,,>), [owner, parameters[0].ParameterType, parameters[1].ParameterType, info.PropertyType], info))
+                ?? new ReflectiveIndex(info, indexCount);
         }
         return new ReflectiveIndex(info, indexCount);
     }
@@ -525,6 +528,51 @@ internal static partial class ClosureCompiler
             try
             {
                 _set(typed, index, passed);
+            }
+            catch (Exception e)
+            {
+                throw ScriptErrors.AsReflective(e);
+            }
+        }
+    }
+
+    // The two-index indexer of a class or interface ("map[x, y]") through delegates of its accessors.
+    private sealed class GridAccess<T, TI1, TI2, TE>(PropertyInfo info) : IndexAccess
+        where T : class
+    {
+        private readonly Func<T, TI1, TI2, TE>? _get = info.GetMethod is { IsPublic: true } getter ? getter.CreateDelegate<Func<T, TI1, TI2, TE>>() : null;
+        private readonly Action<T, TI1, TI2, TE>? _set = info.SetMethod is { IsPublic: true } setter ? setter.CreateDelegate<Action<T, TI1, TI2, TE>>() : null;
+        private readonly ReflectiveIndex _reflective = new(info, 2);
+
+        public override ScriptValue Get(object? target, ScriptValue[] indices)
+        {
+            if (_get == null || As<T>(target) is not T typed || !PassedValues.TryPass(indices[0], out TI1 first) || !PassedValues.TryPass(indices[1], out TI2 second))
+            {
+                return _reflective.Get(target, indices);
+            }
+            TE value;
+            try
+            {
+                value = _get(typed, first, second);
+            }
+            catch (Exception e)
+            {
+                throw ScriptErrors.AsReflective(e);
+            }
+            return TypedValues.Write(value);
+        }
+
+        public override void Set(object? target, ScriptValue[] indices, in ScriptValue value)
+        {
+            if (_set == null || As<T>(target) is not T typed || !PassedValues.TryPass(indices[0], out TI1 first) || !PassedValues.TryPass(indices[1], out TI2 second)
+                || !PassedValues.TryPass(value, out TE passed))
+            {
+                _reflective.Set(target, indices, value);
+                return;
+            }
+            try
+            {
+                _set(typed, first, second, passed);
             }
             catch (Exception e)
             {
