@@ -99,13 +99,13 @@ internal static partial class ClosureCompiler
         WhileStatement loop => While(loop),
         ConditionnalStatement branch => If(branch),
         ReturnExpression result when StoreOf(result) is StatementCode typed => Returning(typed),
-        ReturnExpression => Interpreted(node),
+        ReturnExpression other => ValueReturn(other),
         Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is StatementCode typed => typed,
         Affectation write when PropertyWrite(write) is StatementCode typed => typed,
         IncDecExpression step when Step(step) is StatementCode typed => typed,
         MethodCallExpression call when Call(call, []) is ValueCode direct => CallStatement(call, direct),
-        _ => Interpreted(node),
+        _ => ValueStatement(node),
     };
 
     // A direct host call as a statement: its result dropped; a call it could not make runs through the node.
@@ -360,7 +360,7 @@ internal static partial class ClosureCompiler
                 return () => c(out long x) && d(out long y) ? OperatorEvaluator.Compare(code, x, y) : ValueConversions.ToCondition(node.Eval());
             }
         }
-        return OtherCondition(node) ?? (() => ValueConversions.ToCondition(node.Eval()));
+        return OtherCondition(node) ?? ValueCondition(node);
     }
 
     // An assignment of an int or long computation to a script variable stores the value the interpreter would.

@@ -8,7 +8,7 @@ namespace QuilScript;
 /// a[i, ...]: an element of a host array (as many indices as its rank, each converting to a 64-bit integer)
 /// or a host indexer named "Item" chosen by its index types. The target is evaluated before the indices.
 /// </summary>
-internal sealed class IndexerExpression : Expression
+internal sealed partial class IndexerExpression : Expression
 {
     private readonly Expression _varReference;
     private readonly Expression[] _indices;

@@ -64,8 +64,8 @@ internal sealed partial class MethodCallExpression : Expression
         if (!isLastArgumentParam)
         {
             _typed = TypedHostCall.TryCreate(_method, _isStatic, _paramsList);
-            _argumentValues = _typed == null ? [] : new ScriptValue[_paramsList.Length];
         }
+        _argumentValues = new ScriptValue[_paramsList.Length];
     }
 
     private MethodInfo Resolve(Type? type, List<Type?>? genericList)
@@ -175,19 +175,12 @@ internal sealed partial class MethodCallExpression : Expression
         {
             return EvalTyped();
         }
-        FillArguments();
-        object? target = _isStatic ? null : _varReference.Eval().ToObject();
-        try
+        for (int i = 0; i < _argumentValues.Length; i++)
         {
-            object? result = _method.Invoke(target, opParams);
-            return ScriptValue.FromObject(_checksTypeValue ? ScriptSandbox.CheckTypeValue(result) : result);
+            _argumentValues[i] = _paramsList[i].Eval();
         }
-        catch (Exception e)
-        {
-            ScriptErrorTrace.Add(e, FailureText(target));
-            QuilScriptManager.Instance.DisplayException(e);
-            return ScriptValue.Null;
-        }
+        FillArguments(_argumentValues);
+        return Invoke(_isStatic ? null : _varReference.Eval().ToObject());
     }
 
     // The same steps as the reflective path: arguments first, then the target; a failing method is
@@ -230,33 +223,6 @@ internal sealed partial class MethodCallExpression : Expression
         for (int i = 0; i < _argumentValues.Length; i++)
         {
             opParams[i] = _argumentValues[i].ToObject();
-        }
-    }
-
-    private void FillArguments()
-    {
-        int fixedCount = isLastArgumentParam && !passesParamsArray ? paramInfos.Length - 1 : Math.Min(_paramsList.Length, paramInfos.Length);
-        for (int i = 0; i < fixedCount; i++)
-        {
-            opParams[i] = _paramsList[i].Eval().ToObject();
-        }
-        if (isLastArgumentParam && !passesParamsArray)
-        {
-            var rest = new object?[Math.Max(0, _paramsList.Length - fixedCount)];
-            for (int i = 0; i < rest.Length; i++)
-            {
-                rest[i] = _paramsList[fixedCount + i].Eval().ToObject();
-            }
-            Type elementType = lastArgumentParamType!.GetElementType()!;
-            opParams[^1] = elementType == typeof(object) ? rest : ReflectionHelper.ConvertToTypedArray(rest, elementType);
-            return;
-        }
-        for (int i = _paramsList.Length; i < paramInfos.Length; i++)
-        {
-            if (paramInfos[i].IsOptional)
-            {
-                opParams[i] = paramInfos[i].HasDefaultValue ? paramInfos[i].DefaultValue : null;
-            }
         }
     }
 

@@ -7,7 +7,7 @@ namespace QuilScript;
 /// A public host property or field, static (through a type) or of an object; properties win over fields of
 /// the same name. A failing read is raised as "Cannot evaluate property..." around the host's error.
 /// </summary>
-internal sealed class PropertyReference : Expression
+internal sealed partial class PropertyReference : Expression
 {
     private readonly Expression _varReference;
     private readonly OperandReader _target;

@@ -9,7 +9,7 @@ namespace QuilScript;
 /// primitive or a text, otherwise the left operand's own operator method (op_Addition ...). "&amp;&amp;" and
 /// "||" bind nothing and short-circuit.
 /// </summary>
-internal sealed class QuilScriptBinaryExpression : Expression
+internal sealed partial class QuilScriptBinaryExpression : Expression
 {
     private static readonly Dictionary<string, string> operatorBinding = new()
     {

@@ -8,7 +8,7 @@ namespace QuilScript;
 /// new T(args) or new T[n, ...]. The host picks the constructor from the arguments' run-time types; for an
 /// array type the arguments are the lengths of its dimensions.
 /// </summary>
-internal sealed class AllocationExpression : Expression
+internal sealed partial class AllocationExpression : Expression
 {
     private readonly Type _type;
     private readonly Expression[] _params;

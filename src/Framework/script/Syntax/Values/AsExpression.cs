@@ -7,7 +7,7 @@ namespace QuilScript;
 /// x as T: a conversion that falls back to null. A value whose run-time type converts to T is converted
 /// (an integer as float yields the float); a conversion that is attempted and fails is an error.
 /// </summary>
-internal sealed class AsExpression : Expression
+internal sealed partial class AsExpression : Expression
 {
     private readonly Expression _expression;
     private readonly Type _castType;
