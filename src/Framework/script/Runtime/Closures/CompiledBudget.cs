@@ -33,4 +33,19 @@ internal static class CompiledBudget
         ScriptBudget.Step(loop);
         return new InvalidOperationException("The step budget had steps left.");
     }
+
+    /// <summary>Takes <paramref name="steps"/> steps at once when this thread's run has that many left (see <see cref="LoopTrips"/>).</summary>
+    public static bool TryTake(long steps)
+    {
+        ScriptBudget.StepCell cell = ScriptBudget.Cell;
+        if (cell.Left < steps)
+        {
+            return false;
+        }
+        cell.Left -= steps;
+        return true;
+    }
+
+    /// <summary>Gives back steps taken at once and not used.</summary>
+    public static void GiveBack(long steps) => ScriptBudget.Cell.Left += steps;
 }

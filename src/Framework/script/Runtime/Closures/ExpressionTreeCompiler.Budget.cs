@@ -1,5 +1,6 @@
 using System.Reflection;
 using LE = System.Linq.Expressions.Expression;
+using LabelTarget = System.Linq.Expressions.LabelTarget;
 using ParameterExpression = System.Linq.Expressions.ParameterExpression;
 
 namespace QuilScript;
@@ -49,4 +50,55 @@ internal sealed partial class ExpressionTreeCompiler
             TakeChunk(),
             LE.IfThen(LE.Equal(_budget!, LE.Constant(0L)), LE.Throw(LE.Call(BudgetStepPast, Left, Node(loop)))),
             LE.PreDecrementAssign(_budget!)));
+
+    private static readonly MethodInfo TripsOf = typeof(LoopTrips).GetMethod(nameof(LoopTrips.Count))!;
+
+    /// <summary>
+    /// A counting loop whose condition, body and increment take no steps and run no host code (see
+    /// <see cref="ClosureCompiler.TakesNoSteps"/>), run no tree node and change neither the counter nor the
+    /// limit, in a version whose entry checked both to hold ints: it takes the steps of all its iterations
+    /// when it starts (<see cref="LoopTrips"/>) and none at each, and a break gives back those of the
+    /// iterations not run. With fewer steps left, or iterations not known, the loop counts each step, so it
+    /// ends at the step the tree's loop ends at. An error inside ends the run as a step-by-step loop's does:
+    /// the steps left are the ones written before the loop. Null for any other loop.
+    /// </summary>
+    private LE? Charged(ForStatement forLoop, LabelTarget leave)
+    {
+        if (_budget == null || _assumed == null || !forLoop.TryGetCounting(out VariableDefinition counter, out OperatorCode comparison, out int step)
+            || !LoopTrips.Counts(comparison) || !ClosureCompiler.TakesNoSteps(forLoop.Condition) || !ClosureCompiler.TakesNoSteps(forLoop.Body)
+            || !ClosureCompiler.TakesNoSteps(forLoop.Increment) || ClosureCompiler.Writes(forLoop.Body, counter) || AssumedInt(counter) is not LE current)
+        {
+            return null;
+        }
+        LE? limit = ((QuilScriptBinaryExpression)forLoop.Condition!).RightOperand switch
+        {
+            TerminalExpression { Value.Kind: ValueKind.Int32 } constant => LE.Constant(constant.Value.Int32Value),
+            ScriptVariableReference { Variable: VariableDefinition slot } when !ClosureCompiler.Writes(forLoop.Body, slot) => AssumedInt(slot),
+            _ => null,
+        };
+        if (limit == null)
+        {
+            return null;
+        }
+        LE trips() => LE.Call(TripsOf, LE.Constant(comparison), LE.Constant(step), current, limit);
+        int treeNodes = _treeNodes;
+        LabelTarget end = LE.Label("end");
+        LE charged = ForLoop(forLoop, leave, end, LE.AddAssign(_budget, LE.Decrement(trips())));
+        if (_treeNodes != treeNodes)
+        {
+            return null;
+        }
+        ParameterExpression taken = LE.Variable(typeof(long), "trips");
+        return LE.Block(typeof(void), [taken],
+            LE.Assign(taken, trips()),
+            LE.IfThenElse(LE.AndAlso(LE.GreaterThanOrEqual(taken, LE.Constant(0L)), LE.GreaterThanOrEqual(_budget, taken)),
+                LE.Block(typeof(void), LE.SubtractAssign(_budget, taken), charged, LE.Label(end)),
+                ForLoop(forLoop, leave, null, null)));
+    }
+
+    // A promoted int variable's value, where the loop's entry checked it holds an int and nothing else.
+    private LE? AssumedInt(VariableDefinition slot) =>
+        _promoted.TryGetValue(slot, out Promoted? variable) && _assumed!.TryGetValue(variable, out int held) && held == KindMask.Int32
+            ? LE.Convert(variable.Bits, typeof(int))
+            : null;
 }
