@@ -5,10 +5,12 @@ using ParameterExpression = System.Linq.Expressions.ParameterExpression;
 
 namespace QuilScript;
 
-// The budget's local and the thread's steps cell it is read from and written to. The outermost counting
-// loop reads the cell once; every later read and write of the steps left is a field access on it, with no
-// call: a call where the loop's values are live makes the processor's registers that calls do not keep
-// useless to them, and the loop then keeps its values in memory.
+// The budget's local and where its steps come from. A loop that runs no host code holds the run's whole
+// budget, read from and written back to the thread's steps cell (read once by the outermost loop) by field
+// accesses. A loop that runs host code holds chunks of it, taken and given back by calls; around each call
+// the promoted variables and kept objects are written to their slots and read back, as around a tree node,
+// so no value of the loop lives across a call: such a value would be kept for the whole loop out of the
+// processor's registers that calls do not keep, and the loop would keep it in memory.
 internal sealed partial class ExpressionTreeCompiler
 {
     private static readonly MethodInfo CellOfThread = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.Cell))!;
@@ -27,28 +29,38 @@ internal sealed partial class ExpressionTreeCompiler
     private LE StoreLeft() => LE.Assign(Left, _budget!);
 
     // Up to one chunk of the run's steps into the local; 0 when none is left.
-    private LE TakeChunk()
-    {
-        LE chunk = LE.Constant((long)ScriptBudget.ChunkSteps);
-        return LE.Block(typeof(void),
-            LE.Assign(_budget!, Left),
-            LE.IfThenElse(LE.GreaterThan(_budget!, chunk),
-                LE.Block(typeof(void), LE.Assign(Left, LE.Subtract(_budget!, chunk)), LE.Assign(_budget!, chunk)),
-                LE.IfThenElse(LE.GreaterThan(_budget!, LE.Constant(0L)),
-                    LE.Block(typeof(void), LE.Assign(Left, LE.Constant(0L))),
-                    LE.Block(typeof(void), LE.Assign(_budget!, LE.Constant(0L))))));
-    }
+    private LE TakeChunk() => LE.Assign(_budget!, LE.Call(NextChunk));
 
     // The steps of the chunk not used go back to the run; nothing once the budget is used up, so that it stays used up.
-    private LE GiveBackChunk() =>
-        LE.IfThen(LE.GreaterThanOrEqual(Left, LE.Constant(0L)), LE.Block(typeof(void), LE.AddAssign(Left, _budget!)));
+    private LE GiveBackChunk() => LE.Call(ChunkBack, _budget!);
 
-    // A step counted in the chunk; the step past it takes the next chunk, or raises the budget error as the
-    // tree's loop raises it (a throw, so the path visibly ends and keeps no value of the loop alive).
+    private static readonly MethodInfo ChunkBack = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.GiveBackChunk))!;
+
+    // A call of the budget's where the loop's values are live (a loop's start and end, a return, the next
+    // chunk): the promoted variables and kept objects are written before it and read back after it.
+    private LE AroundCall(LE call)
+    {
+        var steps = new List<LE>();
+        foreach (Promoted variable in _promoted.Values)
+        {
+            steps.Add(SpillInline(variable));
+        }
+        steps.Add(call);
+        steps.Add(ReadPromoted());
+        steps.Add(ReadReceivers());
+        return LE.Block(typeof(void), steps);
+    }
+
+    private static readonly MethodInfo NextChunk = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.TakeChunk))!;
+    private static readonly MethodInfo ChunkStepPast = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.StepPastChunk))!;
+
+    // A step counted in the chunk; the step past it takes the next chunk (every 1,024 steps, so its writes
+    // and reads around the call cost little), or raises the budget error as the tree's loop raises it.
     private LE CountedInChunk(Expression loop) =>
         LE.IfThen(LE.LessThan(LE.PreDecrementAssign(_budget!), LE.Constant(0L)), LE.Block(
-            TakeChunk(),
-            LE.IfThen(LE.Equal(_budget!, LE.Constant(0L)), LE.Throw(LE.Call(BudgetStepPast, Left, Node(loop)))),
+            AroundCall(LE.Block(typeof(void),
+                TakeChunk(),
+                LE.IfThen(LE.Equal(_budget!, LE.Constant(0L)), LE.Throw(LE.Call(ChunkStepPast, Node(loop)))))),
             LE.PreDecrementAssign(_budget!)));
 
     private static readonly MethodInfo TripsOf = typeof(LoopTrips).GetMethod(nameof(LoopTrips.Count))!;

@@ -197,11 +197,12 @@ internal sealed partial class ExpressionTreeCompiler
 
     private LE Reload()
     {
-        var steps = new List<LE> { ReadPromoted() };
+        var steps = new List<LE>();
         if (_budget != null)
         {
             steps.Add(_chunked ? TakeChunk() : LoadLeft());
         }
+        steps.Add(ReadPromoted());
         steps.Add(ReadReceivers());
         return LE.Block(typeof(void), steps);
     }
@@ -315,7 +316,7 @@ internal sealed partial class ExpressionTreeCompiler
             try
             {
                 return _chunked
-                    ? LE.Block(typeof(void), [budget, cell], ReadCell(), TakeChunk(), compile(), GiveBackChunk())
+                    ? LE.Block(typeof(void), [budget], AroundCall(TakeChunk()), compile(), AroundCall(GiveBackChunk()))
                     : LE.Block(typeof(void), [budget, cell], ReadCell(), LoadLeft(), compile(), StoreLeft());
             }
             finally
