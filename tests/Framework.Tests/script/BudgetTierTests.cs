@@ -90,4 +90,68 @@ public class BudgetTierTests
             .Select(line => string.Join(" ", line.Split('\n').Where(part => !part.TrimStart().StartsWith("at ", StringComparison.Ordinal)))));
         return ((int)program.GetVariable("n")!.GetValue()!, errors);
     }
+
+    // Loops whose body ends with a host read or call: their copy without kind checks runs the read's slow
+    // path (a null object, the host code calling the function again) and goes on as the interpreter does.
+    // The callback stops at a negative argument.
+    public static TheoryData<ScriptTier, string> HostEndedLoops
+    {
+        get
+        {
+            var data = new TheoryData<ScriptTier, string>();
+            string[] programs =
+            [
+                "int f(int d) { QsTierHost h = new QsTierHost(); h.Value = d - 1; int x = d * 10; int y = 0; for (int i = 0; i < 3; i++) { x = x + i; y = y + h.Again; } return x * 1000 + y; }",
+                "long f(int d) { QsTierHost h = new QsTierHost(); h.Value = d - 1; long s = 0; for (int i = 0; i < 3; i++) { s = s + i * 3000000000l; s = s + h.Again; } return s % 1000000007l; }",
+                "double f(int d) { QsTierHost h = new QsTierHost(); h.Value = d - 1; double w = 2; for (int i = 0; i < 3; i++) { w = w * 1.5; w = w + h.Again; } return w; }",
+                "int f(int d) {\n QsTierHost h = null;\n if (d > 5) h = new QsTierHost();\n int t = 0;\n for (int i = 0; i < 4; i++) {\n t = t + i;\n t += h.Value;\n }\n return t; }",
+                "int f(int d) {\n QsTierHost h = new QsTierHost();\n h.Value = d - 1;\n int t = 0;\n for (int i = 0; i < 3; i++) {\n t = t + 1;\n t = t + QsTierHost.Reenter(h.Value);\n }\n return t; }",
+            ];
+            foreach (string program in programs)
+            {
+                foreach (ScriptTier tier in new[] { ScriptTier.Portable, ScriptTier.Dynamic })
+                {
+                    data.Add(tier, program);
+                }
+            }
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(HostEndedLoops))]
+    public void A_loop_ending_with_host_code_gives_the_interpreters_values_and_errors(ScriptTier tier, string text)
+    {
+        (string interpreted, string interpretedErrors) = RunCalledBack(ScriptTier.Interpreter, text);
+        (string compiled, string compiledErrors) = RunCalledBack(tier, text);
+
+        Assert.Equal(interpreted, compiled);
+        Assert.Equal(interpretedErrors, compiledErrors);
+    }
+
+    // f(3), with the host's callback calling f again; its result and its errors' first lines.
+    private static (string Result, string Errors) RunCalledBack(ScriptTier tier, string text)
+    {
+        using var scope = new ProgramScope();
+        ScriptCompilerSettings.ExecutionTier = tier;
+        var program = new QuilScriptProgram(text);
+        QsTierHost.Callback = n => n < 0 ? 0 : program.CallMethod("f", n) switch
+        {
+            int value => value,
+            long value => (int)(value % 1000),
+            double value => (int)value,
+            _ => -1,
+        };
+        try
+        {
+            object? result = program.CallMethod("f", 3);
+            string errors = string.Join(" | ", scope.Log.Lines.Where(line => line.StartsWith("Script error: ", StringComparison.Ordinal))
+                .Select(line => string.Join(" ", line.Split('\n').Where(part => !part.TrimStart().StartsWith("at ", StringComparison.Ordinal)))));
+            return (Convert.ToString(result, System.Globalization.CultureInfo.InvariantCulture) ?? "null", errors);
+        }
+        finally
+        {
+            QsTierHost.Callback = null;
+        }
+    }
 }

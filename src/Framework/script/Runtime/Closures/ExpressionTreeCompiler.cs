@@ -210,6 +210,10 @@ internal sealed partial class ExpressionTreeCompiler
     // A tree node run with the slots holding the values, which are read back after it.
     private LE Interpreted(LE call)
     {
+        if (Leaves(call) is LE left)
+        {
+            return left;
+        }
         _treeNodes++;
         if (_promoted.Count == 0 && _budget == null && _receiverKeys.Count == 0)
         {
@@ -278,7 +282,7 @@ internal sealed partial class ExpressionTreeCompiler
         LE iteration = LE.Block(
             LE.IfThen(LE.Not(condition), LE.Break(charged ?? loop.Break)),
             charged == null ? Counted(forLoop) : LE.Empty(),
-            Statement(forLoop.Body, loop, leave),
+            charged == null ? LoopBody(forLoop, loop, leave) : Statement(forLoop.Body, loop, leave),
             LE.Label(loop.Continue),
             Statement(forLoop.Increment, null, leave));
         return charged == null ? LE.Loop(iteration, loop.Break) : LE.Block(LE.Loop(iteration), LE.Label(loop.Break), giveBack!);
