@@ -154,7 +154,7 @@ internal sealed partial class ExpressionTreeCompiler
     // back first.
     private LE? Return(ReturnExpression result, System.Linq.Expressions.LabelTarget leave)
     {
-        LE? store = StoreOf(result);
+        LE? store = result.AssignedValue == null ? LE.Empty() : StoreOf(result) ?? ValueStore(result);
         if (store == null)
         {
             return null;

@@ -242,6 +242,8 @@ internal sealed partial class ExpressionTreeCompiler
         ReturnExpression => Interpreted(node, loop, leave),
         Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is LE typed => typed,
+        Affectation assign when assign is not ReturnExpression && ValueStore(assign) is LE value => value,
+        ScriptFunctionReference call => ScriptCallStatement(call),
         Affectation write when PropertyWrite(write) is LE typed => typed,
         IncDecExpression step when Step(step) is LE typed => typed,
         MethodCallExpression call when CallStatement(call) is LE typed => typed,
@@ -354,6 +356,10 @@ internal sealed partial class ExpressionTreeCompiler
     {
         DeepStack.EnsureCompileStack(node.Line);
         LE interpreted() => Interpreted(LE.Call(ConditionNode, Node(node)));
+        if (node is ScriptFunctionReference call)
+        {
+            return ScriptCallCondition(call);
+        }
         if (node is QuilScriptBinaryExpression shortcut && shortcut.TryGetShortcut(out bool isAnd, out Expression first, out Expression second))
         {
             // Each side converted as the interpreter converts it; an error in either carries the operator's position.
@@ -593,6 +599,8 @@ internal sealed partial class ExpressionTreeCompiler
             DeepStack.EnsureCompileStack(node.Line);
             switch (node)
             {
+                case ScriptFunctionReference call:
+                    return ScriptCallOperand(call, typeof(int), around);
                 case TerminalExpression constant when constant.Value.Kind == ValueKind.Int32:
                     return LE.Constant(constant.Value.Int32Value);
                 case ScriptVariableReference reference when !_hostCode:
@@ -625,6 +633,8 @@ internal sealed partial class ExpressionTreeCompiler
             DeepStack.EnsureCompileStack(node.Line);
             switch (node)
             {
+                case ScriptFunctionReference call:
+                    return ScriptCallOperand(call, typeof(long), around);
                 case TerminalExpression constant when constant.Value.Kind is ValueKind.Int32 or ValueKind.Int64:
                     return LE.Constant(constant.Value.Int64Value);
                 case ScriptVariableReference reference when !_hostCode:
@@ -684,6 +694,10 @@ internal sealed partial class ExpressionTreeCompiler
         public LE? Double(Expression node, Expression[] around)
         {
             DeepStack.EnsureCompileStack(node.Line);
+            if (node is ScriptFunctionReference scriptCall)
+            {
+                return ScriptCallOperand(scriptCall, typeof(double), around);
+            }
             Type? type = node.GetEvalType();
             if (type == typeof(int))
             {

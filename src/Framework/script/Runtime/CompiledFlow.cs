@@ -1,0 +1,145 @@
+using System.Reflection;
+using W = QuilScript.ArgumentWidening;
+
+namespace QuilScript;
+
+/// <summary>
+/// What the dynamic tier's code calls for script calls, array elements and foreach loops where the step
+/// is rare or must end as the tree's node ends: each does what the node does, so results and errors
+/// (with their positions) are the interpreter's.
+/// </summary>
+internal static class CompiledFlow
+{
+    /// <summary>
+    /// A script function called with its arguments' values, put in a buffer of the call site just before
+    /// the call: the function stores them in its slots before anything else runs, so a call of the same site
+    /// from inside it finds the buffer free. The buffer is cleared after the call, so it holds no object.
+    /// </summary>
+    public static ScriptValue Call(FunctionDefinition function, ScriptValue[] arguments)
+    {
+        try
+        {
+            return function.Call(arguments);
+        }
+        finally
+        {
+            Array.Clear(arguments);
+        }
+    }
+
+    /// <summary>Adds the positions of <paramref name="node"/> (when given) and of the nodes around it, innermost first, to an error leaving them.</summary>
+    public static void AddPositions(Exception error, Expression? node, Expression[] around)
+    {
+        node?.AddErrorPosition(error);
+        foreach (Expression enclosing in around)
+        {
+            enclosing.AddErrorPosition(error);
+        }
+    }
+
+    // A call's result of another kind than its operator's: converted as the operator's overload converts
+    // its operand, an error carrying the positions of the operator and the nodes around it.
+
+    public static int ToInt32(ScriptValue value, Expression[] around)
+    {
+        try
+        {
+            return W.ToInt32(value);
+        }
+        catch (Exception e)
+        {
+            AddPositions(e, null, around);
+            throw;
+        }
+    }
+
+    public static long ToInt64(ScriptValue value, Expression[] around)
+    {
+        try
+        {
+            return W.ToInt64(value);
+        }
+        catch (Exception e)
+        {
+            AddPositions(e, null, around);
+            throw;
+        }
+    }
+
+    public static double ToDouble(ScriptValue value, Expression[] around)
+    {
+        try
+        {
+            return W.ToDouble(value);
+        }
+        catch (Exception e)
+        {
+            AddPositions(e, null, around);
+            throw;
+        }
+    }
+
+    /// <summary>The value of a node evaluated by the tree.</summary>
+    public static ScriptValue Value(Expression node) => node.Eval();
+
+    /// <summary>The collection of a foreach: the node's value as an object; a null one is the loop's error.</summary>
+    public static object Collection(Expression node) => node.Eval().ToObject() ?? throw new NullReferenceException();
+
+    /// <summary>
+    /// The element read the tree's indexer makes, for an array the compiled read does not take (out of its
+    /// range): it raises the same error, with the indexer's position and those of the nodes around it.
+    /// </summary>
+    public static Exception ElementFailed(object array, long index, Expression indexer, Expression[] around)
+    {
+        try
+        {
+            ((Array)array).GetValue([index]);
+        }
+        catch (Exception e)
+        {
+            AddPositions(e, indexer, around);
+            throw;
+        }
+        return new InvalidOperationException("The element was read.");
+    }
+
+    /// <summary>The element store the tree's indexer makes, for a store the compiled one does not take: it raises the same error with the store's position.</summary>
+    public static Exception StoreFailed(object? array, long index, object? value, Expression store)
+    {
+        try
+        {
+            ((Array)array!).SetValue(value, [index]);
+        }
+        catch (Exception e)
+        {
+            store.AddErrorPosition(e);
+            throw;
+        }
+        return new InvalidOperationException("The element was stored.");
+    }
+
+    /// <summary>An array's element as the tree's foreach reads it.</summary>
+    public static ScriptValue Element(Array array, int index) => ScriptValue.FromObject(array.GetValue(index));
+
+    /// <summary>The enumerator of a foreach over an enumerable, made as the tree makes it (boxed, errors wrapped as reflection wraps them).</summary>
+    public static object? Enumerator(MethodInfo getEnumerator, object collection) => getEnumerator.Invoke(collection, null);
+
+    /// <summary>The next step of a foreach's enumerator, as the tree takes it.</summary>
+    public static bool MoveNext(MethodInfo moveNext, object? enumerator) => (bool)moveNext.Invoke(enumerator, null)!;
+
+    /// <summary>The current element of a foreach's enumerator, as the tree reads it.</summary>
+    public static ScriptValue Current(PropertyInfo current, object? enumerator) => ScriptValue.FromObject(current.GetValue(enumerator));
+
+    /// <summary>The next step of a list's enumerator, its error wrapped as the tree's reflective call wraps it.</summary>
+    public static bool MoveNext<T>(ref List<T>.Enumerator enumerator)
+    {
+        try
+        {
+            return enumerator.MoveNext();
+        }
+        catch (Exception e)
+        {
+            throw ScriptErrors.AsReflective(e);
+        }
+    }
+}

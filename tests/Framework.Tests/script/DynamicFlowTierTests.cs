@@ -1,0 +1,118 @@
+using QuilScript;
+using Tessaro.Framework.Tests.script.Support;
+
+namespace Tessaro.Framework.Tests.script;
+
+/// <summary>
+/// Calls between script functions, foreach loops, arrays, other choices and returns, floats and the small
+/// integer kinds, as the dynamic tier compiles them: each gives on every tier the value C# gives for the same
+/// code, and each error is the interpreter's, with its lines and positions.
+/// </summary>
+public class DynamicFlowTierTests
+{
+    private static readonly ScriptTier[] Tiers = [ScriptTier.Interpreter, ScriptTier.Portable, ScriptTier.Dynamic];
+
+    // Each program's "f" with its result as C# computes it (type and value).
+    private static readonly (string Name, string Text, object Expected)[] Programs =
+    [
+        ("functions calling functions", "int sq(int n) { return n * n; } int sum(int a, int b) { return sq(a) + sq(b) - sq(a - b); } int f() { return sum(3, 4) + sum(-5, 2) * 100; }", 24 - 2000),
+        ("calls in a loop, their results summed", "int sq(int x) { return x * x; } object f() { long s = 0; for (int i = 0; i < 100; i++) s = s + sq(i); return s; }", 328350L),
+        ("arguments of every kind", "string g(int a, long b, double c, string d, object e) { return a.ToString() + '|' + b.ToString() + '|' + (c * 2.0).ToString() + '|' + d + '|' + (e == null).ToString(); } string f() { int i = 3; return g(i + 1, 5000000000l * 2, 0.5 * i, 'x' + i.ToString(), null); }", "4|10000000000|3|x3|True"),
+        ("a call as a statement and as a condition", "int n; void bump(int k) { n = n + k; } bool big() { return n > 10; } int f() { n = 0; int loops = 0; while (!big()) { bump(3); loops++; } if (big()) bump(100); return n * 100 + loops; }", 11204),
+        ("an int function returning a long keeps it in a long sum", "int g(object o) { return o; } object f() { long s = 1; s = s + g(5000000000l); return s; }", 5000000001L),
+        ("an int function returning a double, in a double sum", "int g(object o) { return o; } object f() { double d = 1.0 + g(2.5); return d; }", 3.5),
+        ("a double function read by an int-long-double sum", "double half(int x) { return x / 2.0; } object f() { double s = 0.0; for (int i = 0; i < 5; i++) s = s + half(i) * 2.0 - half(1); return s; }", 7.5),
+        ("a called function's variables start anew at each call", "int g(int n) { int mine = n * 2; for (int i = 0; i < n; i++) mine++; return mine; } int f() { int t = 0; for (int k = 0; k < 4; k++) t = t * 10 + g(k); return t; }", 369),
+        ("a choice of values of different kinds", "object f() { object a = 1; for (int i = 0; i < 3; i++) a = i > 1 ? 2.5 : i * 2; return a; }", 2.5),
+        ("a choice whose condition calls a function", "bool odd(int x) { return x % 2 == 1; } int f() { int t = 0; for (int i = 0; i < 10; i++) t = t + (odd(i) ? i : 0); return t; }", 25),
+        ("a return of nothing and of a text", "int n; void g(int k) { if (k > 2) return; n = n + k; } string h(int k) { return 'v' + k.ToString(); } string f() { for (int i = 0; i < 6; i++) g(i); return h(n); }", "v3"),
+    ];
+
+    public static TheoryData<ScriptTier, string> ProgramCases => Cases(Programs.Select(program => program.Name));
+
+    [Theory]
+    [MemberData(nameof(ProgramCases))]
+    public void Programs_give_the_values_csharp_gives(ScriptTier tier, string name)
+    {
+        (string _, string text, object expected) = Programs.Single(program => program.Name == name);
+        (object? result, string? error, _) = Run(tier, text);
+
+        Assert.Null(error);
+        Assert.Equal(expected, result);
+        Assert.Equal(expected.GetType(), result!.GetType());
+    }
+
+    // Programs that fail: the error names what the interpreter names, at its line, with the same report.
+    private static readonly (string Name, string Text, string Expected)[] Failures =
+    [
+        ("an error inside a called function", "int g(int[] a, int i) {\n return a[i] + 1; }\nint f() {\n int[] a = new int[2];\n int t = 0;\n for (int i = 0; i < 5; i++)\n t = t + g(a, i);\n return t; }", "Index was outside the bounds of the array."),
+        ("a call's result that does not convert to its operator's kind", "int g(object o) { return o; }\nint f() {\n int s = 1;\n s = s + g(5000000000l);\n return s; }", "Object of type 'System.Int64' cannot be converted to type 'System.Int32'."),
+        ("a parameter that does not take its argument", "int g(int x) { return x; }\nint f() {\n object o = 'text';\n return g(o); }", "text"),
+        ("an int function returning a double, in an int sum", "int g(object o) { return o; }\nint f() {\n int n = 0;\n n = 1 + g(2.5);\n return n; }", "Double"),
+        ("the budget used up by calls", "int g(int n) { return n + 1; }\nint f() {\n int t = 0;\n while (true)\n t = g(t);\n return t; }", "g"),
+    ];
+
+    public static TheoryData<ScriptTier, string> FailureCases => Cases(Failures.Select(failure => failure.Name));
+
+    [Theory]
+    [MemberData(nameof(FailureCases))]
+    public void Errors_are_the_interpreters_with_their_lines(ScriptTier tier, string name)
+    {
+        (string _, string text, string expected) = Failures.Single(failure => failure.Name == name);
+        (_, string? interpreted, string interpretedLog) = Run(ScriptTier.Interpreter, text);
+        (_, string? error, string log) = Run(tier, text);
+
+        Assert.NotNull(error);
+        Assert.True(log.Contains(expected, StringComparison.Ordinal), log);
+        Assert.Equal(interpreted, error);
+        Assert.Equal(WithoutTraces(interpretedLog), WithoutTraces(log));
+    }
+
+    private static TheoryData<ScriptTier, string> Cases(IEnumerable<string> names)
+    {
+        var data = new TheoryData<ScriptTier, string>();
+        foreach (string name in names)
+        {
+            foreach (ScriptTier tier in Tiers)
+            {
+                data.Add(tier, name);
+            }
+        }
+        return data;
+    }
+
+    private static (object? Result, string? Error, string Log) Run(ScriptTier tier, string text)
+    {
+        ScriptTier before = ScriptCompilerSettings.ExecutionTier;
+        long steps = ScriptCompilerSettings.MaxStepsPerCall;
+        using var scope = new ProgramScope();
+        ScriptCompilerSettings.ExecutionTier = tier;
+        ScriptCompilerSettings.MaxStepsPerCall = 100000;
+        try
+        {
+            var program = new QuilScriptProgram(text);
+            program.Compile();
+            object? result = null;
+            string? error = null;
+            try
+            {
+                result = program.GetFunction("f")!.CallFunction([]);
+            }
+            catch (Exception e)
+            {
+                ProgramScope.Manager.DisplayException(e);
+                error = e.GetType().Name + ": " + e.Message;
+            }
+            return (result, error, string.Join("\n", scope.Log.Lines));
+        }
+        finally
+        {
+            ScriptCompilerSettings.ExecutionTier = before;
+            ScriptCompilerSettings.MaxStepsPerCall = steps;
+        }
+    }
+
+    // Stack traces name the frames of each tier; everything else of a report must be the same.
+    private static string WithoutTraces(string log) =>
+        string.Join("\n", log.Split('\n').Where(line => !line.TrimStart().StartsWith("at ", StringComparison.Ordinal)));
+}
