@@ -26,6 +26,12 @@ public class DynamicFlowTierTests
         ("a choice of values of different kinds", "object f() { object a = 1; for (int i = 0; i < 3; i++) a = i > 1 ? 2.5 : i * 2; return a; }", 2.5),
         ("a choice whose condition calls a function", "bool odd(int x) { return x % 2 == 1; } int f() { int t = 0; for (int i = 0; i < 10; i++) t = t + (odd(i) ? i : 0); return t; }", 25),
         ("a return of nothing and of a text", "int n; void g(int k) { if (k > 2) return; n = n + k; } string h(int k) { return 'v' + k.ToString(); } string f() { for (int i = 0; i < 6; i++) g(i); return h(n); }", "v3"),
+        ("foreach over an int array, with break and continue", "int f() { int[] a = new int[10]; for (int i = 0; i < 10; i++) a[i] = i * i; int t = 0; foreach (int x in a) { if (x == 4) continue; if (x > 50) break; t = t + x; } return t; }", 1 + 9 + 16 + 25 + 36 + 49),
+        ("foreach over a list of ints into a long sum", "object f() { List<int> l = new List<int>(); for (int i = 0; i < 5; i++) l.Add(i * 1000000000); long s = 0; foreach (int x in l) s = s + x; return s; }", Enumerable.Range(0, 5).Sum(i => (long)unchecked(i * 1000000000))),
+        ("foreach over lists and arrays of texts and doubles", "string f() { List<string> l = new List<string>(); l.Add('a'); l.Add('b'); string[] w = new string[2]; w[0] = 'c'; w[1] = 'd'; double[] d = new double[3]; d[1] = 1.5; string s = ''; foreach (string x in l) s = s + x; foreach (string y in w) s = s + y; double t = 0.0; foreach (double z in d) t = t + z * 2.0; return s + t.ToString(); }", "abcd3"),
+        ("nested foreach loops and a return from inside", "int f() { int[] a = new int[4]; int[] b = new int[3]; for (int i = 0; i < 4; i++) a[i] = i; for (int j = 0; j < 3; j++) b[j] = j * 10; int t = 0; foreach (int x in a) foreach (int y in b) { t = t + x * y; if (t > 100) return t * 1000 + x * 10 + y / 10; } return -1; }", 120 * 1000 + 30 + 1),
+        ("foreach over another enumerable, its keys", "int f() { Dictionary<string, int> d = new Dictionary<string, int>(); d['a'] = 1; d['bb'] = 2; int t = 0; foreach (string k in d.Keys) t = t + k.Length * d[k]; return t; }", 5),
+        ("foreach into a variable of a wider type", "object f() { int[] a = new int[3]; a[2] = 7; double d = 0.0; object last = null; foreach (double x in a) { d = d + x; last = x; } return last; }", 7),
     ];
 
     public static TheoryData<ScriptTier, string> ProgramCases => Cases(Programs.Select(program => program.Name));
@@ -49,6 +55,10 @@ public class DynamicFlowTierTests
         ("a call's result that does not convert to its operator's kind", "int g(object o) { return o; }\nint f() {\n int s = 1;\n s = s + g(5000000000l);\n return s; }", "Object of type 'System.Int64' cannot be converted to type 'System.Int32'."),
         ("a parameter that does not take its argument", "int g(int x) { return x; }\nint f() {\n object o = 'text';\n return g(o); }", "text"),
         ("an int function returning a double, in an int sum", "int g(object o) { return o; }\nint f() {\n int n = 0;\n n = 1 + g(2.5);\n return n; }", "Double"),
+        ("foreach over an array of two dimensions", "int f() {\n int[,] g = new int[2, 3];\n int n = 0;\n foreach (int x in g)\n n++;\n return n; }", "Array was not a one-dimensional array."),
+        ("foreach over null", "int f() {\n int[] a = null;\n int n = 0;\n foreach (int x in a)\n n++;\n return n; }", "Object reference not set"),
+        ("a list changed inside its foreach", "int f() {\n List<int> l = new List<int>();\n l.Add(1);\n foreach (int x in l)\n l.Add(x);\n return l.Count; }", "Collection was modified"),
+        ("the budget used up inside a foreach", "int f() {\n int[] a = new int[100];\n int n = 0;\n while (true)\n foreach (int x in a)\n n++;\n return n; }", "f"),
         ("the budget used up by calls", "int g(int n) { return n + 1; }\nint f() {\n int t = 0;\n while (true)\n t = g(t);\n return t; }", "g"),
     ];
 

@@ -82,8 +82,37 @@ internal static class CompiledFlow
     /// <summary>The value of a node evaluated by the tree.</summary>
     public static ScriptValue Value(Expression node) => node.Eval();
 
-    /// <summary>The collection of a foreach: the node's value as an object; a null one is the loop's error.</summary>
-    public static object Collection(Expression node) => node.Eval().ToObject() ?? throw new NullReferenceException();
+    /// <summary>The collection of a foreach as an object; a null one is the loop's error.</summary>
+    public static object Collection(ScriptValue value) => value.ToObject() ?? throw new NullReferenceException();
+
+    /// <summary>
+    /// The tree's foreach loop over an array the compiled loop does not read by index (of another rank, or a
+    /// value array of another element type than the static one): the flow it leaves, Run or Return.
+    /// </summary>
+    public static FlowControl RunArray(ForeachStatement node, VariableDefinition variable, Expression? body, Array array)
+    {
+        var flow = FlowControl.Run;
+        int length = array.Length;
+        for (int i = 0; i < length; i++)
+        {
+            variable.SetValue(ScriptValue.FromObject(array.GetValue(i)));
+            ScriptBudget.Step(node);
+            body?.Execute(ref flow);
+            switch (flow)
+            {
+                case FlowControl.Run:
+                    break;
+                case FlowControl.Continue:
+                    flow = FlowControl.Run;
+                    break;
+                case FlowControl.Break:
+                    return FlowControl.Run;
+                default:
+                    return flow;
+            }
+        }
+        return FlowControl.Run;
+    }
 
     /// <summary>
     /// The element read the tree's indexer makes, for an array the compiled read does not take (out of its
@@ -117,9 +146,6 @@ internal static class CompiledFlow
         }
         return new InvalidOperationException("The element was stored.");
     }
-
-    /// <summary>An array's element as the tree's foreach reads it.</summary>
-    public static ScriptValue Element(Array array, int index) => ScriptValue.FromObject(array.GetValue(index));
 
     /// <summary>The enumerator of a foreach over an enumerable, made as the tree makes it (boxed, errors wrapped as reflection wraps them).</summary>
     public static object? Enumerator(MethodInfo getEnumerator, object collection) => getEnumerator.Invoke(collection, null);

@@ -234,6 +234,7 @@ internal sealed partial class ExpressionTreeCompiler
         StatementList list => list.Statements.Count == 0 ? LE.Empty() : LE.Block(list.Statements.Select(statement => Statement(statement, loop, leave))),
         ForStatement forLoop => For(forLoop, leave),
         WhileStatement whileLoop => While(whileLoop, leave),
+        ForeachStatement each => Foreach(each, leave),
         ConditionnalStatement branch => LE.IfThenElse(Condition(branch.condition), Statement(branch.Body, loop, leave),
             Statement(branch.elseStatements, loop, leave)),
         FlowControlExpression flow when loop != null && flow.Value == FlowControl.Break => LE.Goto(loop.Break),
