@@ -32,7 +32,36 @@ public class DynamicFlowTierTests
         ("nested foreach loops and a return from inside", "int f() { int[] a = new int[4]; int[] b = new int[3]; for (int i = 0; i < 4; i++) a[i] = i; for (int j = 0; j < 3; j++) b[j] = j * 10; int t = 0; foreach (int x in a) foreach (int y in b) { t = t + x * y; if (t > 100) return t * 1000 + x * 10 + y / 10; } return -1; }", 120 * 1000 + 30 + 1),
         ("foreach over another enumerable, its keys", "int f() { Dictionary<string, int> d = new Dictionary<string, int>(); d['a'] = 1; d['bb'] = 2; int t = 0; foreach (string k in d.Keys) t = t + k.Length * d[k]; return t; }", 5),
         ("foreach into a variable of a wider type", "object f() { int[] a = new int[3]; a[2] = 7; double d = 0.0; object last = null; foreach (double x in a) { d = d + x; last = x; } return last; }", 7),
+        ("array elements read and written in loops", "object f() { int n = 10; int[] a = new int[n]; long[] b = new long[n]; double[] d = new double[n]; for (int i = 0; i < n; i++) { a[i] = i * 3; b[i] = a[i] * 1000000000l; d[i] = a[i] / 2.0; } long t = 0; double u = 0.0; for (int j = 0; j < n; j++) { a[j] += a[n - 1 - j]; t = t + b[j] + a[j]; u = u + d[j] * a[j]; } return t + u; }", ArraySums()),
+        ("array elements wrap and divide as ints", "int f() { int[] a = new int[3]; a[0] = 2147483647; a[0] = a[0] + 1; a[1] = 7; a[2] = a[1] / a[2] + a[1] % a[2]; return a[0] + a[2]; }", unchecked(int.MinValue + 7)),
+        ("an int element widened into long and double elements", "object f() { int[] a = new int[2]; a[0] = 5; long[] b = new long[1]; b[0] = a[0]; double[] d = new double[1]; d[0] = a[0]; d[0] = d[0] + b[0]; return d[0]; }", 10.0),
+        ("array elements indexed by a long", "long f() { long[] a = new long[4]; long k = 3; a[k] = 9; a[k - 1] = a[k] * 2; return a[2] + a[3]; }", 27L),
+        ("an empty array", "int f() { int[] a = new int[0]; int n = 0; foreach (int x in a) n++; return n + a.Length; }", 0),
+        ("array elements in conditions and choices", "int f() { int[] a = new int[5]; for (int i = 0; i < 5; i++) a[i] = i % 3; int t = 0; for (int i = 0; i < 5; i++) if (a[i] > 0 && a[i] != 2) t = t + (a[i] == 1 ? 10 : 1); return t; }", 20),
     ];
+
+    private static double ArraySums()
+    {
+        int n = 10;
+        int[] a = new int[n];
+        long[] b = new long[n];
+        double[] d = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            a[i] = i * 3;
+            b[i] = a[i] * 1000000000L;
+            d[i] = a[i] / 2.0;
+        }
+        long t = 0;
+        double u = 0.0;
+        for (int j = 0; j < n; j++)
+        {
+            a[j] += a[n - 1 - j];
+            t = t + b[j] + a[j];
+            u += d[j] * a[j];
+        }
+        return t + u;
+    }
 
     public static TheoryData<ScriptTier, string> ProgramCases => Cases(Programs.Select(program => program.Name));
 
@@ -59,6 +88,13 @@ public class DynamicFlowTierTests
         ("foreach over null", "int f() {\n int[] a = null;\n int n = 0;\n foreach (int x in a)\n n++;\n return n; }", "Object reference not set"),
         ("a list changed inside its foreach", "int f() {\n List<int> l = new List<int>();\n l.Add(1);\n foreach (int x in l)\n l.Add(x);\n return l.Count; }", "Collection was modified"),
         ("the budget used up inside a foreach", "int f() {\n int[] a = new int[100];\n int n = 0;\n while (true)\n foreach (int x in a)\n n++;\n return n; }", "f"),
+        ("an element read past the array's end", "int f() {\n int[] a = new int[3];\n int t = 0;\n for (int i = 0; i < 5; i++)\n t = t + a[i] * 2;\n return t; }", "Index was outside the bounds of the array."),
+        ("an element read before the array's start", "double f() {\n double[] a = new double[3];\n int k = -1;\n return a[k] + 1.0; }", "Index was outside the bounds of the array."),
+        ("an element stored past the array's end", "int f() {\n long[] a = new long[3];\n for (int i = 0; i < 5; i++)\n a[i] = i;\n return 0; }", "Index was outside the bounds of the array."),
+        ("an element of a null array", "int f() {\n int[] a = null;\n int t = 1;\n t = t + a[0];\n return t; }", "Object reference not set"),
+        ("an element stored into a null array", "int f() {\n int[] a = null;\n a[0] = 1;\n return 0; }", "Object reference not set"),
+        ("an element of an array of two dimensions held as one", "int f() {\n int[] a = QsHostFixture.Grid;\n int t = 1;\n t = t + a[0];\n return t; }", "Indices length does not match the array rank."),
+        ("an array of a negative length", "int f() {\n int n = -2;\n int[] a = new int[n];\n return a.Length; }", "Non-negative number required."),
         ("the budget used up by calls", "int g(int n) { return n + 1; }\nint f() {\n int t = 0;\n while (true)\n t = g(t);\n return t; }", "g"),
     ];
 

@@ -132,8 +132,11 @@ internal static class CompiledFlow
         return new InvalidOperationException("The element was read.");
     }
 
-    /// <summary>The element store the tree's indexer makes, for a store the compiled one does not take: it raises the same error with the store's position.</summary>
-    public static Exception StoreFailed(object? array, long index, object? value, Expression store)
+    /// <summary>
+    /// The element store the tree's indexer makes, for a store the compiled one does not take: it raises the
+    /// tree's error with the store's position, or stores as the tree stores.
+    /// </summary>
+    public static void StoreElement(object? array, long index, object? value, Expression store)
     {
         try
         {
@@ -144,7 +147,24 @@ internal static class CompiledFlow
             store.AddErrorPosition(e);
             throw;
         }
-        return new InvalidOperationException("The element was stored.");
+    }
+
+    /// <summary>"new T[n]" as the tree's node makes it, its error with the node's position.</summary>
+    public static T[] NewArray<T>(long length, Expression node)
+    {
+        if (length is >= 0 and <= int.MaxValue)
+        {
+            return new T[length];
+        }
+        try
+        {
+            return (T[])Array.CreateInstance(typeof(T), [length]);
+        }
+        catch (Exception e)
+        {
+            node.AddErrorPosition(e);
+            throw;
+        }
     }
 
     /// <summary>The enumerator of a foreach over an enumerable, made as the tree makes it (boxed, errors wrapped as reflection wraps them).</summary>

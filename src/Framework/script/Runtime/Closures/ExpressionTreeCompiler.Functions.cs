@@ -81,6 +81,8 @@ internal sealed partial class ExpressionTreeCompiler
                 return CallValue(call, []);
             case TerminalExpression constant:
                 return LE.Constant(constant.Value, typeof(ScriptValue));
+            case AllocationExpression allocation when NewArray(allocation) is LE made:
+                return made;
             case ScriptVariableReference { Variable: VariableDefinition slot } when !_promoted.ContainsKey(slot):
                 return LE.Field(Const(slot, typeof(VariableDefinition)), SlotField);
             case TernaryExpression choice:
@@ -126,7 +128,7 @@ internal sealed partial class ExpressionTreeCompiler
     {
         VariableDefinition? slot = store.TargetSlot;
         Expression? value = store.AssignedValue;
-        if (slot == null || value is not (ScriptFunctionReference or TernaryExpression))
+        if (slot == null || value is not (ScriptFunctionReference or TernaryExpression or AllocationExpression))
         {
             return null;
         }
@@ -136,14 +138,17 @@ internal sealed partial class ExpressionTreeCompiler
     }
 
     // The guarded store of a value into a variable; a promoted variable given a value of the kind its type
-    // holds inline takes its kind and bits, any other value goes through the slot's store.
+    // holds inline takes its kind and bits, any other value goes through the slot's store. A variable whose
+    // object is kept in a local for its members is read again.
     private LE StoreValue(VariableDefinition slot, ParameterExpression value)
     {
         Promoted? promoted = _promoted.GetValueOrDefault(slot);
         LE store = LE.Call(Const(slot, typeof(VariableDefinition)), SlotStore, value);
         if (promoted == null)
         {
-            return store;
+            var kept = _receiverKeys.Where(key => key.Holder == slot).ToList();
+            return kept.Count == 0 ? store
+                : LE.Block(typeof(void), [store, .. kept.Select(key => LE.Assign(ReceiverOf(key.Holder, key.Owner), TypedObject(key.Holder, key.Owner)))]);
         }
         if (!ScriptValue.TryGetInlineKind(slot.varType, out ValueKind kind))
         {

@@ -244,6 +244,7 @@ internal sealed partial class ExpressionTreeCompiler
         Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is LE typed => typed,
         Affectation assign when assign is not ReturnExpression && ValueStore(assign) is LE value => value,
+        Affectation element when ElementStore(element) is LE stored => stored,
         ScriptFunctionReference call => ScriptCallStatement(call),
         Affectation write when PropertyWrite(write) is LE typed => typed,
         IncDecExpression step when Step(step) is LE typed => typed,
@@ -542,6 +543,7 @@ internal sealed partial class ExpressionTreeCompiler
         UnaryExpression negation => IsNegation(negation, OperandKind.Double, out _),
         TernaryExpression choice => ClosureCompiler.IsChoice(choice, IsDoubleResult),
         CastExpression => IsNumericCast(node, typeof(double)),
+        IndexerExpression => ElementType(node) == typeof(double),
         _ => false,
     };
 
@@ -558,6 +560,7 @@ internal sealed partial class ExpressionTreeCompiler
         UnaryExpression negation => IsNegation(negation, kernelKind, out _),
         TernaryExpression choice => ClosureCompiler.IsChoice(choice, part => IsResult(part, kernelKind, constantKind, variableType)),
         CastExpression => IsNumericCast(node, kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
+        IndexerExpression => ElementType(node) == (kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
         _ => false,
     };
 
@@ -602,6 +605,8 @@ internal sealed partial class ExpressionTreeCompiler
             {
                 case ScriptFunctionReference call:
                     return ScriptCallOperand(call, typeof(int), around);
+                case IndexerExpression element:
+                    return Element(element, typeof(int), around);
                 case TerminalExpression constant when constant.Value.Kind == ValueKind.Int32:
                     return LE.Constant(constant.Value.Int32Value);
                 case ScriptVariableReference reference when !_hostCode:
@@ -636,6 +641,8 @@ internal sealed partial class ExpressionTreeCompiler
             {
                 case ScriptFunctionReference call:
                     return ScriptCallOperand(call, typeof(long), around);
+                case IndexerExpression element:
+                    return Element(element, typeof(long), around);
                 case TerminalExpression constant when constant.Value.Kind is ValueKind.Int32 or ValueKind.Int64:
                     return LE.Constant(constant.Value.Int64Value);
                 case ScriptVariableReference reference when !_hostCode:
@@ -735,6 +742,8 @@ internal sealed partial class ExpressionTreeCompiler
                         OperatorCode.Mul => LE.Multiply(a!, b),
                         _ => LE.Divide(a!, b),
                     };
+                case IndexerExpression element:
+                    return Element(element, typeof(double), around);
                 case UnaryExpression negation when IsNegation(negation, OperandKind.Double, out Expression operand):
                     LE? negated = Double(operand, [negation, .. around]);
                     return negated == null ? null : LE.Negate(negated);

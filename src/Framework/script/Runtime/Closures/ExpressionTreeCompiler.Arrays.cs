@@ -1,0 +1,178 @@
+using System.Reflection;
+using LE = System.Linq.Expressions.Expression;
+using ParameterExpression = System.Linq.Expressions.ParameterExpression;
+
+namespace QuilScript;
+
+/// <summary>
+/// Arrays of one dimension held by script variables: "new T[n]", and reads and stores of int, long and
+/// double elements. The array is taken when the variable holds an array of exactly its static type (the
+/// store lets in arrays of other ranks) and the index is in its range; otherwise the part steps back to its
+/// tree node, which raises the interpreter's error, or, past host code, the tree's own array operation
+/// raises it with the node's positions.
+/// </summary>
+internal sealed partial class ExpressionTreeCompiler
+{
+    private static readonly FieldInfo IndexedTarget = typeof(IndexerExpression).GetField("_varReference", Internal)!;
+    private static readonly FieldInfo IndexerIndices = typeof(IndexerExpression).GetField("_indices", Internal)!;
+    private static readonly FieldInfo AllocatedType = typeof(AllocationExpression).GetField("_type", Internal)!;
+    private static readonly FieldInfo AllocationLengths = typeof(AllocationExpression).GetField("_params", Internal)!;
+    private static readonly MethodInfo ElementFailed = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.ElementFailed))!;
+    private static readonly MethodInfo StoreSlowly = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.StoreElement))!;
+    private static readonly MethodInfo NewArrayOf = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.NewArray))!;
+    private static readonly MethodInfo TypeOfObject = typeof(object).GetMethod(nameof(GetType))!;
+
+    /// <summary>An element of a one-dimensional array held by a script variable, indexed by an int or a long: the variable, the index and the element type.</summary>
+    internal static bool IsVariableElement(Expression node, out VariableDefinition array, out Expression index, out Type element)
+    {
+        array = null!;
+        index = null!;
+        element = null!;
+        if (node is not IndexerExpression indexer || IndexedTarget.GetValue(indexer) is not ScriptVariableReference { Variable: VariableDefinition holder }
+            || !holder.varType.IsSZArray || IndexerIndices.GetValue(indexer) is not Expression[] { Length: 1 } indices
+            || indices[0].GetEvalType() is not Type indexType || (indexType != typeof(int) && indexType != typeof(long)))
+        {
+            return false;
+        }
+        array = holder;
+        index = indices[0];
+        element = holder.varType.GetElementType()!;
+        return true;
+    }
+
+    // The type of the element a node reads, for the typed parts' choice of a node's kind; null for another node.
+    private static Type? ElementType(Expression node) => IsVariableElement(node, out _, out _, out Type element) ? element : null;
+
+    /// <summary>
+    /// "a[i] = value" for an int, long or double element: the value first, then the array and the index,
+    /// as the tree's store takes them; the element then takes the value as the array's own store converts it.
+    /// </summary>
+    private LE? ElementStore(Affectation store)
+    {
+        if (store is ReturnExpression || store.AssignedValue is not Expression value
+            || !IsVariableElement(store.Target, out VariableDefinition holder, out Expression index, out Type element)
+            || (element != typeof(int) && element != typeof(long) && element != typeof(double)))
+        {
+            return null;
+        }
+        var typed = new TypedPart(this);
+        Type? valueType = value.GetEvalType();
+        LE? computed = element == typeof(int)
+            ? IsResult(value, OperandKind.Int32, ValueKind.Int32, typeof(int)) ? typed.Int(value, [store]) : null
+            : element == typeof(long)
+                ? valueType == typeof(int) || valueType == typeof(long) ? typed.Long(value, [store]) : null
+                : valueType == typeof(int) || valueType == typeof(long) || valueType == typeof(double) ? typed.Double(value, [store]) : null;
+        LE? code = computed == null ? null : typed.StoreElement(store, holder, index, element, computed);
+        return code == null ? null : typed.WithFallback(code, () => Interpreted(LE.Call(EvalNode, Node(store))));
+    }
+
+    // "new T[n]" of one dimension whose length is an int or a long, as a value.
+    private LE? NewArray(AllocationExpression allocation)
+    {
+        var type = (Type)AllocatedType.GetValue(allocation)!;
+        var lengths = (Expression[])AllocationLengths.GetValue(allocation)!;
+        if (!type.IsSZArray || lengths.Length != 1 || lengths[0].GetEvalType() is not Type lengthType || (lengthType != typeof(int) && lengthType != typeof(long)))
+        {
+            return null;
+        }
+        var typed = new TypedPart(this);
+        LE? length = typed.Long(lengths[0], [allocation]);
+        if (length == null)
+        {
+            return null;
+        }
+        LE made = LE.Call(ValueOfObject, LE.Call(NewArrayOf.MakeGenericMethod(type.GetElementType()!), length, LE.Constant(allocation, typeof(Expression))));
+        return typed.WithFallback(made, () => Interpreted(LE.Call(ValueNode, Node(allocation))));
+    }
+
+    private sealed partial class TypedPart
+    {
+        /// <summary>An int, long or double element read into a local, widened to <paramref name="type"/>; null for another node.</summary>
+        public LE? Element(Expression node, Type type, Expression[] around)
+        {
+            if (_hostCode || !IsVariableElement(node, out VariableDefinition holder, out Expression index, out Type element)
+                || (element != type && !(element == typeof(int) && type == typeof(long))))
+            {
+                return null;
+            }
+            Expression[] inside = [node, .. around];
+            ParameterExpression array = TakeArray(holder);
+            ParameterExpression? position = IndexOf(index, inside);
+            if (position == null)
+            {
+                return null;
+            }
+            LE outside = LE.GreaterThanOrEqual(LE.Convert(position, typeof(ulong)), LE.Convert(LE.ArrayLength(array), typeof(ulong)));
+            _reads.Add(LE.IfThen(outside, _hostCode
+                ? LE.Throw(LE.Call(ElementFailed, array, position, LE.Constant(node, typeof(Expression)), LE.Constant(around)))
+                : LE.Goto(_fallback)));
+            ParameterExpression value = LE.Variable(element, "element");
+            _locals.Add(value);
+            _reads.Add(LE.Assign(value, LE.ArrayIndex(array, LE.Convert(position, typeof(int)))));
+            return element == type ? value : LE.Convert(value, type);
+        }
+
+        /// <summary>The store of a computed element, after its value: the array and the index, then the element.</summary>
+        public LE? StoreElement(Affectation store, VariableDefinition holder, Expression index, Type element, LE computed)
+        {
+            ParameterExpression value = LE.Variable(computed.Type, "value");
+            _locals.Add(value);
+            _reads.Add(LE.Assign(value, computed));
+            ParameterExpression target = LE.Variable(typeof(object), "target");
+            _locals.Add(target);
+            _reads.Add(LE.Assign(target, LE.Field(LE.Field(compiler.Const(holder, typeof(VariableDefinition)), SlotField), RefField)));
+            ParameterExpression? position = IndexOf(index, [store]);
+            if (position == null)
+            {
+                return null;
+            }
+            // Past host code the tree's own store is made, which raises its error (or stores, for an array it takes).
+            LE slowly = LE.Call(StoreSlowly, target, position, LE.Convert(value, typeof(object)), LE.Constant(store, typeof(Expression)));
+            ParameterExpression array = LE.Variable(holder.varType, "array");
+            _locals.Add(array);
+            LE exact = LE.AndAlso(LE.NotEqual(target, LE.Constant(null)), LE.Equal(LE.Call(target, TypeOfObject), LE.Constant(holder.varType)));
+            LE inRange = LE.LessThan(LE.Convert(position, typeof(ulong)), LE.Convert(LE.ArrayLength(array), typeof(ulong)));
+            LE put = LE.Block(typeof(void), LE.Assign(LE.ArrayAccess(array, LE.Convert(position, typeof(int))), value.Type == element ? value : LE.Convert(value, element)));
+            if (!_hostCode)
+            {
+                _fallsBack = true;
+                _reads.Add(LE.IfThen(LE.Not(exact), LE.Goto(_fallback)));
+                _reads.Add(LE.Assign(array, LE.Convert(target, holder.varType)));
+                _reads.Add(LE.IfThen(LE.Not(inRange), LE.Goto(_fallback)));
+                return put;
+            }
+            return LE.IfThenElse(exact,
+                LE.Block(typeof(void), LE.Assign(array, LE.Convert(target, holder.varType)), LE.IfThenElse(inRange, put, slowly)),
+                slowly);
+        }
+
+        // The array a variable holds when it is exactly of the variable's type; another value steps back to the tree.
+        private ParameterExpression TakeArray(VariableDefinition holder)
+        {
+            ParameterExpression target = LE.Variable(typeof(object), "target");
+            ParameterExpression array = LE.Variable(holder.varType, "array");
+            _locals.Add(target);
+            _locals.Add(array);
+            _reads.Add(LE.Assign(target, LE.Field(LE.Field(compiler.Const(holder, typeof(VariableDefinition)), SlotField), RefField)));
+            _reads.Add(LE.IfThen(LE.OrElse(LE.Equal(target, LE.Constant(null)), LE.NotEqual(LE.Call(target, TypeOfObject), LE.Constant(holder.varType))),
+                LE.Goto(_fallback)));
+            _fallsBack = true;
+            _reads.Add(LE.Assign(array, LE.Convert(target, holder.varType)));
+            return array;
+        }
+
+        // The index as the tree's indexer takes it: an int or long value, as a long, computed into a local.
+        private ParameterExpression? IndexOf(Expression index, Expression[] around)
+        {
+            LE? computed = Long(index, around);
+            if (computed == null)
+            {
+                return null;
+            }
+            ParameterExpression position = LE.Variable(typeof(long), "index");
+            _locals.Add(position);
+            _reads.Add(LE.Assign(position, computed));
+            return position;
+        }
+    }
+}
