@@ -114,6 +114,95 @@ public class DynamicFlowTierTests
         Assert.Equal(WithoutTraces(interpretedLog), WithoutTraces(log));
     }
 
+    // Loops of script calls and foreach loops: the budget runs out at the same step on every tier.
+    public static TheoryData<ScriptTier, string> BudgetCases => Cases(
+    [
+        "int n; int g(int k) { return k + 1; } void f() { while (true) n = g(n); }",
+        "int n; void g() { n++; } void f() { int[] a = new int[3]; for (;;) foreach (int x in a) g(); }",
+        "int n; void f() { int[] a = new int[7]; while (true) { foreach (int x in a) { n++; if (n % 5 == 0) break; } n = n + 100; } }",
+        "int n; void f() { List<int> l = new List<int>(); l.Add(1); l.Add(2); while (true) foreach (int x in l) n = n + x; }",
+        "int n; void f() { Dictionary<string, int> d = new Dictionary<string, int>(); d['a'] = 1; while (true) foreach (string k in d.Keys) n = n + d[k]; }",
+        "int n; int g(int k) { int t = 0; foreach (int x in new int[k]) t++; return t; } void f() { while (true) n = n + g(3); }",
+    ]);
+
+    [Theory]
+    [MemberData(nameof(BudgetCases))]
+    public void The_budget_runs_out_at_the_interpreters_step(ScriptTier tier, string text)
+    {
+        Assert.Equal(BudgetEnd(ScriptTier.Interpreter, text), BudgetEnd(tier, text));
+    }
+
+    // Calls and foreach loops of the dynamic tier take no memory per iteration (the tree's call takes an
+    // array of its arguments, its foreach a box per element).
+    [Fact]
+    public void Calls_and_foreach_loops_allocate_nothing_per_iteration()
+    {
+        ScriptTier before = ScriptCompilerSettings.ExecutionTier;
+        using var scope = new ProgramScope();
+        global::Framework.Log.isMasterBuild = true;
+        try
+        {
+            ScriptCompilerSettings.ExecutionTier = ScriptTier.Dynamic;
+            var program = new QuilScriptProgram("""
+                int sq(int x, double y) { return x * x; }
+                int calls(int n) { int t = 0; for (int i = 0; i < n; i++) t = t + sq(i, 0.5); return t; }
+                int arrays(int n) { int[] a = new int[n]; for (int i = 0; i < n; i++) a[i] = i; int t = 0; foreach (int x in a) t = t + x; return t; }
+                int lists(List<int> l) { int t = 0; foreach (int x in l) t = t + x; return t; }
+                """);
+            var small = new List<int>(Enumerable.Range(0, 10));
+            var large = new List<int>(Enumerable.Range(0, 10000));
+            Assert.Equal(Enumerable.Range(0, 1000).Sum(i => i * i), program.Exec<int>("calls", 1000));
+            Assert.Equal(45, program.Exec<int>("lists", small));
+            Assert.Equal(45, program.Exec<int>("arrays", 10));
+
+            long calls = long.MaxValue;
+            long lists = long.MaxValue;
+            long arrays = long.MaxValue;
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                calls = Math.Min(calls, Allocated(() => program.Exec<int>("calls", 1000)) - Allocated(() => program.Exec<int>("calls", 10)));
+                lists = Math.Min(lists, Allocated(() => program.Exec<int>("lists", large)) - Allocated(() => program.Exec<int>("lists", small)));
+                arrays = Math.Min(arrays, Allocated(() => program.Exec<int>("arrays", 1000)) - Allocated(() => program.Exec<int>("arrays", 10)));
+            }
+
+            Assert.True(calls < 500, calls + " bytes for 990 more calls");
+            Assert.True(lists < 500, lists + " bytes for 9,990 more elements");
+            Assert.True(arrays < 990 * 4 + 500, arrays + " bytes for 990 more elements (their array takes 3,960)");
+        }
+        finally
+        {
+            ScriptCompilerSettings.ExecutionTier = before;
+        }
+    }
+
+    private static long Allocated(Action action)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private static string BudgetEnd(ScriptTier tier, string text)
+    {
+        ScriptTier before = ScriptCompilerSettings.ExecutionTier;
+        long steps = ScriptCompilerSettings.MaxStepsPerCall;
+        using var scope = new ProgramScope();
+        try
+        {
+            ScriptCompilerSettings.ExecutionTier = tier;
+            ScriptCompilerSettings.MaxStepsPerCall = 1000;
+            var program = new QuilScriptProgram(text);
+            Assert.Null(program.CallMethod("f"));
+            string report = Assert.Single(scope.Log.Lines, line => line.StartsWith("Script error: ", StringComparison.Ordinal));
+            return program.GetVariable("n")!.GetValue() + " " + WithoutTraces(report);
+        }
+        finally
+        {
+            ScriptCompilerSettings.ExecutionTier = before;
+            ScriptCompilerSettings.MaxStepsPerCall = steps;
+        }
+    }
+
     private static TheoryData<ScriptTier, string> Cases(IEnumerable<string> names)
     {
         var data = new TheoryData<ScriptTier, string>();
