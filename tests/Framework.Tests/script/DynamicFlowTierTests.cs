@@ -38,7 +38,29 @@ public class DynamicFlowTierTests
         ("array elements indexed by a long", "long f() { long[] a = new long[4]; long k = 3; a[k] = 9; a[k - 1] = a[k] * 2; return a[2] + a[3]; }", 27L),
         ("an empty array", "int f() { int[] a = new int[0]; int n = 0; foreach (int x in a) n++; return n + a.Length; }", 0),
         ("array elements in conditions and choices", "int f() { int[] a = new int[5]; for (int i = 0; i < 5; i++) a[i] = i % 3; int t = 0; for (int i = 0; i < 5; i++) if (a[i] > 0 && a[i] != 2) t = t + (a[i] == 1 ? 10 : 1); return t; }", 20),
+        ("float arithmetic in a loop", "object f() { float s = 0.0f; float k = 1.1f; for (int i = 0; i < 10; i++) { s = s + k * i - 0.5f / k; if (s > 20.5f) s = -s; } return s; }", FloatLoop()),
+        ("a float variable holding an int", "object f() { float v = 3; float w = v * 2.5f; v = 2; return w + v; }", 9.5f),
+        ("floats widened into doubles, casts to float", "object f() { float x = 1.25f; long big = 3000000001l; double d = 0.5 * x + x; float c = (float)big + (float)7 + (float)0.1; return d + c; }", (0.5 * 1.25f) + 1.25f + (double)((float)3000000001L + 7f + (float)0.1)),
+        ("float division by zero, infinities and NaN", "int f() { float z = 0.0f; float inf = 1.0f / z; float nan = inf - inf; int n = 0; if (nan != nan) n = n + 1; if (inf > 1000000.0f) n = n + 10; if (-inf < 0.0f) n = n + 100; return n; }", 111),
+        ("float elements", "object f() { float[] a = new float[3]; a[0] = 1.5f; a[1] = 2; a[2] = a[0] * a[1]; float t = 0.0f; foreach (float x in a) t = t + x; return t; }", 6.5f),
+        ("byte and short values read by operators", "object f() { byte b = (byte)250; short s = (short)-7; int t = b + 10 + s; long l = b * 3000000000l; double d = b / 4.0 + s; float g = s * 0.5f; return t + l + d + g; }", 253 + 750000000000L + (250 / 4.0) - 7 + (-7 * 0.5f)),
+        ("ulong values read by float and double operators", "object f() { UInt64 u = 12ul; float x = u * 2.5f; double y = u + 0.5; return x + y; }", (double)(12f * 2.5f) + 12.5),
     ];
+
+    private static float FloatLoop()
+    {
+        float s = 0.0f;
+        float k = 1.1f;
+        for (int i = 0; i < 10; i++)
+        {
+            s = s + (k * i) - (0.5f / k);
+            if (s > 20.5f)
+            {
+                s = -s;
+            }
+        }
+        return s;
+    }
 
     private static double ArraySums()
     {

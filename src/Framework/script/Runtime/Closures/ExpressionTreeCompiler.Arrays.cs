@@ -5,8 +5,8 @@ using ParameterExpression = System.Linq.Expressions.ParameterExpression;
 namespace QuilScript;
 
 /// <summary>
-/// Arrays of one dimension held by script variables: "new T[n]", and reads and stores of int, long and
-/// double elements. The array is taken when the variable holds an array of exactly its static type (the
+/// Arrays of one dimension held by script variables: "new T[n]", and reads and stores of int, long,
+/// float and double elements. The array is taken when the variable holds an array of exactly its static type (the
 /// store lets in arrays of other ranks) and the index is in its range; otherwise the part steps back to its
 /// tree node, which raises the interpreter's error, or, past host code, the tree's own array operation
 /// raises it with the node's positions.
@@ -51,17 +51,20 @@ internal sealed partial class ExpressionTreeCompiler
     {
         if (store is ReturnExpression || store.AssignedValue is not Expression value
             || !IsVariableElement(store.Target, out VariableDefinition holder, out Expression index, out Type element)
-            || (element != typeof(int) && element != typeof(long) && element != typeof(double)))
+            || (element != typeof(int) && element != typeof(long) && element != typeof(double) && element != typeof(float)))
         {
             return null;
         }
         var typed = new TypedPart(this);
         Type? valueType = value.GetEvalType();
+        bool integer = valueType == typeof(int) || valueType == typeof(long);
         LE? computed = element == typeof(int)
             ? IsResult(value, OperandKind.Int32, ValueKind.Int32, typeof(int)) ? typed.Int(value, [store]) : null
             : element == typeof(long)
-                ? valueType == typeof(int) || valueType == typeof(long) ? typed.Long(value, [store]) : null
-                : valueType == typeof(int) || valueType == typeof(long) || valueType == typeof(double) ? typed.Double(value, [store]) : null;
+                ? integer ? typed.Long(value, [store]) : null
+                : element == typeof(float)
+                    ? integer || IsSingleResult(value) ? typed.Single(value, [store]) : null
+                    : integer || valueType == typeof(double) ? typed.Double(value, [store]) : null;
         LE? code = computed == null ? null : typed.StoreElement(store, holder, index, element, computed);
         return code == null ? null : typed.WithFallback(code, () => Interpreted(LE.Call(EvalNode, Node(store))));
     }

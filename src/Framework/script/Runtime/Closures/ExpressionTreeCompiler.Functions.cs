@@ -110,6 +110,10 @@ internal sealed partial class ExpressionTreeCompiler
         {
             (value, from) = (asDouble, FromDouble);
         }
+        else if (IsSingleResult(node) && (typed = new TypedPart(this)).Single(node, around) is LE asSingle)
+        {
+            (value, from) = (asSingle, FromSingleOf);
+        }
         return value == null ? null : typed.WithFallback(LE.Call(from!, value), () => Interpreted(LE.Call(ValueNode, Node(node))));
     }
 
@@ -128,13 +132,35 @@ internal sealed partial class ExpressionTreeCompiler
     {
         VariableDefinition? slot = store.TargetSlot;
         Expression? value = store.AssignedValue;
-        if (slot == null || value is not (ScriptFunctionReference or TernaryExpression or AllocationExpression))
+        if (slot == null || value == null)
+        {
+            return null;
+        }
+        if (IsSingleResult(value))
+        {
+            return SingleStore(store, slot, value);
+        }
+        if (value is not (ScriptFunctionReference or TernaryExpression or AllocationExpression))
         {
             return null;
         }
         ParameterExpression computed = LE.Variable(typeof(ScriptValue), "value");
         LE compute = value is ScriptFunctionReference call ? CallValue(call, [store]) : WithPositions(GeneralValue(value), null, [store]);
         return LE.Block(typeof(void), [computed], LE.Assign(computed, compute), WithPosition(StoreValue(slot, computed), store));
+    }
+
+    // A float computed by a typed part, stored with the guarded store; the tree's node when a read is of another kind.
+    private LE? SingleStore(Affectation store, VariableDefinition slot, Expression value)
+    {
+        var typed = new TypedPart(this);
+        LE? computed = typed.Single(value, [store]);
+        if (computed == null)
+        {
+            return null;
+        }
+        ParameterExpression result = LE.Variable(typeof(ScriptValue), "value");
+        LE write = LE.Block(typeof(void), [result], LE.Assign(result, LE.Call(FromSingleOf, computed)), StoreValue(slot, result));
+        return typed.WithFallback(write, () => Interpreted(LE.Call(EvalNode, Node(store))));
     }
 
     // The guarded store of a value into a variable; a promoted variable given a value of the kind its type

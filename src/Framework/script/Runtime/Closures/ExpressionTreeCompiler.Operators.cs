@@ -89,3 +89,163 @@ internal sealed partial class ExpressionTreeCompiler
             : Long(cast.Operand, [cast, .. around]);
     }
 }
+
+/// <summary>
+/// Float arithmetic, and byte, short, char and ulong values read by operators. A float operator computes
+/// in float as its overload does, each operand converted as the overload converts it (an int, long or
+/// ulong widened, a float variable holding another kind sent to the tree); byte, short and char operands of
+/// int, long, float and double operators compute as ints, and a ulong operand as a float (there is no
+/// unsigned form), read with the kind their variable holds.
+/// </summary>
+internal sealed partial class ExpressionTreeCompiler
+{
+    private static readonly MethodInfo FromSingleOf = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromSingle))!;
+    private static readonly MethodInfo BitsToSingle = typeof(BitConverter).GetMethod(nameof(BitConverter.Int32BitsToSingle))!;
+
+    // A float computation: a float constant or variable, or + - * / or a negation of the float overload, or a cast to float.
+    private static bool IsSingleResult(Expression node) => node switch
+    {
+        TerminalExpression constant => constant.Value.Kind == ValueKind.Single,
+        ScriptVariableReference variable => variable.Variable.varType == typeof(float),
+        QuilScriptBinaryExpression binary => binary.TryGetFloatingKernel(out OperatorKernel kernel, out _, out _)
+            && kernel.Kind == OperandKind.Single && kernel.Code <= OperatorCode.Div,
+        UnaryExpression negation => IsNegation(negation, OperandKind.Single, out _),
+        CastExpression cast => IsSingleCast(cast),
+        IndexerExpression => ElementType(node) == typeof(float),
+        _ => false,
+    };
+
+    private static bool IsSingleCast(CastExpression cast) => cast.CastType == typeof(float)
+        && cast.Operand.GetEvalType() is Type from && (from == typeof(int) || from == typeof(long) || from == typeof(double));
+
+    private static bool IsSmallInteger(Type? type) => type == typeof(byte) || type == typeof(short) || type == typeof(char);
+
+    // The kind of the operator that reads a node directly (around[0]), for its operand's conversion.
+    private static OperandKind? ReadingKernel(Expression[] around)
+    {
+        if (around.Length == 0)
+        {
+            return null;
+        }
+        if (around[0] is QuilScriptBinaryExpression binary
+            && (binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _) || binary.TryGetFloatingKernel(out kernel, out _, out _)))
+        {
+            return kernel.Kind;
+        }
+        return around[0] is UnaryExpression negation && negation.TryGetKernel(out OperatorKernel unary, out _) && unary.Code == OperatorCode.Negate
+            ? unary.Kind
+            : null;
+    }
+
+    // A float comparison as a condition; null for another node.
+    private LE? SingleCondition(Expression node, Func<LE> interpreted)
+    {
+        if (node is not QuilScriptBinaryExpression binary || !binary.TryGetFloatingKernel(out OperatorKernel kernel, out Expression left, out Expression right)
+            || kernel.Kind != OperandKind.Single || kernel.Code is < OperatorCode.Sup or > OperatorCode.Diff || !ClosureCompiler.ReadsInOrder(left, right))
+        {
+            return null;
+        }
+        var typed = new TypedPart(this);
+        LE? a = typed.Single(left, [node]);
+        LE? b = a == null ? null : typed.Single(right, [node]);
+        return b == null ? null : typed.WithFallback(Comparison(kernel.Code, a!, b, IntCompare), interpreted);
+    }
+
+    private sealed partial class TypedPart
+    {
+        /// <summary>
+        /// A float operand or result: a float value (a float variable holding another kind sends the part to
+        /// its tree node), an int, long, ulong, byte, short or char operand widened as the float overload
+        /// widens it, or + - * / and negation computed in float as the overloads compute them.
+        /// </summary>
+        public LE? Single(Expression node, Expression[] around)
+        {
+            DeepStack.EnsureCompileStack(node.Line);
+            Type? type = node.GetEvalType();
+            if (node is ScriptFunctionReference)
+            {
+                return null;
+            }
+            if (type == typeof(int) || type == typeof(long))
+            {
+                LE? integer = type == typeof(int) ? Int(node, around) : Long(node, around);
+                return integer == null ? null : LE.Convert(integer, typeof(float));
+            }
+            switch (node)
+            {
+                case TerminalExpression constant when constant.Value.Kind == ValueKind.Single:
+                    return LE.Constant(constant.Value.SingleValue);
+                case TerminalExpression constant when constant.Value.Kind == ValueKind.UInt64:
+                    return LE.Constant((float)unchecked((ulong)constant.Value.Int64Value));
+                case ScriptVariableReference reference when !_hostCode && type == typeof(float):
+                    return LE.Call(BitsToSingle, LE.Convert(ReadBits(reference.Variable, ValueKind.Single), typeof(int)));
+                case ScriptVariableReference reference when !_hostCode && type == typeof(ulong):
+                    return LE.Convert(LE.Convert(ReadBits(reference.Variable, ValueKind.UInt64), typeof(ulong)), typeof(float));
+                case ScriptVariableReference reference when !_hostCode && IsSmallInteger(type):
+                    return LE.Convert(ReadBits(reference.Variable, ValueKind.Byte), typeof(float));
+                case QuilScriptBinaryExpression binary when binary.TryGetFloatingKernel(out OperatorKernel kernel, out Expression left, out Expression right)
+                    && kernel.Kind == OperandKind.Single && kernel.Code <= OperatorCode.Div && ClosureCompiler.ReadsInOrder(left, right):
+                    LE? a = Single(left, [binary, .. around]);
+                    LE? b = a == null ? null : Single(right, [binary, .. around]);
+                    return b == null ? null : kernel.Code switch
+                    {
+                        OperatorCode.Plus => LE.Add(a!, b),
+                        OperatorCode.Minus => LE.Subtract(a!, b),
+                        OperatorCode.Mul => LE.Multiply(a!, b),
+                        _ => LE.Divide(a!, b),
+                    };
+                case UnaryExpression negation when IsNegation(negation, OperandKind.Single, out Expression operand):
+                    LE? negated = Single(operand, [negation, .. around]);
+                    return negated == null ? null : LE.Negate(negated);
+                case CastExpression cast when IsSingleCast(cast) && cast.Operand.GetEvalType() == typeof(double):
+                    LE? narrowed = Double(cast.Operand, [cast, .. around]);
+                    return narrowed == null ? null : LE.Convert(narrowed, typeof(float));
+                case IndexerExpression element:
+                    return Element(element, typeof(float), around);
+                default:
+                    return null;
+            }
+        }
+
+        /// <summary>
+        /// A byte, short, char or ulong variable read by an int, long, float or double operator: its value as
+        /// the operator converts it; null for another node or reader.
+        /// </summary>
+        public LE? SmallOperand(Expression node, Type type, Expression[] around)
+        {
+            if (_hostCode || node is not ScriptVariableReference { Variable: VariableDefinition slot } || ReadingKernel(around) is not OperandKind kind)
+            {
+                return null;
+            }
+            if (IsSmallInteger(slot.varType) && kind is OperandKind.Int32 or OperandKind.Int64 or OperandKind.Double)
+            {
+                LE small = ReadBits(slot, ValueKind.Byte);
+                return type == typeof(long) ? small : LE.Convert(small, type);
+            }
+            return slot.varType == typeof(ulong) && kind == OperandKind.Double && type == typeof(double)
+                ? LE.Convert(LE.Convert(ReadBits(slot, ValueKind.UInt64), typeof(ulong)), typeof(double))
+                : null;
+        }
+
+        // The bits of a variable's value of <kind> (Byte stands for the small integers, with Int32: what an
+        // operator reads as an int), read from its slot in the tree's order; another kind sends the part to
+        // its tree node.
+        private ParameterExpression ReadBits(VariableDefinition slot, ValueKind kind)
+        {
+            ParameterExpression value = LE.Variable(typeof(ScriptValue), "value");
+            ParameterExpression bits = LE.Variable(typeof(long), "bits");
+            _locals.Add(value);
+            _locals.Add(bits);
+            _reads.Add(LE.Assign(value, LE.Field(compiler.Const(slot, typeof(VariableDefinition)), SlotField)));
+            LE held = LE.Field(value, KindField);
+            LE wrong = kind == ValueKind.Byte
+                ? LE.AndAlso(LE.AndAlso(LE.NotEqual(held, Kind(ValueKind.Byte)), LE.NotEqual(held, Kind(ValueKind.Int16))),
+                    LE.AndAlso(LE.NotEqual(held, Kind(ValueKind.Char)), LE.NotEqual(held, Kind(ValueKind.Int32))))
+                : LE.NotEqual(held, Kind(kind));
+            _reads.Add(LE.IfThen(wrong, LE.Goto(_fallback)));
+            _fallsBack = true;
+            _reads.Add(LE.Assign(bits, LE.Field(value, BitsField)));
+            return bits;
+        }
+    }
+}

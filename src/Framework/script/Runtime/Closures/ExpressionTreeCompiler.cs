@@ -362,6 +362,10 @@ internal sealed partial class ExpressionTreeCompiler
         {
             return ScriptCallCondition(call);
         }
+        if (SingleCondition(node, interpreted) is LE single)
+        {
+            return single;
+        }
         if (node is QuilScriptBinaryExpression shortcut && shortcut.TryGetShortcut(out bool isAnd, out Expression first, out Expression second))
         {
             // Each side converted as the interpreter converts it; an error in either carries the operator's position.
@@ -607,6 +611,8 @@ internal sealed partial class ExpressionTreeCompiler
                     return ScriptCallOperand(call, typeof(int), around);
                 case IndexerExpression element:
                     return Element(element, typeof(int), around);
+                case ScriptVariableReference small when IsSmallInteger(small.Variable.varType) && SmallOperand(small, typeof(int), around) is LE read:
+                    return read;
                 case TerminalExpression constant when constant.Value.Kind == ValueKind.Int32:
                     return LE.Constant(constant.Value.Int32Value);
                 case ScriptVariableReference reference when !_hostCode:
@@ -643,6 +649,8 @@ internal sealed partial class ExpressionTreeCompiler
                     return ScriptCallOperand(call, typeof(long), around);
                 case IndexerExpression element:
                     return Element(element, typeof(long), around);
+                case ScriptVariableReference small when IsSmallInteger(small.Variable.varType) && SmallOperand(small, typeof(long), around) is LE read:
+                    return read;
                 case TerminalExpression constant when constant.Value.Kind is ValueKind.Int32 or ValueKind.Int64:
                     return LE.Constant(constant.Value.Int64Value);
                 case ScriptVariableReference reference when !_hostCode:
@@ -744,6 +752,8 @@ internal sealed partial class ExpressionTreeCompiler
                     };
                 case IndexerExpression element:
                     return Element(element, typeof(double), around);
+                case ScriptVariableReference small when SmallOperand(small, typeof(double), around) is LE smallRead:
+                    return smallRead;
                 case UnaryExpression negation when IsNegation(negation, OperandKind.Double, out Expression operand):
                     LE? negated = Double(operand, [negation, .. around]);
                     return negated == null ? null : LE.Negate(negated);
@@ -752,6 +762,8 @@ internal sealed partial class ExpressionTreeCompiler
                 case CastExpression cast when IsNumericCast(cast, typeof(double)):
                     LE? widened = cast.Operand.GetEvalType() == typeof(int) ? Int(cast.Operand, [cast, .. around]) : Long(cast.Operand, [cast, .. around]);
                     return widened == null ? null : LE.Convert(widened, typeof(double));
+                case Expression single when type == typeof(float) && Single(single, around) is LE asSingle:
+                    return LE.Convert(asSingle, typeof(double));
                 default:
                     return null;
             }
