@@ -151,12 +151,12 @@ internal sealed partial class ExpressionTreeCompiler
     // register holds it through the loops between.
     private static LE SlowPathSlot(VariableDefinition slot) => LE.Constant(slot, typeof(VariableDefinition));
 
-    // A return whose value is computed by a typed part: stored into the function's result, then the body
-    // is left (which writes the promoted variables back); a loop counting its steps in a local writes it
-    // back first.
+    // A return: its value, computed by a typed part or as a value (by its tree node where nothing else
+    // computes it), stored into the function's result, then the body is left (which writes the promoted
+    // variables back); a loop counting its steps in a local writes it back first.
     private LE? Return(ReturnExpression result, System.Linq.Expressions.LabelTarget leave)
     {
-        LE? store = result.AssignedValue == null ? LE.Empty() : StoreOf(result) ?? ValueStore(result);
+        LE? store = result.AssignedValue == null ? LE.Empty() : StoreOf(result) ?? ValueStore(result) ?? ReturnedValue(result);
         if (store == null)
         {
             return null;

@@ -149,6 +149,18 @@ internal sealed partial class ExpressionTreeCompiler
         return LE.Block(typeof(void), [computed], LE.Assign(computed, compute), WithPosition(StoreValue(slot, computed), store));
     }
 
+    // The value of a return of any other kind, computed as a value, stored with the guarded store.
+    private LE? ReturnedValue(ReturnExpression result)
+    {
+        if (result.TargetSlot is not VariableDefinition slot || result.AssignedValue is not Expression value)
+        {
+            return null;
+        }
+        ParameterExpression computed = LE.Variable(typeof(ScriptValue), "value");
+        return LE.Block(typeof(void), [computed], LE.Assign(computed, WithPositions(GeneralValue(value), null, [result])),
+            WithPosition(StoreValue(slot, computed), result));
+    }
+
     // A float computed by a typed part, stored with the guarded store; the tree's node when a read is of another kind.
     private LE? SingleStore(Affectation store, VariableDefinition slot, Expression value)
     {
