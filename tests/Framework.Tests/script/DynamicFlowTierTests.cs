@@ -23,6 +23,8 @@ public class DynamicFlowTierTests
         ("an int function returning a double, in a double sum", "int g(object o) { return o; } object f() { double d = 1.0 + g(2.5); return d; }", 3.5),
         ("a double function read by an int-long-double sum", "double half(int x) { return x / 2.0; } object f() { double s = 0.0; for (int i = 0; i < 5; i++) s = s + half(i) * 2.0 - half(1); return s; }", 7.5),
         ("a called function's variables start anew at each call", "int g(int n) { int mine = n * 2; for (int i = 0; i < n; i++) mine++; return mine; } int f() { int t = 0; for (int k = 0; k < 4; k++) t = t * 10 + g(k); return t; }", 369),
+        ("variables read after a call in the same computation", "int sq(int x) { return x * x; } object f() { int t = 1; long s = 2; double d = 0.5; float g = 1.5f; for (int i = 0; i < 4; i++) { t = sq(i) + t * 2; s = sq(i) * s - i; d = sq(i) / d + d; g = sq(i) * g + g; if (sq(i) > t - 5) t = t + 100; } return t + s + d + g; }", AfterCalls()),
+        ("a variable holding another kind read after a call", "double dt; int one() { return 1; } object f() { double d = one() * 0.5 + dt; return d; }", 5.5),
         ("a choice of values of different kinds", "object f() { object a = 1; for (int i = 0; i < 3; i++) a = i > 1 ? 2.5 : i * 2; return a; }", 2.5),
         ("a choice whose condition calls a function", "bool odd(int x) { return x % 2 == 1; } int f() { int t = 0; for (int i = 0; i < 10; i++) t = t + (odd(i) ? i : 0); return t; }", 25),
         ("a return of nothing and of a text", "int n; void g(int k) { if (k > 2) return; n = n + k; } string h(int k) { return 'v' + k.ToString(); } string f() { for (int i = 0; i < 6; i++) g(i); return h(n); }", "v3"),
@@ -46,6 +48,27 @@ public class DynamicFlowTierTests
         ("byte and short values read by operators", "object f() { byte b = (byte)250; short s = (short)-7; int t = b + 10 + s; long l = b * 3000000000l; double d = b / 4.0 + s; float g = s * 0.5f; return t + l + d + g; }", 253 + 750000000000L + (250 / 4.0) - 7 + (-7 * 0.5f)),
         ("ulong values read by float and double operators", "object f() { UInt64 u = 12ul; float x = u * 2.5f; double y = u + 0.5; return x + y; }", (double)(12f * 2.5f) + 12.5),
     ];
+
+    private static double AfterCalls()
+    {
+        static int Sq(int x) => x * x;
+        int t = 1;
+        long s = 2;
+        double d = 0.5;
+        float g = 1.5f;
+        for (int i = 0; i < 4; i++)
+        {
+            t = Sq(i) + (t * 2);
+            s = (Sq(i) * s) - i;
+            d = (Sq(i) / d) + d;
+            g = (Sq(i) * g) + g;
+            if (Sq(i) > t - 5)
+            {
+                t += 100;
+            }
+        }
+        return t + s + d + g;
+    }
 
     private static float FloatLoop()
     {
@@ -117,6 +140,7 @@ public class DynamicFlowTierTests
         ("an element stored into a null array", "int f() {\n int[] a = null;\n a[0] = 1;\n return 0; }", "Object reference not set"),
         ("an element of an array of two dimensions held as one", "int f() {\n int[] a = QsHostFixture.Grid;\n int t = 1;\n t = t + a[0];\n return t; }", "Indices length does not match the array rank."),
         ("an array of a negative length", "int f() {\n int n = -2;\n int[] a = new int[n];\n return a.Length; }", "Non-negative number required."),
+        ("a variable that does not convert, read after a call", "int big; int one() { return 1; }\nint f() {\n int n = 0;\n n = one() + big;\n return n; }", "Object of type 'System.Int64' cannot be converted to type 'System.Int32'."),
         ("the budget used up by calls", "int g(int n) { return n + 1; }\nint f() {\n int t = 0;\n while (true)\n t = g(t);\n return t; }", "g"),
     ];
 
@@ -249,6 +273,9 @@ public class DynamicFlowTierTests
         {
             var program = new QuilScriptProgram(text);
             program.Compile();
+            // The host stores a value of another kind than the variable's type (the store only checks that it converts).
+            program.GetVariable("dt")?.SetValue(5L);
+            program.GetVariable("big")?.SetValue(5000000000L);
             object? result = null;
             string? error = null;
             try

@@ -66,6 +66,19 @@ internal static class CompiledFlow
         }
     }
 
+    public static float ToSingle(ScriptValue value, Expression[] around)
+    {
+        try
+        {
+            return W.ToSingle(value);
+        }
+        catch (Exception e)
+        {
+            AddPositions(e, null, around);
+            throw;
+        }
+    }
+
     public static double ToDouble(ScriptValue value, Expression[] around)
     {
         try

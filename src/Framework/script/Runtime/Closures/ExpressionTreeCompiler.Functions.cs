@@ -24,6 +24,7 @@ internal sealed partial class ExpressionTreeCompiler
     private static readonly MethodInfo ResultToInt32 = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.ToInt32))!;
     private static readonly MethodInfo ResultToInt64 = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.ToInt64))!;
     private static readonly MethodInfo ResultToDouble = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.ToDouble))!;
+    private static readonly MethodInfo ResultToSingle = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.ToSingle))!;
 
     // The value of a script call: its arguments, then the call run as a tree node is run. An error in it
     // carries the call's position and those of the nodes around it.
@@ -208,40 +209,67 @@ internal sealed partial class ExpressionTreeCompiler
         /// </summary>
         public LE? ScriptCallOperand(ScriptFunctionReference call, Type type, Expression[] around)
         {
-            OperandKind kind;
-            if (around.Length > 0 && around[0] is QuilScriptBinaryExpression binary
-                && (binary.TryGetIntegerKernel(out OperatorKernel kernel, out _, out _) || binary.TryGetFloatingKernel(out kernel, out _, out _)))
-            {
-                kind = kernel.Kind;
-            }
-            else if (around.Length > 0 && around[0] is UnaryExpression negation && negation.TryGetKernel(out OperatorKernel unary, out _)
-                && unary.Code == OperatorCode.Negate)
-            {
-                kind = unary.Kind;
-            }
-            else
+            if (ReadingKernel(around) is not OperandKind kind)
             {
                 return null;
             }
-            Type? operand = kind switch
-            {
-                OperandKind.Int32 => typeof(int),
-                OperandKind.Int64 => typeof(long),
-                OperandKind.Double => typeof(double),
-                _ => null,
-            };
-            if (operand == null || (operand != type && !(operand == typeof(int) || (operand == typeof(long) && type == typeof(double))))
-                || call.GetEvalType() is not Type result || (result != typeof(int) && result != typeof(long) && result != typeof(double)))
+            if (Operand(kind, type) is not Type operand || call.GetEvalType() is not Type result
+                || (result != typeof(int) && result != typeof(long) && result != typeof(float) && result != typeof(double)))
             {
                 return null;
             }
             ParameterExpression value = LE.Variable(typeof(ScriptValue), "result");
             _locals.Add(value);
             _reads.Add(LE.Assign(value, compiler.CallValue(call, around)));
+            _afterCalls |= !_hostCode;
             _hostCode = true;
+            return Converted(value, operand, type, around);
+        }
+
+        // Set when the part's first host code is a script call, after which the function's variables are in
+        // their slots (the call wrote them before it ran and read them back after it).
+        private bool _afterCalls;
+
+        /// <summary>
+        /// A variable read by an operator after a script call in the part: its slot's value converted as the
+        /// operator's overload converts its operand, with no step back to the tree, which would call again.
+        /// </summary>
+        public LE? ReadAfterCall(ScriptVariableReference reference, Type type, Expression[] around)
+        {
+            if (!_afterCalls || ReadingKernel(around) is not OperandKind kind || Operand(kind, type) is not Type operand)
+            {
+                return null;
+            }
+            ParameterExpression value = LE.Variable(typeof(ScriptValue), "value");
+            _locals.Add(value);
+            _reads.Add(LE.Assign(value, LE.Field(compiler.Const(reference.Variable, typeof(VariableDefinition)), SlotField)));
+            return Converted(value, operand, type, around);
+        }
+
+        // The type an operator of <kind> converts its operands to, when a part of <type> may take it.
+        private static Type? Operand(OperandKind kind, Type type)
+        {
+            Type? operand = kind switch
+            {
+                OperandKind.Int32 => typeof(int),
+                OperandKind.Int64 => typeof(long),
+                OperandKind.Single => typeof(float),
+                OperandKind.Double => typeof(double),
+                _ => null,
+            };
+            return operand == type || (operand == typeof(int) && type != typeof(float)) || (operand == typeof(long) && type == typeof(double)) ? operand : null;
+        }
+
+        // A value converted as an operator's overload converts its operand: the kinds it takes as they are,
+        // others through the overload's conversion, an error carrying the operator's position.
+        private static LE Converted(ParameterExpression value, Type operand, Type type, Expression[] around)
+        {
             LE bits = LE.Field(value, BitsField);
             LE valueKind = LE.Field(value, KindField);
-            LE converted = operand == typeof(int)
+            LE converted = operand == typeof(float)
+                ? LE.Condition(LE.Equal(valueKind, Kind(ValueKind.Single)), LE.Call(BitsToSingle, LE.Convert(bits, typeof(int))),
+                    LE.Call(ResultToSingle, value, LE.Constant(around)))
+                : operand == typeof(int)
                 ? LE.Condition(LE.Equal(valueKind, Kind(ValueKind.Int32)), LE.Convert(bits, typeof(int)),
                     LE.Call(ResultToInt32, value, LE.Constant(around)))
                 : operand == typeof(long)

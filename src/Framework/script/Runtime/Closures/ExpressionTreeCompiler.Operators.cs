@@ -162,9 +162,9 @@ internal sealed partial class ExpressionTreeCompiler
         {
             DeepStack.EnsureCompileStack(node.Line);
             Type? type = node.GetEvalType();
-            if (node is ScriptFunctionReference)
+            if (node is ScriptFunctionReference call)
             {
-                return null;
+                return ScriptCallOperand(call, typeof(float), around);
             }
             if (type == typeof(int) || type == typeof(long))
             {
@@ -183,6 +183,8 @@ internal sealed partial class ExpressionTreeCompiler
                     return LE.Convert(LE.Convert(ReadBits(reference.Variable, ValueKind.UInt64), typeof(ulong)), typeof(float));
                 case ScriptVariableReference reference when !_hostCode && IsSmallInteger(type):
                     return LE.Convert(ReadBits(reference.Variable, ValueKind.Byte), typeof(float));
+                case ScriptVariableReference late when ReadAfterCall(late, typeof(float), around) is LE lateRead:
+                    return lateRead;
                 case QuilScriptBinaryExpression binary when binary.TryGetFloatingKernel(out OperatorKernel kernel, out Expression left, out Expression right)
                     && kernel.Kind == OperandKind.Single && kernel.Code <= OperatorCode.Div && ClosureCompiler.ReadsInOrder(left, right):
                     LE? a = Single(left, [binary, .. around]);

@@ -617,6 +617,8 @@ internal sealed partial class ExpressionTreeCompiler
                     return LE.Constant(constant.Value.Int32Value);
                 case ScriptVariableReference reference when !_hostCode:
                     return Read(reference.Variable, typeof(int));
+                case ScriptVariableReference late when ReadAfterCall(late, typeof(int), around) is LE lateRead:
+                    return lateRead;
                 case PropertyReference property when !_hostCode && property.Int32Reader() != null:
                     return ReadProperty(property, around);
                 case PropertyReference member when !_hostCode && Member(member, typeof(int), around) is LE read:
@@ -655,6 +657,8 @@ internal sealed partial class ExpressionTreeCompiler
                     return LE.Constant(constant.Value.Int64Value);
                 case ScriptVariableReference reference when !_hostCode:
                     return Read(reference.Variable, typeof(long));
+                case ScriptVariableReference late when ReadAfterCall(late, typeof(long), around) is LE lateRead:
+                    return lateRead;
                 case PropertyReference read when !_hostCode && read.DirectProperty(typeof(long)) != null:
                     return ReadProperty(read, around);
                 case PropertyReference member when !_hostCode && Member(member, typeof(long), around) is LE read:
@@ -731,6 +735,8 @@ internal sealed partial class ExpressionTreeCompiler
                     return LE.Constant(constant.Value.DoubleValue);
                 case ScriptVariableReference reference when !_hostCode && type == typeof(double):
                     return Read(reference.Variable, typeof(double));
+                case ScriptVariableReference late when ReadAfterCall(late, typeof(double), around) is LE lateRead:
+                    return lateRead;
                 case MethodCallExpression call when (type == typeof(double) || type == typeof(float)) && call.CompilesDirectly:
                     LE? result = Call(call, around);
                     return result == null || type == typeof(double) ? result : LE.Convert(result, typeof(double));
