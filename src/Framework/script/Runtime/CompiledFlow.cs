@@ -37,53 +37,23 @@ internal static class CompiledFlow
         }
     }
 
-    // A call's result of another kind than its operator's: converted as the operator's overload converts
-    // its operand, an error carrying the positions of the operator and the nodes around it.
+    // A value of another kind than its operator's (a call's result, a variable read after a call):
+    // converted as the operator's overload converts its operand, an error carrying the positions of the
+    // operator and the nodes around it.
 
-    public static int ToInt32(ScriptValue value, Expression[] around)
+    public static int ToInt32(ScriptValue value, Expression[] around) => Converted(value, around, static operand => W.ToInt32(operand));
+
+    public static long ToInt64(ScriptValue value, Expression[] around) => Converted(value, around, static operand => W.ToInt64(operand));
+
+    public static float ToSingle(ScriptValue value, Expression[] around) => Converted(value, around, static operand => W.ToSingle(operand));
+
+    public static double ToDouble(ScriptValue value, Expression[] around) => Converted(value, around, static operand => W.ToDouble(operand));
+
+    private static T Converted<T>(ScriptValue value, Expression[] around, Converter<ScriptValue, T> convert)
     {
         try
         {
-            return W.ToInt32(value);
-        }
-        catch (Exception e)
-        {
-            AddPositions(e, null, around);
-            throw;
-        }
-    }
-
-    public static long ToInt64(ScriptValue value, Expression[] around)
-    {
-        try
-        {
-            return W.ToInt64(value);
-        }
-        catch (Exception e)
-        {
-            AddPositions(e, null, around);
-            throw;
-        }
-    }
-
-    public static float ToSingle(ScriptValue value, Expression[] around)
-    {
-        try
-        {
-            return W.ToSingle(value);
-        }
-        catch (Exception e)
-        {
-            AddPositions(e, null, around);
-            throw;
-        }
-    }
-
-    public static double ToDouble(ScriptValue value, Expression[] around)
-    {
-        try
-        {
-            return W.ToDouble(value);
+            return convert(value);
         }
         catch (Exception e)
         {

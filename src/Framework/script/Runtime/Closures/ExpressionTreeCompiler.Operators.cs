@@ -189,13 +189,13 @@ internal sealed partial class ExpressionTreeCompiler
                     && kernel.Kind == OperandKind.Single && kernel.Code <= OperatorCode.Div && ClosureCompiler.ReadsInOrder(left, right):
                     LE? a = Single(left, [binary, .. around]);
                     LE? b = a == null ? null : Single(right, [binary, .. around]);
-                    return b == null ? null : kernel.Code switch
+                    return b == null ? null : LE.MakeBinary(kernel.Code switch
                     {
-                        OperatorCode.Plus => LE.Add(a!, b),
-                        OperatorCode.Minus => LE.Subtract(a!, b),
-                        OperatorCode.Mul => LE.Multiply(a!, b),
-                        _ => LE.Divide(a!, b),
-                    };
+                        OperatorCode.Plus => System.Linq.Expressions.ExpressionType.Add,
+                        OperatorCode.Minus => System.Linq.Expressions.ExpressionType.Subtract,
+                        OperatorCode.Mul => System.Linq.Expressions.ExpressionType.Multiply,
+                        _ => System.Linq.Expressions.ExpressionType.Divide,
+                    }, a!, b);
                 case UnaryExpression negation when IsNegation(negation, OperandKind.Single, out Expression operand):
                     LE? negated = Single(operand, [negation, .. around]);
                     return negated == null ? null : LE.Negate(negated);
