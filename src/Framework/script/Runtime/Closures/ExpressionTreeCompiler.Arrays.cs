@@ -15,6 +15,7 @@ internal sealed partial class ExpressionTreeCompiler
 {
     private static readonly FieldInfo IndexedTarget = typeof(IndexerExpression).GetField("_varReference", Internal)!;
     private static readonly FieldInfo IndexerIndices = typeof(IndexerExpression).GetField("_indices", Internal)!;
+    private static readonly FieldInfo StepTarget = typeof(IncDecExpression).GetField("_var", Internal)!;
     private static readonly FieldInfo AllocatedType = typeof(AllocationExpression).GetField("_type", Internal)!;
     private static readonly FieldInfo AllocationLengths = typeof(AllocationExpression).GetField("_params", Internal)!;
     private static readonly MethodInfo ElementFailed = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.ElementFailed))!;
@@ -69,6 +70,29 @@ internal sealed partial class ExpressionTreeCompiler
         return code == null ? null : typed.WithFallback(code, () => Interpreted(LE.Call(EvalNode, Node(store))));
     }
 
+    /// <summary>
+    /// "a[i]++" or "a[i]--" of an int, long, float or double element as a statement: the element read, then
+    /// the array and the index taken again and the element stored one more or less, in its own type (an
+    /// int wraps), as the tree's step takes them.
+    /// </summary>
+    private LE? ElementStep(IncDecExpression step)
+    {
+        if (StepTarget.GetValue(step) is not IndexerExpression target
+            || !IsVariableElement(target, out VariableDefinition holder, out Expression index, out Type element))
+        {
+            return null;
+        }
+        var typed = new TypedPart(this);
+        LE? old = element == typeof(int) ? typed.Int(target, [step])
+            : element == typeof(long) ? typed.Long(target, [step])
+            : element == typeof(float) ? typed.Single(target, [step])
+            : element == typeof(double) ? typed.Double(target, [step])
+            : null;
+        LE? code = old == null ? null : typed.StoreElement(step, holder, index, element, LE.Add(old, LE.Constant(Convert.ChangeType(step.StepSize, element,
+            System.Globalization.CultureInfo.InvariantCulture), element)));
+        return code == null ? null : typed.WithFallback(code, () => Interpreted(LE.Call(EvalNode, Node(step))));
+    }
+
     // "new T[n]" of one dimension whose length is an int or a long, as a value.
     private LE? NewArray(AllocationExpression allocation)
     {
@@ -116,7 +140,7 @@ internal sealed partial class ExpressionTreeCompiler
         }
 
         /// <summary>The store of a computed element, after its value: the array and the index, then the element.</summary>
-        public LE? StoreElement(Affectation store, VariableDefinition holder, Expression index, Type element, LE computed)
+        public LE? StoreElement(Expression store, VariableDefinition holder, Expression index, Type element, LE computed)
         {
             ParameterExpression value = LE.Variable(computed.Type, "value");
             _locals.Add(value);

@@ -248,6 +248,7 @@ internal sealed partial class ExpressionTreeCompiler
         ScriptFunctionReference call => ScriptCallStatement(call),
         Affectation write when PropertyWrite(write) is LE typed => typed,
         IncDecExpression step when Step(step) is LE typed => typed,
+        IncDecExpression element when ElementStep(element) is LE stepped => stepped,
         MethodCallExpression call when CallStatement(call) is LE typed => typed,
         _ => Interpreted(node, loop, leave),
     };
