@@ -46,6 +46,7 @@ public class DynamicFlowTierTests
         ("floats widened into doubles, casts to float", "object f() { float x = 1.25f; long big = 3000000001l; double d = 0.5 * x + x; float c = (float)big + (float)7 + (float)0.1; return d + c; }", (0.5 * 1.25f) + 1.25f + (double)((float)3000000001L + 7f + (float)0.1)),
         ("float division by zero, infinities and NaN", "int f() { float z = 0.0f; float inf = 1.0f / z; float nan = inf - inf; int n = 0; if (nan != nan) n = n + 1; if (inf > 1000000.0f) n = n + 10; if (-inf < 0.0f) n = n + 100; return n; }", 111),
         ("float elements", "object f() { float[] a = new float[3]; a[0] = 1.5f; a[1] = 2; a[2] = a[0] * a[1]; float t = 0.0f; foreach (float x in a) t = t + x; return t; }", 6.5f),
+        ("casts of floats and doubles, rounded half to even", "object f() { float h = 2.5f; float k = 3.5f; double big = 5000000000.5; double odd = 5000000001.5; long t = (int)h + (int)k * 10 + (long)h * 100 + (long)big + (long)odd; double d = (double)h + (float)k; return t + d; }", (double)(2 + 40 + 200 + 5000000000L + 5000000002L) + 2.5 + 3.5f),
         ("byte and short values read by operators", "object f() { byte b = (byte)250; short s = (short)-7; int t = b + 10 + s; long l = b * 3000000000l; double d = b / 4.0 + s; float g = s * 0.5f; return t + l + d + g; }", 253 + 750000000000L + (250 / 4.0) - 7 + (-7 * 0.5f)),
         ("ulong values read by float and double operators", "object f() { UInt64 u = 12ul; float x = u * 2.5f; double y = u + 0.5; return x + y; }", (double)(12f * 2.5f) + 12.5),
     ];
@@ -138,6 +139,8 @@ public class DynamicFlowTierTests
         ("an element read before the array's start", "double f() {\n double[] a = new double[3];\n int k = -1;\n return a[k] + 1.0; }", "Index was outside the bounds of the array."),
         ("an element stored past the array's end", "int f() {\n long[] a = new long[3];\n for (int i = 0; i < 5; i++)\n a[i] = i;\n return 0; }", "Index was outside the bounds of the array."),
         ("an element stepped past the array's end", "int f() {\n int[] a = new int[2];\n for (int i = 0; i < 3; i++)\n a[i]++;\n return a[0]; }", "Index was outside the bounds of the array."),
+        ("a float cast outside the int range", "int f() {\n float h = 3000000000.0f;\n int n = 0;\n n = (int)h + 1;\n return n; }", "Value was either too large or too small for an Int32."),
+        ("a double cast outside the long range", "long f() {\n double z = 0.0;\n double nan = z / z;\n long n = 0;\n n = (long)nan + 1;\n return n; }", "Arithmetic operation resulted in an overflow."),
         ("an element of a null array", "int f() {\n int[] a = null;\n int t = 1;\n t = t + a[0];\n return t; }", "Object reference not set"),
         ("an element stored into a null array", "int f() {\n int[] a = null;\n a[0] = 1;\n return 0; }", "Object reference not set"),
         ("an element of an array of two dimensions held as one", "int f() {\n int[] a = QsHostFixture.Grid;\n int t = 1;\n t = t + a[0];\n return t; }", "Indices length does not match the array rank."),

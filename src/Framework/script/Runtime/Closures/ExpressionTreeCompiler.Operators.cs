@@ -54,8 +54,9 @@ internal sealed partial class ExpressionTreeCompiler
 
     private sealed partial class TypedPart
     {
-        // (int) of an int, long or double operand: a long or double outside the int range sends the part to
-        // its tree node, which raises the converter's error; a double is rounded as the converter rounds it.
+        // (int) of an int, long, float or double operand: a long, float or double outside the int range sends
+        // the part to its tree node, which raises the converter's error; a float or double is rounded as the
+        // converter rounds it (a float widened to a double first, as the converter widens it).
         private LE? IntCast(CastExpression cast, Expression[] around)
         {
             Type from = cast.Operand.GetEvalType()!;
@@ -116,7 +117,18 @@ internal sealed partial class ExpressionTreeCompiler
     };
 
     private static bool IsSingleCast(CastExpression cast) => cast.CastType == typeof(float)
-        && cast.Operand.GetEvalType() is Type from && (from == typeof(int) || from == typeof(long) || from == typeof(double));
+        && cast.Operand.GetEvalType() is Type from && (from == typeof(int) || from == typeof(long) || from == typeof(double) || from == typeof(float));
+
+    /// <summary>
+    /// A cast of a float to int, long or double, or of a double to long: what the cast's converter computes
+    /// (a value outside the target's range is the converter's error, which the tree node raises).
+    /// </summary>
+    internal static bool IsFloatingCast(Expression node, Type target) => node is CastExpression cast && cast.CastType == target
+        && cast.Operand.GetEvalType() is Type from
+        && ((from == typeof(float) && (target == typeof(int) || target == typeof(long) || target == typeof(double)))
+            || (from == typeof(double) && target == typeof(long)));
+
+    private static readonly MethodInfo DoubleToInt64 = typeof(Convert).GetMethod(nameof(Convert.ToInt64), [typeof(double)])!;
 
     private static bool IsSmallInteger(Type? type) => type == typeof(byte) || type == typeof(short) || type == typeof(char);
 
@@ -202,11 +214,30 @@ internal sealed partial class ExpressionTreeCompiler
                 case CastExpression cast when IsSingleCast(cast) && cast.Operand.GetEvalType() == typeof(double):
                     LE? narrowed = Double(cast.Operand, [cast, .. around]);
                     return narrowed == null ? null : LE.Convert(narrowed, typeof(float));
+                case CastExpression cast when IsSingleCast(cast) && cast.Operand.GetEvalType() == typeof(float):
+                    return Single(cast.Operand, [cast, .. around]);
                 case IndexerExpression element:
                     return Element(element, typeof(float), around);
                 default:
                     return null;
             }
+        }
+
+        // (long) of a float or double: outside the long range (or NaN) the part steps back to its tree node,
+        // which raises the converter's error; inside it the value is rounded as the converter rounds it.
+        public LE? LongOfFloating(CastExpression cast, Expression[] around)
+        {
+            if (_hostCode || Double(cast.Operand, [cast, .. around]) is not LE value || _hostCode)
+            {
+                return null;
+            }
+            ParameterExpression local = LE.Variable(typeof(double), "cast");
+            _locals.Add(local);
+            _reads.Add(LE.Assign(local, value));
+            LE inRange = LE.AndAlso(LE.GreaterThanOrEqual(local, LE.Constant(-9223372036854775808.0)), LE.LessThan(local, LE.Constant(9223372036854775808.0)));
+            _reads.Add(LE.IfThen(LE.Not(inRange), LE.Goto(_fallback)));
+            _fallsBack = true;
+            return LE.Call(DoubleToInt64, local);
         }
 
         /// <summary>

@@ -547,7 +547,7 @@ internal sealed partial class ExpressionTreeCompiler
         MethodCallExpression call => call.CompilesDirectly && call.Method.ReturnType == typeof(double),
         UnaryExpression negation => IsNegation(negation, OperandKind.Double, out _),
         TernaryExpression choice => ClosureCompiler.IsChoice(choice, IsDoubleResult),
-        CastExpression => IsNumericCast(node, typeof(double)),
+        CastExpression => IsNumericCast(node, typeof(double)) || IsFloatingCast(node, typeof(double)),
         IndexerExpression => ElementType(node) == typeof(double),
         _ => false,
     };
@@ -564,7 +564,8 @@ internal sealed partial class ExpressionTreeCompiler
         MethodCallExpression call => call.CompilesDirectly && call.Method.ReturnType == (kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
         UnaryExpression negation => IsNegation(negation, kernelKind, out _),
         TernaryExpression choice => ClosureCompiler.IsChoice(choice, part => IsResult(part, kernelKind, constantKind, variableType)),
-        CastExpression => IsNumericCast(node, kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
+        CastExpression => IsNumericCast(node, kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long))
+            || IsFloatingCast(node, kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
         IndexerExpression => ElementType(node) == (kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
         _ => false,
     };
@@ -638,6 +639,8 @@ internal sealed partial class ExpressionTreeCompiler
                     return Choice(choice, part => Int(part, [choice, .. around]));
                 case CastExpression cast when IsNumericCast(cast, typeof(int)):
                     return IntCast(cast, around);
+                case CastExpression floating when IsFloatingCast(floating, typeof(int)):
+                    return IntCast(floating, around);
                 default:
                     return null;
             }
@@ -702,6 +705,8 @@ internal sealed partial class ExpressionTreeCompiler
                     return intCast == null ? null : LE.Convert(intCast, typeof(long));
                 case CastExpression cast when IsNumericCast(cast, typeof(long)):
                     return LongCast(cast, around);
+                case CastExpression floating when IsFloatingCast(floating, typeof(long)):
+                    return LongOfFloating(floating, around);
                 default:
                     return null;
             }
@@ -769,6 +774,8 @@ internal sealed partial class ExpressionTreeCompiler
                 case CastExpression cast when IsNumericCast(cast, typeof(double)):
                     LE? widened = cast.Operand.GetEvalType() == typeof(int) ? Int(cast.Operand, [cast, .. around]) : Long(cast.Operand, [cast, .. around]);
                     return widened == null ? null : LE.Convert(widened, typeof(double));
+                case CastExpression floating when IsFloatingCast(floating, typeof(double)) && Single(floating.Operand, [floating, .. around]) is LE fromSingle:
+                    return LE.Convert(fromSingle, typeof(double));
                 case Expression single when type == typeof(float) && Single(single, around) is LE asSingle:
                     return LE.Convert(asSingle, typeof(double));
                 default:
