@@ -65,8 +65,8 @@ internal static class CompiledFlow
     /// <summary>The value of a node evaluated by the tree.</summary>
     public static ScriptValue Value(Expression node) => node.Eval();
 
-    /// <summary>The collection of a foreach as an object; a null one is the loop's error.</summary>
-    public static object Collection(ScriptValue value) => value.ToObject() ?? throw new NullReferenceException();
+    /// <summary>A value as the host object it stands for (a foreach's collection).</summary>
+    public static object? ObjectOf(ScriptValue value) => value.ToObject();
 
     /// <summary>
     /// The tree's foreach loop over an array the compiled loop does not read by index (of another rank, or a

@@ -179,7 +179,7 @@ internal sealed partial class ExpressionTreeCompiler
     private static readonly FieldInfo ForeachGetEnumerator = typeof(ForeachStatement).GetField("_GetEnumerator", Internal)!;
     private static readonly FieldInfo ForeachMoveNext = typeof(ForeachStatement).GetField("_moveNextMethod", Internal)!;
     private static readonly FieldInfo ForeachCurrent = typeof(ForeachStatement).GetField("_currentProperty", Internal)!;
-    private static readonly MethodInfo CollectionValue = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.Collection), [typeof(ScriptValue)])!;
+    private static readonly MethodInfo ObjectOfValue = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.ObjectOf))!;
     private static readonly MethodInfo ArrayLoop = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.RunArray))!;
     private static readonly MethodInfo EnumeratorOf = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.Enumerator))!;
     private static readonly MethodInfo NextOf = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.MoveNext), [typeof(MethodInfo), typeof(object)])!;
@@ -197,8 +197,10 @@ internal sealed partial class ExpressionTreeCompiler
         {
             steps.Add(LE.Call(EnsureNodeStack, Node(loopNode)));
         }
+        // A null collection is the loop's error, raised with the variables and the steps written back.
         ParameterExpression collection = LE.Variable(typeof(object), "collection");
-        steps.Add(LE.Assign(collection, LE.Call(CollectionValue, GeneralValue(collectionNode))));
+        steps.Add(LE.Assign(collection, LE.Call(ObjectOfValue, GeneralValue(collectionNode))));
+        steps.Add(LE.IfThen(LE.Equal(collection, LE.Constant(null)), LE.Block(Spill(), LE.Throw(LE.New(typeof(NullReferenceException))))));
         if (type.IsArray)
         {
             steps.Add(ArrayForeach(loopNode, variable, collection, type, leave));

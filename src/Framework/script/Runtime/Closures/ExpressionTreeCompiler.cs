@@ -609,10 +609,10 @@ internal sealed partial class ExpressionTreeCompiler
             DeepStack.EnsureCompileStack(node.Line);
             switch (node)
             {
-                case ScriptFunctionReference call:
-                    return ScriptCallOperand(call, typeof(int), around);
-                case IndexerExpression element:
-                    return Element(element, typeof(int), around);
+                case ScriptFunctionReference call when ScriptCallOperand(call, typeof(int), around) is LE callResult:
+                    return callResult;
+                case IndexerExpression element when Element(element, typeof(int), around) is LE elementRead:
+                    return elementRead;
                 case ScriptVariableReference small when IsSmallInteger(small.Variable.varType) && SmallOperand(small, typeof(int), around) is LE read:
                     return read;
                 case TerminalExpression constant when constant.Value.Kind == ValueKind.Int32:
@@ -651,10 +651,10 @@ internal sealed partial class ExpressionTreeCompiler
             DeepStack.EnsureCompileStack(node.Line);
             switch (node)
             {
-                case ScriptFunctionReference call:
-                    return ScriptCallOperand(call, typeof(long), around);
-                case IndexerExpression element:
-                    return Element(element, typeof(long), around);
+                case ScriptFunctionReference call when ScriptCallOperand(call, typeof(long), around) is LE callResult:
+                    return callResult;
+                case IndexerExpression element when Element(element, typeof(long), around) is LE elementRead:
+                    return elementRead;
                 case ScriptVariableReference small when IsSmallInteger(small.Variable.varType) && SmallOperand(small, typeof(long), around) is LE read:
                     return read;
                 case TerminalExpression constant when constant.Value.Kind is ValueKind.Int32 or ValueKind.Int64:
@@ -762,8 +762,8 @@ internal sealed partial class ExpressionTreeCompiler
                         OperatorCode.Mul => LE.Multiply(a!, b),
                         _ => LE.Divide(a!, b),
                     };
-                case IndexerExpression element:
-                    return Element(element, typeof(double), around);
+                case IndexerExpression element when Element(element, typeof(double), around) is LE elementRead:
+                    return elementRead;
                 case ScriptVariableReference small when SmallOperand(small, typeof(double), around) is LE smallRead:
                     return smallRead;
                 case UnaryExpression negation when IsNegation(negation, OperandKind.Double, out Expression operand):
