@@ -93,6 +93,18 @@ internal sealed partial class ExpressionTreeCompiler
         return code == null ? null : typed.WithFallback(code, () => Interpreted(LE.Call(EvalNode, Node(step))));
     }
 
+    // An element of any type as a value, as the tree's indexer reads it.
+    private LE? ElementValue(IndexerExpression node)
+    {
+        if (!IsVariableElement(node, out _, out _, out Type element))
+        {
+            return null;
+        }
+        var typed = new TypedPart(this);
+        LE? read = typed.Element(node, element, []);
+        return read == null ? null : typed.WithFallback(ValueOf(read, element), () => Interpreted(LE.Call(ValueNode, Node(node))));
+    }
+
     // "new T[n]" of one dimension whose length is an int or a long, as a value.
     private LE? NewArray(AllocationExpression allocation)
     {

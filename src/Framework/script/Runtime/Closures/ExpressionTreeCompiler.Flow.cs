@@ -313,15 +313,23 @@ internal sealed partial class ExpressionTreeCompiler
             return Write(variable, element, type == typeof(int) ? ValueKind.Int32 : type == typeof(long) ? ValueKind.Int64 : ValueKind.Double);
         }
         ParameterExpression value = LE.Variable(typeof(ScriptValue), "element");
-        MethodInfo? from = type == typeof(bool) ? FromBooleanValue
+        return LE.Block(typeof(void), [value], LE.Assign(value, ValueOf(element, type)), StoreValue(variable, value));
+    }
+
+    // A host value of <type> as the value the tree makes of it (its kind, the object for others).
+    private static LE ValueOf(LE element, Type type)
+    {
+        MethodInfo? from = type == typeof(int) ? FromInt32
+            : type == typeof(long) ? FromInt64
+            : type == typeof(double) ? FromDouble
+            : type == typeof(bool) ? FromBooleanValue
             : type == typeof(byte) ? FromByteValue
             : type == typeof(short) ? FromInt16Value
             : type == typeof(char) ? FromCharValue
             : type == typeof(float) ? FromSingleValue
             : type == typeof(ulong) ? FromUInt64Value
             : null;
-        LE computed = from != null ? LE.Call(from, element) : LE.Call(ValueOfObject, LE.Convert(element, typeof(object)));
-        return LE.Block(typeof(void), [value], LE.Assign(value, computed), StoreValue(variable, value));
+        return from != null ? LE.Call(from, element) : LE.Call(ValueOfObject, LE.Convert(element, typeof(object)));
     }
 
     private static readonly MethodInfo FromBooleanValue = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromBoolean))!;

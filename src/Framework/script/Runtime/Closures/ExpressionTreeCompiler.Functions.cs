@@ -84,6 +84,8 @@ internal sealed partial class ExpressionTreeCompiler
                 return LE.Constant(constant.Value, typeof(ScriptValue));
             case AllocationExpression allocation when NewArray(allocation) is LE made:
                 return made;
+            case IndexerExpression element when ElementValue(element) is LE read:
+                return read;
             case ScriptVariableReference { Variable: VariableDefinition slot } when !_promoted.ContainsKey(slot):
                 return LE.Field(Const(slot, typeof(VariableDefinition)), SlotField);
             case TernaryExpression choice:
@@ -141,7 +143,7 @@ internal sealed partial class ExpressionTreeCompiler
         {
             return SingleStore(store, slot, value);
         }
-        if (value is not (ScriptFunctionReference or TernaryExpression or AllocationExpression))
+        if (value is not (ScriptFunctionReference or TernaryExpression or AllocationExpression) && ElementType(value) == null)
         {
             return null;
         }
