@@ -132,6 +132,20 @@ internal static class CompiledFlow
         }
     }
 
+    /// <summary>The tree's store of a value already computed into its target, with the store's position on its error.</summary>
+    public static void Affect(Expression target, ScriptValue value, Expression store)
+    {
+        try
+        {
+            target.Affect(value);
+        }
+        catch (Exception e)
+        {
+            store.AddErrorPosition(e);
+            throw;
+        }
+    }
+
     /// <summary>"new T[n]" as the tree's node makes it, its error with the node's position.</summary>
     public static T[] NewArray<T>(long length, Expression node)
     {

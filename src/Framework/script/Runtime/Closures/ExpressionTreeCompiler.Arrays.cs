@@ -20,6 +20,7 @@ internal sealed partial class ExpressionTreeCompiler
     private static readonly FieldInfo AllocationLengths = typeof(AllocationExpression).GetField("_params", Internal)!;
     private static readonly MethodInfo ElementFailed = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.ElementFailed))!;
     private static readonly MethodInfo StoreSlowly = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.StoreElement))!;
+    private static readonly MethodInfo AffectElement = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.Affect))!;
     private static readonly MethodInfo NewArrayOf = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.NewArray))!;
     private static readonly MethodInfo TypeOfObject = typeof(object).GetMethod(nameof(GetType))!;
 
@@ -91,6 +92,26 @@ internal sealed partial class ExpressionTreeCompiler
         LE? code = old == null ? null : typed.StoreElement(step, holder, index, element, LE.Add(old, LE.Constant(Convert.ChangeType(step.StepSize, element,
             System.Globalization.CultureInfo.InvariantCulture), element)));
         return code == null ? null : typed.WithFallback(code, () => Interpreted(LE.Call(EvalNode, Node(step))));
+    }
+
+    /// <summary>
+    /// "a[i] = value" of any element type, or of a value no typed part computes: the value computed as a
+    /// value, then the array and the index taken as the tree's store takes them; where they are not taken,
+    /// the tree's store of the computed value.
+    /// </summary>
+    private LE? ValueElementStore(Affectation store)
+    {
+        if (store is ReturnExpression || store.AssignedValue is not Expression value
+            || !IsVariableElement(store.Target, out VariableDefinition holder, out Expression index, out Type element))
+        {
+            return null;
+        }
+        ParameterExpression computed = LE.Variable(typeof(ScriptValue), "value");
+        LE compute = LE.Assign(computed, WithPositions(GeneralValue(value), null, [store]));
+        var typed = new TypedPart(this);
+        LE? code = typed.StoreValueElement(store, holder, index, element, computed);
+        LE tree() => Interpreted(LE.Call(AffectElement, LE.Constant(store.Target, typeof(Expression)), computed, Node(store)));
+        return LE.Block(typeof(void), [computed], compute, code == null ? tree() : typed.WithFallback(code, tree));
     }
 
     // An element of any type as a value, as the tree's indexer reads it.
@@ -182,6 +203,31 @@ internal sealed partial class ExpressionTreeCompiler
             }
             return LE.IfThenElse(exact,
                 LE.Block(typeof(void), LE.Assign(array, LE.Convert(target, holder.varType)), LE.IfThenElse(inRange, put, slowly)),
+                slowly);
+        }
+
+        /// <summary>The store of a value computed as a value into an element: the array and the index, then the element.</summary>
+        public LE? StoreValueElement(Expression store, VariableDefinition holder, Expression index, Type element, ParameterExpression value)
+        {
+            ParameterExpression array = TakeArray(holder);
+            ParameterExpression? position = IndexOf(index, [store]);
+            if (position == null)
+            {
+                return null;
+            }
+            ParameterExpression target = LE.Variable(typeof(object), "element");
+            _locals.Add(target);
+            LE inRange = LE.LessThan(LE.Convert(position, typeof(ulong)), LE.Convert(LE.ArrayLength(array), typeof(ulong)));
+            LE slowly = LE.Call(StoreSlowly, array, position, target, LE.Constant(store, typeof(Expression)));
+            _reads.Add(LE.Assign(target, LE.Call(ObjectOfValue, value)));
+            _reads.Add(LE.IfThen(LE.Not(inRange), _hostCode ? slowly : LE.Goto(_fallback)));
+            // An object the array's own store takes as it is goes in directly; any other one takes the
+            // array's store, which converts it or raises its error.
+            LE taken = element.IsValueType
+                ? LE.AndAlso(LE.NotEqual(target, LE.Constant(null)), LE.Equal(LE.Call(target, TypeOfObject), LE.Constant(element)))
+                : LE.OrElse(LE.Equal(target, LE.Constant(null)), LE.TypeIs(target, element));
+            return LE.IfThenElse(LE.AndAlso(inRange, taken),
+                LE.Assign(LE.ArrayAccess(array, LE.Convert(position, typeof(int))), LE.Convert(target, element)),
                 slowly);
         }
 

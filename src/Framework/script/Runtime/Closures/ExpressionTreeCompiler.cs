@@ -245,6 +245,7 @@ internal sealed partial class ExpressionTreeCompiler
         Affectation store when Store(store) is LE typed => typed,
         Affectation assign when assign is not ReturnExpression && ValueStore(assign) is LE value => value,
         Affectation element when ElementStore(element) is LE stored => stored,
+        Affectation element when ValueElementStore(element) is LE stored => stored,
         ScriptFunctionReference call => ScriptCallStatement(call),
         Affectation write when PropertyWrite(write) is LE typed => typed,
         IncDecExpression step when Step(step) is LE typed => typed,
