@@ -41,6 +41,7 @@ public class DynamicFlowTierTests
         ("elements stepped by ++ and --", "object f() { int[] c = new int[3]; long[] l = new long[2]; float[] g = new float[1]; double[] d = new double[1]; c[2] = 2147483647; for (int i = 0; i < 10; i++) { c[i % 2]++; l[1]--; g[0]++; d[0]--; } c[2]++; return c[0] * 100 + c[1] + c[2] + l[1] + g[0] + d[0]; }", (double)(float)(500 + 5 + int.MinValue - 10L + 10f) - 10.0),
         ("elements of texts and booleans read into variables and arguments", "string twice(string s, bool b) { if (b) return s + s; return s; } string f() { string[] w = new string[3]; w[0] = 'a'; w[1] = 'b'; bool[] flags = new bool[3]; flags[1] = true; string t = ''; for (int i = 0; i < 3; i++) { string x = w[i]; bool on = flags[i]; t = t + twice(x, on) + '.'; } return t; }", "a.bb.."),
         ("elements of any type stored", "string sq(int x) { return (x * x).ToString(); } string f() { string[] w = new string[3]; object[] o = new object[3]; bool[] b = new bool[2]; long[] l = new long[2]; for (int i = 0; i < 3; i++) { w[i] = sq(i + 1); o[i] = i % 2 == 0 ? w[i] : null; } b[1] = w[1] == '4'; l[0] = sq(3).Length; return w[0] + w[1] + w[2] + '|' + (o[1] == null).ToString() + (string)o[2] + '|' + b[1].ToString() + l[0].ToString(); }", "149|True9|True1"),
+        ("elements of arrays of two dimensions", "object f() { int[,] g = new int[4, 3]; string[,] n = new string[2, 2]; for (int x = 0; x < 4; x++) for (int y = 0; y < 3; y++) g[x, y] = x * 10 + y; g[3, 2]++; g[1, 1] += g[3, 2]; n[1, 0] = 'b'; long t = 0; for (int x = 0; x < 4; x++) for (int y = 0; y < 3; y++) t = t * 3 + g[x, y]; string s = n[1, 0]; return s + t.ToString(); }", "b" + Grid2D()),
         ("an empty array", "int f() { int[] a = new int[0]; int n = 0; foreach (int x in a) n++; return n + a.Length; }", 0),
         ("array elements in conditions and choices", "int f() { int[] a = new int[5]; for (int i = 0; i < 5; i++) a[i] = i % 3; int t = 0; for (int i = 0; i < 5; i++) if (a[i] > 0 && a[i] != 2) t = t + (a[i] == 1 ? 10 : 1); return t; }", 20),
         ("float arithmetic in a loop", "object f() { float s = 0.0f; float k = 1.1f; for (int i = 0; i < 10; i++) { s = s + k * i - 0.5f / k; if (s > 20.5f) s = -s; } return s; }", FloatLoop()),
@@ -52,6 +53,29 @@ public class DynamicFlowTierTests
         ("byte and short values read by operators", "object f() { byte b = (byte)250; short s = (short)-7; int t = b + 10 + s; long l = b * 3000000000l; double d = b / 4.0 + s; float g = s * 0.5f; return t + l + d + g; }", 253 + 750000000000L + (250 / 4.0) - 7 + (-7 * 0.5f)),
         ("ulong values read by float and double operators", "object f() { UInt64 u = 12ul; float x = u * 2.5f; double y = u + 0.5; return x + y; }", (double)(12f * 2.5f) + 12.5),
     ];
+
+    private static string Grid2D()
+    {
+        int[,] g = new int[4, 3];
+        for (int x = 0; x < 4; x++)
+        {
+            for (int y = 0; y < 3; y++)
+            {
+                g[x, y] = (x * 10) + y;
+            }
+        }
+        g[3, 2]++;
+        g[1, 1] += g[3, 2];
+        long t = 0;
+        for (int x = 0; x < 4; x++)
+        {
+            for (int y = 0; y < 3; y++)
+            {
+                t = (t * 3) + g[x, y];
+            }
+        }
+        return t.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     private static double AfterCalls()
     {
@@ -146,6 +170,8 @@ public class DynamicFlowTierTests
         ("a text element read past the array's end", "int f() {\n string[] w = new string[1];\n string s = '';\n for (int i = 0; i < 2; i++)\n s = w[i];\n return 0; }", "Index was outside the bounds of the array."),
         ("a text element stored past the array's end", "int f() {\n string[] w = new string[1];\n for (int i = 0; i < 2; i++)\n w[i] = i.ToString();\n return 0; }", "Index was outside the bounds of the array."),
         ("an element given an object it does not take", "int f() {\n long[] l = new long[1];\n object x = 'text';\n l[0] = 2;\n l[0] = x;\n return 0; }", "Object cannot be stored in an array of this type."),
+        ("an element read past the second dimension's end", "int f() {\n int[,] g = new int[2, 3];\n int t = 0;\n for (int y = 0; y < 4; y++)\n t = t + g[1, y];\n return t; }", "Index was outside the bounds of the array."),
+        ("an element stored before the first dimension's start", "int f() {\n double[,] g = new double[2, 2];\n int x = -1;\n g[x, 0] = 1.5;\n return 0; }", "Index was outside the bounds of the array."),
         ("an element of a null array", "int f() {\n int[] a = null;\n int t = 1;\n t = t + a[0];\n return t; }", "Object reference not set"),
         ("an element stored into a null array", "int f() {\n int[] a = null;\n a[0] = 1;\n return 0; }", "Object reference not set"),
         ("an element of an array of two dimensions held as one", "int f() {\n int[] a = QsHostFixture.Grid;\n int t = 1;\n t = t + a[0];\n return t; }", "Indices length does not match the array rank."),

@@ -101,11 +101,11 @@ internal static class CompiledFlow
     /// The element read the tree's indexer makes, for an array the compiled read does not take (out of its
     /// range): it raises the same error, with the indexer's position and those of the nodes around it.
     /// </summary>
-    public static Exception ElementFailed(object array, long index, Expression indexer, Expression[] around)
+    public static Exception ElementFailed(object array, long[] indices, Expression indexer, Expression[] around)
     {
         try
         {
-            ((Array)array).GetValue([index]);
+            ((Array)array).GetValue(indices);
         }
         catch (Exception e)
         {
@@ -119,11 +119,11 @@ internal static class CompiledFlow
     /// The element store the tree's indexer makes, for a store the compiled one does not take: it raises the
     /// tree's error with the store's position, or stores as the tree stores.
     /// </summary>
-    public static void StoreElement(object? array, long index, object? value, Expression store)
+    public static void StoreElement(object? array, long[] indices, object? value, Expression store)
     {
         try
         {
-            ((Array)array!).SetValue(value, [index]);
+            ((Array)array!).SetValue(value, indices);
         }
         catch (Exception e)
         {

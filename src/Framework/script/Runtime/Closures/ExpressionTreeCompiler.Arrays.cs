@@ -5,9 +5,9 @@ using ParameterExpression = System.Linq.Expressions.ParameterExpression;
 namespace QuilScript;
 
 /// <summary>
-/// Arrays of one dimension held by script variables: "new T[n]", and reads and stores of int, long,
-/// float and double elements. The array is taken when the variable holds an array of exactly its static type (the
-/// store lets in arrays of other ranks) and the index is in its range; otherwise the part steps back to its
+/// Arrays held by script variables: "new T[n]" of one dimension, and elements of arrays of any rank, read
+/// and stored. The array is taken when the variable holds an array of exactly its static type (the store
+/// lets in arrays of other ranks) and every index is in its range; otherwise the part steps back to its
 /// tree node, which raises the interpreter's error, or, past host code, the tree's own array operation
 /// raises it with the node's positions.
 /// </summary>
@@ -23,21 +23,23 @@ internal sealed partial class ExpressionTreeCompiler
     private static readonly MethodInfo AffectElement = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.Affect))!;
     private static readonly MethodInfo NewArrayOf = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.NewArray))!;
     private static readonly MethodInfo TypeOfObject = typeof(object).GetMethod(nameof(GetType))!;
+    private static readonly MethodInfo ArrayLengthOf = typeof(Array).GetMethod(nameof(Array.GetLength))!;
 
-    /// <summary>An element of a one-dimensional array held by a script variable, indexed by an int or a long: the variable, the index and the element type.</summary>
-    internal static bool IsVariableElement(Expression node, out VariableDefinition array, out Expression index, out Type element)
+    /// <summary>An element of an array held by a script variable, indexed by ints or longs: the variable, the indices and the element type.</summary>
+    internal static bool IsVariableElement(Expression node, out VariableDefinition array, out Expression[] indices, out Type element)
     {
         array = null!;
-        index = null!;
+        indices = null!;
         element = null!;
         if (node is not IndexerExpression indexer || IndexedTarget.GetValue(indexer) is not ScriptVariableReference { Variable: VariableDefinition holder }
-            || !holder.varType.IsSZArray || IndexerIndices.GetValue(indexer) is not Expression[] { Length: 1 } indices
-            || indices[0].GetEvalType() is not Type indexType || (indexType != typeof(int) && indexType != typeof(long)))
+            || !holder.varType.IsArray || IndexerIndices.GetValue(indexer) is not Expression[] taken
+            || taken.Length != holder.varType.GetArrayRank() || (taken.Length == 1 && !holder.varType.IsSZArray)
+            || !Array.TrueForAll(taken, index => index.GetEvalType() is Type type && (type == typeof(int) || type == typeof(long))))
         {
             return false;
         }
         array = holder;
-        index = indices[0];
+        indices = taken;
         element = holder.varType.GetElementType()!;
         return true;
     }
@@ -52,7 +54,7 @@ internal sealed partial class ExpressionTreeCompiler
     private LE? ElementStore(Affectation store)
     {
         if (store is ReturnExpression || store.AssignedValue is not Expression value
-            || !IsVariableElement(store.Target, out VariableDefinition holder, out Expression index, out Type element)
+            || !IsVariableElement(store.Target, out VariableDefinition holder, out Expression[] indices, out Type element)
             || (element != typeof(int) && element != typeof(long) && element != typeof(double) && element != typeof(float)))
         {
             return null;
@@ -67,7 +69,7 @@ internal sealed partial class ExpressionTreeCompiler
                 : element == typeof(float)
                     ? integer || IsSingleResult(value) ? typed.Single(value, [store]) : null
                     : integer || valueType == typeof(double) ? typed.Double(value, [store]) : null;
-        LE? code = computed == null ? null : typed.StoreElement(store, holder, index, element, computed);
+        LE? code = computed == null ? null : typed.StoreElement(store, holder, indices, element, computed);
         return code == null ? null : typed.WithFallback(code, () => Interpreted(LE.Call(EvalNode, Node(store))));
     }
 
@@ -79,7 +81,7 @@ internal sealed partial class ExpressionTreeCompiler
     private LE? ElementStep(IncDecExpression step)
     {
         if (StepTarget.GetValue(step) is not IndexerExpression target
-            || !IsVariableElement(target, out VariableDefinition holder, out Expression index, out Type element))
+            || !IsVariableElement(target, out VariableDefinition holder, out Expression[] indices, out Type element))
         {
             return null;
         }
@@ -89,7 +91,7 @@ internal sealed partial class ExpressionTreeCompiler
             : element == typeof(float) ? typed.Single(target, [step])
             : element == typeof(double) ? typed.Double(target, [step])
             : null;
-        LE? code = old == null ? null : typed.StoreElement(step, holder, index, element, LE.Add(old, LE.Constant(Convert.ChangeType(step.StepSize, element,
+        LE? code = old == null ? null : typed.StoreElement(step, holder, indices, element, LE.Add(old, LE.Constant(Convert.ChangeType(step.StepSize, element,
             System.Globalization.CultureInfo.InvariantCulture), element)));
         return code == null ? null : typed.WithFallback(code, () => Interpreted(LE.Call(EvalNode, Node(step))));
     }
@@ -102,14 +104,14 @@ internal sealed partial class ExpressionTreeCompiler
     private LE? ValueElementStore(Affectation store)
     {
         if (store is ReturnExpression || store.AssignedValue is not Expression value
-            || !IsVariableElement(store.Target, out VariableDefinition holder, out Expression index, out Type element))
+            || !IsVariableElement(store.Target, out VariableDefinition holder, out Expression[] indices, out Type element))
         {
             return null;
         }
         ParameterExpression computed = LE.Variable(typeof(ScriptValue), "value");
         LE compute = LE.Assign(computed, WithPositions(GeneralValue(value), null, [store]));
         var typed = new TypedPart(this);
-        LE? code = typed.StoreValueElement(store, holder, index, element, computed);
+        LE? code = typed.StoreValueElement(store, holder, indices, element, computed);
         LE tree() => Interpreted(LE.Call(AffectElement, LE.Constant(store.Target, typeof(Expression)), computed, Node(store)));
         return LE.Block(typeof(void), [computed], compute, code == null ? tree() : typed.WithFallback(code, tree));
     }
@@ -150,30 +152,29 @@ internal sealed partial class ExpressionTreeCompiler
         /// <summary>An int, long or double element read into a local, widened to <paramref name="type"/>; null for another node.</summary>
         public LE? Element(Expression node, Type type, Expression[] around)
         {
-            if (_hostCode || !IsVariableElement(node, out VariableDefinition holder, out Expression index, out Type element)
+            if (_hostCode || !IsVariableElement(node, out VariableDefinition holder, out Expression[] indices, out Type element)
                 || (element != type && !(element == typeof(int) && type == typeof(long))))
             {
                 return null;
             }
             Expression[] inside = [node, .. around];
             ParameterExpression array = TakeArray(holder);
-            ParameterExpression? position = IndexOf(index, inside);
-            if (position == null)
+            List<ParameterExpression>? positions = IndexesOf(indices, inside);
+            if (positions == null)
             {
                 return null;
             }
-            LE outside = LE.GreaterThanOrEqual(LE.Convert(position, typeof(ulong)), LE.Convert(LE.ArrayLength(array), typeof(ulong)));
-            _reads.Add(LE.IfThen(outside, _hostCode
-                ? LE.Throw(LE.Call(ElementFailed, array, position, LE.Constant(node, typeof(Expression)), LE.Constant(around)))
+            _reads.Add(LE.IfThen(LE.Not(InRange(array, positions)), _hostCode
+                ? LE.Throw(LE.Call(ElementFailed, array, Indices(positions), LE.Constant(node, typeof(Expression)), LE.Constant(around)))
                 : LE.Goto(_fallback)));
             ParameterExpression value = LE.Variable(element, "element");
             _locals.Add(value);
-            _reads.Add(LE.Assign(value, LE.ArrayIndex(array, LE.Convert(position, typeof(int)))));
+            _reads.Add(LE.Assign(value, At(array, positions)));
             return element == type ? value : LE.Convert(value, type);
         }
 
         /// <summary>The store of a computed element, after its value: the array and the index, then the element.</summary>
-        public LE? StoreElement(Expression store, VariableDefinition holder, Expression index, Type element, LE computed)
+        public LE? StoreElement(Expression store, VariableDefinition holder, Expression[] indices, Type element, LE computed)
         {
             ParameterExpression value = LE.Variable(computed.Type, "value");
             _locals.Add(value);
@@ -181,18 +182,18 @@ internal sealed partial class ExpressionTreeCompiler
             ParameterExpression target = LE.Variable(typeof(object), "target");
             _locals.Add(target);
             _reads.Add(LE.Assign(target, LE.Field(LE.Field(compiler.Const(holder, typeof(VariableDefinition)), SlotField), RefField)));
-            ParameterExpression? position = IndexOf(index, [store]);
-            if (position == null)
+            List<ParameterExpression>? positions = IndexesOf(indices, [store]);
+            if (positions == null)
             {
                 return null;
             }
             // Past host code the tree's own store is made, which raises its error (or stores, for an array it takes).
-            LE slowly = LE.Call(StoreSlowly, target, position, LE.Convert(value, typeof(object)), LE.Constant(store, typeof(Expression)));
+            LE slowly = LE.Call(StoreSlowly, target, Indices(positions), LE.Convert(value, typeof(object)), LE.Constant(store, typeof(Expression)));
             ParameterExpression array = LE.Variable(holder.varType, "array");
             _locals.Add(array);
             LE exact = LE.AndAlso(LE.NotEqual(target, LE.Constant(null)), LE.Equal(LE.Call(target, TypeOfObject), LE.Constant(holder.varType)));
-            LE inRange = LE.LessThan(LE.Convert(position, typeof(ulong)), LE.Convert(LE.ArrayLength(array), typeof(ulong)));
-            LE put = LE.Block(typeof(void), LE.Assign(LE.ArrayAccess(array, LE.Convert(position, typeof(int))), value.Type == element ? value : LE.Convert(value, element)));
+            LE inRange = InRange(array, positions);
+            LE put = LE.Block(typeof(void), LE.Assign(At(array, positions), value.Type == element ? value : LE.Convert(value, element)));
             if (!_hostCode)
             {
                 _fallsBack = true;
@@ -207,18 +208,18 @@ internal sealed partial class ExpressionTreeCompiler
         }
 
         /// <summary>The store of a value computed as a value into an element: the array and the index, then the element.</summary>
-        public LE? StoreValueElement(Expression store, VariableDefinition holder, Expression index, Type element, ParameterExpression value)
+        public LE? StoreValueElement(Expression store, VariableDefinition holder, Expression[] indices, Type element, ParameterExpression value)
         {
             ParameterExpression array = TakeArray(holder);
-            ParameterExpression? position = IndexOf(index, [store]);
-            if (position == null)
+            List<ParameterExpression>? positions = IndexesOf(indices, [store]);
+            if (positions == null)
             {
                 return null;
             }
             ParameterExpression target = LE.Variable(typeof(object), "element");
             _locals.Add(target);
-            LE inRange = LE.LessThan(LE.Convert(position, typeof(ulong)), LE.Convert(LE.ArrayLength(array), typeof(ulong)));
-            LE slowly = LE.Call(StoreSlowly, array, position, target, LE.Constant(store, typeof(Expression)));
+            LE inRange = InRange(array, positions);
+            LE slowly = LE.Call(StoreSlowly, array, Indices(positions), target, LE.Constant(store, typeof(Expression)));
             _reads.Add(LE.Assign(target, LE.Call(ObjectOfValue, value)));
             _reads.Add(LE.IfThen(LE.Not(inRange), _hostCode ? slowly : LE.Goto(_fallback)));
             // An object the array's own store takes as it is goes in directly; any other one takes the
@@ -227,7 +228,7 @@ internal sealed partial class ExpressionTreeCompiler
                 ? LE.AndAlso(LE.NotEqual(target, LE.Constant(null)), LE.Equal(LE.Call(target, TypeOfObject), LE.Constant(element)))
                 : LE.OrElse(LE.Equal(target, LE.Constant(null)), LE.TypeIs(target, element));
             return LE.IfThenElse(LE.AndAlso(inRange, taken),
-                LE.Assign(LE.ArrayAccess(array, LE.Convert(position, typeof(int))), LE.Convert(target, element)),
+                LE.Assign(At(array, positions), LE.Convert(target, element)),
                 slowly);
         }
 
@@ -246,18 +247,43 @@ internal sealed partial class ExpressionTreeCompiler
             return array;
         }
 
-        // The index as the tree's indexer takes it: an int or long value, as a long, computed into a local.
-        private ParameterExpression? IndexOf(Expression index, Expression[] around)
+        // The indices as the tree's indexer takes them, in order: int or long values, as longs, computed into locals.
+        private List<ParameterExpression>? IndexesOf(Expression[] indices, Expression[] around)
         {
-            LE? computed = Long(index, around);
-            if (computed == null)
+            var positions = new List<ParameterExpression>();
+            foreach (Expression index in indices)
             {
-                return null;
+                LE? computed = Long(index, around);
+                if (computed == null)
+                {
+                    return null;
+                }
+                ParameterExpression position = LE.Variable(typeof(long), "index");
+                _locals.Add(position);
+                _reads.Add(LE.Assign(position, computed));
+                positions.Add(position);
             }
-            ParameterExpression position = LE.Variable(typeof(long), "index");
-            _locals.Add(position);
-            _reads.Add(LE.Assign(position, computed));
-            return position;
+            return positions;
         }
+
+        // True when every index is inside its dimension.
+        private static LE InRange(ParameterExpression array, List<ParameterExpression> positions)
+        {
+            LE? inside = null;
+            for (int dimension = 0; dimension < positions.Count; dimension++)
+            {
+                LE length = positions.Count == 1 ? LE.ArrayLength(array) : LE.Call(array, ArrayLengthOf, LE.Constant(dimension));
+                LE test = LE.LessThan(LE.Convert(positions[dimension], typeof(ulong)), LE.Convert(length, typeof(ulong)));
+                inside = inside == null ? test : LE.AndAlso(inside, test);
+            }
+            return inside!;
+        }
+
+        // The element at the indices, which are in range.
+        private static LE At(ParameterExpression array, List<ParameterExpression> positions) =>
+            LE.ArrayAccess(array, positions.Select(position => LE.Convert(position, typeof(int))));
+
+        // The indices as the tree's array operations take them, for its error.
+        private static LE Indices(List<ParameterExpression> positions) => LE.NewArrayInit(typeof(long), positions);
     }
 }
