@@ -35,7 +35,6 @@ internal sealed partial class ExpressionTreeCompiler
     private static readonly MethodInfo InvokeValues = typeof(MethodCallExpression).GetMethod(nameof(MethodCallExpression.InvokeWithValues), Internal)!;
     private static readonly MethodInfo ReportCall = typeof(MethodCallExpression).GetMethod(nameof(MethodCallExpression.ReportFailure), Internal)!;
     private static readonly MethodInfo AsReflective = typeof(ScriptErrors).GetMethod(nameof(ScriptErrors.AsReflective))!;
-    private static readonly MethodInfo BitsToSingle = typeof(BitConverter).GetMethod(nameof(BitConverter.Int32BitsToSingle))!;
     private static readonly MethodInfo AddPositionOf = typeof(Expression).GetMethod("AddErrorPosition", Internal)!;
 
     private static MethodInfo ValuesHelper(string name) => typeof(CompiledValues).GetMethod(name)!;
