@@ -27,16 +27,6 @@ internal static class CompiledFlow
         }
     }
 
-    /// <summary>Adds the positions of <paramref name="node"/> (when given) and of the nodes around it, innermost first, to an error leaving them.</summary>
-    public static void AddPositions(Exception error, Expression? node, Expression[] around)
-    {
-        node?.AddErrorPosition(error);
-        foreach (Expression enclosing in around)
-        {
-            enclosing.AddErrorPosition(error);
-        }
-    }
-
     // A value of another kind than its operator's (a call's result, a variable read after a call):
     // converted as the operator's overload converts its operand, an error carrying the positions of the
     // operator and the nodes around it.
@@ -57,16 +47,10 @@ internal static class CompiledFlow
         }
         catch (Exception e)
         {
-            AddPositions(e, null, around);
+            CompiledValues.AddPositions(e, around);
             throw;
         }
     }
-
-    /// <summary>The value of a node evaluated by the tree.</summary>
-    public static ScriptValue Value(Expression node) => node.Eval();
-
-    /// <summary>A value as the host object it stands for (a foreach's collection).</summary>
-    public static object? ObjectOf(ScriptValue value) => value.ToObject();
 
     /// <summary>
     /// The tree's foreach loop over an array the compiled loop does not read by index (of another rank, or a
@@ -109,7 +93,7 @@ internal static class CompiledFlow
         }
         catch (Exception e)
         {
-            AddPositions(e, indexer, around);
+            CompiledValues.AddPositions(e, [indexer, .. around]);
             throw;
         }
         return new InvalidOperationException("The element was read.");

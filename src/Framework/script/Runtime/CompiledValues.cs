@@ -60,9 +60,6 @@ internal static class CompiledValues
     /// <summary>A condition's value.</summary>
     public static bool Condition(ScriptValue value) => ValueConversions.ToCondition(value);
 
-    /// <summary>The value as a host object.</summary>
-    public static object? ToObject(ScriptValue value) => value.ToObject();
-
     /// <summary>A property or field read by reflection, as the property node reads it when compiled code did not bind it.</summary>
     public static ScriptValue Read(MemberInfo member, object? target, bool isStatic, bool checksTypeValue)
     {

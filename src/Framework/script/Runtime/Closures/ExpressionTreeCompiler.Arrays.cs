@@ -101,15 +101,10 @@ internal sealed partial class ExpressionTreeCompiler
     /// value, then the array and the index taken as the tree's store takes them; where they are not taken,
     /// the tree's store of the computed value.
     /// </summary>
-    private LE? ValueElementStore(Affectation store)
+    private LE? ValueElementStore(Affectation store, Expression value, VariableDefinition holder, Expression[] indices, Type element)
     {
-        if (store is ReturnExpression || store.AssignedValue is not Expression value
-            || !IsVariableElement(store.Target, out VariableDefinition holder, out Expression[] indices, out Type element))
-        {
-            return null;
-        }
         ParameterExpression computed = LE.Variable(typeof(ScriptValue), "value");
-        LE compute = LE.Assign(computed, WithPositions(GeneralValue(value), null, [store]));
+        LE compute = LE.Assign(computed, WithPositions(GeneralValue(value), [store]));
         var typed = new TypedPart(this);
         LE? code = typed.StoreValueElement(store, holder, indices, element, computed);
         LE tree() => Interpreted(LE.Call(AffectElement, LE.Constant(store.Target, typeof(Expression)), computed, Node(store)));
@@ -125,26 +120,31 @@ internal sealed partial class ExpressionTreeCompiler
         }
         var typed = new TypedPart(this);
         LE? read = typed.Element(node, element, []);
-        return read == null ? null : typed.WithFallback(ValueOf(read, element), () => Interpreted(LE.Call(ValueNode, Node(node))));
+        return read == null ? null : typed.WithFallback(Wrap(read), () => Interpreted(LE.Call(Node(node), EvalMethod)));
     }
+
+    // "new T[n]" of one dimension whose length is an int or a long.
+    private static bool IsNewArray(AllocationExpression allocation) => ((Type)AllocatedType.GetValue(allocation)!).IsSZArray
+        && (Expression[])AllocationLengths.GetValue(allocation)! is [Expression length]
+        && length.GetEvalType() is Type lengthType && (lengthType == typeof(int) || lengthType == typeof(long));
 
     // "new T[n]" of one dimension whose length is an int or a long, as a value.
     private LE? NewArray(AllocationExpression allocation)
     {
-        var type = (Type)AllocatedType.GetValue(allocation)!;
-        var lengths = (Expression[])AllocationLengths.GetValue(allocation)!;
-        if (!type.IsSZArray || lengths.Length != 1 || lengths[0].GetEvalType() is not Type lengthType || (lengthType != typeof(int) && lengthType != typeof(long)))
+        if (!IsNewArray(allocation))
         {
             return null;
         }
+        var type = (Type)AllocatedType.GetValue(allocation)!;
+        var lengths = (Expression[])AllocationLengths.GetValue(allocation)!;
         var typed = new TypedPart(this);
         LE? length = typed.Long(lengths[0], [allocation]);
         if (length == null)
         {
             return null;
         }
-        LE made = LE.Call(ValueOfObject, LE.Call(NewArrayOf.MakeGenericMethod(type.GetElementType()!), length, LE.Constant(allocation, typeof(Expression))));
-        return typed.WithFallback(made, () => Interpreted(LE.Call(ValueNode, Node(allocation))));
+        LE made = LE.Call(FromObjectMethod, LE.Call(NewArrayOf.MakeGenericMethod(type.GetElementType()!), length, LE.Constant(allocation, typeof(Expression))));
+        return typed.WithFallback(made, () => Interpreted(LE.Call(Node(allocation), EvalMethod)));
     }
 
     private sealed partial class TypedPart
@@ -220,7 +220,7 @@ internal sealed partial class ExpressionTreeCompiler
             _locals.Add(target);
             LE inRange = InRange(array, positions);
             LE slowly = LE.Call(StoreSlowly, array, Indices(positions), target, LE.Constant(store, typeof(Expression)));
-            _reads.Add(LE.Assign(target, LE.Call(ObjectOfValue, value)));
+            _reads.Add(LE.Assign(target, LE.Call(value, ToObjectMethod)));
             _reads.Add(LE.IfThen(LE.Not(inRange), _hostCode ? slowly : LE.Goto(_fallback)));
             // An object the array's own store takes as it is goes in directly; any other one takes the
             // array's store, which converts it or raises its error.

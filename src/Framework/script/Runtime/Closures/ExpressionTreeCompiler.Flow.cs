@@ -156,7 +156,7 @@ internal sealed partial class ExpressionTreeCompiler
     // variables back); a loop counting its steps in a local writes it back first.
     private LE? Return(ReturnExpression result, System.Linq.Expressions.LabelTarget leave)
     {
-        LE? store = result.AssignedValue == null ? LE.Empty() : StoreOf(result) ?? FlowStore(result) ?? ReturnedValue(result);
+        LE? store = result.AssignedValue == null ? LE.Empty() : StoreOf(result) ?? ReturnedValue(result);
         if (store == null)
         {
             return null;
@@ -179,13 +179,11 @@ internal sealed partial class ExpressionTreeCompiler
     private static readonly FieldInfo ForeachGetEnumerator = typeof(ForeachStatement).GetField("_GetEnumerator", Internal)!;
     private static readonly FieldInfo ForeachMoveNext = typeof(ForeachStatement).GetField("_moveNextMethod", Internal)!;
     private static readonly FieldInfo ForeachCurrent = typeof(ForeachStatement).GetField("_currentProperty", Internal)!;
-    private static readonly MethodInfo ObjectOfValue = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.ObjectOf))!;
     private static readonly MethodInfo ArrayLoop = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.RunArray))!;
     private static readonly MethodInfo EnumeratorOf = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.Enumerator))!;
     private static readonly MethodInfo NextOf = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.MoveNext), [typeof(MethodInfo), typeof(object)])!;
     private static readonly MethodInfo CurrentOf = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.Current))!;
     private static readonly MethodInfo ListNext = typeof(CompiledFlow).GetMethods().Single(method => method.Name == nameof(CompiledFlow.MoveNext) && method.IsGenericMethodDefinition);
-    private static readonly MethodInfo ValueOfObject = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromObject))!;
 
     private LE Foreach(ForeachStatement loopNode, LabelTarget leave)
     {
@@ -199,7 +197,7 @@ internal sealed partial class ExpressionTreeCompiler
         }
         // A null collection is the loop's error, raised with the variables and the steps written back.
         ParameterExpression collection = LE.Variable(typeof(object), "collection");
-        steps.Add(LE.Assign(collection, LE.Call(ObjectOfValue, GeneralValue(collectionNode))));
+        steps.Add(LE.Assign(collection, LE.Call(GeneralValue(collectionNode), ToObjectMethod)));
         steps.Add(LE.IfThen(LE.Equal(collection, LE.Constant(null)), LE.Block(Spill(), LE.Throw(LE.New(typeof(NullReferenceException))))));
         if (type.IsArray)
         {
@@ -313,29 +311,6 @@ internal sealed partial class ExpressionTreeCompiler
             return Write(variable, element, type == typeof(int) ? ValueKind.Int32 : type == typeof(long) ? ValueKind.Int64 : ValueKind.Double);
         }
         ParameterExpression value = LE.Variable(typeof(ScriptValue), "element");
-        return LE.Block(typeof(void), [value], LE.Assign(value, ValueOf(element, type)), StoreValue(variable, value));
+        return LE.Block(typeof(void), [value], LE.Assign(value, Wrap(element)), StoreValue(variable, value));
     }
-
-    // A host value of <type> as the value the tree makes of it (its kind, the object for others).
-    private static LE ValueOf(LE element, Type type)
-    {
-        MethodInfo? from = type == typeof(int) ? FromInt32
-            : type == typeof(long) ? FromInt64
-            : type == typeof(double) ? FromDouble
-            : type == typeof(bool) ? FromBooleanValue
-            : type == typeof(byte) ? FromByteValue
-            : type == typeof(short) ? FromInt16Value
-            : type == typeof(char) ? FromCharValue
-            : type == typeof(float) ? FromSingleValue
-            : type == typeof(ulong) ? FromUInt64Value
-            : null;
-        return from != null ? LE.Call(from, element) : LE.Call(ValueOfObject, LE.Convert(element, typeof(object)));
-    }
-
-    private static readonly MethodInfo FromBooleanValue = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromBoolean))!;
-    private static readonly MethodInfo FromByteValue = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromByte))!;
-    private static readonly MethodInfo FromInt16Value = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromInt16))!;
-    private static readonly MethodInfo FromCharValue = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromChar))!;
-    private static readonly MethodInfo FromSingleValue = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromSingle))!;
-    private static readonly MethodInfo FromUInt64Value = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromUInt64))!;
 }

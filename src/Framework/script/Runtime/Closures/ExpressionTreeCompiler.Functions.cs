@@ -17,10 +17,7 @@ internal sealed partial class ExpressionTreeCompiler
     private static readonly FieldInfo CalledFunction = typeof(ScriptFunctionReference).GetField("_functionDef", Internal)!;
     private static readonly FieldInfo CallArguments = typeof(ScriptFunctionReference).GetField("_functionParams", Internal)!;
     private static readonly MethodInfo ScriptCall = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.Call))!;
-    private static readonly MethodInfo AddPositions = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.AddPositions))!;
-    private static readonly MethodInfo ValueNode = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.Value))!;
     private static readonly MethodInfo EnsureNodeStack = typeof(DeepStack).GetMethod(nameof(DeepStack.EnsureStack), [typeof(Expression)])!;
-    private static readonly MethodInfo ToCondition = typeof(ValueConversions).GetMethod(nameof(ValueConversions.ToCondition))!;
     private static readonly MethodInfo ResultToInt32 = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.ToInt32))!;
     private static readonly MethodInfo ResultToInt64 = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.ToInt64))!;
     private static readonly MethodInfo ResultToDouble = typeof(CompiledFlow).GetMethod(nameof(CompiledFlow.ToDouble))!;
@@ -51,108 +48,31 @@ internal sealed partial class ExpressionTreeCompiler
         }
         run.Add(LE.Call(ScriptCall, Const(function, typeof(FunctionDefinition)), buffer));
         steps.Add(Interpreted(LE.Block(typeof(ScriptValue), run)));
-        return WithPositions(LE.Block(typeof(ScriptValue), values, steps), call, around);
-    }
-
-    // An error leaving the code gets the positions of the node and of the nodes around it on its way out.
-    private static LE WithPositions(LE code, Expression? node, Expression[] around)
-    {
-        if (node == null && around.Length == 0)
-        {
-            return code;
-        }
-        ParameterExpression error = LE.Variable(typeof(Exception), "error");
-        return LE.TryCatch(code, LE.Catch(error, LE.Block(
-            LE.Call(AddPositions, error, LE.Constant(node, typeof(Expression)), LE.Constant(around)),
-            LE.Rethrow(code.Type))));
+        return WithPositions(LE.Block(typeof(ScriptValue), values, steps), [call, .. around]);
     }
 
     /// <summary>
-    /// A node's value as the tree computes it: a script call or a choice compiled, an int, long or double
-    /// computed by a typed part (its tree node when a read is of another kind), a variable of the scopes
-    /// read from its slot, anything else by its tree node. An error carries the positions of the node and
-    /// of the nodes inside it, not of those around it.
+    /// A node's value as the tree computes it, by the general value form (a choice of values of any kinds
+    /// by its own path). An error carries the positions of the node and of the nodes inside it, not of those
+    /// around it.
     /// </summary>
     private LE GeneralValue(Expression node)
     {
         DeepStack.EnsureCompileStack(node.Line);
-        switch (node)
+        if (node is TernaryExpression choice)
         {
-            case ScriptFunctionReference call:
-                return CallValue(call, []);
-            case TerminalExpression constant:
-                return LE.Constant(constant.Value, typeof(ScriptValue));
-            case AllocationExpression allocation when NewArray(allocation) is LE made:
-                return made;
-            case IndexerExpression element when ElementValue(element) is LE read:
-                return read;
-            case ScriptVariableReference { Variable: VariableDefinition slot } when !_promoted.ContainsKey(slot):
-                return LE.Field(Const(slot, typeof(VariableDefinition)), SlotField);
-            case TernaryExpression choice:
-                return WithPositions(LE.Condition(Condition(choice.Parts.Condition), GeneralValue(choice.Parts.WhenTrue),
-                    GeneralValue(choice.Parts.WhenFalse)), choice, []);
+            return ChoiceValue(choice);
         }
-        return TypedValue(node, []) ?? Interpreted(LE.Call(ValueNode, Node(node)));
+        var part = new TypedPart(this);
+        ParameterExpression value = part.Value(node, []);
+        return part.WithFallback(value, () => Interpreted(LE.Call(Node(node), EvalMethod)));
     }
 
-    // An int, long or double computed by a typed part, as a value; null for a node no typed part computes.
-    private LE? TypedValue(Expression node, Expression[] around)
-    {
-        var typed = new TypedPart(this);
-        LE? value = null;
-        MethodInfo? from = null;
-        if (IsResult(node, OperandKind.Int32, ValueKind.Int32, typeof(int)) && typed.Int(node, around) is LE asInt)
-        {
-            (value, from) = (asInt, FromInt32);
-        }
-        else if (IsResult(node, OperandKind.Int64, ValueKind.Int64, null) && (typed = new TypedPart(this)).Long(node, around) is LE asLong)
-        {
-            (value, from) = (asLong, FromInt64);
-        }
-        else if (IsDoubleResult(node) && (typed = new TypedPart(this)).Double(node, around) is LE asDouble)
-        {
-            (value, from) = (asDouble, FromDouble);
-        }
-        else if (IsSingleResult(node) && (typed = new TypedPart(this)).Single(node, around) is LE asSingle)
-        {
-            (value, from) = (asSingle, FromSingleOf);
-        }
-        return value == null ? null : typed.WithFallback(LE.Call(from!, value), () => Interpreted(LE.Call(ValueNode, Node(node))));
-    }
+    // "c ? a : b" of values of any kinds: the condition as conditions are compiled, then one branch's value.
+    private LE ChoiceValue(TernaryExpression choice) =>
+        WithPositions(LE.Condition(Condition(choice.Parts.Condition), GeneralValue(choice.Parts.WhenTrue), GeneralValue(choice.Parts.WhenFalse)), [choice]);
 
-    // A script call as a statement, its result dropped.
-    private LE ScriptCallStatement(ScriptFunctionReference call) => LE.Block(typeof(void), CallValue(call, []));
-
-    // A script call taken as a condition, converted as the interpreter converts it.
-    private LE ScriptCallCondition(ScriptFunctionReference call) => LE.Call(ToCondition, CallValue(call, []));
-
-    /// <summary>
-    /// The store of an assignment or of a return's value computed as a value (a script call, a choice of
-    /// values of different kinds) into a variable: the guarded store, with the assignment's position on its
-    /// error. Null for another value, which the typed stores or the tree take.
-    /// </summary>
-    private LE? FlowStore(Affectation store)
-    {
-        VariableDefinition? slot = store.TargetSlot;
-        Expression? value = store.AssignedValue;
-        if (slot == null || value == null)
-        {
-            return null;
-        }
-        if (IsSingleResult(value))
-        {
-            return SingleStore(store, slot, value);
-        }
-        if (value is not (ScriptFunctionReference or TernaryExpression or AllocationExpression) && ElementType(value) == null)
-        {
-            return null;
-        }
-        ParameterExpression computed = LE.Variable(typeof(ScriptValue), "value");
-        LE compute = value is ScriptFunctionReference call ? CallValue(call, [store]) : WithPositions(GeneralValue(value), null, [store]);
-        return LE.Block(typeof(void), [computed], LE.Assign(computed, compute), WithPosition(StoreValue(slot, computed), store));
-    }
-
-    // The value of a return of any other kind, computed as a value, stored with the guarded store.
+    // The value of a return the typed stores do not take, computed as a value, stored with the guarded store.
     private LE? ReturnedValue(ReturnExpression result)
     {
         if (result.TargetSlot is not VariableDefinition slot || result.AssignedValue is not Expression value)
@@ -160,22 +80,8 @@ internal sealed partial class ExpressionTreeCompiler
             return null;
         }
         ParameterExpression computed = LE.Variable(typeof(ScriptValue), "value");
-        return LE.Block(typeof(void), [computed], LE.Assign(computed, WithPositions(GeneralValue(value), null, [result])),
+        return LE.Block(typeof(void), [computed], LE.Assign(computed, WithPositions(GeneralValue(value), [result])),
             WithPosition(StoreValue(slot, computed), result));
-    }
-
-    // A float computed by a typed part, stored with the guarded store; the tree's node when a read is of another kind.
-    private LE? SingleStore(Affectation store, VariableDefinition slot, Expression value)
-    {
-        var typed = new TypedPart(this);
-        LE? computed = typed.Single(value, [store]);
-        if (computed == null)
-        {
-            return null;
-        }
-        ParameterExpression result = LE.Variable(typeof(ScriptValue), "value");
-        LE write = LE.Block(typeof(void), [result], LE.Assign(result, LE.Call(FromSingleOf, computed)), StoreValue(slot, result));
-        return typed.WithFallback(write, () => Interpreted(LE.Call(EvalNode, Node(store))));
     }
 
     // The guarded store of a value into a variable; a promoted variable given a value of the kind its type

@@ -445,19 +445,9 @@ internal sealed partial class ExpressionTreeCompiler
 
         private LE VariableStore(Affectation store, VariableDefinition slot, ParameterExpression value)
         {
-            LE guarded = LE.Call(compiler.Const(slot, typeof(VariableDefinition)), SlotStore, value);
-            Promoted? promoted = compiler.Promote(slot);
-            if (promoted != null)
-            {
-                // A value of the variable's own kind goes into its locals; any other takes the slot's guarded
-                // store, with the locals written around it.
-                ValueKind kind = slot.varType == typeof(int) ? ValueKind.Int32 : slot.varType == typeof(long) ? ValueKind.Int64 : ValueKind.Double;
-                compiler.Writes(promoted, kind);
-                LE own = LE.Block(typeof(void), LE.Assign(promoted.Bits, LE.Field(value, BitsField)), LE.Assign(promoted.Kind, LE.Field(value, KindField)));
-                guarded = LE.IfThenElse(LE.Equal(LE.Field(value, KindField), LE.Constant((long)kind)), own, compiler.Interpreted(guarded));
-            }
-            Guarded(guarded, [store]);
-            _reads.Add(compiler.RereadReceivers(slot));
+            // The variable is promoted as a typed store would promote it; the store is the guarded one of every value.
+            compiler.Promote(slot);
+            Guarded(compiler.StoreValue(slot, value), [store]);
             return LE.Empty();
         }
 

@@ -100,7 +100,6 @@ internal sealed partial class ExpressionTreeCompiler
 /// </summary>
 internal sealed partial class ExpressionTreeCompiler
 {
-    private static readonly MethodInfo FromSingleOf = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromSingle))!;
     private static readonly MethodInfo BitsToSingle = typeof(BitConverter).GetMethod(nameof(BitConverter.Int32BitsToSingle))!;
 
     // A float computation: a float constant or variable, or + - * / or a negation of the float overload, or a cast to float.

@@ -243,16 +243,13 @@ internal sealed partial class ExpressionTreeCompiler
         ReturnExpression => Interpreted(node, loop, leave),
         Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is LE typed => typed,
-        Affectation assign when assign is not ReturnExpression && FlowStore(assign) is LE value => value,
         Affectation element when ElementStore(element) is LE stored => stored,
-        Affectation element when ValueElementStore(element) is LE stored => stored,
-        ScriptFunctionReference call => ScriptCallStatement(call),
         Affectation write when PropertyWrite(write) is LE typed => typed,
         IncDecExpression step when Step(step) is LE typed => typed,
         IncDecExpression element when ElementStep(element) is LE stepped => stepped,
         MethodCallExpression call when CallStatement(call) is LE typed => typed,
         Affectation general when ValueStore(general) is LE typed => typed,
-        MethodCallExpression or AllocationExpression when ValueStatement(node) is LE typed => typed,
+        MethodCallExpression or AllocationExpression or ScriptFunctionReference when ValueStatement(node) is LE typed => typed,
         _ => Interpreted(node, loop, leave),
     };
 
@@ -362,10 +359,6 @@ internal sealed partial class ExpressionTreeCompiler
     {
         DeepStack.EnsureCompileStack(node.Line);
         LE interpreted() => Interpreted(LE.Call(ConditionNode, Node(node)));
-        if (node is ScriptFunctionReference call)
-        {
-            return ScriptCallCondition(call);
-        }
         if (SingleCondition(node, interpreted) is LE single)
         {
             return single;
