@@ -232,7 +232,7 @@ internal sealed partial class ExpressionTreeCompiler
         ParameterExpression index = LE.Variable(typeof(int), "index");
         ParameterExpression length = LE.Variable(typeof(int), "length");
         LE taken = element.IsValueType
-            ? LE.Equal(LE.Call(collection, typeof(object).GetMethod(nameof(GetType))!), LE.Constant(type))
+            ? LE.Equal(LE.Call(collection, TypeOfObject), LE.Constant(type))
             : LE.TypeIs(collection, type);
         LE loop = Counting(loopNode, () =>
         {
