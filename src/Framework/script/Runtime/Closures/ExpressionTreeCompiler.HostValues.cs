@@ -20,7 +20,11 @@ internal sealed partial class ExpressionTreeCompiler
     private static readonly MethodInfo FromCharMethod = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromChar))!;
     private static readonly MethodInfo FromUInt64Method = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromUInt64))!;
     private static readonly MethodInfo StoreFailedMethod = typeof(HostMemberErrors).GetMethod(nameof(HostMemberErrors.StoreFailed))!;
-    private static readonly MethodInfo ReadFailedMethod = typeof(PropertyReference).GetMethod(nameof(PropertyReference.ReadFailed), Internal)!;
+    private static readonly MethodInfo GetterFailed = typeof(CompiledValues).GetMethod(nameof(CompiledValues.GetterFailed))!;
+
+    // The reads of each property node's getter, one count for every copy of the code that reads it (a loop's
+    // body is compiled twice), as the node counts its own.
+    private readonly Dictionary<PropertyReference, System.Runtime.CompilerServices.StrongBox<int>> _getterReads = [];
 
     // A type a bound member may take or give straight: not by reference, not a pointer, not a stack-only value, closed.
     private static bool IsBindable(Type type) => !type.IsByRef && !type.IsPointer && !type.IsByRefLike && !type.ContainsGenericParameters;
@@ -220,13 +224,24 @@ internal sealed partial class ExpressionTreeCompiler
                 ParameterExpression raw = LE.Variable(getter.Type, "raw");
                 _locals.Add(raw);
                 ParameterExpression error = LE.Variable(typeof(Exception), "error");
-                var fast = new List<LE>
+                var fast = new List<LE>();
+                if (member is PropertyInfo)
                 {
-                    member is PropertyInfo
-                        ? LE.TryCatch(LE.Block(typeof(void), LE.Assign(raw, getter)),
-                            LE.Catch(error, LE.Throw(LE.Call(LE.Constant(property), ReadFailedMethod, error, LE.Constant(around)), typeof(void))))
-                        : LE.Assign(raw, getter),
-                };
+                    // The reads are counted as the node counts its reflective ones, for the form of a getter's error.
+                    if (!compiler._getterReads.TryGetValue(property, out System.Runtime.CompilerServices.StrongBox<int>? count))
+                    {
+                        count = new();
+                        compiler._getterReads[property] = count;
+                    }
+                    LE reads = LE.Field(LE.Constant(count), "Value");
+                    fast.Add(LE.IfThen(LE.LessThanOrEqual(reads, LE.Constant(MemberAccessors.CompileAfterReads)), LE.PreIncrementAssign(reads)));
+                    fast.Add(LE.TryCatch(LE.Block(typeof(void), LE.Assign(raw, getter)),
+                        LE.Catch(error, LE.Throw(LE.Call(GetterFailed, LE.Constant(property), error, reads, LE.Constant(around)), typeof(void)))));
+                }
+                else
+                {
+                    fast.Add(LE.Assign(raw, getter));
+                }
                 if (checks)
                 {
                     ParameterExpression checkError = LE.Variable(typeof(Exception), "error");
