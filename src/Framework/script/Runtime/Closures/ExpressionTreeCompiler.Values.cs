@@ -109,7 +109,7 @@ internal sealed partial class ExpressionTreeCompiler
     /// <summary>A condition the typed comparisons do not take: its value, converted as the interpreter converts it.</summary>
     private LE? ValueCondition(Expression node)
     {
-        if (!ComputesValue(node) && node is not ScriptVariableReference)
+        if (!ComputesValue(node) && node is not (ScriptVariableReference or TerminalExpression))
         {
             return null;
         }
