@@ -5,12 +5,12 @@ using ParameterExpression = System.Linq.Expressions.ParameterExpression;
 namespace QuilScript;
 
 /// <summary>
-/// Calls of script functions. The arguments are computed in order, ints, longs and doubles by typed parts,
-/// others by their tree nodes, then put in the call site's buffer and the function is called as the tree's
-/// node calls it (its step of the budget, its depth guard, its tier). A script function shares its slots
-/// with every call of it, so a call is run as a tree node is: with the promoted variables and the steps
-/// written before it and read back after it. The result is stored into a variable, returned, taken as a
-/// condition, or read by an operator as the operator's overload converts it.
+/// Calls of script functions. The arguments are computed in order in the general value form, then put in
+/// the call site's buffer and the function is called as the tree's node calls it (its step of the budget,
+/// its depth guard, its tier). A script function shares its slots with every call of it, so a call is run
+/// as a tree node is: with the promoted variables and the steps written before it and read back after it.
+/// The result is a value of the value form, or read by an int, long, float or double operator as the
+/// operator's overload converts it.
 /// </summary>
 internal sealed partial class ExpressionTreeCompiler
 {

@@ -9,8 +9,10 @@ namespace QuilScript;
 /// tree's order, with the node's own results and errors. Host members, constructors and indexers are called
 /// straight when the values passed are of the types they were bound for, and take the node's own reflective
 /// step on the computed values otherwise; operators, casts and "as" run the nodes' own steps on the computed
-/// operands; a node of another kind is evaluated by its tree node. A part of this form never goes back to
-/// its tree node once it has run host code: every value it computes is final.
+/// operands; script calls, array elements, "new T[n]", choices and floats take the paths of their own
+/// (Functions, Arrays, Operators); a node of another kind is evaluated by its tree node. A part of this
+/// form never goes back to its tree node once it has run host code or a script call: every value it
+/// computes is final. Call arguments, foreach collections, element stores and returns all take this form.
 /// </summary>
 internal sealed partial class ExpressionTreeCompiler
 {
@@ -85,7 +87,7 @@ internal sealed partial class ExpressionTreeCompiler
             return ValueElementStore(store, value, array, indices, element);
         }
         bool hostTarget = target is PropertyReference || (target is IndexerExpression indexer && !PartOf<bool>(indexer, "_isArray"));
-        if (!hostTarget && (target is not ScriptVariableReference || !(ComputesValue(value) || value is ScriptVariableReference)))
+        if (!hostTarget && (target is not ScriptVariableReference || !(ComputesValue(value) || value is ScriptVariableReference or TerminalExpression or NullExpression)))
         {
             return null;
         }
