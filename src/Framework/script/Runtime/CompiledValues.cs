@@ -28,6 +28,14 @@ internal static class CompiledValues
         return wrapped;
     }
 
+    /// <summary>
+    /// A failing getter compiled code called straight, on its <paramref name="read"/>th read (counted up to one
+    /// past the node's reflective reads): wrapped as a reflective read wraps it for the node's first reads, as
+    /// the reader the node compiles after them raises it for later ones.
+    /// </summary>
+    public static Exception GetterFailed(PropertyReference property, Exception error, int read, Expression[] around) =>
+        read <= MemberAccessors.CompileAfterReads ? property.ReadFailed(error, around) : PropertyFailed(property, error, around);
+
     /// <summary>The operator of a node with a built-in kernel on its two operand values, as the node computes it.</summary>
     public static ScriptValue Binary(OperatorCode code, OperandKind kind, ScriptValue a, ScriptValue b)
     {
@@ -59,9 +67,6 @@ internal static class CompiledValues
 
     /// <summary>A condition's value.</summary>
     public static bool Condition(ScriptValue value) => ValueConversions.ToCondition(value);
-
-    /// <summary>The value as a host object.</summary>
-    public static object? ToObject(ScriptValue value) => value.ToObject();
 
     /// <summary>A property or field read by reflection, as the property node reads it when compiled code did not bind it.</summary>
     public static ScriptValue Read(MemberInfo member, object? target, bool isStatic, bool checksTypeValue)

@@ -20,7 +20,11 @@ internal sealed partial class ExpressionTreeCompiler
     private static readonly MethodInfo FromCharMethod = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromChar))!;
     private static readonly MethodInfo FromUInt64Method = typeof(ScriptValue).GetMethod(nameof(ScriptValue.FromUInt64))!;
     private static readonly MethodInfo StoreFailedMethod = typeof(HostMemberErrors).GetMethod(nameof(HostMemberErrors.StoreFailed))!;
-    private static readonly MethodInfo ReadFailedMethod = typeof(PropertyReference).GetMethod(nameof(PropertyReference.ReadFailed), Internal)!;
+    private static readonly MethodInfo GetterFailed = typeof(CompiledValues).GetMethod(nameof(CompiledValues.GetterFailed))!;
+
+    // The reads of each property node's getter, one count for every copy of the code that reads it (a loop's
+    // body is compiled twice), as the node counts its own.
+    private readonly Dictionary<PropertyReference, System.Runtime.CompilerServices.StrongBox<int>> _getterReads = [];
 
     // A type a bound member may take or give straight: not by reference, not a pointer, not a stack-only value, closed.
     private static bool IsBindable(Type type) => !type.IsByRef && !type.IsPointer && !type.IsByRefLike && !type.ContainsGenericParameters;
@@ -220,13 +224,24 @@ internal sealed partial class ExpressionTreeCompiler
                 ParameterExpression raw = LE.Variable(getter.Type, "raw");
                 _locals.Add(raw);
                 ParameterExpression error = LE.Variable(typeof(Exception), "error");
-                var fast = new List<LE>
+                var fast = new List<LE>();
+                if (member is PropertyInfo)
                 {
-                    member is PropertyInfo
-                        ? LE.TryCatch(LE.Block(typeof(void), LE.Assign(raw, getter)),
-                            LE.Catch(error, LE.Throw(LE.Call(LE.Constant(property), ReadFailedMethod, error, LE.Constant(around)), typeof(void))))
-                        : LE.Assign(raw, getter),
-                };
+                    // The reads are counted as the node counts its reflective ones, for the form of a getter's error.
+                    if (!compiler._getterReads.TryGetValue(property, out System.Runtime.CompilerServices.StrongBox<int>? count))
+                    {
+                        count = new();
+                        compiler._getterReads[property] = count;
+                    }
+                    LE reads = LE.Field(LE.Constant(count), "Value");
+                    fast.Add(LE.IfThen(LE.LessThanOrEqual(reads, LE.Constant(MemberAccessors.CompileAfterReads)), LE.PreIncrementAssign(reads)));
+                    fast.Add(LE.TryCatch(LE.Block(typeof(void), LE.Assign(raw, getter)),
+                        LE.Catch(error, LE.Throw(LE.Call(GetterFailed, LE.Constant(property), error, reads, LE.Constant(around)), typeof(void)))));
+                }
+                else
+                {
+                    fast.Add(LE.Assign(raw, getter));
+                }
                 if (checks)
                 {
                     ParameterExpression checkError = LE.Variable(typeof(Exception), "error");
@@ -445,19 +460,9 @@ internal sealed partial class ExpressionTreeCompiler
 
         private LE VariableStore(Affectation store, VariableDefinition slot, ParameterExpression value)
         {
-            LE guarded = LE.Call(compiler.Const(slot, typeof(VariableDefinition)), SlotStore, value);
-            Promoted? promoted = compiler.Promote(slot);
-            if (promoted != null)
-            {
-                // A value of the variable's own kind goes into its locals; any other takes the slot's guarded
-                // store, with the locals written around it.
-                ValueKind kind = slot.varType == typeof(int) ? ValueKind.Int32 : slot.varType == typeof(long) ? ValueKind.Int64 : ValueKind.Double;
-                compiler.Writes(promoted, kind);
-                LE own = LE.Block(typeof(void), LE.Assign(promoted.Bits, LE.Field(value, BitsField)), LE.Assign(promoted.Kind, LE.Field(value, KindField)));
-                guarded = LE.IfThenElse(LE.Equal(LE.Field(value, KindField), LE.Constant((long)kind)), own, compiler.Interpreted(guarded));
-            }
-            Guarded(guarded, [store]);
-            _reads.Add(compiler.RereadReceivers(slot));
+            // The variable is promoted as a typed store would promote it; the store is the guarded one of every value.
+            compiler.Promote(slot);
+            Guarded(compiler.StoreValue(slot, value), [store]);
             return LE.Empty();
         }
 

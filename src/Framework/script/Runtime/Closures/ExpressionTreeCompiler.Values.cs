@@ -9,8 +9,10 @@ namespace QuilScript;
 /// tree's order, with the node's own results and errors. Host members, constructors and indexers are called
 /// straight when the values passed are of the types they were bound for, and take the node's own reflective
 /// step on the computed values otherwise; operators, casts and "as" run the nodes' own steps on the computed
-/// operands; a node of another kind is evaluated by its tree node. A part of this form never goes back to
-/// its tree node once it has run host code: every value it computes is final.
+/// operands; script calls, array elements, "new T[n]", choices and floats take the paths of their own
+/// (Functions, Arrays, Operators); a node of another kind is evaluated by its tree node. A part of this
+/// form never goes back to its tree node once it has run host code or a script call: every value it
+/// computes is final. Call arguments, foreach collections, element stores and returns all take this form.
 /// </summary>
 internal sealed partial class ExpressionTreeCompiler
 {
@@ -35,10 +37,20 @@ internal sealed partial class ExpressionTreeCompiler
     private static readonly MethodInfo InvokeValues = typeof(MethodCallExpression).GetMethod(nameof(MethodCallExpression.InvokeWithValues), Internal)!;
     private static readonly MethodInfo ReportCall = typeof(MethodCallExpression).GetMethod(nameof(MethodCallExpression.ReportFailure), Internal)!;
     private static readonly MethodInfo AsReflective = typeof(ScriptErrors).GetMethod(nameof(ScriptErrors.AsReflective))!;
-    private static readonly MethodInfo BitsToSingle = typeof(BitConverter).GetMethod(nameof(BitConverter.Int32BitsToSingle))!;
     private static readonly MethodInfo AddPositionOf = typeof(Expression).GetMethod("AddErrorPosition", Internal)!;
 
     private static MethodInfo ValuesHelper(string name) => typeof(CompiledValues).GetMethod(name)!;
+
+    // The code with the positions of <chain> added, innermost first, to an error leaving it.
+    private static LE WithPositions(LE code, Expression[] chain)
+    {
+        if (chain.Length == 0)
+        {
+            return code;
+        }
+        ParameterExpression error = LE.Variable(typeof(Exception), "error");
+        return LE.TryCatch(code, LE.Catch(error, LE.Block(code.Type, LE.Call(Positions, error, LE.Constant(chain)), LE.Rethrow(code.Type))));
+    }
 
     // A private part of a tree node, read once when the node is compiled.
     private static T PartOf<T>(Expression node, string field) => (T)node.GetType().GetField(field, Internal)!.GetValue(node)!;
@@ -50,16 +62,18 @@ internal sealed partial class ExpressionTreeCompiler
     private static bool ComputesValue(Expression node) => node switch
     {
         PropertyReference or MethodCallExpression or AsExpression or CastExpression => true,
-        AllocationExpression allocation => !allocation.GetEvalType()!.IsArray,
-        IndexerExpression indexer => !PartOf<bool>(indexer, "_isArray"),
+        ScriptFunctionReference or TernaryExpression => true,
+        AllocationExpression allocation => !allocation.GetEvalType()!.IsArray || IsNewArray(allocation),
+        IndexerExpression indexer => !PartOf<bool>(indexer, "_isArray") || ElementType(indexer) != null,
         UnaryExpression unary => unary.TryGetKernel(out _, out _),
         QuilScriptBinaryExpression => true,
-        _ => false,
+        _ => IsSingleResult(node),
     };
 
     /// <summary>
     /// An assignment the typed stores do not take: a value of any kind into a script variable, a host
-    /// property or field (static ones included) or a host indexer, stored as the assignment node stores it.
+    /// property or field (static ones included), a host indexer or an element of an array held by a script
+    /// variable, stored as the assignment node stores it.
     /// </summary>
     private LE? ValueStore(Affectation store)
     {
@@ -68,8 +82,12 @@ internal sealed partial class ExpressionTreeCompiler
             return null;
         }
         Expression target = store.Target;
+        if (IsVariableElement(target, out VariableDefinition array, out Expression[] indices, out Type element))
+        {
+            return ValueElementStore(store, value, array, indices, element);
+        }
         bool hostTarget = target is PropertyReference || (target is IndexerExpression indexer && !PartOf<bool>(indexer, "_isArray"));
-        if (!hostTarget && (target is not ScriptVariableReference || !(ComputesValue(value) || value is ScriptVariableReference)))
+        if (!hostTarget && (target is not ScriptVariableReference || !(ComputesValue(value) || value is ScriptVariableReference or TerminalExpression or NullExpression)))
         {
             return null;
         }
@@ -93,7 +111,7 @@ internal sealed partial class ExpressionTreeCompiler
     /// <summary>A condition the typed comparisons do not take: its value, converted as the interpreter converts it.</summary>
     private LE? ValueCondition(Expression node)
     {
-        if (!ComputesValue(node) && node is not ScriptVariableReference)
+        if (!ComputesValue(node) && node is not (ScriptVariableReference or TerminalExpression))
         {
             return null;
         }
@@ -103,20 +121,6 @@ internal sealed partial class ExpressionTreeCompiler
         LE condition = LE.Condition(LE.Equal(LE.Field(value, KindField), LE.Constant((long)ValueKind.Boolean)),
             LE.NotEqual(LE.Field(value, BitsField), LE.Constant(0L)), LE.Call(ConditionValue, value));
         return part.WithFallback(condition, () => Interpreted(LE.Call(ConditionNode, Node(node))));
-    }
-
-    // A store compiled code made into a variable of a class type: the receivers kept of it are read again.
-    private LE RereadReceivers(VariableDefinition slot)
-    {
-        var steps = new List<LE>();
-        foreach ((VariableDefinition holder, Type owner) in _receiverKeys.ToList())
-        {
-            if (ReferenceEquals(holder, slot))
-            {
-                steps.Add(LE.Assign(ReceiverOf(holder, owner), TypedObject(holder, owner)));
-            }
-        }
-        return steps.Count == 0 ? LE.Empty() : LE.Block(typeof(void), steps);
     }
 
     private sealed partial class TypedPart
@@ -131,18 +135,7 @@ internal sealed partial class ExpressionTreeCompiler
         }
 
         // A step whose errors leave with the positions of <chain>, as the nodes there add them.
-        private void Guarded(LE step, Expression[] chain) => _reads.Add(WithPositions(step, chain));
-
-        private static LE WithPositions(LE step, Expression[] chain)
-        {
-            if (chain.Length == 0)
-            {
-                return step;
-            }
-            ParameterExpression error = LE.Variable(typeof(Exception), "error");
-            return LE.TryCatch(LE.Block(typeof(void), step),
-                LE.Catch(error, LE.Block(typeof(void), LE.Call(Positions, error, LE.Constant(chain)), LE.Rethrow())));
-        }
+        private void Guarded(LE step, Expression[] chain) => _reads.Add(WithPositions(LE.Block(typeof(void), step), chain));
 
         // Host code runs here: nothing later goes back to the tree, loops count in chunks, and a call of the
         // function inside it is seen.
@@ -207,13 +200,31 @@ internal sealed partial class ExpressionTreeCompiler
                 case AsExpression asCast:
                     ParameterExpression asOperand = Value(PartOf<Expression>(asCast, "_expression"), [asCast, .. around]);
                     return RunsHostCodeFor(asCast.GetEvalType()!, Computed(LE.Call(AsValue, asOperand, LE.Constant(asCast.GetEvalType()!)), [asCast, .. around]));
+                case ScriptFunctionReference scriptCall:
+                    // The call writes the variables back before it runs and reads them after: its reads after it are of the slots.
+                    _afterCalls |= !_hostCode;
+                    return Computed(compiler.CallValue(scriptCall, []), around);
+                case IndexerExpression element when ElementType(element) is Type elementType:
+                    // Read in the part while nothing in it has run host code, else as a whole by the element's own path.
+                    return Attempt(() => Element(element, elementType, around)) is LE read ? Local(typeof(ScriptValue), "element", Wrap(read))
+                        : compiler.ElementValue(element) is LE whole ? Computed(whole, around)
+                        : TreeValue(node, around);
+                case AllocationExpression array when compiler.NewArray(array) is LE made:
+                    return Computed(made, around);
+                case TernaryExpression choice:
+                    return Computed(compiler.ChoiceValue(choice), around);
                 default:
-                    // Evaluated by its tree node, which adds its own position; the nodes around add theirs.
-                    ParameterExpression value = LE.Variable(typeof(ScriptValue), "tree");
-                    _locals.Add(value);
-                    HostStep(LE.Assign(value, compiler.Interpreted(LE.Call(Node(node), EvalMethod))), around);
-                    return value;
+                    return TreeValue(node, around);
             }
+        }
+
+        // A value evaluated by its tree node, which adds its own position; the nodes around add theirs.
+        private ParameterExpression TreeValue(Expression node, Expression[] around)
+        {
+            ParameterExpression value = LE.Variable(typeof(ScriptValue), "tree");
+            _locals.Add(value);
+            HostStep(LE.Assign(value, compiler.Interpreted(LE.Call(Node(node), EvalMethod))), around);
+            return value;
         }
 
         // A computation of the nodes' own steps on computed values; it may run host code (conversions,
@@ -240,7 +251,7 @@ internal sealed partial class ExpressionTreeCompiler
             return value;
         }
 
-        // An int, long or double computation the typed parts take, as the value of its kind.
+        // An int, long, double or float computation the typed parts take, as the value of its kind.
         private ParameterExpression? TypedValue(Expression node, Expression[] around)
         {
             LE? typed = IsResult(node, OperandKind.Int32, ValueKind.Int32, typeof(int)) ? Attempt(() => Int(node, around)) : null;
@@ -254,7 +265,12 @@ internal sealed partial class ExpressionTreeCompiler
                 return Local(typeof(ScriptValue), "long", LE.Call(FromInt64, typed));
             }
             typed = IsDoubleResult(node) ? Attempt(() => Double(node, around)) : null;
-            return typed == null ? null : Local(typeof(ScriptValue), "double", LE.Call(FromDouble, typed));
+            if (typed != null)
+            {
+                return Local(typeof(ScriptValue), "double", LE.Call(FromDouble, typed));
+            }
+            typed = IsSingleResult(node) ? Attempt(() => Single(node, around)) : null;
+            return typed == null ? null : Local(typeof(ScriptValue), "float", LE.Call(FromSingleMethod, typed));
         }
 
         private ParameterExpression VariableValue(VariableDefinition slot)

@@ -239,6 +239,7 @@ internal sealed partial class ExpressionTreeCompiler
         StatementList list => list.Statements.Count == 0 ? LE.Empty() : LE.Block(list.Statements.Select(statement => Statement(statement, loop, leave))),
         ForStatement forLoop => For(forLoop, leave),
         WhileStatement whileLoop => While(whileLoop, leave),
+        ForeachStatement each => Foreach(each, leave),
         ConditionnalStatement branch => LE.IfThenElse(Condition(branch.condition), Statement(branch.Body, loop, leave),
             Statement(branch.elseStatements, loop, leave)),
         FlowControlExpression flow when loop != null && flow.Value == FlowControl.Break => LE.Goto(loop.Break),
@@ -247,11 +248,13 @@ internal sealed partial class ExpressionTreeCompiler
         ReturnExpression => Interpreted(node, loop, leave),
         Affectation { ReusesBuilder: true } append => Append(append),
         Affectation store when Store(store) is LE typed => typed,
+        Affectation element when ElementStore(element) is LE stored => stored,
         Affectation write when PropertyWrite(write) is LE typed => typed,
         IncDecExpression step when Step(step) is LE typed => typed,
+        IncDecExpression element when ElementStep(element) is LE stepped => stepped,
         MethodCallExpression call when CallStatement(call) is LE typed => typed,
         Affectation general when ValueStore(general) is LE typed => typed,
-        MethodCallExpression or AllocationExpression when ValueStatement(node) is LE typed => typed,
+        MethodCallExpression or AllocationExpression or ScriptFunctionReference when ValueStatement(node) is LE typed => typed,
         _ => Interpreted(node, loop, leave),
     };
 
@@ -366,6 +369,10 @@ internal sealed partial class ExpressionTreeCompiler
     {
         DeepStack.EnsureCompileStack(node.Line);
         LE interpreted() => Interpreted(LE.Call(ConditionNode, Node(node)));
+        if (SingleCondition(node, interpreted) is LE single)
+        {
+            return single;
+        }
         if (node is QuilScriptBinaryExpression shortcut && shortcut.TryGetShortcut(out bool isAnd, out Expression first, out Expression second))
         {
             // Each side converted as the interpreter converts it; an error in either carries the operator's position.
@@ -546,7 +553,8 @@ internal sealed partial class ExpressionTreeCompiler
         MethodCallExpression call => call.CompilesDirectly && call.Method.ReturnType == typeof(double),
         UnaryExpression negation => IsNegation(negation, OperandKind.Double, out _),
         TernaryExpression choice => ClosureCompiler.IsChoice(choice, IsDoubleResult),
-        CastExpression => IsNumericCast(node, typeof(double)),
+        CastExpression => IsNumericCast(node, typeof(double)) || IsFloatingCast(node, typeof(double)),
+        IndexerExpression => ElementType(node) == typeof(double),
         _ => false,
     };
 
@@ -562,7 +570,9 @@ internal sealed partial class ExpressionTreeCompiler
         MethodCallExpression call => call.CompilesDirectly && call.Method.ReturnType == (kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
         UnaryExpression negation => IsNegation(negation, kernelKind, out _),
         TernaryExpression choice => ClosureCompiler.IsChoice(choice, part => IsResult(part, kernelKind, constantKind, variableType)),
-        CastExpression => IsNumericCast(node, kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
+        CastExpression => IsNumericCast(node, kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long))
+            || IsFloatingCast(node, kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
+        IndexerExpression => ElementType(node) == (kernelKind == OperandKind.Int32 ? typeof(int) : typeof(long)),
         _ => false,
     };
 
@@ -605,10 +615,18 @@ internal sealed partial class ExpressionTreeCompiler
             DeepStack.EnsureCompileStack(node.Line);
             switch (node)
             {
+                case ScriptFunctionReference call when ScriptCallOperand(call, typeof(int), around) is LE callResult:
+                    return callResult;
+                case IndexerExpression element when Element(element, typeof(int), around) is LE elementRead:
+                    return elementRead;
+                case ScriptVariableReference small when IsSmallInteger(small.Variable.varType) && SmallOperand(small, typeof(int), around) is LE read:
+                    return read;
                 case TerminalExpression constant when constant.Value.Kind == ValueKind.Int32:
                     return LE.Constant(constant.Value.Int32Value);
                 case ScriptVariableReference reference when !_hostCode:
                     return Read(reference.Variable, typeof(int));
+                case ScriptVariableReference late when ReadAfterCall(late, typeof(int), around) is LE lateRead:
+                    return lateRead;
                 case PropertyReference property when !_hostCode && property.Int32Reader() != null:
                     return ReadProperty(property, around);
                 case PropertyReference member when !_hostCode && Member(member, typeof(int), around) is LE read:
@@ -627,6 +645,8 @@ internal sealed partial class ExpressionTreeCompiler
                     return Choice(choice, part => Int(part, [choice, .. around]));
                 case CastExpression cast when IsNumericCast(cast, typeof(int)):
                     return IntCast(cast, around);
+                case CastExpression floating when IsFloatingCast(floating, typeof(int)):
+                    return IntCast(floating, around);
                 default:
                     return null;
             }
@@ -637,10 +657,18 @@ internal sealed partial class ExpressionTreeCompiler
             DeepStack.EnsureCompileStack(node.Line);
             switch (node)
             {
+                case ScriptFunctionReference call when ScriptCallOperand(call, typeof(long), around) is LE callResult:
+                    return callResult;
+                case IndexerExpression element when Element(element, typeof(long), around) is LE elementRead:
+                    return elementRead;
+                case ScriptVariableReference small when IsSmallInteger(small.Variable.varType) && SmallOperand(small, typeof(long), around) is LE read:
+                    return read;
                 case TerminalExpression constant when constant.Value.Kind is ValueKind.Int32 or ValueKind.Int64:
                     return LE.Constant(constant.Value.Int64Value);
                 case ScriptVariableReference reference when !_hostCode:
                     return Read(reference.Variable, typeof(long));
+                case ScriptVariableReference late when ReadAfterCall(late, typeof(long), around) is LE lateRead:
+                    return lateRead;
                 case PropertyReference read when !_hostCode && read.DirectProperty(typeof(long)) != null:
                     return ReadProperty(read, around);
                 case PropertyReference member when !_hostCode && Member(member, typeof(long), around) is LE read:
@@ -683,6 +711,8 @@ internal sealed partial class ExpressionTreeCompiler
                     return intCast == null ? null : LE.Convert(intCast, typeof(long));
                 case CastExpression cast when IsNumericCast(cast, typeof(long)):
                     return LongCast(cast, around);
+                case CastExpression floating when IsFloatingCast(floating, typeof(long)):
+                    return LongOfFloating(floating, around);
                 default:
                     return null;
             }
@@ -696,6 +726,10 @@ internal sealed partial class ExpressionTreeCompiler
         public LE? Double(Expression node, Expression[] around)
         {
             DeepStack.EnsureCompileStack(node.Line);
+            if (node is ScriptFunctionReference scriptCall)
+            {
+                return ScriptCallOperand(scriptCall, typeof(double), around);
+            }
             Type? type = node.GetEvalType();
             if (type == typeof(int))
             {
@@ -713,6 +747,8 @@ internal sealed partial class ExpressionTreeCompiler
                     return LE.Constant(constant.Value.DoubleValue);
                 case ScriptVariableReference reference when !_hostCode && type == typeof(double):
                     return Read(reference.Variable, typeof(double));
+                case ScriptVariableReference late when ReadAfterCall(late, typeof(double), around) is LE lateRead:
+                    return lateRead;
                 case MethodCallExpression call when (type == typeof(double) || type == typeof(float)) && call.CompilesDirectly:
                     LE? result = Call(call, around);
                     return result == null || type == typeof(double) ? result : LE.Convert(result, typeof(double));
@@ -732,6 +768,10 @@ internal sealed partial class ExpressionTreeCompiler
                         OperatorCode.Mul => LE.Multiply(a!, b),
                         _ => LE.Divide(a!, b),
                     };
+                case IndexerExpression element when Element(element, typeof(double), around) is LE elementRead:
+                    return elementRead;
+                case ScriptVariableReference small when SmallOperand(small, typeof(double), around) is LE smallRead:
+                    return smallRead;
                 case UnaryExpression negation when IsNegation(negation, OperandKind.Double, out Expression operand):
                     LE? negated = Double(operand, [negation, .. around]);
                     return negated == null ? null : LE.Negate(negated);
@@ -740,6 +780,10 @@ internal sealed partial class ExpressionTreeCompiler
                 case CastExpression cast when IsNumericCast(cast, typeof(double)):
                     LE? widened = cast.Operand.GetEvalType() == typeof(int) ? Int(cast.Operand, [cast, .. around]) : Long(cast.Operand, [cast, .. around]);
                     return widened == null ? null : LE.Convert(widened, typeof(double));
+                case CastExpression floating when IsFloatingCast(floating, typeof(double)) && Single(floating.Operand, [floating, .. around]) is LE fromSingle:
+                    return LE.Convert(fromSingle, typeof(double));
+                case Expression single when type == typeof(float) && Single(single, around) is LE asSingle:
+                    return LE.Convert(asSingle, typeof(double));
                 default:
                     return null;
             }
