@@ -148,6 +148,8 @@ internal static partial class ClosureCompiler
                 return reference.Variable.TryReadDouble;
             case TernaryExpression choice when IsChoice(choice, IsDoubleResult):
                 return DoubleChoice(choice, around);
+            case ScriptFunctionReference or IndexerExpression when FlowDouble(node, around) is DoubleCode flow:
+                return flow;
             case CastExpression cast when ExpressionTreeCompiler.IsNumericCast(cast, typeof(double)):
                 return cast.Operand.GetEvalType() == typeof(int)
                     ? Int(cast.Operand, [cast, .. around]) is IntCode asInt ? (out double value) =>
@@ -202,7 +204,7 @@ internal static partial class ClosureCompiler
     {
         if (!IsDoubleResult(value) || Double(value, [store]) is not DoubleCode computed)
         {
-            return null;
+            return FlowStore(store, slot, value);
         }
         return () =>
         {
@@ -225,6 +227,10 @@ internal static partial class ClosureCompiler
     /// </summary>
     private static ConditionCode? OtherCondition(Expression node)
     {
+        if (FlowValue(node) is Func<ScriptValue> flow)
+        {
+            return () => ValueConversions.ToCondition(flow());
+        }
         if (node is not QuilScriptBinaryExpression binary)
         {
             return null;

@@ -95,6 +95,15 @@ internal sealed class IndexerExpression : Expression
         return target;
     }
 
+    /// <summary>True for an element of a host array (else a host indexer).</summary>
+    internal bool IsArrayElement => _isArray;
+
+    /// <summary>The node whose value is indexed.</summary>
+    internal Expression Indexed => _varReference;
+
+    /// <summary>The index nodes, in order.</summary>
+    internal IReadOnlyList<Expression> Indices => _indices;
+
     public override bool CanBeRead => _isArray || _indexProperty!.CanRead;
 
     public override bool CanBeAffected => _isArray || _indexProperty!.CanWrite;
