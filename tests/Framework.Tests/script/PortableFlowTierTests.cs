@@ -27,7 +27,7 @@ public class PortableFlowTierTests
             + "object f() { int s = 0; long t = 0; double d = 0.0; for (int i = 0; i < 10; i++) { s = s + add(i, s); t = t + mul(3000000000l, i); d = d + half(i); } return s + t + d; }",
             TypedCalls()),
         ("arguments computed in order before any is stored",
-            "int n; int bump() { n = n * 10 + 1; return n; } int pair(int a, int b) { return a * 1000 + b; } int f() { n = 0; return pair(bump(), bump()) + pair(n, 0); }",
+            "int n; int bump() { n = n * 10 + 1; return n; } int pair(int a, int b) { return a * 1000 + b; } int f() { n = 0; int a = pair(bump(), bump()); return a + pair(n, 0); }",
             1011 + 11000),
         ("text, bool and object arguments",
             "string join(string a, bool b, object c) { if (b) return a + c.ToString(); return c.ToString() + a; } string f() { string s = ''; for (int i = 0; i < 3; i++) s = join(s, i % 2 == 0, i); return s; }",
@@ -89,6 +89,32 @@ public class PortableFlowTierTests
         ("an element index of a long, a byte and a call",
             "int one() { return 1; } int f() { int[] a = new int[3]; a[2] = 5; a[1] = 4; long i = 2; byte b = (byte)1; return a[i] * 100 + a[b] * 10 + a[one()]; }",
             544),
+        ("float arithmetic with int operands",
+            "object f() { float a = 1.5f; float s = 0.0f; for (int i = 0; i < 10; i++) { s = s * 1.25f + a / 3.0f - i; } return s; }",
+            FloatSum()),
+        ("a float operand of double arithmetic",
+            "object f() { float a = 0.1f; double d = 0.0; for (int i = 0; i < 3; i++) d = d + a * 2.0; return d; }",
+            FloatInDouble()),
+        ("byte, short and char operands compute as ints",
+            "object f() { byte b = (byte)200; short s = (short)-3; string w = 'abc'; char[] cs = w.ToCharArray(); char c = cs[1]; int t = 0; for (int i = 0; i < 3; i++) t = t + b * s + b / 7 - s % 2 + c; return t; }",
+            3 * ((200 * -3) + (200 / 7) - (-3 % 2) + 'b')),
+        ("ulong values compute as floats",
+            "object f() { UInt64 u = 12ul; UInt64 v = 5ul; object w = u + v * v; return w; }",
+            12f + (5f * 5f)),
+        ("casts to byte, short, char and float",
+            "string f() { int n = 65; double d = 2.5; long big = 70000; object a = (byte)n; object b = (short)(n * 2); object c = (char)n; object e = (float)d; object g = (short)d; object h = (float)big; "
+            + "return a.GetType().Name + a.ToString() + b.GetType().Name + b.ToString() + c.GetType().Name + c.ToString() + e.GetType().Name + e.ToString() + g.ToString() + h.ToString(); }",
+            "Byte65Int16130CharASingle2.5270000"),
+        ("choices of branches of different kinds keep the chosen value",
+            "string f() { string r = ''; for (int i = 0; i < 4; i++) { object o = i % 2 == 0 ? i : 0.5; r = r + o.GetType().Name; } return r; }",
+            "Int32DoubleInt32Double"),
+        ("choices with calls in the condition and the branches",
+            "bool odd(int x) { return x % 2 == 1; } int sq(int x) { return x * x; } int f() { int t = 0; for (int i = 0; i < 5; i++) t = t + (odd(i) ? sq(i) : -sq(i)) + sq(i) * sq(i + 1) - sq(2); return t; }",
+            ChoiceCalls()),
+        ("returns of texts, booleans, floats and choices",
+            "string name(int i) { string s = 'n'; if (i > 2) return s; return i > 0 ? 'p' : 'z'; } bool big(int i) { bool b = i > 1; return b; } float part(int i) { float h = 0.5f; return h * i; } "
+            + "string f() { string r = ''; for (int i = 0; i < 4; i++) r = r + name(i) + big(i).ToString() + part(i).ToString(); return r; }",
+            "zFalse0pFalse0.5pTrue1nTrue1.5"),
     ];
 
     public static TheoryData<ScriptTier, string> ProgramCases => Cases(Programs.Select(program => program.Name));
@@ -121,6 +147,9 @@ public class PortableFlowTierTests
         ("a foreach variable refusing an element", "int f() {\n double[] d = new double[1];\n int n = 0;\n foreach (int x in d) n = n + x;\n return n; }", 4),
         ("an element of another type stored into an array seen as objects", "int f() {\n object[] o = new object[1];\n o = QsFlowHost.Texts();\n o[0] = 1;\n return 0; }", 4),
         ("a failing call in a condition", "bool bad(int x) {\n int[] a = new int[1];\n return a[x] > 0;\n }\nint f() {\n int n = 0;\n if (bad(2)) n++;\n return n; }", 7),
+        ("a narrowing cast out of range", "int f() {\n int n = 300;\n object b = null;\n for (int i = 0; i < 2; i++)\n b = (byte)(n * i);\n return 0; }", 5),
+        ("a failing call as the second operand", "int g(int x) { return x; }\nint h(int x) {\n int[] a = new int[2];\n return a[x];\n }\nint f() {\n int t = 0;\n for (int i = 0; i < 3; i++)\n t = t + g(i) * h(i);\n return t; }", 9),
+        ("a failing call in a branch of a choice", "int h(int x) {\n int[] a = new int[2];\n return a[x];\n }\nobject f() {\n object o = null;\n for (int i = 0; i < 3; i++)\n o = i > 0 ? h(i) : 0.5;\n return o; }", 8),
     ];
 
     public static TheoryData<ScriptTier, string> FailureCases => Cases(Failures.Select(failure => failure.Name));
@@ -290,6 +319,39 @@ public class PortableFlowTierTests
             u = u + (d[j] * 2.0) + a[j];
         }
         return s + t + u;
+    }
+
+    private static float FloatSum()
+    {
+        float a = 1.5f;
+        float s = 0.0f;
+        for (int i = 0; i < 10; i++)
+        {
+            s = (s * 1.25f) + (a / 3.0f) - i;
+        }
+        return s;
+    }
+
+    private static double FloatInDouble()
+    {
+        float a = 0.1f;
+        double d = 0.0;
+        for (int i = 0; i < 3; i++)
+        {
+            d += a * 2.0;
+        }
+        return d;
+    }
+
+    private static int ChoiceCalls()
+    {
+        static int Sq(int x) => x * x;
+        int t = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            t = t + (i % 2 == 1 ? Sq(i) : -Sq(i)) + (Sq(i) * Sq(i + 1)) - Sq(2);
+        }
+        return t;
     }
 
     private static int CompoundElements()

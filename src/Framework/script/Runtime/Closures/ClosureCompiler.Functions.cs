@@ -24,7 +24,7 @@ internal static partial class ClosureCompiler
             ScriptFunctionReference call => ScriptCall(call),
             AllocationExpression allocation when allocation.GetEvalType() is { IsArray: true } => ArrayMade(allocation),
             IndexerExpression { IsArrayElement: true } element => ElementValue(element),
-            _ => null,
+            _ => OperatorValue(node),
         };
     }
 
@@ -36,12 +36,11 @@ internal static partial class ClosureCompiler
     /// </summary>
     private static Func<ScriptValue> AnyValue(Expression node)
     {
-        if (FlowValue(node) is Func<ScriptValue> flow)
-        {
-            return flow;
-        }
+        DeepStack.EnsureCompileStack(node.Line);
         switch (node)
         {
+            case ScriptFunctionReference or AllocationExpression or IndexerExpression when FlowValue(node) is Func<ScriptValue> flow:
+                return flow;
             case ScriptVariableReference { Variable: VariableDefinition slot }:
                 return () => slot.Value;
             case TerminalExpression constant:
@@ -60,7 +59,7 @@ internal static partial class ClosureCompiler
         {
             return () => asDouble(out double value) ? ScriptValue.FromDouble(value) : node.Eval();
         }
-        return node.Eval;
+        return OperatorValue(node) ?? node.Eval;
     }
 
     /// <summary>
@@ -213,12 +212,14 @@ internal static partial class ClosureCompiler
     }
 
     /// <summary>
-    /// "x = value" and "return value" for a value of the kinds <see cref="FlowValue"/> computes: the value,
-    /// then the slot's guarded store, an error carrying the assignment's position as the node adds it.
+    /// "x = value" and "return value" for a value of the kinds <see cref="FlowValue"/> computes, a variable
+    /// or a constant of any type: the value, then the slot's guarded store, an error carrying the
+    /// assignment's position as the node adds it.
     /// </summary>
     private static StatementCode? FlowStore(Affectation store, VariableDefinition slot, Expression value)
     {
-        if (FlowValue(value) is not Func<ScriptValue> computed)
+        Func<ScriptValue>? computed = value is ScriptVariableReference or TerminalExpression ? AnyValue(value) : FlowValue(value);
+        if (computed == null)
         {
             return null;
         }

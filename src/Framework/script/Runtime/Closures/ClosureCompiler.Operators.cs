@@ -227,13 +227,9 @@ internal static partial class ClosureCompiler
     /// </summary>
     private static ConditionCode? OtherCondition(Expression node)
     {
-        if (FlowValue(node) is Func<ScriptValue> flow)
-        {
-            return () => ValueConversions.ToCondition(flow());
-        }
         if (node is not QuilScriptBinaryExpression binary)
         {
-            return null;
+            return ValueCondition(node);
         }
         if (binary.TryGetShortcut(out bool isAnd, out Expression first, out Expression second))
         {
@@ -258,7 +254,17 @@ internal static partial class ClosureCompiler
             OperatorCode code = kernel.Code;
             return () => x(out double p) && y(out double q) ? OperatorEvaluator.Compare(code, p, q) : ValueConversions.ToCondition(node.Eval());
         }
-        return null;
+        return ValueCondition(node);
+    }
+
+    // A condition computed by a value form, converted as the interpreter converts it.
+    private static ConditionCode? ValueCondition(Expression node)
+    {
+        if (FlowValue(node) is not Func<ScriptValue> value)
+        {
+            return null;
+        }
+        return () => ValueConversions.ToCondition(value());
     }
 
     /// <summary>
@@ -358,5 +364,127 @@ internal static partial class ClosureCompiler
             return true;
         }
         : null;
+    }
+}
+
+/// <summary>
+/// The portable tier's value forms of the operators, casts and choices the typed parts do not take: float
+/// arithmetic, byte, short, char and ulong operands (which the operators widen as their overloads' parameters
+/// do: a ulong to float), operands with script calls or array elements, casts to the number types, and
+/// choices of any branches. Each computes its operands in order by their own forms, then runs the node's own
+/// operator code on the values, so results and errors are the node's.
+/// </summary>
+internal static partial class ClosureCompiler
+{
+    // A value form of an operator, a cast or a choice, or null for any other node.
+    private static Func<ScriptValue>? OperatorValue(Expression node) => node switch
+    {
+        QuilScriptBinaryExpression binary => BinaryValue(binary),
+        UnaryExpression negation when negation.TryGetKernel(out OperatorKernel kernel, out Expression operand) && kernel.Code == OperatorCode.Negate
+            => NegationValue(negation, kernel, operand),
+        CastExpression cast when cast.CastType.IsPrimitive && cast.CastType != typeof(bool) && cast.CastType != typeof(IntPtr) && cast.CastType != typeof(UIntPtr)
+            => CastValue(cast),
+        TernaryExpression choice => ChoiceValue(choice),
+        _ => null,
+    };
+
+    // The arithmetic and comparisons of the int, long, float and double overloads, as the node runs them.
+    private static Func<ScriptValue>? BinaryValue(QuilScriptBinaryExpression binary)
+    {
+        bool integer = binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right);
+        if (!integer && !binary.TryGetFloatingKernel(out kernel, out left, out right))
+        {
+            return null;
+        }
+        Func<ScriptValue> a = AnyValue(left);
+        Func<ScriptValue> b = AnyValue(right);
+        if (integer)
+        {
+            return () =>
+            {
+                DeepStack.EnsureStack(binary);
+                try
+                {
+                    ScriptValue x = a();
+                    ScriptValue y = b();
+                    return OperatorEvaluator.IsIntegerPair(kernel.Kind, x.Kind, y.Kind)
+                        ? OperatorEvaluator.Integer(kernel, x.Int64Value, y.Int64Value)
+                        : OperatorEvaluator.Binary(kernel, x, y);
+                }
+                catch (Exception e) when (binary.AddErrorPosition(e))
+                {
+                    throw;
+                }
+            };
+        }
+        return () =>
+        {
+            DeepStack.EnsureStack(binary);
+            try
+            {
+                ScriptValue x = a();
+                ScriptValue y = b();
+                return OperatorEvaluator.TryFast(kernel, x, y, out ScriptValue fast) ? fast : OperatorEvaluator.Binary(kernel, x, y);
+            }
+            catch (Exception e) when (binary.AddErrorPosition(e))
+            {
+                throw;
+            }
+        };
+    }
+
+    private static Func<ScriptValue> NegationValue(UnaryExpression negation, OperatorKernel kernel, Expression operand)
+    {
+        Func<ScriptValue> a = AnyValue(operand);
+        return () =>
+        {
+            DeepStack.EnsureStack(negation);
+            try
+            {
+                return OperatorEvaluator.Unary(kernel, a());
+            }
+            catch (Exception e) when (negation.AddErrorPosition(e))
+            {
+                throw;
+            }
+        };
+    }
+
+    private static Func<ScriptValue> CastValue(CastExpression cast)
+    {
+        Func<ScriptValue> a = AnyValue(cast.Operand);
+        Type type = cast.CastType;
+        return () =>
+        {
+            DeepStack.EnsureStack(cast);
+            try
+            {
+                return ValueConversions.ConvertTo(a(), type);
+            }
+            catch (Exception e) when (cast.AddErrorPosition(e))
+            {
+                throw;
+            }
+        };
+    }
+
+    // The chosen branch's value, unconverted, as the node gives it.
+    private static Func<ScriptValue> ChoiceValue(TernaryExpression choice)
+    {
+        ConditionCode condition = Condition(choice.Parts.Condition);
+        Func<ScriptValue> whenTrue = AnyValue(choice.Parts.WhenTrue);
+        Func<ScriptValue> whenFalse = AnyValue(choice.Parts.WhenFalse);
+        return () =>
+        {
+            DeepStack.EnsureStack(choice);
+            try
+            {
+                return condition() ? whenTrue() : whenFalse();
+            }
+            catch (Exception e) when (choice.AddErrorPosition(e))
+            {
+                throw;
+            }
+        };
     }
 }
