@@ -30,8 +30,9 @@ internal static partial class ClosureCompiler
 
     /// <summary>
     /// Any node's value as the interpreter computes it: the value forms above, a variable's slot, a
-    /// constant, an int, long or double computation by its typed part (a value of another kind read on the
-    /// way sends that part, which changed nothing, to its node), and any other node through its node.
+    /// constant, an int, long or double computation of script values by its typed part (a value of another
+    /// kind read on the way sends that part, which changed nothing, to its node), and any other node
+    /// through its node.
     /// Errors carry the positions of the node and of the nodes inside it, as the node's own evaluation adds them.
     /// </summary>
     private static Func<ScriptValue> AnyValue(Expression node)
@@ -46,6 +47,12 @@ internal static partial class ClosureCompiler
             case TerminalExpression constant:
                 ScriptValue fixedValue = constant.Value;
                 return () => fixedValue;
+        }
+        // Host members and calls are read through their nodes here: a node's own read decides its errors'
+        // form (a reflective read's or a bound getter's, by how often it was read).
+        if (ReadsProperty(node))
+        {
+            return OperatorValue(node) ?? node.Eval;
         }
         if (IsIntResult(node) && Int(node, []) is IntCode asInt)
         {
