@@ -105,6 +105,9 @@ public class PortableFlowTierTests
             "string f() { int n = 65; double d = 2.5; long big = 70000; object a = (byte)n; object b = (short)(n * 2); object c = (char)n; object e = (float)d; object g = (short)d; object h = (float)big; "
             + "return a.GetType().Name + a.ToString() + b.GetType().Name + b.ToString() + c.GetType().Name + c.ToString() + e.GetType().Name + e.ToString() + g.ToString() + h.ToString(); }",
             "Byte65Int16130CharASingle2.5270000"),
+        ("bitwise operators",
+            "object f() { int a = 12; long b = 10; byte c = (byte)6; int t = 0; long s = 0; for (int i = 0; i < 2; i++) { t = t + (a & c) + (a | 3) + (a ^ 5); s = s + (b & 3000000002l) + (b | 3000000000l); } return t + s; }",
+            (2L * (4 + 15 + 9)) + (2L * ((10L & 3000000002L) + (10L | 3000000000L)))),
         ("choices of branches of different kinds keep the chosen value",
             "string f() { string r = ''; for (int i = 0; i < 4; i++) { object o = i % 2 == 0 ? i : 0.5; r = r + o.GetType().Name; } return r; }",
             "Int32DoubleInt32Double"),

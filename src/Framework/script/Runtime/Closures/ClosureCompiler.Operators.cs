@@ -388,11 +388,16 @@ internal static partial class ClosureCompiler
         _ => null,
     };
 
-    // The arithmetic and comparisons of the int, long, float and double overloads, as the node runs them.
+    // The arithmetic, comparisons, bitwise operators and shifts of the int, long, float and double
+    // overloads, as the node runs them.
     private static Func<ScriptValue>? BinaryValue(QuilScriptBinaryExpression binary)
     {
         bool integer = binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right);
-        if (!integer && !binary.TryGetFloatingKernel(out kernel, out left, out right))
+        // A node without a kernel answers the default kernel (+ of ints), which an int + node computes as an
+        // integer kernel: a bitwise code here is the node's own kernel.
+        bool bitwise = !integer && kernel.Kind is OperandKind.Int32 or OperandKind.Int64
+            && kernel.Code is OperatorCode.And or OperatorCode.Or or OperatorCode.Xor or OperatorCode.ShiftLeft or OperatorCode.ShiftRight;
+        if (!integer && !bitwise && !binary.TryGetFloatingKernel(out kernel, out left, out right))
         {
             return null;
         }
