@@ -181,24 +181,11 @@ internal static partial class ClosureCompiler
             var steps = CompiledSteps.Start();
             try
             {
-                for (int i = 0; i < length; i++)
+                FlowControl end = FlowControl.Run;
+                for (int i = 0; i < length && parts.Turn(default(TK).Wrap(items[i]), ref steps, ref end); i++)
                 {
-                    parts.Item.SetValue(default(TK).Wrap(items[i]));
-                    if (parts.Counted)
-                    {
-                        Step(ref steps, parts.Chunked, parts.Loop);
-                    }
-                    FlowControl flowControl = parts.Body();
-                    if (flowControl == FlowControl.Break)
-                    {
-                        return FlowControl.Run;
-                    }
-                    if (flowControl == FlowControl.Return)
-                    {
-                        return flowControl;
-                    }
                 }
-                return FlowControl.Run;
+                return end;
             }
             finally
             {
@@ -216,24 +203,11 @@ internal static partial class ClosureCompiler
             var steps = CompiledSteps.Start();
             try
             {
-                while (MoveNext(ref enumerator))
+                FlowControl end = FlowControl.Run;
+                while (MoveNext(ref enumerator) && parts.Turn(default(TK).Wrap(enumerator.Current), ref steps, ref end))
                 {
-                    parts.Item.SetValue(default(TK).Wrap(enumerator.Current));
-                    if (parts.Counted)
-                    {
-                        Step(ref steps, parts.Chunked, parts.Loop);
-                    }
-                    FlowControl flowControl = parts.Body();
-                    if (flowControl == FlowControl.Break)
-                    {
-                        return FlowControl.Run;
-                    }
-                    if (flowControl == FlowControl.Return)
-                    {
-                        return flowControl;
-                    }
                 }
-                return FlowControl.Run;
+                return end;
             }
             finally
             {
@@ -292,7 +266,7 @@ internal static partial class ClosureCompiler
         }
     }
 
-    /// <summary>Arrays of any other type (structures, enumerations, several dimensions): always the node's host calls.</summary>
+    /// <summary>Arrays of any other type (structures, enumerations, several dimensions) and lists of references: always the node's host calls and enumerator.</summary>
     private sealed class OtherElements : ArrayAccess
     {
         public override bool TryRead(object? array, long index, out ScriptValue value)
@@ -304,17 +278,15 @@ internal static partial class ClosureCompiler
         public override bool TryWrite(object? array, long index, in ScriptValue value) => false;
     }
 
-    // The access for arrays of the type, or for lists of the array type's element.
-    private static ArrayAccess AccessFor(Type arrayType)
+    // The access for arrays of the type.
+    private static ArrayAccess AccessFor(Type arrayType) => arrayType.IsSZArray ? AccessFor(arrayType.GetElementType()!, arrayType) : new OtherElements();
+
+    // The access for one-dimensional arrays (of the given type, when there is one) and lists of the element type.
+    private static ArrayAccess AccessFor(Type element, Type? arrayType)
     {
-        if (!arrayType.IsSZArray)
-        {
-            return new OtherElements();
-        }
-        Type element = arrayType.GetElementType()!;
         if (!element.IsValueType)
         {
-            return new References(arrayType);
+            return arrayType != null ? new References(arrayType) : new OtherElements();
         }
         return Type.GetTypeCode(element) switch
         {
@@ -527,6 +499,30 @@ internal static partial class ClosureCompiler
         public readonly bool Counted = counted;
         public readonly bool Chunked = chunked;
 
+        /// <summary>
+        /// One turn of the loop: the element stored into the loop's variable, the step, the body. False when
+        /// the loop ends, with how control goes on after it in <paramref name="end"/>.
+        /// </summary>
+        public bool Turn(in ScriptValue element, ref CompiledSteps steps, ref FlowControl end)
+        {
+            Item.SetValue(element);
+            if (Counted)
+            {
+                Step(ref steps, Chunked, Loop);
+            }
+            FlowControl flowControl = Body();
+            if (flowControl == FlowControl.Break)
+            {
+                return false;
+            }
+            if (flowControl == FlowControl.Return)
+            {
+                end = flowControl;
+                return false;
+            }
+            return true;
+        }
+
         /// <summary>The node's loop over an array: each element read by the host's call, as the node reads it.</summary>
         public FlowControl WalkBoxed(Array array)
         {
@@ -534,24 +530,11 @@ internal static partial class ClosureCompiler
             var steps = CompiledSteps.Start();
             try
             {
-                for (int i = 0; i < length; i++)
+                FlowControl end = FlowControl.Run;
+                for (int i = 0; i < length && Turn(ScriptValue.FromObject(array.GetValue(i)), ref steps, ref end); i++)
                 {
-                    Item.SetValue(ScriptValue.FromObject(array.GetValue(i)));
-                    if (Counted)
-                    {
-                        Step(ref steps, Chunked, Loop);
-                    }
-                    FlowControl flowControl = Body();
-                    if (flowControl == FlowControl.Break)
-                    {
-                        return FlowControl.Run;
-                    }
-                    if (flowControl == FlowControl.Return)
-                    {
-                        return flowControl;
-                    }
                 }
-                return FlowControl.Run;
+                return end;
             }
             finally
             {
@@ -566,24 +549,11 @@ internal static partial class ClosureCompiler
             var steps = CompiledSteps.Start();
             try
             {
-                while (MoveNext(enumerator))
+                FlowControl end = FlowControl.Run;
+                while (MoveNext(enumerator) && Turn(ScriptValue.FromObject(enumerator.Current), ref steps, ref end))
                 {
-                    Item.SetValue(ScriptValue.FromObject(enumerator.Current));
-                    if (Counted)
-                    {
-                        Step(ref steps, Chunked, Loop);
-                    }
-                    FlowControl flowControl = Body();
-                    if (flowControl == FlowControl.Break)
-                    {
-                        return FlowControl.Run;
-                    }
-                    if (flowControl == FlowControl.Return)
-                    {
-                        return flowControl;
-                    }
                 }
-                return FlowControl.Run;
+                return end;
             }
             finally
             {
@@ -620,7 +590,7 @@ internal static partial class ClosureCompiler
         }
         else if (loop.EnumeratorMethod?.DeclaringType is { IsGenericType: true } owner && owner.GetGenericTypeDefinition() == typeof(List<>))
         {
-            access = AccessFor(owner.GetGenericArguments()[0].MakeArrayType());
+            access = AccessFor(owner.GetGenericArguments()[0], null);
         }
         else
         {
