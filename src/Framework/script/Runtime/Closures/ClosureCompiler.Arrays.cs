@@ -462,26 +462,41 @@ internal static partial class ClosureCompiler
     }
 
     /// <summary>
-    /// "new T[n]" of one dimension: the length computed, then the array made as the node makes it (a length
-    /// outside the range an array takes goes to the node's host call, which raises its error).
+    /// "new T[n]": the lengths computed in order, then converted, then the array made as the node makes it
+    /// (one length in the range an array takes makes a one-dimensional array straight; anything else goes
+    /// to the node's host call, which raises its error).
     /// </summary>
     private static Func<ScriptValue>? ArrayMade(AllocationExpression allocation)
     {
         Type type = allocation.GetEvalType()!;
-        if (!type.IsSZArray || allocation.Arguments.Count != 1)
+        Type element = type.GetElementType()!;
+        Func<ScriptValue>[] lengths = [.. allocation.Arguments.Select(AnyValue)];
+        if (lengths.Length == 0)
         {
             return null;
         }
-        Type element = type.GetElementType()!;
-        Func<ScriptValue> length = AnyValue(allocation.Arguments[0]);
+        bool vector = type.IsSZArray && lengths.Length == 1;
         return () =>
         {
             try
             {
-                ScriptValue value = length();
-                long count = value.Kind is ValueKind.Int32 or ValueKind.Int64 ? value.Int64Value : Convert.ToInt64(value.ToObject(), CultureInfo.InvariantCulture);
-                Array made = count >= 0 && count <= Array.MaxLength ? Array.CreateInstance(element, (int)count) : Array.CreateInstance(element, [count]);
-                return ScriptValue.FromObject(made);
+                if (vector)
+                {
+                    long count = LengthOf(lengths[0]());
+                    return ScriptValue.FromObject(count >= 0 && count <= Array.MaxLength ? Array.CreateInstance(element, (int)count) : Array.CreateInstance(element, [count]));
+                }
+                // Every length is computed before any is converted, as the node does.
+                var values = new ScriptValue[lengths.Length];
+                for (int i = 0; i < values.Length; i++)
+                {
+                    values[i] = lengths[i]();
+                }
+                var counts = new long[values.Length];
+                for (int i = 0; i < counts.Length; i++)
+                {
+                    counts[i] = LengthOf(values[i]);
+                }
+                return ScriptValue.FromObject(Array.CreateInstance(element, counts));
             }
             catch (Exception e) when (allocation.AddErrorPosition(e))
             {
@@ -489,6 +504,11 @@ internal static partial class ClosureCompiler
             }
         };
     }
+
+    // A length as the node converts it.
+    private static long LengthOf(in ScriptValue value) => value.Kind is ValueKind.Int32 or ValueKind.Int64
+        ? value.Int64Value
+        : Convert.ToInt64(value.ToObject(), CultureInfo.InvariantCulture);
 
     /// <summary>What a compiled foreach loop runs with: its variable, its body and how it counts its steps.</summary>
     private sealed class ForeachParts(VariableDefinition item, StatementCode body, ForeachStatement loop, bool counted, bool chunked)
