@@ -143,6 +143,7 @@ public class PortableFlowTierTests
         ("an element read of a null array", "object f() {\n double[] a = null;\n object o = a[0];\n return o; }", 3),
         ("an element write into a null array", "int f() {\n string[] a = null;\n a[1] = 'x';\n return 0; }", 3),
         ("a negative array length", "int f() {\n int n = -1;\n int[] a = new int[n];\n return a.Length; }", 3),
+        ("an array length beyond the largest array", "int f() {\n long n = 3000000000l;\n int[] a = new int[n];\n return a.Length; }", 3),
         ("a negative length of an array of two dimensions", "int f() {\n int n = -1;\n int[,] a = new int[2, n];\n return a.Length; }", 3),
         ("foreach over an array of two dimensions", "int f() {\n int[,] a = new int[2, 2];\n int n = 0;\n foreach (int x in a) n++;\n return n; }", null),
         ("a failing call inside a sum", "int g(int x) {\n int[] a = new int[1];\n return a[x];\n }\nint f() {\n int t = 0;\n for (int i = 0; i < 3; i++)\n t = t + g(i) * 2;\n return t; }", 8),
@@ -208,6 +209,30 @@ public class PortableFlowTierTests
         Assert.Equal(results[0], results[1]);
         Assert.Equal(results[0], results[2]);
     }
+
+    // Host code run by an argument calls the same call site again: the inner call takes a buffer of its own,
+    // so the outer call keeps the arguments it computed before.
+    [Theory]
+    [MemberData(nameof(TierCases))]
+    public void A_call_site_entered_again_by_its_arguments_keeps_their_values(ScriptTier tier)
+    {
+        using var scope = new ProgramScope();
+        ScriptCompilerSettings.ExecutionTier = tier;
+        var program = new QuilScriptProgram("int g(int a, int b) { return a * 10 + b; } int f(int n) { if (n == 0) return 0; return g(n, QsTierHost.Reenter(n - 1)); }");
+        FunctionDefinition f = program.GetFunction("f")!;
+        QsTierHost.Callback = k => (int)f.CallFunction([k])!;
+        try
+        {
+            Assert.Equal(((3 * 10) + ((2 * 10) + 10)), f.CallFunction([3]));
+            Assert.Empty(scope.Log.Lines);
+        }
+        finally
+        {
+            QsTierHost.Callback = null;
+        }
+    }
+
+    public static TheoryData<ScriptTier> TierCases => new(Tiers);
 
     // Foreach over arrays and lists and element reads and writes allocate nothing per iteration, and a call
     // with typed arguments and a typed result allocates no more than a call of a function with neither.
