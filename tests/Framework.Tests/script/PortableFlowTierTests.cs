@@ -234,8 +234,8 @@ public class PortableFlowTierTests
 
     public static TheoryData<ScriptTier> TierCases => new(Tiers);
 
-    // Foreach over arrays and lists and element reads and writes allocate nothing per iteration, and a call
-    // with typed arguments and a typed result allocates no more than a call of a function with neither.
+    // Foreach over arrays and lists, element reads and writes and calls with typed arguments and results
+    // allocate nothing per iteration.
     [Fact]
     public void Compiled_calls_loops_and_elements_allocate_nothing_per_iteration()
     {
@@ -258,6 +258,7 @@ public class PortableFlowTierTests
         Assert.Empty(scope.Log.Lines);
         Assert.True(loops < 1000, loops + " bytes for 200 rounds of 128 iterations");
         Assert.True(calls <= empty, calls + " bytes for 10,000 calls with arguments, " + empty + " without");
+        Assert.True(calls < 1000, calls + " bytes for 10,000 calls");
     }
 
     // The bytes a second call of the function allocates (the first compiles it).

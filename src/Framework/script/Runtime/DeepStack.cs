@@ -80,7 +80,7 @@ internal static class DeepStack
     {
         if (statement.Depth >= OwnThreadDepth)
         {
-            return Run(() => ExecuteHere(statement), statement.Depth);
+            return ExecuteDeep(statement);
         }
         EnsureStack();
         return ExecuteHere(statement);
@@ -91,11 +91,17 @@ internal static class DeepStack
     {
         if (statement.Depth >= OwnThreadDepth)
         {
-            return Run(() => code(), statement.Depth);
+            return ExecuteDeep(statement, code);
         }
         EnsureStack();
         return code();
     }
+
+    // The deep cases apart: a lambda's captured variables are allocated when the method holding it starts,
+    // so every script call would allocate them.
+    private static FlowControl ExecuteDeep(Expression statement) => Run(() => ExecuteHere(statement), statement.Depth);
+
+    private static FlowControl ExecuteDeep(Expression statement, StatementCode code) => Run(() => code(), statement.Depth);
 
     /// <summary>Evaluates an expression, on a thread of its own when it is deep.</summary>
     public static ScriptValue Eval(Expression expression)
