@@ -108,6 +108,11 @@ public class PortableFlowTierTests
         ("bitwise operators",
             "object f() { int a = 12; long b = 10; byte c = (byte)6; int t = 0; long s = 0; for (int i = 0; i < 2; i++) { t = t + (a & c) + (a | 3) + (a ^ 5); s = s + (b & 3000000002l) + (b | 3000000000l); } return t + s; }",
             (2L * (4 + 15 + 9)) + (2L * ((10L & 3000000002L) + (10L | 3000000000L)))),
+        ("steps of variables of other types and of elements",
+            "string f() { long l = 9223372036854775807l; l++; float x = 1.5f; x++; double d = 0.25; d--; byte b = (byte)7; b++; short s = (short)5; s--; int[] a = new int[2]; a[1]++; a[1]++; a[0]--; "
+            + "double[] e = new double[1]; e[0]++; long[] m = new long[1]; m[0]--; int k = 0; int r = a[k++] + a[k++]; object o = b; "
+            + "return l.ToString() + '|' + x.ToString() + '|' + d.ToString() + '|' + b.ToString() + o.GetType().Name + '|' + s.ToString() + '|' + a[0].ToString() + a[1].ToString() + '|' + e[0].ToString() + m[0].ToString() + '|' + (r * 10 + k).ToString(); }",
+            "-9223372036854775808|2.5|-0.75|8Byte|4|-12|1-1|12"),
         ("choices of branches of different kinds keep the chosen value",
             "string f() { string r = ''; for (int i = 0; i < 4; i++) { object o = i % 2 == 0 ? i : 0.5; r = r + o.GetType().Name; } return r; }",
             "Int32DoubleInt32Double"),
@@ -153,6 +158,8 @@ public class PortableFlowTierTests
         ("a foreach variable refusing an element", "int f() {\n double[] d = new double[1];\n int n = 0;\n foreach (int x in d) n = n + x;\n return n; }", 4),
         ("an element of another type stored into an array seen as objects", "int f() {\n object[] o = new object[1];\n o = QsFlowHost.Texts();\n o[0] = 1;\n return 0; }", 4),
         ("a failing call in a condition", "bool bad(int x) {\n int[] a = new int[1];\n return a[x] > 0;\n }\nint f() {\n int n = 0;\n if (bad(2)) n++;\n return n; }", 7),
+        ("a step of an element outside the array", "int f() {\n int[] a = new int[1];\n int n = 0;\n a[n + 1]++;\n return 0; }", 4),
+        ("a byte stepped out of its range", "int f() {\n byte b = (byte)255;\n int n = 0;\n b++;\n return n; }", 4),
         ("a narrowing cast out of range", "int f() {\n int n = 300;\n object b = null;\n for (int i = 0; i < 2; i++)\n b = (byte)(n * i);\n return 0; }", 5),
         ("a failing call as the second operand", "int g(int x) { return x; }\nint h(int x) {\n int[] a = new int[2];\n return a[x];\n }\nint f() {\n int t = 0;\n for (int i = 0; i < 3; i++)\n t = t + g(i) * h(i);\n return t; }", 9),
         ("a failing call in a branch of a choice", "int h(int x) {\n int[] a = new int[2];\n return a[x];\n }\nobject f() {\n object o = null;\n for (int i = 0; i < 3; i++)\n o = i > 0 ? h(i) : 0.5;\n return o; }", 8),

@@ -341,10 +341,12 @@ internal static partial class ClosureCompiler
         };
     }
 
+    /// <summary>A store of a computed value into an array element, as the element node's store takes it.</summary>
+    private delegate void ElementWrite(in ScriptValue value);
+
     /// <summary>
-    /// "a[i] = value": the value, then the array and the indices, then the store (inline when the access
-    /// stores it, else by the node's host call, which widens the value or raises the error); an error
-    /// carries the assignment's position.
+    /// "a[i] = value": the value, then the store (see <see cref="ElementWriter"/>); an error carries the
+    /// assignment's position.
     /// </summary>
     private static StatementCode? ElementStore(Affectation store)
     {
@@ -353,30 +355,43 @@ internal static partial class ClosureCompiler
             return null;
         }
         Func<ScriptValue> value = AnyValue(valueNode);
-        Func<ScriptValue> target = AnyValue(element.Indexed);
-        Func<ScriptValue>[] indices = [.. element.Indices.Select(AnyValue)];
-        ArrayAccess access = AccessFor(element.Indexed.GetEvalType()!);
-        long[] buffer = new long[indices.Length];
+        ElementWrite write = ElementWriter(element);
         return () =>
         {
             try
             {
-                ScriptValue stored = value();
-                object? array = target().ToObject();
-                for (int i = 0; i < indices.Length; i++)
-                {
-                    buffer[i] = IndexOf(indices[i]());
-                }
-                if (buffer.Length != 1 || !access.TryWrite(array, buffer[0], stored))
-                {
-                    ((Array)array!).SetValue(stored.ToObject(), buffer);
-                }
+                write(value());
             }
             catch (Exception e) when (store.AddErrorPosition(e))
             {
                 throw;
             }
             return FlowControl.Run;
+        };
+    }
+
+    /// <summary>
+    /// The store into an element: the array and the indices computed, then the value stored (inline when
+    /// the access stores it, else by the node's host call, which widens the value or raises the error). The
+    /// node adds no position of its own to a store's error.
+    /// </summary>
+    private static ElementWrite ElementWriter(IndexerExpression element)
+    {
+        Func<ScriptValue> target = AnyValue(element.Indexed);
+        Func<ScriptValue>[] indices = [.. element.Indices.Select(AnyValue)];
+        ArrayAccess access = AccessFor(element.Indexed.GetEvalType()!);
+        long[] buffer = new long[indices.Length];
+        return (in ScriptValue stored) =>
+        {
+            object? array = target().ToObject();
+            for (int i = 0; i < indices.Length; i++)
+            {
+                buffer[i] = IndexOf(indices[i]());
+            }
+            if (buffer.Length != 1 || !access.TryWrite(array, buffer[0], stored))
+            {
+                ((Array)array!).SetValue(stored.ToObject(), buffer);
+            }
         };
     }
 

@@ -245,13 +245,5 @@ internal static partial class ClosureCompiler
     }
 
     // A script call as a statement: its result dropped.
-    private static StatementCode FunctionStatement(ScriptFunctionReference call)
-    {
-        Func<ScriptValue> value = ScriptCall(call);
-        return () =>
-        {
-            value();
-            return FlowControl.Run;
-        };
-    }
+    private static StatementCode FunctionStatement(ScriptFunctionReference call) => Dropped(ScriptCall(call));
 }

@@ -385,7 +385,69 @@ internal static partial class ClosureCompiler
         CastExpression cast when cast.CastType.IsPrimitive && cast.CastType != typeof(bool) && cast.CastType != typeof(IntPtr) && cast.CastType != typeof(UIntPtr)
             => CastValue(cast),
         TernaryExpression choice => ChoiceValue(choice),
+        IncDecExpression step => OtherStep(step),
         _ => null,
+    };
+
+    /// <summary>
+    /// "x++" and "x--" of a variable of any type or of an array element, yielding the old value: the old value
+    /// read, stepped in the operand's static type as the node steps it, and stored back (an element's array
+    /// and indices computed again for the store, as the node computes them); an error carries the step's
+    /// position. A long variable holding a long steps in place.
+    /// </summary>
+    private static Func<ScriptValue>? OtherStep(IncDecExpression step)
+    {
+        switch (step.Operand)
+        {
+            case ScriptVariableReference { Variable: VariableDefinition slot }:
+                bool wide = slot.varType == typeof(long);
+                int size = step.StepSize;
+                return () =>
+                {
+                    DeepStack.EnsureStack(step);
+                    ScriptValue old = slot.Value;
+                    if (wide && old.Kind == ValueKind.Int64)
+                    {
+                        slot.StoreInt64(unchecked(old.Int64Value + size));
+                        return old;
+                    }
+                    try
+                    {
+                        slot.SetValue(step.Stepped(old));
+                        return old;
+                    }
+                    catch (Exception e) when (step.AddErrorPosition(e))
+                    {
+                        throw;
+                    }
+                };
+            case IndexerExpression { IsArrayElement: true } element:
+                Func<ScriptValue> read = ElementValue(element);
+                ElementWrite write = ElementWriter(element);
+                return () =>
+                {
+                    DeepStack.EnsureStack(step);
+                    try
+                    {
+                        ScriptValue old = read();
+                        write(step.Stepped(old));
+                        return old;
+                    }
+                    catch (Exception e) when (step.AddErrorPosition(e))
+                    {
+                        throw;
+                    }
+                };
+            default:
+                return null;
+        }
+    }
+
+    // A value form run as a statement, its value dropped.
+    private static StatementCode Dropped(Func<ScriptValue> value) => () =>
+    {
+        value();
+        return FlowControl.Run;
     };
 
     // The arithmetic, comparisons, bitwise operators and shifts of the int, long, float and double
