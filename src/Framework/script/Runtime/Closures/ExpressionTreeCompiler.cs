@@ -245,6 +245,8 @@ internal sealed partial class ExpressionTreeCompiler
         Affectation write when PropertyWrite(write) is LE typed => typed,
         IncDecExpression step when Step(step) is LE typed => typed,
         MethodCallExpression call when CallStatement(call) is LE typed => typed,
+        Affectation general when ValueStore(general) is LE typed => typed,
+        MethodCallExpression or AllocationExpression when ValueStatement(node) is LE typed => typed,
         _ => Interpreted(node, loop, leave),
     };
 
@@ -368,16 +370,16 @@ internal sealed partial class ExpressionTreeCompiler
             Expression[] inside = [node];
             LE? p = doubles.Double(x, inside);
             LE? q = p == null ? null : doubles.Double(y, inside);
-            return p == null || q == null ? interpreted() : doubles.WithFallback(Comparison(doubleKernel.Code, p, q, IntCompare), interpreted);
+            return p == null || q == null ? ValueCondition(node) ?? interpreted() : doubles.WithFallback(Comparison(doubleKernel.Code, p, q, IntCompare), interpreted);
         }
         if (node is not QuilScriptBinaryExpression binary || !binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
             || kernel.Code < OperatorCode.Sup)
         {
-            return interpreted();
+            return ValueCondition(node) ?? interpreted();
         }
         if (!ClosureCompiler.ReadsInOrder(left, right))
         {
-            return interpreted();
+            return ValueCondition(node) ?? interpreted();
         }
         var typed = new TypedPart(this);
         Expression[] around = [node];
@@ -385,7 +387,7 @@ internal sealed partial class ExpressionTreeCompiler
         LE? b = a == null ? null : kernel.Kind == OperandKind.Int32 ? typed.Int(right, around) : typed.Long(right, around);
         if (a == null || b == null)
         {
-            return interpreted();
+            return ValueCondition(node) ?? interpreted();
         }
         MethodInfo compare = kernel.Kind == OperandKind.Int32 ? IntCompare : LongCompare;
         return typed.WithFallback(Comparison(kernel.Code, a, b, compare), interpreted);
