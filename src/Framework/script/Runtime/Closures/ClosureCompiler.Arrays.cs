@@ -257,7 +257,8 @@ internal static partial class ClosureCompiler
             }
             object?[] items = Unsafe.As<object?[]>(array);
             object? element = value.ToObject();
-            if ((ulong)index >= (ulong)items.Length || (element != null && element.GetType() != _elementType))
+            // An array of objects takes any object as it is; another array only values of exactly its element type.
+            if ((ulong)index >= (ulong)items.Length || (element != null && _elementType != typeof(object) && element.GetType() != _elementType))
             {
                 return false;
             }
