@@ -80,7 +80,7 @@ internal static class DeepStack
     {
         if (statement.Depth >= OwnThreadDepth)
         {
-            return Run(() => ExecuteHere(statement), statement.Depth);
+            return OnOwnThread(statement);
         }
         EnsureStack();
         return ExecuteHere(statement);
@@ -91,18 +91,26 @@ internal static class DeepStack
     {
         if (statement.Depth >= OwnThreadDepth)
         {
-            return Run(() => code(), statement.Depth);
+            return OnOwnThread(statement, code);
         }
         EnsureStack();
         return code();
     }
+
+    // The lambdas of the deep cases are made apart from the methods above, which would otherwise allocate
+    // their closures at every call.
+    private static FlowControl OnOwnThread(Expression statement, StatementCode code) => Run(() => code(), statement.Depth);
+
+    private static FlowControl OnOwnThread(Expression statement) => Run(() => ExecuteHere(statement), statement.Depth);
+
+    private static ScriptValue EvalOnOwnThread(Expression expression) => Run(expression.Eval, expression.Depth);
 
     /// <summary>Evaluates an expression, on a thread of its own when it is deep.</summary>
     public static ScriptValue Eval(Expression expression)
     {
         if (expression.Depth >= OwnThreadDepth)
         {
-            return Run(expression.Eval, expression.Depth);
+            return EvalOnOwnThread(expression);
         }
         EnsureStack();
         return expression.Eval();

@@ -97,6 +97,7 @@ internal static partial class ClosureCompiler
             => Counting(loop, counter, comparison, step),
         ForStatement loop => For(loop),
         WhileStatement loop => While(loop),
+        ForeachStatement loop when Foreach(loop) is StatementCode walked => walked,
         ConditionnalStatement branch => If(branch),
         ReturnExpression result when StoreOf(result) is StatementCode typed => Returning(typed),
         ReturnExpression other => ValueReturn(other),
@@ -104,7 +105,10 @@ internal static partial class ClosureCompiler
         Affectation store when Store(store) is StatementCode typed => typed,
         Affectation write when PropertyWrite(write) is StatementCode typed => typed,
         IncDecExpression step when Step(step) is StatementCode typed => typed,
+        IncDecExpression step when OtherStep(step) is Func<ScriptValue> stepped => Dropped(stepped),
         MethodCallExpression call when Call(call, []) is ValueCode direct => CallStatement(call, direct),
+        ScriptFunctionReference call => FunctionStatement(call),
+        Affectation write when ElementStore(write) is StatementCode element => element,
         _ => ValueStatement(node),
     };
 
@@ -618,6 +622,7 @@ internal static partial class ClosureCompiler
     {
         PropertyReference => true,
         MethodCallExpression => true,
+        ScriptFunctionReference => true,
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out _, out Expression left, out Expression right)
             && (ReadsProperty(left) || ReadsProperty(right)),
         UnaryExpression negation => negation.TryGetKernel(out _, out Expression operand) && ReadsProperty(operand),
@@ -677,6 +682,8 @@ internal static partial class ClosureCompiler
                 };
             case TernaryExpression choice when IsChoice(choice, IsIntResult):
                 return IntChoice(choice, around);
+            case ScriptFunctionReference or IndexerExpression when FlowInt(node, around) is IntCode flow:
+                return flow;
             case CastExpression cast when ExpressionTreeCompiler.IsNumericCast(cast, typeof(int)):
                 return IntCast(cast, around);
             default:
@@ -737,6 +744,8 @@ internal static partial class ClosureCompiler
                 return Widened(Int(node, around));
             case TernaryExpression choice when IsChoice(choice, IsLongResult):
                 return LongChoice(choice, around);
+            case ScriptFunctionReference or IndexerExpression when FlowLong(node, around) is LongCode flow:
+                return flow;
             case CastExpression cast when ExpressionTreeCompiler.IsNumericCast(cast, typeof(int)):
                 return Widened(Int(node, around));
             case CastExpression cast when ExpressionTreeCompiler.IsNumericCast(cast, typeof(long)):
