@@ -314,11 +314,11 @@ internal static partial class ClosureCompiler
     /// An element read as a value: the array, then the indices, then the element (inline when the access
     /// reads it, else by the node's host call); an error carries the element's position.
     /// </summary>
-    private static Func<ScriptValue> ElementValue(IndexerExpression element)
+    private static ValueOf ElementValue(IndexerExpression element)
     {
-        Func<ScriptValue> target = AnyValue(element.Indexed);
-        Func<ScriptValue>[] indices = [.. element.Indices.Select(AnyValue)];
-        ArrayAccess access = AccessFor(element.Indexed.GetEvalType()!);
+        ValueOf target = Value(element.Target);
+        ValueOf[] indices = [.. element.Indices.Select(Value)];
+        ArrayAccess access = AccessFor(element.Target.GetEvalType()!);
         long[] buffer = new long[indices.Length];
         return () =>
         {
@@ -342,45 +342,16 @@ internal static partial class ClosureCompiler
         };
     }
 
-    /// <summary>A store of a computed value into an array element, as the element node's store takes it.</summary>
-    private delegate void ElementWrite(in ScriptValue value);
-
-    /// <summary>
-    /// "a[i] = value": the value, then the store (see <see cref="ElementWriter"/>); an error carries the
-    /// assignment's position.
-    /// </summary>
-    private static StatementCode? ElementStore(Affectation store)
-    {
-        if (store is ReturnExpression || store.Target is not IndexerExpression { IsArrayElement: true } element || store.AssignedValue is not Expression valueNode)
-        {
-            return null;
-        }
-        Func<ScriptValue> value = AnyValue(valueNode);
-        ElementWrite write = ElementWriter(element);
-        return () =>
-        {
-            try
-            {
-                write(value());
-            }
-            catch (Exception e) when (store.AddErrorPosition(e))
-            {
-                throw;
-            }
-            return FlowControl.Run;
-        };
-    }
-
     /// <summary>
     /// The store into an element: the array and the indices computed, then the value stored (inline when
     /// the access stores it, else by the node's host call, which widens the value or raises the error). The
     /// node adds no position of its own to a store's error.
     /// </summary>
-    private static ElementWrite ElementWriter(IndexerExpression element)
+    private static StoreCode ElementWriter(IndexerExpression element)
     {
-        Func<ScriptValue> target = AnyValue(element.Indexed);
-        Func<ScriptValue>[] indices = [.. element.Indices.Select(AnyValue)];
-        ArrayAccess access = AccessFor(element.Indexed.GetEvalType()!);
+        ValueOf target = Value(element.Target);
+        ValueOf[] indices = [.. element.Indices.Select(Value)];
+        ArrayAccess access = AccessFor(element.Target.GetEvalType()!);
         long[] buffer = new long[indices.Length];
         return (in ScriptValue stored) =>
         {
@@ -462,7 +433,7 @@ internal static partial class ClosureCompiler
     {
         holder = null!;
         index = null!;
-        if (element.Indices.Count != 1 || element.Indexed is not ScriptVariableReference reference || reference.GetEvalType() != arrayType)
+        if (element.Indices.Count != 1 || element.Target is not ScriptVariableReference reference || reference.GetEvalType() != arrayType)
         {
             return false;
         }
@@ -482,11 +453,11 @@ internal static partial class ClosureCompiler
     /// (one length in the range an array takes makes a one-dimensional array straight; anything else goes
     /// to the node's host call, which raises its error).
     /// </summary>
-    private static Func<ScriptValue>? ArrayMade(AllocationExpression allocation)
+    private static ValueOf? ArrayMade(AllocationExpression allocation)
     {
         Type type = allocation.GetEvalType()!;
         Type element = type.GetElementType()!;
-        Func<ScriptValue>[] lengths = [.. allocation.Arguments.Select(AnyValue)];
+        ValueOf[] lengths = [.. allocation.Arguments.Select(Value)];
         if (lengths.Length == 0)
         {
             return null;
@@ -632,7 +603,7 @@ internal static partial class ClosureCompiler
         {
             return null;
         }
-        Func<ScriptValue> collection = AnyValue(loop.Collection);
+        ValueOf collection = Value(loop.Collection);
         var parts = new ForeachParts(loop.Variable, Statement(loop.Body), loop, ScriptBudget.Enabled, TakesNoSteps(loop.Body));
         return () =>
         {

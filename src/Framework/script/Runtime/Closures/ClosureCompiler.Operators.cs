@@ -204,7 +204,7 @@ internal static partial class ClosureCompiler
     {
         if (!IsDoubleResult(value) || Double(value, [store]) is not DoubleCode computed)
         {
-            return FlowStore(store, slot, value);
+            return null;
         }
         return () =>
         {
@@ -229,7 +229,7 @@ internal static partial class ClosureCompiler
     {
         if (node is not QuilScriptBinaryExpression binary)
         {
-            return FlowCondition(node);
+            return null;
         }
         if (binary.TryGetShortcut(out bool isAnd, out Expression first, out Expression second))
         {
@@ -254,17 +254,7 @@ internal static partial class ClosureCompiler
             OperatorCode code = kernel.Code;
             return () => x(out double p) && y(out double q) ? OperatorEvaluator.Compare(code, p, q) : ValueConversions.ToCondition(node.Eval());
         }
-        return FlowCondition(node);
-    }
-
-    // A condition computed by a value form, converted as the interpreter converts it.
-    private static ConditionCode? FlowCondition(Expression node)
-    {
-        if (FlowValue(node) is not Func<ScriptValue> value)
-        {
-            return null;
-        }
-        return () => ValueConversions.ToCondition(value());
+        return null;
     }
 
     /// <summary>
@@ -368,34 +358,19 @@ internal static partial class ClosureCompiler
 }
 
 /// <summary>
-/// The portable tier's value forms of the operators, casts and choices the typed parts do not take: float
-/// arithmetic, byte, short, char and ulong operands (which the operators widen as their overloads' parameters
-/// do: a ulong to float), operands with script calls or array elements, casts to the number types, and
-/// choices of any branches. Each computes its operands in order by their own forms, then runs the node's own
-/// operator code on the values, so results and errors are the node's.
+/// The portable tier's value forms of steps and choices, parts of the general value form (see
+/// <see cref="Value"/>): "++" and "--" of any operand, and choices of any branches. Each computes its operands in order by their own forms, then does what the node does with the
+/// values, so results and errors are the node's.
 /// </summary>
 internal static partial class ClosureCompiler
 {
-    // A value form of an operator, a cast or a choice, or null for any other node.
-    private static Func<ScriptValue>? OperatorValue(Expression node) => node switch
-    {
-        QuilScriptBinaryExpression binary => FlowBinaryValue(binary),
-        UnaryExpression negation when negation.TryGetKernel(out OperatorKernel kernel, out Expression operand) && kernel.Code == OperatorCode.Negate
-            => NegationValue(negation, kernel, operand),
-        CastExpression cast when cast.CastType.IsPrimitive && cast.CastType != typeof(bool) && cast.CastType != typeof(IntPtr) && cast.CastType != typeof(UIntPtr)
-            => FlowCastValue(cast),
-        TernaryExpression choice => ChoiceValue(choice),
-        IncDecExpression step => OtherStep(step),
-        _ => null,
-    };
-
     /// <summary>
-    /// "x++" and "x--" of a variable of any type or of an array element, yielding the old value: the old value
-    /// read, stepped in the operand's static type as the node steps it, and stored back (an element's array
-    /// and indices computed again for the store, as the node computes them); an error carries the step's
-    /// position. A long variable holding a long steps in place.
+    /// "x++" and "x--" of a variable of any type, an array element or a host member or indexer, yielding the
+    /// old value: the old value read, stepped in the operand's static type as the node steps it, and stored
+    /// back (the object, array and indices computed again for the store, as the node's own read and store
+    /// compute them); an error carries the step's position. A long variable holding a long steps in place.
     /// </summary>
-    private static Func<ScriptValue>? OtherStep(IncDecExpression step)
+    private static ValueOf OtherStep(IncDecExpression step)
     {
         switch (step.Operand)
         {
@@ -421,9 +396,9 @@ internal static partial class ClosureCompiler
                         throw;
                     }
                 };
-            case IndexerExpression { IsArrayElement: true } element:
-                Func<ScriptValue> read = ElementValue(element);
-                ElementWrite write = ElementWriter(element);
+            default:
+                ValueOf read = Value(step.Operand);
+                StoreCode write = Target(step.Operand);
                 return () =>
                 {
                     DeepStack.EnsureStack(step);
@@ -438,109 +413,15 @@ internal static partial class ClosureCompiler
                         throw;
                     }
                 };
-            default:
-                return null;
         }
-    }
-
-    // A value form run as a statement, its value dropped.
-    private static StatementCode Dropped(Func<ScriptValue> value) => () =>
-    {
-        value();
-        return FlowControl.Run;
-    };
-
-    // The arithmetic, comparisons, bitwise operators and shifts of the int, long, float and double
-    // overloads, as the node runs them.
-    private static Func<ScriptValue>? FlowBinaryValue(QuilScriptBinaryExpression binary)
-    {
-        bool integer = binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right);
-        // A node without a kernel answers the default kernel (+ of ints), which an int + node computes as an
-        // integer kernel: a bitwise code here is the node's own kernel.
-        bool bitwise = !integer && kernel.Kind is OperandKind.Int32 or OperandKind.Int64
-            && kernel.Code is OperatorCode.And or OperatorCode.Or or OperatorCode.Xor or OperatorCode.ShiftLeft or OperatorCode.ShiftRight;
-        if (!integer && !bitwise && !binary.TryGetFloatingKernel(out kernel, out left, out right))
-        {
-            return null;
-        }
-        Func<ScriptValue> a = AnyValue(left);
-        Func<ScriptValue> b = AnyValue(right);
-        if (integer)
-        {
-            return () =>
-            {
-                DeepStack.EnsureStack(binary);
-                try
-                {
-                    ScriptValue x = a();
-                    ScriptValue y = b();
-                    return OperatorEvaluator.IsIntegerPair(kernel.Kind, x.Kind, y.Kind)
-                        ? OperatorEvaluator.Integer(kernel, x.Int64Value, y.Int64Value)
-                        : OperatorEvaluator.Binary(kernel, x, y);
-                }
-                catch (Exception e) when (binary.AddErrorPosition(e))
-                {
-                    throw;
-                }
-            };
-        }
-        return () =>
-        {
-            DeepStack.EnsureStack(binary);
-            try
-            {
-                ScriptValue x = a();
-                ScriptValue y = b();
-                return OperatorEvaluator.TryFast(kernel, x, y, out ScriptValue fast) ? fast : OperatorEvaluator.Binary(kernel, x, y);
-            }
-            catch (Exception e) when (binary.AddErrorPosition(e))
-            {
-                throw;
-            }
-        };
-    }
-
-    private static Func<ScriptValue> NegationValue(UnaryExpression negation, OperatorKernel kernel, Expression operand)
-    {
-        Func<ScriptValue> a = AnyValue(operand);
-        return () =>
-        {
-            DeepStack.EnsureStack(negation);
-            try
-            {
-                return OperatorEvaluator.Unary(kernel, a());
-            }
-            catch (Exception e) when (negation.AddErrorPosition(e))
-            {
-                throw;
-            }
-        };
-    }
-
-    private static Func<ScriptValue> FlowCastValue(CastExpression cast)
-    {
-        Func<ScriptValue> a = AnyValue(cast.Operand);
-        Type type = cast.CastType;
-        return () =>
-        {
-            DeepStack.EnsureStack(cast);
-            try
-            {
-                return ValueConversions.ConvertTo(a(), type);
-            }
-            catch (Exception e) when (cast.AddErrorPosition(e))
-            {
-                throw;
-            }
-        };
     }
 
     // The chosen branch's value, unconverted, as the node gives it.
-    private static Func<ScriptValue> ChoiceValue(TernaryExpression choice)
+    private static ValueOf ChoiceValue(TernaryExpression choice)
     {
         ConditionCode condition = Condition(choice.Parts.Condition);
-        Func<ScriptValue> whenTrue = AnyValue(choice.Parts.WhenTrue);
-        Func<ScriptValue> whenFalse = AnyValue(choice.Parts.WhenFalse);
+        ValueOf whenTrue = Value(choice.Parts.WhenTrue);
+        ValueOf whenFalse = Value(choice.Parts.WhenFalse);
         return () =>
         {
             DeepStack.EnsureStack(choice);

@@ -41,8 +41,13 @@ internal static partial class ClosureCompiler
         {
             PropertyReference property => PropertyValue(property),
             MethodCallExpression call => CallValue(call),
-            AllocationExpression allocation when !allocation.IsArray => NewValue(allocation),
-            IndexerExpression indexer when indexer.IndexProperty != null => IndexValue(indexer),
+            ScriptFunctionReference call => ScriptCall(call),
+            AllocationExpression { IsArray: true } allocation => ArrayMade(allocation),
+            AllocationExpression allocation => NewValue(allocation),
+            IndexerExpression { IsArrayElement: true } element => ElementValue(element),
+            IndexerExpression indexer => IndexValue(indexer),
+            TernaryExpression choice => ChoiceValue(choice),
+            IncDecExpression step => OtherStep(step),
             CastExpression cast => CastValue(cast),
             AsExpression conversion => AsValue(conversion),
             QuilScriptBinaryExpression binary => BinaryValue(binary),
@@ -109,7 +114,8 @@ internal static partial class ClosureCompiler
 
     /// <summary>
     /// A statement the typed forms do not take: an assignment of any value to any target, or a host call,
-    /// member read, indexer read or "new" whose value is dropped; anything else runs through its node.
+    /// script call, member read, indexer or element read, "new" or step whose value is dropped; anything
+    /// else runs through its node.
     /// </summary>
     private static StatementCode ValueStatement(Expression node)
     {
@@ -117,16 +123,20 @@ internal static partial class ClosureCompiler
         {
             return ValueStore(store);
         }
-        if (node is MethodCallExpression or PropertyReference or IndexerExpression or AllocationExpression && CompiledValue(node) is ValueOf value)
+        if (node is MethodCallExpression or ScriptFunctionReference or PropertyReference or IndexerExpression or AllocationExpression or IncDecExpression
+            && CompiledValue(node) is ValueOf value)
         {
-            return () =>
-            {
-                value();
-                return FlowControl.Run;
-            };
+            return Dropped(value);
         }
         return Interpreted(node);
     }
+
+    // A value run as a statement, its value dropped.
+    private static StatementCode Dropped(ValueOf value) => () =>
+    {
+        value();
+        return FlowControl.Run;
+    };
 
     /// <summary>"return value" of any value: the store into the function's result, then the function is left.</summary>
     private static StatementCode ValueReturn(ReturnExpression result)
@@ -142,8 +152,8 @@ internal static partial class ClosureCompiler
 
     /// <summary>
     /// An assignment as its node runs it: the value computed, then stored into the target (a script variable
-    /// converting it at store, a host property, field or indexer, or any other target through its node), an
-    /// error in either carrying the assignment's position.
+    /// converting it at store, a host property, field or indexer, an array element, or any other target
+    /// through its node), an error in either carrying the assignment's position.
     /// </summary>
     private static StatementCode ValueStore(Affectation store)
     {
@@ -177,7 +187,9 @@ internal static partial class ClosureCompiler
                 return (in ScriptValue value) => slot.SetValue(value);
             case PropertyReference property:
                 return MemberStore(property);
-            case IndexerExpression indexer when indexer.IndexProperty != null:
+            case IndexerExpression { IsArrayElement: true } element:
+                return ElementWriter(element);
+            case IndexerExpression indexer:
                 return IndexStore(indexer);
             default:
                 return target.Affect;

@@ -105,10 +105,7 @@ internal static partial class ClosureCompiler
         Affectation store when Store(store) is StatementCode typed => typed,
         Affectation write when PropertyWrite(write) is StatementCode typed => typed,
         IncDecExpression step when Step(step) is StatementCode typed => typed,
-        IncDecExpression step when OtherStep(step) is Func<ScriptValue> stepped => Dropped(stepped),
         MethodCallExpression call when Call(call, []) is ValueCode direct => CallStatement(call, direct),
-        ScriptFunctionReference call => FunctionStatement(call),
-        Affectation write when ElementStore(write) is StatementCode element => element,
         _ => ValueStatement(node),
     };
 

@@ -95,12 +95,6 @@ internal sealed partial class IndexerExpression : Expression
         return target;
     }
 
-    /// <summary>True for an element of a host array (else a host indexer).</summary>
-    internal bool IsArrayElement => _isArray;
-
-    /// <summary>The node whose value is indexed.</summary>
-    internal Expression Indexed => _varReference;
-
     public override bool CanBeRead => _isArray || _indexProperty!.CanRead;
 
     public override bool CanBeAffected => _isArray || _indexProperty!.CanWrite;

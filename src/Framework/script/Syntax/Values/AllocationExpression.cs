@@ -53,9 +53,6 @@ internal sealed partial class AllocationExpression : Expression
 
     public override Type? GetEvalType() => _type;
 
-    /// <summary>The argument nodes: a constructor's arguments, or an array's lengths.</summary>
-    internal IReadOnlyList<Expression> Arguments => _params;
-
     public override void ExportImpl(StringBuilder builder)
     {
         string name = TypeHelper.GetFriendlyName(_type);
