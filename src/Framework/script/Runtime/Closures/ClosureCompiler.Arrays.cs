@@ -305,7 +305,7 @@ internal static partial class ClosureCompiler
         };
     }
 
-    // An index as the node converts it.
+    // An index or an array's length as the node converts it.
     private static long IndexOf(in ScriptValue index) => index.Kind is ValueKind.Int32 or ValueKind.Int64
         ? index.Int64Value
         : Convert.ToInt64(index.ToObject(), CultureInfo.InvariantCulture);
@@ -469,7 +469,7 @@ internal static partial class ClosureCompiler
             {
                 if (vector)
                 {
-                    long count = LengthOf(lengths[0]());
+                    long count = IndexOf(lengths[0]());
                     return ScriptValue.FromObject(count >= 0 && count <= Array.MaxLength ? Array.CreateInstance(element, (int)count) : Array.CreateInstance(element, [count]));
                 }
                 // Every length is computed before any is converted, as the node does.
@@ -481,7 +481,7 @@ internal static partial class ClosureCompiler
                 var counts = new long[values.Length];
                 for (int i = 0; i < counts.Length; i++)
                 {
-                    counts[i] = LengthOf(values[i]);
+                    counts[i] = IndexOf(values[i]);
                 }
                 return ScriptValue.FromObject(Array.CreateInstance(element, counts));
             }
@@ -491,11 +491,6 @@ internal static partial class ClosureCompiler
             }
         };
     }
-
-    // A length as the node converts it.
-    private static long LengthOf(in ScriptValue value) => value.Kind is ValueKind.Int32 or ValueKind.Int64
-        ? value.Int64Value
-        : Convert.ToInt64(value.ToObject(), CultureInfo.InvariantCulture);
 
     /// <summary>What a compiled foreach loop runs with: its variable, its body and how it counts its steps.</summary>
     private sealed class ForeachParts(VariableDefinition item, StatementCode body, ForeachStatement loop, bool counted, bool chunked)

@@ -32,6 +32,8 @@ internal static partial class ClosureCompiler
             case ScriptVariableReference reference:
                 VariableDefinition slot = reference.Variable;
                 return () => slot.Value;
+            case NullExpression:
+                return static () => ScriptValue.Null;
         }
         if (Typed(node) is ValueOf typed)
         {
@@ -113,15 +115,20 @@ internal static partial class ClosureCompiler
     }
 
     /// <summary>
-    /// A statement the typed forms do not take: an assignment of any value to any target, or a host call,
-    /// script call, member read, indexer or element read, "new" or step whose value is dropped; anything
-    /// else runs through its node.
+    /// A statement the typed forms do not take: an assignment of any value to any target, a "break" or
+    /// "continue", or a host call, script call, member read, indexer or element read, "new" or step whose
+    /// value is dropped; anything else runs through its node.
     /// </summary>
     private static StatementCode ValueStatement(Expression node)
     {
         if (node is Affectation store)
         {
             return ValueStore(store);
+        }
+        if (node is FlowControlExpression jump)
+        {
+            FlowControl control = jump.Value;
+            return () => control;
         }
         if (node is MethodCallExpression or ScriptFunctionReference or PropertyReference or IndexerExpression or AllocationExpression or IncDecExpression
             && CompiledValue(node) is ValueOf value)
