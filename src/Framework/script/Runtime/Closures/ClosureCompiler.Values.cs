@@ -10,8 +10,10 @@ internal delegate void StoreCode(in ScriptValue value);
 /// The portable tier's general value form: any node as a closure giving the script's value. A node of a kind
 /// compiled here computes its operands by their own closures and then does what its Eval does with them,
 /// in the same order, with the same stack check and the same error positions (each compiled node adds its
-/// own position as the node's handler adds it); host members are called through delegates bound once. A
-/// node of another kind is evaluated by its tree node. Typed int, long and double parts are used where
+/// own position as the node's handler adds it): host members through delegates bound once, script calls,
+/// arrays and their elements, steps, choices and operators of any operand kinds. Every other compiled form
+/// (call arguments, indexes, foreach collections, stores, returns, conditions) takes its values from here.
+/// A node of another kind is evaluated by its tree node. Typed int, long and double parts are used where
 /// they apply: they answer false, having changed nothing, when a value is of another kind, and the node
 /// then computes the value.
 /// </summary>
@@ -116,8 +118,8 @@ internal static partial class ClosureCompiler
 
     /// <summary>
     /// A statement the typed forms do not take: an assignment of any value to any target, a "break" or
-    /// "continue", or a host call, script call, member read, indexer or element read, "new" or step whose
-    /// value is dropped; anything else runs through its node.
+    /// "continue", or any value compiled here (a call, a step, a member read...) whose value is dropped;
+    /// anything else (a foreach the loop forms do not take) runs through its node.
     /// </summary>
     private static StatementCode ValueStatement(Expression node)
     {
@@ -130,8 +132,7 @@ internal static partial class ClosureCompiler
             FlowControl control = jump.Value;
             return () => control;
         }
-        if (node is MethodCallExpression or ScriptFunctionReference or PropertyReference or IndexerExpression or AllocationExpression or IncDecExpression
-            && CompiledValue(node) is ValueOf value)
+        if (CompiledValue(node) is ValueOf value)
         {
             return Dropped(value);
         }
