@@ -40,29 +40,27 @@ public class PortableUnifiedTierTests
             "null"),
     ];
 
+    private static readonly ScriptTier[] Tiers = [ScriptTier.Interpreter, ScriptTier.Portable, ScriptTier.Dynamic];
+
     public static TheoryData<string, ScriptTier> Rows()
     {
         var rows = new TheoryData<string, ScriptTier>();
-        foreach ((string name, _, _) in Cases)
+        foreach ((string name, ScriptTier tier) in Cases.SelectMany(_ => Tiers, (row, tier) => (row.Name, tier)))
         {
-            foreach (ScriptTier tier in new[] { ScriptTier.Interpreter, ScriptTier.Portable, ScriptTier.Dynamic })
-            {
-                rows.Add(name, tier);
-            }
+            rows.Add(name, tier);
         }
         return rows;
     }
 
+    // The interpreter gives the result written out; the row's tier gives the interpreter's result, error and report.
     [Theory]
     [MemberData(nameof(Rows))]
     public void Each_tier_gives_the_interpreters_result_error_and_report(string name, ScriptTier tier)
     {
-        (_, string text, string expected) = Cases.Single(row => row.Name == name);
-        (string Result, string? Error, string Log) interpreted = Outcome(text, ScriptTier.Interpreter);
-        Assert.Equal(expected, interpreted.Result);
-
-        (string Result, string? Error, string Log) compiled = Outcome(text, tier);
-        Assert.Equal(interpreted, compiled);
+        string text = Cases.Single(row => row.Name == name).Text;
+        (string Result, string? Error, string Log) reference = Outcome(text, ScriptTier.Interpreter);
+        Assert.Equal(Cases.Single(row => row.Name == name).Expected, reference.Result);
+        Assert.Equal(reference, Outcome(text, tier));
     }
 
     // The result of "f", the error compiling or calling it raised, and the report without stack frames.
