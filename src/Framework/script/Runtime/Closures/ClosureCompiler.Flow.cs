@@ -57,7 +57,7 @@ internal static partial class ClosureCompiler
     }
 
     // True when the statement, of the kinds TakesNoSteps takes, stores into the variable.
-    private static bool Writes(Expression? node, VariableDefinition slot)
+    internal static bool Writes(Expression? node, VariableDefinition slot)
     {
         DeepStack.EnsureCompileStack(node?.Line ?? 0);
         return node switch
@@ -74,13 +74,17 @@ internal static partial class ClosureCompiler
     /// The counting loop whose body takes no steps and stores into neither its counter nor its limit: the
     /// counter and the limit are checked to hold ints once, when the loop starts, then kept in locals; the
     /// counter's slot is written at every step, so the body reads it as it reads any variable. Values of
-    /// another kind at the start take the loop's general code.
+    /// another kind at the start take the loop's general code. The loop takes the steps of all its
+    /// iterations when it starts (<see cref="LoopTrips"/>) and gives back those of the iterations it did not
+    /// run when a break or an error ends it early; with fewer steps left, or iterations not known, it counts
+    /// them one by one, and so ends at the step the tree's loop ends at.
     /// </summary>
     private static StatementCode CountingInLocal<TComparison>(ForStatement loop, StatementCode initialization, StatementCode general,
         StatementCode body, VariableDefinition counter, VariableDefinition? limitSlot, int fixedLimit, int step)
         where TComparison : struct, IIntComparison
     {
         bool counted = ScriptBudget.Enabled;
+        loop.TryGetCounting(out _, out OperatorCode comparison, out _);
         return () =>
         {
             initialization();
@@ -89,29 +93,81 @@ internal static partial class ClosureCompiler
             {
                 return general();
             }
-            var steps = default(CompiledSteps);
-            try
+            if (!counted)
             {
-                while (default(TComparison).Holds(current, last))
-                {
-                    if (counted)
-                    {
-                        steps.Step(loop);
-                    }
-                    if (body() == FlowControl.Break)
-                    {
-                        break;
-                    }
-                    current = unchecked(current + step);
-                    counter.StoreInt32(current);
-                }
-                return FlowControl.Run;
+                return CountedOnce<TComparison>(body, counter, current, last, step, comparison, 0);
             }
-            finally
-            {
-                steps.Release();
-            }
+            long trips = LoopTrips.Count(comparison, step, current, last);
+            return trips >= 0 && CompiledBudget.TryTake(trips)
+                ? CountedOnce<TComparison>(body, counter, current, last, step, comparison, trips)
+                : CountedByStep<TComparison>(loop, body, counter, current, last, step);
         };
+    }
+
+    // The loop whose <trips> steps were taken when it started (none when calls run without a budget): a
+    // break or an error gives back those of the iterations not run, counted from the counter's slot, which
+    // holds the iteration's value while its body runs.
+    private static FlowControl CountedOnce<TComparison>(StatementCode body, VariableDefinition counter, int current, int last, int step,
+        OperatorCode comparison, long trips)
+        where TComparison : struct, IIntComparison
+    {
+        try
+        {
+            while (default(TComparison).Holds(current, last))
+            {
+                if (body() == FlowControl.Break)
+                {
+                    if (trips > 0)
+                    {
+                        CompiledBudget.GiveBack(LoopTrips.Count(comparison, step, current, last) - 1);
+                    }
+                    break;
+                }
+                current = unchecked(current + step);
+                counter.StoreInt32(current);
+            }
+            return FlowControl.Run;
+        }
+        catch (Exception) when (trips > 0 && GaveBack(counter, comparison, step, last))
+        {
+            throw;
+        }
+    }
+
+    // The steps of the iterations an error left unrun go back to the run, as the error passes (false: the
+    // error is not caught here).
+    private static bool GaveBack(VariableDefinition counter, OperatorCode comparison, int step, int last)
+    {
+        if (counter.TryReadInt32(out int current))
+        {
+            CompiledBudget.GiveBack(LoopTrips.Count(comparison, step, current, last) - 1);
+        }
+        return false;
+    }
+
+    // The same loop counting its steps one by one, in chunks it gives back the rest of however it ends.
+    private static FlowControl CountedByStep<TComparison>(ForStatement loop, StatementCode body, VariableDefinition counter, int current, int last, int step)
+        where TComparison : struct, IIntComparison
+    {
+        var steps = default(CompiledSteps);
+        try
+        {
+            while (default(TComparison).Holds(current, last))
+            {
+                steps.Step(loop);
+                if (body() == FlowControl.Break)
+                {
+                    break;
+                }
+                current = unchecked(current + step);
+                counter.StoreInt32(current);
+            }
+            return FlowControl.Run;
+        }
+        finally
+        {
+            steps.Release();
+        }
     }
 
     // A return whose value a typed store computes: the store, then the function is left.

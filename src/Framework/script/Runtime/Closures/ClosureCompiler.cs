@@ -242,47 +242,8 @@ internal static partial class ClosureCompiler
         {
             return For(loop);
         }
-        bool counted = ScriptBudget.Enabled;
         bool chunked = TakesNoSteps(condition) && TakesNoSteps(loop.Body) && TakesNoSteps(increment);
-        StatementCode loopCode = () =>
-        {
-            var steps = CompiledSteps.Start();
-            try
-            {
-                while (true)
-                {
-                    int last = fixedLimit;
-                    bool go = counter.TryReadInt32(out int current) && (constantLimit || limitSlot!.TryReadInt32(out last))
-                        ? default(TComparison).Holds(current, last)
-                        : ValueConversions.ToCondition(condition.Eval());
-                    if (!go)
-                    {
-                        return FlowControl.Run;
-                    }
-                    if (counted)
-                    {
-                        Step(ref steps, chunked, loop);
-                    }
-                    FlowControl flowControl = body();
-                    if (flowControl == FlowControl.Break)
-                    {
-                        return FlowControl.Run;
-                    }
-                    if (flowControl == FlowControl.Return)
-                    {
-                        return flowControl;
-                    }
-                    if (!counter.TryStepInt32(step))
-                    {
-                        increment.Eval();
-                    }
-                }
-            }
-            finally
-            {
-                steps.Release();
-            }
-        };
+        StatementCode loopCode = CountingLoop<TComparison>(loop, counter, step, limitSlot, fixedLimit, body, chunked);
         if (chunked && !Writes(loop.Body, counter) && (limitSlot == null || !Writes(loop.Body, limitSlot)))
         {
             return CountingInLocal<TComparison>(loop, initialization, loopCode, body, counter, limitSlot, fixedLimit, step);

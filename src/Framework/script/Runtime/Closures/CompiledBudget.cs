@@ -33,4 +33,57 @@ internal static class CompiledBudget
         ScriptBudget.Step(loop);
         return new InvalidOperationException("The step budget had steps left.");
     }
+
+    /// <summary>Takes <paramref name="steps"/> steps at once when this thread's run has that many left (see <see cref="LoopTrips"/>).</summary>
+    public static bool TryTake(long steps)
+    {
+        ScriptBudget.StepCell cell = ScriptBudget.Cell;
+        if (cell.Left < steps)
+        {
+            return false;
+        }
+        cell.Left -= steps;
+        return true;
+    }
+
+    /// <summary>Gives back steps taken at once and not used.</summary>
+    public static void GiveBack(long steps) => ScriptBudget.Cell.Left += steps;
+
+    /// <summary>Up to one chunk of this thread's steps left (<see cref="ScriptBudget.ChunkSteps"/>) for a loop to count in a local; 0 when none is left.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static long TakeChunk()
+    {
+        ScriptBudget.StepCell cell = ScriptBudget.Cell;
+        long left = cell.Left;
+        if (left > ScriptBudget.ChunkSteps)
+        {
+            cell.Left = left - ScriptBudget.ChunkSteps;
+            return ScriptBudget.ChunkSteps;
+        }
+        if (left > 0)
+        {
+            cell.Left = 0;
+            return left;
+        }
+        return 0;
+    }
+
+    /// <summary>The step of <paramref name="loop"/> when no chunk is left: taken on the thread's steps, which raises the budget error.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static Exception StepPastChunk(Expression loop)
+    {
+        ScriptBudget.Step(loop);
+        return new InvalidOperationException("The step budget had steps left.");
+    }
+
+    /// <summary>Gives back the steps of a chunk a loop did not use; nothing once the budget is used up, so that it stays used up.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static void GiveBackChunk(long unused)
+    {
+        ScriptBudget.StepCell cell = ScriptBudget.Cell;
+        if (cell.Left >= 0)
+        {
+            cell.Left += unused;
+        }
+    }
 }

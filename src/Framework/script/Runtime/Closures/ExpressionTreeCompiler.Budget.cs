@@ -1,13 +1,16 @@
 using System.Reflection;
 using LE = System.Linq.Expressions.Expression;
+using LabelTarget = System.Linq.Expressions.LabelTarget;
 using ParameterExpression = System.Linq.Expressions.ParameterExpression;
 
 namespace QuilScript;
 
-// The budget's local and the thread's steps cell it is read from and written to. The outermost counting
-// loop reads the cell once; every later read and write of the steps left is a field access on it, with no
-// call: a call where the loop's values are live makes the processor's registers that calls do not keep
-// useless to them, and the loop then keeps its values in memory.
+// The budget's local and where its steps come from. A loop that runs no host code holds the run's whole
+// budget, read from and written back to the thread's steps cell (read once by the outermost loop) by field
+// accesses. A loop that runs host code holds chunks of it, taken and given back by calls; around each call
+// the promoted variables and kept objects are written to their slots and read back, as around a tree node,
+// so no value of the loop lives across a call: such a value would be kept for the whole loop out of the
+// processor's registers that calls do not keep, and the loop would keep it in memory.
 internal sealed partial class ExpressionTreeCompiler
 {
     private static readonly MethodInfo CellOfThread = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.Cell))!;
@@ -26,27 +29,88 @@ internal sealed partial class ExpressionTreeCompiler
     private LE StoreLeft() => LE.Assign(Left, _budget!);
 
     // Up to one chunk of the run's steps into the local; 0 when none is left.
-    private LE TakeChunk()
-    {
-        LE chunk = LE.Constant((long)ScriptBudget.ChunkSteps);
-        return LE.Block(typeof(void),
-            LE.Assign(_budget!, Left),
-            LE.IfThenElse(LE.GreaterThan(_budget!, chunk),
-                LE.Block(typeof(void), LE.Assign(Left, LE.Subtract(_budget!, chunk)), LE.Assign(_budget!, chunk)),
-                LE.IfThenElse(LE.GreaterThan(_budget!, LE.Constant(0L)),
-                    LE.Block(typeof(void), LE.Assign(Left, LE.Constant(0L))),
-                    LE.Block(typeof(void), LE.Assign(_budget!, LE.Constant(0L))))));
-    }
+    private LE TakeChunk() => LE.Assign(_budget!, LE.Call(NextChunk));
 
     // The steps of the chunk not used go back to the run; nothing once the budget is used up, so that it stays used up.
-    private LE GiveBackChunk() =>
-        LE.IfThen(LE.GreaterThanOrEqual(Left, LE.Constant(0L)), LE.Block(typeof(void), LE.AddAssign(Left, _budget!)));
+    private LE GiveBackChunk() => LE.Call(ChunkBack, _budget!);
 
-    // A step counted in the chunk; the step past it takes the next chunk, or raises the budget error as the
-    // tree's loop raises it (a throw, so the path visibly ends and keeps no value of the loop alive).
+    private static readonly MethodInfo ChunkBack = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.GiveBackChunk))!;
+
+    // A call of the budget's where the loop's values are live (a loop's start and end, a return, the next
+    // chunk): the promoted variables and kept objects are written before it and read back after it.
+    private LE AroundCall(LE call)
+    {
+        var steps = new List<LE>();
+        foreach (Promoted variable in _promoted.Values)
+        {
+            steps.Add(SpillInline(variable));
+        }
+        steps.Add(call);
+        steps.Add(ReadPromoted());
+        steps.Add(ReadReceivers());
+        return LE.Block(typeof(void), steps);
+    }
+
+    private static readonly MethodInfo NextChunk = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.TakeChunk))!;
+    private static readonly MethodInfo ChunkStepPast = typeof(CompiledBudget).GetMethod(nameof(CompiledBudget.StepPastChunk))!;
+
+    // A step counted in the chunk; the step past it takes the next chunk (every 1,024 steps, so its writes
+    // and reads around the call cost little), or raises the budget error as the tree's loop raises it.
     private LE CountedInChunk(Expression loop) =>
         LE.IfThen(LE.LessThan(LE.PreDecrementAssign(_budget!), LE.Constant(0L)), LE.Block(
-            TakeChunk(),
-            LE.IfThen(LE.Equal(_budget!, LE.Constant(0L)), LE.Throw(LE.Call(BudgetStepPast, Left, Node(loop)))),
+            AroundCall(LE.Block(typeof(void),
+                TakeChunk(),
+                LE.IfThen(LE.Equal(_budget!, LE.Constant(0L)), LE.Throw(LE.Call(ChunkStepPast, Node(loop)))))),
             LE.PreDecrementAssign(_budget!)));
+
+    private static readonly MethodInfo TripsOf = typeof(LoopTrips).GetMethod(nameof(LoopTrips.Count))!;
+
+    /// <summary>
+    /// A counting loop whose condition, body and increment take no steps and run no host code (see
+    /// <see cref="ClosureCompiler.TakesNoSteps"/>), run no tree node and change neither the counter nor the
+    /// limit, in a version whose entry checked both to hold ints: it takes the steps of all its iterations
+    /// when it starts (<see cref="LoopTrips"/>) and none at each, and a break gives back those of the
+    /// iterations not run. With fewer steps left, or iterations not known, the loop counts each step, so it
+    /// ends at the step the tree's loop ends at. An error inside ends the run as a step-by-step loop's does:
+    /// the steps left are the ones written before the loop. Null for any other loop.
+    /// </summary>
+    private LE? Charged(ForStatement forLoop, LabelTarget leave)
+    {
+        if (_budget == null || _assumed == null || !forLoop.TryGetCounting(out VariableDefinition counter, out OperatorCode comparison, out int step)
+            || !LoopTrips.Counts(comparison) || !ClosureCompiler.TakesNoSteps(forLoop.Condition) || !ClosureCompiler.TakesNoSteps(forLoop.Body)
+            || !ClosureCompiler.TakesNoSteps(forLoop.Increment) || ClosureCompiler.Writes(forLoop.Body, counter) || AssumedInt(counter) is not LE current)
+        {
+            return null;
+        }
+        LE? limit = ((QuilScriptBinaryExpression)forLoop.Condition!).RightOperand switch
+        {
+            TerminalExpression { Value.Kind: ValueKind.Int32 } constant => LE.Constant(constant.Value.Int32Value),
+            ScriptVariableReference { Variable: VariableDefinition slot } when !ClosureCompiler.Writes(forLoop.Body, slot) => AssumedInt(slot),
+            _ => null,
+        };
+        if (limit == null)
+        {
+            return null;
+        }
+        LE trips() => LE.Call(TripsOf, LE.Constant(comparison), LE.Constant(step), current, limit);
+        int treeNodes = _treeNodes;
+        LabelTarget end = LE.Label("end");
+        LE charged = ForLoop(forLoop, leave, end, LE.AddAssign(_budget, LE.Decrement(trips())));
+        if (_treeNodes != treeNodes)
+        {
+            return null;
+        }
+        ParameterExpression taken = LE.Variable(typeof(long), "trips");
+        return LE.Block(typeof(void), [taken],
+            LE.Assign(taken, trips()),
+            LE.IfThenElse(LE.AndAlso(LE.GreaterThanOrEqual(taken, LE.Constant(0L)), LE.GreaterThanOrEqual(_budget, taken)),
+                LE.Block(typeof(void), LE.SubtractAssign(_budget, taken), charged, LE.Label(end)),
+                ForLoop(forLoop, leave, null, null)));
+    }
+
+    // A promoted int variable's value, where the loop's entry checked it holds an int and nothing else.
+    private LE? AssumedInt(VariableDefinition slot) =>
+        _promoted.TryGetValue(slot, out Promoted? variable) && _assumed!.TryGetValue(variable, out int held) && held == KindMask.Int32
+            ? LE.Convert(variable.Bits, typeof(int))
+            : null;
 }

@@ -160,6 +160,6 @@ internal sealed partial class ExpressionTreeCompiler
             return null;
         }
         LE done = LE.Return(leave, LE.Constant(FlowControl.Return));
-        return _budget == null ? LE.Block(store, done) : LE.Block(store, _chunked ? GiveBackChunk() : StoreLeft(), done);
+        return _budget == null ? LE.Block(store, done) : LE.Block(store, _chunked ? AroundCall(GiveBackChunk()) : StoreLeft(), done);
     }
 }

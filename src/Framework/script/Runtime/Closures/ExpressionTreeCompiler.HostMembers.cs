@@ -34,7 +34,7 @@ internal sealed partial class ExpressionTreeCompiler
     // The object the variable holds, typed as the class, or null when it holds null or another object.
     private static LE TypedObject(VariableDefinition holder, Type owner)
     {
-        LE value = LE.Field(LE.Constant(holder), SlotField);
+        LE value = SlowSlotValue(holder);
         return LE.Condition(LE.Equal(LE.Field(value, KindField), LE.Constant((long)ValueKind.Reference)),
             LE.TypeAs(LE.Field(value, RefField), owner), LE.Constant(null, owner));
     }
@@ -69,7 +69,7 @@ internal sealed partial class ExpressionTreeCompiler
         var steps = new List<LE>();
         foreach (Promoted variable in _promoted.Values)
         {
-            LE value = LE.Field(LE.Constant(variable.Slot), SlotField);
+            LE value = SlowSlotValue(variable.Slot);
             steps.Add(LE.Assign(variable.Bits, LE.Field(value, BitsField)));
             steps.Add(LE.Assign(variable.Kind, LE.Field(value, KindField)));
         }
@@ -78,7 +78,7 @@ internal sealed partial class ExpressionTreeCompiler
 
     // Leaves the body with a flow a tree node returned; a chunk the loops hold goes back to the run first.
     private LE Leave(System.Linq.Expressions.LabelTarget leave, ParameterExpression flow) =>
-        _budget != null && _chunked ? LE.Block(GiveBackChunk(), LE.Return(leave, flow)) : LE.Return(leave, flow);
+        _budget != null && _chunked ? LE.Block(AroundCall(GiveBackChunk()), LE.Return(leave, flow)) : LE.Return(leave, flow);
 
     private static readonly System.Reflection.FieldInfo ReenteredField = typeof(FunctionEntries).GetField(nameof(FunctionEntries.Reentered), Internal)!;
 
@@ -95,7 +95,7 @@ internal sealed partial class ExpressionTreeCompiler
         {
             return LE.Empty();
         }
-        LE flag = LE.Field(LE.Constant(_calls), ReenteredField);
+        LE flag = LE.Field(Const(_calls, typeof(FunctionEntries)), ReenteredField);
         return LE.IfThen(flag, LE.Block(typeof(void), LE.Assign(flag, LE.Constant(false)), ReadPromoted(), ReadReceivers()));
     }
 
@@ -133,9 +133,9 @@ internal sealed partial class ExpressionTreeCompiler
     // calls a tree node holds none of them across a call, so they stay in registers on the fast paths.
     private static LE SpillInline(Promoted variable)
     {
-        LE value = LE.Field(LE.Constant(variable.Slot), SlotField);
-        return LE.IfThen(LE.OrElse(LE.NotEqual(LE.Field(value, KindField), variable.Kind), LE.NotEqual(LE.Field(value, BitsField), variable.Bits)),
-            LE.Assign(value, LE.Call(FromPartsMethod, variable.Kind, variable.Bits, LE.Constant(null))));
+        LE value() => SlowSlotValue(variable.Slot);
+        return LE.IfThen(LE.OrElse(LE.NotEqual(LE.Field(value(), KindField), variable.Kind), LE.NotEqual(LE.Field(value(), BitsField), variable.Bits)),
+            LE.Assign(value(), LE.Call(FromPartsMethod, variable.Kind, variable.Bits, LE.Constant(null))));
     }
 
     private sealed partial class TypedPart

@@ -197,11 +197,12 @@ internal sealed partial class ExpressionTreeCompiler
 
     private LE Reload()
     {
-        var steps = new List<LE> { ReadPromoted() };
+        var steps = new List<LE>();
         if (_budget != null)
         {
             steps.Add(_chunked ? TakeChunk() : LoadLeft());
         }
+        steps.Add(ReadPromoted());
         steps.Add(ReadReceivers());
         return LE.Block(typeof(void), steps);
     }
@@ -209,6 +210,10 @@ internal sealed partial class ExpressionTreeCompiler
     // A tree node run with the slots holding the values, which are read back after it.
     private LE Interpreted(LE call)
     {
+        if (Leaves(call) is LE left)
+        {
+            return left;
+        }
         _treeNodes++;
         if (_promoted.Count == 0 && _budget == null && _receiverKeys.Count == 0)
         {
@@ -267,17 +272,22 @@ internal sealed partial class ExpressionTreeCompiler
     private LE For(ForStatement forLoop, LabelTarget leave)
     {
         LE initialization = Statement(forLoop.Initialization, null, leave);
-        return LE.Block(initialization, Counting(forLoop, () =>
-        {
-            var loop = new Loop(LE.Label("break"), LE.Label("continue"));
-            LE condition = forLoop.Condition == null ? LE.Constant(true) : Condition(forLoop.Condition);
-            return LE.Loop(LE.Block(
-                LE.IfThen(LE.Not(condition), LE.Break(loop.Break)),
-                Counted(forLoop),
-                Statement(forLoop.Body, loop, leave),
-                LE.Label(loop.Continue),
-                Statement(forLoop.Increment, null, leave)), loop.Break);
-        }));
+        return LE.Block(initialization, Counting(forLoop, () => Charged(forLoop, leave) ?? ForLoop(forLoop, leave, null, null)));
+    }
+
+    // The loop's code; with <charged>, the loop whose steps were taken when it started: no step at each
+    // iteration, its end leaves to <charged> and a break gives back the steps of the iterations not run.
+    private LE ForLoop(ForStatement forLoop, LabelTarget leave, LabelTarget? charged, LE? giveBack)
+    {
+        var loop = new Loop(LE.Label("break"), LE.Label("continue"));
+        LE condition = forLoop.Condition == null ? LE.Constant(true) : Condition(forLoop.Condition);
+        LE iteration = LE.Block(
+            LE.IfThen(LE.Not(condition), LE.Break(charged ?? loop.Break)),
+            charged == null ? Counted(forLoop) : LE.Empty(),
+            charged == null ? LoopBody(forLoop, loop, leave) : Statement(forLoop.Body, loop, leave),
+            LE.Label(loop.Continue),
+            Statement(forLoop.Increment, null, leave));
+        return charged == null ? LE.Loop(iteration, loop.Break) : LE.Block(LE.Loop(iteration), LE.Label(loop.Break), giveBack!);
     }
 
     private LE While(WhileStatement whileLoop, LabelTarget leave) => Counting(whileLoop, () =>
@@ -312,7 +322,7 @@ internal sealed partial class ExpressionTreeCompiler
             try
             {
                 return _chunked
-                    ? LE.Block(typeof(void), [budget, cell], ReadCell(), TakeChunk(), compile(), GiveBackChunk())
+                    ? LE.Block(typeof(void), [budget], AroundCall(TakeChunk()), compile(), AroundCall(GiveBackChunk()))
                     : LE.Block(typeof(void), [budget, cell], ReadCell(), LoadLeft(), compile(), StoreLeft());
             }
             finally
