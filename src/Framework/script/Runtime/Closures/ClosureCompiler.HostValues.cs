@@ -108,7 +108,7 @@ internal static partial class ClosureCompiler
     /// <summary>"new T(...)" of a host class: the arguments computed, then the constructor the host picks for their run-time types.</summary>
     private static ValueOf NewValue(AllocationExpression allocation)
     {
-        ValueOf[] arguments = [.. allocation.ConstructorArguments.Select(Value)];
+        ValueOf[] arguments = [.. allocation.Arguments.Select(Value)];
         Type created = allocation.Created;
         var buffer = new object?[arguments.Length];
         return () =>

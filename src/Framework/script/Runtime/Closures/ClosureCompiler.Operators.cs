@@ -148,6 +148,8 @@ internal static partial class ClosureCompiler
                 return reference.Variable.TryReadDouble;
             case TernaryExpression choice when IsChoice(choice, IsDoubleResult):
                 return DoubleChoice(choice, around);
+            case ScriptFunctionReference or IndexerExpression when FlowDouble(node, around) is DoubleCode flow:
+                return flow;
             case CastExpression cast when ExpressionTreeCompiler.IsNumericCast(cast, typeof(double)):
                 return cast.Operand.GetEvalType() == typeof(int)
                     ? Int(cast.Operand, [cast, .. around]) is IntCode asInt ? (out double value) =>
@@ -352,5 +354,85 @@ internal static partial class ClosureCompiler
             return true;
         }
         : null;
+    }
+}
+
+/// <summary>
+/// The portable tier's value forms of steps and choices, parts of the general value form (see
+/// <see cref="Value"/>): "++" and "--" of any operand, and choices of any branches. Each computes its operands in order by their own forms, then does what the node does with the
+/// values, so results and errors are the node's.
+/// </summary>
+internal static partial class ClosureCompiler
+{
+    /// <summary>
+    /// "x++" and "x--" of a variable of any type, an array element or a host member or indexer, yielding the
+    /// old value: the old value read, stepped in the operand's static type as the node steps it, and stored
+    /// back (the object, array and indices computed again for the store, as the node's own read and store
+    /// compute them); an error carries the step's position. A long variable holding a long steps in place.
+    /// </summary>
+    private static ValueOf OtherStep(IncDecExpression step)
+    {
+        switch (step.Operand)
+        {
+            case ScriptVariableReference { Variable: VariableDefinition slot }:
+                bool wide = slot.varType == typeof(long);
+                int size = step.StepSize;
+                return () =>
+                {
+                    DeepStack.EnsureStack(step);
+                    ScriptValue old = slot.Value;
+                    if (wide && old.Kind == ValueKind.Int64)
+                    {
+                        slot.StoreInt64(unchecked(old.Int64Value + size));
+                        return old;
+                    }
+                    try
+                    {
+                        slot.SetValue(step.Stepped(old));
+                        return old;
+                    }
+                    catch (Exception e) when (step.AddErrorPosition(e))
+                    {
+                        throw;
+                    }
+                };
+            default:
+                ValueOf read = Value(step.Operand);
+                StoreCode write = Target(step.Operand);
+                return () =>
+                {
+                    DeepStack.EnsureStack(step);
+                    try
+                    {
+                        ScriptValue old = read();
+                        write(step.Stepped(old));
+                        return old;
+                    }
+                    catch (Exception e) when (step.AddErrorPosition(e))
+                    {
+                        throw;
+                    }
+                };
+        }
+    }
+
+    // The chosen branch's value, unconverted, as the node gives it.
+    private static ValueOf ChoiceValue(TernaryExpression choice)
+    {
+        ConditionCode condition = Condition(choice.Parts.Condition);
+        ValueOf whenTrue = Value(choice.Parts.WhenTrue);
+        ValueOf whenFalse = Value(choice.Parts.WhenFalse);
+        return () =>
+        {
+            DeepStack.EnsureStack(choice);
+            try
+            {
+                return condition() ? whenTrue() : whenFalse();
+            }
+            catch (Exception e) when (choice.AddErrorPosition(e))
+            {
+                throw;
+            }
+        };
     }
 }

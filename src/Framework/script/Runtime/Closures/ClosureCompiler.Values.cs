@@ -10,8 +10,10 @@ internal delegate void StoreCode(in ScriptValue value);
 /// The portable tier's general value form: any node as a closure giving the script's value. A node of a kind
 /// compiled here computes its operands by their own closures and then does what its Eval does with them,
 /// in the same order, with the same stack check and the same error positions (each compiled node adds its
-/// own position as the node's handler adds it); host members are called through delegates bound once. A
-/// node of another kind is evaluated by its tree node. Typed int, long and double parts are used where
+/// own position as the node's handler adds it): host members through delegates bound once, script calls,
+/// arrays and their elements, steps, choices and operators of any operand kinds. Every other compiled form
+/// (call arguments, indexes, foreach collections, stores, returns, conditions) takes its values from here.
+/// A node of another kind is evaluated by its tree node. Typed int, long and double parts are used where
 /// they apply: they answer false, having changed nothing, when a value is of another kind, and the node
 /// then computes the value.
 /// </summary>
@@ -32,6 +34,8 @@ internal static partial class ClosureCompiler
             case ScriptVariableReference reference:
                 VariableDefinition slot = reference.Variable;
                 return () => slot.Value;
+            case NullExpression:
+                return static () => ScriptValue.Null;
         }
         if (Typed(node) is ValueOf typed)
         {
@@ -41,8 +45,13 @@ internal static partial class ClosureCompiler
         {
             PropertyReference property => PropertyValue(property),
             MethodCallExpression call => CallValue(call),
-            AllocationExpression allocation when !allocation.IsArray => NewValue(allocation),
-            IndexerExpression indexer when indexer.IndexProperty != null => IndexValue(indexer),
+            ScriptFunctionReference call => ScriptCall(call),
+            AllocationExpression { IsArray: true } allocation => ArrayMade(allocation),
+            AllocationExpression allocation => NewValue(allocation),
+            IndexerExpression { IsArrayElement: true } element => ElementValue(element),
+            IndexerExpression indexer => IndexValue(indexer),
+            TernaryExpression choice => ChoiceValue(choice),
+            IncDecExpression step => OtherStep(step),
             CastExpression cast => CastValue(cast),
             AsExpression conversion => AsValue(conversion),
             QuilScriptBinaryExpression binary => BinaryValue(binary),
@@ -108,8 +117,9 @@ internal static partial class ClosureCompiler
     }
 
     /// <summary>
-    /// A statement the typed forms do not take: an assignment of any value to any target, or a host call,
-    /// member read, indexer read or "new" whose value is dropped; anything else runs through its node.
+    /// A statement the typed forms do not take: an assignment of any value to any target, a "break" or
+    /// "continue", or any value compiled here (a call, a step, a member read...) whose value is dropped;
+    /// anything else (a foreach the loop forms do not take) runs through its node.
     /// </summary>
     private static StatementCode ValueStatement(Expression node)
     {
@@ -117,16 +127,24 @@ internal static partial class ClosureCompiler
         {
             return ValueStore(store);
         }
-        if (node is MethodCallExpression or PropertyReference or IndexerExpression or AllocationExpression && CompiledValue(node) is ValueOf value)
+        if (node is FlowControlExpression jump)
         {
-            return () =>
-            {
-                value();
-                return FlowControl.Run;
-            };
+            FlowControl control = jump.Value;
+            return () => control;
+        }
+        if (CompiledValue(node) is ValueOf value)
+        {
+            return Dropped(value);
         }
         return Interpreted(node);
     }
+
+    // A value run as a statement, its value dropped.
+    private static StatementCode Dropped(ValueOf value) => () =>
+    {
+        value();
+        return FlowControl.Run;
+    };
 
     /// <summary>"return value" of any value: the store into the function's result, then the function is left.</summary>
     private static StatementCode ValueReturn(ReturnExpression result)
@@ -142,8 +160,8 @@ internal static partial class ClosureCompiler
 
     /// <summary>
     /// An assignment as its node runs it: the value computed, then stored into the target (a script variable
-    /// converting it at store, a host property, field or indexer, or any other target through its node), an
-    /// error in either carrying the assignment's position.
+    /// converting it at store, a host property, field or indexer, an array element, or any other target
+    /// through its node), an error in either carrying the assignment's position.
     /// </summary>
     private static StatementCode ValueStore(Affectation store)
     {
@@ -177,7 +195,9 @@ internal static partial class ClosureCompiler
                 return (in ScriptValue value) => slot.SetValue(value);
             case PropertyReference property:
                 return MemberStore(property);
-            case IndexerExpression indexer when indexer.IndexProperty != null:
+            case IndexerExpression { IsArrayElement: true } element:
+                return ElementWriter(element);
+            case IndexerExpression indexer:
                 return IndexStore(indexer);
             default:
                 return target.Affect;

@@ -97,6 +97,7 @@ internal static partial class ClosureCompiler
             => Counting(loop, counter, comparison, step),
         ForStatement loop => For(loop),
         WhileStatement loop => While(loop),
+        ForeachStatement loop when Foreach(loop) is StatementCode walked => walked,
         ConditionnalStatement branch => If(branch),
         ReturnExpression result when StoreOf(result) is StatementCode typed => Returning(typed),
         ReturnExpression other => ValueReturn(other),
@@ -579,6 +580,7 @@ internal static partial class ClosureCompiler
     {
         PropertyReference => true,
         MethodCallExpression => true,
+        ScriptFunctionReference => true,
         QuilScriptBinaryExpression binary => binary.TryGetIntegerKernel(out _, out Expression left, out Expression right)
             && (ReadsProperty(left) || ReadsProperty(right)),
         UnaryExpression negation => negation.TryGetKernel(out _, out Expression operand) && ReadsProperty(operand),
@@ -638,6 +640,8 @@ internal static partial class ClosureCompiler
                 };
             case TernaryExpression choice when IsChoice(choice, IsIntResult):
                 return IntChoice(choice, around);
+            case ScriptFunctionReference or IndexerExpression when FlowInt(node, around) is IntCode flow:
+                return flow;
             case CastExpression cast when ExpressionTreeCompiler.IsNumericCast(cast, typeof(int)):
                 return IntCast(cast, around);
             default:
@@ -698,6 +702,8 @@ internal static partial class ClosureCompiler
                 return Widened(Int(node, around));
             case TernaryExpression choice when IsChoice(choice, IsLongResult):
                 return LongChoice(choice, around);
+            case ScriptFunctionReference or IndexerExpression when FlowLong(node, around) is LongCode flow:
+                return flow;
             case CastExpression cast when ExpressionTreeCompiler.IsNumericCast(cast, typeof(int)):
                 return Widened(Int(node, around));
             case CastExpression cast when ExpressionTreeCompiler.IsNumericCast(cast, typeof(long)):

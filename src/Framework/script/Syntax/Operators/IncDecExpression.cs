@@ -83,6 +83,12 @@ internal sealed class IncDecExpression : Expression
 
     internal int StepSize => _valueToAdd;
 
+    /// <summary>The node stepped.</summary>
+    internal Expression Operand => _var;
+
+    /// <summary>The value the node stores for <paramref name="old"/>, stepped in the operand's static type.</summary>
+    internal ScriptValue Stepped(in ScriptValue old) => Step(old);
+
     public override Type? GetEvalType() => _type;
 
     public override void ExportImpl(StringBuilder builder)

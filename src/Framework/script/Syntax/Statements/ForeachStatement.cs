@@ -79,6 +79,15 @@ public sealed class ForeachStatement : CodeBlock
         }
     }
 
+    /// <summary>The loop's variable.</summary>
+    internal VariableDefinition Variable => _variable;
+
+    /// <summary>The node whose value is walked.</summary>
+    internal Expression Collection => _expCollection;
+
+    /// <summary>The GetEnumerator method walked, or null for an array.</summary>
+    internal MethodInfo? EnumeratorMethod => _GetEnumerator;
+
     public override void ExportImpl(StringBuilder builder)
     {
         builder.Append("foreach (");

@@ -9,6 +9,6 @@ internal sealed partial class AllocationExpression
     /// <summary>True for "new T[n, ...]".</summary>
     internal bool IsArray => _type.IsArray;
 
-    /// <summary>The constructor's argument nodes, in order.</summary>
-    internal IReadOnlyList<Expression> ConstructorArguments => _params;
+    /// <summary>The argument nodes, in order: a constructor's arguments, or an array's lengths.</summary>
+    internal IReadOnlyList<Expression> Arguments => _params;
 }

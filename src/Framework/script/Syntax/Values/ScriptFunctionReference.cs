@@ -52,6 +52,12 @@ internal sealed class ScriptFunctionReference : Expression
         }
     }
 
+    /// <summary>The function called.</summary>
+    internal FunctionDefinition Function => _functionDef;
+
+    /// <summary>The argument nodes, in order.</summary>
+    internal IReadOnlyList<Expression> Arguments => _functionParams;
+
     public override bool CanBeRead => _functionDef.returnType != typeof(QuilScriptCompiler.VoidType);
 
     public override Type? GetEvalType() => _functionDef.returnType ?? typeof(QuilScriptCompiler.VoidType);
