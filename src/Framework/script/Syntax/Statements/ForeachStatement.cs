@@ -57,6 +57,19 @@ public sealed class ForeachStatement : CodeBlock
         if (_GetEnumerator == null)
         {
             var array = (Array)collection;
+            if (array.Rank > 1)
+            {
+                // An array of several dimensions is walked as C# walks it: every element, last index fastest.
+                foreach (object? element in array)
+                {
+                    _variable.SetValue(ScriptValue.FromObject(element));
+                    if (!RunLoopBody(ref flowControl))
+                    {
+                        return;
+                    }
+                }
+                return;
+            }
             int length = array.Length;
             for (int i = 0; i < length; i++)
             {
