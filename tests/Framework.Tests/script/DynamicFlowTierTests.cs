@@ -15,6 +15,7 @@ public class DynamicFlowTierTests
     // Each program's "f" with its result as C# computes it (type and value).
     private static readonly (string Name, string Text, object Expected)[] Programs =
     [
+        ("foreach over an array of two dimensions, last index fastest", "int f() { int[,] g = new int[2, 3]; for (int x = 0; x < 2; x++) for (int y = 0; y < 3; y++) g[x, y] = x * 3 + y + 1; int n = 0; foreach (int v in g) n = n * 10 + v; return n; }", 123456),
         ("functions calling functions", "int sq(int n) { return n * n; } int sum(int a, int b) { return sq(a) + sq(b) - sq(a - b); } int f() { return sum(3, 4) + sum(-5, 2) * 100; }", 24 - 2000),
         ("calls in a loop, their results summed", "int sq(int x) { return x * x; } object f() { long s = 0; for (int i = 0; i < 100; i++) s = s + sq(i); return s; }", 328350L),
         ("arguments of every kind", "string g(int a, long b, double c, string d, object e) { return a.ToString() + '|' + b.ToString() + '|' + (c * 2.0).ToString() + '|' + d + '|' + (e == null).ToString(); } string f() { int i = 3; return g(i + 1, 5000000000l * 2, 0.5 * i, 'x' + i.ToString(), null); }", "4|10000000000|3|x3|True"),
@@ -157,7 +158,6 @@ public class DynamicFlowTierTests
         ("a call's result that does not convert to its operator's kind", "int g(object o) { return o; }\nint f() {\n int s = 1;\n s = s + g(5000000000l);\n return s; }", "Object of type 'System.Int64' cannot be converted to type 'System.Int32'."),
         ("a parameter that does not take its argument", "int g(int x) { return x; }\nint f() {\n object o = 'text';\n return g(o); }", "text"),
         ("an int function returning a double, in an int sum", "int g(object o) { return o; }\nint f() {\n int n = 0;\n n = 1 + g(2.5);\n return n; }", "Double"),
-        ("foreach over an array of two dimensions", "int f() {\n int[,] g = new int[2, 3];\n int n = 0;\n foreach (int x in g)\n n++;\n return n; }", "Array was not a one-dimensional array."),
         ("foreach over null", "int f() {\n int[] a = null;\n int n = 0;\n foreach (int x in a)\n n++;\n return n; }", "Object reference not set"),
         ("a list changed inside its foreach", "int f() {\n List<int> l = new List<int>();\n l.Add(1);\n foreach (int x in l)\n l.Add(x);\n return l.Count; }", "Collection was modified"),
         ("the budget used up inside a foreach", "int f() {\n int[] a = new int[100];\n int n = 0;\n while (true)\n foreach (int x in a)\n n++;\n return n; }", "f"),

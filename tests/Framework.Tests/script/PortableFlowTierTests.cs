@@ -22,6 +22,7 @@ public class PortableFlowTierTests
     // Each program's "f" with its result as C# computes it (type and value).
     private static readonly (string Name, string Text, object Expected)[] Programs =
     [
+        ("foreach over an array of two dimensions, last index fastest", "int f() { int[,] g = new int[2, 3]; for (int x = 0; x < 2; x++) for (int y = 0; y < 3; y++) g[x, y] = x * 3 + y + 1; int n = 0; foreach (int v in g) n = n * 10 + v; return n; }", 123456),
         ("calls with int, long and double arguments",
             "int add(int a, int b) { return a + b; } long mul(long a, int b) { return a * b; } double half(double x) { return x / 2.0; } "
             + "object f() { int s = 0; long t = 0; double d = 0.0; for (int i = 0; i < 10; i++) { s = s + add(i, s); t = t + mul(3000000000l, i); d = d + half(i); } return s + t + d; }",
@@ -150,7 +151,6 @@ public class PortableFlowTierTests
         ("a negative array length", "int f() {\n int n = -1;\n int[] a = new int[n];\n return a.Length; }", 3),
         ("an array length beyond the largest array", "int f() {\n long n = 3000000000l;\n int[] a = new int[n];\n return a.Length; }", 3),
         ("a negative length of an array of two dimensions", "int f() {\n int n = -1;\n int[,] a = new int[2, n];\n return a.Length; }", 3),
-        ("foreach over an array of two dimensions", "int f() {\n int[,] a = new int[2, 2];\n int n = 0;\n foreach (int x in a) n++;\n return n; }", null),
         ("a failing call inside a sum", "int g(int x) {\n int[] a = new int[1];\n return a[x];\n }\nint f() {\n int t = 0;\n for (int i = 0; i < 3; i++)\n t = t + g(i) * 2;\n return t; }", 8),
         ("a failing argument", "int g(int x) { return x; }\nint f() {\n int[] a = new int[1];\n return g(\na[3]); }", 5),
         ("foreach over a null array", "int f() {\n int[] a = null;\n int n = 0;\n foreach (int x in a) n++;\n return n; }", null),

@@ -59,10 +59,10 @@ internal static class CompiledFlow
     public static FlowControl RunArray(ForeachStatement node, VariableDefinition variable, Expression? body, Array array)
     {
         var flow = FlowControl.Run;
-        int length = array.Length;
-        for (int i = 0; i < length; i++)
+        // Every element of any rank, last index fastest, as the tree's loop walks it.
+        foreach (object? element in array)
         {
-            variable.SetValue(ScriptValue.FromObject(array.GetValue(i)));
+            variable.SetValue(ScriptValue.FromObject(element));
             ScriptBudget.Step(node);
             body?.Execute(ref flow);
             switch (flow)

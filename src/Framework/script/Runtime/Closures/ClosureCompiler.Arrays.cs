@@ -577,7 +577,7 @@ internal static partial class ClosureCompiler
     }
 
     /// <summary>
-    /// foreach over an array or a list: the collection's value (null raises the node's error), then each
+    /// foreach over an array of one dimension or a list: the collection's value (null raises the node's error), then each
     /// element stored into the loop's variable with its guarded store, a step of the budget and the body.
     /// Other collections run through the node.
     /// </summary>
@@ -586,7 +586,7 @@ internal static partial class ClosureCompiler
         Type? type = loop.Collection.GetEvalType();
         ArrayAccess access;
         bool list = loop.EnumeratorMethod != null;
-        if (!list && type is { IsArray: true })
+        if (!list && type is { IsSZArray: true })
         {
             access = AccessFor(type);
         }

@@ -88,7 +88,7 @@ internal static partial class ClosureCompiler
     {
         switch (node)
         {
-            case ScriptFunctionReference call when call.GetEvalType() is Type type && (type == typeof(int) || type == typeof(short) || type == typeof(byte) || type == typeof(char)):
+            case ScriptFunctionReference call when call.GetEvalType() is Type type && IsIntOperand(type):
                 ValueOf value = ScriptCall(call);
                 return (out int result) =>
                 {
@@ -114,7 +114,8 @@ internal static partial class ClosureCompiler
     {
         switch (node)
         {
-            case ScriptFunctionReference call when call.GetEvalType() == typeof(long):
+            // A call of any integer type: its value, whatever kind the return left in it, converted as the long operator converts it.
+            case ScriptFunctionReference call when call.GetEvalType() is Type type && (type == typeof(long) || IsIntOperand(type)):
                 ValueOf value = ScriptCall(call);
                 return (out long result) =>
                 {
@@ -140,7 +141,8 @@ internal static partial class ClosureCompiler
     {
         switch (node)
         {
-            case ScriptFunctionReference call when call.GetEvalType() == typeof(double):
+            // A call of any number type, converted as the double operator converts it.
+            case ScriptFunctionReference call when call.GetEvalType() is Type type && (type == typeof(double) || type == typeof(float) || type == typeof(long) || IsIntOperand(type)):
                 ValueOf value = ScriptCall(call);
                 return (out double result) =>
                 {
@@ -160,4 +162,6 @@ internal static partial class ClosureCompiler
                 return null;
         }
     }
+
+    private static bool IsIntOperand(Type type) => type == typeof(int) || type == typeof(short) || type == typeof(byte) || type == typeof(char);
 }

@@ -115,6 +115,12 @@ internal static partial class ClosureCompiler
     {
         DeepStack.EnsureCompileStack(node.Line);
         Type? type = node.GetEvalType();
+        // A script call's value is converted once as the double operator converts it, whatever its type
+        // says: a function may return a value of another kind, and the call must not run twice.
+        if (node is ScriptFunctionReference && FlowDouble(node, around) is DoubleCode call)
+        {
+            return call;
+        }
         if (type == typeof(int))
         {
             return Int(node, around) is IntCode asInt ? (out double value) =>
