@@ -1,5 +1,4 @@
 using System.Reflection;
-using Framework.Helpers;
 
 namespace QuilScript;
 
@@ -18,42 +17,8 @@ internal sealed partial class MethodCallExpression
     /// </summary>
     internal ScriptValue InvokeWithValues(object? target, ScriptValue[] values)
     {
-        int fixedCount = isLastArgumentParam && !passesParamsArray ? paramInfos.Length - 1 : Math.Min(values.Length, paramInfos.Length);
-        for (int i = 0; i < fixedCount; i++)
-        {
-            opParams[i] = values[i].ToObject();
-        }
-        if (isLastArgumentParam && !passesParamsArray)
-        {
-            var rest = new object?[Math.Max(0, values.Length - fixedCount)];
-            for (int i = 0; i < rest.Length; i++)
-            {
-                rest[i] = values[fixedCount + i].ToObject();
-            }
-            Type elementType = lastArgumentParamType!.GetElementType()!;
-            opParams[^1] = elementType == typeof(object) ? rest : ReflectionHelper.ConvertToTypedArray(rest, elementType);
-        }
-        else
-        {
-            for (int i = values.Length; i < paramInfos.Length; i++)
-            {
-                if (paramInfos[i].IsOptional)
-                {
-                    opParams[i] = paramInfos[i].HasDefaultValue ? paramInfos[i].DefaultValue : null;
-                }
-            }
-        }
-        try
-        {
-            object? result = _method.Invoke(target, opParams);
-            return ScriptValue.FromObject(_checksTypeValue ? ScriptSandbox.CheckTypeValue(result) : result);
-        }
-        catch (Exception e)
-        {
-            ScriptErrorTrace.Add(e, FailureText(target));
-            QuilScriptManager.Instance.DisplayException(e);
-            return ScriptValue.Null;
-        }
+        FillArguments(values);
+        return Invoke(target);
     }
 
     /// <summary>

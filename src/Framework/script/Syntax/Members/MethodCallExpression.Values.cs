@@ -107,7 +107,7 @@ internal sealed partial class MethodCallExpression
         {
             if (paramInfos[i].IsOptional)
             {
-                opParams[i] = paramInfos[i].HasDefaultValue ? paramInfos[i].DefaultValue : null;
+                opParams[i] = MissingArgument(paramInfos[i]);
             }
         }
     }
