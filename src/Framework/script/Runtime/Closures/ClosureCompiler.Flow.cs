@@ -25,7 +25,8 @@ internal static partial class ClosureCompiler
         };
     }
 
-    // A value computed from script variables and constants by the built-in number operators and && ||.
+    // A value computed from script variables, constants and fields of their objects by the built-in number
+    // operators and && ||.
     private static bool Computes(Expression node)
     {
         DeepStack.EnsureCompileStack(node.Line);
@@ -38,6 +39,7 @@ internal static partial class ClosureCompiler
             UnaryExpression negation => negation.TryGetKernel(out _, out Expression operand) && Computes(operand),
             TernaryExpression choice => Computes(choice.Parts.Condition) && Computes(choice.Parts.WhenTrue) && Computes(choice.Parts.WhenFalse),
             CastExpression cast => ExpressionTreeCompiler.IsNumericCast(cast, cast.CastType) && Computes(cast.Operand),
+            PropertyReference member => member.ReadsFieldOnly,
             _ => false,
         };
     }

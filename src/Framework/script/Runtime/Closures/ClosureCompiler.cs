@@ -246,7 +246,8 @@ internal static partial class ClosureCompiler
         StatementCode loopCode = CountingLoop<TComparison>(loop, counter, step, limitSlot, fixedLimit, body, chunked);
         if (chunked && !Writes(loop.Body, counter) && (limitSlot == null || !Writes(loop.Body, limitSlot)))
         {
-            return CountingInLocal<TComparison>(loop, initialization, loopCode, body, counter, limitSlot, fixedLimit, step);
+            return AccumulatingLoop<TComparison>(loop, initialization, loopCode, counter, limitSlot, fixedLimit, step)
+                ?? CountingInLocal<TComparison>(loop, initialization, loopCode, body, counter, limitSlot, fixedLimit, step);
         }
         return () =>
         {

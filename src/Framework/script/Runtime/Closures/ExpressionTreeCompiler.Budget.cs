@@ -92,25 +92,55 @@ internal sealed partial class ExpressionTreeCompiler
         {
             return null;
         }
-        LE trips() => LE.Call(TripsOf, LE.Constant(comparison), LE.Constant(step), current, limit);
+        LE trips(LE from) => LE.Call(TripsOf, LE.Constant(comparison), LE.Constant(step), from, limit);
         int treeNodes = _treeNodes;
         LabelTarget end = LE.Label("end");
-        LE charged = ForLoop(forLoop, leave, end, LE.AddAssign(_budget, LE.Decrement(trips())));
+
+        // The loop holds the variables its entry checked to hold ints in int locals of its own, copied from
+        // their locals and back: they live in the loop only, so no call elsewhere in the body keeps them out
+        // of registers, and their values need no widening at each store. The loop runs no tree node, no host
+        // code and no return; an error raised by its compiled code writes the slots from these locals.
+        List<Promoted> ints = [.. _assumed.Where(held => held.Value == KindMask.Int32).Select(held => held.Key).Where(variable => variable.Int == null)];
+        var own = new List<ParameterExpression>();
+        foreach (Promoted variable in ints)
+        {
+            variable.Int = LE.Variable(typeof(int), variable.Slot.identifier);
+            own.Add(variable.Int);
+        }
+        LE charged;
+        try
+        {
+            charged = ForLoop(forLoop, leave, end, LE.AddAssign(_budget, LE.Decrement(trips(AssumedInt(counter)!))));
+        }
+        finally
+        {
+            foreach (Promoted variable in ints)
+            {
+                variable.Int = null;
+            }
+        }
         if (_treeNodes != treeNodes)
         {
             return null;
         }
         ParameterExpression taken = LE.Variable(typeof(long), "trips");
+        var enter = new List<LE> { LE.SubtractAssign(_budget, taken) };
+        var leaveLoop = new List<LE>();
+        for (int i = 0; i < ints.Count; i++)
+        {
+            enter.Add(LE.Assign(own[i], LE.Convert(ints[i].Bits, typeof(int))));
+            leaveLoop.Add(LE.Assign(ints[i].Bits, LE.Convert(own[i], typeof(long))));
+        }
         return LE.Block(typeof(void), [taken],
-            LE.Assign(taken, trips()),
+            LE.Assign(taken, trips(current)),
             LE.IfThenElse(LE.AndAlso(LE.GreaterThanOrEqual(taken, LE.Constant(0L)), LE.GreaterThanOrEqual(_budget, taken)),
-                LE.Block(typeof(void), LE.SubtractAssign(_budget, taken), charged, LE.Label(end)),
+                LE.Block(typeof(void), own, [.. enter, charged, LE.Label(end), .. leaveLoop]),
                 ForLoop(forLoop, leave, null, null)));
     }
 
     // A promoted int variable's value, where the loop's entry checked it holds an int and nothing else.
     private LE? AssumedInt(VariableDefinition slot) =>
         _promoted.TryGetValue(slot, out Promoted? variable) && _assumed!.TryGetValue(variable, out int held) && held == KindMask.Int32
-            ? LE.Convert(variable.Bits, typeof(int))
+            ? variable.Int ?? (LE)LE.Convert(variable.Bits, typeof(int))
             : null;
 }

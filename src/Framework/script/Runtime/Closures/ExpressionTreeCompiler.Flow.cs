@@ -31,6 +31,17 @@ internal sealed partial class ExpressionTreeCompiler
 
     private int _checkedVersions;
 
+    // While a loop's checked version is built: the kept objects whose fields it reads, each checked for
+    // null at each read. While its unchecked version is built: those the loop's entry checked not to be
+    // null, read with no check. Only loops that run no host code (counted in _hostCodeSites) take them:
+    // host code may run the function again, which stores its own objects into the function's slots.
+    private HashSet<ParameterExpression>? _fieldReceivers;
+    private HashSet<ParameterExpression>? _assumedReceivers;
+    private int _hostCodeSites;
+
+    // The kept objects compiled stores of their variables gave new values, in the order built.
+    private readonly List<ParameterExpression> _receiverStores = [];
+
     /// <summary>Kinds as bits of a mask.</summary>
     private static class KindMask
     {
@@ -67,12 +78,17 @@ internal sealed partial class ExpressionTreeCompiler
         }
         Dictionary<Promoted, int>? outerWritten = _written;
         Dictionary<Promoted, int>? outerTaken = _taken;
+        HashSet<ParameterExpression>? outerReceivers = _fieldReceivers;
         _written = [];
         _taken = [];
+        _fieldReceivers = [];
         _checkedVersions++;
         LE checkedLoop;
         Dictionary<Promoted, int> written = _written;
         Dictionary<Promoted, int> taken = _taken;
+        HashSet<ParameterExpression> receivers = _fieldReceivers;
+        int hostCodeSites = _hostCodeSites;
+        int receiverStores = _receiverStores.Count;
         try
         {
             checkedLoop = loopCode();
@@ -82,7 +98,14 @@ internal sealed partial class ExpressionTreeCompiler
             _checkedVersions--;
             _written = outerWritten;
             _taken = outerTaken;
+            _fieldReceivers = outerReceivers;
         }
+        outerReceivers?.UnionWith(receivers);
+        if (_hostCodeSites != hostCodeSites)
+        {
+            receivers.Clear();
+        }
+        receivers.ExceptWith(_receiverStores.Skip(receiverStores));
         foreach ((Promoted variable, int kinds) in written)
         {
             _written?[variable] = _written.GetValueOrDefault(variable) | kinds;
@@ -103,12 +126,13 @@ internal sealed partial class ExpressionTreeCompiler
             }
             assumed[variable] = kinds;
         }
-        if (assumed.Count == 0)
+        if (assumed.Count == 0 && receivers.Count == 0)
         {
             return checkedLoop;
         }
         int treeNodes = _treeNodes;
         _assumed = assumed;
+        _assumedReceivers = receivers;
         LE uncheckedLoop;
         try
         {
@@ -117,6 +141,7 @@ internal sealed partial class ExpressionTreeCompiler
         finally
         {
             _assumed = null;
+            _assumedReceivers = null;
         }
         if (_treeNodes != treeNodes)
         {
@@ -127,6 +152,11 @@ internal sealed partial class ExpressionTreeCompiler
         foreach ((Promoted variable, int kinds) in assumed)
         {
             LE test = HoldsKinds(variable, kinds);
+            entry = entry == null ? test : LE.AndAlso(entry, test);
+        }
+        foreach (ParameterExpression receiver in receivers)
+        {
+            LE test = LE.NotEqual(receiver, LE.Constant(null, receiver.Type));
             entry = entry == null ? test : LE.AndAlso(entry, test);
         }
         return LE.IfThenElse(entry!, uncheckedLoop, checkedLoop);

@@ -94,6 +94,7 @@ internal sealed partial class ExpressionTreeCompiler
         if (promoted == null)
         {
             var kept = _receiverKeys.Where(key => key.Holder == slot).ToList();
+            _receiverStores.AddRange(kept.Select(key => ReceiverOf(key.Holder, key.Owner)));
             return kept.Count == 0 ? store
                 : LE.Block(typeof(void), [store, .. kept.Select(key => LE.Assign(ReceiverOf(key.Holder, key.Owner), TypedObject(key.Holder, key.Owner)))]);
         }
@@ -103,7 +104,7 @@ internal sealed partial class ExpressionTreeCompiler
         }
         Writes(promoted, kind);
         return LE.IfThenElse(LE.Equal(LE.Field(value, KindField), LE.Constant((long)kind)),
-            LE.Block(typeof(void), LE.Assign(promoted.Bits, LE.Field(value, BitsField)), LE.Assign(promoted.Kind, LE.Constant((long)kind))),
+            LE.Block(typeof(void), promoted.SetBits(LE.Field(value, BitsField)), LE.Assign(promoted.Kind, LE.Constant((long)kind))),
             Interpreted(store));
     }
 

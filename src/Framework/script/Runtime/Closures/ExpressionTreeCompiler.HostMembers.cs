@@ -70,7 +70,7 @@ internal sealed partial class ExpressionTreeCompiler
         foreach (Promoted variable in _promoted.Values)
         {
             LE value = SlowSlotValue(variable.Slot);
-            steps.Add(LE.Assign(variable.Bits, LE.Field(value, BitsField)));
+            steps.Add(variable.SetBits(LE.Field(value, BitsField)));
             steps.Add(LE.Assign(variable.Kind, LE.Field(value, KindField)));
         }
         return steps.Count == 0 ? LE.Empty() : LE.Block(typeof(void), steps);
@@ -134,8 +134,8 @@ internal sealed partial class ExpressionTreeCompiler
     private static LE SpillInline(Promoted variable)
     {
         LE value() => SlowSlotValue(variable.Slot);
-        return LE.IfThen(LE.OrElse(LE.NotEqual(LE.Field(value(), KindField), variable.Kind), LE.NotEqual(LE.Field(value(), BitsField), variable.Bits)),
-            LE.Assign(value(), LE.Call(FromPartsMethod, variable.Kind, variable.Bits, LE.Constant(null))));
+        return LE.IfThen(LE.OrElse(LE.NotEqual(LE.Field(value(), KindField), variable.Kind), LE.NotEqual(LE.Field(value(), BitsField), variable.BitsValue)),
+            LE.Assign(value(), LE.Call(FromPartsMethod, variable.Kind, variable.BitsValue, LE.Constant(null))));
     }
 
     private sealed partial class TypedPart
@@ -143,6 +143,7 @@ internal sealed partial class ExpressionTreeCompiler
         /// <summary>
         /// A static property read through its getter, or a field of a script variable's object read straight
         /// (a field read runs no host code: like a variable read, it may still send the part to its tree node).
+        /// A property whose getter only returns its field is read as that field.
         /// </summary>
         private LE? Member(PropertyReference node, Type type, Expression[] around)
         {
@@ -150,14 +151,14 @@ internal sealed partial class ExpressionTreeCompiler
             {
                 return ReadStaticProperty(node, type, around);
             }
-            if (node.DirectField(type) is not System.Reflection.FieldInfo field || node.TargetVariable is not VariableDefinition holder
+            if ((node.DirectField(type) ?? node.BackingField(type)) is not System.Reflection.FieldInfo field || node.TargetVariable is not VariableDefinition holder
                 || compiler.Promote(holder) != null)
             {
                 return null;
             }
             ParameterExpression value = LE.Variable(type, "field");
             _locals.Add(value);
-            _reads.Add(LE.Assign(value, LE.Field(ReadObject(holder, field.DeclaringType!), field)));
+            _reads.Add(LE.Assign(value, LE.Field(ReadObject(holder, field.DeclaringType!, fieldOnly: true), field)));
             return value;
         }
 
@@ -188,7 +189,7 @@ internal sealed partial class ExpressionTreeCompiler
             ParameterExpression value = LE.Variable(computed.Type, "value");
             _locals.Add(value);
             _reads.Add(LE.Assign(value, computed));
-            ParameterExpression target = ReadObject(holder, member.DeclaringType!);
+            ParameterExpression target = ReadObject(holder, member.DeclaringType!, fieldOnly: member is System.Reflection.FieldInfo);
             if (member is System.Reflection.FieldInfo field)
             {
                 // A field's store runs no host code and cannot fail once the object is checked.
@@ -240,13 +241,23 @@ internal sealed partial class ExpressionTreeCompiler
         /// The object a reference variable holds, typed as the member's class; null or an object of another
         /// class sends the part to its tree node, which raises the interpreter's error. The function's own
         /// variables of a class type are read from their kept local (see _receiverKeys), others from their slot.
+        /// A kept object whose field is read (<paramref name="fieldOnly"/>) in a loop's unchecked version was
+        /// checked not to be null at the loop's entry (see _assumedReceivers).
         /// </summary>
-        private ParameterExpression ReadObject(VariableDefinition holder, Type owner)
+        private ParameterExpression ReadObject(VariableDefinition holder, Type owner, bool fieldOnly = false)
         {
             ParameterExpression target;
             if (compiler.KeepsReceiver(holder))
             {
                 target = compiler.ReceiverOf(holder, owner);
+                if (fieldOnly && compiler._assumedReceivers?.Contains(target) == true)
+                {
+                    return target;
+                }
+                if (fieldOnly)
+                {
+                    compiler._fieldReceivers?.Add(target);
+                }
             }
             else
             {

@@ -277,7 +277,7 @@ internal sealed partial class ExpressionTreeCompiler
         {
             Promoted? promoted = compiler.Promote(slot);
             LE value = promoted != null
-                ? LE.Call(FromPartsMethod, promoted.Kind, promoted.Bits, LE.Constant(null))
+                ? LE.Call(FromPartsMethod, promoted.Kind, promoted.BitsValue, LE.Constant(null))
                 : LE.Field(compiler.Const(slot, typeof(VariableDefinition)), SlotField);
             return Local(typeof(ScriptValue), slot.identifier, value);
         }

@@ -52,7 +52,24 @@ internal sealed partial class ExpressionTreeCompiler
     /// A variable kept in locals: the kind and bits of its value. A value the compiled code did not change
     /// keeps, in its slot, the object or box it came with (see <see cref="VariableDefinition.StoreParts"/>).
     /// </summary>
-    private sealed record Promoted(VariableDefinition Slot, ParameterExpression Bits, ParameterExpression Kind);
+    private sealed class Promoted(VariableDefinition slot, ParameterExpression bits, ParameterExpression kind)
+    {
+        public VariableDefinition Slot { get; } = slot;
+
+        public ParameterExpression Bits { get; } = bits;
+
+        public ParameterExpression Kind { get; } = kind;
+
+        // While a counting loop's code is built: the int local the variable's value is held in there, when
+        // the loop's entry checked that it holds an int and the loop's writes keep it so (see Charged).
+        public ParameterExpression? Int { get; set; }
+
+        // The bits as a long, from wherever the code being built holds them.
+        public LE BitsValue => Int == null ? Bits : LE.Convert(Int, typeof(long));
+
+        // Stores bits given as a long where the code being built holds them.
+        public LE SetBits(LE bits) => LE.Block(typeof(void), Int == null ? LE.Assign(Bits, bits) : LE.Assign(Int, LE.Convert(bits, typeof(int))));
+    }
 
     // The scopes around the function: their variables are seen by other code and stay in their slots.
     private readonly VariablesContext[]? _outerScopes;
@@ -87,6 +104,7 @@ internal sealed partial class ExpressionTreeCompiler
     // Host code may run script code, which counts and reads the run's budget: its loops count there.
     private void RunsHostCode()
     {
+        _hostCodeSites++;
         if (_collecting)
         {
             _hostLoops.UnionWith(_openLoops);
@@ -502,8 +520,14 @@ internal sealed partial class ExpressionTreeCompiler
         {
             LE bits = type == typeof(double) ? LE.Call(DoubleToBits, value) : type == typeof(long) ? value : LE.Convert(value, typeof(long));
             Writes(promoted, kind);
+            if (_assumed != null && _assumed.TryGetValue(promoted, out int held) && held == 1 << (int)kind)
+            {
+                // The loop's entry checked the variable holds this kind, and its writes keep it: the kind's
+                // local is not written inside the loop, so it takes no register there.
+                return promoted.Int != null && kind == ValueKind.Int32 ? LE.Block(typeof(void), LE.Assign(promoted.Int, value)) : promoted.SetBits(bits);
+            }
             return LE.Block(typeof(void),
-                LE.Assign(promoted.Bits, bits),
+                promoted.SetBits(bits),
                 LE.Assign(promoted.Kind, LE.Constant((long)kind)));
         }
         LE boxed = LE.Call(kind switch
@@ -627,10 +651,10 @@ internal sealed partial class ExpressionTreeCompiler
                     return Read(reference.Variable, typeof(int));
                 case ScriptVariableReference late when ReadAfterCall(late, typeof(int), around) is LE lateRead:
                     return lateRead;
-                case PropertyReference property when !_hostCode && property.Int32Reader() != null:
-                    return ReadProperty(property, around);
                 case PropertyReference member when !_hostCode && Member(member, typeof(int), around) is LE read:
                     return read;
+                case PropertyReference property when !_hostCode && property.Int32Reader() != null:
+                    return ReadProperty(property, around);
                 case MethodCallExpression call when call.CompilesDirectly && call.Method.ReturnType == typeof(int):
                     return Call(call, around);
                 case QuilScriptBinaryExpression binary when binary.TryGetIntegerKernel(out OperatorKernel kernel, out Expression left, out Expression right)
@@ -669,10 +693,10 @@ internal sealed partial class ExpressionTreeCompiler
                     return Read(reference.Variable, typeof(long));
                 case ScriptVariableReference late when ReadAfterCall(late, typeof(long), around) is LE lateRead:
                     return lateRead;
-                case PropertyReference read when !_hostCode && read.DirectProperty(typeof(long)) != null:
-                    return ReadProperty(read, around);
                 case PropertyReference member when !_hostCode && Member(member, typeof(long), around) is LE read:
                     return read;
+                case PropertyReference read when !_hostCode && read.DirectProperty(typeof(long)) != null:
+                    return ReadProperty(read, around);
                 case PropertyReference:
                     LE? property = Int(node, around);
                     return property == null ? null : LE.Convert(property, typeof(long));
@@ -752,11 +776,11 @@ internal sealed partial class ExpressionTreeCompiler
                 case MethodCallExpression call when (type == typeof(double) || type == typeof(float)) && call.CompilesDirectly:
                     LE? result = Call(call, around);
                     return result == null || type == typeof(double) ? result : LE.Convert(result, typeof(double));
+                case PropertyReference member when !_hostCode && (type == typeof(double) || type == typeof(float)) && Member(member, type, around) is LE shared:
+                    return type == typeof(double) ? shared : LE.Convert(shared, typeof(double));
                 case PropertyReference property when !_hostCode && (type == typeof(double) || type == typeof(float)) && property.DirectProperty(type) != null:
                     LE? read = ReadProperty(property, around);
                     return read == null || type == typeof(double) ? read : LE.Convert(read, typeof(double));
-                case PropertyReference member when !_hostCode && (type == typeof(double) || type == typeof(float)) && Member(member, type, around) is LE shared:
-                    return type == typeof(double) ? shared : LE.Convert(shared, typeof(double));
                 case QuilScriptBinaryExpression binary when binary.TryGetFloatingKernel(out OperatorKernel kernel, out Expression left, out Expression right)
                     && kernel.Kind == OperandKind.Double && kernel.Code <= OperatorCode.Div && ClosureCompiler.ReadsInOrder(left, right):
                     LE? a = Double(left, [binary, .. around]);
@@ -906,7 +930,7 @@ internal sealed partial class ExpressionTreeCompiler
             if (promoted != null)
             {
                 kind = promoted.Kind;
-                bits = promoted.Bits;
+                bits = promoted.BitsValue;
             }
             else
             {
@@ -927,7 +951,7 @@ internal sealed partial class ExpressionTreeCompiler
             }
             ParameterExpression typedValue = LE.Variable(type, "typed");
             _locals.Add(typedValue);
-            _reads.Add(LE.Assign(typedValue, type == typeof(int) ? LE.Convert(bits, typeof(int)) : type == typeof(double) ? LE.Call(BitsToDouble, bits) : bits));
+            _reads.Add(LE.Assign(typedValue, type == typeof(int) && promoted?.Int != null ? promoted.Int : type == typeof(int) ? LE.Convert(bits, typeof(int)) : type == typeof(double) ? LE.Call(BitsToDouble, bits) : bits));
             return typedValue;
         }
     }

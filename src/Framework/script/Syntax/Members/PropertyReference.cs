@@ -120,6 +120,18 @@ internal sealed partial class PropertyReference : Expression
             : null;
 
     /// <summary>
+    /// The field the getter of a property compiled code may call straight returns and nothing else (see
+    /// <see cref="BackingFields"/>): compiled code reads it as it reads a field.
+    /// </summary>
+    internal FieldInfo? BackingField(Type type) => !_isTextLength && DirectProperty(type) is PropertyInfo property ? BackingFields.Of(property) : null;
+
+    /// <summary>
+    /// True when reading the member of a script variable's object runs no host code: it is a field, or a
+    /// property whose getter only returns its field. The tree node reads it the same way.
+    /// </summary>
+    internal bool ReadsFieldOnly => GetEvalType() is Type type && (DirectField(type) ?? BackingField(type)) != null;
+
+    /// <summary>
     /// The static property of type <paramref name="type"/> whose public getter compiled code may call straight,
     /// when its value needs no check.
     /// </summary>
