@@ -81,35 +81,45 @@ internal static partial class ClosureCompiler
             Func<int> read = bound is { } kept && ReferenceEquals(kept.Target, target) ? kept : (bound = getter.CreateDelegate<Func<int>>(target));
             if (!counted || (LoopTrips.Count(comparison, step, current, last) is long trips && trips >= 0 && CompiledBudget.TryTake(trips)))
             {
+                // The step in a local: read from the closure, it would be loaded again at every turn.
+                int stride = step;
                 while (default(TComparison).Holds(current, last))
                 {
                     sum = default(TOperation).Apply(sum, read());
-                    current = unchecked(current + step);
+                    current = unchecked(current + stride);
                 }
                 slot.StoreInt32(sum);
                 counter.StoreInt32(current);
                 return FlowControl.Run;
             }
-
-            // Fewer steps left than the loop takes: counted one by one, so the budget's error comes at the
-            // step the tree's loop raises it, with the variables as they are at that step.
-            var steps = default(CompiledSteps);
-            try
-            {
-                while (default(TComparison).Holds(current, last))
-                {
-                    steps.Step(loop);
-                    sum = default(TOperation).Apply(sum, read());
-                    current = unchecked(current + step);
-                }
-                return FlowControl.Run;
-            }
-            finally
-            {
-                slot.StoreInt32(sum);
-                counter.StoreInt32(current);
-                steps.Release();
-            }
+            return ByStep<TComparison, TOperation>(loop, read, slot, counter, sum, current, last, step);
         };
+    }
+
+    // Fewer steps left than the loop takes: counted one by one, so the budget's error comes at the step the
+    // tree's loop raises it, with the variables as they are at that step. A method of its own, so that the
+    // loop above has no handler, which would keep its locals in memory.
+    private static FlowControl ByStep<TComparison, TOperation>(ForStatement loop, Func<int> read, VariableDefinition slot, VariableDefinition counter,
+        int sum, int current, int last, int step)
+        where TComparison : struct, IIntComparison
+        where TOperation : struct, IWrappingOperation
+    {
+        var steps = default(CompiledSteps);
+        try
+        {
+            while (default(TComparison).Holds(current, last))
+            {
+                steps.Step(loop);
+                sum = default(TOperation).Apply(sum, read());
+                current = unchecked(current + step);
+            }
+            return FlowControl.Run;
+        }
+        finally
+        {
+            slot.StoreInt32(sum);
+            counter.StoreInt32(current);
+            steps.Release();
+        }
     }
 }
