@@ -74,16 +74,18 @@ public class FieldReadTierTests
 
     private static readonly ScriptTier[] Tiers = [ScriptTier.Interpreter, ScriptTier.Portable, ScriptTier.Dynamic];
 
-    public static TheoryData<ScriptTier, string> Cases
+    // Each program on each tier, with the step budget on and with calls run without one (whose loops count nothing).
+    public static TheoryData<ScriptTier, string, bool> Cases
     {
         get
         {
-            var data = new TheoryData<ScriptTier, string>();
+            var data = new TheoryData<ScriptTier, string, bool>();
             foreach ((string name, _, _) in Programs)
             {
                 foreach (ScriptTier tier in Tiers)
                 {
-                    data.Add(tier, name);
+                    data.Add(tier, name, true);
+                    data.Add(tier, name, false);
                 }
             }
             return data;
@@ -92,15 +94,23 @@ public class FieldReadTierTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Each_tier_gives_the_value_csharp_gives(ScriptTier tier, string name)
+    public void Each_tier_gives_the_value_csharp_gives(ScriptTier tier, string name, bool budget)
     {
         (_, string text, string expected) = Programs.Single(program => program.Name == name);
         object host = name.StartsWith("an override", StringComparison.Ordinal) ? new QsFieldChild() : new QsFieldHost();
+        long steps = ScriptCompilerSettings.MaxStepsPerCall;
+        ScriptCompilerSettings.MaxStepsPerCall = budget ? steps : 0;
+        try
+        {
+            (string result, string errors) = Run(tier, text, host);
 
-        (string result, string errors) = Run(tier, text, host);
-
-        Assert.Equal(expected, result);
-        Assert.Equal("", errors);
+            Assert.Equal(expected, result);
+            Assert.Equal("", errors);
+        }
+        finally
+        {
+            ScriptCompilerSettings.MaxStepsPerCall = steps;
+        }
     }
 
     // A null object, from the start or set inside the loop: the interpreter's error with its line, and the

@@ -39,6 +39,26 @@ public class RandomProgramTests
         Assert.True(mismatch == null, mismatch);
     }
 
+    // Calls run without a budget take other loops on the compiled tiers (they count nothing); the first
+    // programs of the same generator cover their kinds.
+    [Theory]
+    [InlineData(ScriptTier.Portable)]
+    [InlineData(ScriptTier.Dynamic)]
+    public void Every_tier_leaves_the_globals_csharp_computes_without_a_budget(ScriptTier tier)
+    {
+        long steps = ScriptCompilerSettings.MaxStepsPerCall;
+        ScriptCompilerSettings.MaxStepsPerCall = 0;
+        try
+        {
+            string? mismatch = FirstMismatch(tier, PlantedFault.None, Math.Min(Programs, 300));
+            Assert.True(mismatch == null, mismatch);
+        }
+        finally
+        {
+            ScriptCompilerSettings.MaxStepsPerCall = steps;
+        }
+    }
+
     // The comparison is what catches a tier's fault: computed wrongly on the C# side instead, the same
     // node kind must make some program differ from what the interpreter leaves.
     [Theory]

@@ -81,19 +81,28 @@ internal static partial class ClosureCompiler
             Func<int> read = bound is { } kept && ReferenceEquals(kept.Target, target) ? kept : (bound = getter.CreateDelegate<Func<int>>(target));
             if (!counted || (LoopTrips.Count(comparison, step, current, last) is long trips && trips >= 0 && CompiledBudget.TryTake(trips)))
             {
-                // The step in a local: read from the closure, it would be loaded again at every turn.
-                int stride = step;
-                while (default(TComparison).Holds(current, last))
-                {
-                    sum = default(TOperation).Apply(sum, read());
-                    current = unchecked(current + stride);
-                }
+                (sum, current) = Summed<TComparison, TOperation>(read, sum, current, last, step);
                 slot.StoreInt32(sum);
                 counter.StoreInt32(current);
                 return FlowControl.Run;
             }
             return ByStep<TComparison, TOperation>(loop, read, slot, counter, sum, current, last, step);
         };
+    }
+
+    // The loop's turns, in a method of its own: nothing it holds lives across a call, so every value stays
+    // in a register, and the platform's compiler, seeing the same getter at every call, inlines it there.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (int Sum, int Counter) Summed<TComparison, TOperation>(Func<int> read, int sum, int current, int last, int step)
+        where TComparison : struct, IIntComparison
+        where TOperation : struct, IWrappingOperation
+    {
+        while (default(TComparison).Holds(current, last))
+        {
+            sum = default(TOperation).Apply(sum, read());
+            current = unchecked(current + step);
+        }
+        return (sum, current);
     }
 
     // Fewer steps left than the loop takes: counted one by one, so the budget's error comes at the step the

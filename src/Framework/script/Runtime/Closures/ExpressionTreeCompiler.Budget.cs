@@ -72,11 +72,13 @@ internal sealed partial class ExpressionTreeCompiler
     /// when it starts (<see cref="LoopTrips"/>) and none at each, and a break gives back those of the
     /// iterations not run. With fewer steps left, or iterations not known, the loop counts each step, so it
     /// ends at the step the tree's loop ends at. An error inside ends the run as a step-by-step loop's does:
-    /// the steps left are the ones written before the loop. Null for any other loop.
+    /// the steps left are the ones written before the loop. When calls run without a budget, the same loop
+    /// takes and counts nothing. Null for any other loop.
     /// </summary>
     private LE? Charged(ForStatement forLoop, LabelTarget leave)
     {
-        if (_budget == null || _assumed == null || !forLoop.TryGetCounting(out VariableDefinition counter, out OperatorCode comparison, out int step)
+        bool free = !ScriptBudget.Enabled;
+        if ((_budget == null && !free) || _assumed == null || !forLoop.TryGetCounting(out VariableDefinition counter, out OperatorCode comparison, out int step)
             || !LoopTrips.Counts(comparison) || !ClosureCompiler.TakesNoSteps(forLoop.Condition) || !ClosureCompiler.TakesNoSteps(forLoop.Body)
             || !ClosureCompiler.TakesNoSteps(forLoop.Increment) || ClosureCompiler.Writes(forLoop.Body, counter) || AssumedInt(counter) is not LE current)
         {
@@ -110,7 +112,7 @@ internal sealed partial class ExpressionTreeCompiler
         LE charged;
         try
         {
-            charged = ForLoop(forLoop, leave, end, LE.AddAssign(_budget, LE.Decrement(trips(AssumedInt(counter)!))));
+            charged = ForLoop(forLoop, leave, end, free ? LE.Empty() : LE.AddAssign(_budget!, LE.Decrement(trips(AssumedInt(counter)!))));
         }
         finally
         {
@@ -124,16 +126,21 @@ internal sealed partial class ExpressionTreeCompiler
             return null;
         }
         ParameterExpression taken = LE.Variable(typeof(long), "trips");
-        var enter = new List<LE> { LE.SubtractAssign(_budget, taken) };
+        var enter = new List<LE>();
         var leaveLoop = new List<LE>();
         for (int i = 0; i < ints.Count; i++)
         {
             enter.Add(LE.Assign(own[i], LE.Convert(ints[i].Bits, typeof(int))));
             leaveLoop.Add(LE.Assign(ints[i].Bits, LE.Convert(own[i], typeof(long))));
         }
+        if (free)
+        {
+            return LE.Block(typeof(void), own, [.. enter, charged, LE.Label(end), .. leaveLoop]);
+        }
+        enter.Insert(0, LE.SubtractAssign(_budget!, taken));
         return LE.Block(typeof(void), [taken],
             LE.Assign(taken, trips(current)),
-            LE.IfThenElse(LE.AndAlso(LE.GreaterThanOrEqual(taken, LE.Constant(0L)), LE.GreaterThanOrEqual(_budget, taken)),
+            LE.IfThenElse(LE.AndAlso(LE.GreaterThanOrEqual(taken, LE.Constant(0L)), LE.GreaterThanOrEqual(_budget!, taken)),
                 LE.Block(typeof(void), own, [.. enter, charged, LE.Label(end), .. leaveLoop]),
                 ForLoop(forLoop, leave, null, null)));
     }
